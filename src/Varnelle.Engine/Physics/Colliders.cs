@@ -1,0 +1,132 @@
+using System.Numerics;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.Engine.Physics;
+
+/// <summary>A shape that rays and pointers hit.</summary>
+public abstract class Collider : Component
+{
+    protected internal override void OnEnable() => Runtime.Colliders.Add(this);
+    protected internal override void OnDisable() => Runtime.Colliders.Remove(this);
+
+    /// <summary>The nearest hit of a world-space ray, if any.</summary>
+    public RayHit? Raycast(Ray worldRay, float maxDistance)
+    {
+        var toLocal = Transform.WorldToLocal;
+        var origin = Vector3.Transform(worldRay.Origin, toLocal);
+        var dir = Vector3.TransformNormal(worldRay.Direction, toLocal);
+        var hit = RaycastLocal(new Ray(origin, dir));
+        if (hit is null) return null;
+        var (t, normalLocal) = hit.Value;
+        // t is in units of the local direction, which maps back onto the world direction, so it is the world distance.
+        var point = worldRay.GetPoint(t);
+        var normal = Vector3.Normalize(Vector3.TransformNormal(normalLocal, Matrix4x4.Transpose(toLocal)));
+        var distance = t;
+        return distance <= maxDistance ? new RayHit(this, point, normal, distance) : null;
+    }
+
+    /// <summary>Hit parameter t along the local ray (origin + t·direction) and the local normal.</summary>
+    protected abstract (float T, Vector3 Normal)? RaycastLocal(Ray localRay);
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Center { get; set; }
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    protected override (float, Vector3)? RaycastLocal(Ray r)
+    {
+        var min = Center - Size / 2;
+        var max = Center + Size / 2;
+        float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
+        var normal = Vector3.Zero;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = r.Origin[axis];
+            var d = r.Direction[axis];
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < min[axis] || o > max[axis]) return null;
+                continue;
+            }
+            var t1 = (min[axis] - o) / d;
+            var t2 = (max[axis] - o) / d;
+            var sign = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); sign = 1f; }
+            if (t1 > tMin)
+            {
+                tMin = t1;
+                normal = Vector3.Zero;
+                normal[axis] = sign;
+            }
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax) return null;
+        }
+        if (tMax < 0) return null;
+        return tMin >= 0 ? (tMin, normal) : (tMax, -normal);
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public Vector3 Center { get; set; }
+    public float Radius { get; set; } = 0.5f;
+
+    protected override (float, Vector3)? RaycastLocal(Ray r)
+    {
+        var oc = r.Origin - Center;
+        var a = Vector3.Dot(r.Direction, r.Direction);
+        var b = Vector3.Dot(oc, r.Direction);
+        var c = Vector3.Dot(oc, oc) - Radius * Radius;
+        var disc = b * b - a * c;
+        if (disc < 0 || a <= 0) return null;
+        var sq = MathF.Sqrt(disc);
+        var t = (-b - sq) / a;
+        if (t < 0) t = (-b + sq) / a;
+        if (t < 0) return null;
+        return (t, Vector3.Normalize(r.Origin + r.Direction * t - Center));
+    }
+}
+
+/// <summary>Hits the triangles of a mesh, by default the one its object's renderer draws.</summary>
+public sealed class MeshCollider : Collider
+{
+    public Mesh? Mesh { get; set; }
+
+    protected override (float, Vector3)? RaycastLocal(Ray r)
+    {
+        var mesh = Mesh ?? GetComponent<MeshRenderer>()?.Mesh;
+        if (mesh is null) return null;
+        var v = mesh.Vertices;
+        var tri = mesh.Triangles;
+        (float, Vector3)? best = null;
+        for (var i = 0; i + 2 < tri.Length; i += 3)
+        {
+            var hit = Triangle(r, v[tri[i]], v[tri[i + 1]], v[tri[i + 2]]);
+            if (hit is not null && (best is null || hit.Value.Item1 < best.Value.Item1)) best = hit;
+        }
+        return best;
+    }
+
+    /// <summary>Möller–Trumbore, both faces.</summary>
+    internal static (float, Vector3)? Triangle(Ray r, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = Vector3.Cross(r.Direction, e2);
+        var det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return null;
+        var inv = 1f / det;
+        var s = r.Origin - a;
+        var u = Vector3.Dot(s, p) * inv;
+        if (u < 0 || u > 1) return null;
+        var q = Vector3.Cross(s, e1);
+        var w = Vector3.Dot(r.Direction, q) * inv;
+        if (w < 0 || u + w > 1) return null;
+        var t = Vector3.Dot(e2, q) * inv;
+        if (t < 0) return null;
+        var n = Vector3.Normalize(Vector3.Cross(e1, e2));
+        return (t, Vector3.Dot(n, r.Direction) > 0 ? -n : n);
+    }
+}

@@ -1,0 +1,69 @@
+using StbImageSharp;
+
+namespace Varnelle.Engine.Rendering;
+
+/// <summary>An RGBA image in memory, top row first. The renderer uploads it again when <see cref="Version"/> changes.</summary>
+public sealed class Texture
+{
+    public Texture(int width, int height, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width;
+        Height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer size does not match the texture size.");
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public byte[] Pixels { get; private set; }
+    public int Version { get; private set; }
+    public string Name { get; set; } = "";
+
+    /// <summary>Decodes PNG or JPEG bytes; null with a reason when they are not an image.</summary>
+    public static Texture? Decode(byte[] bytes, out string? error)
+    {
+        error = null;
+        try
+        {
+            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return new Texture(img.Width, img.Height, img.Data);
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the contents, keeping this object, so materials that hold it see the new image.</summary>
+    public bool LoadImage(byte[] bytes)
+    {
+        var decoded = Decode(bytes, out _);
+        if (decoded is null) return false;
+        SetPixels(decoded.Width, decoded.Height, decoded.Pixels);
+        return true;
+    }
+
+    public void SetPixels(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>Marks the pixels as changed in place.</summary>
+    public void Touch() => Version++;
+
+    /// <summary>The colour at a pixel, with y counted from the bottom row.</summary>
+    public Color GetPixel(int x, int yFromBottom)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        var row = Height - 1 - Math.Clamp(yFromBottom, 0, Height - 1);
+        var i = (row * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public byte[] EncodePng() => PngEncoder.Encode(Width, Height, Pixels);
+}

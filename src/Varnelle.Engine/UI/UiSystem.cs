@@ -1,0 +1,172 @@
+using System.Numerics;
+using Varnelle.Engine.Input;
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.Engine.UI;
+
+/// <summary>
+/// Routes fingers to the topmost UI element under them before the 3D scene sees them, and keys to
+/// the focused input field. A finger that goes down on UI belongs to the UI until it lifts.
+/// </summary>
+public sealed class UiSystem
+{
+    const float ScrollDragThreshold = 12f;
+
+    sealed class Capture
+    {
+        public Selectable? Pressed;
+        public ScrollView? Scroll;
+        public bool Scrolling;
+        public Vector2 Start;
+    }
+
+    readonly Runtime _runtime;
+    readonly Dictionary<int, Capture> _captures = new();
+    Selectable? _hovered;
+
+    internal UiSystem(Runtime runtime) => _runtime = runtime;
+
+    public InputField? Focused { get; private set; }
+
+    /// <summary>Whether this finger went down on the UI and is still held.</summary>
+    public bool IsCaptured(int fingerId) => _captures.ContainsKey(fingerId);
+
+    public bool IsOverUi(Vector2 screenPoint) => HitTest(screenPoint) is not null;
+
+    public void SetFocus(InputField? field)
+    {
+        if (Focused == field) return;
+        var old = Focused;
+        Focused = field;
+        old?.Blurred();
+    }
+
+    /// <summary>Canvases bottom to top, then each canvas's tree depth first: the order in which UI is drawn.</summary>
+    public IEnumerable<UiElement> ElementsInDrawOrder()
+    {
+        foreach (var canvas in _runtime.Canvases.OrderBy(c => c.SortOrder).ToArray())
+            foreach (var e in Walk(canvas.SceneObject)) yield return e;
+    }
+
+    static IEnumerable<UiElement> Walk(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) yield break;
+        foreach (var c in o.Components)
+            if (c is UiElement e && e.Enabled && !e.IsDestroyed) yield return e;
+        foreach (var child in o.Transform.Children.ToArray())
+            foreach (var e in Walk(child.SceneObject)) yield return e;
+    }
+
+    /// <summary>The topmost element under the point that takes the pointer.</summary>
+    public UiElement? HitTest(Vector2 p)
+    {
+        UiElement? top = null;
+        foreach (var e in ElementsInDrawOrder())
+            if (e.RaycastTarget && e.Hits(p)) top = e;
+        return top;
+    }
+
+    internal void Route()
+    {
+        var input = _runtime.Input;
+        foreach (var touch in input.Touches) RouteTouch(touch);
+        RouteWheel(input.Snapshot);
+        UpdateHover(input.Snapshot.Pointer);
+        RouteKeys(input);
+    }
+
+    void RouteTouch(Touch touch)
+    {
+        if (touch.Phase == TouchPhase.Began)
+        {
+            var hit = HitTest(touch.Position);
+            if (hit is null)
+            {
+                SetFocus(null);
+                return;
+            }
+            var capture = new Capture { Start = touch.Position };
+            capture.Pressed = Ancestor<Selectable>(hit, s => s.Interactable);
+            capture.Scroll = Ancestor<ScrollView>(hit, _ => true);
+            _captures[touch.FingerId] = capture;
+            if (capture.Pressed is not InputField) SetFocus(null);
+            if (capture.Pressed is { } pressed)
+            {
+                pressed.IsPressed = true;
+                pressed.PointerDown(touch.Position);
+            }
+            return;
+        }
+        if (!_captures.TryGetValue(touch.FingerId, out var c)) return;
+        switch (touch.Phase)
+        {
+            case TouchPhase.Moved:
+                if (c.Pressed is { } p && !c.Scrolling)
+                {
+                    if (c.Scroll is not null && p.YieldsDragToScroll && Vector2.Distance(touch.Position, c.Start) > ScrollDragThreshold)
+                    {
+                        p.IsPressed = false;
+                        c.Pressed = null;
+                        c.Scrolling = true;
+                    }
+                    else p.PointerDrag(touch.Position, touch.Delta);
+                }
+                else if (c.Scroll is not null)
+                {
+                    c.Scrolling = true;
+                }
+                if (c.Scrolling) c.Scroll?.ScrollByPixels(touch.Delta.Y);
+                break;
+            case TouchPhase.Ended:
+            case TouchPhase.Canceled:
+                if (c.Pressed is { } released)
+                {
+                    released.IsPressed = false;
+                    var inside = touch.Phase == TouchPhase.Ended && released.IsActiveAndEnabled && released.Hits(touch.Position);
+                    released.PointerUp(touch.Position, inside);
+                }
+                _captures.Remove(touch.FingerId);
+                break;
+        }
+    }
+
+    void RouteWheel(InputSnapshot snapshot)
+    {
+        if (snapshot.Wheel.Y == 0 || snapshot.Pointer is not { } p) return;
+        if (HitTest(p) is { } hit && Ancestor<ScrollView>(hit, _ => true) is { } view)
+            view.ScrollByPixels(-snapshot.Wheel.Y * 60f);
+    }
+
+    void UpdateHover(Vector2? pointer)
+    {
+        var now = pointer is { } p && HitTest(p) is { } hit ? Ancestor<Selectable>(hit, s => s.Interactable) : null;
+        if (now == _hovered) return;
+        if (_hovered is not null) _hovered.IsHovered = false;
+        _hovered = now;
+        if (now is not null) now.IsHovered = true;
+    }
+
+    void RouteKeys(InputState input)
+    {
+        var field = Focused;
+        if (field is null) return;
+        if (!field.IsActiveAndEnabled) { SetFocus(null); return; }
+        if (input.GetKeyDown(Key.Tab))
+        {
+            var fields = ElementsInDrawOrder().OfType<InputField>().Where(f => f.Interactable).ToList();
+            var i = fields.IndexOf(field);
+            var step = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1;
+            SetFocus(fields.Count > 0 ? fields[((i + step) % fields.Count + fields.Count) % fields.Count] : null);
+            return;
+        }
+        field.HandleKeys(input);
+    }
+
+    static T? Ancestor<T>(UiElement from, Func<T, bool> accept) where T : class
+    {
+        for (var t = from.Transform; t is not null; t = t.Parent)
+            foreach (var c in t.SceneObject.Components)
+                if (c is T found && c.IsActiveAndEnabled && accept(found)) return found;
+        return null;
+    }
+}
