@@ -1,0 +1,24 @@
+using Varnelle.Engine.Hosting;
+
+namespace Varnelle.Engine.Tests;
+
+/// <summary>A runtime in a temporary data folder with a headless host, removed afterwards.</summary>
+sealed class TestRuntime : IDisposable
+{
+    public TestRuntime(int width = 540, int height = 960)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "varnelle-test-" + Guid.NewGuid().ToString("N"));
+        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, ScreenWidth = width, ScreenHeight = height });
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public string DataDir { get; }
+    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Web;
+using WebRequest = Varnelle.Engine.Web.WebRequest;
+
+namespace Varnelle.Engine.Tests;
+
+/// <summary>Requests against a small HTTP server on loopback.</summary>
+public sealed class WebTests : IDisposable
+{
+    readonly HttpListener _listener = new();
+    readonly string _base;
+    readonly List<(string Method, string Path, string ContentType, byte[] Body)> _received = new();
+
+    public WebTests()
+    {
+        var port = FreePort();
+        _base = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(_base);
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); } catch { return; }
+            using var body = new MemoryStream();
+            await ctx.Request.InputStream.CopyToAsync(body);
+            lock (_received) _received.Add((ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType ?? "", body.ToArray()));
+            var path = ctx.Request.Url!.AbsolutePath;
+            byte[] reply;
+            if (path == "/missing") { ctx.Response.StatusCode = 404; reply = Encoding.UTF8.GetBytes("""{"success":"false"}"""); }
+            else if (path == "/image") { ctx.Response.ContentType = "image/png"; reply = new Texture(3, 2).EncodePng(); }
+            else if (path == "/big") reply = new byte[1_000_000];
+            else reply = Encoding.UTF8.GetBytes("echo:" + Encoding.UTF8.GetString(body.ToArray()));
+            ctx.Response.ContentLength64 = reply.Length;
+            await ctx.Response.OutputStream.WriteAsync(reply);
+            ctx.Response.Close();
+        }
+    }
+
+    public void Dispose() => _listener.Close();
+
+    static WebRequest Wait(TestRuntime t, WebRequest r)
+    {
+        Assert.True(t.Host.RunUntil(() => r.IsDone, maxFrames: 100_000), "request never finished");
+        return r;
+    }
+
+    [Fact]
+    public void Get_and_raw_post_report_status_body_and_progress_on_the_frame_thread()
+    {
+        using var t = new TestRuntime();
+        var frameThread = Environment.CurrentManagedThreadId;
+        var completedOn = -1;
+        var get = WebRequest.Get(_base + "big");
+        get.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        Wait(t, t.Runtime.Web.Send(get));
+        Assert.True(get.Succeeded);
+        Assert.Equal(200, get.ResponseCode);
+        Assert.Equal(1_000_000, get.Bytes.Length);
+        Assert.Equal(1f, get.DownloadProgress);
+        Assert.Equal(frameThread, completedOn);
+
+        var post = Wait(t, t.Runtime.Web.Send(WebRequest.Post(_base + "login", """{"username":"z"}""", "application/json")));
+        Assert.Equal("""echo:{"username":"z"}""", post.Text);
+        Assert.Equal(1f, post.UploadProgress);
+        Assert.StartsWith("application/json", _received.Last().ContentType);
+    }
+
+    [Fact]
+    public void Multipart_forms_carry_fields_and_files()
+    {
+        using var t = new TestRuntime();
+        var form = new MultipartForm().AddField("account", "42").AddFile("file", "photo.png", [1, 2, 3], "image/png");
+        var r = Wait(t, t.Runtime.Web.Send(WebRequest.Post(_base + "api/images", form)));
+        Assert.True(r.Succeeded);
+        var (_, _, contentType, body) = _received.Last();
+        Assert.StartsWith("multipart/form-data; boundary=", contentType);
+        var text = Encoding.UTF8.GetString(body);
+        Assert.Contains("name=account", text);
+        Assert.Contains("filename=photo.png", text);
+        Assert.Contains("Content-Type: image/png", text);
+    }
+
+    [Fact]
+    public void Failures_set_the_error_flags_instead_of_throwing()
+    {
+        using var t = new TestRuntime();
+        var missing = Wait(t, t.Runtime.Web.Get(_base + "missing"));
+        Assert.Equal(WebResult.ProtocolError, missing.Result);
+        Assert.Equal(404, missing.ResponseCode);
+        Assert.Equal("""{"success":"false"}""", missing.Text); // the body of an error is still readable
+
+        var refused = Wait(t, t.Runtime.Web.Get($"http://127.0.0.1:{FreePort()}/"));
+        Assert.Equal(WebResult.ConnectionError, refused.Result);
+        Assert.False(string.IsNullOrEmpty(refused.Error));
+
+        var notImage = Wait(t, t.Runtime.Web.Send(WebRequest.GetTexture(_base + "text")));
+        Assert.Equal(WebResult.DataProcessingError, notImage.Result);
+
+        var badUrl = Wait(t, t.Runtime.Web.Get("not a url"));
+        Assert.Equal(WebResult.ConnectionError, badUrl.Result);
+    }
+
+    [Fact]
+    public void Textures_decode_from_http_and_files_load_from_file_urls()
+    {
+        using var t = new TestRuntime();
+        var image = Wait(t, t.Runtime.Web.Send(WebRequest.GetTexture(_base + "image")));
+        Assert.Equal((3, 2), (image.Texture!.Width, image.Texture.Height));
+
+        var file = Path.Combine(t.DataDir, "note.txt");
+        File.WriteAllText(file, "hello");
+        var local = Wait(t, t.Runtime.Web.Get(new Uri(file).AbsoluteUri));
+        Assert.Equal("hello", local.Text);
+        var gone = Wait(t, t.Runtime.Web.Get(new Uri(file + ".missing").AbsoluteUri));
+        Assert.Equal(WebResult.ConnectionError, gone.Result);
+    }
+}
