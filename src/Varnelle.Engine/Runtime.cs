@@ -66,6 +66,8 @@ public sealed class Runtime : IDisposable
     /// <summary>The app asked to end; the host stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
     public IReadOnlyList<(Exception Error, string Where)> Faults => _faults;
+    /// <summary>Raised at the start of each frame, after input is read and before any component runs: services step here.</summary>
+    public event Action? FrameStarted;
 
     /// <summary>Enabled colliders of active objects, kept current by the colliders themselves.</summary>
     internal HashSet<Collider> Colliders { get; } = new();
@@ -123,6 +125,7 @@ public sealed class Runtime : IDisposable
         Time.Advance(deltaSeconds);
         Input.Set(input);
         MainThread.Drain(this);
+        FrameStarted?.Invoke();
         Lifecycle.RunStarts();
         Pointer.Route();
         Lifecycle.RunUpdates();

@@ -1,0 +1,1 @@
+namespace Varnelle.App.Tests;
