@@ -21,4 +21,8 @@ public sealed class InputSnapshot
     public Vector2 Wheel { get; init; }
     /// <summary>Mouse position with the origin at the bottom left (for hover), null without a mouse.</summary>
     public Vector2? Pointer { get; init; }
+    /// <summary>Mouse movement this frame in pixels (y up).</summary>
+    public Vector2 PointerDelta { get; init; }
+    /// <summary>The secondary (right) mouse button is held: the desktop's look-around control.</summary>
+    public bool SecondaryHeld { get; init; }
 }

@@ -81,6 +81,9 @@ public sealed class KeyValueStore : IDisposable
 
     public bool Has(string key) => _values.ContainsKey(key);
 
+    /// <summary>The stored string or integer, or null.</summary>
+    public object? Get(string key) => _values.GetValueOrDefault(key);
+
     public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var v) && v is string s ? s : fallback;
 
     public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : fallback;

@@ -1,0 +1,124 @@
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Varnelle.Desktop.Rendering;
+using Varnelle.Desktop.Scripting;
+using Varnelle.Desktop.Settings;
+using Varnelle.Engine;
+using Varnelle.Engine.Hosting;
+
+namespace Varnelle.Desktop.Hosting;
+
+/// <summary>
+/// The window: reads the mouse and keyboard (or a script), runs the runtime's frame, draws the
+/// scene and the UI, and hands end-of-frame work the drawn picture.
+/// </summary>
+sealed class DesktopHost : IScriptHost
+{
+    const float ScriptFrameSeconds = 1f / 60f;
+    readonly DesktopSettings _settings;
+    readonly ILogger _log;
+    string? _pendingScreenshot;
+
+    public DesktopHost(Runtime runtime, DesktopSettings settings)
+    {
+        Runtime = runtime;
+        _settings = settings;
+        _log = runtime.LoggerFactory.CreateLogger("Window");
+    }
+
+    public Runtime Runtime { get; }
+    public ScriptedInput Input { get; } = new();
+    public Action<string>? Screenshot => path => _pendingScreenshot = path;
+    /// <summary>Set by the composition root to let services draw into the window (the camera picture, the recorder).</summary>
+    public Action<Renderer>? RendererReady { get; set; }
+
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Runs until the window closes, the app quits, or the script ends. Returns the exit code.</summary>
+    public int Run(ScriptRunner? script, string? finalScreenshot)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_settings.Width, _settings.Height, "Varnelle");
+        try
+        {
+            FitToMonitor();
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
+            Raylib.SetTargetFPS(60);
+            using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
+            RendererReady?.Invoke(renderer);
+            Runtime.ScreenReader = new FrameReader();
+            return Loop(renderer, script, finalScreenshot);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    int Loop(Renderer renderer, ScriptRunner? script, string? finalScreenshot)
+    {
+        var input = new DesktopInput();
+        using var frames = script?.Frames().GetEnumerator();
+        var scriptDone = false;
+        var started = DateTime.UtcNow;
+        while (!Raylib.WindowShouldClose())
+        {
+            Runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            Runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            if (frames is not null)
+            {
+                try { scriptDone = !frames.MoveNext() || script!.QuitRequested; }
+                catch (ScriptError e)
+                {
+                    Console.Error.WriteLine($"script: {e.Message}");
+                    return 2;
+                }
+            }
+            var snapshot = frames is not null ? Input.NextFrame() : input.Read();
+            var dt = frames is not null ? ScriptFrameSeconds : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            Runtime.RunFrame(snapshot, dt);
+
+            Raylib.BeginDrawing();
+            renderer.DrawScene(Runtime);
+            renderer.DrawUi(Runtime);
+            Runtime.EndFrame();
+            var quitting = Runtime.QuitRequested || scriptDone
+                || (frames is null && finalScreenshot is not null && DateTime.UtcNow - started > TimeSpan.FromSeconds(1));
+            if (quitting && finalScreenshot is not null) _pendingScreenshot = finalScreenshot;
+            if (_pendingScreenshot is { } path && !TrySave(path)) return 2;
+            _pendingScreenshot = null;
+            Raylib.EndDrawing();
+            if (quitting) return 0;
+        }
+        return 0;
+    }
+
+    bool TrySave(string path)
+    {
+        try
+        {
+            File.WriteAllBytes(path, FrameReader.Capture().EncodePng());
+            _log.LogInformation("Screenshot written to {Path}", path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A phone-shaped window that fits the screen it opens on.</summary>
+    void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var scale = Math.Min(1f, Math.Min(mw * 0.95f / _settings.Width, mh * 0.9f / _settings.Height));
+        if (scale < 1f) Raylib.SetWindowSize((int)(_settings.Width * scale), (int)(_settings.Height * scale));
+    }
+}

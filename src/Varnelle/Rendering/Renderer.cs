@@ -1,0 +1,38 @@
+using Varnelle.Engine;
+
+namespace Varnelle.Desktop.Rendering;
+
+/// <summary>One frame's picture: the 3D scene, then the UI on top.</summary>
+sealed class Renderer : IDisposable
+{
+    readonly GpuTextures _textures = new();
+    readonly FontCache _fonts;
+    readonly SceneRenderer _scene;
+    readonly UiRenderer _ui;
+
+    public Renderer(string fontFolder)
+    {
+        _fonts = new FontCache(fontFolder);
+        _scene = new SceneRenderer(_textures, _fonts);
+        Materials = new RawImageMaterials();
+        _ui = new UiRenderer(_fonts, _textures, Materials);
+    }
+
+    public RawImageMaterials Materials { get; }
+
+    public void DrawScene(Runtime runtime) => _scene.Draw(runtime);
+
+    public void DrawUi(Runtime runtime)
+    {
+        _ui.Draw(runtime);
+        _textures.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        Materials.Dispose();
+    }
+}

@@ -1,0 +1,65 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Varnelle.Desktop.Settings;
+
+/// <summary>
+/// The program's settings: defaults, then the settings file in the user's config folder, then
+/// VARNELLE_* environment variables, then the command line.
+/// </summary>
+public sealed record DesktopSettings
+{
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+    /// <summary>The back end to use; null starts (or reuses) the embedded server on loopback.</summary>
+    public string? Server { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>Start in this scene of the build list instead of the first.</summary>
+    public string? Scene { get; init; }
+    /// <summary>An AR session status to force, for trying the error paths.</summary>
+    public string? ArStatus { get; init; }
+    public bool ShowControlsHint { get; init; } = true;
+
+    public static string ConfigFile =>
+        Path.Combine(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config"), "varnelle", "settings.json");
+
+    static string DefaultDataDirectory() =>
+        Path.Combine(Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "varnelle");
+
+    /// <summary>Reads every source in order; a bad value is reported, never silently replaced.</summary>
+    public static DesktopSettings Load(IDictionary<string, string?> commandLine, string? configFile = null)
+    {
+        var config = new ConfigurationBuilder()
+            .AddJsonFile(configFile ?? ConfigFile, optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables("VARNELLE_")
+            .AddInMemoryCollection(commandLine.Where(kv => kv.Value is not null))
+            .Build();
+        var d = new DesktopSettings();
+        return new DesktopSettings
+        {
+            DataDirectory = config["DataDirectory"] ?? d.DataDirectory,
+            Server = config["Server"] is { Length: > 0 } server ? server : null,
+            LogLevel = config["LogLevel"] is { } level ? Parse<LogLevel>("LogLevel", level) : d.LogLevel,
+            Width = config["Width"] is { } w ? Size("Width", w) : d.Width,
+            Height = config["Height"] is { } h ? Size("Height", h) : d.Height,
+            Scene = config["Scene"],
+            ArStatus = config["ArStatus"],
+            ShowControlsHint = config["ShowControlsHint"] is { } hint ? Parse<bool>("ShowControlsHint", hint) : d.ShowControlsHint,
+        };
+    }
+
+    static T Parse<T>(string name, string value) where T : struct
+    {
+        if (typeof(T).IsEnum && Enum.TryParse(typeof(T), value, ignoreCase: true, out var e)) return (T)e!;
+        if (typeof(T) == typeof(bool) && bool.TryParse(value, out var b)) return (T)(object)b;
+        throw new SettingsException($"The setting {name} cannot be \"{value}\".");
+    }
+
+    static int Size(string name, string value) =>
+        int.TryParse(value, out var v) && v is >= 100 and <= 8000 ? v : throw new SettingsException($"The setting {name} must be a pixel size from 100 to 8000, not \"{value}\".");
+}
+
+public sealed class SettingsException(string message) : Exception(message);
