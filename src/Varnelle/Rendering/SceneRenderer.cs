@@ -57,9 +57,11 @@ sealed class SceneRenderer : IDisposable
             GlNative.ClearDepth();
         }
         foreach (var m in _meshList) DrawMesh(m);
-        DrawSegments(cam.Transform.Position);
+        // Ribbons and glyphs are flat: draw both faces.
         Rlgl.DisableBackfaceCulling();
+        DrawSegments(cam.Transform.Position);
         foreach (var t in _textList) DrawText3D(t);
+        Rlgl.DrawRenderBatchActive(); // culling is applied when the batch draws, so draw it before turning culling back on
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         _meshes.EndFrame();

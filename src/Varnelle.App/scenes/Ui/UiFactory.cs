@@ -84,7 +84,8 @@ public static class UiFactory
             i.CornerRadius = Theme.ButtonHeight / 2;
         });
         var text = Text(o.Transform, "Label", label, Theme.BodySize, weight: FontWeight.Bold);
-        text.Rect.Stretch(icon is null ? 24 : 120, 0, 24, 0);
+        var inset = icon is null ? 24 : 120;
+        text.Rect.Stretch(inset, 0, inset, 0);
         if (icon is not null)
         {
             var iconObject = o.Runtime.CreateObject("Icon", o.Transform);
