@@ -4,6 +4,7 @@ using Varnelle.App.Scenes;
 using Varnelle.Desktop.Hosting;
 using Varnelle.Desktop.Logging;
 using Varnelle.Desktop.Scripting;
+using Varnelle.Desktop.Services;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 
@@ -68,6 +69,7 @@ root.SetAction(parsed =>
         ScreenWidth = settings.Width,
         ScreenHeight = settings.Height,
     });
+    DesktopServices.Register(runtime, settings);
     SceneCatalog.Register(runtime);
     var first = settings.Scene ?? runtime.Scenes.BuildList[0].Name;
     if (!runtime.Scenes.Contains(first))
