@@ -15,6 +15,7 @@ namespace Varnelle.Desktop.Rendering;
 sealed class SceneRenderer : IDisposable
 {
     readonly GpuMeshes _meshes = new();
+    readonly SegmentBatch _segments = new();
     readonly GpuTextures _textures;
     readonly ShaderPrograms _shaders = new();
     readonly FontCache _fonts;
@@ -34,7 +35,7 @@ sealed class SceneRenderer : IDisposable
         _lit.Shader = _shaders.Lit;
     }
 
-    public int DrawnSegments { get; private set; }
+    public int DrawnSegments => _segments.Count;
 
     public void Draw(Runtime runtime)
     {
@@ -59,7 +60,7 @@ sealed class SceneRenderer : IDisposable
         foreach (var m in _meshList) DrawMesh(m);
         // Ribbons and glyphs are flat: draw both faces.
         Rlgl.DisableBackfaceCulling();
-        DrawSegments(cam.Transform.Position);
+        _segments.Draw(_segmentList, cam.Transform.Position);
         foreach (var t in _textList) DrawText3D(t);
         Rlgl.DrawRenderBatchActive(); // culling is applied when the batch draws, so draw it before turning culling back on
         Rlgl.EnableBackfaceCulling();
@@ -116,41 +117,6 @@ sealed class SceneRenderer : IDisposable
             ? _textures.Get(tex)
             : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.DrawMesh(gpu.Value, material, Matrix4x4.Transpose(renderer.Transform.LocalToWorld));
-    }
-
-    /// <summary>All segments in one immediate batch: each a quad turned to face the camera.</summary>
-    void DrawSegments(Vector3 eye)
-    {
-        DrawnSegments = 0;
-        if (_segmentList.Count == 0) return;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        foreach (var s in _segmentList)
-        {
-            var a = s.From;
-            var b = s.To;
-            if (!s.WorldSpace)
-            {
-                var m = s.Transform.LocalToWorld;
-                a = Vector3.Transform(a, m);
-                b = Vector3.Transform(b, m);
-            }
-            var dir = b - a;
-            if (dir.LengthSquared() < 1e-12f) continue;
-            var side = Vector3.Cross(dir, eye - (a + b) * 0.5f);
-            if (side.LengthSquared() < 1e-12f) continue;
-            side = Vector3.Normalize(side);
-            var sa = side * (s.StartWidth * 0.5f);
-            var sb = side * (s.EndWidth * 0.5f);
-            var (r, g, bl, al) = (s.Material?.Color ?? EngineColor.White).ToBytes();
-            Rlgl.Color4ub(r, g, bl, al);
-            Vertex(a - sa); Vertex(b - sb); Vertex(b + sb); Vertex(a + sa);
-            DrawnSegments++;
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-
-        static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     /// <summary>
@@ -217,6 +183,7 @@ sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _segments.Dispose();
         _shaders.Dispose();
     }
 }
