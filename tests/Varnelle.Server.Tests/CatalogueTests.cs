@@ -4,6 +4,8 @@ using SharpGLTF.Schema2;
 using Varnelle.App.Accounts;
 using Varnelle.Server.Catalogue;
 using Varnelle.Server.Hosting;
+using Varnelle.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Varnelle.Server.Tests;
 
@@ -77,7 +79,11 @@ public sealed class CatalogueTests(SharedServer shared) : IClassFixture<SharedSe
 
             Assert.Null(await ServerCommandLine.AddModelAsync(["--data-dir", Server.DataDir], name, package, thumbnail));
 
-            var added = (await ListAsync()).data.Last();
+            // The running server reads the list again within its refresh interval.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+            ModelData added;
+            while ((added = (await ListAsync()).data.Last()).prefab_name != name && DateTime.UtcNow < deadline)
+                await Task.Delay(50);
             Assert.Equal(name, added.prefab_name);
             Assert.Equal(await File.ReadAllBytesAsync(package), await Server.Http.GetByteArrayAsync(added.android_model));
             Assert.Equal(await File.ReadAllBytesAsync(thumbnail), await Server.Http.GetByteArrayAsync(added.model_logo));
@@ -130,11 +136,12 @@ public sealed class CatalogueTests(SharedServer shared) : IClassFixture<SharedSe
                     break;
             }
             var before = Directory.GetFiles(Path.Combine(Server.DataDir, "catalogue")).Length;
-            var count = (await ListAsync()).data.Count;
+            var store = Server.Services.GetRequiredService<ModelStore>();
+            var count = await store.CountAsync();
 
             Assert.NotNull(await ServerCommandLine.AddModelAsync(["--data-dir", Server.DataDir], name, package, thumbnail));
 
-            Assert.Equal(count, (await ListAsync()).data.Count);
+            Assert.Equal(count, await store.CountAsync());
             Assert.Equal(before, Directory.GetFiles(Path.Combine(Server.DataDir, "catalogue")).Length);
         }
         finally

@@ -8,8 +8,8 @@ namespace Varnelle.Server.Catalogue;
 public static class CatalogueEndpoints
 {
     public const string ListPath = "/api/three-d-model/lists";
-    const string PackagesPath = "/api/three-d-model/packages/";
-    const string ThumbnailsPath = "/api/three-d-model/thumbnails/";
+    const string PackagesPath = CatalogueListCache.PackagesPath;
+    const string ThumbnailsPath = CatalogueListCache.ThumbnailsPath;
 
     public static void Map(IEndpointRouteBuilder routes)
     {
@@ -18,18 +18,8 @@ public static class CatalogueEndpoints
         routes.MapGet(ThumbnailsPath + "{file}", Thumbnail);
     }
 
-    static async Task<IResult> List(HttpContext context, ModelStore store, PublicUrls urls)
-    {
-        var root = urls.ApiBase(context);
-        var models = await store.ListAsync();
-        var entries = models.Select(m =>
-        {
-            var package = root + PackagesPath + Uri.EscapeDataString(m.PrefabName) + ModelPackage.Extension;
-            var thumbnail = root + ThumbnailsPath + Uri.EscapeDataString(m.PrefabName) + Path.GetExtension(m.ThumbnailFile);
-            return new ModelEntry(m.PrefabName, package, package, thumbnail);
-        }).ToList();
-        return Reply.Json(new ModelListReply(Reply.True, "", entries));
-    }
+    static async Task<IResult> List(HttpContext context, CatalogueListCache cache, PublicUrls urls) =>
+        Results.Bytes(await cache.GetBodyAsync(urls.ApiBase(context)), "application/json; charset=utf-8");
 
     static async Task<IResult> Package(string file, ModelStore store, ModelCatalogue catalogue)
     {

@@ -11,7 +11,7 @@ namespace Varnelle.Server.Catalogue;
 /// The model catalogue: adding a package with its thumbnail (checked, copied under server-made names,
 /// then listed) and filling an empty catalogue with the built-in models.
 /// </summary>
-public sealed partial class ModelCatalogue(ServerSettings settings, ModelStore store, TimeProvider clock, ILogger<ModelCatalogue> logger)
+public sealed partial class ModelCatalogue(ServerSettings settings, ModelStore store, CatalogueListCache listCache, TimeProvider clock, ILogger<ModelCatalogue> logger)
 {
     const long MaxThumbnailBytes = 8L * 1024 * 1024;
 
@@ -72,6 +72,7 @@ public sealed partial class ModelCatalogue(ServerSettings settings, ModelStore s
                 File.Delete(PathOf(row.ThumbnailFile));
                 return $"The catalogue already has a model named '{name}'.";
             }
+            listCache.Invalidate();
             logger.LogInformation("Model {Name} added to the catalogue", name);
             return null;
         }

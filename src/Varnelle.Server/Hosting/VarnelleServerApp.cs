@@ -69,6 +69,7 @@ public static partial class VarnelleServerApp
         services.AddSingleton<AccountMail>();
         services.AddSingleton<AccountRateLimits>();
         services.AddSingleton<ModelCatalogue>();
+        services.AddSingleton<CatalogueListCache>();
         services.AddSingleton<PublicUrls>();
         services.AddSingleton<ServerReadyLine>();
         services.AddSingleton<IMailSender>(sp => settings.Mail.SmtpHost.Length > 0

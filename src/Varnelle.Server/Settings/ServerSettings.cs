@@ -102,4 +102,7 @@ public sealed class CatalogueSettings
 {
     /// <summary>Whether an empty catalogue is filled with the built-in models at start.</summary>
     public bool SeedBuiltInModels { get; set; } = true;
+
+    /// <summary>How often the kept model list is read again from the database, for models added by another process.</summary>
+    public double ListRefreshSeconds { get; set; } = 2;
 }
