@@ -56,14 +56,17 @@ public sealed class MediaUploadTests(SharedServer shared) : IClassFixture<Shared
     }
 
     [Fact]
-    public async Task A_registered_user_may_upload_and_an_unknown_one_may_not()
+    public async Task A_verified_user_may_upload_and_an_unknown_or_unverified_one_may_not()
     {
         var name = SharedServer.UniqueName("Uma");
         await Server.RegisterVerifiedAsync(name, name + "@example.org");
         Assert.Equal(HttpStatusCode.Created, (await UploadAsync(AppForm(name, Png, false))).Status);
 
+        var pending = SharedServer.UniqueName("Una");
+        await Server.RegisterAsync(pending, pending + "@example.org");
         var before = StoredCount();
         Assert.Equal(HttpStatusCode.Forbidden, (await UploadAsync(AppForm("stranger", Png, false))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await UploadAsync(AppForm(pending, Png, false))).Status);
         Assert.Equal(before, StoredCount());
     }
 

@@ -61,8 +61,7 @@ public static partial class MediaUploadEndpoints
                 return Fail(StatusCodes.Status400BadRequest, "The form has no \"image\" file part.");
             if (form.User.Length == 0)
                 return Fail(StatusCodes.Status400BadRequest, "The form has no \"user\" part.");
-            if (!string.Equals(form.User, settings.Uploads.SharedAccountId, StringComparison.OrdinalIgnoreCase) &&
-                !(Accounts.AccountRules.IsWellFormedUsername(form.User) && await users.UsernameExistsAsync(form.User)))
+            if (!await IsKnownUploaderAsync(form.User, settings, users))
                 return Fail(StatusCodes.Status403Forbidden, "Unknown user.");
 
             var head = new byte[MediaSniffer.HeaderLength];
@@ -111,6 +110,19 @@ public static partial class MediaUploadEndpoints
         {
             File.Delete(temporary);
         }
+    }
+
+    /// <summary>
+    /// The form carries no credentials, only a name: the fixed account identifier of the app, or the name of
+    /// a verified account. Anything else is refused.
+    /// </summary>
+    static async Task<bool> IsKnownUploaderAsync(string user, ServerSettings settings, UserStore users)
+    {
+        if (string.Equals(user, settings.Uploads.SharedAccountId, StringComparison.OrdinalIgnoreCase))
+            return true;
+        if (!Accounts.AccountRules.IsWellFormedUsername(user))
+            return false;
+        return (await users.FindByUsernameAsync(user))?.IsVerified == true;
     }
 
     sealed record UploadForm(string Title, string User, bool HasFile, IResult? Error);
