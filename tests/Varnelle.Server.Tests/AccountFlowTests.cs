@@ -52,6 +52,39 @@ public sealed class AccountFlowTests(SharedServer shared) : IClassFixture<Shared
     const int AvatarPainterSize = Imaging.AvatarPainter.Size;
 
     [Fact]
+    public async Task Answers_use_the_keys_and_order_the_app_writes_back()
+    {
+        var name = SharedServer.UniqueName("Ona");
+        await Server.RegisterVerifiedAsync(name, name + "@example.org");
+        var (_, login, body) = await Server.PostAsync<LoginCallback>(Server.Endpoints.LOGIN_API, new LoginData { email = name, password = "correct horse" });
+        Assert.Equal(body, BackendJson.Write(login!));
+        var (_, list, listBody) = await Server.GetAsync<ModelListObject>(Server.Endpoints.MODEL_LIST_API);
+        Assert.Equal(listBody, BackendJson.Write(list!));
+    }
+
+    [Fact]
+    public async Task Passwords_and_codes_never_reach_the_log()
+    {
+        var logs = new CapturedLogs();
+        await using var server = await LoopbackServer.StartAsync(logs: logs);
+        const string password = "Very-Secret-Passw0rd";
+        await server.RegisterVerifiedAsync("Pat", "pat@example.org", password);
+        var code = await server.ReadCodeAsync("pat@example.org", "verification");
+        Assert.Equal(BackendSuccess.True, (await server.LoginAsync("Pat", password)).success);
+        await server.LoginAsync("Pat", password + "-wrong");
+        await server.PostAsync<ForgotPasswordResponse>(server.Endpoints.FORGOT_PASSWORD, new ForgotPasswordRequest { email = "pat@example.org" });
+        var resetCode = await server.ReadCodeAsync("pat@example.org", "reset");
+
+        Assert.NotEmpty(logs.Lines);
+        Assert.Contains(logs.Lines, line => line.Contains(".eml"));
+        // Outbox file names carry a time stamp whose digits could look like a code, so they are left out.
+        var lines = logs.Lines.Select(line => System.Text.RegularExpressions.Regex.Replace(line, @"\S+\.eml", "")).ToList();
+        foreach (var secret in new[] { password, resetCode })
+            Assert.DoesNotContain(lines, line => line.Contains(secret, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, line => System.Text.RegularExpressions.Regex.IsMatch(line, $"(?<![0-9]){code}(?![0-9])"));
+    }
+
+    [Fact]
     public async Task A_taken_user_name_or_address_is_refused_and_the_first_account_is_kept()
     {
         var name = SharedServer.UniqueName("Bob");

@@ -36,7 +36,8 @@ public sealed partial class LoopbackServer : IAsyncDisposable
     public string Outbox => Path.Combine(DataDir, "outbox");
 
     /// <summary>Starts a server; settings are "Section:Key" = value pairs on top of fast test defaults.</summary>
-    public static async Task<LoopbackServer> StartAsync(IReadOnlyDictionary<string, string>? settings = null, TimeProvider? clock = null, string? dataDir = null)
+    public static async Task<LoopbackServer> StartAsync(IReadOnlyDictionary<string, string>? settings = null, TimeProvider? clock = null,
+        string? dataDir = null, ILoggerProvider? logs = null)
     {
         dataDir ??= Directory.CreateTempSubdirectory("varnelle-server-test-").FullName;
         var values = new Dictionary<string, string>
@@ -59,6 +60,12 @@ public sealed partial class LoopbackServer : IAsyncDisposable
 
         var builder = VarnelleServerApp.CreateBuilder(args.ToArray());
         builder.Logging.ClearProviders();
+        if (logs is not null)
+        {
+            builder.Logging.AddProvider(logs);
+            builder.Logging.SetMinimumLevel(LogLevel.Trace);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Trace);
+        }
         if (clock is not null)
             builder.Services.AddSingleton(clock);
         var app = VarnelleServerApp.Build(builder);
