@@ -33,7 +33,7 @@ public static partial class MediaUploadEndpoints
     static string Folder(ServerSettings settings) => System.IO.Path.Combine(settings.DataDir, "media");
 
     static async Task<IResult> Upload(HttpContext context, ServerSettings settings, UserStore users, MediaStore media,
-        PublicUrls urls, TimeProvider clock, ILogger<MediaStore> logger)
+        PublicUrls urls, TimeProvider clock, ILoggerFactory logs)
     {
         var limit = settings.Uploads.MaxBytes;
         if (context.Request.ContentLength > limit + FormOverheadBytes)
@@ -48,6 +48,7 @@ public static partial class MediaUploadEndpoints
         if (string.IsNullOrEmpty(boundary) || boundary.Length > 70)
             return Fail(StatusCodes.Status400BadRequest, "The form has no valid boundary.");
 
+        var logger = logs.CreateLogger("Varnelle.Server.Media");
         var folder = Folder(settings);
         Directory.CreateDirectory(folder);
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
