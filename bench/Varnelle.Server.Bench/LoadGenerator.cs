@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Varnelle.Server.Bench;
+
+public sealed record LoadResult(string Name, long Requests, long Failures, double Seconds, double P50Ms, double P99Ms)
+{
+    public double RequestsPerSecond => Requests / Seconds;
+}
+
+/// <summary>
+/// A closed-loop load generator: a fixed number of workers each send one request at a time, for a fixed
+/// time and at most a fixed number of requests, to a loopback address.
+/// </summary>
+public sealed class LoadGenerator(int concurrency, TimeSpan warmup, TimeSpan duration, long maxRequests)
+{
+    public async Task<LoadResult> RunAsync(string name, Func<HttpClient, Task<bool>> send)
+    {
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+
+        await Phase(http, send, warmup, maxRequests, record: null);
+        var latencies = new List<double>[concurrency];
+        for (var i = 0; i < concurrency; i++)
+            latencies[i] = new List<double>(4096);
+        var clock = Stopwatch.StartNew();
+        var failures = await Phase(http, send, duration, maxRequests, latencies);
+        var seconds = clock.Elapsed.TotalSeconds;
+
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];
+        return new LoadResult(name, all.Length, failures, seconds, Percentile(0.50), Percentile(0.99));
+    }
+
+    async Task<long> Phase(HttpClient http, Func<HttpClient, Task<bool>> send, TimeSpan length, long limit, List<double>[]? record)
+    {
+        var end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
+        long started = 0, failures = 0;
+        var workers = Enumerable.Range(0, concurrency).Select(worker => Task.Run(async () =>
+        {
+            while (Stopwatch.GetTimestamp() < end && Interlocked.Increment(ref started) <= limit)
+            {
+                var before = Stopwatch.GetTimestamp();
+                bool ok;
+                try
+                {
+                    ok = await send(http);
+                }
+                catch (HttpRequestException)
+                {
+                    ok = false;
+                }
+                var elapsedMs = (Stopwatch.GetTimestamp() - before) * 1000.0 / Stopwatch.Frequency;
+                if (!ok)
+                    Interlocked.Increment(ref failures);
+                else
+                    record?[worker].Add(elapsedMs);
+            }
+        })).ToArray();
+        await Task.WhenAll(workers);
+        return failures;
+    }
+}

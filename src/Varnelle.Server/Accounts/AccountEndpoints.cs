@@ -1,0 +1,212 @@
+using System.Security.Cryptography;
+using Varnelle.Server.Hosting;
+using Varnelle.Server.Http;
+using Varnelle.Server.Mail;
+using Varnelle.Server.Settings;
+using Varnelle.Server.Storage;
+
+namespace Varnelle.Server.Accounts;
+
+/// <summary>Registration, one-time password, login, password reset, user name check and profile under "/api/varnelle/".</summary>
+public static class AccountEndpoints
+{
+    public const string Prefix = "/api/varnelle/";
+
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPost(Prefix + "register", Register).RequireRateLimiting(AccountRateLimits.Register);
+        routes.MapPost(Prefix + "login", Login).RequireRateLimiting(AccountRateLimits.Login);
+        routes.MapPost(Prefix + "verify-otp", VerifyOtp).RequireRateLimiting(AccountRateLimits.Otp);
+        routes.MapPost(Prefix + "resend-otp", ResendOtp).RequireRateLimiting(AccountRateLimits.Otp);
+        routes.MapPost(Prefix + "forgot-password", ForgotPassword).RequireRateLimiting(AccountRateLimits.Reset);
+        routes.MapGet(Prefix + "isuserexist/{username?}", CheckUsername);
+        routes.MapGet(Prefix + "user/details/{username?}", Profile);
+        routes.MapGet(Prefix + "user/picture/{username}", ProfilePicture);
+        PasswordResetPage.Map(routes);
+    }
+
+    static async Task<IResult> Register(HttpContext context, ServerSettings settings, UserStore users, PasswordService passwords,
+        OtpIssuer otps, AccountRateLimits limits, TimeProvider clock)
+    {
+        var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes,
+            "username", "name", "email", "password", "device_type", "device_id", "app_id", "fcm_token");
+        if (request is null)
+            return error!;
+        string username = request["username"], name = request["name"], email = request["email"].Trim(), password = request["password"];
+        var refusal = AccountRules.CheckUsername(username) ?? AccountRules.CheckName(name) ?? AccountRules.CheckEmail(email)
+            ?? AccountRules.CheckPassword(password, settings.Accounts.MinPasswordLength);
+        if (refusal is not null)
+            return Reply.Json(new RegistrationReply(Reply.False, new("", false), refusal), StatusCodes.Status400BadRequest);
+        if (!limits.TryTakeForAccount(AccountRateLimits.Register, email))
+            return Reply.TooManyRequests();
+
+        var user = new UserRow
+        {
+            Id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant(),
+            Username = username, Name = name.Trim(), Email = email,
+            PasswordHash = passwords.Hash(password), Verified = 0,
+            CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds(),
+        };
+        switch (await users.CreateAsync(user))
+        {
+            case CreateUserResult.UsernameTaken:
+                return Reply.Json(new RegistrationReply(Reply.False, new("", false), AccountMessages.UsernameTaken), StatusCodes.Status409Conflict);
+            case CreateUserResult.EmailTaken:
+                return Reply.Json(new RegistrationReply(Reply.False, new("", false), AccountMessages.EmailTaken), StatusCodes.Status409Conflict);
+        }
+        if (await otps.IssueAsync(user) != OtpIssue.Sent)
+        {
+            // An account whose code never left cannot be verified; undo it so the user can simply try again.
+            await users.DeleteAsync(user.Id);
+            return Reply.Json(new RegistrationReply(Reply.False, new("", false), AccountMessages.MailFailed), StatusCodes.Status503ServiceUnavailable);
+        }
+        // The code travels only by mail: handing it back here would let anyone skip the address check.
+        return Reply.Json(new RegistrationReply(Reply.True, new("", false), AccountMessages.Registered));
+    }
+
+    static async Task<IResult> Login(HttpContext context, ServerSettings settings, UserStore users, PasswordService passwords,
+        OtpIssuer otps, AccountRateLimits limits)
+    {
+        var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email", "password");
+        if (request is null)
+            return error!;
+        string identifier = request["email"], password = request["password"];
+        if (identifier.Length == 0)
+            return LoginRefused(AccountMessages.EnterIdentifier, StatusCodes.Status400BadRequest);
+        if (password.Length == 0)
+            return LoginRefused(AccountMessages.EnterPassword, StatusCodes.Status400BadRequest);
+        if (identifier.Length > AccountRules.MaxEmailLength || password.Length > AccountRules.MaxPasswordLength)
+            return LoginRefused(AccountMessages.LoginFailed, StatusCodes.Status401Unauthorized);
+        if (!limits.TryTakeForAccount(AccountRateLimits.Login, identifier))
+            return Reply.TooManyRequests();
+
+        var user = await users.FindByIdentifierAsync(identifier);
+        var check = passwords.Check(user?.PasswordHash, password);
+        if (user is null || check == PasswordCheck.Wrong)
+            return LoginRefused(AccountMessages.LoginFailed, StatusCodes.Status401Unauthorized);
+        if (check == PasswordCheck.RightButRehash)
+            await users.SetPasswordHashAsync(user.Id, passwords.Hash(password));
+        if (!user.IsVerified)
+        {
+            // The app now opens the code panel; make sure there is a code to enter.
+            if (!await otps.HasLiveCodeAsync(user))
+                await otps.IssueAsync(user);
+            return LoginRefused(AccountMessages.VerifyFirst, StatusCodes.Status403Forbidden);
+        }
+        return Reply.Json(new LoginReply(Reply.True, new(user.Username, user.Name), AccountMessages.LoginOk));
+    }
+
+    static IResult LoginRefused(string msg, int status) => Reply.Json(new LoginReply(Reply.False, new("", ""), msg), status);
+
+    static async Task<IResult> VerifyOtp(HttpContext context, ServerSettings settings, UserStore users, OtpStore otpStore,
+        SecretCodes codes, AccountRateLimits limits, TimeProvider clock)
+    {
+        var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email", "otp");
+        if (request is null)
+            return error!;
+        string identifier = request["email"], code = request["otp"].Trim();
+        if (code.Length == 0)
+            return Reply.Fail(StatusCodes.Status400BadRequest, AccountMessages.EnterOtp);
+        if (identifier.Length == 0)
+            return Reply.Fail(StatusCodes.Status400BadRequest, AccountMessages.EnterEmail);
+        if (!limits.TryTakeForAccount(AccountRateLimits.Otp, identifier))
+            return Reply.TooManyRequests();
+
+        var user = identifier.Length <= AccountRules.MaxEmailLength ? await users.FindByIdentifierAsync(identifier) : null;
+        if (user is null)
+            return Reply.Fail(StatusCodes.Status400BadRequest, AccountMessages.OtpWrong);
+        if (user.IsVerified)
+            return Reply.Fail(StatusCodes.Status409Conflict, AccountMessages.AlreadyVerified);
+        var maxAttempts = settings.Accounts.OtpMaxAttempts;
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (!await otpStore.TryTakeAttemptAsync(user.Id, now, maxAttempts))
+        {
+            var current = await otpStore.GetAsync(user.Id);
+            var voided = current is not null && current.Attempts >= maxAttempts;
+            return Reply.Fail(StatusCodes.Status400BadRequest, voided ? AccountMessages.OtpTooManyTries : AccountMessages.OtpNoLongerValid);
+        }
+        if (code.Length == 6 && code.All(char.IsAsciiDigit) &&
+            await otpStore.ConsumeAndVerifyAsync(user.Id, codes.HashOneTimePassword(user.Id, code)))
+            return Reply.Ok(AccountMessages.OtpVerified);
+        var after = await otpStore.GetAsync(user.Id);
+        var lastTry = after is null || after.Attempts >= maxAttempts;
+        return Reply.Fail(StatusCodes.Status400BadRequest, lastTry ? AccountMessages.OtpTooManyTries : AccountMessages.OtpWrong);
+    }
+
+    static async Task<IResult> ResendOtp(HttpContext context, ServerSettings settings, UserStore users, OtpIssuer otps, AccountRateLimits limits)
+    {
+        var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email");
+        if (request is null)
+            return error!;
+        var identifier = request["email"];
+        if (identifier.Length == 0)
+            return Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.EnterEmail), StatusCodes.Status400BadRequest);
+        if (!limits.TryTakeForAccount(AccountRateLimits.Otp, identifier))
+            return Reply.TooManyRequests();
+        var user = identifier.Length <= AccountRules.MaxEmailLength ? await users.FindByIdentifierAsync(identifier) : null;
+        if (user is null)
+            return Reply.Json(new ResendReply(Reply.True, new(""), AccountMessages.OtpSent));
+        if (user.IsVerified)
+            return Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.AlreadyVerified), StatusCodes.Status409Conflict);
+        return await otps.IssueAsync(user) switch
+        {
+            OtpIssue.Sent => Reply.Json(new ResendReply(Reply.True, new(""), AccountMessages.OtpSent)),
+            OtpIssue.TooSoon => Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.OtpResendTooSoon), StatusCodes.Status429TooManyRequests),
+            _ => Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.MailFailed), StatusCodes.Status503ServiceUnavailable),
+        };
+    }
+
+    static async Task<IResult> ForgotPassword(HttpContext context, ServerSettings settings, UserStore users, PasswordResetStore resets,
+        MailQueue mailQueue, AccountMail mails, PublicUrls urls, AccountRateLimits limits, TimeProvider clock)
+    {
+        var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email");
+        if (request is null)
+            return error!;
+        var email = request["email"].Trim();
+        if (email.Length == 0)
+            return Reply.Fail(StatusCodes.Status400BadRequest, "Please enter EmailID.");
+        if (!limits.TryTakeForAccount(AccountRateLimits.Reset, email))
+            return Reply.TooManyRequests();
+        // The same answer whether or not the address has an account; the mail leaves after the answer.
+        var user = email.Length <= AccountRules.MaxEmailLength ? await users.FindByEmailAsync(email) : null;
+        if (user is not null)
+        {
+            var code = SecretCodes.NewResetCode();
+            var lifetime = settings.Accounts.ResetLifetime;
+            await resets.AddAsync(SecretCodes.HashResetCode(code), user.Id, (clock.GetUtcNow() + lifetime).ToUnixTimeMilliseconds());
+            var link = urls.ApiBase(context) + PasswordResetPage.Path + "?code=" + Uri.EscapeDataString(code);
+            mailQueue.Enqueue(mails.PasswordReset(user.Email, user.Name, link, code, lifetime));
+        }
+        return Reply.Ok(AccountMessages.ResetSent);
+    }
+
+    static async Task<IResult> CheckUsername(string? username, UserStore users)
+    {
+        username ??= "";
+        var refusal = AccountRules.CheckUsername(username);
+        if (refusal is not null)
+            return Reply.Fail(StatusCodes.Status200OK, refusal);
+        return await users.UsernameExistsAsync(username)
+            ? Reply.Fail(StatusCodes.Status200OK, AccountMessages.UsernameTaken)
+            : Reply.Ok(AccountMessages.UsernameFree);
+    }
+
+    static async Task<IResult> Profile(HttpContext context, string? username, UserStore users, PublicUrls urls)
+    {
+        username ??= "";
+        var user = AccountRules.IsWellFormedUsername(username) ? await users.FindByUsernameAsync(username) : null;
+        if (user is null)
+            return Reply.Json(new ProfileReply(Reply.False, new(""), AccountMessages.UserNotFound), StatusCodes.Status404NotFound);
+        var picture = urls.ApiBase(context) + Prefix + "user/picture/" + Uri.EscapeDataString(user.Username);
+        return Reply.Json(new ProfileReply(Reply.True, new(picture), ""));
+    }
+
+    static async Task<IResult> ProfilePicture(HttpContext context, string username, UserStore users)
+    {
+        var user = AccountRules.IsWellFormedUsername(username) ? await users.FindByUsernameAsync(username) : null;
+        if (user is null)
+            return Reply.Fail(StatusCodes.Status404NotFound, AccountMessages.UserNotFound);
+        context.Response.Headers.CacheControl = "public, max-age=3600";
+        return Results.Bytes(Imaging.AvatarPainter.Paint(user.Id), "image/png");
+    }
+}

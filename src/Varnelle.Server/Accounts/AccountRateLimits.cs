@@ -1,0 +1,78 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using Varnelle.Server.Http;
+using Varnelle.Server.Settings;
+using Varnelle.Server.Storage;
+
+namespace Varnelle.Server.Accounts;
+
+/// <summary>
+/// Limits on the endpoints that check secrets or send mail. Per client address they are ASP.NET Core
+/// rate-limiter policies on the endpoints; per account they are taken in the handler, once the body
+/// names the account. Both answer HTTP 429.
+/// </summary>
+public sealed class AccountRateLimits : IDisposable
+{
+    public const string Login = "login";
+    public const string Otp = "otp";
+    public const string Reset = "reset";
+    public const string Register = "register";
+
+    readonly Dictionary<string, PartitionedRateLimiter<string>> perAccount;
+
+    public AccountRateLimits(ServerSettings settings)
+    {
+        var limits = settings.RateLimits;
+        perAccount = new()
+        {
+            [Login] = Partitioned(limits.Login.PerAccount, limits.Window),
+            [Otp] = Partitioned(limits.Otp.PerAccount, limits.Window),
+            [Reset] = Partitioned(limits.Reset.PerAccount, limits.Window),
+            [Register] = Partitioned(limits.Register.PerAccount, limits.Window),
+        };
+    }
+
+    /// <summary>Takes one permit of the account's budget for the group; false when it is used up.</summary>
+    public bool TryTakeForAccount(string group, string accountKey)
+    {
+        using var lease = perAccount[group].AttemptAcquire(UserStore.KeyOf(accountKey));
+        return lease.IsAcquired;
+    }
+
+    public static void AddPolicies(RateLimiterOptions options, ServerSettings settings)
+    {
+        var limits = settings.RateLimits;
+        options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        options.OnRejected = async (context, cancellationToken) =>
+            await Reply.TooManyRequests().ExecuteAsync(context.HttpContext);
+        AddPerAddress(options, Login, limits.Login.PerAddress, limits.Window);
+        AddPerAddress(options, Otp, limits.Otp.PerAddress, limits.Window);
+        AddPerAddress(options, Reset, limits.Reset.PerAddress, limits.Window);
+        AddPerAddress(options, Register, limits.Register.PerAddress, limits.Window);
+    }
+
+    static void AddPerAddress(RateLimiterOptions options, string name, int permits, TimeSpan window) =>
+        options.AddPolicy(name, context =>
+            RateLimitPartition.GetFixedWindowLimiter(AddressOf(context.Connection.RemoteIpAddress), _ => Window(permits, window)));
+
+    static string AddressOf(IPAddress? address) =>
+        address is null ? "" : (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+
+    static PartitionedRateLimiter<string> Partitioned(int permits, TimeSpan window) =>
+        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => Window(permits, window)));
+
+    static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) => new()
+    {
+        PermitLimit = Math.Max(1, permits),
+        Window = window,
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
+
+    public void Dispose()
+    {
+        foreach (var limiter in perAccount.Values)
+            limiter.Dispose();
+    }
+}

@@ -1,0 +1,43 @@
+using Varnelle.Server.Mail;
+using Varnelle.Server.Settings;
+using Varnelle.Server.Storage;
+
+namespace Varnelle.Server.Accounts;
+
+public enum OtpIssue { Sent, TooSoon, MailFailed }
+
+/// <summary>Issuing one-time passwords: a new code replaces the old one and is mailed at once.</summary>
+public sealed class OtpIssuer(
+    ServerSettings settings, OtpStore otps, SecretCodes codes, IMailSender mail, AccountMail mails, TimeProvider clock, ILogger<OtpIssuer> logger)
+{
+    /// <summary>Issues and mails a new code unless one was sent less than the resend interval ago.</summary>
+    public async Task<OtpIssue> IssueAsync(UserRow user, bool ignoreResendInterval = false)
+    {
+        var now = clock.GetUtcNow();
+        var current = await otps.GetAsync(user.Id);
+        if (!ignoreResendInterval && current is not null &&
+            now.ToUnixTimeMilliseconds() - current.SentAt < (long)settings.Accounts.OtpResendInterval.TotalMilliseconds)
+            return OtpIssue.TooSoon;
+        var code = SecretCodes.NewOneTimePassword();
+        var lifetime = settings.Accounts.OtpLifetime;
+        await otps.PutAsync(user.Id, codes.HashOneTimePassword(user.Id, code), (now + lifetime).ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds());
+        try
+        {
+            await mail.SendAsync(mails.OneTimePassword(user.Email, user.Name, code, lifetime));
+            return OtpIssue.Sent;
+        }
+        catch (Exception e)
+        {
+            logger.LogError("Sending a one-time password failed: {Error}", e.Message);
+            return OtpIssue.MailFailed;
+        }
+    }
+
+    /// <summary>Whether the account has a code that can still be entered.</summary>
+    public async Task<bool> HasLiveCodeAsync(UserRow user)
+    {
+        var current = await otps.GetAsync(user.Id);
+        return current is not null && current.Attempts < settings.Accounts.OtpMaxAttempts &&
+               current.ExpiresAt > clock.GetUtcNow().ToUnixTimeMilliseconds();
+    }
+}

@@ -1,0 +1,51 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Options;
+using Varnelle.Server.Settings;
+
+namespace Varnelle.Server.Accounts;
+
+public enum PasswordCheck { Wrong, Right, RightButRehash }
+
+/// <summary>
+/// Password hashes (ASP.NET Core Identity's PBKDF2-HMAC-SHA512 format). Checking against no account costs
+/// the same as checking against one, so the answer time does not tell which names exist.
+/// </summary>
+public sealed class PasswordService
+{
+    /// <summary>The hasher needs a user type; the hash format does not depend on it.</summary>
+    public sealed class Account;
+
+    static readonly Account AnyAccount = new();
+    readonly PasswordHasher<Account> hasher;
+    readonly string dummyHash;
+
+    public PasswordService(ServerSettings settings)
+    {
+        var iterations = settings.Accounts.PasswordIterations;
+        if (iterations < 1)
+            throw new InvalidOperationException("Accounts:PasswordIterations must be at least 1.");
+        hasher = new PasswordHasher<Account>(Options.Create(new PasswordHasherOptions
+        {
+            CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
+            IterationCount = iterations,
+        }));
+        dummyHash = hasher.HashPassword(AnyAccount, Convert.ToHexString(RandomNumberGenerator.GetBytes(16)));
+    }
+
+    public string Hash(string password) => hasher.HashPassword(AnyAccount, password);
+
+    /// <summary>Checks a password against a stored hash, or against a dummy hash when there is no account.</summary>
+    public PasswordCheck Check(string? storedHash, string password)
+    {
+        var result = hasher.VerifyHashedPassword(AnyAccount, storedHash ?? dummyHash, password);
+        if (storedHash is null)
+            return PasswordCheck.Wrong;
+        return result switch
+        {
+            PasswordVerificationResult.Success => PasswordCheck.Right,
+            PasswordVerificationResult.SuccessRehashNeeded => PasswordCheck.RightButRehash,
+            _ => PasswordCheck.Wrong,
+        };
+    }
+}

@@ -1,0 +1,122 @@
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using Varnelle.Server.Imaging;
+using Varnelle.Server.Media;
+using Varnelle.Server.Settings;
+using Varnelle.Server.Storage;
+
+namespace Varnelle.Server.Catalogue;
+
+/// <summary>
+/// The model catalogue: adding a package with its thumbnail (checked, copied under server-made names,
+/// then listed) and filling an empty catalogue with the built-in models.
+/// </summary>
+public sealed partial class ModelCatalogue(ServerSettings settings, ModelStore store, CatalogueListCache listCache, TimeProvider clock, ILogger<ModelCatalogue> logger)
+{
+    const long MaxThumbnailBytes = 8L * 1024 * 1024;
+
+    public string Folder => Path.Combine(settings.DataDir, "catalogue");
+
+    /// <summary>
+    /// Model names become file names and cache keys on every device, so they are plain words:
+    /// letters, digits, '_' and '-', at most 64 characters.
+    /// </summary>
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    public static partial Regex ModelName();
+
+    public string PathOf(string fileName) => Path.Combine(Folder, fileName);
+
+    /// <summary>Adds a model at the end of the catalogue; returns the refusal, or null when it was added.</summary>
+    public async Task<string?> AddAsync(string name, string packagePath, string thumbnailPath)
+    {
+        if (!ModelName().IsMatch(name))
+            return $"'{name}' is not a valid model name: use letters, digits, '_' and '-' (at most 64).";
+        if (!File.Exists(packagePath))
+            return $"Package file '{packagePath}' not found.";
+        if (!File.Exists(thumbnailPath))
+            return $"Thumbnail file '{thumbnailPath}' not found.";
+        if (new FileInfo(thumbnailPath).Length > MaxThumbnailBytes)
+            return "The thumbnail is larger than 8 MiB.";
+        if (await store.FindAsync(name) is not null)
+            return $"The catalogue already has a model named '{name}'.";
+
+        Directory.CreateDirectory(Folder);
+        var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+        var packageTemp = PathOf(id + ".package.tmp");
+        var thumbnailTemp = PathOf(id + ".thumbnail.tmp");
+        try
+        {
+            File.Copy(packagePath, packageTemp);
+            File.Copy(thumbnailPath, thumbnailTemp);
+            var refusal = ModelPackage.Check(packageTemp, name);
+            if (refusal is not null)
+                return refusal;
+            var head = new byte[MediaSniffer.HeaderLength];
+            await using (var thumbnail = File.OpenRead(thumbnailTemp))
+                await thumbnail.ReadAtLeastAsync(head, head.Length, throwOnEndOfStream: false);
+            var kind = MediaSniffer.Detect(head);
+            if (kind is null || kind.ContentType is not ("image/png" or "image/jpeg"))
+                return "The thumbnail must be a PNG or JPEG picture.";
+
+            var row = new ModelRow
+            {
+                Id = id, PrefabName = name,
+                PackageFile = id + ModelPackage.Extension, ThumbnailFile = id + "." + kind.Extension, ThumbnailType = kind.ContentType,
+                CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds(),
+            };
+            File.Move(packageTemp, PathOf(row.PackageFile));
+            File.Move(thumbnailTemp, PathOf(row.ThumbnailFile));
+            if (!await store.AddAsync(row))
+            {
+                File.Delete(PathOf(row.PackageFile));
+                File.Delete(PathOf(row.ThumbnailFile));
+                return $"The catalogue already has a model named '{name}'.";
+            }
+            listCache.Invalidate();
+            logger.LogInformation("Model {Name} added to the catalogue", name);
+            return null;
+        }
+        finally
+        {
+            File.Delete(packageTemp);
+            File.Delete(thumbnailTemp);
+        }
+    }
+
+    /// <summary>Fills an empty catalogue with the built-in models, when the settings allow it.</summary>
+    public async Task SeedAsync()
+    {
+        if (!settings.Catalogue.SeedBuiltInModels || await store.CountAsync() > 0)
+            return;
+        var scratch = Directory.CreateTempSubdirectory("varnelle-models-");
+        try
+        {
+            foreach (var (name, package, thumbnail) in BuiltInFiles(scratch.FullName))
+            {
+                var refusal = await AddAsync(name, package, thumbnail);
+                if (refusal is not null)
+                    throw new InvalidOperationException($"Built-in model {name} was refused: {refusal}");
+            }
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Writes each built-in model as NAME.plenk3d and NAME.png into a folder.</summary>
+    public static IReadOnlyList<(string Name, string Package, string Thumbnail)> BuiltInFiles(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var written = new List<(string, string, string)>();
+        foreach (var mesh in BuiltInModels.All())
+        {
+            var package = Path.Combine(folder, mesh.Name + ModelPackage.Extension);
+            var thumbnail = Path.Combine(folder, mesh.Name + ".png");
+            File.WriteAllBytes(package, ModelPackage.Create([(mesh.Name, GlbWriter.Write(mesh))]));
+            File.WriteAllBytes(thumbnail, ThumbnailRenderer.RenderPng(mesh));
+            written.Add((mesh.Name, package, thumbnail));
+        }
+        return written;
+    }
+}

@@ -1,0 +1,206 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
+using Varnelle.Server.Hosting;
+using Varnelle.Server.Http;
+using Varnelle.Server.Settings;
+using Varnelle.Server.Storage;
+
+namespace Varnelle.Server.Media;
+
+/// <summary>
+/// Media uploads on the upload listener: a multipart form with the parts "title", "user" and "image";
+/// the file is kept under a server-made name and served back at the URL the reply names.
+/// </summary>
+public static partial class MediaUploadEndpoints
+{
+    public const string Path = "/api/images";
+    const int MaxTextPartBytes = 1024;
+    const long FormOverheadBytes = 64 * 1024;
+
+    [GeneratedRegex("^[0-9a-f]{32}\\.[a-z0-9]{3,4}$")]
+    private static partial Regex StoredName();
+
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPost(Path, Upload).DisableAntiforgery();
+        routes.MapGet(Path + "/{name}", Download);
+    }
+
+    static string Folder(ServerSettings settings) => System.IO.Path.Combine(settings.DataDir, "media");
+
+    static async Task<IResult> Upload(HttpContext context, ServerSettings settings, UserStore users, MediaStore media,
+        PublicUrls urls, TimeProvider clock, ILoggerFactory logs)
+    {
+        var limit = settings.Uploads.MaxBytes;
+        if (context.Request.ContentLength > limit + FormOverheadBytes)
+            return Fail(StatusCodes.Status413PayloadTooLarge, "The file is too large.");
+        var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false })
+            sizeFeature.MaxRequestBodySize = limit + FormOverheadBytes;
+        if (!MediaTypeHeaderValue.TryParse(context.Request.ContentType, out var contentType) ||
+            !contentType.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+            return Fail(StatusCodes.Status415UnsupportedMediaType, "Send the media as a multipart/form-data form.");
+        var boundary = HeaderUtilities.RemoveQuotes(contentType.Boundary).Value;
+        if (string.IsNullOrEmpty(boundary) || boundary.Length > 70)
+            return Fail(StatusCodes.Status400BadRequest, "The form has no valid boundary.");
+
+        var logger = logs.CreateLogger("Varnelle.Server.Media");
+        var folder = Folder(settings);
+        Directory.CreateDirectory(folder);
+        var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+        var temporary = System.IO.Path.Combine(folder, id + ".upload.tmp");
+        try
+        {
+            var form = await ReadFormAsync(context, boundary, temporary, limit);
+            if (form.Error is not null)
+                return form.Error;
+            if (!form.HasFile)
+                return Fail(StatusCodes.Status400BadRequest, "The form has no \"image\" file part.");
+            if (form.User.Length == 0)
+                return Fail(StatusCodes.Status400BadRequest, "The form has no \"user\" part.");
+            if (!await IsKnownUploaderAsync(form.User, settings, users))
+                return Fail(StatusCodes.Status403Forbidden, "Unknown user.");
+
+            var head = new byte[MediaSniffer.HeaderLength];
+            int headLength;
+            await using (var file = File.OpenRead(temporary))
+                headLength = await file.ReadAtLeastAsync(head, head.Length, throwOnEndOfStream: false);
+            var kind = MediaSniffer.Detect(head.AsSpan(0, headLength));
+            if (kind is null)
+                return Fail(StatusCodes.Status415UnsupportedMediaType, "Only pictures (PNG, JPEG, GIF, WebP) and videos (MP4, MOV, WebM) can be uploaded.");
+
+            var name = id + "." + kind.Extension;
+            var stored = System.IO.Path.Combine(folder, name);
+            File.Move(temporary, stored);
+            try
+            {
+                await media.AddAsync(new MediaRow
+                {
+                    Id = name, ContentType = kind.ContentType, Size = new FileInfo(stored).Length,
+                    Uploader = form.User, Title = form.Title, CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds(),
+                });
+            }
+            catch
+            {
+                File.Delete(stored);
+                throw;
+            }
+            var url = urls.UploadBase(context) + Path + "/" + name;
+            return Reply.Json(new UploadReply("Media uploaded successfully.", new UploadReplyProduct(url)), StatusCodes.Status201Created);
+        }
+        catch (BadHttpRequestException e)
+        {
+            logger.LogInformation("Upload refused: {Reason}", e.Message);
+            return Fail(e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The file is too large." : "The form could not be read.");
+        }
+        catch (IOException e) when (e is not FileNotFoundException)
+        {
+            logger.LogInformation("Upload refused: {Reason}", e.Message);
+            return Fail(StatusCodes.Status400BadRequest, "The form could not be read.");
+        }
+        catch (InvalidDataException e)
+        {
+            logger.LogInformation("Upload refused: {Reason}", e.Message);
+            return Fail(StatusCodes.Status400BadRequest, "The form could not be read.");
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+    }
+
+    /// <summary>
+    /// The form carries no credentials, only a name: the fixed account identifier of the app, or the name of
+    /// a verified account. Anything else is refused.
+    /// </summary>
+    static async Task<bool> IsKnownUploaderAsync(string user, ServerSettings settings, UserStore users)
+    {
+        if (string.Equals(user, settings.Uploads.SharedAccountId, StringComparison.OrdinalIgnoreCase))
+            return true;
+        if (!Accounts.AccountRules.IsWellFormedUsername(user))
+            return false;
+        return (await users.FindByUsernameAsync(user))?.IsVerified == true;
+    }
+
+    sealed record UploadForm(string Title, string User, bool HasFile, IResult? Error);
+
+    /// <summary>Streams the form: text parts into memory (bounded), the file part into the temporary file (bounded).</summary>
+    static async Task<UploadForm> ReadFormAsync(HttpContext context, string boundary, string temporary, long limit)
+    {
+        var reader = new MultipartReader(boundary, context.Request.Body) { HeadersLengthLimit = 16 * 1024, HeadersCountLimit = 16 };
+        string title = "", user = "";
+        var hasFile = false;
+        MultipartSection? section;
+        while ((section = await reader.ReadNextSectionAsync(context.RequestAborted)) is not null)
+        {
+            if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition) ||
+                !disposition.DispositionType.Equals("form-data", StringComparison.OrdinalIgnoreCase))
+                return new(title, user, hasFile, Fail(StatusCodes.Status400BadRequest, "A form part has no form-data disposition."));
+            var partName = HeaderUtilities.RemoveQuotes(disposition.Name).Value ?? "";
+            switch (partName)
+            {
+                case "image":
+                    if (hasFile)
+                        return new(title, user, hasFile, Fail(StatusCodes.Status400BadRequest, "The form has more than one \"image\" part."));
+                    hasFile = true;
+                    if (!await CopyBoundedAsync(section.Body, temporary, limit, context.RequestAborted))
+                        return new(title, user, hasFile, Fail(StatusCodes.Status413PayloadTooLarge, "The file is too large."));
+                    break;
+                case "title":
+                case "user":
+                    var text = await ReadTextAsync(section.Body, context.RequestAborted);
+                    if (text is null)
+                        return new(title, user, hasFile, Fail(StatusCodes.Status400BadRequest, $"The \"{partName}\" part is too long."));
+                    if (partName == "title")
+                        title = text;
+                    else
+                        user = text.Trim();
+                    break;
+                default:
+                    await section.Body.DrainAsync(context.RequestAborted);
+                    break;
+            }
+        }
+        return new(title, user, hasFile, null);
+    }
+
+    static async Task<bool> CopyBoundedAsync(Stream source, string path, long limit, CancellationToken cancellationToken)
+    {
+        await using var target = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+        var buffer = new byte[81920];
+        long total = 0;
+        int read;
+        while ((read = await source.ReadAsync(buffer, cancellationToken)) > 0)
+        {
+            total += read;
+            if (total > limit)
+                return false;
+            await target.WriteAsync(buffer.AsMemory(0, read), cancellationToken);
+        }
+        return true;
+    }
+
+    static async Task<string?> ReadTextAsync(Stream source, CancellationToken cancellationToken)
+    {
+        var buffer = new byte[MaxTextPartBytes + 1];
+        var length = await source.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false, cancellationToken);
+        if (length > MaxTextPartBytes)
+            return null;
+        return Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
+    static async Task<IResult> Download(string name, ServerSettings settings, MediaStore media)
+    {
+        var row = StoredName().IsMatch(name) ? await media.FindAsync(name) : null;
+        var path = System.IO.Path.Combine(Folder(settings), name);
+        if (row is null || !File.Exists(path))
+            return Fail(StatusCodes.Status404NotFound, "No such media.");
+        return Results.File(path, row.ContentType, enableRangeProcessing: true);
+    }
+
+    static IResult Fail(int status, string message) => Reply.Json(new UploadError(message, Reply.False), status);
+}

@@ -1,0 +1,3 @@
+using Varnelle.Server.Hosting;
+
+return await ServerCommandLine.RunAsync(args);

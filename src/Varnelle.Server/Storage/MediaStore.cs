@@ -1,0 +1,38 @@
+using Dapper;
+
+namespace Varnelle.Server.Storage;
+
+public sealed class MediaRow
+{
+    public string Id { get; set; } = "";
+    public string ContentType { get; set; } = "";
+    public long Size { get; set; }
+    public string Uploader { get; set; } = "";
+    public string Title { get; set; } = "";
+    public long CreatedAt { get; set; }
+}
+
+/// <summary>Uploaded media; the id is the stored file's server-made name.</summary>
+public sealed class MediaStore(Database database)
+{
+    public async Task AddAsync(MediaRow media)
+    {
+        await using var connection = await database.OpenAsync();
+        await connection.ExecuteAsync(
+            "INSERT INTO media (id, content_type, size, uploader, title, created_at) VALUES (@Id, @ContentType, @Size, @Uploader, @Title, @CreatedAt);",
+            media);
+    }
+
+    public async Task<MediaRow?> FindAsync(string id)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<MediaRow>(
+            "SELECT id, content_type, size, uploader, title, created_at FROM media WHERE id = @id;", new { id });
+    }
+
+    public async Task<long> CountAsync()
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM media;");
+    }
+}

@@ -1,0 +1,92 @@
+using Dapper;
+
+namespace Varnelle.Server.Storage;
+
+public sealed class UserRow
+{
+    public string Id { get; set; } = "";
+    public string Username { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string Email { get; set; } = "";
+    public string PasswordHash { get; set; } = "";
+    public long Verified { get; set; }
+    public long CreatedAt { get; set; }
+
+    public bool IsVerified => Verified != 0;
+}
+
+public enum CreateUserResult { Created, UsernameTaken, EmailTaken }
+
+/// <summary>Accounts. User names and addresses are unique without regard to case (their "key" columns).</summary>
+public sealed class UserStore(Database database)
+{
+    const string Columns = "id, username, name, email, password_hash, verified, created_at";
+
+    public static string KeyOf(string text) => text.Trim().ToLowerInvariant();
+
+    /// <summary>Finds the account whose user name or e-mail address is the given identifier.</summary>
+    public async Task<UserRow?> FindByIdentifierAsync(string identifier)
+    {
+        var key = KeyOf(identifier);
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<UserRow>(
+            $"SELECT {Columns} FROM users WHERE username_key = @key OR email_key = @key;", new { key });
+    }
+
+    public async Task<UserRow?> FindByUsernameAsync(string username)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<UserRow>(
+            $"SELECT {Columns} FROM users WHERE username_key = @key;", new { key = KeyOf(username) });
+    }
+
+    public async Task<UserRow?> FindByEmailAsync(string email)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<UserRow>(
+            $"SELECT {Columns} FROM users WHERE email_key = @key;", new { key = KeyOf(email) });
+    }
+
+    public async Task<bool> UsernameExistsAsync(string username)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM users WHERE username_key = @key;", new { key = KeyOf(username) }) > 0;
+    }
+
+    public async Task<CreateUserResult> CreateAsync(UserRow user)
+    {
+        await using var connection = await database.OpenAsync();
+        var args = new
+        {
+            user.Id, user.Username, UsernameKey = KeyOf(user.Username), user.Name, user.Email, EmailKey = KeyOf(user.Email),
+            user.PasswordHash, user.Verified, user.CreatedAt,
+        };
+        try
+        {
+            await connection.ExecuteAsync(
+                """
+                INSERT INTO users (id, username, username_key, name, email, email_key, password_hash, verified, created_at)
+                VALUES (@Id, @Username, @UsernameKey, @Name, @Email, @EmailKey, @PasswordHash, @Verified, @CreatedAt);
+                """, args);
+            return CreateUserResult.Created;
+        }
+        catch (Exception e) when (Database.IsUniqueViolation(e))
+        {
+            // Two registrations raced for the same name or address; tell the loser which one.
+            return await UsernameExistsAsync(user.Username) ? CreateUserResult.UsernameTaken : CreateUserResult.EmailTaken;
+        }
+    }
+
+    public async Task SetPasswordHashAsync(string userId, string passwordHash)
+    {
+        await using var connection = await database.OpenAsync();
+        await connection.ExecuteAsync("UPDATE users SET password_hash = @passwordHash WHERE id = @userId;", new { userId, passwordHash });
+    }
+
+    public async Task DeleteAsync(string userId)
+    {
+        await using var connection = await database.OpenAsync();
+        await connection.ExecuteAsync("DELETE FROM users WHERE id = @userId;", new { userId });
+    }
+}

@@ -1,0 +1,152 @@
+using System.Net;
+using Varnelle.App.Accounts;
+using Varnelle.Server.Accounts;
+
+namespace Varnelle.Server.Tests;
+
+/// <summary>Registration, e-mail code, login and profile, as the app drives them.</summary>
+public sealed class AccountFlowTests(SharedServer shared) : IClassFixture<SharedServer>
+{
+    LoopbackServer Server => shared.Server;
+
+    [Fact]
+    public async Task Register_verify_login_and_profile()
+    {
+        var name = SharedServer.UniqueName("Alice");
+        var email = name.ToLowerInvariant() + "@example.org";
+
+        var (_, free, _) = await Server.GetAsync<CheckUserNameAvailibilityResponse>(Server.Endpoints.CheckUsernameUrl(name));
+        Assert.Equal(BackendSuccess.True, free!.success);
+
+        var registered = await Server.RegisterAsync(name, email);
+        Assert.Equal(BackendSuccess.True, registered.success);
+        Assert.Equal("", registered.data.otp);
+
+        var (_, taken, _) = await Server.GetAsync<CheckUserNameAvailibilityResponse>(Server.Endpoints.CheckUsernameUrl(name.ToUpperInvariant()));
+        Assert.Equal(BackendSuccess.False, taken!.success);
+
+        var early = await Server.LoginAsync(name, "correct horse");
+        Assert.Equal(BackendSuccess.False, early.success);
+        Assert.Equal(LoginCallback.VerifyAccountMessage, early.msg);
+
+        // The app sends the identifier typed at login as the pending e-mail, here the user name.
+        var code = await Server.ReadCodeAsync(email, "verification");
+        var (_, verified, _) = await Server.PostAsync<VerifyOTPResponse>(Server.Endpoints.VERIFY_OTP, new VerifyOTPRequest { email = name, otp = code });
+        Assert.Equal(BackendSuccess.True, verified!.success);
+
+        var byEmail = await Server.LoginAsync(email.ToUpperInvariant(), "correct horse");
+        Assert.Equal(BackendSuccess.True, byEmail.success);
+        Assert.Equal(name, byEmail.data.username);
+        Assert.Equal("Test " + name, byEmail.data.name);
+
+        var (status, profile, body) = await Server.GetAsync<UserProfileResponse>(Server.Endpoints.ProfileUrl(name));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(BackendSuccess.True, profile!.success);
+        Assert.StartsWith(Server.Started.ServerUrl + "/", profile.data.user_profile_image);
+        var picture = await Server.Http.GetByteArrayAsync(profile.data.user_profile_image);
+        var decoded = StbImageSharp.ImageResult.FromMemory(picture);
+        Assert.Equal(AvatarPainterSize, decoded.Width);
+        Assert.DoesNotContain("password", body, StringComparison.OrdinalIgnoreCase);
+    }
+
+    const int AvatarPainterSize = Imaging.AvatarPainter.Size;
+
+    [Fact]
+    public async Task Answers_use_the_keys_and_order_the_app_writes_back()
+    {
+        var name = SharedServer.UniqueName("Ona");
+        await Server.RegisterVerifiedAsync(name, name + "@example.org");
+        var (_, login, body) = await Server.PostAsync<LoginCallback>(Server.Endpoints.LOGIN_API, new LoginData { email = name, password = "correct horse" });
+        Assert.Equal(body, BackendJson.Write(login!));
+        var (_, list, listBody) = await Server.GetAsync<ModelListObject>(Server.Endpoints.MODEL_LIST_API);
+        Assert.Equal(listBody, BackendJson.Write(list!));
+    }
+
+    [Fact]
+    public async Task Passwords_and_codes_never_reach_the_log()
+    {
+        var logs = new CapturedLogs();
+        await using var server = await LoopbackServer.StartAsync(logs: logs);
+        const string password = "Very-Secret-Passw0rd";
+        await server.RegisterVerifiedAsync("Pat", "pat@example.org", password);
+        var code = await server.ReadCodeAsync("pat@example.org", "verification");
+        Assert.Equal(BackendSuccess.True, (await server.LoginAsync("Pat", password)).success);
+        await server.LoginAsync("Pat", password + "-wrong");
+        await server.PostAsync<ForgotPasswordResponse>(server.Endpoints.FORGOT_PASSWORD, new ForgotPasswordRequest { email = "pat@example.org" });
+        var resetCode = await server.ReadCodeAsync("pat@example.org", "reset");
+
+        Assert.NotEmpty(logs.Lines);
+        Assert.Contains(logs.Lines, line => line.Contains(".eml"));
+        // Outbox file names carry a time stamp whose digits could look like a code, so they are left out.
+        var lines = logs.Lines.Select(line => System.Text.RegularExpressions.Regex.Replace(line, @"\S+\.eml", "")).ToList();
+        foreach (var secret in new[] { password, resetCode })
+            Assert.DoesNotContain(lines, line => line.Contains(secret, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, line => System.Text.RegularExpressions.Regex.IsMatch(line, $"(?<![0-9]){code}(?![0-9])"));
+    }
+
+    [Fact]
+    public async Task A_taken_user_name_or_address_is_refused_and_the_first_account_is_kept()
+    {
+        var name = SharedServer.UniqueName("Bob");
+        var email = name.ToLowerInvariant() + "@example.org";
+        await Server.RegisterVerifiedAsync(name, email, "first password");
+
+        var sameName = await Server.RegisterAsync(name.ToLowerInvariant(), "other-" + email, "second password");
+        Assert.Equal(BackendSuccess.False, sameName.success);
+        Assert.Equal(AccountMessages.UsernameTaken, sameName.msg);
+
+        var sameEmail = await Server.RegisterAsync(SharedServer.UniqueName("Bobby"), email.ToUpperInvariant(), "second password");
+        Assert.Equal(BackendSuccess.False, sameEmail.success);
+        Assert.Equal(AccountMessages.EmailTaken, sameEmail.msg);
+
+        Assert.Equal(BackendSuccess.True, (await Server.LoginAsync(name, "first password")).success);
+        Assert.Equal(BackendSuccess.False, (await Server.LoginAsync(name, "second password")).success);
+    }
+
+    [Fact]
+    public async Task Wrong_password_and_unknown_account_get_the_same_refusal()
+    {
+        var name = SharedServer.UniqueName("Carol");
+        await Server.RegisterVerifiedAsync(name, name + "@example.org");
+
+        var wrong = await Server.LoginAsync(name, "not the password");
+        var unknown = await Server.LoginAsync(SharedServer.UniqueName("Nobody"), "not the password");
+        Assert.Equal(BackendSuccess.False, wrong.success);
+        Assert.Equal(wrong.msg, unknown.msg);
+        Assert.Equal(wrong.success, unknown.success);
+    }
+
+    [Fact]
+    public async Task Resend_gives_a_new_code_at_most_once_a_minute_and_never_in_the_answer()
+    {
+        var name = SharedServer.UniqueName("Dave");
+        var email = name + "@example.org";
+        await Server.RegisterAsync(name, email);
+
+        var (status, resend, _) = await Server.PostAsync<ResendOTP_Response>(Server.Endpoints.RESEND_OTP, new ResendOTP_Request { email = email });
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        Assert.Equal(BackendSuccess.False, resend!.success);
+        Assert.Equal("", resend.data.otp);
+        Assert.Single(Server.MailsTo(email, "verification"));
+    }
+
+    [Fact]
+    public async Task A_mail_failure_during_registration_leaves_no_account()
+    {
+        // An SMTP server that refuses connections: the port of a listener that was just closed.
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var closedPort = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string>
+        {
+            ["Mail:SmtpHost"] = "127.0.0.1", ["Mail:SmtpPort"] = closedPort.ToString(), ["Mail:SmtpSecurity"] = "None",
+        });
+
+        var refused = await server.RegisterAsync("Erin", "erin@example.org");
+        Assert.Equal(BackendSuccess.False, refused.success);
+        Assert.Equal(AccountMessages.MailFailed, refused.msg);
+        var (_, check, _) = await server.GetAsync<CheckUserNameAvailibilityResponse>(server.Endpoints.CheckUsernameUrl("Erin"));
+        Assert.Equal(BackendSuccess.True, check!.success);
+    }
+}

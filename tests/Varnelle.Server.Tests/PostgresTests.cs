@@ -1,0 +1,64 @@
+using System.Net;
+using Npgsql;
+using Varnelle.App.Accounts;
+
+namespace Varnelle.Server.Tests;
+
+/// <summary>Runs only where VARNELLE_TEST_POSTGRES holds a PostgreSQL connection string.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public const string Variable = "VARNELLE_TEST_POSTGRES";
+
+    public PostgresFactAttribute()
+    {
+        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Variable)))
+            Skip = $"Set {Variable} to a PostgreSQL connection string to run the server against PostgreSQL.";
+    }
+}
+
+/// <summary>The same server on PostgreSQL, in a schema of its own that is dropped afterwards.</summary>
+public sealed class PostgresTests
+{
+    [PostgresFact]
+    public async Task Accounts_catalogue_and_uploads_work_on_postgresql()
+    {
+        var baseConnection = Environment.GetEnvironmentVariable(PostgresFactAttribute.Variable)!;
+        var schema = "varnelle_test_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var admin = new NpgsqlConnection(baseConnection))
+        {
+            await admin.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema};", admin);
+            await create.ExecuteNonQueryAsync();
+        }
+        try
+        {
+            var connection = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema }.ToString();
+            await using (var server = await LoopbackServer.StartAsync(new Dictionary<string, string> { ["Database:Postgres"] = connection }))
+            {
+                await server.RegisterVerifiedAsync("Pia", "pia@example.org");
+                Assert.Equal("Pia", (await server.LoginAsync("pia@example.org", "correct horse")).data.username);
+                Assert.Equal(BackendSuccess.False, (await server.RegisterAsync("PIA", "other@example.org")).success);
+                var (_, list, _) = await server.GetAsync<ModelListObject>(server.Endpoints.MODEL_LIST_API);
+                Assert.Equal(5, list!.data.Count);
+
+                using var form = new MultipartFormDataContent
+                {
+                    { new StringContent("Pia"), MediaUploadForm.UserPart },
+                    { new ByteArrayContent(Imaging.PngEncoder.Encode(1, 1, [1, 2, 3, 255])), MediaUploadForm.FilePart, MediaUploadForm.ImageFileName },
+                };
+                using var upload = await server.Http.PostAsync(server.Endpoints.MEDIA_UPLOAD_URL, form);
+                Assert.Equal(HttpStatusCode.Created, upload.StatusCode);
+            }
+            // A second start on the same schema migrates nothing twice and keeps the accounts.
+            await using var again = await LoopbackServer.StartAsync(new Dictionary<string, string> { ["Database:Postgres"] = connection });
+            Assert.Equal(BackendSuccess.True, (await again.LoginAsync("Pia", "correct horse")).success);
+        }
+        finally
+        {
+            await using var admin = new NpgsqlConnection(baseConnection);
+            await admin.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE;", admin);
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Varnelle.App.Accounts;
+using Varnelle.Server.Hosting;
+
+namespace Varnelle.Server.Tests;
+
+/// <summary>The server as a parent process sees it, and over HTTPS.</summary>
+public sealed class ServerProcessTests
+{
+    [Fact]
+    public async Task The_server_process_prints_only_its_ready_line_on_standard_output()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("varnelle-server-process-").FullName;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { typeof(VarnelleServerApp).Assembly.Location, "--data-dir", dataDir, "--urls", "http://127.0.0.1:0", "--Uploads:Port=0", "--Accounts:PasswordIterations=1000" })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        try
+        {
+            var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.NotNull(line);
+            var parts = line.Split(' ');
+            Assert.Equal(ServerReadyLine.Prefix, parts[0]);
+            Assert.StartsWith("http://127.0.0.1:", parts[1]);
+            Assert.StartsWith("uploads=http://127.0.0.1:", parts[2]);
+
+            var address = BackendAddress.FromUrls(parts[1], parts[2]["uploads=".Length..]);
+            using var http = new HttpClient();
+            var body = await http.GetStringAsync(new VarnelleWebservices(address).MODEL_LIST_API);
+            Assert.True(BackendJson.TryRead<ModelListObject>(body, out var list));
+            Assert.NotEmpty(list.data);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Directory.Delete(dataDir, recursive: true);
+        }
+        Assert.Equal("", await process.StandardOutput.ReadToEndAsync());
+        Assert.Contains("outbox", await errors);
+    }
+
+    [Fact]
+    public async Task With_a_certificate_setting_the_account_endpoints_speak_https()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
+        var pfx = Path.GetTempFileName();
+        await File.WriteAllBytesAsync(pfx, certificate.Export(X509ContentType.Pkcs12, "pfx password"));
+        try
+        {
+            await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string>
+            {
+                ["urls"] = "https://127.0.0.1:0",
+                ["Https:CertificatePath"] = pfx,
+                ["Https:CertificatePassword"] = "pfx password",
+            });
+            Assert.StartsWith("https://127.0.0.1:", server.Started.ServerUrl);
+            Assert.StartsWith("http://127.0.0.1:", server.Started.UploadsUrl);
+
+            using var handler = new HttpClientHandler
+            {
+                ServerCertificateCustomValidationCallback = (_, presented, _, errors) =>
+                    presented?.Thumbprint == certificate.Thumbprint && errors is SslPolicyErrors.None or SslPolicyErrors.RemoteCertificateChainErrors,
+            };
+            using var https = new HttpClient(handler);
+            Assert.True(BackendJson.TryRead<ModelListObject>(await https.GetStringAsync(server.Endpoints.MODEL_LIST_API), out var list));
+            Assert.All(list.data, m => Assert.StartsWith(server.Started.ServerUrl + "/", m.android_model));
+        }
+        finally
+        {
+            File.Delete(pfx);
+        }
+    }
+}
