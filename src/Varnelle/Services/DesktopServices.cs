@@ -1,3 +1,4 @@
+using Varnelle.App.Platform;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 
@@ -8,5 +9,6 @@ static class DesktopServices
 {
     public static void Register(Runtime runtime, DesktopSettings settings)
     {
+        runtime.Services.Register<IGalleryPicker>(new DesktopGalleryPicker(runtime, GalleryLocations.ForUser(runtime.Folders.Root)));
     }
 }
