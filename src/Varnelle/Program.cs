@@ -69,7 +69,7 @@ root.SetAction(parsed =>
         ScreenWidth = settings.Width,
         ScreenHeight = settings.Height,
     });
-    DesktopServices.Register(runtime, settings);
+    using var services = DesktopServices.Register(runtime, settings);
     SceneCatalog.Register(runtime);
     var first = settings.Scene ?? runtime.Scenes.BuildList[0].Name;
     if (!runtime.Scenes.Contains(first))
