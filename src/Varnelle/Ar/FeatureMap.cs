@@ -49,6 +49,7 @@ sealed class FeatureMap
         RoomMaterial.PaintedWall => 0.4f,
         RoomMaterial.TableWood => 25,
         RoomMaterial.Cardboard => 40,
+        RoomMaterial.Picture => 30,
         _ => 0,
     };
 

@@ -43,6 +43,7 @@ public sealed class RoomBackdrop(RoomLayout layout, int seed)
             [RoomMaterial.Ceiling] = RoomTextures.Ceiling(seed),
             [RoomMaterial.TableWood] = RoomTextures.TableWood(seed),
             [RoomMaterial.Cardboard] = RoomTextures.Cardboard(seed),
+            [RoomMaterial.Picture] = RoomTextures.Picture(seed),
         };
         var parts = new List<(RoomFace, Mesh, Material)>();
         foreach (var face in layout.Faces)
@@ -60,9 +61,10 @@ public sealed class RoomBackdrop(RoomLayout layout, int seed)
         return parts;
     }
 
-    /// <summary>Faces that rest on something: box and leg bottoms, leg tops under the table.</summary>
+    /// <summary>Faces that rest on something: box and leg bottoms, leg tops under the table, all of a picture but its front.</summary>
     static bool IsHidden(RoomFace face) =>
         (face.Material == RoomMaterial.Cardboard && face.Normal.Y < -0.5f) ||
+        (face.Material == RoomMaterial.Picture && face.Id % 6 != 4) ||
         (face.Name.Contains("leg") && MathF.Abs(face.Normal.Y) > 0.5f);
 
     static (float U, float V) TileSize(RoomFace face, float wallHeight) => face.Material switch

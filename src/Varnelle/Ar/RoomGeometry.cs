@@ -3,11 +3,11 @@ using System.Numerics;
 namespace Varnelle.Ar;
 
 /// <summary>What a room face is made of: it sets the look of the camera picture and how many features it shows.</summary>
-public enum RoomMaterial { WoodFloor, PaintedWall, Ceiling, TableWood, Cardboard }
+public enum RoomMaterial { WoodFloor, PaintedWall, Ceiling, TableWood, Cardboard, Picture }
 
 /// <summary>
 /// A solid block of the room (table top, leg, box), turned about the vertical only. Its six faces are
-/// numbered +X, −X, +Y, −Y, +Z, −Z in its own axes.
+/// numbered +X, −X, +Y, −Y, +Z, −Z in its own axes. A picture hangs with its own +Z into the room.
 /// </summary>
 public sealed record RoomBlock(string Name, Vector3 Center, Vector3 HalfSize, float YawRadians, RoomMaterial Material)
 {

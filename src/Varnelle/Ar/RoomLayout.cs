@@ -27,7 +27,7 @@ public sealed class RoomLayout
         };
         foreach (var block in blocks)
         {
-            if (block.Name.Contains("leg")) continue;
+            if (block.Name.Contains("leg") || block.Material == RoomMaterial.Picture) continue;
             surfaces.Add(new PlaneSurface(block.Name, block.ToWorld(new Vector3(0, block.HalfSize.Y, 0)),
                 new Vector2(block.HalfSize.X, block.HalfSize.Z), block.YawRadians));
         }
@@ -40,7 +40,7 @@ public sealed class RoomLayout
     public IReadOnlyList<RoomFace> Faces => _faces;
     public IReadOnlyList<PlaneSurface> Surfaces { get; }
 
-    /// <summary>A 6 × 2.7 × 6 m living room with a table, a box on it and a stack of boxes on the floor.</summary>
+    /// <summary>A 6 × 2.7 × 6 m living room with a table, a box on it, boxes on the floor and a picture on the wall.</summary>
     public static RoomLayout Default()
     {
         const float deg = MathF.PI / 180;
@@ -56,6 +56,7 @@ public sealed class RoomLayout
         blocks.Add(new RoomBlock("large box", new Vector3(-1.5f, 0.2f, -2.2f), new Vector3(0.3f, 0.2f, 0.24f), 20 * deg, RoomMaterial.Cardboard));
         blocks.Add(new RoomBlock("box on the large box", new Vector3(-1.48f, 0.5f, -2.22f), new Vector3(0.16f, 0.1f, 0.15f), 38 * deg, RoomMaterial.Cardboard));
         blocks.Add(new RoomBlock("low box", new Vector3(-0.8f, 0.14f, -3.3f), new Vector3(0.22f, 0.14f, 0.18f), -12 * deg, RoomMaterial.Cardboard));
+        blocks.Add(new RoomBlock("picture", new Vector3(0.4f, 1.55f, -3.985f), new Vector3(0.45f, 0.32f, 0.015f), 0, RoomMaterial.Picture));
         return new RoomLayout(new Vector3(-3, 0, -4), new Vector3(3, 2.7f, 2), blocks);
     }
 

@@ -1,10 +1,12 @@
+using System.Numerics;
 using Varnelle.Engine.Rendering;
 
 namespace Varnelle.Ar;
 
 /// <summary>
 /// Pictures of the room's materials, drawn in code so the backdrop reads like a photo: oak planks,
-/// a painted wall with its skirting board, a walnut table, cardboard with tape, a plain ceiling.
+/// a painted wall with its skirting board, a walnut table, cardboard with tape, a plain ceiling,
+/// a framed landscape.
 /// Row 0 of each texture is its top edge.
 /// </summary>
 public static class RoomTextures
@@ -89,6 +91,28 @@ public static class RoomTextures
             if (edge < 0.03f) c = Scale(c, 0.8f);
             var mark = u is > 0.1f and < 0.3f && v is > 0.12f and < 0.3f && ((int)(u * 40) + (int)(v * 40)) % 3 == 0;
             return mark ? new Color(0.25f, 0.22f, 0.2f) : c;
+        });
+    }
+
+    /// <summary>A framed landscape: sky, sun, two ranges of hills and a lake, in a dark wooden frame.</summary>
+    public static Texture Picture(int seed, int width = 256, int height = 182)
+    {
+        var noise = new ValueNoise(seed + 50);
+        const float frame = 0.06f;
+        return Paint(width, height, "picture", (u, v) =>
+        {
+            var edge = MathF.Min(MathF.Min(u, 1 - u) * width / height, MathF.Min(v, 1 - v));
+            if (edge < frame) return Scale(new Color(0.24f, 0.15f, 0.09f), edge < frame * 0.3f ? 0.75f : 1f);
+            if (edge < frame + 0.02f) return new Color(0.92f, 0.9f, 0.84f); // the mount
+            var height01 = 1 - v;
+            var far = 0.45f + 0.12f * noise.Fractal(u * 3, 1, 3);
+            var near = 0.3f + 0.1f * noise.Fractal(u * 2 + 9, 4, 3);
+            if (height01 < 0.2f) return Color.Lerp(new Color(0.25f, 0.42f, 0.55f), new Color(0.45f, 0.62f, 0.72f), height01 / 0.2f);
+            if (height01 < near) return Scale(new Color(0.33f, 0.48f, 0.25f), 0.9f + 0.15f * noise.At(u * 30, v * 30));
+            if (height01 < far) return Scale(new Color(0.45f, 0.55f, 0.48f), 0.95f + 0.08f * noise.At(u * 20, v * 20));
+            var sun = Vector2.Distance(new Vector2(u * width / height, height01), new Vector2(0.95f, 0.75f));
+            if (sun < 0.07f) return new Color(1f, 0.93f, 0.7f);
+            return Color.Lerp(new Color(0.95f, 0.82f, 0.65f), new Color(0.55f, 0.7f, 0.88f), (height01 - far) / (1 - far));
         });
     }
 
