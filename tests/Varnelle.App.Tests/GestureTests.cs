@@ -70,7 +70,7 @@ public class GestureTests
         var dispatcher = GestureDispatcher.For(t.Runtime);
         dispatcher.Add(pinch);
         dispatcher.Add(twist);
-        if (together) pinch.AllowSimultaneous(twist);
+        if (together) pinch.AllowRunningWith(twist);
         return (pinch, twist);
     }
 

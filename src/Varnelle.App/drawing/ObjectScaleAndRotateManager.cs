@@ -31,7 +31,7 @@ public sealed class ObjectScaleAndRotateManager : Component
         rotateGesture = new TwistGesture();
         rotateGesture.Updated += RotateGestureCallback;
         dispatcher.Add(rotateGesture);
-        scaleGesture.AllowSimultaneous(rotateGesture);
+        scaleGesture.AllowRunningWith(rotateGesture);
     }
 
     protected override void OnDestroy()

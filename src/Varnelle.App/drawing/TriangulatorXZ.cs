@@ -4,7 +4,7 @@ namespace Varnelle.App.Drawing;
 
 /// <summary>
 /// Ear clipping of a boundary polygon on its x and z coordinates (y is ignored). The triangles face
-/// up: each runs x·z' − x'·z negative, the winding whose cross product points along +y.
+/// up (+y, the engine's front side): summed over a triangle's edges, x·z' − x'·z is negative.
 /// </summary>
 public static class TriangulatorXZ
 {

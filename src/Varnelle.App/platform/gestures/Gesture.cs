@@ -23,7 +23,7 @@ public abstract class Gesture
     public float WheelIdleSeconds { get; set; } = 0.15f;
 
     /// <summary>Lets both gestures execute at once; otherwise whichever begins first keeps the other from beginning.</summary>
-    public void AllowSimultaneous(Gesture other)
+    public void AllowRunningWith(Gesture other)
     {
         if (other == this) return;
         _together.Add(other);
