@@ -1,6 +1,6 @@
 using Varnelle.App.Platform;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>The words the command line takes for an injected AR status (<c>--ar-status</c>).</summary>
 public static class ArStatusOption

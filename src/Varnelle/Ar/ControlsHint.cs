@@ -4,7 +4,7 @@ using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>A small text in the top left corner that lists the desktop's camera and gesture keys.</summary>
 static class ControlsHint
@@ -12,7 +12,7 @@ static class ControlsHint
     public const string ObjectName = "AR controls hint";
 
     public const string Text =
-        "Camera: W A S D move, Q / E down / up, arrow keys turn\n" +
+        "Camera: W A S D move, Q / E down / up, arrow keys or right-drag turn\n" +
         "Object: wheel scales, Shift + wheel turns, Ctrl + drag pinches";
 
     public static SceneObject Build(Runtime runtime)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Varnelle.Engine.Input;
 using Varnelle.Engine.Scene;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>Where the simulated phone is and where it looks: a position, a heading and a tilt (no roll).</summary>
 sealed class DevicePose
@@ -35,11 +35,19 @@ sealed class DevicePose
         Set(position, yaw, pitch);
     }
 
+    const float MouseLookDegreesPerPixel = 0.25f;
+
     /// <summary>Moves by the held keys for one frame, never into a wall or a block.</summary>
     public void Drive(InputState input, float dt, float speed, float turnSpeed, RoomLayout room)
     {
         var turn = Axis(input, Key.Left, Key.Right) * turnSpeed * dt;
         var tilt = Axis(input, Key.Up, Key.Down) * turnSpeed * dt;
+        if (input.Snapshot.SecondaryHeld)
+        {
+            // Right-button look: the view follows the mouse, a quarter degree per pixel.
+            turn -= input.Snapshot.PointerDelta.X * MouseLookDegreesPerPixel;
+            tilt += input.Snapshot.PointerDelta.Y * MouseLookDegreesPerPixel;
+        }
         if (turn != 0 || tilt != 0) Set(Position, Yaw + turn, Pitch + tilt);
 
         var forward = Axis(input, Key.W, Key.S);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>The device camera at one moment: pose, vertical field of view and aspect.</summary>
 public readonly record struct DeviceView(Vector3 Position, Quaternion Rotation, float FieldOfViewDegrees, float Aspect, float Near = 0.05f)

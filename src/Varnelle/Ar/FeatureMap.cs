@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>
 /// Feature points: small marks on textured faces of the room (grain, tape, print) that the session

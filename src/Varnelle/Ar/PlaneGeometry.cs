@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>Polygon helpers on the x and z coordinates.</summary>
 public static class PlaneGeometry

@@ -3,7 +3,7 @@ using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>
 /// The camera picture of the simulated room: one textured mesh per visible face under an object

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>What a room face is made of: it sets the look of the camera picture and how many features it shows.</summary>
 public enum RoomMaterial { WoodFloor, PaintedWall, Ceiling, TableWood, Cardboard, Picture }

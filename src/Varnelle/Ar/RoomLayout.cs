@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>A horizontal, upward-facing rectangle on which the session can find a plane.</summary>
 public sealed record PlaneSurface(string Name, Vector3 Center, Vector2 HalfSize, float YawRadians);

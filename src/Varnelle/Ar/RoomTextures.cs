@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnelle.Engine.Rendering;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>
 /// Pictures of the room's materials, drawn in code so the backdrop reads like a photo: oak planks,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnelle.App.Platform;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>How a simulated AR session runs.</summary>
 public sealed record SimulatedArOptions

@@ -3,7 +3,7 @@ using Varnelle.App.Platform;
 using Varnelle.Engine;
 using Varnelle.Engine.Scene;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>
 /// An AR session on the desktop: the camera looks into a simulated room, the device pose follows the
@@ -11,7 +11,7 @@ namespace Varnelle.Ar;
 /// view. It steps at the start of every frame and then sets the main camera to the device pose.
 /// Everything follows from the seed and the frame times, so runs repeat exactly.
 /// </summary>
-public sealed class SimulatedArSession : IArTracking
+public sealed class SimulatedArSession : IArTracking, IDevicePoseControl
 {
     /// <summary>The scenes in which the app expects a camera picture and tracking.</summary>
     public static readonly IReadOnlySet<string> DrawingScenes = new HashSet<string> { "VarnelleSinglePlayer", "DuzadazizuMultiplayer" };
@@ -75,6 +75,7 @@ public sealed class SimulatedArSession : IArTracking
         _runsInScene = runsInScene;
         runtime.Services.Register<IArTracking>(this);
         runtime.Services.Register(this);
+        runtime.Services.Register<IDevicePoseControl>(this);
         runtime.FrameStarted += Step;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         OnSceneLoaded(runtime.Scenes.ActiveSceneName);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnelle.App.Platform;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>A plane the simulated session found on one surface of the room.</summary>
 public sealed class SimulatedPlane : IDetectedPlane

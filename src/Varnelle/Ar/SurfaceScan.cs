@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>
 /// How much of one room surface the session has seen, as a grid of cells. A cell counts as seen once

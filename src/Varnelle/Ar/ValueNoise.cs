@@ -1,4 +1,4 @@
-namespace Varnelle.Ar;
+namespace Varnelle.Desktop.Ar;
 
 /// <summary>Smooth seeded noise in 0..1 on a 2D lattice, the same for the same seed on every run.</summary>
 public sealed class ValueNoise(int seed)

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Varnelle.App.Drawing;
-using Varnelle.Ar;
+using Varnelle.Desktop.Ar;
 using Varnelle.Engine;
 using Varnelle.Engine.Hosting;
 using Varnelle.Engine.Rendering;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Varnelle.App.Platform;
-using Varnelle.Ar;
+using Varnelle.Desktop.Ar;
 
 namespace Varnelle.Tests.Ar;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnelle.App.Drawing;
 using Varnelle.App.Platform;
-using Varnelle.Ar;
+using Varnelle.Desktop.Ar;
 
 namespace Varnelle.Tests.Ar;
 
