@@ -47,6 +47,7 @@ public static class ServerCommandLine
     {
         var builder = VarnelleServerApp.CreateBuilder(args);
         // Further listeners join here as hosted services, e.g. builder.Services.AddHostedService<RoomService>();
+        builder.Services.AddHostedService<ParentProcessWatch>();
         await using var app = VarnelleServerApp.Build(builder);
         var started = await VarnelleServerApp.StartAsync(app);
         await Console.Out.WriteLineAsync(started.ReadyLine);

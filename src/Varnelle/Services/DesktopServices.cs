@@ -1,4 +1,8 @@
+using Microsoft.Extensions.Logging;
+using Varnelle.App.Accounts;
 using Varnelle.App.Platform;
+using Varnelle.Desktop.Ar;
+using Varnelle.Desktop.Services.Backend;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 
@@ -7,8 +11,55 @@ namespace Varnelle.Desktop.Services;
 /// <summary>The composition root of the platform services: each desktop implementation is registered here.</summary>
 static class DesktopServices
 {
-    public static void Register(Runtime runtime, DesktopSettings settings)
+    /// <summary>Registers every service; what it returns must be disposed when the program ends.</summary>
+    public static IDisposable Register(Runtime runtime, DesktopSettings settings)
     {
+        var owned = new CompositeDisposable();
+        RegisterBackend(runtime, settings, owned);
+        RegisterArSession(runtime, settings);
         runtime.Services.Register<IGalleryPicker>(new DesktopGalleryPicker(runtime, GalleryLocations.ForUser(runtime.Folders.Root)));
+        return owned;
+    }
+
+    /// <summary>The simulated AR session runs in the drawing scenes; a forced status is checked here, before any window opens.</summary>
+    static void RegisterArSession(Runtime runtime, DesktopSettings settings)
+    {
+        ArSessionStatus? forced = null;
+        if (settings.ArStatus is { } word)
+        {
+            if (!ArStatusOption.TryParse(word, out var status, out var error)) throw new SettingsException(error!);
+            forced = status;
+        }
+        var session = new SimulatedArSession(new SimulatedArOptions { InjectedStatus = forced, ShowControlsHint = settings.ShowControlsHint });
+        session.Attach(runtime, SimulatedArSession.DrawingScenes.Contains);
+    }
+
+    static void RegisterBackend(Runtime runtime, DesktopSettings settings, CompositeDisposable owned)
+    {
+        BackendAddress address;
+        if (settings.Server is { } url) address = BackendAddress.FromUrls(url, settings.UploadServer);
+        else if (EmbeddedServer.Start(settings.DataDirectory, runtime.LoggerFactory) is { } embedded)
+        {
+            owned.Add(embedded);
+            address = embedded.Address;
+        }
+        else
+        {
+            runtime.Log.LogError("No back end: accounts, the catalogue and uploads will report server errors");
+            address = BackendAddress.Loopback;
+        }
+        runtime.Services.Register(address);
+        runtime.Services.Register(new VarnelleWebservices(address));
+    }
+}
+
+/// <summary>Disposes what it holds, last added first.</summary>
+sealed class CompositeDisposable : IDisposable
+{
+    readonly Stack<IDisposable> _items = new();
+    public void Add(IDisposable item) => _items.Push(item);
+    public void Dispose()
+    {
+        while (_items.TryPop(out var item)) item.Dispose();
     }
 }

@@ -12,6 +12,8 @@ public sealed record DesktopSettings
     public string DataDirectory { get; init; } = DefaultDataDirectory();
     /// <summary>The back end to use; null starts (or reuses) the embedded server on loopback.</summary>
     public string? Server { get; init; }
+    /// <summary>The media upload listener, when it is not the server's host on port 5151.</summary>
+    public string? UploadServer { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
@@ -41,7 +43,8 @@ public sealed record DesktopSettings
         return new DesktopSettings
         {
             DataDirectory = config["DataDirectory"] ?? d.DataDirectory,
-            Server = config["Server"] is { Length: > 0 } server ? server : null,
+            Server = config["Server"] is { Length: > 0 } server ? Url("Server", server) : null,
+            UploadServer = config["UploadServer"] is { Length: > 0 } upload ? Url("UploadServer", upload) : null,
             LogLevel = config["LogLevel"] is { } level ? Parse<LogLevel>("LogLevel", level) : d.LogLevel,
             Width = config["Width"] is { } w ? Size("Width", w) : d.Width,
             Height = config["Height"] is { } h ? Size("Height", h) : d.Height,
@@ -57,6 +60,10 @@ public sealed record DesktopSettings
         if (typeof(T) == typeof(bool) && bool.TryParse(value, out var b)) return (T)(object)b;
         throw new SettingsException($"The setting {name} cannot be \"{value}\".");
     }
+
+    static string Url(string name, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? value
+        : throw new SettingsException($"The setting {name} must be an http or https URL, not \"{value}\".");
 
     static int Size(string name, string value) =>
         int.TryParse(value, out var v) && v is >= 100 and <= 8000 ? v : throw new SettingsException($"The setting {name} must be a pixel size from 100 to 8000, not \"{value}\".");

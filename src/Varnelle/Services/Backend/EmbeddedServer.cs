@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Varnelle.App.Accounts;
+
+namespace Varnelle.Desktop.Services.Backend;
+
+/// <summary>
+/// The back end on loopback when the settings name none: started as a child process with its data
+/// under the app's data folder, or, when another window using the same data folder already started
+/// one, that one is reused, so both windows share accounts and rooms.
+/// </summary>
+sealed class EmbeddedServer : IDisposable
+{
+    const string ReadyMark = "VARNELLE-SERVER-READY ";
+    static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+
+    sealed record Discovery(string Url, string Uploads, string? Rooms, int Pid);
+
+    readonly ILogger _log;
+    Process? _child;
+    string? _discoveryFile;
+
+    EmbeddedServer(ILogger log) => _log = log;
+
+    public BackendAddress Address { get; private set; } = BackendAddress.Loopback;
+    /// <summary>The room service's UDP endpoint as "host:port", when the server runs one.</summary>
+    public string? Rooms { get; private set; }
+
+    /// <summary>Finds or starts the server for this data folder; null with a logged reason when it cannot run.</summary>
+    public static EmbeddedServer? Start(string dataDirectory, ILoggerFactory loggers)
+    {
+        var server = new EmbeddedServer(loggers.CreateLogger("EmbeddedServer"));
+        return server.FindOrStart(Path.Combine(dataDirectory, "server")) ? server : null;
+    }
+
+    bool FindOrStart(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        _discoveryFile = Path.Combine(folder, "embedded.json");
+        // One launcher at a time per data folder: a second window waits here, then finds the first one's server.
+        using var launchLock = AcquireLock(Path.Combine(folder, "launch.lock"));
+        if (TryReuse()) return true;
+        return Launch(folder);
+    }
+
+    static FileStream AcquireLock(string path)
+    {
+        var until = DateTime.UtcNow + StartLimit;
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (DateTime.UtcNow < until) { Thread.Sleep(100); }
+        }
+    }
+
+    bool TryReuse()
+    {
+        if (!File.Exists(_discoveryFile!)) return false;
+        try
+        {
+            var found = JsonSerializer.Deserialize<Discovery>(File.ReadAllText(_discoveryFile!));
+            if (found is null || !IsAlive(found.Pid) || !Answers(found.Url)) return false;
+            Address = BackendAddress.FromUrls(found.Url, found.Uploads);
+            Rooms = found.Rooms;
+            _discoveryFile = null; // not ours to remove
+            _log.LogInformation("Using the server another window started at {Url}", found.Url);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UriFormatException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    static bool IsAlive(int pid)
+    {
+        try { return !Process.GetProcessById(pid).HasExited; }
+        catch (ArgumentException) { return false; }
+    }
+
+    static bool Answers(string url)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        try { return http.GetAsync(url.TrimEnd('/') + VarnelleWebservices.ModelListPath).Result.IsSuccessStatusCode; }
+        catch (AggregateException) { return false; }
+    }
+
+    bool Launch(string folder)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Varnelle.Server.dll");
+        if (!File.Exists(dll)) { _log.LogError("The embedded server is missing ({Path}); pass --server URL", dll); return false; }
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { dll, "--data-dir", folder, "--urls", "http://127.0.0.1:0", "--Uploads:Port=0", "--Rooms:Port=0", $"--ExitWithProcess={Environment.ProcessId}" })
+            info.ArgumentList.Add(a);
+        _child = Process.Start(info)!;
+        var serverLog = Path.Combine(folder, "server.log");
+        _ = Task.Run(async () =>
+        {
+            await using var log = new StreamWriter(serverLog, append: true) { AutoFlush = true };
+            while (await _child.StandardError.ReadLineAsync() is { } line) await log.WriteLineAsync(line);
+        });
+        var ready = _child.StandardOutput.ReadLineAsync();
+        if (!ready.Wait(StartLimit) || ready.Result is not { } line || !line.StartsWith(ReadyMark, StringComparison.Ordinal))
+        {
+            _log.LogError("The embedded server did not start; see {Log}", serverLog);
+            Stop();
+            return false;
+        }
+        var fields = ParseReadyLine(line[ReadyMark.Length..]);
+        Address = BackendAddress.FromUrls(fields["url"], fields.GetValueOrDefault("uploads"));
+        Rooms = fields.GetValueOrDefault("rooms");
+        File.WriteAllText(_discoveryFile!, JsonSerializer.Serialize(new Discovery(fields["url"], fields.GetValueOrDefault("uploads") ?? "", Rooms, _child.Id)));
+        _log.LogInformation("Embedded server at {Url}, uploads at {Uploads}, data in {Folder}", fields["url"], fields.GetValueOrDefault("uploads"), folder);
+        return true;
+    }
+
+    /// <summary>"URL key=value key=value": the first word is the server's address.</summary>
+    static Dictionary<string, string> ParseReadyLine(string rest)
+    {
+        var words = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var fields = new Dictionary<string, string> { ["url"] = words[0] };
+        foreach (var w in words.Skip(1))
+            if (w.IndexOf('=') is var eq and > 0) fields[w[..eq]] = w[(eq + 1)..];
+        return fields;
+    }
+
+    void Stop()
+    {
+        if (_child is { HasExited: false }) _child.Kill(entireProcessTree: true);
+        _child?.Dispose();
+        _child = null;
+    }
+
+    public void Dispose()
+    {
+        if (_child is null) return;
+        if (_discoveryFile is not null) File.Delete(_discoveryFile);
+        Stop();
+    }
+}
