@@ -1,3 +1,6 @@
+using Varnelle.App.Platform;
+using Varnelle.App.Platform.Overlays;
+using Varnelle.Desktop.Ar;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 
@@ -8,5 +11,10 @@ static class DesktopServices
 {
     public static void Register(Runtime runtime, DesktopSettings settings)
     {
+        runtime.Services.Register<IOnScreenKeyboard>(new KeyboardOverlay(runtime));
+        runtime.Services.Register<IToasts>(new ToastOverlay(runtime));
+
+        // Last, so that it only stands in when no AR session was registered above.
+        if (runtime.Services.Get<IArTracking>() is null) runtime.Services.Register<IArTracking>(new StaticArTracking());
     }
 }
