@@ -116,12 +116,11 @@ public sealed class AR_Doodle_DrawingManager : Component
         }
         var status = SessionStatus;
         Runtime.Screen.SleepTimeout = status == ArSessionStatus.Tracking ? ScreenInfo.NeverSleep : SleepTimeoutSeconds;
-        if (m_IsQuitting) return;
-        if (status == ArSessionStatus.CameraPermissionDenied) _ShowAndroidToastMessage(CameraPermissionMessage);
-        else if (status.IsError()) _ShowAndroidToastMessage(ArConnectionProblemMessage);
-        else return;
+        if (m_IsQuitting || !status.IsError()) return;
+        // The quit is settled before the toast, so a failing toast cannot keep the app running.
         m_IsQuitting = true;
         Invoke(nameof(_DoQuit), QuitDelaySeconds);
+        _ShowAndroidToastMessage(status == ArSessionStatus.CameraPermissionDenied ? CameraPermissionMessage : ArConnectionProblemMessage);
     }
 
     public void _DoQuit() => Runtime.Quit();
