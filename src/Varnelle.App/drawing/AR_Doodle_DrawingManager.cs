@@ -214,10 +214,15 @@ public sealed class AR_Doodle_DrawingManager : Component
     {
         if (AR_Text is null) return;
         SetSelectedColor(TextTool);
-        IsTextEditing = true;
         var service = Runtime.Services.Get<IOnScreenKeyboard>();
-        if (service is null) Runtime.Log.LogWarning("No on-screen keyboard service; the label cannot be edited");
-        keyboard = service?.Open(TextLabel ?? "");
+        if (service is null)
+        {
+            // Without a keyboard the edit could never finish, so it does not begin.
+            Runtime.Log.LogWarning("No on-screen keyboard service; the label cannot be edited");
+            return;
+        }
+        IsTextEditing = true;
+        keyboard = service.Open(TextLabel ?? "");
     }
 
     public void OpenColourPicker()

@@ -95,6 +95,7 @@ public sealed class KeyboardOverlay : IOnScreenKeyboard
         var canvas = UiFactory.Canvas(_runtime, RootName, SortOrder);
         _root = canvas.SceneObject;
         _root.SurvivesSceneLoad = true;
+        _root.AddComponent<CanvasFitter>();
         UiFactory.Scrim(_root.Transform, "KeyboardScrim").Color = Theme.Scrim.WithAlpha(0.25f);
 
         var card = UiFactory.Panel(_root.Transform, "KeyboardPanel", Theme.Panel);

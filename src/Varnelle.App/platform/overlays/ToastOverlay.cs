@@ -23,6 +23,7 @@ public sealed class ToastOverlay(Runtime runtime) : IToasts
         if (_view is { IsDestroyed: false }) return _view;
         var canvas = UiFactory.Canvas(runtime, RootName, sortOrder: 1100);
         canvas.SceneObject.SurvivesSceneLoad = true;
+        canvas.SceneObject.AddComponent<CanvasFitter>();
         var pill = UiFactory.Panel(canvas.Transform, "Toast", Theme.Surface.WithAlpha(0.94f), radius: 44);
         pill.RaycastTarget = false;
         var text = UiFactory.Text(pill.Transform, "ToastText", "", Theme.SmallSize);
