@@ -8,6 +8,7 @@ public static class SceneCatalog
 {
     public static void Register(Runtime runtime)
     {
+        runtime.Scenes.Add(new SceneDefinition(VarnelleSinglePlayerScene.Name, VarnelleSinglePlayerScene.Build));
         runtime.Scenes.Add(new SceneDefinition(DemoScene.Name, DemoScene.Build));
     }
 }

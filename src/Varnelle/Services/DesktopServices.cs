@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
 using Varnelle.App.Platform;
+using Varnelle.App.Platform.Overlays;
 using Varnelle.Desktop.Ar;
 using Varnelle.Desktop.Services.Backend;
 using Varnelle.Desktop.Settings;
@@ -17,6 +18,8 @@ static class DesktopServices
         var owned = new CompositeDisposable();
         RegisterBackend(runtime, settings, owned);
         RegisterArSession(runtime, settings);
+        runtime.Services.Register<IOnScreenKeyboard>(new KeyboardOverlay(runtime));
+        runtime.Services.Register<IToasts>(new ToastOverlay(runtime));
         return owned;
     }
 
