@@ -21,7 +21,7 @@ public static class ReviewPromptContent
         var canvas = root.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
         var manager = root.AddComponent<ReviewManager>();
 
-        var (popUp, card) = FormWidgets.Dialog(canvas.Transform, "PopUpScreen", 860);
+        var (popUp, card) = FormWidgets.Dialog(canvas.Transform, "PopUpScreen", 930);
         var star = UiFactory.Panel(card.Transform, "ReviewStar", Theme.SurfaceHigh);
         star.Shape = ImageShape.Circle;
         star.Icon = Icons.Star;
