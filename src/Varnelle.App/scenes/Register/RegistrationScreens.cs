@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnelle.App.Accounts;
 using Varnelle.App.Scenes.Ui;
+using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
 
@@ -37,7 +38,7 @@ public static class RegistrationScreens
     }
 
     /// <summary>The round tick or cross to the right of the user name field, hidden until a check answers.</summary>
-    static Engine.Scene.SceneObject Mark(Transform parent, InputField field, string name, string icon, Engine.Rendering.Color color)
+    static SceneObject Mark(Transform parent, InputField field, string name, string icon, Color color)
     {
         var mark = UiFactory.Panel(parent, name, color);
         mark.Shape = ImageShape.Circle;
