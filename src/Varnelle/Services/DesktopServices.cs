@@ -4,6 +4,7 @@ using Varnelle.App.Platform;
 using Varnelle.App.Platform.Overlays;
 using Varnelle.Desktop.Ar;
 using Varnelle.Desktop.Services.Backend;
+using Varnelle.App.Shell;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 
@@ -20,6 +21,10 @@ static class DesktopServices
         RegisterArSession(runtime, settings);
         runtime.Services.Register<IOnScreenKeyboard>(new KeyboardOverlay(runtime));
         runtime.Services.Register<IToasts>(new ToastOverlay(runtime));
+        var version = typeof(DesktopServices).Assembly.GetName().Version?.ToString() ?? "0";
+        runtime.Services.Register<ICrashReporting>(new SentryCrashReporting(settings.CrashReportingDsn, "varnelle@" + version, runtime.LoggerFactory.CreateLogger("CrashReporting")));
+        runtime.Services.Register<ILinkOpener>(new DesktopLinkOpener(runtime.LoggerFactory.CreateLogger("Links")));
+        runtime.Services.Register(new StoreLinks(settings.StoreLink, settings.ReviewStoreUrl));
         return owned;
     }
 

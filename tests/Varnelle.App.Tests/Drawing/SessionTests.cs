@@ -217,12 +217,13 @@ public class SessionTests
     }
 
     [Fact]
-    public void The_home_button_switches_drawing_off_and_asks_for_the_main_menu()
+    public void The_home_button_switches_drawing_off_and_goes_to_the_main_menu()
     {
         using var s = new DrawingScene();
+        var controller = s.Controller;
         s.Tap(VarnelleSinglePlayerScene.HomeButton);
-        Assert.False(s.Controller.CanDraw);
-        Assert.Equal(0, HoldInBand(s));
+        Assert.False(controller.CanDraw);
+        Assert.Equal("MainMenuScene", s.Runtime.Scenes.ActiveSceneName);
     }
 
     [Fact]
