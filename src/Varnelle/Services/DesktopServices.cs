@@ -1,8 +1,10 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
 using Varnelle.App.Platform;
+using Varnelle.App.Platform.Overlays;
 using Varnelle.Desktop.Ar;
 using Varnelle.Desktop.Services.Backend;
+using Varnelle.App.Shell;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 
@@ -17,6 +19,12 @@ static class DesktopServices
         var owned = new CompositeDisposable();
         RegisterBackend(runtime, settings, owned);
         RegisterArSession(runtime, settings);
+        runtime.Services.Register<IOnScreenKeyboard>(new KeyboardOverlay(runtime));
+        runtime.Services.Register<IToasts>(new ToastOverlay(runtime));
+        var version = typeof(DesktopServices).Assembly.GetName().Version?.ToString() ?? "0";
+        runtime.Services.Register<ICrashReporting>(new SentryCrashReporting(settings.CrashReportingDsn, "varnelle@" + version, runtime.LoggerFactory.CreateLogger("CrashReporting")));
+        runtime.Services.Register<ILinkOpener>(new DesktopLinkOpener(runtime.LoggerFactory.CreateLogger("Links")));
+        runtime.Services.Register(new StoreLinks(settings.StoreLink, settings.ReviewStoreUrl));
         runtime.Services.Register<IGalleryPicker>(new DesktopGalleryPicker(runtime, GalleryLocations.ForUser(runtime.Folders.Root)));
         return owned;
     }
