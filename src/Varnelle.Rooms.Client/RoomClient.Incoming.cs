@@ -16,9 +16,8 @@ public sealed partial class RoomClient
         Fire(ConnectedToServer);
     }
 
-    private void OnDisconnected(DisconnectInfo info)
+    private void OnDisconnected(DisconnectCause cause)
     {
-        var cause = DescribeDisconnect(info);
         bool wasConnected = _everConnected;
         _peer = null;
         _inLobby = false;
@@ -60,14 +59,14 @@ public sealed partial class RoomClient
         ServerMessage message;
         try
         {
-            message = ServerMessage.Decode(reader.GetRemainingBytesSpan());
+            message = ServerMessage.Decode(reader.GetRemainingBytesSpan(), _strings);
         }
         catch (WireFormatException e)
         {
             LogMalformed(e.Message);
             return;
         }
-        Handle(message);
+        _inbox.Enqueue(new InboxEntry(message, null));
     }
 
     private void Handle(ServerMessage message)
@@ -293,11 +292,19 @@ public sealed partial class RoomClient
     [LoggerMessage(LogLevel.Error, "A room callback failed")]
     private partial void LogHandlerFault(Exception exception);
 
+    /// <summary>One transport report: a message, a disconnect (with its cause), or else the connection's start.</summary>
+    private readonly record struct InboxEntry(ServerMessage? Message, DisconnectCause? Cause);
+
     private sealed class Listener(RoomClient client) : INetEventListener
     {
-        public void OnPeerConnected(NetPeer peer) => client.OnConnected();
+        public void OnPeerConnected(NetPeer peer) => client._inbox.Enqueue(new InboxEntry(null, null));
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => client.OnDisconnected(disconnectInfo);
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            // The transport recycles the reason's data after this call; read it now.
+            var cause = DescribeDisconnect(disconnectInfo);
+            client._inbox.Enqueue(new InboxEntry(null, cause));
+        }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) => client.OnReceive(reader);
 

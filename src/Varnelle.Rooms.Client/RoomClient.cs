@@ -19,11 +19,16 @@ public sealed partial class RoomClient : IDisposable
 {
     private readonly RoomClientOptions _options;
     private readonly ILogger _logger;
-    private readonly NetManager _net;
+    private readonly TransportManager _net;
     private readonly WireWriter _writer = new(512);
     private readonly List<RoomPlayer> _players = [];
     private readonly Dictionary<int, NetworkObject> _objects = [];
     private readonly List<RoomListing> _roomList = [];
+    // What the transport reported, kept until Poll hands it to the handlers, so callbacks fire nowhere else.
+    private readonly Queue<InboxEntry> _inbox = new();
+    private readonly WireStringCache _strings = new();
+    private readonly System.Diagnostics.Stopwatch _updateClock = new();
+    private double _lastUpdateMs;
     private NetPeer? _peer;
     private bool _inLobby;
     private bool _everConnected;
@@ -34,7 +39,7 @@ public sealed partial class RoomClient : IDisposable
         _options = options ?? new RoomClientOptions();
         _logger = logger ?? NullLogger.Instance;
         LocalPlayer = new RoomPlayer(0, "", isLocal: true);
-        _net = new NetManager(new Listener(this))
+        _net = new TransportManager(new Listener(this))
         {
             AutoRecycle = true,
             IPv6Enabled = false,
@@ -132,8 +137,11 @@ public sealed partial class RoomClient : IDisposable
             LocalPlayer.Nickname = nickname;
         if (_net.IsRunning)
             _net.Stop(sendDisconnectMessages: false);
-        if (!_net.Start())
+        bool started = _options.UseBackgroundThreads ? _net.Start() : _net.StartInManualMode(0);
+        if (!started)
             return Refuse("connect", "no local UDP socket could be opened");
+        _updateClock.Restart();
+        _lastUpdateMs = 0;
         IPEndPoint endPoint;
         try
         {
@@ -146,7 +154,7 @@ public sealed partial class RoomClient : IDisposable
         State = RoomClientState.Connecting;
         _everConnected = false;
         _peer = _net.Connect(endPoint, ConnectHandshake.EncodeRequest(gameVersion, LocalPlayer.Nickname));
-        _net.TriggerUpdate();
+        Flush();
         return true;
     }
 
@@ -277,14 +285,31 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Handles everything that arrived since the last call and fires the callbacks, on the calling thread.</summary>
     public void Poll()
     {
-        _net.PollEvents();
-        _net.TriggerUpdate();
+        if (_net.IsRunning)
+        {
+            _net.PollEvents();
+            if (!_options.UseBackgroundThreads && _updateClock.Elapsed.TotalMilliseconds - _lastUpdateMs >= _options.TransportUpdateIntervalMs)
+                Flush();
+        }
+        while (_inbox.TryDequeue(out var entry))
+        {
+            if (entry.Message is { } message)
+                Handle(message);
+            else if (entry.Cause is { } cause)
+                OnDisconnected(cause);
+            else
+                OnConnected();
+        }
     }
+
+    /// <summary>The client's UDP socket while running, so a load generator can wait for many clients at once.</summary>
+    internal System.Net.Sockets.Socket? TransportSocket => _net.IsRunning ? _net.Socket : null;
 
     /// <summary>Closes the socket without a goodbye, as a crashed or vanished device would.</summary>
     internal void Abandon()
     {
         _net.Stop(sendDisconnectMessages: false);
+        _inbox.Clear();
         _peer = null;
         ClearRoom();
         State = RoomClientState.Disconnected;
@@ -321,8 +346,21 @@ public sealed partial class RoomClient : IDisposable
         if (_writer.Length > ProtocolLimits.MaxMessageBytes)
             return Refuse($"send a message of kind {message.Kind}", $"it has {_writer.Length} bytes, more than {ProtocolLimits.MaxMessageBytes}");
         _peer.Send(_writer.WrittenSpan, 0, delivery);
-        _net.TriggerUpdate();
+        Flush();
         return true;
+    }
+
+    /// <summary>Lets queued datagrams leave now rather than at the transport's next scheduled update.</summary>
+    private void Flush()
+    {
+        if (_options.UseBackgroundThreads)
+        {
+            _net.TriggerUpdate();
+            return;
+        }
+        double now = _updateClock.Elapsed.TotalMilliseconds;
+        _net.ManualUpdate((float)Math.Max(0.001, now - _lastUpdateMs));
+        _lastUpdateMs = now;
     }
 
     private bool Refuse(string operation, string reason)

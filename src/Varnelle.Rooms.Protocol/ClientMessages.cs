@@ -33,9 +33,9 @@ public abstract record ClientMessage
     {
     }
 
-    public static ClientMessage Decode(ReadOnlySpan<byte> data)
+    public static ClientMessage Decode(ReadOnlySpan<byte> data, WireStringCache? strings = null)
     {
-        var reader = new WireReader(data);
+        var reader = new WireReader(data, strings);
         ClientMessage message = reader.ReadByte() switch
         {
             SetNicknameKind => new SetNickname(reader.ReadString(ProtocolLimits.MaxMessageBytes, "nickname")),

@@ -34,9 +34,9 @@ public abstract record ServerMessage
     {
     }
 
-    public static ServerMessage Decode(ReadOnlySpan<byte> data)
+    public static ServerMessage Decode(ReadOnlySpan<byte> data, WireStringCache? strings = null)
     {
-        var reader = new WireReader(data);
+        var reader = new WireReader(data, strings);
         ServerMessage message = reader.ReadByte() switch
         {
             LobbyJoinedKind => new LobbyJoined(),

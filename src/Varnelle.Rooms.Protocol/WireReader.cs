@@ -8,10 +8,11 @@ namespace Varnelle.Rooms.Protocol;
 /// Reads what <see cref="WireWriter"/> wrote. Every read checks the remaining length and the field's bound,
 /// and throws <see cref="WireFormatException"/> instead of reading past the end or allocating without limit.
 /// </summary>
-public ref struct WireReader(ReadOnlySpan<byte> data)
+public ref struct WireReader(ReadOnlySpan<byte> data, WireStringCache? strings = null)
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly ReadOnlySpan<byte> _data = data;
+    private readonly WireStringCache? _strings = strings;
     private int _position;
 
     public readonly int Remaining => _data.Length - _position;
@@ -45,7 +46,10 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         string value;
         try
         {
-            value = StrictUtf8.GetString(Take(byteCount));
+            var bytes = Take(byteCount);
+            value = _strings is not null && byteCount <= WireStringCache.MaxCachedBytes
+                ? _strings.GetOrDecode(bytes, StrictUtf8)
+                : StrictUtf8.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {

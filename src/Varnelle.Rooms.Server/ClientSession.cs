@@ -3,9 +3,11 @@ using LiteNetLib;
 namespace Varnelle.Rooms.Server;
 
 /// <summary>What the service knows of one connected client.</summary>
-internal sealed class ClientSession(SessionId id, NetPeer peer, string nickname, RoomServerOptions options)
+internal sealed class ClientSession(SessionId id, NetPeer peer, int shard, string nickname, RoomServerOptions options)
 {
     public SessionId Id { get; } = id;
+    /// <summary>The socket shard the client talks to; its send thread carries everything to this client.</summary>
+    public int Shard { get; } = shard;
     public NetPeer Peer { get; } = peer;
     public string Nickname { get; set; } = nickname;
     public bool InLobby { get; set; }

@@ -12,9 +12,10 @@ namespace Varnelle.Rooms.Server;
 /// The room service on one UDP port: connections, the lobby, and the rooms of this process.
 /// </summary>
 /// <remarks>
-/// Threads: the transport's receive thread hands each arriving message straight to <see cref="OnReceive"/>; a
+/// Threads: each socket shard's receive thread hands arriving messages straight to <see cref="OnReceive"/>; a
 /// service thread runs the transport's other events (connection requests, departures) and the lobby updates.
-/// Both take one lock, so rooms and sessions are only ever touched by one thread at a time.
+/// All take one lock, so rooms and sessions are only ever touched by one thread at a time; the shards' send
+/// threads then carry the queued datagrams out.
 /// </remarks>
 public sealed partial class RoomServer : IDisposable
 {
@@ -27,7 +28,10 @@ public sealed partial class RoomServer : IDisposable
     private readonly List<SessionId> _lobbyRecipients = [];
     private readonly RoomDirectory _directory = new();
     private readonly Output _output;
-    private readonly NetManager _net;
+    private readonly WireStringCache _strings = new();
+    private readonly NetManager[] _shards;
+    // Shards that got something to send while the lock was held; woken once the lock is released.
+    private int _touchedShards;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ManualResetEventSlim _stopping = new(false);
     private Thread? _serviceThread;
@@ -40,25 +44,30 @@ public sealed partial class RoomServer : IDisposable
         _loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         _logger = _loggerFactory.CreateLogger<RoomServer>();
         _output = new Output(this);
-        _net = new NetManager(new Listener(this))
+        _shards = new NetManager[options.SocketShards];
+        for (int i = 0; i < _shards.Length; i++)
         {
-            UnsyncedReceiveEvent = true,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = options.DisconnectTimeoutMs,
-            PingInterval = options.PingIntervalMs,
-            MaxFragmentsCount = ProtocolLimits.MaxFragments,
-            UnconnectedMessagesEnabled = false,
-            ChannelsCount = 1,
-        };
+            _shards[i] = new NetManager(new Listener(this, i))
+            {
+                UnsyncedReceiveEvent = true,
+                AutoRecycle = true,
+                IPv6Enabled = false,
+                ReuseAddress = _shards.Length > 1,
+                DisconnectTimeout = options.DisconnectTimeoutMs,
+                PingInterval = options.PingIntervalMs,
+                MaxFragmentsCount = ProtocolLimits.MaxFragments,
+                UnconnectedMessagesEnabled = false,
+                ChannelsCount = 1,
+            };
+        }
     }
 
     public RoomServerOptions Options => _options;
 
-    public bool IsRunning => _net.IsRunning;
+    public bool IsRunning => _shards[0].IsRunning;
 
     /// <summary>The bound UDP port (the chosen one when the setting was 0); 0 before <see cref="Start"/>.</summary>
-    public int Port => _net.IsRunning ? _net.LocalPort : 0;
+    public int Port => IsRunning ? _shards[0].LocalPort : 0;
 
     public int SessionCount
     {
@@ -73,10 +82,22 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Binds the port and starts serving. Throws when the port cannot be bound.</summary>
     public void Start()
     {
-        if (_net.IsRunning)
+        if (IsRunning)
             throw new InvalidOperationException("The room service is running already.");
-        if (!_net.Start(IPAddress.Parse(_options.BindAddress), IPAddress.IPv6None, _options.Port))
-            throw new SocketException((int)SocketError.AddressAlreadyInUse, $"The room service cannot bind UDP {_options.BindAddress}:{_options.Port}.");
+        var address = IPAddress.Parse(_options.BindAddress);
+        if (_options.Port != 0)
+            EnsurePortIsFree(address, _options.Port);
+        int port = _options.Port;
+        foreach (var shard in _shards)
+        {
+            if (!shard.Start(address, IPAddress.IPv6None, port))
+            {
+                foreach (var started in _shards)
+                    started.Stop(sendDisconnectMessages: false);
+                throw new SocketException((int)SocketError.AddressAlreadyInUse, $"The room service cannot bind UDP {_options.BindAddress}:{port}.");
+            }
+            port = shard.LocalPort;
+        }
         _stopping.Reset();
         _serviceThread = new Thread(ServiceLoop) { Name = "Room service", IsBackground = true };
         _serviceThread.Start();
@@ -91,7 +112,8 @@ public sealed partial class RoomServer : IDisposable
         _stopping.Set();
         _serviceThread.Join();
         _serviceThread = null;
-        _net.Stop(sendDisconnectMessages: true);
+        foreach (var shard in _shards)
+            shard.Stop(sendDisconnectMessages: true);
         lock (_gate)
         {
             _sessions.Clear();
@@ -109,6 +131,37 @@ public sealed partial class RoomServer : IDisposable
 
     private double Now => _clock.Elapsed.TotalSeconds;
 
+    /// <summary>Shards share the port, so a port held by anything else must be refused before they bind to it.</summary>
+    private static void EnsurePortIsFree(IPAddress address, int port)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+        }
+        catch (SocketException e)
+        {
+            throw new SocketException((int)e.SocketErrorCode, $"The room service cannot bind UDP {address}:{port}: {e.Message}");
+        }
+    }
+
+    /// <summary>Takes the shards touched under the lock; call with the lock held, wake them after releasing it.</summary>
+    private int TakeTouchedShards()
+    {
+        int touched = _touchedShards;
+        _touchedShards = 0;
+        return touched;
+    }
+
+    private void WakeShards(int touched)
+    {
+        for (int i = 0; touched != 0; i++, touched >>= 1)
+        {
+            if ((touched & 1) != 0)
+                _shards[i].TriggerUpdate();
+        }
+    }
+
     private void ServiceLoop()
     {
         double nextLobbyUpdate = 0;
@@ -116,14 +169,19 @@ public sealed partial class RoomServer : IDisposable
         {
             try
             {
-                _net.PollEvents();
-                if (Now >= nextLobbyUpdate)
+                foreach (var shard in _shards)
+                    shard.PollEvents();
+                int touched = 0;
+                lock (_gate)
                 {
-                    nextLobbyUpdate = Now + _options.LobbyUpdateIntervalMs / 1000.0;
-                    lock (_gate)
+                    if (Now >= nextLobbyUpdate)
+                    {
+                        nextLobbyUpdate = Now + _options.LobbyUpdateIntervalMs / 1000.0;
                         PublishRoomListChanges();
-                    _net.TriggerUpdate();
+                    }
+                    touched = TakeTouchedShards();
                 }
+                WakeShards(touched);
             }
             catch (Exception e)
             {
@@ -135,7 +193,7 @@ public sealed partial class RoomServer : IDisposable
 
     // ---- connections ----
 
-    private void OnConnectionRequest(ConnectionRequest request)
+    private void OnConnectionRequest(ConnectionRequest request, int shard)
     {
         lock (_gate)
         {
@@ -169,7 +227,7 @@ public sealed partial class RoomServer : IDisposable
             }
 
             var peer = request.Accept();
-            var session = new ClientSession(new SessionId(_nextSessionId++), peer, nickname, _options) { WindowStart = Now };
+            var session = new ClientSession(new SessionId(_nextSessionId++), peer, shard, nickname, _options) { WindowStart = Now };
             peer.Tag = session;
             _sessions.Add(session.Id, session);
             LogConnected(session.ToString(), nickname);
@@ -193,35 +251,42 @@ public sealed partial class RoomServer : IDisposable
 
     private void OnReceive(NetPeer peer, NetPacketReader reader)
     {
+        int touched;
         lock (_gate)
         {
-            if (peer.Tag is not ClientSession session || session.Disconnecting)
-                return;
-            var data = reader.GetRemainingBytesSpan();
-            if (data.Length == 0 || data.Length > ProtocolLimits.MaxMessageBytes)
-            {
-                Drop(session, $"a message of {data.Length} bytes");
-                return;
-            }
-            bool isVoice = data[0] == ClientMessage.VoiceKind;
-            if (!(isVoice ? session.VoiceFrames : session.Messages).TryTake(Now))
-            {
-                Drop(session, isVoice ? "a voice frame over the rate limit" : "a message over the rate limit");
-                return;
-            }
-            ClientMessage message;
-            try
-            {
-                message = ClientMessage.Decode(data);
-            }
-            catch (WireFormatException e)
-            {
-                Drop(session, $"a malformed message ({e.Message})");
-                return;
-            }
-            Dispatch(session, message);
+            HandleReceived(peer, reader);
+            touched = TakeTouchedShards();
         }
-        _net.TriggerUpdate();
+        WakeShards(touched);
+    }
+
+    private void HandleReceived(NetPeer peer, NetPacketReader reader)
+    {
+        if (peer.Tag is not ClientSession session || session.Disconnecting)
+            return;
+        var data = reader.GetRemainingBytesSpan();
+        if (data.Length == 0 || data.Length > ProtocolLimits.MaxMessageBytes)
+        {
+            Drop(session, $"a message of {data.Length} bytes");
+            return;
+        }
+        bool isVoice = data[0] == ClientMessage.VoiceKind;
+        if (!(isVoice ? session.VoiceFrames : session.Messages).TryTake(Now))
+        {
+            Drop(session, isVoice ? "a voice frame over the rate limit" : "a message over the rate limit");
+            return;
+        }
+        ClientMessage message;
+        try
+        {
+            message = ClientMessage.Decode(data, _strings);
+        }
+        catch (WireFormatException e)
+        {
+            Drop(session, $"a malformed message ({e.Message})");
+            return;
+        }
+        Dispatch(session, message);
     }
 
     private void Dispatch(ClientSession session, ClientMessage message)
@@ -430,6 +495,7 @@ public sealed partial class RoomServer : IDisposable
                 return;
             Encode(message);
             session.Peer.Send(_writer.WrittenSpan, 0, DeliveryMethod.ReliableOrdered);
+            server._touchedShards |= 1 << session.Shard;
         }
 
         public void Send(IReadOnlyList<SessionId> recipients, SessionId? except, ServerMessage message, bool reliable = true)
@@ -441,7 +507,10 @@ public sealed partial class RoomServer : IDisposable
             for (int i = 0; i < recipients.Count; i++)
             {
                 if (recipients[i] != except && server._sessions.TryGetValue(recipients[i], out var session))
+                {
                     session.Peer.Send(_writer.WrittenSpan, 0, delivery);
+                    server._touchedShards |= 1 << session.Shard;
+                }
             }
         }
 
@@ -454,9 +523,9 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
-    private sealed class Listener(RoomServer server) : INetEventListener
+    private sealed class Listener(RoomServer server, int shard) : INetEventListener
     {
-        public void OnConnectionRequest(ConnectionRequest request) => server.OnConnectionRequest(request);
+        public void OnConnectionRequest(ConnectionRequest request) => server.OnConnectionRequest(request, shard);
 
         public void OnPeerConnected(NetPeer peer)
         {

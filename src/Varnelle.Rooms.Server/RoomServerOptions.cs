@@ -9,6 +9,13 @@ public sealed class RoomServerOptions
     /// <summary>UDP port; 0 picks a free one (read it back from <see cref="RoomServer.Port"/>).</summary>
     public int Port { get; set; } = 7750;
 
+    /// <summary>
+    /// Sockets sharing the port (the kernel spreads clients over them by address), each with its own receive and
+    /// send threads; more than one lets the service use more than two cores. The port is checked to be free first,
+    /// so a second service on the same port fails to start instead of sharing the traffic.
+    /// </summary>
+    public int SocketShards { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
     /// <summary>The game version clients must connect with; any other is refused.</summary>
     public string GameVersion { get; set; } = "0.9";
 
@@ -49,6 +56,8 @@ public sealed class RoomServerOptions
             throw new ArgumentException("The game version must have 1 to 32 characters.");
         if (PingIntervalMs <= 0 || DisconnectTimeoutMs <= PingIntervalMs)
             throw new ArgumentException("The disconnect timeout must exceed the ping interval, and both be positive.");
+        if (SocketShards is < 1 or > 16)
+            throw new ArgumentException($"Socket shards must be 1 to 16, not {SocketShards}.");
         if (MaxClients <= 0 || MaxRooms <= 0 || LobbyUpdateIntervalMs <= 0 || MessagesPerSecond <= 0 || MessageBurst <= 0
             || VoiceFramesPerSecond <= 0 || VoiceFrameBurst <= 0 || MaxDroppedMessages <= 0 || FloodWindowMs <= 0)
             throw new ArgumentException("Room service limits must be positive.");

@@ -47,8 +47,10 @@ public sealed class NetworkObjectTests : IDisposable
         Assert.All(members, m => Assert.Contains($"destroyed {view.Number}", m.Events));
     }
 
-    [Fact]
-    public void A_vanished_client_is_announced_as_departed_within_the_timeout_and_its_objects_removed()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_vanished_client_is_announced_as_departed_within_the_timeout_and_its_objects_removed(bool closesSocket)
     {
         var members = _rooms.FillRoom("vanish", 3);
         var victim = members[0];
@@ -56,7 +58,9 @@ public sealed class NetworkObjectTests : IDisposable
         members[1].Client.Instantiate("VoiceTemplate", Vector3.Zero, Quaternion.Identity);
         Poll.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 2), "the objects");
 
-        victim.Client.Abandon();
+        // Either the socket closes without a goodbye, or the client simply stops polling (a frozen device).
+        if (closesSocket)
+            victim.Client.Abandon();
         var survivors = members.Skip(1).Select(m => m.Client).ToArray();
         Poll.Until(survivors, () => members.Skip(1).All(m => m.Client.Players.Count == 2), "the departure", timeoutMs: 6000);
 
