@@ -11,23 +11,24 @@ namespace Varnelle.Rooms.Bench;
 /// </summary>
 internal sealed class BareRelayServer : IDisposable
 {
-    private readonly NetManager[] _shards;
+    private readonly RelayShard[] _shards;
     private readonly Dictionary<int, List<NetPeer>> _groups = [];
     private readonly Lock _gate = new();
 
     public BareRelayServer(int shardCount)
     {
-        _shards = new NetManager[shardCount];
+        _shards = new RelayShard[shardCount];
         for (int i = 0; i < shardCount; i++)
         {
             var listener = new EventBasedNetListener();
             listener.ConnectionRequestEvent += Accept;
             listener.NetworkReceiveEvent += Forward;
-            _shards[i] = new NetManager(listener)
+            _shards[i] = new RelayShard(listener)
             {
                 UnsyncedReceiveEvent = true, AutoRecycle = true, IPv6Enabled = false, ChannelsCount = 1, ReuseAddress = shardCount > 1,
             };
             _shards[i].Start(IPAddress.Loopback, IPAddress.IPv6None, i == 0 ? 0 : _shards[0].LocalPort);
+            _shards[i].SetBufferSizes(8 * 1024 * 1024); // as the room service's default
         }
         new Thread(() =>
         {
@@ -48,6 +49,7 @@ internal sealed class BareRelayServer : IDisposable
         lock (_gate)
         {
             var peer = request.Accept();
+            peer.ResendFixedDelay = 50; // as the room service's default
             peer.Tag = group;
             if (!_groups.TryGetValue(group, out var members))
                 _groups[group] = members = [];
@@ -81,5 +83,14 @@ internal sealed class BareRelayServer : IDisposable
     {
         foreach (var shard in _shards)
             shard.Stop();
+    }
+}
+
+internal sealed class RelayShard(INetEventListener listener) : NetManager(listener)
+{
+    public void SetBufferSizes(int bytes)
+    {
+        if (_udpSocketv4 is { } socket)
+            (socket.ReceiveBufferSize, socket.SendBufferSize) = (bytes, bytes);
     }
 }

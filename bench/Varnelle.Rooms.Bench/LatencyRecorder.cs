@@ -26,6 +26,28 @@ internal sealed class LatencyRecorder
         MaxMicros = Math.Max(MaxMicros, other.MaxMicros);
     }
 
+    /// <summary>The non-empty buckets as "index:count" pairs, for passing a worker's recording to the parent.</summary>
+    public string Serialize() =>
+        string.Join(' ', _buckets.Select((count, index) => (count, index)).Where(b => b.count > 0).Select(b => $"{b.index}:{b.count}")) + $" max:{MaxMicros}";
+
+    public static LatencyRecorder Parse(string text)
+    {
+        var recorder = new LatencyRecorder();
+        foreach (string pair in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = pair.Split(':');
+            if (parts[0] == "max")
+            {
+                recorder.MaxMicros = long.Parse(parts[1]);
+                continue;
+            }
+            long count = long.Parse(parts[1]);
+            recorder._buckets[int.Parse(parts[0])] += count;
+            recorder.Count += count;
+        }
+        return recorder;
+    }
+
     public double PercentileMillis(double percentile)
     {
         if (Count == 0)

@@ -2,7 +2,8 @@ using System.Diagnostics;
 
 namespace Varnelle.Rooms.Bench;
 
-internal sealed record LoadResult(string Name, long Sent, long Expected, long Delivered, double Seconds, LatencyRecorder Latency)
+internal sealed record LoadResult(string Name, long Sent, long Expected, long Delivered, double Seconds, LatencyRecorder Latency,
+    double PassesPerSecond, int Gen0, double PausedMs, double ClientCpuSeconds = double.NaN, double ServerCpuSeconds = double.NaN)
 {
     public double DeliveryRate => Expected == 0 ? 0 : (double)Delivered / Expected;
 
@@ -15,13 +16,14 @@ internal sealed record LoadResult(string Name, long Sent, long Expected, long De
 /// </summary>
 internal static class LoadRun
 {
-    public static LoadResult Run(string name, BenchSettings settings, IReadOnlyList<BenchMember> members)
+    /// <summary>Runs from now; sending starts at <paramref name="startTimestamp"/> (a <see cref="Stopwatch"/> timestamp, the same in every process).</summary>
+    public static LoadResult Run(string name, BenchSettings settings, IReadOnlyList<BenchMember> members, long startTimestamp)
     {
         // Setting up thousands of clients leaves garbage behind; clear it so neither run pays for it mid-measurement.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var clock = Stopwatch.StartNew();
+        var clock = new RunClock(startTimestamp);
         double measureStart = settings.WarmupSeconds;
         double measureEnd = measureStart + settings.Seconds;
         double drainEnd = measureEnd + 1.5;
@@ -95,20 +97,25 @@ internal static class LoadRun
             }) { Name = $"driver {d}", IsBackground = true };
         }
         var pauseBefore = GC.GetTotalPauseDuration();
-        int gen0Before = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
+        int gen0Before = GC.CollectionCount(0);
         foreach (var thread in drivers)
             thread.Start();
         foreach (var thread in drivers)
             thread.Join();
 
-        Console.WriteLine($"{name}: {passes.Sum() / drainEnd / drivers.Length:F0} polling passes per second per driver; " +
-            $"GC: {GC.CollectionCount(0) - gen0Before} gen0, {GC.CollectionCount(2) - gen2Before} gen2, {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused");
         var latency = new LatencyRecorder();
         foreach (var recorder in recorders)
             latency.Add(recorder);
         int membersPerRoom = members.Count / settings.Rooms;
         long totalSent = sent.Sum();
-        return new LoadResult(name, totalSent, totalSent * (membersPerRoom - 1), delivered.Sum(), settings.Seconds, latency);
+        return new LoadResult(name, totalSent, totalSent * (membersPerRoom - 1), delivered.Sum(), settings.Seconds, latency,
+            passes.Sum() / drainEnd / drivers.Length, GC.CollectionCount(0) - gen0Before, (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds);
+    }
+
+    /// <summary>Seconds and microseconds since the common start; negative before it.</summary>
+    private sealed class RunClock(long startTimestamp)
+    {
+        public TimeSpan Elapsed => TimeSpan.FromSeconds((Stopwatch.GetTimestamp() - startTimestamp) / (double)Stopwatch.Frequency);
     }
 
     /// <summary>Polls everyone until the condition holds, for set-up.</summary>

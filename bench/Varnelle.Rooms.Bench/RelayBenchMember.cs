@@ -36,6 +36,7 @@ internal sealed class RelayBenchMember : BenchMember
         var hello = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(hello, room);
         _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), hello);
+        _peer.ResendFixedDelay = 50; // as the room client's default
     }
 
     public override System.Net.Sockets.Socket? Socket => _net.Socket;

@@ -21,6 +21,19 @@ internal sealed class ServerProcess : IDisposable
 
     public int Port { get; }
 
+    /// <summary>Processor seconds the server process used, read when it stops; NaN for an in-process server.</summary>
+    public double CpuSeconds { get; private set; } = double.NaN;
+
+    /// <summary>Stops the server and reads what processor time it used.</summary>
+    public void Stop()
+    {
+        if (_process is null || _process.HasExited)
+            return;
+        _process.StandardInput.Close();
+        if (_process.StandardOutput.ReadLine() is { } line && line.StartsWith("CPU ", StringComparison.Ordinal))
+            CpuSeconds = double.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public static ServerProcess Launch(string kind, BenchSettings settings)
     {
         if (!settings.ServerProcess)
@@ -57,6 +70,8 @@ internal sealed class ServerProcess : IDisposable
         while (Console.ReadLine() is not null)
         {
         }
+        Console.WriteLine($"CPU {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F2}");
+        Console.Out.Flush();
         server.Dispose();
         return 0;
     }
@@ -78,7 +93,7 @@ internal sealed class ServerProcess : IDisposable
         _inProcess?.Dispose();
         if (_process is null)
             return;
-        _process.StandardInput.Close();
+        Stop();
         if (!_process.WaitForExit(10_000))
             _process.Kill();
         _process.Dispose();

@@ -154,6 +154,7 @@ public sealed partial class RoomClient : IDisposable
         State = RoomClientState.Connecting;
         _everConnected = false;
         _peer = _net.Connect(endPoint, ConnectHandshake.EncodeRequest(gameVersion, LocalPlayer.Nickname));
+        _peer.ResendFixedDelay = _options.ResendDelayMs;
         Flush();
         return true;
     }
@@ -162,7 +163,10 @@ public sealed partial class RoomClient : IDisposable
     public void Disconnect()
     {
         if (_peer is not null && State != RoomClientState.Disconnected)
+        {
             _net.DisconnectPeer(_peer);
+            Flush();
+        }
     }
 
     public bool JoinLobby()

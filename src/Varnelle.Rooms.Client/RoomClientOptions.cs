@@ -7,6 +7,9 @@ public sealed class RoomClientOptions
 
     public int PingIntervalMs { get; set; } = 1000;
 
+    /// <summary>Least wait before an unacknowledged reliable datagram is sent again (see the server's setting of that name).</summary>
+    public int ResendDelayMs { get; set; } = 50;
+
     /// <summary>How long a connection attempt may take before <see cref="RoomClient.ConnectionFailed"/>.</summary>
     public int ConnectTimeoutMs { get; set; } = 5000;
 

@@ -28,8 +28,9 @@ public sealed partial class RoomServer : IDisposable
     private readonly List<SessionId> _lobbyRecipients = [];
     private readonly RoomDirectory _directory = new();
     private readonly Output _output;
-    private readonly WireStringCache _strings = new();
-    private readonly NetManager[] _shards;
+    // One per shard: each shard's receive thread decodes on its own, outside the lock.
+    private readonly WireStringCache[] _strings;
+    private readonly ShardManager[] _shards;
     // Shards that got something to send while the lock was held; woken once the lock is released.
     private int _touchedShards;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -44,10 +45,12 @@ public sealed partial class RoomServer : IDisposable
         _loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         _logger = _loggerFactory.CreateLogger<RoomServer>();
         _output = new Output(this);
-        _shards = new NetManager[options.SocketShards];
+        _shards = new ShardManager[options.SocketShards];
+        _strings = new WireStringCache[options.SocketShards];
         for (int i = 0; i < _shards.Length; i++)
         {
-            _shards[i] = new NetManager(new Listener(this, i))
+            _strings[i] = new WireStringCache();
+            _shards[i] = new ShardManager(new Listener(this, i))
             {
                 UnsyncedReceiveEvent = true,
                 AutoRecycle = true,
@@ -96,6 +99,7 @@ public sealed partial class RoomServer : IDisposable
                     started.Stop(sendDisconnectMessages: false);
                 throw new SocketException((int)SocketError.AddressAlreadyInUse, $"The room service cannot bind UDP {_options.BindAddress}:{port}.");
             }
+            shard.SetBufferSizes(_options.SocketBufferBytes);
             port = shard.LocalPort;
         }
         _stopping.Reset();
@@ -227,6 +231,7 @@ public sealed partial class RoomServer : IDisposable
             }
 
             var peer = request.Accept();
+            peer.ResendFixedDelay = _options.ResendDelayMs;
             var session = new ClientSession(new SessionId(_nextSessionId++), peer, shard, nickname, _options) { WindowStart = Now };
             peer.Tag = session;
             _sessions.Add(session.Id, session);
@@ -249,44 +254,51 @@ public sealed partial class RoomServer : IDisposable
 
     // ---- messages ----
 
-    private void OnReceive(NetPeer peer, NetPacketReader reader)
+    /// <summary>
+    /// Runs on the receiving shard's thread. Checking and decoding need only the sender's own session, which only
+    /// this thread touches, so they happen outside the lock; only the request itself is handled under it.
+    /// </summary>
+    private void OnReceive(NetPeer peer, NetPacketReader reader, int shard)
     {
+        if (peer.Tag is not ClientSession session || session.Disconnecting)
+            return;
+        var message = Admit(session, reader.GetRemainingBytesSpan(), shard);
+        if (message is null)
+            return;
         int touched;
         lock (_gate)
         {
-            HandleReceived(peer, reader);
+            // The session may have departed while this message was decoded.
+            if (!_sessions.ContainsKey(session.Id))
+                return;
+            Dispatch(session, message);
             touched = TakeTouchedShards();
         }
         WakeShards(touched);
     }
 
-    private void HandleReceived(NetPeer peer, NetPacketReader reader)
+    private ClientMessage? Admit(ClientSession session, ReadOnlySpan<byte> data, int shard)
     {
-        if (peer.Tag is not ClientSession session || session.Disconnecting)
-            return;
-        var data = reader.GetRemainingBytesSpan();
         if (data.Length == 0 || data.Length > ProtocolLimits.MaxMessageBytes)
         {
             Drop(session, $"a message of {data.Length} bytes");
-            return;
+            return null;
         }
         bool isVoice = data[0] == ClientMessage.VoiceKind;
         if (!(isVoice ? session.VoiceFrames : session.Messages).TryTake(Now))
         {
             Drop(session, isVoice ? "a voice frame over the rate limit" : "a message over the rate limit");
-            return;
+            return null;
         }
-        ClientMessage message;
         try
         {
-            message = ClientMessage.Decode(data, _strings);
+            return ClientMessage.Decode(data, _strings[shard]);
         }
         catch (WireFormatException e)
         {
             Drop(session, $"a malformed message ({e.Message})");
-            return;
+            return null;
         }
-        Dispatch(session, message);
     }
 
     private void Dispatch(ClientSession session, ClientMessage message)
@@ -442,7 +454,10 @@ public sealed partial class RoomServer : IDisposable
         _output.Send(session.Id, new OperationFailed(request.Kind, code, text));
     }
 
-    /// <summary>Drops one message; a client that keeps sending what must be dropped is disconnected.</summary>
+    /// <summary>
+    /// Drops one message; a client that keeps sending what must be dropped is disconnected. Touches only the
+    /// sender's session, from the sender's receive thread.
+    /// </summary>
     private void Drop(ClientSession session, string what)
     {
         double now = Now;
@@ -534,7 +549,7 @@ public sealed partial class RoomServer : IDisposable
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => server.OnPeerDisconnected(peer, disconnectInfo);
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-            server.OnReceive(peer, reader);
+            server.OnReceive(peer, reader, shard);
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => server.LogNetworkError(endPoint, socketError);
 

@@ -16,6 +16,9 @@ public sealed class RoomServerOptions
     /// </summary>
     public int SocketShards { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
+    /// <summary>Kernel receive and send buffer of each shard's socket (the kernel may grant less).</summary>
+    public int SocketBufferBytes { get; set; } = 8 * 1024 * 1024;
+
     /// <summary>The game version clients must connect with; any other is refused.</summary>
     public string GameVersion { get; set; } = "0.9";
 
@@ -24,6 +27,13 @@ public sealed class RoomServerOptions
 
     /// <summary>Keep-alive interval; must be well below <see cref="DisconnectTimeoutMs"/>.</summary>
     public int PingIntervalMs { get; set; } = 1000;
+
+    /// <summary>
+    /// Least wait before an unacknowledged reliable datagram is sent again (the transport adds about twice the round
+    /// trip). Clients acknowledge on their own update period, so a wait shorter than that plus a pause of the client
+    /// resends what was never lost, and under load such resends feed on themselves.
+    /// </summary>
+    public int ResendDelayMs { get; set; } = 50;
 
     public int MaxClients { get; set; } = 5000;
 
@@ -58,6 +68,10 @@ public sealed class RoomServerOptions
             throw new ArgumentException("The disconnect timeout must exceed the ping interval, and both be positive.");
         if (SocketShards is < 1 or > 16)
             throw new ArgumentException($"Socket shards must be 1 to 16, not {SocketShards}.");
+        if (SocketBufferBytes is < 64 * 1024 or > 256 * 1024 * 1024)
+            throw new ArgumentException($"The socket buffer must be 64 KiB to 256 MiB, not {SocketBufferBytes} bytes.");
+        if (ResendDelayMs is < 1 or > 1000)
+            throw new ArgumentException($"The resend delay must be 1 to 1000 ms, not {ResendDelayMs}.");
         if (MaxClients <= 0 || MaxRooms <= 0 || LobbyUpdateIntervalMs <= 0 || MessagesPerSecond <= 0 || MessageBurst <= 0
             || VoiceFramesPerSecond <= 0 || VoiceFrameBurst <= 0 || MaxDroppedMessages <= 0 || FloodWindowMs <= 0)
             throw new ArgumentException("Room service limits must be positive.");

@@ -28,4 +28,21 @@ public sealed class HostingTests
         Assert.False(server.IsRunning);
         Poll.Until(client, () => client.State == RoomClientState.Disconnected, "the goodbye");
     }
+
+    [Fact]
+    public void A_second_service_on_a_port_in_use_fails_to_start_instead_of_sharing_it()
+    {
+        using var first = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, SocketShards = 2 });
+        first.Start();
+        using var second = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = first.Port, SocketShards = 2 });
+        Assert.Throws<System.Net.Sockets.SocketException>(second.Start);
+        Assert.False(second.IsRunning);
+    }
+
+    [Theory]
+    [InlineData("not an address", 0)]
+    [InlineData("127.0.0.1", 70000)]
+    [InlineData("::1", 0)]
+    public void Unusable_settings_are_refused_with_a_reason(string address, int port) =>
+        Assert.Throws<ArgumentException>(() => new RoomServer(new RoomServerOptions { BindAddress = address, Port = port }));
 }
