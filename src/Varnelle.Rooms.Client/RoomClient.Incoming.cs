@@ -80,7 +80,9 @@ public sealed partial class RoomClient
             case LobbyJoined:
                 _inLobby = true;
                 _roomList.Clear();
-                State = RoomClientState.InLobby;
+                // A create or join sent right after asking for the lobby is still on its way; it decides the state.
+                if (State == RoomClientState.JoiningLobby)
+                    State = RoomClientState.InLobby;
                 Fire(JoinedLobby);
                 break;
             case RoomListChanged change:

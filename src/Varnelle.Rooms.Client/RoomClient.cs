@@ -181,7 +181,7 @@ public sealed partial class RoomClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(options);
-        if (State is not (RoomClientState.Connected or RoomClientState.InLobby))
+        if (State is not (RoomClientState.Connected or RoomClientState.JoiningLobby or RoomClientState.InLobby))
             return Refuse("create a room", $"the client is {State}");
         State = RoomClientState.JoiningRoom;
         return Send(new CreateRoom(name, options));
@@ -190,7 +190,7 @@ public sealed partial class RoomClient : IDisposable
     public bool JoinRoom(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (State is not (RoomClientState.Connected or RoomClientState.InLobby))
+        if (State is not (RoomClientState.Connected or RoomClientState.JoiningLobby or RoomClientState.InLobby))
             return Refuse("join a room", $"the client is {State}");
         State = RoomClientState.JoiningRoom;
         return Send(new JoinRoom(name));

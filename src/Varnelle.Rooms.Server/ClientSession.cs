@@ -10,7 +10,6 @@ internal sealed class ClientSession(SessionId id, NetPeer peer, int shard, strin
     public int Shard { get; } = shard;
     public NetPeer Peer { get; } = peer;
     public string Nickname { get; set; } = nickname;
-    public bool InLobby { get; set; }
     public IRoom? Room { get; set; }
     public TokenBucket Messages { get; } = new(options.MessagesPerSecond, options.MessageBurst);
     public TokenBucket VoiceFrames { get; } = new(options.VoiceFramesPerSecond, options.VoiceFrameBurst);

@@ -417,7 +417,6 @@ public sealed partial class RoomServer : IDisposable
         if (result == RoomFailure.None)
         {
             session.Room = room;
-            session.InLobby = false;
             _lobby.Remove(session.Id);
         }
         return result;
