@@ -94,6 +94,7 @@ static LoadResult RunKind(string kind, string name, BenchSettings settings)
             latency.Add(LatencyRecorder.Parse(histogram[5..]));
         }
         server.Stop();
+        Console.WriteLine($"{name}: server process {server.Gen0} gen0 collections, {server.PausedMs:F0} ms paused in all");
         return new LoadResult(name, sent, expected, delivered, settings.Seconds, latency, 0, gen0, paused, clientCpu, server.CpuSeconds);
     }
     finally

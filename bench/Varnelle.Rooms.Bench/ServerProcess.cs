@@ -24,14 +24,22 @@ internal sealed class ServerProcess : IDisposable
     /// <summary>Processor seconds the server process used, read when it stops; NaN for an in-process server.</summary>
     public double CpuSeconds { get; private set; } = double.NaN;
 
+    public int Gen0 { get; private set; }
+
+    public double PausedMs { get; private set; }
+
     /// <summary>Stops the server and reads what processor time it used.</summary>
     public void Stop()
     {
         if (_process is null || _process.HasExited)
             return;
         _process.StandardInput.Close();
-        if (_process.StandardOutput.ReadLine() is { } line && line.StartsWith("CPU ", StringComparison.Ordinal))
-            CpuSeconds = double.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
+        if (_process.StandardOutput.ReadLine()?.Split(' ') is ["CPU", var cpu, var gen0, var paused])
+        {
+            CpuSeconds = double.Parse(cpu, System.Globalization.CultureInfo.InvariantCulture);
+            Gen0 = int.Parse(gen0);
+            PausedMs = double.Parse(paused, System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     public static ServerProcess Launch(string kind, BenchSettings settings)
@@ -70,7 +78,7 @@ internal sealed class ServerProcess : IDisposable
         while (Console.ReadLine() is not null)
         {
         }
-        Console.WriteLine($"CPU {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F2}");
+        Console.WriteLine($"CPU {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F2} {GC.CollectionCount(0)} {GC.GetTotalPauseDuration().TotalMilliseconds:F0}");
         Console.Out.Flush();
         server.Dispose();
         return 0;
