@@ -134,4 +134,17 @@ public sealed class RoomMembershipTests : IDisposable
         Poll.Until(ann.Client, () => ann.Client.State == RoomClientState.Connected, "ann back on the server");
         Assert.Equal(1, _rooms.Server.RoomCount);
     }
+
+    [Fact]
+    public void A_nickname_change_in_a_room_reaches_every_member_and_an_overlong_one_is_refused()
+    {
+        var members = _rooms.FillRoom("names", 2);
+        members[1].Client.Nickname = "bob the builder";
+        Poll.Until(_rooms.Clients, () => members[0].Client.Players[1].Nickname == "bob the builder", "the new nickname");
+
+        members[1].Client.Nickname = new string('b', 65);
+        Poll.Until(_rooms.Clients, () => members[1].Failures.Count == 1, "the refusal");
+        Assert.Equal(RoomFailure.InvalidNickname, members[1].Failures[0]);
+        Assert.Equal("bob the builder", members[0].Client.Players[1].Nickname);
+    }
 }
