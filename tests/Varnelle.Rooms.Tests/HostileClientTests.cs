@@ -156,7 +156,7 @@ public sealed class HostileClientTests : IDisposable
         var bob = _rooms.JoinRoom("midcall", "bob");
         bob.Client.SendCall(Lobby, "big", CallTarget.Others, new string('b', 8000), new string('c', 7000));
         bob.Client.Abandon();
-        Poll.Until(ann.Client, () => ann.Client.Players.Count == 1, "bob's departure", timeoutMs: 6000);
+        Poll.Until(ann.Client, () => ann.Client.Players.Count == 1, "bob's departure");
 
         ann.Client.SendCall(Lobby, "after", CallTarget.All);
         Poll.Until(ann.Client, () => ann.Calls.Any(c => c.Method == "after"), "the room to carry on");

@@ -62,7 +62,7 @@ public sealed class NetworkObjectTests : IDisposable
         if (closesSocket)
             victim.Client.Abandon();
         var survivors = members.Skip(1).Select(m => m.Client).ToArray();
-        Poll.Until(survivors, () => members.Skip(1).All(m => m.Client.Players.Count == 2), "the departure", timeoutMs: 6000);
+        Poll.Until(survivors, () => members.Skip(1).All(m => m.Client.Players.Count == 2), "the departure");
 
         foreach (var m in members.Skip(1))
         {

@@ -31,6 +31,19 @@ public sealed class RoomMembershipTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_does_not_answer_fails_the_connection()
+    {
+        using var client = new RoomClient(new RoomClientOptions { ConnectTimeoutMs = 1000 });
+        var causes = new List<DisconnectCause>();
+        client.ConnectionFailed += causes.Add;
+        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        client.Connect("127.0.0.1", ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port, RoomFixture.GameVersion, "ann");
+        Poll.Until(client, () => causes.Count == 1, "the failure");
+        Assert.Equal((RoomFailure.None, RoomClientState.Disconnected), (causes[0].Failure, client.State));
+        Assert.False(client.JoinLobby());
+    }
+
+    [Fact]
     public void Actor_numbers_count_from_one_are_never_reused_and_the_list_keeps_their_order()
     {
         var members = _rooms.FillRoom("actors", 3);

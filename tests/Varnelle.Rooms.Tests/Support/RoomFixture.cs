@@ -16,8 +16,9 @@ public sealed class RoomFixture : IDisposable
         {
             BindAddress = "127.0.0.1",
             Port = 0,
-            DisconnectTimeoutMs = 1000,
-            PingIntervalMs = 200,
+            // Short, so departures show quickly, yet long enough that a busy machine does not drop healthy clients.
+            DisconnectTimeoutMs = 2000,
+            PingIntervalMs = 250,
             LobbyUpdateIntervalMs = 20,
         };
         configure?.Invoke(options);
@@ -36,14 +37,15 @@ public sealed class RoomFixture : IDisposable
     /// <summary>A member connected to the server (and, if asked, in the lobby).</summary>
     public Member Connect(string nickname, bool joinLobby = false, int? port = null)
     {
-        var member = new Member(new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = 1000, PingIntervalMs = 200 }), nickname);
+        var member = new Member(new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = 2000, PingIntervalMs = 250 }), nickname);
         _members.Add(member);
         Assert.True(member.Client.Connect("127.0.0.1", port ?? Port, GameVersion, nickname));
-        Poll.Until(member.Client, () => member.Client.State == RoomClientState.Connected, $"{nickname} to connect");
+        // Everyone is polled while one connects: a client left unpolled would fall silent and be dropped.
+        Poll.Until(Clients, () => member.Client.State == RoomClientState.Connected, $"{nickname} to connect");
         if (joinLobby)
         {
             member.Client.JoinLobby();
-            Poll.Until(member.Client, () => member.Client.InLobby, $"{nickname} to join the lobby");
+            Poll.Until(Clients, () => member.Client.InLobby, $"{nickname} to join the lobby");
         }
         return member;
     }
@@ -52,7 +54,7 @@ public sealed class RoomFixture : IDisposable
     {
         var member = Connect(nickname);
         Assert.True(member.Client.CreateRoom(room, options ?? new RoomOptions()));
-        Poll.Until(member.Client, () => member.Client.InRoom, $"{nickname} to create {room}");
+        Poll.Until(Clients, () => member.Client.InRoom, $"{nickname} to create {room}");
         return member;
     }
 
