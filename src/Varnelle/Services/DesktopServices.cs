@@ -1,3 +1,4 @@
+using Varnelle.App.Accounts;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 
@@ -8,5 +9,6 @@ static class DesktopServices
 {
     public static void Register(Runtime runtime, DesktopSettings settings)
     {
+        runtime.Services.Register(new VarnelleWebservices(settings.Server is { } server ? BackendAddress.FromUrls(server) : BackendAddress.Loopback));
     }
 }

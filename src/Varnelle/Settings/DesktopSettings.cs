@@ -41,7 +41,7 @@ public sealed record DesktopSettings
         return new DesktopSettings
         {
             DataDirectory = config["DataDirectory"] ?? d.DataDirectory,
-            Server = config["Server"] is { Length: > 0 } server ? server : null,
+            Server = config["Server"] is { Length: > 0 } server ? WebAddress("Server", server) : null,
             LogLevel = config["LogLevel"] is { } level ? Parse<LogLevel>("LogLevel", level) : d.LogLevel,
             Width = config["Width"] is { } w ? Size("Width", w) : d.Width,
             Height = config["Height"] is { } h ? Size("Height", h) : d.Height,
@@ -57,6 +57,10 @@ public sealed record DesktopSettings
         if (typeof(T) == typeof(bool) && bool.TryParse(value, out var b)) return (T)(object)b;
         throw new SettingsException($"The setting {name} cannot be \"{value}\".");
     }
+
+    static string WebAddress(string name, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? value : throw new SettingsException($"The setting {name} must be an http or https address, not \"{value}\".");
 
     static int Size(string name, string value) =>
         int.TryParse(value, out var v) && v is >= 100 and <= 8000 ? v : throw new SettingsException($"The setting {name} must be a pixel size from 100 to 8000, not \"{value}\".");
