@@ -13,6 +13,7 @@ public static class CatalogueContent
     /// scene starts and, when <paramref name="loadsNextScene"/>, loads build index 1 after 0.5 s.
     /// </summary>
     public static DownloadAndCacheManager AddTo(Runtime runtime, bool loadsNextScene = true) =>
-        DownloadAndCacheManager.Live
-        ?? runtime.CreateObject(ObjectName).AddComponent<DownloadAndCacheManager>(m => m.LoadsNextScene = loadsNextScene);
+        DownloadAndCacheManager.Live is { } live && live.Runtime == runtime
+            ? live
+            : runtime.CreateObject(ObjectName).AddComponent<DownloadAndCacheManager>(m => m.LoadsNextScene = loadsNextScene);
 }

@@ -14,12 +14,17 @@ public sealed class TileGridLayout : Component
     public float Spacing { get; set; } = 28;
     public float Padding { get; set; } = 24;
 
+    protected override void Start() => Arrange();
+
     protected override void Update() => Arrange();
 
     public void Arrange()
     {
         var rect = GetComponent<RectTransform>();
         if (rect is null) return;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
         var width = rect.Size.X;
         var columns = Math.Max(1, (int)((width - 2 * Padding + Spacing) / (CellSize.X + Spacing)));
         var rowWidth = columns * CellSize.X + (columns - 1) * Spacing;
@@ -35,9 +40,6 @@ public sealed class TileGridLayout : Component
         }
         var rows = (placed + columns - 1) / columns;
         var height = rows == 0 ? 0 : 2 * Padding + rows * CellSize.Y + (rows - 1) * Spacing;
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.Pivot = new Vector2(0.5f, 1);
         rect.SizeDelta = new Vector2(0, height);
     }
 }
