@@ -67,6 +67,7 @@ sealed class CataloguePreview : Varnelle.Engine.Scene.Component
             var panel = _panel.ModelPanel;
             OpenButton?.OnClick.AddListener(() => panel.SetActive(true));
         }
+        OpenButton?.SceneObject.SetActive(_panel is not null && !_panel.ModelPanel.ActiveSelf);
     }
 }
 
@@ -79,7 +80,7 @@ sealed class PreviewModelSpawner : Varnelle.Engine.Scene.Component, IModelSpawne
         if (camera is null || DownloadAndCacheManager.Live is not { } catalogue) return;
         foreach (var old in Runtime.Objects.FindAll("PreviewModel").ToArray()) Runtime.Destroy(old);
         var holder = Runtime.CreateObject("PreviewModel");
-        holder.Transform.Position = camera.ScreenToWorldPoint(new Vector3(Runtime.Screen.Width / 2, Runtime.Screen.Height / 2, 0.75f)) - new Vector3(0, 0.14f, 0);
+        holder.Transform.Position = camera.ScreenToWorldPoint(new Vector3(Runtime.Screen.Width / 2, Runtime.Screen.Height / 2, 1.1f)) - new Vector3(0, 0.16f, 0);
         holder.AddComponent<Varnelle.Engine.Physics.BoxCollider>();
         catalogue.LoadSavedPackage(holder.Transform);
     }
