@@ -41,6 +41,7 @@ public sealed class DownloadAndCacheManager : Component
 
     static readonly NumberFormatInfo PercentFormat = PercentWithoutSpace();
     readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
+    bool _fetchingThumbnails;
 
     protected override void Awake()
     {
@@ -89,11 +90,32 @@ public sealed class DownloadAndCacheManager : Component
         Download_Model_Image();
     }
 
-    /// <summary>Fetches the thumbnail at <see cref="Current_Model_number"/>, if there is one left; each one starts the next.</summary>
+    /// <summary>
+    /// Fetches the thumbnails from <see cref="Current_Model_number"/> on, one after the other in catalogue
+    /// order; while the chain runs a further call does nothing, so thumbnails are never fetched side by side.
+    /// </summary>
     public void Download_Model_Image()
     {
-        if (Current_Model_number < DownloadedModelsLogo.Count) StartRoutine(FetchThumbnail(Current_Model_number));
-        else if (Status == CatalogueStatus.FetchingThumbnails) Status = CatalogueStatus.Complete;
+        if (_fetchingThumbnails) return;
+        if (Current_Model_number >= DownloadedModelsLogo.Count)
+        {
+            if (Status == CatalogueStatus.FetchingThumbnails) Status = CatalogueStatus.Complete;
+            return;
+        }
+        _fetchingThumbnails = true;
+        StartRoutine(FetchThumbnails());
+    }
+
+    IEnumerator FetchThumbnails()
+    {
+        while (Current_Model_number < DownloadedModelsLogo.Count)
+        {
+            yield return FetchThumbnail(Current_Model_number);
+            ModelPanelManager.Live?.SetModelButtonTexture();
+            Current_Model_number++;
+        }
+        _fetchingThumbnails = false;
+        Status = CatalogueStatus.Complete;
     }
 
     IEnumerator FetchThumbnail(int index)
@@ -114,9 +136,6 @@ public sealed class DownloadAndCacheManager : Component
             else Runtime.Log.LogWarning("The thumbnail of catalogue model {Index} was not loaded ({Reason}); the next run tries again", index, request.Error);
         }
         if (texture is not null) DownloadedModelsLogo[index] = texture;
-        ModelPanelManager.Live?.SetModelButtonTexture();
-        Current_Model_number++;
-        Download_Model_Image();
     }
 
     /// <summary>Selects a catalogue model; false (selection unchanged) when the catalogue has no such model.</summary>
