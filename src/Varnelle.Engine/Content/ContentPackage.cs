@@ -140,7 +140,7 @@ public sealed class ContentPackage : IDisposable
                 }
                 return buffer.ToArray();
             }
-            catch (InvalidDataException e)
+            catch (Exception e) when (e is InvalidDataException or NotSupportedException or IOException)
             {
                 throw new ContentPackageException($"{Source}: the template {templateName} is damaged ({e.Message}).", e);
             }

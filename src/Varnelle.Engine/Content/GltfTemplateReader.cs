@@ -27,10 +27,19 @@ static class GltfTemplateReader
     public static Template Read(byte[] glb, string templateName, Shader shader, string source)
     {
         var model = Parse(glb, templateName, source);
-        var reader = new Reader(shader, $"{source}: the template {templateName}");
-        var roots = (model.DefaultScene ?? model.LogicalScenes.FirstOrDefault())?.VisualChildren
-            ?? model.LogicalNodes.Where(n => n.VisualParent is null);
-        var nodes = roots.Select(n => reader.Node(n, 0)).ToList();
+        var what = $"{source}: the template {templateName}";
+        List<NodeData> nodes;
+        try
+        {
+            var reader = new Reader(shader, what);
+            var roots = (model.DefaultScene ?? model.LogicalScenes.FirstOrDefault())?.VisualChildren
+                ?? model.LogicalNodes.Where(n => n.VisualParent is null);
+            nodes = roots.Select(n => reader.Node(n, 0)).ToList();
+        }
+        catch (Exception e) when (e is not (ContentPackageException or OutOfMemoryException))
+        {
+            throw new ContentPackageException($"{what} cannot be loaded ({e.Message}).", e);
+        }
         return new Template(templateName, root =>
         {
             foreach (var node in nodes) Build(node, root.Transform);
