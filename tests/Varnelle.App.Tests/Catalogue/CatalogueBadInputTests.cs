@@ -115,6 +115,7 @@ public sealed class CatalogueBadInputTests
         File.WriteAllBytes(packageFile, good);
         device.RunUntil(() => !device.DownloadPanelShown, "the download panel to close");
         device.TapModel(0);
+        Assert.EndsWith("%", device.Panel.DownloadLable!.Text); // the second download opens afresh
         device.RunUntil(() => device.Placed.Count == 1 && device.Placed[0].Transform.ChildCount == 1, "the chair");
         Assert.Equal(2, server.PackageRequests("Chair"));
     }
