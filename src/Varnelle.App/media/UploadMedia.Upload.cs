@@ -117,10 +117,14 @@ public sealed partial class UploadMedia
     }
 
     /// <summary>
-    /// The form's user: the drawing scenes never run beside the main menu, whose login would name the user,
-    /// so their uploads are made for the fixed account of the settings.
+    /// The form's user: the logged-in user while the main menu is alive, otherwise (always, from a drawing
+    /// scene) the fixed account of the settings.
     /// </summary>
-    string UploadUser() => Runtime.Services.Get<UploadAccount>()?.SharedAccountId ?? MediaUploadForm.DefaultSharedAccountId;
+    string UploadUser() =>
+        Shell.MainMenuManager.Instance is { IsDestroyed: false } menu && menu.Runtime == Runtime
+        && RegisterManager.Instance?.LoginCallbackInstance.data.username is { Length: > 0 } user
+            ? user
+            : Runtime.Services.Get<UploadAccount>()?.SharedAccountId ?? MediaUploadForm.DefaultSharedAccountId;
 
     void SetUploadStatus(string text)
     {

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
+using Varnelle.App.Drawing;
 using Varnelle.App.Platform;
+using Varnelle.App.Shell;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
@@ -16,11 +18,11 @@ namespace Varnelle.App.Media;
 /// in front of the camera at the screen centre, places catalogue models, deletes the selection and
 /// uploads media (the upload half is in UploadMedia.Upload.cs).
 /// </summary>
-public sealed partial class UploadMedia : Component
+public sealed partial class UploadMedia : Component, IMediaInputGates
 {
-    public const string SinglePlayerScene = "VarnelleSinglePlayer";
-    public const string LoginKey = "LOGINKEY";
-    public const string LogoutScene = "RegisterScene";
+    public const string SinglePlayerScene = SceneNames.SinglePlayer;
+    public const string LoginKey = PersistedKeys.Login;
+    public const string LogoutScene = SceneNames.Register;
     public const string ImageKind = "Image";
     public const string VideoKind = "Video";
     public const string LoadingImageText = "Loading image...";
@@ -59,12 +61,18 @@ public sealed partial class UploadMedia : Component
     ILogger? _log;
     ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("Media");
 
+    SceneObject? IMediaInputGates.ObjectUIPanel => ObjectUIPanel;
+    SceneObject? IMediaInputGates.LougoutPanel => LougoutPanel;
+    bool IMediaInputGates.IsDraging => IsDraging;
+
     protected override void Awake()
     {
         Instance = this;
+        InputGates.Media = this;
         ShowDrawingUIPanel();
-        // The main menu's user name is the stored login key, read when the menu starts; it is read the same way here.
-        if (Username is not null) Username.Text = Runtime.Store.GetString(LoginKey);
+        // The main menu copies the saved login when it starts; a run that began in this scene has no menu yet.
+        if (Username is not null)
+            Username.Text = MainMenuManager.Instance is { } menu && menu.Runtime == Runtime ? menu.UserName : Runtime.Store.GetString(LoginKey);
         if (url.Length == 0 && Runtime.Services.Get<VarnelleWebservices>() is { } endpoints) url = endpoints.MEDIA_UPLOAD_URL;
     }
 

@@ -63,12 +63,17 @@ sealed class DesktopGalleryPicker : IGalleryPicker
                 "The gallery shows the pictures and videos of your Pictures and Videos folders and of the app's own gallery.",
                 allow =>
                 {
-                    _asking = false;
                     _permissions.Set(PermissionStore.Gallery, allow);
                     _log.LogInformation("Gallery access {Answer}", allow ? "allowed" : "denied");
                     if (_open is not { } asked) return;
                     if (allow) Show(asked);
                     else Finish(asked, null);
+                },
+                () =>
+                {
+                    _asking = false;
+                    // Taken away unanswered by a scene change: the pick's caller went with the scene.
+                    if (_open is { Answered: false, Panel: null } orphan) Abandon(orphan);
                 });
         }
         return status;

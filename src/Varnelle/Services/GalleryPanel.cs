@@ -174,7 +174,11 @@ sealed class GalleryPanel : Component
             for (var c = 0; c < Columns && row * Columns + c < files.Count; c++)
                 Cell(rowObject.Transform, row * Columns + c, c, files[row * Columns + c]);
         }
+        Arrange();
     }
+
+    /// <summary>Lays the list out now, so a tap in the very next frame lands where the items are drawn.</summary>
+    void Arrange() => _content.GetComponent<VerticalLayout>()?.Arrange();
 
     void Cell(Transform row, int index, int column, string path)
     {
@@ -229,6 +233,7 @@ sealed class GalleryPanel : Component
             var b = UiFactory.TextButton(_content.Transform, "Folder" + i, Shorten(Path.GetFileName(sub), 28), () => Browse(sub), primary: false, icon: Icons.Folder);
             b.Rect.SizeDelta = new Vector2(0, 110);
         }
+        Arrange();
     }
 
     static string Shorten(string name, int max) => name.Length <= max ? name : name[..(max - 1)] + "…";

@@ -11,10 +11,14 @@ static class PermissionDialog
     public const string AllowButton = "PermissionAllow";
     public const string DenyButton = "PermissionDeny";
 
-    /// <summary>Shows the prompt above everything; <paramref name="answered"/> gets true for allow, false for deny.</summary>
-    public static void Show(Runtime r, string question, string reason, Action<bool> answered)
+    /// <summary>
+    /// Shows the prompt above everything; <paramref name="answered"/> gets true for allow, false for deny, and
+    /// <paramref name="gone"/> runs when the prompt is taken away, answered or not (a scene change takes it unanswered).
+    /// </summary>
+    public static void Show(Runtime r, string question, string reason, Action<bool> answered, Action gone)
     {
         var canvas = UiFactory.Canvas(r, "PermissionCanvas", sortOrder: 1001);
+        canvas.SceneObject.AddComponent<Lifeline>(l => l.Gone = gone);
         UiFactory.Scrim(canvas.Transform, "PermissionScrim");
         var panel = UiFactory.Panel(canvas.Transform, "PermissionDialog", Theme.Surface);
         panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(920, 620));
@@ -36,4 +40,11 @@ static class PermissionDialog
         var allow = UiFactory.TextButton(panel.Transform, AllowButton, "Allow", () => Answer(true));
         allow.Rect.Place(new Vector2(1, 0), new Vector2(380, Theme.ButtonHeight), new Vector2(-48, 48));
     }
+}
+
+/// <summary>Tells its owner when its object is destroyed.</summary>
+sealed class Lifeline : Engine.Scene.Component
+{
+    public Action? Gone;
+    protected override void OnDestroy() => Gone?.Invoke();
 }

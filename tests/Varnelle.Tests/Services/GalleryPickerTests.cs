@@ -166,6 +166,22 @@ public sealed class GalleryPickerTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_change_under_the_prompt_drops_the_pick_and_the_next_pick_asks_again()
+    {
+        PickPng();
+        _host.Frame();
+        Assert.NotNull(_runtime.Find(PermissionDialog.AllowButton));
+        _runtime.Scenes.Load("Other");
+        _host.Frames(2);
+        Assert.Null(_runtime.Find(PermissionDialog.AllowButton));
+        Assert.Equal(GalleryPermission.ShouldAsk, PickPng());
+        _host.Frame();
+        Tap(PermissionDialog.AllowButton);
+        Assert.NotNull(_picker.OpenPanel);
+        Assert.Empty(_answers);
+    }
+
+    [Fact]
     public void A_picture_larger_than_the_limit_comes_back_as_a_smaller_copy()
     {
         new PermissionStoreAccess(_root).Grant();

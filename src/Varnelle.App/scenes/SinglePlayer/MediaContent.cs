@@ -16,9 +16,12 @@ namespace Varnelle.App.Scenes.SinglePlayer;
 public static class MediaContent
 {
     /// <summary>The drawing tool bar the media tool bar takes the place of, when the scene has one by this name.</summary>
-    public const string DrawingToolBarName = "DrawingUIPanel";
+    public const string DrawingToolBarName = "ToolBar";
     /// <summary>The model catalogue's panel, when the scene has one by this name.</summary>
     public const string ModelPanelName = "ModelPanel";
+
+    /// <summary>The top bar's distance from the top edge, as the drawing scene's home button sits.</summary>
+    const float TopInset = 36;
 
     public static UploadMedia Build(Runtime r, Canvas canvas)
     {
@@ -27,7 +30,7 @@ public static class MediaContent
         var loading = UiFactory.Text(common.Transform, "LoadingStatus", "", Theme.BodySize, weight: FontWeight.Bold);
         loading.Rect.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 300));
         var username = UiFactory.Text(common.Transform, "Username", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleRight);
-        username.Rect.Place(new Vector2(1, 1), new Vector2(520, 70), new Vector2(-Theme.Margin, -Theme.Margin - 2 * Theme.ToolSize - 2 * Theme.Gap));
+        username.Rect.Place(new Vector2(1, 1), new Vector2(520, 70), new Vector2(-Theme.Margin, -TopInset - 2 * (Theme.ToolSize + Theme.Gap)));
 
         var logout = Dialog(canvas.Transform, "LougoutPanel", "Do you want to log out?");
         var upload = Dialog(canvas.Transform, "MediaUploadPanel", "Upload this media?");
@@ -69,26 +72,28 @@ public static class MediaContent
     }
 
     const int ToolCount = 4;
+    // The same pill as the drawing tool bar, in the same place, so that the two swap without a jump.
+    const float BarWidth = 1032, BarHeight = 188, BarInset = 36;
 
     static SceneObject MediaToolBar(Transform parent)
     {
-        var bar = UiFactory.Panel(parent, "ObjectUIPanel");
-        bar.Rect.Place(new Vector2(0.5f, 0), new Vector2(ToolCount * (Theme.ToolSize + Theme.Gap * 2) + Theme.Gap * 2, Theme.ToolSize + Theme.Gap * 3), new Vector2(0, Theme.Margin));
+        var bar = UiFactory.Panel(parent, "ObjectUIPanel", Theme.Panel, radius: BarHeight / 2);
+        bar.Rect.Place(new Vector2(0.5f, 0), new Vector2(BarWidth, BarHeight), new Vector2(0, 28));
         return bar.SceneObject;
     }
 
     static void Button(Transform bar, string name, string icon, int index, Action onClick)
     {
         var b = UiFactory.IconButton(bar, name, icon, onClick);
-        var slot = Theme.ToolSize + Theme.Gap * 2;
-        b.Rect.Place(new Vector2(0, 0.5f), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(Theme.Gap * 2 + index * slot, 0), new Vector2(0, 0.5f));
+        var step = (BarWidth - 2 * BarInset - Theme.ToolSize) / (ToolCount - 1);
+        b.Rect.Place(new Vector2(0, 0.5f), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(BarInset + index * step, 0), new Vector2(0, 0.5f));
     }
 
     /// <summary>A round button in the top right corner, the n-th from the top.</summary>
     static void Corner(Transform parent, string name, string icon, int n, Action onClick)
     {
         var b = UiFactory.IconButton(parent, name, icon, onClick);
-        b.Rect.Place(new Vector2(1, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(-Theme.Margin, -Theme.Margin - n * (Theme.ToolSize + Theme.Gap)));
+        b.Rect.Place(new Vector2(1, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(-Theme.Margin, -TopInset - n * (Theme.ToolSize + Theme.Gap)));
     }
 
     /// <summary>A dimmed full-screen layer with a card holding a question; hidden until shown.</summary>
