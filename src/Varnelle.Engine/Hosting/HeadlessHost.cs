@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Varnelle.Engine.UI;
 
 namespace Varnelle.Engine.Hosting;
 
@@ -16,6 +17,8 @@ public sealed class HeadlessHost
     {
         Runtime = runtime;
         FixedStep = fixedStepSeconds;
+        // Colour picks read the drawn screen; without a window, the UI's pictures stand in for it.
+        runtime.ScreenReader ??= new UiPixelReader(runtime);
     }
 
     public Runtime Runtime { get; }

@@ -70,6 +70,9 @@ public sealed class RoutineRunner
             Advance(r);
         }
         _running.RemoveAll(r => r.IsFinished);
+        // A routine started from now until the next end-of-frame tick (by a step, a pointer event, a scene
+        // load) belongs to the step phase, so its wait for the end of the frame ends with the frame it began in.
+        if (endOfFrame) _phase = 0;
     }
 
     void Advance(Routine r)
