@@ -87,6 +87,7 @@ public static class VarnelleSinglePlayerScene
         });
         preview.Transform.LocalScale = new Vector3(slider.Value);
         SinglePlayer.MediaContent.Build(r, canvas);
+        SinglePlayer.GreenScreenContent.Build(r, canvas);
     }
 
     static void TopBar(Transform ui, Action onHome)

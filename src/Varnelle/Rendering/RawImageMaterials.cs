@@ -4,8 +4,8 @@ using EngineMaterial = Varnelle.Engine.Rendering.Material;
 namespace Varnelle.Desktop.Rendering;
 
 /// <summary>
-/// Shader programs for images drawn through a material. A material whose shader has no program
-/// here is drawn as a plain texture.
+/// Shader programs behind the engine's shader names, for images drawn through a material and for
+/// meshes. An image whose material's shader has no program here is drawn as a plain texture.
 /// </summary>
 sealed class RawImageMaterials : IDisposable
 {
@@ -13,11 +13,20 @@ sealed class RawImageMaterials : IDisposable
 
     public void Add(string shaderName, IMaterialProgram program) => _programs[shaderName] = program;
 
+    public bool Has(EngineMaterial material) => _programs.ContainsKey(material.Shader.Name);
+
+    /// <summary>The program behind the material's shader, with its uniforms set from the material; null when there is none.</summary>
+    public IMaterialProgram? Applied(EngineMaterial material)
+    {
+        if (!_programs.TryGetValue(material.Shader.Name, out var program)) return null;
+        program.Apply(material);
+        return program;
+    }
+
     /// <summary>Starts drawing with the material's program; false when there is none.</summary>
     public bool Begin(EngineMaterial material)
     {
-        if (!_programs.TryGetValue(material.Shader.Name, out var program)) return false;
-        program.Apply(material);
+        if (Applied(material) is not { } program) return false;
         Raylib.BeginShaderMode(program.Shader);
         return true;
     }

@@ -1,4 +1,5 @@
 using Varnelle.Engine;
+using Varnelle.Engine.Rendering;
 
 namespace Varnelle.Desktop.Rendering;
 
@@ -13,8 +14,9 @@ sealed class Renderer : IDisposable
     public Renderer(string fontFolder)
     {
         _fonts = new FontCache(fontFolder);
-        _scene = new SceneRenderer(_textures, _fonts);
         Materials = new RawImageMaterials();
+        Materials.Add(ShaderLibrary.ChromaKey, new ChromaKeyProgram());
+        _scene = new SceneRenderer(_textures, _fonts, Materials);
         _ui = new UiRenderer(_fonts, _textures, Materials);
     }
 

@@ -5,12 +5,14 @@ using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using EngineColor = Varnelle.Engine.Rendering.Color;
 using Transform = Varnelle.Engine.Scene.Transform;
+using Shader = Raylib_cs.Shader;
 
 namespace Varnelle.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D scene through the main camera: first the camera picture, whose depth is then
-/// cleared, then meshes, segments (batched as camera-facing ribbons) and 3D text.
+/// cleared, then meshes, segments (batched as camera-facing ribbons) and 3D text, and last the
+/// meshes whose material has a program of its own (keyed video), which may be see-through.
 /// </summary>
 sealed class SceneRenderer : IDisposable
 {
@@ -21,15 +23,19 @@ sealed class SceneRenderer : IDisposable
     readonly FontCache _fonts;
     readonly Raylib_cs.Material _unlit;
     readonly Raylib_cs.Material _lit;
+    readonly RawImageMaterials _programs;
+    readonly Dictionary<uint, Raylib_cs.Material> _programMaterials = new();
     readonly List<MeshRenderer> _meshList = new();
     readonly List<SegmentRenderer> _segmentList = new();
     readonly List<TextMesh3D> _textList = new();
     readonly List<MeshRenderer> _backdropMeshes = new();
+    readonly List<(MeshRenderer Renderer, float Distance)> _seeThrough = new();
 
-    public SceneRenderer(GpuTextures textures, FontCache fonts)
+    public SceneRenderer(GpuTextures textures, FontCache fonts, RawImageMaterials programs)
     {
         _textures = textures;
         _fonts = fonts;
+        _programs = programs;
         _unlit = Raylib.LoadMaterialDefault();
         _lit = Raylib.LoadMaterialDefault();
         _lit.Shader = _shaders.Lit;
@@ -57,13 +63,19 @@ sealed class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             GlNative.ClearDepth();
         }
-        foreach (var m in _meshList) DrawMesh(m);
+        _seeThrough.Clear();
+        foreach (var m in _meshList)
+        {
+            if (m.Material is { } material && _programs.Has(material)) _seeThrough.Add((m, Vector3.DistanceSquared(m.Transform.Position, cam.Transform.Position)));
+            else DrawMesh(m);
+        }
         // Ribbons and glyphs are flat: draw both faces.
         Rlgl.DisableBackfaceCulling();
         _segments.Draw(_segmentList, cam.Transform.Position);
         foreach (var t in _textList) DrawText3D(t);
         Rlgl.DrawRenderBatchActive(); // culling is applied when the batch draws, so draw it before turning culling back on
         Rlgl.EnableBackfaceCulling();
+        DrawSeeThrough();
         Raylib.EndMode3D();
         _meshes.EndFrame();
     }
@@ -106,17 +118,36 @@ sealed class SceneRenderer : IDisposable
         _shaders.SetLight(light.Transform.Forward, new Vector3(c.R, c.G, c.B) * light.Intensity, new Vector3(a.R, a.G, a.B));
     }
 
-    unsafe void DrawMesh(MeshRenderer renderer)
+    /// <summary>Far to near over what is already drawn, without hiding each other's soft edges in the depth buffer.</summary>
+    void DrawSeeThrough()
+    {
+        if (_seeThrough.Count == 0) return;
+        _seeThrough.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DisableDepthMask();
+        foreach (var (m, _) in _seeThrough) DrawMesh(m, _programs.Applied(m.Material!)?.Shader);
+        Rlgl.EnableDepthMask();
+    }
+
+    unsafe void DrawMesh(MeshRenderer renderer, Shader? program = null)
     {
         if (renderer.Mesh is null || renderer.Material is null) return;
         var gpu = _meshes.Get(renderer.Mesh);
         if (gpu is null) return;
-        var material = renderer.Material.Shader.Lit ? _lit : _unlit;
+        var material = program is { } shader ? ProgramMaterial(shader) : renderer.Material.Shader.Lit ? _lit : _unlit;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert(renderer.Material.Color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = renderer.Material.MainTexture is { } tex
             ? _textures.Get(tex)
             : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.DrawMesh(gpu.Value, material, Matrix4x4.Transpose(renderer.Transform.LocalToWorld));
+    }
+
+    Raylib_cs.Material ProgramMaterial(Shader shader)
+    {
+        if (_programMaterials.TryGetValue(shader.Id, out var material)) return material;
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        _programMaterials[shader.Id] = material;
+        return material;
     }
 
     /// <summary>

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Varnelle.App.Drawing;
+using Varnelle.App.GreenScreen;
+using Varnelle.App.Scenes.SinglePlayer;
+using Varnelle.App.Tests.Media;
+using Varnelle.Engine.Media;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+
+namespace Varnelle.App.Tests.GreenScreen;
+
+public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture<GreenScreenClip>
+{
+    /// <summary>Opens the clip, keys it on the touched green at the slider's 0.9, and places it.</summary>
+    static SceneObject PlaceKeyed(GreenScreenScene s, string clip)
+    {
+        s.OpenPlaying(clip);
+        s.Host.Tap(s.OnPicture(10, 10));
+        s.Runtime.Find(GreenScreenContent.ThresholdSliderName)!.GetComponent<Slider>()!.Value = 0.9f;
+        s.Scene.Tap(GreenScreenContent.CloseButtonName);
+        var placed = s.Runtime.Find(GreenScreenScene.PlacedName);
+        Assert.NotNull(placed);
+        return placed;
+    }
+
+    static VideoPlayer PlayerOf(SceneObject placed) => placed.Transform.GetChild(0).SceneObject.GetComponent<VideoPlayer>()!;
+
+    [FfmpegFact]
+    public void Closing_the_panel_places_the_keyed_video_half_a_unit_before_the_camera_playing_in_its_shape()
+    {
+        using var s = new GreenScreenScene();
+        var expected = s.Scene.Camera.ScreenToWorldPoint(new Vector3(s.Runtime.Screen.Width / 2, s.Runtime.Screen.Height / 2, 0.5f));
+        var placed = PlaceKeyed(s, clip.Path);
+        var manager = s.Manager;
+        Assert.False(s.PanelShown);
+        Assert.Same(placed, manager.CurrentVideoplayer);
+        Assert.True(Vector3.Distance(expected, placed.Transform.Position) < 1e-4f);
+        Assert.Equal(0.5f, Vector3.Dot(placed.Transform.Position - s.Scene.Camera.Transform.Position, s.Scene.Camera.Transform.Forward), 4);
+        Assert.True(Vector3.Distance(Vector3.Normalize(s.Scene.Camera.Transform.Position - placed.Transform.Position), placed.Transform.Forward) < 1e-3f);
+
+        var key = s.KeyOf(placed);
+        Assert.Same(manager.templatemat, key);
+        Assert.Equal(0.3f, key.GetFloat("_DChroma"), 5);
+        Assert.True(key.GetColor("_KeyColor").G > 0.95f);
+        var player = PlayerOf(placed);
+        Assert.Same(player, manager._video);
+        Assert.Equal(manager.LocalMediaURL, player.Url);
+        Assert.Equal(manager.LocalMediaURL, placed.GetComponent<GreenScreenmediaInstance>()!.LocalMediaURL);
+        s.Until(() => player.IsPlaying && player.Frame >= 0, "the placed video plays");
+        Assert.Same(player.Texture, key.MainTexture);
+        Assert.Equal(new Vector3(1, 0.75f, 1), placed.Transform.LocalScale);
+        Assert.Equal(new Vector3(0.15f, 0.3f, 1), placed.Transform.Find("PlayButton")!.LocalScale);
+
+        // A second load keys its own material; the placed object keeps the one it was placed with.
+        s.OpenPlaying(clip.Path);
+        Assert.NotSame(key, manager.templatemat);
+        Assert.Equal(0.3f, key.GetFloat("_DChroma"), 5);
+        s.Scene.Tap(GreenScreenContent.CloseButtonName);
+        var second = s.Placed.Select(p => p.SceneObject).Single(o => o != placed);
+        Assert.Equal(Color.Green, s.KeyOf(second).GetColor("_KeyColor"));
+        Assert.Equal(0f, s.KeyOf(second).GetFloat("_DChroma"));
+        Assert.Same(key, s.KeyOf(placed));
+        Assert.Empty(s.Runtime.Faults);
+    }
+
+    [FfmpegFact]
+    public void A_placed_green_screen_video_is_dragged_without_drawing_plays_and_pauses_and_a_double_tap_deletes_it()
+    {
+        using var s = new GreenScreenScene();
+        var placed = PlaceKeyed(s, clip.Path);
+        var player = PlayerOf(placed);
+        s.Until(() => player.IsPlaying, "the placed video plays");
+        s.Scene.Tap("MediaDrawButton");
+        var turn = placed.Transform.Rotation;
+        var nodes = s.Scene.Spawner.Nodes.Count;
+
+        var from = s.Scene.PointOf(placed);
+        var to = new Vector2(200, 420);
+        s.Host.Input.Down(from);
+        s.Host.Frame();
+        Assert.True(s.Manager.IsDraging);
+        Assert.True(InputGates.AnyDragging);
+        for (var i = 1; i <= 5; i++)
+        {
+            s.Host.Input.Move(Vector2.Lerp(from, to, i / 5f));
+            s.Host.Frame();
+        }
+        s.Host.Input.Up();
+        s.Host.Frame();
+        Assert.False(s.Manager.IsDraging);
+        Assert.Equal(nodes, s.Scene.Spawner.Nodes.Count);
+        Assert.True(Vector3.Distance(s.Scene.Camera.ScreenToWorldPoint(new Vector3(to, 0.5f)), placed.Transform.Position) < 1e-4f);
+        Assert.Equal(turn, placed.Transform.Rotation);
+        Assert.NotSame(placed, s.Runtime.Objects.FindComponent<ObjectScaleAndRotateManager>()!.SelectedObject);
+
+        var button = placed.Transform.Find("PlayButton")!.SceneObject;
+        var caption = button.GetComponentInChildren<TextMesh3D>()!;
+        s.Host.Tap(s.Scene.PointOf(button));
+        Assert.False(player.IsPlaying);
+        Assert.Equal("Play", caption.Text);
+        s.Host.Tap(s.Scene.PointOf(button));
+        s.Until(() => player.IsPlaying, "playing again");
+        s.Host.Frame();
+        Assert.Equal("Pause", caption.Text);
+
+        s.Host.Seconds(1.1f); // the drag's release opened a double-tap window; let it close
+        s.Host.Tap(s.Scene.PointOf(placed));
+        s.Host.Seconds(0.5f);
+        Assert.Same(placed, s.Runtime.Find(GreenScreenScene.PlacedName));
+        s.Host.Tap(s.Scene.PointOf(placed));
+        Assert.Null(s.Runtime.Find(GreenScreenScene.PlacedName));
+        Assert.True(placed.IsDestroyed);
+        Assert.Null(s.Manager.SelectedObject);
+        Assert.Equal(nodes, s.Scene.Spawner.Nodes.Count);
+        Assert.Empty(s.Runtime.Faults);
+    }
+}
