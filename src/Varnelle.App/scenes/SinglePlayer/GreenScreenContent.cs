@@ -37,18 +37,19 @@ public static class GreenScreenContent
         var panel = UiFactory.Panel(canvas.Transform, PanelName, Theme.Backdrop, radius: 0);
         panel.Rect.Stretch();
         var title = UiFactory.Text(panel.Transform, "GreenScreenTitle", "Green screen", Theme.HeadingSize, weight: FontWeight.Bold);
-        title.Rect.Place(new Vector2(0.5f, 1), new Vector2(900, 80), new Vector2(0, -70));
+        // Below the top bar and the camera keys hint, above the preview.
+        title.Rect.Place(new Vector2(0.5f, 1), new Vector2(900, 80), new Vector2(0, -300));
         var hint = UiFactory.Text(panel.Transform, "GreenScreenHint", "Touch the video's background to key it out, then set the strength.", Theme.SmallSize, Theme.TextMuted);
-        hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(900, 100), new Vector2(0, -165));
+        hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(900, 100), new Vector2(0, -390));
 
         var swatch = UiFactory.Panel(panel.Transform, SwatchName, ChromaKeyProperties.DefaultKeyColor);
         swatch.Shape = ImageShape.Circle;
         swatch.Outline = 4;
         swatch.OutlineColor = Theme.Text;
         swatch.RaycastTarget = false;
-        swatch.Rect.Place(new Vector2(0.5f, 1), new Vector2(100, 100), new Vector2(-150, -290));
+        swatch.Rect.Place(new Vector2(0.5f, 0), new Vector2(100, 100), new Vector2(-150, 410));
         var swatchLabel = UiFactory.Text(panel.Transform, "GreenScreenSwatchLabel", "Key colour", Theme.SmallSize, align: TextAnchor.MiddleLeft);
-        swatchLabel.Rect.Place(new Vector2(0.5f, 1), new Vector2(300, 100), new Vector2(60, -290));
+        swatchLabel.Rect.Place(new Vector2(0.5f, 0), new Vector2(300, 100), new Vector2(60, 410));
 
         var box = UiFactory.Panel(panel.Transform, "GreenScreenPreviewBox", Theme.Surface, radius: 0);
         box.RaycastTarget = false;

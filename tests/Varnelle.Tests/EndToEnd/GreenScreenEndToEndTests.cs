@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Varnelle.Engine.Media;
+using Varnelle.Engine.Rendering;
+
+namespace Varnelle.Tests.EndToEnd;
+
+public class GreenScreenEndToEndTests
+{
+    static readonly Color PureGreen = new(0, 1, 0);
+    static readonly Color Red = new(1, 0, 0);
+    /// <summary>The preview box behind the keyed picture (the theme's surface colour).</summary>
+    static readonly Color PreviewBox = Color.FromHex("#1F2336");
+
+    /// <summary>
+    /// In a 450 × 800 window the preview's picture spans x 33 to 417 and y 256 to 544 (from the bottom):
+    /// (58, 519) is a pixel of the green background near the clip's top left corner, and (396, 127) is
+    /// nine tenths along the strength slider.
+    /// </summary>
+    [FfmpegFact]
+    public void A_dropped_clip_keyed_on_the_touched_green_floats_over_the_room_without_its_green()
+    {
+        using var dir = new TempFolder();
+        MakeClip(dir.File("clip.mp4"));
+        var script = dir.Write("greenscreen.txt", """
+            wait until object ArDrawObject timeout 10s
+            pose 0 1.4 1.5
+            wait 10 frames
+            screenshot room.png
+            pose 0 1.4 -0.5
+            wait 10 frames
+            tap MediaToolsButton
+            tap GreenScreenButton
+            wait until object PermissionAllow
+            tap PermissionAllow
+            wait until object GalleryPanel
+            drop clip.mp4
+            wait until object GreenScreenPreview
+            wait 30 frames
+            screenshot unkeyed.png
+            tap 58 519
+            wait 2 frames
+            tap 396 127
+            wait 5 frames
+            screenshot keyed.png
+            tap GreenScreenCloseButton
+            wait until text "Pause"
+            pose 0 1.4 1.5
+            wait 30 frames
+            dump state.json
+            screenshot placed.png
+            """);
+        var run = ProgramRun.Start(["--data-dir", dir.File("data"), "--scene", "VarnelleSinglePlayer", "--width", "450", "--height", "800", "--script", script], window: true);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var dump = JsonNode.Parse(File.ReadAllText(dir.File("state.json")))!;
+        Assert.Contains(dump["objects"]!.AsArray(), o => ((string?)o!["name"])!.StartsWith("GreenScreenVideo", StringComparison.Ordinal));
+
+        // The preview's rows, from the top; the key colour's swatch below them stays green.
+        const int previewTop = 800 - 544, previewBottom = 800 - 256;
+        var unkeyed = Texture.Decode(File.ReadAllBytes(dir.File("unkeyed.png")), out _)!;
+        Assert.True(Share(unkeyed, PureGreen, previewTop, previewBottom) > 0.5f, "the panel does not show the clip's green before it is keyed");
+        var keyed = Texture.Decode(File.ReadAllBytes(dir.File("keyed.png")), out _)!;
+        var left = Share(keyed, PureGreen, previewTop, previewBottom);
+        Assert.True(left < 0.002f, $"green left in the keyed preview: {left:P2}");
+        Assert.True(Share(keyed, Red, previewTop, previewBottom) > 0.05f, "the clip's red box is gone from the keyed preview");
+        Assert.True(Share(keyed, PreviewBox, previewTop, previewBottom) > 0.5f, "the box behind the preview does not show through the keyed green");
+
+        // In the room: within the rows of the red box, which the video spans four times as wide, no green remains.
+        var placed = Texture.Decode(File.ReadAllBytes(dir.File("placed.png")), out _)!;
+        var (top, bottom) = RowsOf(placed, Red);
+        Assert.True(bottom - top > 20, $"the red box is missing from the room: rows {top} to {bottom}");
+        Assert.True(Share(placed, Red, top, bottom) > 0.1f, "the red box is broken up");
+        Assert.True(Share(placed, PureGreen, top, bottom) < 0.002f, $"green left around the video's subject: {Share(placed, PureGreen, top, bottom):P2}");
+        Assert.True(Share(placed, PureGreen) < 0.002f, $"green left in the room: {Share(placed, PureGreen):P2}");
+        var room = Texture.Decode(File.ReadAllBytes(dir.File("room.png")), out _)!;
+        var covered = ChangedBesides(room, placed, Red, top, bottom);
+        Assert.True(covered < 0.03f, $"the room does not show through the keyed video: {covered:P1} of the pixels beside its subject changed");
+    }
+
+    const float Tolerance = 0.15f;
+
+    static bool Near(Texture t, int i, Color c) =>
+        MathF.Abs(t.Pixels[i] / 255f - c.R) < Tolerance && MathF.Abs(t.Pixels[i + 1] / 255f - c.G) < Tolerance && MathF.Abs(t.Pixels[i + 2] / 255f - c.B) < Tolerance;
+
+    /// <summary>The share of pixels close to a colour in the rows from <paramref name="top"/> to <paramref name="bottom"/> (from the top).</summary>
+    static float Share(Texture t, Color c, int top = 0, int bottom = int.MaxValue)
+    {
+        bottom = Math.Min(bottom, t.Height - 1);
+        int hits = 0, total = 0;
+        for (var y = top; y <= bottom; y++)
+            for (var x = 0; x < t.Width; x++, total++)
+                if (Near(t, (y * t.Width + x) * 4, c)) hits++;
+        return total == 0 ? 0 : hits / (float)total;
+    }
+
+    /// <summary>The share of pixels in the rows that differ between two pictures of the same view, leaving out those of a colour in the second.</summary>
+    static float ChangedBesides(Texture before, Texture after, Color besides, int top, int bottom)
+    {
+        int changed = 0, total = 0;
+        for (var y = top; y <= bottom; y++)
+            for (var x = 0; x < after.Width; x++)
+            {
+                var i = (y * after.Width + x) * 4;
+                if (Near(after, i, besides)) continue;
+                total++;
+                if (Math.Abs(after.Pixels[i] - before.Pixels[i]) > 25 || Math.Abs(after.Pixels[i + 1] - before.Pixels[i + 1]) > 25 || Math.Abs(after.Pixels[i + 2] - before.Pixels[i + 2]) > 25) changed++;
+            }
+        return total == 0 ? 1 : changed / (float)total;
+    }
+
+    /// <summary>The first and last rows (from the top) with at least a few pixels of the colour.</summary>
+    static (int Top, int Bottom) RowsOf(Texture t, Color c)
+    {
+        int top = -1, bottom = -1;
+        for (var y = 0; y < t.Height; y++)
+        {
+            var count = 0;
+            for (var x = 0; x < t.Width; x++) if (Near(t, (y * t.Width + x) * 4, c)) count++;
+            if (count < 8) continue;
+            if (top < 0) top = y;
+            bottom = y;
+        }
+        return (top, bottom);
+    }
+
+    /// <summary>A red box moving over pure green, 160 × 120, 3 s at 10 frames a second.</summary>
+    static void MakeClip(string path)
+    {
+        var info = new ProcessStartInfo(VideoTools.FromPath.Ffmpeg!) { RedirectStandardError = true };
+        foreach (var a in new[]
+                 {
+                     "-v", "error", "-y",
+                     "-f", "lavfi", "-i", "color=c=0x00ff00:s=160x120:r=10:d=3",
+                     "-f", "lavfi", "-i", "color=c=red:s=40x40:r=10:d=3",
+                     "-filter_complex", "[0][1]overlay=x='t*30':y=40",
+                     "-c:v", "mpeg4", "-q:v", "2", "-pix_fmt", "yuv420p", path,
+                 })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, err);
+    }
+}
