@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
+using Varnelle.App.Catalogue;
 using Varnelle.App.Drawing;
 using Varnelle.App.Platform;
 using Varnelle.App.Shell;
@@ -18,7 +19,7 @@ namespace Varnelle.App.Media;
 /// in front of the camera at the screen centre, places catalogue models, deletes the selection and
 /// uploads media (the upload half is in UploadMedia.Upload.cs).
 /// </summary>
-public sealed partial class UploadMedia : Component, IMediaInputGates
+public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpawner
 {
     public const string SinglePlayerScene = SceneNames.SinglePlayer;
     public const string LoginKey = PersistedKeys.Login;
@@ -245,8 +246,8 @@ public sealed partial class UploadMedia : Component, IMediaInputGates
         var holder = Runtime.Instantiate(Models[ModelIndex]);
         holder.Transform.Position = PlacementPoint();
         holder.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Model);
-        if (Runtime.Objects.FindComponent<ISavedModelLoader>() is { } catalogue) catalogue.LoadSavedPackage(holder.Transform);
-        else Log.LogWarning("No model catalogue in this scene loads a model into {Holder}", holder.Name);
+        if (DownloadAndCacheManager.Live is { } catalogue && catalogue.Runtime == Runtime) catalogue.LoadSavedPackage(holder.Transform);
+        else Log.LogWarning("No model catalogue runs to load a model into {Holder}", holder.Name);
     }
 
     /// <summary>The world point <see cref="zOffset"/> in front of the camera under the screen centre, in whole pixels.</summary>

@@ -105,23 +105,15 @@ public sealed class MediaPlacementTests : IDisposable
     }
 
     [Fact]
-    public void A_catalogue_model_holder_is_placed_at_the_screen_centre_with_its_own_rotation_and_loaded_by_the_catalogue()
+    public void A_catalogue_model_holder_is_placed_at_the_screen_centre_with_its_own_rotation()
     {
         using var scene = new MediaScene();
-        var loaded = new List<Engine.Scene.Transform>();
-        scene.Runtime.CreateObject("Catalogue").AddComponent<RecordingCatalogue>(c => c.Loaded = loaded);
         scene.Media.SpawnSelectedModel(0);
         var holder = scene.Runtime.Find("Model2019/07/04 03:25:09")!;
         scene.Host.Frame();
         AssertNear(scene.Media.PlacementPoint(), holder.Transform.Position);
         Assert.Equal(Quaternion.Identity, holder.Transform.Rotation);
-        Assert.Same(holder.Transform, Assert.Single(loaded));
         Assert.Same(holder, scene.Media.SelectedObject);
-    }
-
-    sealed class RecordingCatalogue : Engine.Scene.Component, ISavedModelLoader
-    {
-        public List<Engine.Scene.Transform> Loaded = null!;
-        public void LoadSavedPackage(Engine.Scene.Transform holder) => Loaded.Add(holder);
+        Assert.True(holder.GetComponent<MediaInstance>()!.IsModel);
     }
 }

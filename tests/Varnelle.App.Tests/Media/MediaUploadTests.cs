@@ -69,6 +69,15 @@ public sealed partial class MediaUploadTests(SharedServer shared) : IClassFixtur
         Assert.Equal(File.ReadAllBytes(path), download.Bytes);
         using var head = await Server.Http.GetAsync(media.UploadedMediaURL);
         Assert.Equal(type, head.Content.Headers.ContentType!.MediaType);
+        if (video)
+        {
+            // Another member plays the uploaded video straight from the returned address.
+            var player = scene.Runtime.CreateObject("Remote").AddComponent<Engine.Media.VideoPlayer>(p => p.Url = media.UploadedMediaURL);
+            player.Play();
+            scene.Until(() => player.Frame >= 0 || player.LastError is not null, "the uploaded video plays");
+            Assert.Null(player.LastError);
+            Assert.Equal((32, 24), (player.Width, player.Height));
+        }
 
         scene.Host.Seconds(2.05f);
         Assert.False(media.UploadStatusScreen.ActiveSelf);

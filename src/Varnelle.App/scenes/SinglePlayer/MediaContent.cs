@@ -1,5 +1,7 @@
 using System.Numerics;
+using Varnelle.App.Catalogue;
 using Varnelle.App.Media;
+using Varnelle.App.Scenes.Catalogue;
 using Varnelle.App.Scenes.Ui;
 using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
@@ -17,8 +19,6 @@ public static class MediaContent
 {
     /// <summary>The drawing tool bar the media tool bar takes the place of, when the scene has one by this name.</summary>
     public const string DrawingToolBarName = "ToolBar";
-    /// <summary>The model catalogue's panel, when the scene has one by this name.</summary>
-    public const string ModelPanelName = "ModelPanel";
 
     /// <summary>The top bar's distance from the top edge, as the drawing scene's home button sits.</summary>
     const float TopInset = 36;
@@ -51,7 +51,7 @@ public static class MediaContent
             m.UploadStatusScreen = statusScreen.SceneObject;
             m.UploadStatusText = status;
             m.LoadingStatus = loading;
-            m.ModelPanel = r.Find(ModelPanelName);
+            m.ModelPanel = ModelPanel(r, canvas);
             m.Models = [MediaTemplates.ModelHolder()];
             m.CommonUIObject = common;
         });
@@ -70,6 +70,11 @@ public static class MediaContent
         Choice(upload.Card, "UploadMediaButton", "Upload", 2, 3, controller.OnClickUploadMediaYes, primary: true);
         return controller;
     }
+
+    /// <summary>The scene's model panel, added (with the scene's gesture handler) when the scene has none.</summary>
+    static SceneObject ModelPanel(Runtime r, Canvas canvas) =>
+        r.Objects.All().FirstOrDefault(o => o.Name == ModelPanelContent.ModelPanelName)
+        ?? ModelPanelContent.AddTo(canvas.Transform, r.Objects.FindComponent<IObjectGestureHandler>()).ModelPanel;
 
     const int ToolCount = 4;
     // The same pill as the drawing tool bar, in the same place, so that the two swap without a jump.
