@@ -106,7 +106,10 @@ public sealed class WebTests : IDisposable
         Assert.Equal(404, missing.ResponseCode);
         Assert.Equal("""{"success":"false"}""", missing.Text); // the body of an error is still readable
 
-        var refused = Wait(t, t.Runtime.Web.Get($"http://127.0.0.1:{FreePort()}/"));
+        // A port held bound but never listening refuses connections, and no other test can take it meanwhile.
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var refused = Wait(t, t.Runtime.Web.Get($"http://127.0.0.1:{((IPEndPoint)closed.LocalEndPoint!).Port}/"));
         Assert.Equal(WebResult.ConnectionError, refused.Result);
         Assert.False(string.IsNullOrEmpty(refused.Error));
 
