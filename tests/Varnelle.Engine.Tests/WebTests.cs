@@ -55,9 +55,16 @@ public sealed class WebTests : IDisposable
 
     public void Dispose() => _listener.Close();
 
+    /// <summary>Runs frames until the request is done; bounded by wall time, since frames cost next to nothing.</summary>
     static WebRequest Wait(TestRuntime t, WebRequest r)
     {
-        Assert.True(t.Host.RunUntil(() => r.IsDone, maxFrames: 100_000), "request never finished");
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!r.IsDone && DateTime.UtcNow < until)
+        {
+            t.Host.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.True(r.IsDone, "request never finished");
         return r;
     }
 
