@@ -9,13 +9,15 @@ public class GreenScreenEndToEndTests
 {
     static readonly Color PureGreen = new(0, 1, 0);
     static readonly Color Red = new(1, 0, 0);
+    static readonly Color Blue = new(0, 0, 1);
     /// <summary>The preview box behind the keyed picture (the theme's surface colour).</summary>
     static readonly Color PreviewBox = Color.FromHex("#1F2336");
 
     /// <summary>
     /// In a 450 × 800 window the preview's picture spans x 33 to 417 and y 256 to 544 (from the bottom):
-    /// (58, 519) is a pixel of the green background near the clip's top left corner, and (396, 127) is
-    /// nine tenths along the strength slider.
+    /// (58, 279) is a pixel of the green background near the clip's bottom left corner, whose mirror
+    /// image across the screen's middle lies on the clip's blue top bar, so a pick read upside down
+    /// would key the bar instead; (396, 127) is nine tenths along the strength slider.
     /// </summary>
     [FfmpegFact]
     public void A_dropped_clip_keyed_on_the_touched_green_floats_over_the_room_without_its_green()
@@ -38,7 +40,7 @@ public class GreenScreenEndToEndTests
             wait until object GreenScreenPreview
             wait 30 frames
             screenshot unkeyed.png
-            tap 58 519
+            tap 58 279
             wait 2 frames
             tap 396 127
             wait 5 frames
@@ -65,6 +67,7 @@ public class GreenScreenEndToEndTests
         Assert.True(left < 0.002f, $"green left in the keyed preview: {left:P2}");
         Assert.True(Share(keyed, Red, previewTop, previewBottom) > 0.05f, "the clip's red box is gone from the keyed preview");
         Assert.True(Share(keyed, PreviewBox, previewTop, previewBottom) > 0.5f, "the box behind the preview does not show through the keyed green");
+        Assert.True(Share(keyed, Blue, previewTop, previewBottom) > 0.05f, "the clip's blue bar is gone from the keyed preview");
 
         // In the room: within the rows of the red box, which the video spans four times as wide, no green remains.
         var placed = Texture.Decode(File.ReadAllBytes(dir.File("placed.png")), out _)!;
@@ -124,7 +127,7 @@ public class GreenScreenEndToEndTests
         return (top, bottom);
     }
 
-    /// <summary>A red box moving over pure green, 160 × 120, 3 s at 10 frames a second.</summary>
+    /// <summary>A red box moving over pure green below a blue bar across the top, 160 × 120, 3 s at 10 frames a second.</summary>
     static void MakeClip(string path)
     {
         var info = new ProcessStartInfo(VideoTools.FromPath.Ffmpeg!) { RedirectStandardError = true };
@@ -133,7 +136,7 @@ public class GreenScreenEndToEndTests
                      "-v", "error", "-y",
                      "-f", "lavfi", "-i", "color=c=0x00ff00:s=160x120:r=10:d=3",
                      "-f", "lavfi", "-i", "color=c=red:s=40x40:r=10:d=3",
-                     "-filter_complex", "[0][1]overlay=x='t*30':y=40",
+                     "-filter_complex", "[0][1]overlay=x='t*30':y=40,drawbox=x=0:y=0:w=160:h=16:color=blue:t=fill",
                      "-c:v", "mpeg4", "-q:v", "2", "-pix_fmt", "yuv420p", path,
                  })
             info.ArgumentList.Add(a);
