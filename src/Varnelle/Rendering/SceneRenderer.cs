@@ -123,9 +123,11 @@ sealed class SceneRenderer : IDisposable
     {
         if (_seeThrough.Count == 0) return;
         _seeThrough.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        Raylib.BeginBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         foreach (var (m, _) in _seeThrough) DrawMesh(m, _programs.Applied(m.Material!)?.Shader);
         Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
     }
 
     unsafe void DrawMesh(MeshRenderer renderer, Shader? program = null)
