@@ -9,5 +9,6 @@ public static class SceneCatalog
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Add(new SceneDefinition(DemoScene.Name, DemoScene.Build));
+        runtime.Scenes.Add(new SceneDefinition(RecordingTestScene.Name, RecordingTestScene.Build));
     }
 }
