@@ -1,6 +1,13 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
+using Varnelle.App.Platform;
+using Varnelle.Desktop.Hosting;
 using Varnelle.Desktop.Services.Backend;
+using Varnelle.Desktop.Services.Gallery;
+using Varnelle.Desktop.Services.Permissions;
+using Varnelle.Desktop.Services.Recording;
+using Varnelle.Desktop.Services.Sharing;
+using Varnelle.Desktop.Services.Toasts;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 
@@ -14,7 +21,25 @@ static class DesktopServices
     {
         var owned = new CompositeDisposable();
         RegisterBackend(runtime, settings, owned);
+        RegisterHostActivity(runtime, settings, owned);
         return owned;
+    }
+
+    /// <summary>Toasts, the share panel, the gallery index and the activity's recorder and permission dialogs.</summary>
+    static void RegisterHostActivity(Runtime runtime, DesktopSettings settings, CompositeDisposable owned)
+    {
+        var frames = new WindowFrameEvents();
+        runtime.Services.Register(frames);
+        var toasts = new ToastOverlay(runtime);
+        runtime.Services.Register<IToasts>(toasts);
+        runtime.Services.Register<IShareSheet>(new SharePanel(runtime));
+        var gallery = new GalleryIndex();
+        runtime.Services.Register<IGalleryIndex>(gallery);
+        var recorder = new ScreenRecorder(runtime, frames, settings.Ffmpeg, toasts);
+        owned.Add(recorder);
+        var moved = Path.GetFullPath(settings.DataDirectory) != Path.GetFullPath(new DesktopSettings().DataDirectory);
+        var folder = GalleryFolders.Recordings(settings.DataDirectory, moved);
+        runtime.Services.Register<IHostActivity>(new DesktopActivity(runtime, recorder, new PermissionPrompts(runtime), gallery, folder));
     }
 
     static void RegisterBackend(Runtime runtime, DesktopSettings settings, CompositeDisposable owned)

@@ -22,6 +22,8 @@ public sealed record DesktopSettings
     /// <summary>An AR session status to force, for trying the error paths.</summary>
     public string? ArStatus { get; init; }
     public bool ShowControlsHint { get; init; } = true;
+    /// <summary>The ffmpeg program the screen recorder encodes with.</summary>
+    public string Ffmpeg { get; init; } = "ffmpeg";
 
     public static string ConfigFile =>
         Path.Combine(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x
@@ -51,6 +53,7 @@ public sealed record DesktopSettings
             Scene = config["Scene"],
             ArStatus = config["ArStatus"],
             ShowControlsHint = config["ShowControlsHint"] is { } hint ? Parse<bool>("ShowControlsHint", hint) : d.ShowControlsHint,
+            Ffmpeg = config["Ffmpeg"] is { Length: > 0 } ffmpeg ? ffmpeg : d.Ffmpeg,
         };
     }
 
