@@ -42,8 +42,10 @@ sealed unsafe class PixelBufferReadback : IDisposable
     public int Width { get; }
     public int Height { get; }
     public int FrameBytes => Width * Height * 4;
-    /// <summary>Main-thread time spent issuing and collecting reads.</summary>
-    public TimeSpan Cost { get; private set; }
+    /// <summary>Main-thread time spent issuing reads.</summary>
+    public TimeSpan IssueCost { get; private set; }
+    /// <summary>Main-thread time spent copying finished reads out.</summary>
+    public TimeSpan CollectCost { get; private set; }
 
     /// <summary>Null with the reason when the context cannot read back asynchronously.</summary>
     public static PixelBufferReadback? TryCreate(int width, int height, int buffers, out string? error)
@@ -72,7 +74,7 @@ sealed unsafe class PixelBufferReadback : IDisposable
         slot.Tag = tag;
         slot.Busy = true;
         slot.Issued = _issued++;
-        Cost += Stopwatch.GetElapsedTime(started);
+        IssueCost += Stopwatch.GetElapsedTime(started);
         return true;
     }
 
@@ -103,7 +105,7 @@ sealed unsafe class PixelBufferReadback : IDisposable
             _gl.BindBuffer(GlEntryPoints.PixelPackBuffer, 0);
             Release(slot);
         }
-        Cost += Stopwatch.GetElapsedTime(started);
+        CollectCost += Stopwatch.GetElapsedTime(started);
     }
 
     void Release(Slot slot)

@@ -113,9 +113,9 @@ sealed class ScreenRecorder : IDisposable
         readback.Collect((slot, pixels) => encoder.TryPush(slot, pixels), waitForAll: true);
         readback.Dispose();
         var endSlot = Math.Max(_lastSlot + 1, (long)Math.Ceiling(Elapsed * encoder.Format.FrameRate - 1e-6));
-        var perFrame = _frameCount > 0 ? readback.Cost.TotalMilliseconds / _frameCount : 0;
-        _log.LogInformation("Recording stopped after {Seconds:0.00} s; {Frames} frames read back, {Cost:0.000} ms of main-thread time each",
-            Elapsed, _frameCount, perFrame);
+        var n = Math.Max(1, _frameCount);
+        _log.LogInformation("Recording stopped after {Seconds:0.00} s; {Frames} frames read back at {Issue:0.000} ms to issue and {Collect:0.000} ms to collect each, on the main thread",
+            Elapsed, _frameCount, readback.IssueCost.TotalMilliseconds / n, readback.CollectCost.TotalMilliseconds / n);
         var output = OutputPath;
         _finishing = encoder.Finish(endSlot).ContinueWith(t => Finished(t.Result, encoder.OutputPath, output), TaskScheduler.Default);
     }
