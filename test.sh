@@ -29,9 +29,11 @@ if [ -z "${VARNELLE_TEST_POSTGRES:-}" ] && command -v pg_ctlcluster >/dev/null &
     pg_createcluster -q "$version" "$cluster" -p 55432 -- --auth-local=trust --auth-host=scram-sha-256 >/dev/null
   fi
   pg_ctlcluster "$version" "$cluster" start 2>/dev/null || true
-  if su postgres -c "psql -p 55432 -qtAc \"SELECT 1 FROM pg_roles WHERE rolname='varnelle'\"" | grep -q 1 \
-     || su postgres -c "psql -p 55432 -qc \"CREATE ROLE varnelle LOGIN PASSWORD 'varnelle-test' CREATEDB\""; then
-    export VARNELLE_TEST_POSTGRES="Host=127.0.0.1;Port=55432;Username=varnelle;Password=varnelle-test;Database=postgres"
+  psql_admin() { su postgres -c "psql -p 55432 -qtAc \"$1\""; }
+  psql_admin "SELECT 1 FROM pg_roles WHERE rolname='varnelle'" | grep -q 1 || psql_admin "CREATE ROLE varnelle LOGIN PASSWORD 'varnelle-test'"
+  psql_admin "SELECT 1 FROM pg_database WHERE datname='varnelle'" | grep -q 1 || psql_admin "CREATE DATABASE varnelle OWNER varnelle"
+  if psql_admin "SELECT 1 FROM pg_database WHERE datname='varnelle'" | grep -q 1; then
+    export VARNELLE_TEST_POSTGRES="Host=127.0.0.1;Port=55432;Username=varnelle;Password=varnelle-test;Database=varnelle"
   fi
 fi
 

@@ -142,7 +142,8 @@ public sealed class Runtime : IDisposable
         Lifecycle.FlushDestroys();
     }
 
-    internal void ReportFault(Exception e, string where)
+    /// <summary>Records a fault of app code that runs outside a component step (a service callback) and logs it.</summary>
+    public void ReportFault(Exception e, string where)
     {
         _faults.Add((e, where));
         Log.LogError(e, "Fault in {Where}", where);

@@ -69,7 +69,14 @@ root.SetAction(parsed =>
         ScreenWidth = settings.Width,
         ScreenHeight = settings.Height,
     });
-    using var services = DesktopServices.Register(runtime, settings);
+    IDisposable services;
+    try { services = DesktopServices.Register(runtime, settings); }
+    catch (SettingsException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+    using var ownedServices = services;
     SceneCatalog.Register(runtime);
     var first = settings.Scene ?? runtime.Scenes.BuildList[0].Name;
     if (!runtime.Scenes.Contains(first))

@@ -33,7 +33,10 @@ public interface IDetectedPlane
     Vector3 Normal { get; }
     /// <summary>The plane that took this one over when two planes met, or null while it stands alone.</summary>
     IDetectedPlane? AbsorbedBy { get; }
-    /// <summary>Fills <paramref name="into"/> with the outline in world coordinates, counter-clockwise seen from above.</summary>
+    /// <summary>
+    /// Fills <paramref name="into"/> with the outline in world coordinates, wound so that the sum of
+    /// x·z' − x'·z over its edges is positive (the order of (0,0,0), (1,0,0), (1,0,1), (0,0,1)).
+    /// </summary>
     void GetBoundary(List<Vector3> into);
 }
 
@@ -48,7 +51,11 @@ public enum ArHitKinds
 }
 
 /// <summary>Where a hit test met the world: the pose has its up axis along the surface normal.</summary>
-public readonly record struct ArHit(Vector3 Position, Quaternion Rotation, float Distance, IDetectedPlane? Plane);
+public readonly record struct ArHit(Vector3 Position, Quaternion Rotation, float Distance, IDetectedPlane? Plane)
+{
+    /// <summary>What was hit: a plane inside its outline, or otherwise a feature point with a normal.</summary>
+    public ArHitKinds Kind => Plane is null ? ArHitKinds.FeaturePointWithNormal : ArHitKinds.PlaneWithinBoundary;
+}
 
 /// <summary>The AR tracking service: session status, planes, hit tests, and the device pose that drives the camera.</summary>
 public interface IArTracking

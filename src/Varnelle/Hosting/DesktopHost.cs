@@ -42,7 +42,7 @@ sealed class DesktopHost : IScriptHost
     /// <summary>Runs until the window closes, the app quits, or the script ends. Returns the exit code.</summary>
     public int Run(ScriptRunner? script, string? finalScreenshot)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(_settings.Width, _settings.Height, "Varnelle");
         try

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
 using Varnelle.App.Platform;
+using Varnelle.Desktop.Ar;
 using Varnelle.Desktop.Hosting;
 using Varnelle.Desktop.Services.Backend;
 using Varnelle.Desktop.Services.Gallery;
@@ -21,6 +22,7 @@ static class DesktopServices
     {
         var owned = new CompositeDisposable();
         RegisterBackend(runtime, settings, owned);
+        RegisterArSession(runtime, settings);
         RegisterHostActivity(runtime, settings, owned);
         return owned;
     }
@@ -40,6 +42,19 @@ static class DesktopServices
         var moved = Path.GetFullPath(settings.DataDirectory) != Path.GetFullPath(new DesktopSettings().DataDirectory);
         var folder = GalleryFolders.Recordings(settings.DataDirectory, moved);
         runtime.Services.Register<IHostActivity>(new DesktopActivity(runtime, recorder, new PermissionPrompts(runtime), gallery, folder));
+    }
+
+    /// <summary>The simulated AR session runs in the drawing scenes; a forced status is checked here, before any window opens.</summary>
+    static void RegisterArSession(Runtime runtime, DesktopSettings settings)
+    {
+        ArSessionStatus? forced = null;
+        if (settings.ArStatus is { } word)
+        {
+            if (!ArStatusOption.TryParse(word, out var status, out var error)) throw new SettingsException(error!);
+            forced = status;
+        }
+        var session = new SimulatedArSession(new SimulatedArOptions { InjectedStatus = forced, ShowControlsHint = settings.ShowControlsHint });
+        session.Attach(runtime, SimulatedArSession.DrawingScenes.Contains);
     }
 
     static void RegisterBackend(Runtime runtime, DesktopSettings settings, CompositeDisposable owned)
