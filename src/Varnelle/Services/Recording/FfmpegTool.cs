@@ -8,7 +8,7 @@ sealed class FfmpegTool
 {
     public const string MissingMessage = "Screen recording needs ffmpeg: install it and put it on the PATH.";
 
-    FfmpegTool(string executable, string videoCodec)
+    internal FfmpegTool(string executable, string videoCodec)
     {
         Executable = executable;
         VideoCodec = videoCodec;
