@@ -82,7 +82,7 @@ sealed class SharePanel(Runtime runtime) : IShareSheet
         canvas.SceneObject.SurvivesSceneLoad = true;
         var scrim = UiFactory.Scrim(canvas.Transform, "ShareScrim");
         var card = UiFactory.Panel(scrim.Transform, "ShareCard", Theme.Surface);
-        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(1080, 1120), pivot: new Vector2(0.5f, 0));
+        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(1080, 1000), pivot: new Vector2(0.5f, 0));
         _title = Line(card.Transform, "ShareSubject", Theme.HeadingSize, 0, FontWeight.Bold);
         _subject = Line(card.Transform, "ShareText", Theme.BodySize, 1);
         _file = Line(card.Transform, "ShareFile", Theme.BodySize, 2);
