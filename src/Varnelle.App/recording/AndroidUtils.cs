@@ -39,7 +39,7 @@ public sealed class AndroidUtils : Component
     {
         _log = Runtime.LoggerFactory.CreateLogger("Recording");
         // Taken before any component starts, so the class-wide checks work in the first frame.
-        androidRecorder = Runtime.Services.Require<IHostActivity>();
+        androidRecorder = Runtime.Services.Get<IHostActivity>() ?? new AbsentHostActivity(Runtime, _log);
         _current = this;
     }
 

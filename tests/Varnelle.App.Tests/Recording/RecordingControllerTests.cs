@@ -194,3 +194,25 @@ public class RecordingControllerTests
         Assert.Equal(1, rig.Activity.Count("stopRecording"));
     }
 }
+
+public class WithoutAHostActivityTests
+{
+    [Fact]
+    public void The_scene_runs_without_faults_and_a_recording_attempt_goes_nowhere()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "varnelle-no-activity-" + Guid.NewGuid().ToString("N"));
+        using var runtime = new Runtime(new RuntimeOptions { DataDirectory = data });
+        runtime.Scenes.Add(new SceneDefinition(Scenes.RecordingTestScene.Name, Scenes.RecordingTestScene.Build));
+        runtime.Scenes.LoadNow(Scenes.RecordingTestScene.Name);
+        var host = new Engine.Hosting.HeadlessHost(runtime);
+        host.Frame();
+        VideoRecordManager.Instance!.RecordingButtonClicked();
+        host.Seconds(1);
+        Assert.Empty(runtime.Faults);
+        Assert.True(VideoRecordManager.Instance.IsRecording);
+        VideoRecordManager.Instance.RecordingButtonClicked();
+        Assert.False(VideoRecordManager.Instance.IsRecording);
+        runtime.Dispose();
+        Directory.Delete(data, recursive: true);
+    }
+}
