@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Varnelle.App.Drawing;
 using Varnelle.App.Platform;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
@@ -10,7 +11,7 @@ namespace Varnelle.App.Recording;
 /// hides the scene's controls; a second tap or the time limit stops it and brings them back. When
 /// the recorder reports the finished file, a preview plays it with a share button beside it.
 /// </summary>
-public sealed class VideoRecordManager : Component
+public sealed class VideoRecordManager : Component, IRecordingInputGates
 {
     const float StartDelay = 0.1f;
     const float PreviewDelay = 0.1f;
@@ -29,7 +30,8 @@ public sealed class VideoRecordManager : Component
     public SceneObject? ScrollButton;
     public bool IsPanelInScreen;
     public bool IsScrollButtonEnabled;
-    public SceneObject? VideoPlayerPanel;
+    /// <summary>The preview panel; while it shows, the drawing controllers ignore drawing input.</summary>
+    public SceneObject? VideoPlayerPanel { get; set; }
     public IPreviewVideo? _videoPlayer;
     public RawImage? VideoFrame;
     public UiText? PlayButtonText;
@@ -41,6 +43,7 @@ public sealed class VideoRecordManager : Component
     protected override void Awake()
     {
         Instance = this;
+        InputGates.Recording = this;
         _log = Runtime.LoggerFactory.CreateLogger("Recording");
     }
 

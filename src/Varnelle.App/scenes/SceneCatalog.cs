@@ -8,6 +8,11 @@ public static class SceneCatalog
 {
     public static void Register(Runtime runtime)
     {
+        runtime.Scenes.Add(new SceneDefinition(SplashScene.Name, SplashScene.Build));
+        runtime.Scenes.Add(new SceneDefinition(RegisterScene.Name, RegisterScene.Build));
+        runtime.Scenes.Add(new SceneDefinition(MainMenuScene.Name, MainMenuScene.Build));
+        runtime.Scenes.Add(new SceneDefinition(VarnelleSinglePlayerScene.Name, VarnelleSinglePlayerScene.Build));
+        // "DuzadazizuMultiplayer" joins the chain here, before the demo.
         runtime.Scenes.Add(new SceneDefinition(DemoScene.Name, DemoScene.Build));
         runtime.Scenes.Add(new SceneDefinition(RecordingTestScene.Name, RecordingTestScene.Build));
     }

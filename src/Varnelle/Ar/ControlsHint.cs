@@ -20,7 +20,8 @@ static class ControlsHint
         var root = runtime.CreateObject(ObjectName);
         root.AddComponent<Canvas>(c => c.SortOrder = 90);
         var label = runtime.CreateObject("Text", root.Transform);
-        label.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(900, 90), new Vector2(24, -24));
+        // Below the top bar of the drawing scenes, so it never covers a button.
+        label.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(900, 90), new Vector2(36, -200));
         label.AddComponent<UiText>(t =>
         {
             t.Text = Text;

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
 using Varnelle.App.Platform;
+using Varnelle.App.Platform.Overlays;
 using Varnelle.Desktop.Ar;
 using Varnelle.Desktop.Hosting;
 using Varnelle.Desktop.Services.Backend;
@@ -8,7 +9,7 @@ using Varnelle.Desktop.Services.Gallery;
 using Varnelle.Desktop.Services.Permissions;
 using Varnelle.Desktop.Services.Recording;
 using Varnelle.Desktop.Services.Sharing;
-using Varnelle.Desktop.Services.Toasts;
+using Varnelle.App.Shell;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 
@@ -23,17 +24,22 @@ static class DesktopServices
         var owned = new CompositeDisposable();
         RegisterBackend(runtime, settings, owned);
         RegisterArSession(runtime, settings);
+        runtime.Services.Register<IOnScreenKeyboard>(new KeyboardOverlay(runtime));
+        runtime.Services.Register<IToasts>(new ToastOverlay(runtime));
+        var version = typeof(DesktopServices).Assembly.GetName().Version?.ToString() ?? "0";
+        runtime.Services.Register<ICrashReporting>(new SentryCrashReporting(settings.CrashReportingDsn, "varnelle@" + version, runtime.LoggerFactory.CreateLogger("CrashReporting")));
+        runtime.Services.Register<ILinkOpener>(new DesktopLinkOpener(runtime.LoggerFactory.CreateLogger("Links")));
+        runtime.Services.Register(new StoreLinks(settings.StoreLink, settings.ReviewStoreUrl));
         RegisterHostActivity(runtime, settings, owned);
         return owned;
     }
 
-    /// <summary>Toasts, the share panel, the gallery index and the activity's recorder and permission dialogs.</summary>
+    /// <summary>The share panel, the gallery index and the activity's recorder and permission dialogs.</summary>
     static void RegisterHostActivity(Runtime runtime, DesktopSettings settings, CompositeDisposable owned)
     {
         var frames = new WindowFrameEvents();
         runtime.Services.Register(frames);
-        var toasts = new ToastOverlay(runtime);
-        runtime.Services.Register<IToasts>(toasts);
+        var toasts = runtime.Services.Require<IToasts>();
         runtime.Services.Register<IShareSheet>(new SharePanel(runtime));
         var gallery = new GalleryIndex();
         runtime.Services.Register<IGalleryIndex>(gallery);

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Varnelle.App.Accounts;
+using Varnelle.App.Shell;
 
 namespace Varnelle.Desktop.Settings;
 
@@ -22,6 +24,12 @@ public sealed record DesktopSettings
     /// <summary>An AR session status to force, for trying the error paths.</summary>
     public string? ArStatus { get; init; }
     public bool ShowControlsHint { get; init; } = true;
+    /// <summary>What the main menu's store button opens.</summary>
+    public string StoreLink { get; init; } = StoreLinks.DefaultListing;
+    /// <summary>The store listing the review prompt opens.</summary>
+    public string ReviewStoreUrl { get; init; } = StoreLinks.DefaultListing;
+    /// <summary>Where crash reports go; without it crash reporting stays off.</summary>
+    public string? CrashReportingDsn { get; init; }
     /// <summary>The ffmpeg program the screen recorder encodes with.</summary>
     public string Ffmpeg { get; init; } = "ffmpeg";
 
@@ -45,17 +53,32 @@ public sealed record DesktopSettings
         return new DesktopSettings
         {
             DataDirectory = config["DataDirectory"] ?? d.DataDirectory,
-            Server = config["Server"] is { Length: > 0 } server ? Url("Server", server) : null,
-            UploadServer = config["UploadServer"] is { Length: > 0 } upload ? Url("UploadServer", upload) : null,
+            Server = config["Server"] is { Length: > 0 } server ? ServerUrl(server) : null,
+            UploadServer = config["UploadServer"] is { Length: > 0 } upload ? WebLink("UploadServer", upload) : null,
             LogLevel = config["LogLevel"] is { } level ? Parse<LogLevel>("LogLevel", level) : d.LogLevel,
             Width = config["Width"] is { } w ? Size("Width", w) : d.Width,
             Height = config["Height"] is { } h ? Size("Height", h) : d.Height,
             Scene = config["Scene"],
             ArStatus = config["ArStatus"],
             ShowControlsHint = config["ShowControlsHint"] is { } hint ? Parse<bool>("ShowControlsHint", hint) : d.ShowControlsHint,
+            StoreLink = config["StoreLink"] is { Length: > 0 } store ? WebLink("StoreLink", store) : d.StoreLink,
+            ReviewStoreUrl = config["ReviewStoreUrl"] is { Length: > 0 } review ? WebLink("ReviewStoreUrl", review) : d.ReviewStoreUrl,
+            CrashReportingDsn = config["CrashReportingDsn"] is { Length: > 0 } dsn ? dsn : null,
             Ffmpeg = config["Ffmpeg"] is { Length: > 0 } ffmpeg ? ffmpeg : d.Ffmpeg,
         };
     }
+
+    static string ServerUrl(string value)
+    {
+        try { BackendAddress.FromUrls(value); }
+        catch (ArgumentException) { throw new SettingsException($"The setting Server must be an http or https URL such as http://127.0.0.1:5150, not \"{value}\"."); }
+        return value;
+    }
+
+    static string WebLink(string name, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? value
+            : throw new SettingsException($"The setting {name} must be an http or https link, not \"{value}\".");
 
     static T Parse<T>(string name, string value) where T : struct
     {
@@ -63,10 +86,6 @@ public sealed record DesktopSettings
         if (typeof(T) == typeof(bool) && bool.TryParse(value, out var b)) return (T)(object)b;
         throw new SettingsException($"The setting {name} cannot be \"{value}\".");
     }
-
-    static string Url(string name, string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? value
-        : throw new SettingsException($"The setting {name} must be an http or https URL, not \"{value}\".");
 
     static int Size(string name, string value) =>
         int.TryParse(value, out var v) && v is >= 100 and <= 8000 ? v : throw new SettingsException($"The setting {name} must be a pixel size from 100 to 8000, not \"{value}\".");

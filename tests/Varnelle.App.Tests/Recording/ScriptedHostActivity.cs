@@ -63,7 +63,7 @@ sealed class ScriptedHostActivity(Runtime runtime, string galleryFolder) : IHost
 sealed class CollectedToasts : IToasts
 {
     public List<string> Shown { get; } = new();
-    public void Show(string message) => Shown.Add(message);
+    public void Show(string message, ToastLength length = ToastLength.Short) => Shown.Add(message);
 }
 
 sealed class CollectedShares : IShareSheet

@@ -14,7 +14,8 @@ namespace Varnelle.App.Scenes.SinglePlayer;
 /// </summary>
 public static class RecordingContent
 {
-    public const int CanvasOrder = 20;
+    /// <summary>Above the scene's own controls and hints, below the app's dialogs and toasts.</summary>
+    public const int CanvasOrder = 100;
 
     /// <summary>
     /// Builds the controls and the one activity bridge of the run. <paramref name="objectsToHide"/>
@@ -26,6 +27,7 @@ public static class RecordingContent
     {
         AndroidUtils.Ensure(r);
         var canvas = UiFactory.Canvas(r, "RecordingCanvas", CanvasOrder).Transform;
+        canvas.SceneObject.AddComponent<CanvasFitter>();
         var manager = canvas.SceneObject.AddComponent<VideoRecordManager>(m =>
         {
             m.ObjectsToHide = objectsToHide.ToArray();

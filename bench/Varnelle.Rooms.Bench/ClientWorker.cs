@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace Varnelle.Rooms.Bench;
+
+/// <summary>
+/// A process holding a slice of the rooms' clients. Clients live on separate devices in reality; spreading them
+/// over a few processes keeps one process's garbage collections from pausing all two thousand at once.
+/// </summary>
+internal static class ClientWorker
+{
+    /// <summary>The parent side: start a worker for rooms [<paramref name="firstRoom"/>, + <paramref name="roomCount"/>).</summary>
+    public static Process Launch(string kind, int port, int firstRoom, int roomCount, BenchSettings settings)
+    {
+        string self = typeof(ClientWorker).Assembly.Location;
+        string host = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(host) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+            start.ArgumentList.Add(self);
+        foreach (string arg in new[]
+        {
+            "--worker", kind, "--port", port.ToString(), "--first-room", firstRoom.ToString(), "--rooms", roomCount.ToString(),
+            "--members", settings.Members.ToString(), "--rate", settings.CallsPerSecond.ToString(),
+            "--seconds", settings.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--warmup", settings.WarmupSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--drivers", settings.Drivers.ToString(), "--client-threads", settings.ClientThreads.ToString(),
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        return Process.Start(start) ?? throw new InvalidOperationException("A client worker did not start.");
+    }
+
+    /// <summary>The worker side: set up, say READY, wait for GO with the common start time, run, report.</summary>
+    public static int Run(string[] args)
+    {
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        string kind = args[1];
+        int port = int.Parse(Value(args, "--port"));
+        int firstRoom = int.Parse(Value(args, "--first-room"));
+        var settings = BenchSettings.Parse(args) with { ClientProcesses = 1 };
+
+        var members = kind == "relay" ? RelayMembers(settings, firstRoom, port) : RoomMembers(settings, firstRoom, port);
+        try
+        {
+            Console.WriteLine("READY");
+            Console.Out.Flush();
+            string? go = Console.ReadLine();
+            if (go is null || !go.StartsWith("GO ", StringComparison.Ordinal))
+                return 1;
+            var result = LoadRun.Run(kind, settings, members, long.Parse(go[3..]));
+            Console.WriteLine($"RESULT {result.Sent} {result.Expected} {result.Delivered} {result.PassesPerSecond:F0} {result.Gen0} {result.PausedMs:F0} {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F2}");
+            Console.WriteLine($"HIST {result.Latency.Serialize()}");
+            Console.Out.Flush();
+            return 0;
+        }
+        finally
+        {
+            foreach (var m in members)
+                m.Dispose();
+        }
+    }
+
+    private static string Value(string[] args, string name) => args[Array.IndexOf(args, name) + 1];
+
+    private static List<BenchMember> RelayMembers(BenchSettings settings, int firstRoom, int port)
+    {
+        var members = new List<BenchMember>();
+        for (int i = 0; i < settings.Clients; i++)
+            members.Add(new RelayBenchMember(firstRoom * settings.Members + i, firstRoom + i / settings.Members, port, settings.ClientThreads));
+        LoadRun.PollUntil(members, () => members.All(m => m.IsReady), "the relay clients to connect");
+        return members;
+    }
+
+    private static List<BenchMember> RoomMembers(BenchSettings settings, int firstRoom, int port)
+    {
+        var members = new List<RoomBenchMember>();
+        for (int i = 0; i < settings.Clients; i++)
+            members.Add(new RoomBenchMember(firstRoom * settings.Members + i, firstRoom + i / settings.Members, creates: i % settings.Members == 0, port, settings.ClientThreads));
+        var all = members.Cast<BenchMember>().ToList();
+        var creators = members.Where(m => m.Index % settings.Members == 0).ToList();
+        LoadRun.PollUntil(all, () => creators.All(m => m.IsReady), "the rooms to be created");
+        LoadRun.PollUntil(all, () =>
+        {
+            foreach (var m in members)
+                m.Join();
+            return members.All(m => m.InRoomWithAll(settings.Members));
+        }, "every member to be in its full room");
+        return all;
+    }
+}

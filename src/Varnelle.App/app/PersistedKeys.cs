@@ -1,0 +1,16 @@
+namespace Varnelle.App.Shell;
+
+/// <summary>
+/// The keys the app keeps in the persistent store between runs (the model cache keys are the catalogue's).
+/// Values: "LOGINKEY" the user name of the last login (string), "INTROKEY" its own name once the intro is
+/// done (string), "AllPlayerName" the member list of a started shared scene (string), "APPCOUNTER_KEY" the
+/// launch counter (integer), "DONT_ASK" 1 once the review prompt was declined for good (integer).
+/// </summary>
+public static class PersistedKeys
+{
+    public const string Login = "LOGINKEY";
+    public const string Intro = "INTROKEY";
+    public const string AllPlayerName = "AllPlayerName";
+    public const string AppCounter = "APPCOUNTER_KEY";
+    public const string DontAsk = "DONT_ASK";
+}

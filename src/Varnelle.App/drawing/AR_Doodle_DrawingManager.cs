@@ -1,0 +1,313 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Varnelle.App.Platform;
+using Varnelle.Engine;
+using Varnelle.Engine.Physics;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+
+namespace Varnelle.App.Drawing;
+
+/// <summary>
+/// The controller of the single-player drawing scene: watches the AR session, creates the drawing
+/// root once a surface is tracked, owns the tool state the stroke spawner, the nodes and the labels
+/// read, and carries the operations of the drawing tool bar and its panels.
+/// </summary>
+public sealed class AR_Doodle_DrawingManager : Component
+{
+    public const string FingureMode = "Fingure";
+    public const string EraseMode = "Erase";
+    public const string KeyboardMode = "Keyboard";
+    public const string DrawingParentName = "AR_Drawing_Parent";
+    public const string DrawingRootName = "ArDrawObject";
+    public const string HomeSceneName = "MainMenuScene";
+    public const string CameraPermissionMessage = "Camera permission is needed to run this application.";
+    public const string ArConnectionProblemMessage = "The AR service ran into a problem connecting. Please start the app again.";
+    /// <summary>Screen sleep time-out while the session does not track.</summary>
+    public const float SleepTimeoutSeconds = 15;
+    const float QuitDelaySeconds = 0.5f;
+
+    public const int TextTool = 0, EraseTool = 1, ColourTool = 2, DrawTool = 3, SizeTool = 4, ObjectTool = 5;
+
+    /// <summary>The live controller: set on creation, never cleared, replaced by each load of the scene.</summary>
+    public static AR_Doodle_DrawingManager? Instance;
+
+    public SceneObject? SearchingForPlaneUI;
+    readonly List<IDetectedPlane> m_AllPlanes = new();
+    bool m_IsQuitting;
+    public Template? DrawnObj;
+    public SceneObject? ArDrawObject;
+    public string? CurrentDrawingMode;
+    public IColourPicker? colorPicker;
+    public Material? CurrentMaterial;
+    public Color currentColor = Color.White;
+    public IKeyboardSession? keyboard;
+    public TextMesh3D? AR_Text;
+    public bool CanDraw;
+    public bool CanErase;
+    public PaintObjectManager? PaintObjectManagerInstance;
+    public bool IsTextEditing;
+    public SceneObject? ScalePanel;
+    public SceneObject? ObjectPanel;
+    public Vector3 CurrentScale;
+    public int CurrentObjectNumber;
+    public SceneObject? SliderScale;
+    public Slider? MakerSlider;
+    public string? TextLabel;
+    public Color NormalColor = Color.Gray;
+    public Color HighLightedColor = Color.White;
+    public Button[] ToolButtons = [];
+    public Button[] ObjectButtons = [];
+    public int LastDrawnObjNumer;
+    public Shader? DrawingShader;
+    public SceneObject? IosTrackingRoot;
+    public SceneObject? AndroidTrackingRoot;
+    public SceneObject? Editor_Root;
+
+    IArTracking? Tracking => Runtime.Services.Get<IArTracking>();
+    ArSessionStatus SessionStatus => Tracking?.Status ?? ArSessionStatus.None;
+
+    protected override void Awake()
+    {
+        IosTrackingRoot?.SetActive(false);
+        Editor_Root?.SetActive(false);
+        AndroidTrackingRoot?.SetActive(true);
+        Instance = this;
+    }
+
+    protected override void Start()
+    {
+        colorPicker?.OnValueChanged.AddListener(c => currentColor = c);
+        var v = MakerSlider?.Value ?? 1f;
+        CurrentScale = new Vector3(v, v, v);
+        CurrentObjectNumber = 0;
+        DrawingShader = Runtime.Shaders.Find(ShaderLibrary.UnlitColor);
+    }
+
+    protected override void Update()
+    {
+        UpdateTracking();
+        ApplyFinishedLabelEdit();
+        RecordStrokeEnd();
+    }
+
+    /// <summary>The lifecycle check, the plane search and the creation of the drawing root.</summary>
+    public void UpdateTracking()
+    {
+        _UpdateApplicationLifecycle();
+        if (Runtime.QuitRequested) return;
+
+        m_AllPlanes.Clear();
+        Tracking?.GetAllPlanes(m_AllPlanes);
+        var anyTracked = m_AllPlanes.Exists(p => p.TrackingState == PlaneTrackingState.Tracking);
+        SearchingForPlaneUI?.SetActive(!anyTracked);
+
+        if (anyTracked && ArDrawObject is null && !InputGates.AnyPanelVisible) CreateDrawingRoot();
+    }
+
+    public void _UpdateApplicationLifecycle()
+    {
+        if (Runtime.Input.BackPressed)
+        {
+            Runtime.Quit();
+            return;
+        }
+        var status = SessionStatus;
+        Runtime.Screen.SleepTimeout = status == ArSessionStatus.Tracking ? ScreenInfo.NeverSleep : SleepTimeoutSeconds;
+        if (m_IsQuitting || !status.IsError()) return;
+        // The quit is settled before the toast, so a failing toast cannot keep the app running.
+        m_IsQuitting = true;
+        Invoke(nameof(_DoQuit), QuitDelaySeconds);
+        _ShowAndroidToastMessage(status == ArSessionStatus.CameraPermissionDenied ? CameraPermissionMessage : ArConnectionProblemMessage);
+    }
+
+    public void _DoQuit() => Runtime.Quit();
+
+    /// <summary>Shows a short toast through the host; without a toast service nothing is shown.</summary>
+    public void _ShowAndroidToastMessage(string message)
+    {
+        var toasts = Runtime.Services.Get<IToasts>();
+        if (toasts is null)
+        {
+            Runtime.Log.LogWarning("No toast service; not shown: {Message}", message);
+            return;
+        }
+        toasts.Show(message, ToastLength.Short);
+    }
+
+    void CreateDrawingRoot()
+    {
+        if (DrawnObj is null)
+        {
+            Runtime.Log.LogError("The drawing scene has no drawing root template");
+            return;
+        }
+        var root = Runtime.Instantiate(DrawnObj);
+        if (Runtime.Find(DrawingParentName) is { } parent) root.Transform.SetParent(parent.Transform, keepWorldPose: true);
+        else Runtime.Log.LogError("The drawing scene has no {Parent}", DrawingParentName);
+        PaintObjectManagerInstance = root.GetComponent<PaintObjectManager>();
+        root.Name = DrawingRootName;
+        ArDrawObject = root;
+        OnClickFingureButton();
+    }
+
+    /// <summary>Applies the text of a keyboard closed with done to the label being edited.</summary>
+    void ApplyFinishedLabelEdit()
+    {
+        if (keyboard is null || !IsTextEditing || AR_Text is null) return;
+        if (Runtime.Services.Get<IOnScreenKeyboard>()?.Visible == true || keyboard.Active) return;
+        if (keyboard.Status == KeyboardStatus.Done)
+        {
+            var text = keyboard.Text;
+            AR_Text.Text = text;
+            AR_Text.Color = currentColor;
+            // The touch area sits on the label's root, the text's parent, and widens with the text.
+            var area = AR_Text.Transform.Parent?.SceneObject.GetComponent<BoxCollider>();
+            if (area is not null) area.Size = area.Size with { X = 2f * text.Length };
+        }
+        // Closed with done or without: the edit is over either way, so labels can be tapped again.
+        IsTextEditing = false;
+        keyboard = null;
+    }
+
+    /// <summary>A finger lifted in draw mode ends the stroke: the newest node's number becomes the break marker.</summary>
+    void RecordStrokeEnd()
+    {
+        if (!Runtime.Input.FirstFingerReleased || CurrentDrawingMode != FingureMode || !CanDraw) return;
+        var spawner = PaintObjectManagerInstance;
+        if (spawner is null || InputGates.AnyPanelVisible || spawner.Nodes.Count == 0) return;
+        if (PaintObjectManager.TryReadNodeNumber(spawner.Nodes[^1].Name, out var number)) LastDrawnObjNumer = number;
+    }
+
+    public void OnClickFingureButton()
+    {
+        SetSelectedColor(DrawTool);
+        CanErase = false;
+        CurrentDrawingMode = FingureMode;
+        if (ArDrawObject is not null) CanDraw = true;
+    }
+
+    public void OnClickEraseButton()
+    {
+        SetSelectedColor(EraseTool);
+        CanDraw = false;
+        CanErase = true;
+        CurrentDrawingMode = EraseMode;
+    }
+
+    /// <summary>Places a new label at the screen centre and opens the keyboard for it.</summary>
+    public void OnClickKeyboardButton()
+    {
+        SetSelectedColor(TextTool);
+        CanDraw = false;
+        CurrentDrawingMode = KeyboardMode;
+        if (PaintObjectManagerInstance is null) return;
+        PaintObjectManagerInstance.SpawnText();
+        AR_Text = PaintObjectManagerInstance.AR_Text;
+        Invoke(nameof(EditSelectedText), 0);
+    }
+
+    /// <summary>Opens the keyboard for the label in <see cref="AR_Text"/>.</summary>
+    public void EditSelectedText()
+    {
+        if (AR_Text is null) return;
+        SetSelectedColor(TextTool);
+        var service = Runtime.Services.Get<IOnScreenKeyboard>();
+        if (service is null)
+        {
+            // Without a keyboard the edit could never finish, so it does not begin.
+            Runtime.Log.LogWarning("No on-screen keyboard service; the label cannot be edited");
+            return;
+        }
+        IsTextEditing = true;
+        keyboard = service.Open(TextLabel ?? "");
+    }
+
+    public void OpenColourPicker()
+    {
+        SetSelectedColor(ColourTool);
+        CanDraw = false;
+        colorPicker?.SceneObject.SetActive(true);
+    }
+
+    public void CloseColourPicker()
+    {
+        OnClickFingureButton();
+        colorPicker?.SceneObject.SetActive(false);
+        CanDraw = true;
+        CurrentMaterial = NewDrawingMaterial();
+    }
+
+    public void OnClickScaleIcon()
+    {
+        SetSelectedColor(SizeTool);
+        CanDraw = false;
+        ScalePanel?.SetActive(true);
+    }
+
+    /// <summary>Bound to the brush-size slider: new nodes and the preview take its value as their scale.</summary>
+    public void ChangeMarkerScale()
+    {
+        var v = MakerSlider?.Value ?? 1f;
+        CurrentScale = new Vector3(v, v, v);
+        if (SliderScale is not null) SliderScale.Transform.LocalScale = CurrentScale;
+    }
+
+    public void CloseScalePanel()
+    {
+        OnClickFingureButton();
+        CanDraw = true;
+        ScalePanel?.SetActive(false);
+    }
+
+    public void OnClickObjectIcon()
+    {
+        SetSelectedColor(ObjectTool);
+        CanDraw = false;
+        ObjectPanel?.SetActive(true);
+    }
+
+    public void SelectObject(int index)
+    {
+        CurrentObjectNumber = index;
+        foreach (var b in ObjectButtons) Tint(b, NormalColor);
+        Tint(ObjectButtons[index], HighLightedColor);
+    }
+
+    public void CloseObjectPanel()
+    {
+        CanDraw = true;
+        OnClickFingureButton();
+        ObjectPanel?.SetActive(false);
+        DrawingShader = Runtime.Shaders.Find(CurrentObjectNumber != 0 ? ShaderLibrary.Standard : ShaderLibrary.UnlitColor);
+        CurrentMaterial = NewDrawingMaterial();
+    }
+
+    public void OnClickHomeButton()
+    {
+        CanDraw = false;
+        Runtime.Scenes.Load(HomeSceneName);
+    }
+
+    /// <summary>Highlights one tool button; the drawing colour is not touched.</summary>
+    public void SetSelectedColor(int SelectedToolNumber)
+    {
+        ResetAllToolColor();
+        Tint(ToolButtons[SelectedToolNumber], HighLightedColor);
+    }
+
+    public void ResetAllToolColor()
+    {
+        foreach (var b in ToolButtons) Tint(b, NormalColor);
+    }
+
+    /// <summary>A new material, never an edit of the one earlier nodes hold.</summary>
+    internal Material NewDrawingMaterial() =>
+        new(DrawingShader ?? Runtime.Shaders.Find(ShaderLibrary.UnlitColor)!) { Color = currentColor };
+
+    static void Tint(Button button, Color color)
+    {
+        if (button.Image is { } image) image.Color = color;
+    }
+}

@@ -1,0 +1,73 @@
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.App.Drawing;
+
+/// <summary>
+/// On every stroke node and every label. A stroke node of the line brush joins the node before it
+/// with one segment when it comes alive, and is erased by a finger sweeping over it; a label turns to
+/// the camera once and opens the keyboard when tapped.
+/// </summary>
+public sealed class NodeInstance : Component
+{
+    /// <summary>Set only on labels: the label's 3D text.</summary>
+    public TextMesh3D? KeyboardText;
+    /// <summary>The segment back to the predecessor, hidden until the node joins one.</summary>
+    public SegmentRenderer? MyLR;
+    /// <summary>The shape of a shape brush, hidden on the line brush.</summary>
+    public MeshRenderer? NodeMesh;
+    public SceneObject? PreviousNode;
+
+    bool IsLabel => KeyboardText is not null;
+
+    protected override void Start()
+    {
+        var c = AR_Doodle_DrawingManager.Instance;
+        if (c is null) return;
+        if (IsLabel)
+        {
+            var cam = c.PaintObjectManagerInstance?.MainCamera ?? Runtime.MainCamera;
+            if (cam is not null) Transform.LookAt(cam.Transform.Position);
+            return;
+        }
+        var lineBrush = c.CurrentObjectNumber == 0;
+        if (lineBrush && PaintObjectManager.TryReadNodeNumber(Name, out var n)
+            && n - c.LastDrawnObjNumer > 1 && c.CurrentDrawingMode == AR_Doodle_DrawingManager.FingureMode && c.CanDraw)
+        {
+            PreviousNode = Runtime.Find(PaintObjectManager.NodePrefix + (n - 1));
+        }
+        if (!lineBrush)
+        {
+            if (NodeMesh is not null) NodeMesh.Enabled = true;
+        }
+        else if (MyLR is not null)
+        {
+            MyLR.Material = GetComponent<MeshRenderer>()?.Material;
+            MyLR.StartWidth = MyLR.EndWidth = Transform.LocalScale.X;
+        }
+        if (PreviousNode is not null && c.CanDraw && lineBrush && MyLR is not null)
+        {
+            MyLR.Enabled = true;
+            MyLR.SetPosition(0, Transform.Position);
+            MyLR.SetPosition(1, PreviousNode.Transform.Position);
+        }
+    }
+
+    /// <summary>Erase by sweeping: a stroke node under a finger in erase mode is switched off for good.</summary>
+    protected override void OnPointerEnter()
+    {
+        var c = AR_Doodle_DrawingManager.Instance;
+        if (c is null || !c.CanErase || IsLabel || Runtime.Input.TouchCount == 0) return;
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Tap to edit: a touch that went down on a label and lifts opens the keyboard for it.</summary>
+    protected override void OnPointerUp()
+    {
+        var c = AR_Doodle_DrawingManager.Instance;
+        if (c is null || !IsLabel || Runtime.Input.TouchCount == 0 || c.IsTextEditing) return;
+        c.AR_Text = KeyboardText;
+        c.TextLabel = KeyboardText!.Text;
+        c.EditSelectedText();
+    }
+}

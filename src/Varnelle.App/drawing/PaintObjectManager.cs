@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.App.Drawing;
+
+/// <summary>
+/// The stroke spawner on the drawing root: while the first finger is held in draw mode it makes one
+/// node per frame 0.5 units in front of the camera under the finger, and it places new labels.
+/// </summary>
+public sealed class PaintObjectManager : Component
+{
+    public const string NodePrefix = "Node";
+    /// <summary>Share of the screen's height and width, from the bottom left, inside which a finger draws.</summary>
+    public const float BandLow = 0.15f, BandHigh = 0.9f;
+
+    /// <summary>Every node made here, in order; erased nodes stay, so a number is never reused.</summary>
+    public List<SceneObject> Nodes = new();
+    public TextMesh3D? AR_Text;
+    public Template[] DrawingObjects = [];
+    public Template? KeyboardChild;
+    public Vector3 MousePosition;
+    float zOffset = 0.5f;
+    Camera? _camera;
+
+    /// <summary>The main camera, found once and again only when it goes away, so a spawn never walks the scene.</summary>
+    public Camera? MainCamera =>
+        _camera is { IsActiveAndEnabled: true } ? _camera : _camera = Runtime.MainCamera;
+
+    protected override void Update()
+    {
+        var controller = AR_Doodle_DrawingManager.Instance;
+        if (controller is null) return;
+        // A finger that went down on the UI (a button, a panel, the keyboard overlay) belongs to the UI.
+        if (Runtime.Input.FirstFinger is not { IsDown: true } finger || Runtime.Ui.IsCaptured(finger.FingerId)) return;
+        if (controller.CurrentDrawingMode != AR_Doodle_DrawingManager.FingureMode || !controller.CanDraw) return;
+        if (InputGates.AnyPanelVisible || InputGates.AnyDragging) return;
+        MousePosition = new Vector3(finger.Position, zOffset);
+        if (!InsideDrawingBand(finger.Position, Runtime.Screen.Width, Runtime.Screen.Height)) return;
+        SpawnNode();
+    }
+
+    public static bool InsideDrawingBand(Vector2 p, float width, float height) =>
+        p.Y > BandLow * height && p.Y < BandHigh * height && p.X < BandHigh * width && p.X > BandLow * width;
+
+    /// <summary>
+    /// Makes the next node of the chosen brush at <see cref="MousePosition"/>. Its cost does not grow
+    /// with the number of nodes: the predecessor is found later by name through the name index.
+    /// </summary>
+    public SceneObject? SpawnNode()
+    {
+        var controller = AR_Doodle_DrawingManager.Instance;
+        var cam = MainCamera;
+        if (controller is null || cam is null) return null;
+        Transform.Position = cam.ScreenToWorldPoint(MousePosition);
+        var node = Runtime.Instantiate(DrawingObjects[controller.CurrentObjectNumber]);
+        node.Transform.LocalScale = controller.CurrentScale;
+        controller.CurrentMaterial ??= controller.NewDrawingMaterial();
+        if (node.GetComponent<MeshRenderer>() is { } mesh) mesh.Material = controller.CurrentMaterial;
+        node.Transform.Position = Transform.Position;
+        Nodes.Add(node);
+        node.Name = NodePrefix + Nodes.Count.ToString(CultureInfo.InvariantCulture);
+        return node;
+    }
+
+    /// <summary>Places a new label at the centre of the screen, under this root's parent.</summary>
+    public void SpawnText()
+    {
+        var controller = AR_Doodle_DrawingManager.Instance;
+        var cam = MainCamera;
+        if (KeyboardChild is null || cam is null)
+        {
+            Runtime.Log.LogError("The drawing root has no label template or the scene no camera");
+            return;
+        }
+        var centre = new Vector3(Runtime.Screen.Width / 2, Runtime.Screen.Height / 2, zOffset);
+        Transform.Position = cam.ScreenToWorldPoint(centre);
+        var label = Runtime.Instantiate(KeyboardChild);
+        if (label.GetComponent<NodeInstance>()?.KeyboardText is { } text) AR_Text = text;
+        else if (label.GetComponent<MeshRenderer>() is { } mesh && controller is not null) mesh.Material = controller.CurrentMaterial;
+        label.Transform.Position = Transform.Position;
+        label.Transform.SetParent(Transform.Parent, keepWorldPose: true);
+    }
+
+    /// <summary>The number in a node's name: the decimal text after its four-letter prefix.</summary>
+    public static bool TryReadNodeNumber(string name, out int number)
+    {
+        number = 0;
+        return name.Length > NodePrefix.Length
+            && int.TryParse(name.AsSpan(NodePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out number);
+    }
+}

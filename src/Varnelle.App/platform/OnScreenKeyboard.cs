@@ -1,0 +1,29 @@
+namespace Varnelle.App.Platform;
+
+public enum KeyboardStatus
+{
+    /// <summary>Open and taking text.</summary>
+    Visible,
+    /// <summary>Closed by its done action; the text is final.</summary>
+    Done,
+    /// <summary>Closed without done; the text is not meant to be used.</summary>
+    Canceled,
+}
+
+/// <summary>The on-screen keyboard: one open keyboard at a time, polled each frame.</summary>
+public interface IOnScreenKeyboard
+{
+    /// <summary>Opens the keyboard with an initial text; an open one is cancelled and replaced.</summary>
+    IKeyboardSession Open(string text);
+    /// <summary>Whether a keyboard is shown now.</summary>
+    bool Visible { get; }
+}
+
+/// <summary>One opening of the keyboard, polled for its state and text.</summary>
+public interface IKeyboardSession
+{
+    string Text { get; }
+    KeyboardStatus Status { get; }
+    /// <summary>Still open and taking text.</summary>
+    bool Active { get; }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Varnelle.App.Drawing;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+
+namespace Varnelle.App.Scenes.Drawing;
+
+/// <summary>
+/// The brush-size preview: a dot as wide on screen as a stroke of the previewed scale (the object's
+/// local scale, which the brush-size slider sets) drawn at the depth new nodes get, in the current colour.
+/// </summary>
+public sealed class BrushSizePreview : Component
+{
+    const float NodeDepth = 0.5f;
+    const float MinimumSize = 8;
+
+    public Image? Dot { get; set; }
+    public Camera? Camera { get; set; }
+
+    protected override void Update()
+    {
+        if (Dot is null) return;
+        var fov = Camera?.FieldOfView ?? 60f;
+        var visibleHeight = 2 * NodeDepth * MathF.Tan(fov * MathF.PI / 360f);
+        var canvasHeight = Runtime.Screen.Height / (Dot.Rect.Canvas?.ScaleFactor ?? 1f);
+        var size = MathF.Max(MinimumSize, Transform.LocalScale.X / visibleHeight * canvasHeight);
+        Dot.Rect.SizeDelta = new Vector2(size, size);
+        Dot.Color = AR_Doodle_DrawingManager.Instance?.currentColor ?? Color.White;
+    }
+}

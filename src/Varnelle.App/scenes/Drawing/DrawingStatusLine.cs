@@ -1,0 +1,34 @@
+using Varnelle.App.Drawing;
+using Varnelle.App.Platform;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+
+namespace Varnelle.App.Scenes.Drawing;
+
+/// <summary>The status line of the drawing screen: the tool in use, or what the AR session is doing when it does not track.</summary>
+public sealed class DrawingStatusLine : Component
+{
+    public UiText? Label { get; set; }
+
+    protected override void Update()
+    {
+        if (Label is null) return;
+        var status = Runtime.Services.Get<IArTracking>()?.Status ?? ArSessionStatus.None;
+        Label.Text = Describe(status, AR_Doodle_DrawingManager.Instance?.CurrentDrawingMode);
+    }
+
+    public static string Describe(ArSessionStatus status, string? mode) => status switch
+    {
+        ArSessionStatus.Tracking => mode switch
+        {
+            AR_Doodle_DrawingManager.FingureMode => "Draw",
+            AR_Doodle_DrawingManager.EraseMode => "Erase",
+            AR_Doodle_DrawingManager.KeyboardMode => "Text label",
+            _ => "",
+        },
+        ArSessionStatus.TrackingLost => "Tracking lost: move the device slowly",
+        ArSessionStatus.Paused => "AR paused",
+        _ when status.IsError() => "AR is not available",
+        _ => "Starting AR…",
+    };
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Varnelle.App.Drawing;
+using Varnelle.Engine.Physics;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.App.Scenes.Drawing;
+
+/// <summary>
+/// The templates of a drawing scene: the drawing root with its spawner, the brushes (0 the line,
+/// then the shapes) and the label. Meshes are made once and shared by every node.
+/// </summary>
+public static class DrawingTemplates
+{
+    /// <summary>A shape is this many times the line width the brush-size slider sets.</summary>
+    public const float ShapeSizeOfWidth = 4f;
+    /// <summary>Line-brush nodes are caught for erasing within this many line widths.</summary>
+    const float EraseRadiusOfWidth = 1.5f;
+    /// <summary>Local scale of a label: one local unit is this many world units.</summary>
+    public const float LabelScale = 0.012f;
+    public const float LabelCharacterSize = 3.5f;
+    public const string LabelTemplateText = "Text";
+
+    /// <summary>The brushes as the object panel lists them, in template order.</summary>
+    public static readonly (string Name, string Icon)[] Brushes =
+    [
+        ("Line", Scenes.Ui.Icons.Line), ("Sphere", Scenes.Ui.Icons.Sphere), ("Cube", Scenes.Ui.Icons.Cube), ("Star", Scenes.Ui.Icons.Star),
+    ];
+
+    public static Template DrawingRoot()
+    {
+        var brushes = new[] { LineBrush(), ShapeBrush("SphereBrush", MeshShapes.Sphere()), ShapeBrush("CubeBrush", MeshShapes.Cube()), ShapeBrush("StarBrush", MeshShapes.Star()) };
+        var label = Label();
+        return new Template("DrawingRoot", root => root.AddComponent<PaintObjectManager>(p =>
+        {
+            p.DrawingObjects = brushes;
+            p.KeyboardChild = label;
+        }));
+    }
+
+    /// <summary>
+    /// The line brush: a node is only a point of the stroke, drawn by its segment. Its mesh renderer
+    /// holds the material and no mesh, and a sphere catches the erasing finger.
+    /// </summary>
+    static Template LineBrush() => new("LineBrush", node =>
+    {
+        var mesh = node.AddComponent<MeshRenderer>(m => m.Enabled = false);
+        var segment = node.AddComponent<SegmentRenderer>(s => s.Enabled = false);
+        node.AddComponent<SphereCollider>(c => c.Radius = EraseRadiusOfWidth);
+        node.AddComponent<NodeInstance>(n => { n.MyLR = segment; n.NodeMesh = mesh; });
+    });
+
+    static Template ShapeBrush(string name, Mesh unitMesh)
+    {
+        var shape = Scaled(unitMesh, ShapeSizeOfWidth);
+        return new Template(name, node =>
+        {
+            var mesh = node.AddComponent<MeshRenderer>(m => { m.Mesh = shape; m.Enabled = false; });
+            var segment = node.AddComponent<SegmentRenderer>(s => s.Enabled = false);
+            node.AddComponent<SphereCollider>(c => c.Radius = ShapeSizeOfWidth / 2);
+            node.AddComponent<NodeInstance>(n => { n.MyLR = segment; n.NodeMesh = mesh; });
+        });
+    }
+
+    /// <summary>A label: the touch area on the root, the text on a child, readable from its forward side.</summary>
+    static Template Label() => new("TextLabel", root =>
+    {
+        root.Transform.LocalScale = new Vector3(LabelScale);
+        var textObject = root.Runtime.CreateObject("LabelText", root.Transform);
+        var text = textObject.AddComponent<TextMesh3D>(t =>
+        {
+            t.Text = LabelTemplateText;
+            t.CharacterSize = LabelCharacterSize;
+            t.Color = Color.White;
+            t.Anchor = TextAnchor.MiddleCenter;
+        });
+        root.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f * LabelTemplateText.Length, LabelCharacterSize, 0.5f));
+        root.AddComponent<NodeInstance>(n => n.KeyboardText = text);
+    });
+
+    static Mesh Scaled(Mesh mesh, float factor)
+    {
+        mesh.Vertices = mesh.Vertices.Select(v => v * factor).ToArray();
+        return mesh;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Varnelle.App.Drawing;
+using Varnelle.App.Scenes.Drawing;
+using Varnelle.App.Scenes.Ui;
+using Varnelle.Engine;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+
+namespace Varnelle.App.Scenes;
+
+/// <summary>
+/// The single-player drawing scene: the AR rig with the main camera, the drawing parent, the
+/// drawing tool bar with its panels, the plane-search hint, the status line and the home button.
+/// </summary>
+public static class VarnelleSinglePlayerScene
+{
+    public const string Name = "VarnelleSinglePlayer";
+
+    /// <summary>Tool buttons in the controller's index order: text, erase, colour, draw, size, brush.</summary>
+    public static readonly (string Name, string Icon)[] ToolButtons =
+    [
+        ("TextToolButton", Icons.Text), ("EraseToolButton", Icons.Eraser), ("ColourToolButton", Icons.Palette),
+        ("DrawToolButton", Icons.Pencil), ("BrushSizeToolButton", Icons.BrushSize), ("BrushObjectToolButton", Icons.Shapes),
+    ];
+
+    public const string HomeButton = "HomeButton";
+    public const string ColourPanel = "ColourPickerPanel";
+    public const string ColourDoneButton = "ColourPickerDoneButton";
+    public const string ScalePanelName = "ScalePanel";
+    public const string ScaleDoneButton = "ScalePanelDoneButton";
+    public const string SizeSlider = "BrushSizeSlider";
+    public const string SizePreview = "BrushSizePreview";
+    public const string ObjectPanelName = "ObjectPanel";
+    public const string ObjectDoneButton = "ObjectPanelDoneButton";
+    public const string PlaneHint = "SearchingForPlaneUI";
+    public const string StatusText = "StatusText";
+
+    /// <summary>Brush width range in world units, and where the slider starts.</summary>
+    public const float MinBrushSize = 0.004f, MaxBrushSize = 0.05f, StartBrushSize = 0.008f;
+
+    static readonly Color NormalTint = Theme.SurfaceHigh;
+    static readonly Color SelectedTint = Theme.Accent;
+
+    public static void Build(Runtime r)
+    {
+        var rig = r.CreateObject("AndroidTrackingRoot");
+        var cam = r.CreateObject("Main Camera", rig.Transform).AddComponent<Camera>(c => c.Background = Color.FromHex("#2A2F45"));
+        cam.SceneObject.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0, 1.4f, 0);
+        r.CreateObject("Directional Light").AddComponent<DirectionalLight>().Transform.LookAt(new Vector3(-0.4f, -1, -0.5f));
+        r.CreateObject(AR_Doodle_DrawingManager.DrawingParentName);
+        TrackingContent.AddTo(r);
+
+        // The controller is made last, once every object it refers to exists; the buttons reach it through this.
+        AR_Doodle_DrawingManager? controller = null;
+        AR_Doodle_DrawingManager C() => controller!;
+
+        var canvas = UiFactory.Canvas(r, "DrawingCanvas");
+        canvas.SceneObject.AddComponent<CanvasFitter>();
+        var ui = canvas.Transform;
+        TopBar(ui, () => C().OnClickHomeButton());
+        var hint = PlaneSearchHint(ui);
+        var tools = ToolBar(ui, [
+            () => C().OnClickKeyboardButton(), () => C().OnClickEraseButton(), () => C().OpenColourPicker(),
+            () => C().OnClickFingureButton(), () => C().OnClickScaleIcon(), () => C().OnClickObjectIcon(),
+        ]);
+        var (scalePanel, slider, preview) = BrushSizePanel(ui, cam, () => C().ChangeMarkerScale(), () => C().CloseScalePanel());
+        var (objectPanel, objectButtons) = BrushObjectPanel(ui, i => C().SelectObject(i), () => C().CloseObjectPanel());
+        var picker = ColourPickerView.Build(ui, ColourPanel, ColourDoneButton, () => C().CloseColourPicker());
+
+        var drawnObj = DrawingTemplates.DrawingRoot();
+        controller = r.CreateObject("DrawingManager").AddComponent<AR_Doodle_DrawingManager>(m =>
+        {
+            m.SearchingForPlaneUI = hint;
+            m.DrawnObj = drawnObj;
+            m.colorPicker = picker;
+            m.ScalePanel = scalePanel;
+            m.ObjectPanel = objectPanel;
+            m.SliderScale = preview;
+            m.MakerSlider = slider;
+            m.NormalColor = NormalTint;
+            m.HighLightedColor = SelectedTint;
+            m.ToolButtons = tools;
+            m.ObjectButtons = objectButtons;
+            m.AndroidTrackingRoot = rig;
+        });
+        preview.Transform.LocalScale = new Vector3(slider.Value);
+        SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!]);
+    }
+
+    static void TopBar(Transform ui, Action onHome)
+    {
+        var home = UiFactory.IconButton(ui, HomeButton, Icons.Home, onHome);
+        home.Image!.Rect.Place(new Vector2(0, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(Theme.Margin, -36));
+        var status = UiFactory.Text(ui, StatusText, "", Theme.SmallSize, Theme.Text, weight: FontWeight.Bold);
+        status.Rect.Place(new Vector2(0.5f, 1), new Vector2(640, Theme.ToolSize), new Vector2(0, -36));
+        status.SceneObject.AddComponent<DrawingStatusLine>(s => s.Label = status);
+    }
+
+    /// <summary>The hint shown while no surface is tracked; it never takes a touch, so it never blocks drawing.</summary>
+    static SceneObject PlaneSearchHint(Transform ui)
+    {
+        var card = UiFactory.Panel(ui, PlaneHint, Theme.Panel);
+        card.RaycastTarget = false;
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 380));
+        var icon = UiFactory.Panel(card.Transform, "PlaneHintIcon", Color.Clear);
+        icon.Icon = Icons.Cube;
+        icon.IconColor = Theme.AccentSoft;
+        icon.RaycastTarget = false;
+        icon.Rect.Place(new Vector2(0.5f, 1), new Vector2(120, 120), new Vector2(0, -40));
+        var title = UiFactory.Text(card.Transform, "PlaneHintTitle", "Looking for a surface", Theme.HeadingSize, weight: FontWeight.Bold);
+        title.Rect.Place(new Vector2(0.5f, 1), new Vector2(760, 70), new Vector2(0, -180));
+        var body = UiFactory.Text(card.Transform, "PlaneHintText", "Move your device slowly and point it at the floor or a table.", Theme.SmallSize, Theme.TextMuted);
+        body.Rect.Place(new Vector2(0.5f, 1), new Vector2(720, 100), new Vector2(0, -256));
+        return card.SceneObject;
+    }
+
+    static Button[] ToolBar(Transform ui, Action[] actions)
+    {
+        const float width = 1032, height = 188, inset = 36;
+        var bar = UiFactory.Panel(ui, "ToolBar", Theme.Panel, radius: height / 2);
+        bar.Rect.Place(new Vector2(0.5f, 0), new Vector2(width, height), new Vector2(0, 28));
+        var step = (width - 2 * inset - Theme.ToolSize) / (ToolButtons.Length - 1);
+        var buttons = new Button[ToolButtons.Length];
+        for (var i = 0; i < ToolButtons.Length; i++)
+        {
+            var (name, icon) = ToolButtons[i];
+            buttons[i] = UiFactory.IconButton(bar.Transform, name, icon, actions[i], color: NormalTint);
+            buttons[i].Image!.Rect.Place(new Vector2(0, 0.5f), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(inset + i * step, 0), new Vector2(0, 0.5f));
+        }
+        return buttons;
+    }
+
+    /// <summary>A modal panel: a light scrim over the screen and a card above the tool bar.</summary>
+    static (SceneObject Root, Image Card) ModalCard(Transform ui, string name, string title, Vector2 size)
+    {
+        var root = UiFactory.Group(ui, name);
+        UiFactory.Scrim(root.Transform, name + "Scrim").Color = Theme.Scrim.WithAlpha(0.3f);
+        var card = UiFactory.Panel(root.Transform, name + "Card");
+        card.Rect.Place(new Vector2(0.5f, 0), size, new Vector2(0, 300), new Vector2(0.5f, 0));
+        var heading = UiFactory.Text(card.Transform, name + "Title", title, Theme.HeadingSize, weight: FontWeight.Bold);
+        heading.Rect.Place(new Vector2(0.5f, 1), new Vector2(size.X - 100, 80), new Vector2(0, -36));
+        return (root, card);
+    }
+
+    static Button DoneButton(Transform card, string name, Action onDone)
+    {
+        var done = UiFactory.TextButton(card, name, "Done", onDone, icon: Icons.Check);
+        done.Image!.Rect.Place(new Vector2(0.5f, 0), new Vector2(600, Theme.ButtonHeight), new Vector2(0, 40), new Vector2(0.5f, 0));
+        return done;
+    }
+
+    static (SceneObject Panel, Slider Slider, SceneObject Preview) BrushSizePanel(Transform ui, Camera cam, Action onChange, Action onDone)
+    {
+        var (root, card) = ModalCard(ui, ScalePanelName, "Brush size", new Vector2(900, 560));
+        var previewBox = UiFactory.Panel(card.Transform, "BrushSizePreviewBox", Theme.Surface);
+        previewBox.RaycastTarget = false;
+        previewBox.Rect.Place(new Vector2(0.5f, 1), new Vector2(800, 160), new Vector2(0, -130));
+        var dot = UiFactory.Panel(previewBox.Transform, SizePreview, Color.White);
+        dot.Shape = ImageShape.Circle;
+        dot.RaycastTarget = false;
+        dot.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 40));
+        dot.SceneObject.AddComponent<BrushSizePreview>(p => { p.Dot = dot; p.Camera = cam; });
+        var slider = UiFactory.Slider(card.Transform, SizeSlider, MinBrushSize, MaxBrushSize, StartBrushSize);
+        slider.Rect.Place(new Vector2(0.5f, 1), new Vector2(760, 90), new Vector2(0, -316));
+        slider.OnValueChanged.AddListener(_ => onChange());
+        DoneButton(card.Transform, ScaleDoneButton, onDone);
+        root.SetActive(false);
+        return (root, slider, dot.SceneObject);
+    }
+
+    static (SceneObject Panel, Button[] Buttons) BrushObjectPanel(Transform ui, Action<int> onSelect, Action onDone)
+    {
+        var brushes = DrawingTemplates.Brushes;
+        var (root, card) = ModalCard(ui, ObjectPanelName, "Brush", new Vector2(900, 520));
+        var buttons = new Button[brushes.Length];
+        const float size = 150, inset = 70;
+        var step = (900 - 2 * inset - size) / (brushes.Length - 1);
+        for (var i = 0; i < brushes.Length; i++)
+        {
+            var index = i;
+            var (brush, icon) = brushes[i];
+            buttons[i] = UiFactory.IconButton(card.Transform, "Brush" + brush + "Button", icon, () => onSelect(index), size, i == 0 ? SelectedTint : NormalTint);
+            buttons[i].Image!.Rect.Place(new Vector2(0, 1), new Vector2(size, size), new Vector2(inset + i * step, -140));
+            var caption = UiFactory.Text(card.Transform, "Brush" + brush + "Caption", brush, Theme.SmallSize, Theme.TextMuted);
+            caption.Rect.Place(new Vector2(0, 1), new Vector2(size + 40, 50), new Vector2(inset + i * step - 20, -300));
+        }
+        DoneButton(card.Transform, ObjectDoneButton, onDone);
+        root.SetActive(false);
+        return (root, buttons);
+    }
+}

@@ -1,0 +1,339 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Microsoft.Extensions.Logging;
+using Varnelle.Rooms.Protocol;
+using Wire = Varnelle.Rooms.Protocol;
+
+namespace Varnelle.Rooms.Client;
+
+public sealed partial class RoomClient
+{
+    private void OnConnected()
+    {
+        _everConnected = true;
+        State = RoomClientState.Connected;
+        Fire(ConnectedToServer);
+    }
+
+    private void OnDisconnected(DisconnectCause cause)
+    {
+        bool wasConnected = _everConnected;
+        _peer = null;
+        _inLobby = false;
+        ClearRoom();
+        State = RoomClientState.Disconnected;
+        LogDisconnected(cause.Failure, cause.Text);
+        if (wasConnected)
+            Fire(Disconnected, cause);
+        else
+            Fire(ConnectionFailed, cause);
+    }
+
+    private static DisconnectCause DescribeDisconnect(DisconnectInfo info)
+    {
+        if (info.AdditionalData is { AvailableBytes: > 0 } data)
+        {
+            try
+            {
+                var (code, text) = ConnectHandshake.DecodeRefusal(data.GetRemainingBytesSpan());
+                return new DisconnectCause(code, text);
+            }
+            catch (WireFormatException)
+            {
+                // Not a refusal of ours; describe the transport's reason below.
+            }
+        }
+        return new DisconnectCause(RoomFailure.None, info.Reason switch
+        {
+            DisconnectReason.Timeout => "The server stopped answering.",
+            DisconnectReason.ConnectionFailed => "The server could not be reached.",
+            DisconnectReason.RemoteConnectionClose => "The server closed the connection.",
+            DisconnectReason.DisconnectPeerCalled => "Disconnected on request.",
+            _ => $"The connection ended ({info.Reason}).",
+        });
+    }
+
+    private void OnReceive(NetPacketReader reader)
+    {
+        ServerMessage message;
+        try
+        {
+            message = ServerMessage.Decode(reader.GetRemainingBytesSpan(), _strings);
+        }
+        catch (WireFormatException e)
+        {
+            LogMalformed(e.Message);
+            return;
+        }
+        _inbox.Enqueue(new InboxEntry(message, null));
+    }
+
+    private void Handle(ServerMessage message)
+    {
+        // After asking to leave, whatever the old room still sends before the server's confirmation is stale.
+        if (State == RoomClientState.LeavingRoom && message is not (RoomLeft or Wire.OperationFailed))
+            return;
+
+        switch (message)
+        {
+            case LobbyJoined:
+                _inLobby = true;
+                _roomList.Clear();
+                // A create or join sent right after asking for the lobby is still on its way; it decides the state.
+                if (State == RoomClientState.JoiningLobby)
+                    State = RoomClientState.InLobby;
+                Fire(JoinedLobby);
+                break;
+            case RoomListChanged change:
+                ApplyRoomList(change);
+                break;
+            case Wire.RoomJoined joined:
+                EnterRoom(joined);
+                break;
+            case CreateFailed failed:
+                State = _inLobby ? RoomClientState.InLobby : RoomClientState.Connected;
+                LogRoomRefused("create", failed.Code, failed.Text);
+                Fire(CreateRoomFailed, failed.Code, failed.Text);
+                break;
+            case JoinFailed failed:
+                State = _inLobby ? RoomClientState.InLobby : RoomClientState.Connected;
+                LogRoomRefused("join", failed.Code, failed.Text);
+                Fire(JoinRoomFailed, failed.Code, failed.Text);
+                break;
+            case RoomLeft:
+                State = RoomClientState.Connected;
+                Fire(LeftRoom);
+                Fire(ConnectedToServer);
+                break;
+            case Wire.OperationFailed failed:
+                if (State == RoomClientState.LeavingRoom && failed.RequestKind == ClientMessage.LeaveRoomKind)
+                    State = RoomClientState.Connected;
+                LogRoomRefused($"request {failed.RequestKind}", failed.Code, failed.Text);
+                Fire(OperationFailed, failed.Code, failed.Text);
+                break;
+            default:
+                if (State == RoomClientState.InRoom)
+                    HandleInRoom(message);
+                break;
+        }
+    }
+
+    private void HandleInRoom(ServerMessage message)
+    {
+        switch (message)
+        {
+            case Wire.PlayerEntered entered:
+                var player = new RoomPlayer(entered.Player.ActorNumber, entered.Player.Nickname, isLocal: false);
+                InsertPlayer(player);
+                Fire(PlayerEntered, player);
+                break;
+            case Wire.PlayerLeft left:
+                RemovePlayer(left);
+                break;
+            case PlayerRenamed renamed:
+                if (FindPlayer(renamed.Player.ActorNumber) is { } named)
+                    named.Nickname = renamed.Player.Nickname;
+                break;
+            case RoomFlagsChanged flags:
+                CurrentRoom!.IsOpen = flags.IsOpen;
+                CurrentRoom.IsVisible = flags.IsVisible;
+                break;
+            case CallArrived call:
+                Fire(RemoteCallArrived, new RemoteCall(call.SenderActor, FindPlayer(call.SenderActor), call.View, call.Method, call.Arguments));
+                break;
+            case Wire.ObjectInstantiated instantiated:
+                var info = instantiated.Object;
+                var item = new NetworkObject(ViewId.Numbered(info.ViewNumber), info.OwnerActor, info.Template, info.Position, info.Rotation, info.Group,
+                    info.OwnerActor == LocalPlayer.ActorNumber);
+                _objects[info.ViewNumber] = item;
+                Fire(ObjectInstantiated, item);
+                break;
+            case Wire.ObjectDestroyed destroyed:
+                if (_objects.Remove(destroyed.ViewNumber, out var gone))
+                    Fire(ObjectDestroyed, gone);
+                break;
+            case Wire.SceneLoadRequested load:
+                CurrentRoom!.Scene = load.Scene;
+                if (AutoSyncScene)
+                    Fire(SceneLoadRequested, load.Scene);
+                break;
+            case Wire.VoiceFrameArrived voice:
+                Fire(VoiceFrameArrived, new VoiceFrame(voice.SenderActor, ViewId.Numbered(voice.ViewNumber), voice.Frame));
+                break;
+        }
+    }
+
+    private void EnterRoom(Wire.RoomJoined joined)
+    {
+        if (State != RoomClientState.JoiningRoom)
+        {
+            LogUnexpected("a room snapshot", State);
+            return;
+        }
+        var room = joined.Room;
+        ClearRoom();
+        _inLobby = false;
+        _nextViewSequence = 1;
+        CurrentRoom = new RoomInfo(this, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.RemoveObjectsOfLeaver, room.Scene);
+        foreach (var info in room.Players)
+        {
+            var player = info.ActorNumber == room.LocalActor ? LocalPlayer : new RoomPlayer(info.ActorNumber, info.Nickname, isLocal: false);
+            player.ActorNumber = info.ActorNumber;
+            player.Nickname = info.Nickname;
+            player.IsMaster = info.ActorNumber == room.MasterActor;
+            InsertPlayer(player);
+        }
+        State = RoomClientState.InRoom;
+        if (joined.Created)
+            Fire(RoomCreated);
+        Fire(RoomJoined);
+        if (AutoSyncScene && room.Scene.Length > 0 && !LocalPlayer.IsMaster)
+            Fire(SceneLoadRequested, room.Scene);
+    }
+
+    private void RemovePlayer(Wire.PlayerLeft left)
+    {
+        foreach (int view in left.RemovedViews)
+        {
+            if (_objects.Remove(view, out var gone))
+                Fire(ObjectDestroyed, gone);
+        }
+        var player = FindPlayer(left.ActorNumber);
+        if (player is not null)
+            _players.Remove(player);
+        RoomPlayer? newMaster = null;
+        if (left.NewMasterActor != 0 && FindPlayer(left.NewMasterActor) is { } master)
+        {
+            foreach (var p in _players)
+                p.IsMaster = p == master;
+            newMaster = master;
+        }
+        if (player is not null)
+            Fire(PlayerLeft, player);
+        if (newMaster is not null)
+            Fire(MasterChanged, newMaster);
+    }
+
+    private void ApplyRoomList(RoomListChanged change)
+    {
+        if (change.Replace)
+            _roomList.Clear();
+        foreach (string name in change.Removed)
+            _roomList.RemoveAll(r => r.Name == name);
+        foreach (var entry in change.Entries)
+        {
+            int index = _roomList.FindIndex(r => r.Name == entry.Name);
+            if (index >= 0)
+                _roomList[index] = entry;
+            else
+                _roomList.Add(entry);
+        }
+        Fire(RoomListUpdated, (IReadOnlyList<RoomListing>)_roomList);
+    }
+
+    private void InsertPlayer(RoomPlayer player)
+    {
+        int index = _players.FindIndex(p => p.ActorNumber > player.ActorNumber);
+        _players.Insert(index < 0 ? _players.Count : index, player);
+    }
+
+    private RoomPlayer? FindPlayer(int actor)
+    {
+        foreach (var p in _players)
+        {
+            if (p.ActorNumber == actor)
+                return p;
+        }
+        return null;
+    }
+
+    private void ClearRoom()
+    {
+        CurrentRoom = null;
+        _players.Clear();
+        _objects.Clear();
+        LocalPlayer.ActorNumber = 0;
+        LocalPlayer.IsMaster = false;
+    }
+
+    // A throwing handler must not take the rest of the frame's events with it.
+    private void Fire(Action? handler)
+    {
+        try { handler?.Invoke(); }
+        catch (Exception e) { LogHandlerFault(e); }
+    }
+
+    private void Fire<T>(Action<T>? handler, T argument)
+    {
+        try { handler?.Invoke(argument); }
+        catch (Exception e) { LogHandlerFault(e); }
+    }
+
+    private void Fire<T1, T2>(Action<T1, T2>? handler, T1 first, T2 second)
+    {
+        try { handler?.Invoke(first, second); }
+        catch (Exception e) { LogHandlerFault(e); }
+    }
+
+    [LoggerMessage(LogLevel.Warning, "Room client could not {Operation}: {Reason}")]
+    private partial void LogOperationRefused(string operation, string reason);
+
+    [LoggerMessage(LogLevel.Warning, "The room service refused to {Operation}: {Code} ({Text})")]
+    private partial void LogRoomRefused(string operation, RoomFailure code, string text);
+
+    [LoggerMessage(LogLevel.Information, "Room connection ended: {Code} ({Text})")]
+    private partial void LogDisconnected(RoomFailure code, string text);
+
+    [LoggerMessage(LogLevel.Warning, "Dropped a malformed message from the room service: {Reason}")]
+    private partial void LogMalformed(string reason);
+
+    [LoggerMessage(LogLevel.Warning, "Ignored {What} in state {State}")]
+    private partial void LogUnexpected(string what, RoomClientState state);
+
+    [LoggerMessage(LogLevel.Error, "A room callback failed")]
+    private partial void LogHandlerFault(Exception exception);
+
+    /// <summary>One transport report: a message, a disconnect (with its cause), or else the connection's start.</summary>
+    private readonly record struct InboxEntry(ServerMessage? Message, DisconnectCause? Cause);
+
+    private sealed class Listener(RoomClient client) : INetEventListener
+    {
+        public void OnPeerConnected(NetPeer peer) => client._inbox.Enqueue(new InboxEntry(null, null));
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            // The transport recycles the reason's data after this call; read it now.
+            var cause = DescribeDisconnect(disconnectInfo);
+            client._inbox.Enqueue(new InboxEntry(null, cause));
+        }
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) => client.OnReceive(reader);
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+        {
+        }
+
+        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+        {
+        }
+
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+        {
+        }
+
+        public void OnMessageDelivered(NetPeer peer, object userData)
+        {
+        }
+
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
+        {
+        }
+
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+        {
+        }
+    }
+}

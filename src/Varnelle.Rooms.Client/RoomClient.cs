@@ -1,0 +1,375 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Varnelle.Rooms.Protocol;
+
+namespace Varnelle.Rooms.Client;
+
+/// <summary>
+/// A connection to the room service. Network traffic is handled by the transport in the background, but every
+/// state change and every callback happens inside <see cref="Poll"/>, which the owner calls once per frame from
+/// its main thread; all events therefore fire on that thread. Operations return false (and log why) when the
+/// current state does not allow them; the service's own refusals arrive as failure callbacks.
+/// </summary>
+public sealed partial class RoomClient : IDisposable
+{
+    private readonly RoomClientOptions _options;
+    private readonly ILogger _logger;
+    private readonly TransportManager _net;
+    private readonly WireWriter _writer = new(512);
+    private readonly List<RoomPlayer> _players = [];
+    private readonly Dictionary<int, NetworkObject> _objects = [];
+    private readonly List<RoomListing> _roomList = [];
+    // What the transport reported, kept until Poll hands it to the handlers, so callbacks fire nowhere else.
+    private readonly Queue<InboxEntry> _inbox = new();
+    private readonly WireStringCache _strings = new();
+    private readonly System.Diagnostics.Stopwatch _updateClock = new();
+    private double _lastUpdateMs;
+    private NetPeer? _peer;
+    private bool _inLobby;
+    private bool _everConnected;
+    private int _nextViewSequence = 1;
+
+    public RoomClient(RoomClientOptions? options = null, ILogger? logger = null)
+    {
+        _options = options ?? new RoomClientOptions();
+        _logger = logger ?? NullLogger.Instance;
+        LocalPlayer = new RoomPlayer(0, "", isLocal: true);
+        _net = new TransportManager(new Listener(this))
+        {
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = _options.DisconnectTimeoutMs,
+            PingInterval = _options.PingIntervalMs,
+            ReconnectDelay = 250,
+            MaxConnectAttempts = Math.Max(1, _options.ConnectTimeoutMs / 250),
+            MaxFragmentsCount = ProtocolLimits.MaxFragments,
+            ChannelsCount = 1,
+        };
+    }
+
+    // ---- callbacks, all fired inside Poll ----
+
+    /// <summary>Connected to the server; fires again each time the client is back on the server after leaving a room.</summary>
+    public event Action? ConnectedToServer;
+    public event Action? JoinedLobby;
+    /// <summary>The cached room list changed; the argument is <see cref="RoomList"/>.</summary>
+    public event Action<IReadOnlyList<RoomListing>>? RoomListUpdated;
+    /// <summary>This client created a room; <see cref="RoomJoined"/> follows.</summary>
+    public event Action? RoomCreated;
+    public event Action? RoomJoined;
+    public event Action<RoomFailure, string>? CreateRoomFailed;
+    public event Action<RoomFailure, string>? JoinRoomFailed;
+    /// <summary>This client is out of its room; <see cref="ConnectedToServer"/> follows.</summary>
+    public event Action? LeftRoom;
+    public event Action<RoomPlayer>? PlayerEntered;
+    /// <summary>Another member left or vanished; <see cref="Players"/> no longer holds it and its objects are gone.</summary>
+    public event Action<RoomPlayer>? PlayerLeft;
+    public event Action<RoomPlayer>? MasterChanged;
+    /// <summary>A connection that had been established ended.</summary>
+    public event Action<DisconnectCause>? Disconnected;
+    /// <summary>A connection attempt failed or was refused (for example, another game version).</summary>
+    public event Action<DisconnectCause>? ConnectionFailed;
+    public event Action<RemoteCall>? RemoteCallArrived;
+    public event Action<NetworkObject>? ObjectInstantiated;
+    public event Action<NetworkObject>? ObjectDestroyed;
+    /// <summary>The master loaded this scene for the room (only while <see cref="AutoSyncScene"/> is on).</summary>
+    public event Action<string>? SceneLoadRequested;
+    public event Action<VoiceFrame>? VoiceFrameArrived;
+    /// <summary>The service refused an operation that has no failure callback of its own.</summary>
+    public event Action<RoomFailure, string>? OperationFailed;
+
+    // ---- state ----
+
+    public RoomClientState State { get; private set; } = RoomClientState.Initial;
+
+    public bool IsConnected => State is not (RoomClientState.Initial or RoomClientState.Connecting or RoomClientState.Disconnected);
+
+    public bool InRoom => State == RoomClientState.InRoom;
+
+    public bool InLobby => State == RoomClientState.InLobby;
+
+    /// <summary>The local player: its nickname always, its actor number and master flag while in a room.</summary>
+    public RoomPlayer LocalPlayer { get; }
+
+    public bool IsMasterClient => InRoom && LocalPlayer.IsMaster;
+
+    /// <summary>The current room's members in actor-number order, the local player included; empty outside a room.</summary>
+    public IReadOnlyList<RoomPlayer> Players => _players;
+
+    public RoomInfo? CurrentRoom { get; private set; }
+
+    /// <summary>The lobby's room list as last received: open, visible rooms in the order they appeared.</summary>
+    public IReadOnlyList<RoomListing> RoomList => _roomList;
+
+    public IReadOnlyCollection<NetworkObject> NetworkObjects => _objects.Values;
+
+    /// <summary>When on, scenes the room's master loads for the room are requested here too.</summary>
+    public bool AutoSyncScene { get; set; }
+
+    /// <summary>The nickname others see; a change is sent at once when connected.</summary>
+    public string Nickname
+    {
+        get => LocalPlayer.Nickname;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == LocalPlayer.Nickname)
+                return;
+            LocalPlayer.Nickname = value;
+            if (IsConnected)
+                Send(new SetNickname(value));
+        }
+    }
+
+    // ---- operations ----
+
+    /// <summary>Starts connecting; <see cref="ConnectedToServer"/> or <see cref="ConnectionFailed"/> follows.</summary>
+    public bool Connect(string host, int port, string gameVersion, string? nickname = null)
+    {
+        if (State is not (RoomClientState.Initial or RoomClientState.Disconnected))
+            return Refuse("connect", "the client is connected or connecting already");
+        if (nickname is not null)
+            LocalPlayer.Nickname = nickname;
+        if (_net.IsRunning)
+            _net.Stop(sendDisconnectMessages: false);
+        bool started = _options.UseBackgroundThreads ? _net.Start() : _net.StartInManualMode(0);
+        if (!started)
+            return Refuse("connect", "no local UDP socket could be opened");
+        _updateClock.Restart();
+        _lastUpdateMs = 0;
+        IPEndPoint endPoint;
+        try
+        {
+            endPoint = NetUtils.MakeEndPoint(host, port);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
+        {
+            return Refuse("connect", $"the host '{host}' cannot be resolved ({e.Message})");
+        }
+        State = RoomClientState.Connecting;
+        _everConnected = false;
+        _peer = _net.Connect(endPoint, ConnectHandshake.EncodeRequest(gameVersion, LocalPlayer.Nickname));
+        _peer.ResendFixedDelay = _options.ResendDelayMs;
+        Flush();
+        return true;
+    }
+
+    /// <summary>Says goodbye to the server; <see cref="Disconnected"/> follows.</summary>
+    public void Disconnect()
+    {
+        if (_peer is not null && State != RoomClientState.Disconnected)
+        {
+            _net.DisconnectPeer(_peer);
+            Flush();
+        }
+    }
+
+    public bool JoinLobby()
+    {
+        if (State != RoomClientState.Connected)
+            return Refuse("join the lobby", $"the client is {State}");
+        State = RoomClientState.JoiningLobby;
+        return Send(new JoinLobby());
+    }
+
+    public bool CreateRoom(string name, RoomOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(options);
+        if (State is not (RoomClientState.Connected or RoomClientState.JoiningLobby or RoomClientState.InLobby))
+            return Refuse("create a room", $"the client is {State}");
+        State = RoomClientState.JoiningRoom;
+        return Send(new CreateRoom(name, options));
+    }
+
+    public bool JoinRoom(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (State is not (RoomClientState.Connected or RoomClientState.JoiningLobby or RoomClientState.InLobby))
+            return Refuse("join a room", $"the client is {State}");
+        State = RoomClientState.JoiningRoom;
+        return Send(new JoinRoom(name));
+    }
+
+    /// <summary>Leaves the room at once as far as this client is concerned; <see cref="LeftRoom"/> follows.</summary>
+    public bool LeaveRoom()
+    {
+        if (State != RoomClientState.InRoom)
+            return Refuse("leave the room", $"the client is {State}");
+        ClearRoom();
+        State = RoomClientState.LeavingRoom;
+        return Send(new LeaveRoom());
+    }
+
+    public bool SetRoomOpen(bool isOpen) => SetRoomFlags(isOpen, null);
+
+    public bool SetRoomVisible(bool isVisible) => SetRoomFlags(null, isVisible);
+
+    /// <summary>
+    /// Sends a remote call to the view's copies on all members (this one included, through the server) or on all
+    /// others. Arguments are strings, ints, floats, bools and <see cref="Vector3"/>s.
+    /// </summary>
+    public bool SendCall(ViewId view, string method, CallTarget target, params object[] arguments)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(arguments);
+        if (State != RoomClientState.InRoom)
+            return Refuse($"send '{method}'", $"the client is {State}");
+        try
+        {
+            CallArguments.Validate(arguments);
+        }
+        catch (ArgumentException e)
+        {
+            return Refuse($"send '{method}'", e.Message);
+        }
+        return Send(new SendCall(view, method, target, arguments));
+    }
+
+    /// <summary>
+    /// Creates a network object of the template on every member, owned by this client; returns its view, or null
+    /// when not in a room. <see cref="ObjectInstantiated"/> fires here too once the server has placed it.
+    /// </summary>
+    public ViewId? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (State != RoomClientState.InRoom)
+        {
+            Refuse($"instantiate '{template}'", $"the client is {State}");
+            return null;
+        }
+        if (_nextViewSequence >= ProtocolLimits.ViewNumbersPerActor)
+        {
+            Refuse($"instantiate '{template}'", "this member has used up its view numbers in this room");
+            return null;
+        }
+        var view = ViewId.Numbered(LocalPlayer.ActorNumber * ProtocolLimits.ViewNumbersPerActor + _nextViewSequence++);
+        return Send(new Instantiate(view.Number, template, position, rotation, group)) ? view : null;
+    }
+
+    public bool Destroy(ViewId view)
+    {
+        if (State != RoomClientState.InRoom)
+            return Refuse($"destroy {view}", $"the client is {State}");
+        if (view.IsNamed)
+            return Refuse($"destroy {view}", "scene objects are not network objects");
+        return Send(new Destroy(view.Number));
+    }
+
+    /// <summary>
+    /// Asks the other members to load <paramref name="scene"/> when this client is the room's master and
+    /// <see cref="AutoSyncScene"/> is on. Loading the scene here is the caller's own business.
+    /// </summary>
+    public bool LoadSceneForRoom(string scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (State != RoomClientState.InRoom || !LocalPlayer.IsMaster || !AutoSyncScene)
+            return false;
+        CurrentRoom!.Scene = scene;
+        return Send(new LoadScene(scene));
+    }
+
+    /// <summary>Relays one voice frame of a network object this client owns to the other members, unreliably.</summary>
+    public bool SendVoiceFrame(ViewId view, ReadOnlySpan<byte> frame)
+    {
+        if (State != RoomClientState.InRoom)
+            return Refuse("send a voice frame", $"the client is {State}");
+        if (view.IsNamed || !_objects.TryGetValue(view.Number, out var item) || !item.IsMine)
+            return Refuse("send a voice frame", $"{view} is not a network object of this client");
+        if (frame.Length > ProtocolLimits.MaxVoiceFrameBytes)
+            return Refuse("send a voice frame", $"a frame has at most {ProtocolLimits.MaxVoiceFrameBytes} bytes, not {frame.Length}");
+        return Send(new SendVoice(view.Number, frame.ToArray()), DeliveryMethod.Unreliable);
+    }
+
+    /// <summary>Handles everything that arrived since the last call and fires the callbacks, on the calling thread.</summary>
+    public void Poll()
+    {
+        if (_net.IsRunning)
+        {
+            _net.PollEvents();
+            if (!_options.UseBackgroundThreads && _updateClock.Elapsed.TotalMilliseconds - _lastUpdateMs >= _options.TransportUpdateIntervalMs)
+                Flush();
+        }
+        while (_inbox.TryDequeue(out var entry))
+        {
+            if (entry.Message is { } message)
+                Handle(message);
+            else if (entry.Cause is { } cause)
+                OnDisconnected(cause);
+            else
+                OnConnected();
+        }
+    }
+
+    /// <summary>The client's UDP socket while running, so a load generator can wait for many clients at once.</summary>
+    internal System.Net.Sockets.Socket? TransportSocket => _net.IsRunning ? _net.Socket : null;
+
+    /// <summary>Closes the socket without a goodbye, as a crashed or vanished device would.</summary>
+    internal void Abandon()
+    {
+        _net.Stop(sendDisconnectMessages: false);
+        _inbox.Clear();
+        _peer = null;
+        ClearRoom();
+        State = RoomClientState.Disconnected;
+    }
+
+    public void Dispose()
+    {
+        if (_net.IsRunning)
+            _net.Stop(sendDisconnectMessages: true);
+    }
+
+    private bool SetRoomFlags(bool? isOpen, bool? isVisible)
+    {
+        if (State != RoomClientState.InRoom)
+            return Refuse("change the room's flags", $"the client is {State}");
+        CurrentRoom!.IsOpen = isOpen ?? CurrentRoom.IsOpen;
+        CurrentRoom.IsVisible = isVisible ?? CurrentRoom.IsVisible;
+        return Send(new SetRoomFlags(isOpen, isVisible));
+    }
+
+    private bool Send(ClientMessage message, DeliveryMethod delivery = DeliveryMethod.ReliableOrdered)
+    {
+        if (_peer is null)
+            return false;
+        _writer.Reset();
+        try
+        {
+            message.Encode(_writer);
+        }
+        catch (WireFormatException e)
+        {
+            return Refuse($"send a message of kind {message.Kind}", e.Message);
+        }
+        if (_writer.Length > ProtocolLimits.MaxMessageBytes)
+            return Refuse($"send a message of kind {message.Kind}", $"it has {_writer.Length} bytes, more than {ProtocolLimits.MaxMessageBytes}");
+        _peer.Send(_writer.WrittenSpan, 0, delivery);
+        Flush();
+        return true;
+    }
+
+    /// <summary>Lets queued datagrams leave now rather than at the transport's next scheduled update.</summary>
+    private void Flush()
+    {
+        if (_options.UseBackgroundThreads)
+        {
+            _net.TriggerUpdate();
+            return;
+        }
+        double now = _updateClock.Elapsed.TotalMilliseconds;
+        _net.ManualUpdate((float)Math.Max(0.001, now - _lastUpdateMs));
+        _lastUpdateMs = now;
+    }
+
+    private bool Refuse(string operation, string reason)
+    {
+        LogOperationRefused(operation, reason);
+        return false;
+    }
+}

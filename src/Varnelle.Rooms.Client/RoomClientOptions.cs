@@ -1,0 +1,31 @@
+namespace Varnelle.Rooms.Client;
+
+public sealed class RoomClientOptions
+{
+    /// <summary>A server silent for this long counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    public int PingIntervalMs { get; set; } = 1000;
+
+    /// <summary>Least wait before an unacknowledged reliable datagram is sent again (see the server's setting of that name).</summary>
+    public int ResendDelayMs { get; set; } = 50;
+
+    /// <summary>How long a connection attempt may take before <see cref="RoomClient.ConnectionFailed"/>.</summary>
+    public int ConnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>
+    /// Off (the default): the transport runs only inside <see cref="RoomClient.Poll"/> (receiving, keep-alives,
+    /// resends), so a client that stops polling falls silent and the server lets it go after its timeout. On: the
+    /// transport's own threads keep the connection alive between polls, for owners whose frames may stall;
+    /// callbacks still fire only inside Poll.
+    /// </summary>
+    public bool UseBackgroundThreads { get; set; }
+
+    /// <summary>
+    /// Without background threads: the least time between two transport updates (acknowledgements, keep-alives,
+    /// resends) made by <see cref="RoomClient.Poll"/>; sends still leave at once. Arrivals are handled on every
+    /// poll regardless. Matches the transport's own update period, so a fast-polling owner does not answer
+    /// every datagram with an acknowledgement of its own.
+    /// </summary>
+    public int TransportUpdateIntervalMs { get; set; } = 15;
+}

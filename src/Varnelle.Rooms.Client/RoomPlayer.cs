@@ -1,0 +1,23 @@
+namespace Varnelle.Rooms.Client;
+
+/// <summary>A member of the current room (or the local player outside any room, with actor number 0).</summary>
+public sealed class RoomPlayer
+{
+    internal RoomPlayer(int actorNumber, string nickname, bool isLocal)
+    {
+        ActorNumber = actorNumber;
+        Nickname = nickname;
+        IsLocal = isLocal;
+    }
+
+    /// <summary>The member's number in its room, from 1, never reused in that room; 0 outside a room.</summary>
+    public int ActorNumber { get; internal set; }
+
+    public string Nickname { get; internal set; }
+
+    public bool IsLocal { get; }
+
+    public bool IsMaster { get; internal set; }
+
+    public override string ToString() => $"{Nickname}#{ActorNumber}";
+}

@@ -1,0 +1,324 @@
+using System.Numerics;
+
+namespace Varnelle.Rooms.Protocol;
+
+/// <summary>A message from the service to one client. Anything a member did carries that member's actor number, stamped by the server.</summary>
+public abstract record ServerMessage
+{
+    public const byte LobbyJoinedKind = 64;
+    public const byte RoomListKind = 65;
+    public const byte CreateFailedKind = 66;
+    public const byte JoinFailedKind = 67;
+    public const byte RoomJoinedKind = 68;
+    public const byte PlayerEnteredKind = 69;
+    public const byte PlayerLeftKind = 70;
+    public const byte PlayerRenamedKind = 71;
+    public const byte RoomFlagsKind = 72;
+    public const byte CallArrivedKind = 73;
+    public const byte ObjectInstantiatedKind = 74;
+    public const byte ObjectDestroyedKind = 75;
+    public const byte SceneLoadKind = 76;
+    public const byte VoiceFrameKind = 77;
+    public const byte RoomLeftKind = 78;
+    public const byte OperationFailedKind = 79;
+
+    public abstract byte Kind { get; }
+
+    public void Encode(WireWriter writer)
+    {
+        writer.WriteByte(Kind);
+        WriteBody(writer);
+    }
+
+    protected virtual void WriteBody(WireWriter writer)
+    {
+    }
+
+    public static ServerMessage Decode(ReadOnlySpan<byte> data, WireStringCache? strings = null)
+    {
+        var reader = new WireReader(data, strings);
+        ServerMessage message = reader.ReadByte() switch
+        {
+            LobbyJoinedKind => new LobbyJoined(),
+            RoomListKind => RoomListChanged.Read(ref reader),
+            CreateFailedKind => new CreateFailed(WireFields.ReadFailure(ref reader), ReadFailureText(ref reader)),
+            JoinFailedKind => new JoinFailed(WireFields.ReadFailure(ref reader), ReadFailureText(ref reader)),
+            RoomJoinedKind => RoomJoined.Read(ref reader),
+            PlayerEnteredKind => new PlayerEntered(ReadPlayer(ref reader)),
+            PlayerLeftKind => PlayerLeft.Read(ref reader),
+            PlayerRenamedKind => new PlayerRenamed(ReadPlayer(ref reader)),
+            RoomFlagsKind => new RoomFlagsChanged(reader.ReadBool(), reader.ReadBool()),
+            CallArrivedKind => CallArrived.Read(ref reader),
+            ObjectInstantiatedKind => new ObjectInstantiated(ReadObject(ref reader)),
+            ObjectDestroyedKind => new ObjectDestroyed(WireFields.ReadViewNumber(ref reader)),
+            SceneLoadKind => new SceneLoadRequested(reader.ReadString(ProtocolLimits.MaxSceneNameLength, "scene name")),
+            VoiceFrameKind => new VoiceFrameArrived(
+                WireFields.ReadActor(ref reader),
+                WireFields.ReadViewNumber(ref reader),
+                reader.ReadBytes(ProtocolLimits.MaxVoiceFrameBytes, "voice frame").ToArray()),
+            RoomLeftKind => new RoomLeft(),
+            OperationFailedKind => new OperationFailed(reader.ReadByte(), WireFields.ReadFailure(ref reader), ReadFailureText(ref reader)),
+            var kind => throw new WireFormatException($"Unknown server message kind {kind}."),
+        };
+        reader.ExpectEnd();
+        return message;
+    }
+
+    internal static string ReadFailureText(ref WireReader reader) => reader.ReadString(ProtocolLimits.MaxFailureTextLength, "failure text");
+
+    internal static void WritePlayer(WireWriter writer, PlayerInfo player)
+    {
+        writer.WriteInt32(player.ActorNumber);
+        writer.WriteString(player.Nickname);
+    }
+
+    internal static PlayerInfo ReadPlayer(ref WireReader reader) =>
+        new(WireFields.ReadActor(ref reader), reader.ReadString(ProtocolLimits.MaxNicknameLength, "nickname"));
+
+    internal static void WriteObject(WireWriter writer, NetworkObjectInfo item)
+    {
+        writer.WriteInt32(item.ViewNumber);
+        writer.WriteInt32(item.OwnerActor);
+        writer.WriteString(item.Template);
+        writer.WriteVector3(item.Position);
+        writer.WriteQuaternion(item.Rotation);
+        writer.WriteByte(item.Group);
+    }
+
+    internal static NetworkObjectInfo ReadObject(ref WireReader reader) => new(
+        WireFields.ReadViewNumber(ref reader),
+        WireFields.ReadActor(ref reader),
+        reader.ReadString(ProtocolLimits.MaxTemplateNameLength, "template name"),
+        reader.ReadVector3(),
+        reader.ReadQuaternion(),
+        reader.ReadByte());
+
+    internal static int ReadCount(ref WireReader reader, int max, string what)
+    {
+        int count = reader.ReadUInt16();
+        return count <= max ? count : throw new WireFormatException($"{count} {what} exceed the bound of {max}.");
+    }
+}
+
+public sealed record LobbyJoined : ServerMessage
+{
+    public override byte Kind => LobbyJoinedKind;
+}
+
+/// <summary>
+/// Changes to the lobby's room list: with <see cref="Replace"/> the entries are the whole list (first of a
+/// series), else they update the list in place; a name in <see cref="Removed"/> is no longer listed.
+/// </summary>
+public sealed record RoomListChanged(bool Replace, IReadOnlyList<RoomListing> Entries, IReadOnlyList<string> Removed) : ServerMessage
+{
+    public override byte Kind => RoomListKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteBool(Replace);
+        writer.WriteUInt16((ushort)Entries.Count);
+        foreach (var entry in Entries)
+        {
+            writer.WriteString(entry.Name);
+            writer.WriteInt32(entry.PlayerCount);
+            writer.WriteInt32(entry.MaxPlayers);
+        }
+        writer.WriteUInt16((ushort)Removed.Count);
+        foreach (var name in Removed)
+            writer.WriteString(name);
+    }
+
+    internal static RoomListChanged Read(ref WireReader reader)
+    {
+        bool replace = reader.ReadBool();
+        var entries = new RoomListing[ReadCount(ref reader, ProtocolLimits.MaxRoomListEntries, "room list entries")];
+        for (int i = 0; i < entries.Length; i++)
+            entries[i] = new RoomListing(reader.ReadString(ProtocolLimits.MaxRoomNameLength, "room name"), reader.ReadInt32(), reader.ReadInt32());
+        var removed = new string[ReadCount(ref reader, ProtocolLimits.MaxRoomListEntries, "removed rooms")];
+        for (int i = 0; i < removed.Length; i++)
+            removed[i] = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "room name");
+        return new RoomListChanged(replace, entries, removed);
+    }
+}
+
+public sealed record CreateFailed(RoomFailure Code, string Text) : ServerMessage
+{
+    public override byte Kind => CreateFailedKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteByte((byte)Code);
+        writer.WriteString(Text);
+    }
+}
+
+public sealed record JoinFailed(RoomFailure Code, string Text) : ServerMessage
+{
+    public override byte Kind => JoinFailedKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteByte((byte)Code);
+        writer.WriteString(Text);
+    }
+}
+
+/// <summary>The receiver is now a member of the room; <see cref="Created"/> tells the creator apart.</summary>
+public sealed record RoomJoined(bool Created, RoomSnapshot Room) : ServerMessage
+{
+    public override byte Kind => RoomJoinedKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteBool(Created);
+        writer.WriteString(Room.Name);
+        writer.WriteInt32(Room.MaxPlayers);
+        writer.WriteBool(Room.IsOpen);
+        writer.WriteBool(Room.IsVisible);
+        writer.WriteBool(Room.RemoveObjectsOfLeaver);
+        writer.WriteInt32(Room.LocalActor);
+        writer.WriteInt32(Room.MasterActor);
+        writer.WriteString(Room.Scene);
+        writer.WriteUInt16((ushort)Room.Players.Count);
+        foreach (var player in Room.Players)
+            WritePlayer(writer, player);
+    }
+
+    internal static RoomJoined Read(ref WireReader reader)
+    {
+        bool created = reader.ReadBool();
+        string name = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "room name");
+        int maxPlayers = reader.ReadInt32();
+        bool open = reader.ReadBool();
+        bool visible = reader.ReadBool();
+        bool removeObjects = reader.ReadBool();
+        int localActor = WireFields.ReadActor(ref reader);
+        int masterActor = WireFields.ReadActor(ref reader);
+        string scene = reader.ReadString(ProtocolLimits.MaxSceneNameLength, "scene name");
+        var players = new PlayerInfo[ReadCount(ref reader, ProtocolLimits.MaxPlayersPerRoom, "players")];
+        for (int i = 0; i < players.Length; i++)
+            players[i] = ReadPlayer(ref reader);
+        return new RoomJoined(created, new RoomSnapshot(name, maxPlayers, open, visible, removeObjects, localActor, masterActor, scene, players));
+    }
+}
+
+public sealed record PlayerEntered(PlayerInfo Player) : ServerMessage
+{
+    public override byte Kind => PlayerEnteredKind;
+    protected override void WriteBody(WireWriter writer) => WritePlayer(writer, Player);
+}
+
+/// <summary>
+/// A member left or vanished. <see cref="NewMasterActor"/> is the master from now on when the leaver was the
+/// master (else 0); <see cref="RemovedViews"/> are the leaver's network objects, now gone.
+/// </summary>
+public sealed record PlayerLeft(int ActorNumber, int NewMasterActor, IReadOnlyList<int> RemovedViews) : ServerMessage
+{
+    public override byte Kind => PlayerLeftKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteInt32(ActorNumber);
+        writer.WriteInt32(NewMasterActor);
+        writer.WriteUInt16((ushort)RemovedViews.Count);
+        foreach (int view in RemovedViews)
+            writer.WriteInt32(view);
+    }
+
+    internal static PlayerLeft Read(ref WireReader reader)
+    {
+        int actor = WireFields.ReadActor(ref reader);
+        int master = WireFields.ReadActor(ref reader);
+        var views = new int[ReadCount(ref reader, ProtocolLimits.MaxObjectsPerRoom, "removed views")];
+        for (int i = 0; i < views.Length; i++)
+            views[i] = WireFields.ReadViewNumber(ref reader);
+        return new PlayerLeft(actor, master, views);
+    }
+}
+
+public sealed record PlayerRenamed(PlayerInfo Player) : ServerMessage
+{
+    public override byte Kind => PlayerRenamedKind;
+    protected override void WriteBody(WireWriter writer) => WritePlayer(writer, Player);
+}
+
+public sealed record RoomFlagsChanged(bool IsOpen, bool IsVisible) : ServerMessage
+{
+    public override byte Kind => RoomFlagsKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteBool(IsOpen);
+        writer.WriteBool(IsVisible);
+    }
+}
+
+public sealed record CallArrived(int SenderActor, ViewId View, string Method, IReadOnlyList<object> Arguments) : ServerMessage
+{
+    public override byte Kind => CallArrivedKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteInt32(SenderActor);
+        WireFields.WriteView(writer, View);
+        writer.WriteString(Method);
+        CallArguments.Write(writer, Arguments);
+    }
+
+    internal static CallArrived Read(ref WireReader reader)
+    {
+        int sender = WireFields.ReadActor(ref reader);
+        var view = WireFields.ReadView(ref reader);
+        string method = reader.ReadString(ProtocolLimits.MaxMethodNameLength, "method name");
+        return new CallArrived(sender, view, method, CallArguments.Read(ref reader));
+    }
+}
+
+public sealed record ObjectInstantiated(NetworkObjectInfo Object) : ServerMessage
+{
+    public override byte Kind => ObjectInstantiatedKind;
+    protected override void WriteBody(WireWriter writer) => WriteObject(writer, Object);
+}
+
+public sealed record ObjectDestroyed(int ViewNumber) : ServerMessage
+{
+    public override byte Kind => ObjectDestroyedKind;
+    protected override void WriteBody(WireWriter writer) => writer.WriteInt32(ViewNumber);
+}
+
+public sealed record SceneLoadRequested(string Scene) : ServerMessage
+{
+    public override byte Kind => SceneLoadKind;
+    protected override void WriteBody(WireWriter writer) => writer.WriteString(Scene);
+}
+
+public sealed record VoiceFrameArrived(int SenderActor, int ViewNumber, byte[] Frame) : ServerMessage
+{
+    public override byte Kind => VoiceFrameKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteInt32(SenderActor);
+        writer.WriteInt32(ViewNumber);
+        writer.WriteBytes(Frame);
+    }
+}
+
+/// <summary>The receiver is out of its room and back on the server, in no lobby.</summary>
+public sealed record RoomLeft : ServerMessage
+{
+    public override byte Kind => RoomLeftKind;
+}
+
+/// <summary>A request of kind <see cref="RequestKind"/> was refused; nothing changed.</summary>
+public sealed record OperationFailed(byte RequestKind, RoomFailure Code, string Text) : ServerMessage
+{
+    public override byte Kind => OperationFailedKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteByte(RequestKind);
+        writer.WriteByte((byte)Code);
+        writer.WriteString(Text);
+    }
+}

@@ -1,0 +1,18 @@
+using Varnelle.Rooms.Protocol;
+
+namespace Varnelle.Rooms.Server;
+
+/// <summary>
+/// Where a room's effects go. The room never touches a socket: the host behind this interface knows where each
+/// session is connected (this process, or another node) and how to reach it.
+/// </summary>
+public interface IRoomOutput
+{
+    /// <summary>Sends <paramref name="message"/> to each of <paramref name="recipients"/> except <paramref name="except"/>.</summary>
+    void Send(IReadOnlyList<SessionId> recipients, SessionId? except, ServerMessage message, bool reliable = true);
+
+    void Send(SessionId recipient, ServerMessage message);
+
+    /// <summary>The room's entry in the lobby's room list may have changed (count, flags, or the room emptied).</summary>
+    void ListingChanged(IRoom room);
+}

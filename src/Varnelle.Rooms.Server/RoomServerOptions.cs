@@ -1,0 +1,79 @@
+namespace Varnelle.Rooms.Server;
+
+/// <summary>Settings of the room service.</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>IPv4 address the UDP socket binds to.</summary>
+    public string BindAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>UDP port; 0 picks a free one (read it back from <see cref="RoomServer.Port"/>).</summary>
+    public int Port { get; set; } = 7750;
+
+    /// <summary>
+    /// Sockets sharing the port (the kernel spreads clients over them by address), each with its own receive and
+    /// send threads; more than one lets the service use more than two cores. The port is checked to be free first,
+    /// so a second service on the same port fails to start instead of sharing the traffic.
+    /// </summary>
+    public int SocketShards { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
+    /// <summary>Kernel receive and send buffer of each shard's socket (the kernel may grant less).</summary>
+    public int SocketBufferBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>The game version clients must connect with; any other is refused.</summary>
+    public string GameVersion { get; set; } = "0.9";
+
+    /// <summary>A client silent for this long is dropped and announced as departed.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Keep-alive interval; must be well below <see cref="DisconnectTimeoutMs"/>.</summary>
+    public int PingIntervalMs { get; set; } = 1000;
+
+    /// <summary>
+    /// Least wait before an unacknowledged reliable datagram is sent again (the transport adds about twice the round
+    /// trip). Clients acknowledge on their own update period, so a wait shorter than that plus a pause of the client
+    /// resends what was never lost, and under load such resends feed on themselves.
+    /// </summary>
+    public int ResendDelayMs { get; set; } = 50;
+
+    public int MaxClients { get; set; } = 5000;
+
+    public int MaxRooms { get; set; } = 10_000;
+
+    /// <summary>How often changes of the room list are sent to lobby members.</summary>
+    public int LobbyUpdateIntervalMs { get; set; } = 100;
+
+    /// <summary>Sustained reliable messages per client and second (a drag sends one call per frame, plus strokes).</summary>
+    public int MessagesPerSecond { get; set; } = 240;
+
+    public int MessageBurst { get; set; } = 480;
+
+    public int VoiceFramesPerSecond { get; set; } = 100;
+
+    public int VoiceFrameBurst { get; set; } = 200;
+
+    /// <summary>A client whose dropped messages (malformed or over the rate) reach this count within <see cref="FloodWindowMs"/> is disconnected.</summary>
+    public int MaxDroppedMessages { get; set; } = 500;
+
+    public int FloodWindowMs { get; set; } = 10_000;
+
+    internal void Validate()
+    {
+        if (!System.Net.IPAddress.TryParse(BindAddress, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+            throw new ArgumentException($"The bind address '{BindAddress}' is not an IPv4 address.");
+        if (Port is < 0 or > 65535)
+            throw new ArgumentException($"The port {Port} is outside 0..65535.");
+        if (string.IsNullOrEmpty(GameVersion) || GameVersion.Length > Protocol.ProtocolLimits.MaxGameVersionLength)
+            throw new ArgumentException("The game version must have 1 to 32 characters.");
+        if (PingIntervalMs <= 0 || DisconnectTimeoutMs <= PingIntervalMs)
+            throw new ArgumentException("The disconnect timeout must exceed the ping interval, and both be positive.");
+        if (SocketShards is < 1 or > 16)
+            throw new ArgumentException($"Socket shards must be 1 to 16, not {SocketShards}.");
+        if (SocketBufferBytes is < 64 * 1024 or > 256 * 1024 * 1024)
+            throw new ArgumentException($"The socket buffer must be 64 KiB to 256 MiB, not {SocketBufferBytes} bytes.");
+        if (ResendDelayMs is < 1 or > 1000)
+            throw new ArgumentException($"The resend delay must be 1 to 1000 ms, not {ResendDelayMs}.");
+        if (MaxClients <= 0 || MaxRooms <= 0 || LobbyUpdateIntervalMs <= 0 || MessagesPerSecond <= 0 || MessageBurst <= 0
+            || VoiceFramesPerSecond <= 0 || VoiceFrameBurst <= 0 || MaxDroppedMessages <= 0 || FloodWindowMs <= 0)
+            throw new ArgumentException("Room service limits must be positive.");
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Varnelle.App.Drawing;
+using Varnelle.App.Platform;
+using Varnelle.App.Platform.Overlays;
+using Varnelle.App.Scenes;
+using Varnelle.Engine;
+using Varnelle.Engine.Hosting;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+
+namespace Varnelle.App.Tests.Drawing;
+
+/// <summary>
+/// The real single-player drawing scene on a headless host, with a scripted AR session, the real
+/// keyboard and toast overlays, and a record of every toast asked for.
+/// </summary>
+sealed class DrawingScene : IDisposable
+{
+    sealed class RecordingToasts(IToasts inner) : IToasts
+    {
+        public readonly List<string> Shown = new();
+        public void Show(string message, ToastLength length = ToastLength.Short)
+        {
+            Shown.Add(message);
+            inner.Show(message, length);
+        }
+    }
+
+    readonly RecordingToasts _toasts;
+
+    /// <param name="planeTracked">Whether a tracked plane exists from the start, so the drawing root appears at once.</param>
+    public DrawingScene(bool planeTracked = true, int width = 540, int height = 960)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "varnelle-drawing-test-" + Guid.NewGuid().ToString("N"));
+        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, ScreenWidth = width, ScreenHeight = height });
+        Runtime.Services.Register<IArTracking>(Ar);
+        Runtime.Services.Register<IOnScreenKeyboard>(Keyboard = new KeyboardOverlay(Runtime));
+        Runtime.Services.Register<IToasts>(_toasts = new RecordingToasts(new ToastOverlay(Runtime)));
+        SceneCatalog.Register(Runtime);
+        Runtime.Scenes.LoadNow(VarnelleSinglePlayerScene.Name);
+        Host = new HeadlessHost(Runtime);
+        if (planeTracked) Ar.AddPlane();
+        Host.Frames(2);
+    }
+
+    public string DataDir { get; }
+    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public ScriptedArSession Ar { get; } = new();
+    public KeyboardOverlay Keyboard { get; }
+    public IReadOnlyList<string> ToastsAskedFor => _toasts.Shown;
+
+    public AR_Doodle_DrawingManager Controller => AR_Doodle_DrawingManager.Instance!;
+    public PaintObjectManager Spawner => Controller.PaintObjectManagerInstance ?? throw new InvalidOperationException("no drawing root yet");
+    public Camera Camera => Runtime.MainCamera!;
+    public Vector2 Centre => new(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
+
+    public SceneObject Node(int number) => Spawner.Nodes[number - 1];
+
+    public T Ui<T>(string name) where T : class =>
+        Runtime.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"no active {typeof(T).Name} called {name}");
+
+    /// <summary>The point to touch: a UI element's centre, or where the camera sees a 3D object.</summary>
+    public Vector2 PointOf(string name) => Runtime.Find(name) is { } o ? PointOf(o) : throw new InvalidOperationException($"no active object called {name}");
+
+    public Vector2 PointOf(SceneObject o)
+    {
+        if (o.GetComponent<RectTransform>() is { } rect) return rect.ScreenRect.Center;
+        var p = Camera.WorldToScreenPoint(o.Transform.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void Tap(string name) => Host.Tap(PointOf(name));
+
+    /// <summary>A stroke: down, <paramref name="steps"/> moves, up; it makes steps + 1 nodes in draw mode.</summary>
+    public void Stroke(Vector2 from, Vector2 to, int steps = 4) => Host.Drag(from, to, steps);
+
+    /// <summary>Types into the keyboard overlay's field, one frame.</summary>
+    public void Type(string text)
+    {
+        Host.Input.Type(text);
+        Host.Frame();
+    }
+
+    public void Dispose()
+    {
+        InputGates.Media = null;
+        InputGates.Recording = null;
+        InputGates.GreenScreen = null;
+        Runtime.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}

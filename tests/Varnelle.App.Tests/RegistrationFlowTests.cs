@@ -1,0 +1,161 @@
+using Varnelle.App.Scenes;
+using Varnelle.App.Shell;
+using Varnelle.App.Tests.Fixtures;
+using Varnelle.Engine.Input;
+using Varnelle.Engine.UI;
+using Varnelle.Server.Accounts;
+using Varnelle.Server.Tests;
+
+namespace Varnelle.App.Tests;
+
+/// <summary>The account scene against the real server: registration, the e-mail code, login and the saved login.</summary>
+public sealed class RegistrationFlowTests(SharedServer shared) : IClassFixture<SharedServer>
+{
+    const string Password = "correct horse";
+    LoopbackServer Server => shared.Server;
+
+    [Fact]
+    public async Task A_new_user_goes_from_the_splash_through_the_intro_and_registration_into_the_main_menu()
+    {
+        var taken = SharedServer.UniqueName("Taken");
+        await Server.RegisterVerifiedAsync(taken, taken.ToLowerInvariant() + "@example.org");
+        var name = SharedServer.UniqueName("Newbie");
+        var email = name.ToLowerInvariant() + "@example.org";
+        using var data = new DeviceData();
+        using var app = data.Launch(Server.Endpoints);
+
+        Assert.Equal(SplashScene.Name, app.Scene);
+        app.WaitForScene(SceneNames.Register);
+        app.WaitForObject("IntroPanel");
+        for (var i = 0; i < 3; i++) app.Tap("NextButton");
+        app.Tap("LetsStartButton");
+        app.WaitForObject("LoginOrRegisterPanel");
+        app.Tap("RegisterOptionButton");
+
+        app.TypeInto("UserName_Register", taken);
+        app.WaitUntil(() => app.Shows("WrongImage"), "the cross beside a taken name");
+        Assert.False(app.Shows("CorrectImage"));
+        app.TypeInto("UserName_Register", name);
+        app.WaitUntil(() => app.Shows("CorrectImage"), "the tick beside a free name");
+        Assert.False(app.Shows("WrongImage"));
+
+        // Tab moves through the form, Enter submits it.
+        foreach (var (field, text) in new[] { ("Name_Register", "Ada Newbie"), ("Email_Register", email), ("Password_Register", Password) })
+        {
+            app.Press(Key.Tab);
+            Assert.Equal(field, app.Runtime.Ui.Focused?.Name);
+            app.Host.Input.Type(text);
+            app.Frames(1);
+        }
+        app.Press(Key.Enter);
+        app.WaitForStatus(AccountMessages.Registered);
+        Assert.True(app.Shows("VerifyOTP_Panel"));
+        Assert.False(app.Shows("LoadingPanel"));
+
+        var code = await Server.ReadCodeAsync(email, "verification");
+        var wrong = (code[0] == '9' ? '0' : (char)(code[0] + 1)) + code[1..];
+        app.TypeInto("OTPField", wrong);
+        app.Tap("VerifyOTPButton");
+        app.WaitForStatus(AccountMessages.OtpWrong);
+        Assert.True(app.Shows("VerifyOTP_Panel"));
+
+        app.TypeInto("OTPField", code);
+        app.Tap("VerifyOTPButton");
+        app.WaitForStatus(AccountMessages.OtpVerified);
+        Assert.True(app.Shows("LoginPanel"));
+        Assert.Equal("", app.TextOf("EmailFeild"));
+
+        app.TypeInto("EmailFeild", name);
+        app.TypeInto("PasswordFeild", Password);
+        app.Tap("LoginButton");
+        app.WaitForScene(SceneNames.MainMenu);
+
+        var disk = data.StoredOnDisk();
+        Assert.Equal(name, disk[PersistedKeys.Login]);
+        Assert.Equal(PersistedKeys.Intro, disk[PersistedKeys.Intro]);
+        app.WaitUntil(() => app.Find("UserProfileImage")?.GetComponent<Image>()?.Texture is not null, "the profile picture");
+        Assert.Equal(name, app.Find("UserNameText")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(name, MainMenuManager.Instance!.UserName);
+    }
+
+    [Fact]
+    public async Task A_login_by_e_mail_saves_the_servers_user_name_and_the_next_run_goes_straight_to_the_menu()
+    {
+        var name = SharedServer.UniqueName("Grace");
+        var email = name.ToLowerInvariant() + "@example.org";
+        await Server.RegisterVerifiedAsync(name, email, Password);
+        using var data = new DeviceData();
+        data.Seed((PersistedKeys.Intro, PersistedKeys.Intro));
+
+        using (var first = data.Launch(Server.Endpoints))
+        {
+            first.WaitForObject("LoginOrRegisterPanel");
+            first.Tap("LoginOptionButton");
+            first.TypeInto("EmailFeild", email.ToUpperInvariant());
+            first.TypeInto("PasswordFeild", Password);
+            first.Press(Key.Enter);
+            first.WaitForScene(SceneNames.MainMenu);
+            Assert.Equal(name, data.StoredOnDisk()[PersistedKeys.Login]);
+        }
+
+        // The saved login is trusted: the next run needs no server to reach the menu.
+        using var next = data.Launch(CannedHttpServer.Unreachable());
+        var formsSeen = false;
+        next.WaitUntil(() =>
+        {
+            formsSeen |= next.Shows("LoginOrRegisterPanel") || next.Shows("LoginPanel") || next.Shows("IntroPanel");
+            return next.Scene == SceneNames.MainMenu;
+        }, "the main menu");
+        next.Frames(2);
+        Assert.False(formsSeen);
+        Assert.Equal(name, MainMenuManager.Instance!.UserName);
+        Assert.Equal("", next.Accounts.LoginCallbackInstance.data.username);
+    }
+
+    [Fact]
+    public async Task A_login_refused_until_the_address_is_verified_opens_the_code_panel_for_the_typed_identifier()
+    {
+        var name = SharedServer.UniqueName("Linus");
+        var email = name.ToLowerInvariant() + "@example.org";
+        Assert.Equal("true", (await Server.RegisterAsync(name, email, Password)).success);
+        using var data = new DeviceData();
+        data.Seed((PersistedKeys.Intro, PersistedKeys.Intro));
+        using var app = data.Launch(Server.Endpoints, scene: SceneNames.Register);
+        app.WaitForObject("LoginOrRegisterPanel");
+        app.Tap("LoginOptionButton");
+        app.TypeInto("EmailFeild", name);
+        app.TypeInto("PasswordFeild", Password);
+        app.Tap("LoginButton");
+        app.WaitForStatus(AccountMessages.VerifyFirst);
+        Assert.True(app.Shows("VerifyOTP_Panel"));
+
+        // A new code so soon after the first is refused, and the refusal is shown as the server words it.
+        app.Tap("ResendOTPButton");
+        app.WaitForStatus(AccountMessages.OtpResendTooSoon);
+
+        app.TypeInto("OTPField", await Server.ReadCodeAsync(email, "verification"));
+        app.Tap("VerifyOTPButton");
+        app.WaitForStatus(AccountMessages.OtpVerified);
+        Assert.Equal(name, app.Accounts.VerifyOTPRequestInstance.email);
+        Assert.True(app.Shows("LoginPanel"));
+    }
+
+    [Fact]
+    public async Task A_password_reset_request_shows_the_servers_answer_and_the_mail_goes_out()
+    {
+        var name = SharedServer.UniqueName("Reset");
+        var email = name.ToLowerInvariant() + "@example.org";
+        await Server.RegisterVerifiedAsync(name, email, Password);
+        using var data = new DeviceData();
+        data.Seed((PersistedKeys.Intro, PersistedKeys.Intro));
+        using var app = data.Launch(Server.Endpoints, scene: SceneNames.Register);
+        app.WaitForObject("LoginOrRegisterPanel");
+        app.Tap("LoginOptionButton");
+        app.Tap("ForgotPasswordButton");
+        app.TypeInto("Email_ForgotPassword", email);
+        app.Press(Key.Enter);
+        app.WaitForStatus(AccountMessages.ResetSent);
+        Assert.True(app.Shows("ForgotPasswordPanel"));
+        Assert.NotEmpty(await Server.ReadCodeAsync(email, "reset"));
+    }
+}

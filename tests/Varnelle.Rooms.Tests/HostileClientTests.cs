@@ -1,0 +1,164 @@
+using System.Numerics;
+using LiteNetLib;
+using Varnelle.Rooms.Protocol;
+using Varnelle.Rooms.Tests.Support;
+
+namespace Varnelle.Rooms.Tests;
+
+/// <summary>Clients that do not play by the rules: the server drops or refuses what they send and keeps serving everyone else.</summary>
+public sealed class HostileClientTests : IDisposable
+{
+    private static readonly ViewId Lobby = ViewId.Named("Lobby");
+    private readonly RoomFixture _rooms = new(o => o.MaxDroppedMessages = 50);
+
+    public void Dispose() => _rooms.Dispose();
+
+    private RogueClient RogueInRoom(string room)
+    {
+        var rogue = new RogueClient(_rooms.Port);
+        rogue.Send(new JoinRoom(room));
+        rogue.WaitForMessage<RoomJoined>("the rogue to join");
+        return rogue;
+    }
+
+    private static byte[] Encode(ServerMessage message)
+    {
+        var writer = new WireWriter();
+        message.Encode(writer);
+        return writer.ToArray();
+    }
+
+    private static byte[] Encode(ClientMessage message)
+    {
+        var writer = new WireWriter();
+        message.Encode(writer);
+        return writer.ToArray();
+    }
+
+    [Fact]
+    public void A_client_cannot_speak_as_another_member()
+    {
+        var ann = _rooms.CreateRoom("spoof", "ann");
+        using var rogue = RogueInRoom("spoof");
+        int rogueActor = rogue.Received.OfType<RoomJoined>().Single().Room.LocalActor;
+
+        // A server message claiming ann as sender, and a genuine call with ann's actor number smuggled behind it.
+        rogue.SendRaw(Encode(new CallArrived(ann.Actor, Lobby, "forged", [])));
+        rogue.SendRaw([.. Encode(new SendCall(Lobby, "smuggled", CallTarget.All, [])), .. BitConverter.GetBytes(ann.Actor)]);
+        rogue.Send(new SendCall(Lobby, "honest", CallTarget.Others, [ann.Actor]));
+        Poll.Until(_rooms.Clients, () => ann.Calls.Count == 1, "the honest call");
+        Poll.For(_rooms.Clients, 100);
+
+        var call = Assert.Single(ann.Calls);
+        Assert.Equal(("honest", rogueActor), (call.Method, call.SenderActor));
+        Assert.True(_rooms.Log.Contains("malformed message"));
+    }
+
+    [Fact]
+    public void Objects_of_other_members_cannot_be_taken_or_destroyed()
+    {
+        var ann = _rooms.CreateRoom("objects", "ann");
+        var view = ann.Client.Instantiate("Thing", Vector3.Zero, Quaternion.Identity)!.Value;
+        using var rogue = RogueInRoom("objects");
+        rogue.WaitFor(() => rogue.Received.OfType<ObjectInstantiated>().Any(), "the existing object");
+
+        rogue.Send(new Instantiate(view.Number + 1, "Fake", Vector3.Zero, Quaternion.Identity, 0));
+        rogue.Send(new Destroy(view.Number));
+        rogue.Send(new SendVoice(view.Number, [9, 9]));
+        rogue.Send(new SendCall(ViewId.Numbered(987_654), "nowhere", CallTarget.All, []));
+        rogue.WaitFor(() => rogue.Received.OfType<OperationFailed>().Count() == 3, "three refusals");
+
+        Assert.Equal([RoomFailure.NotOwner, RoomFailure.NotOwner, RoomFailure.UnknownView], rogue.Received.OfType<OperationFailed>().Select(f => f.Code));
+        Poll.For(_rooms.Clients, 100);
+        Assert.Single(ann.Client.NetworkObjects);
+        Assert.Empty(ann.Voice);
+    }
+
+    [Fact]
+    public void Requests_outside_a_room_are_refused()
+    {
+        using var rogue = new RogueClient(_rooms.Port);
+        rogue.Send(new LeaveRoom());
+        rogue.Send(new SendCall(Lobby, "x", CallTarget.All, []));
+        rogue.Send(new SetRoomFlags(false, null));
+        rogue.WaitFor(() => rogue.Received.OfType<OperationFailed>().Count() == 3, "three refusals");
+        Assert.All(rogue.Received.OfType<OperationFailed>(), f => Assert.Equal(RoomFailure.NotInRoom, f.Code));
+
+        rogue.Send(new JoinLobby());
+        rogue.Send(new CreateRoom("mine", new RoomOptions()));
+        rogue.Send(new JoinRoom("mine"));
+        rogue.WaitFor(() => rogue.Received.OfType<JoinFailed>().Any(), "the second join's refusal");
+        Assert.Equal(RoomFailure.AlreadyInRoom, rogue.Received.OfType<JoinFailed>().Single().Code);
+    }
+
+    [Fact]
+    public void Garbage_datagrams_and_malformed_messages_leave_the_server_serving()
+    {
+        var ann = _rooms.CreateRoom("sturdy", "ann");
+        var random = new Random(7);
+        RogueClient.SendDatagrams(_rooms.Port, Enumerable.Range(0, 300).Select(i =>
+        {
+            var datagram = new byte[random.Next(1, 1400)];
+            random.NextBytes(datagram);
+            return datagram;
+        }));
+
+        using var rogue = RogueInRoom("sturdy");
+        byte[][] malformed =
+        [
+            [0],
+            [ClientMessage.CallKind],
+            [ClientMessage.CallKind, 0, 0xFF, 0xFF],
+            [200, 1, 2, 3],
+            [ClientMessage.SetRoomFlagsKind, 9, 0, 0],
+            [ClientMessage.CreateRoomKind, 2, 0, 0xC3, 0x28, 10, 0, 0, 0, 1, 1, 1],
+            Encode(new SendCall(Lobby, "x", CallTarget.All, [1]))[..9],
+            new byte[ProtocolLimits.MaxMessageBytes + 1],
+        ];
+        foreach (var bad in malformed)
+            rogue.SendRaw(bad);
+        rogue.SendRaw([ClientMessage.VoiceKind, 1], DeliveryMethod.Unreliable);
+
+        // The server still serves the room and newcomers.
+        var bob = _rooms.JoinRoom("sturdy", "bob");
+        bob.Client.SendCall(Lobby, "alive", CallTarget.All);
+        Poll.Until(_rooms.Clients, () => ann.Calls.Count == 1 && bob.Calls.Count == 1, "a call after the garbage");
+        Assert.False(rogue.WasDisconnected);
+        Assert.True(_rooms.Log.Contains("Dropped"));
+    }
+
+    [Fact]
+    public void A_flooding_client_is_cut_off_and_the_room_carries_on()
+    {
+        var ann = _rooms.CreateRoom("flood", "ann");
+        using var rogue = RogueInRoom("flood");
+        for (int i = 0; i < 2000; i++)
+            rogue.Send(new SendCall(Lobby, "spam", CallTarget.Others, [i]));
+        rogue.WaitFor(() => rogue.WasDisconnected, "the flooder to be cut off");
+        Poll.Until(_rooms.Clients, () => ann.Client.Players.Count == 1, "the flooder's departure");
+
+        var spam = ann.Calls.Select(c => (int)c.Arguments[0]).ToArray();
+        // What passed the rate limit arrived in order; the excess was dropped.
+        Assert.InRange(spam.Length, 400, 1999);
+        Assert.Equal(spam.Order(), spam);
+        Assert.Equal(spam.Length, spam.Distinct().Count());
+        Assert.True(_rooms.Log.Contains("rate limit"));
+
+        var bob = _rooms.JoinRoom("flood", "bob");
+        bob.Client.SendCall(Lobby, "calm", CallTarget.Others);
+        Poll.Until(_rooms.Clients, () => ann.Calls.Any(c => c.Method == "calm"), "the room to carry on");
+    }
+
+    [Fact]
+    public void A_member_that_vanishes_in_the_middle_of_a_large_call_is_simply_departed()
+    {
+        var ann = _rooms.CreateRoom("midcall", "ann");
+        var bob = _rooms.JoinRoom("midcall", "bob");
+        bob.Client.SendCall(Lobby, "big", CallTarget.Others, new string('b', 8000), new string('c', 7000));
+        bob.Client.Abandon();
+        Poll.Until(ann.Client, () => ann.Client.Players.Count == 1, "bob's departure");
+
+        ann.Client.SendCall(Lobby, "after", CallTarget.All);
+        Poll.Until(ann.Client, () => ann.Calls.Any(c => c.Method == "after"), "the room to carry on");
+    }
+}
