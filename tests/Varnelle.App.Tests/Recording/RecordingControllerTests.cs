@@ -140,6 +140,7 @@ public class RecordingControllerTests
         rig.Activity.FinishRecording([1]);
         Assert.True(rig.Host.RunUntil(() => player.Prepares > 0, 30));
         Assert.True(rig.IsShown("VideoPlayerPanel"));
+        Assert.True(Varnelle.App.Drawing.InputGates.AnyPanelVisible, "drawing must pause while the preview shows");
         Assert.Equal(new Uri(rig.RecordingFile).AbsoluteUri, player.Url);
 
         player.CompletePreparation();
@@ -160,6 +161,7 @@ public class RecordingControllerTests
 
         rig.Tap("CloseVideoButton");
         Assert.False(rig.IsShown("VideoPlayerPanel"));
+        Assert.False(Varnelle.App.Drawing.InputGates.AnyPanelVisible);
     }
 
     [Fact]
