@@ -84,6 +84,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_copied_button_has_its_own_listeners_and_keeps_the_originals()
+    {
+        using var t = new TestRuntime();
+        var clicks = new List<string>();
+        var original = t.Runtime.CreateObject("Template");
+        var button = original.AddComponent<Varnelle.Engine.UI.Button>();
+        button.OnClick.AddListener(() => clicks.Add("template"));
+
+        var copy = t.Runtime.Instantiate(original).GetComponent<Varnelle.Engine.UI.Button>()!;
+        copy.OnClick.AddListener(() => clicks.Add("copy"));
+        copy.Press();
+        button.Press();
+
+        Assert.Equal(["template", "copy", "template"], clicks);
+    }
+
+    [Fact]
     public void Reparenting_keeps_the_world_pose_and_transforms_compose()
     {
         using var t = new TestRuntime();

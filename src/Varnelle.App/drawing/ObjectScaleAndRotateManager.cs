@@ -8,7 +8,7 @@ namespace Varnelle.App.Drawing;
 /// Scales the placed object that was touched last with a pinch and turns it about its own up axis
 /// with a twist, anywhere on the screen, until another object is touched.
 /// </summary>
-public sealed class ObjectScaleAndRotateManager : Component
+public sealed class ObjectScaleAndRotateManager : Component, Varnelle.App.Catalogue.IObjectGestureHandler
 {
     public const string SharedSceneName = "DuzadazizuMultiplayer";
     const float DegreesPerRadian = 57.29578f;

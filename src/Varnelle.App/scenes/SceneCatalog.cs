@@ -14,6 +14,7 @@ public static class SceneCatalog
         runtime.Scenes.Add(new SceneDefinition(VarnelleSinglePlayerScene.Name, VarnelleSinglePlayerScene.Build));
         // "DuzadazizuMultiplayer" joins the chain here, before the demo.
         runtime.Scenes.Add(new SceneDefinition(DemoScene.Name, DemoScene.Build));
+        runtime.Scenes.Add(new SceneDefinition(Catalogue.ModelCatalogueScene.Name, Catalogue.ModelCatalogueScene.Build));
         runtime.Scenes.Add(new SceneDefinition(RecordingTestScene.Name, RecordingTestScene.Build));
     }
 }

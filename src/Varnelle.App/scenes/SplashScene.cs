@@ -1,3 +1,4 @@
+using Varnelle.App.Scenes.Catalogue;
 using Varnelle.App.Scenes.Splash;
 using Varnelle.Engine;
 
@@ -16,6 +17,7 @@ public static class SplashScene
         SplashContent.Build(r);
         RunLongServices.Build(r);
         ReviewPromptContent.Build(r);
-        // Model catalogue seam: DownloadAndCacheManager (it survives every scene, asks for the catalogue after 0.1 s) is added here with one line.
+        // The catalogue manager survives every scene, asks for the catalogue after 0.1 s and moves on to build index 1 after 0.5 s.
+        CatalogueContent.AddTo(r);
     }
 }

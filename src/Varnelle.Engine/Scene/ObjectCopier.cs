@@ -7,7 +7,8 @@ namespace Varnelle.Engine.Scene;
 /// <summary>
 /// Copies a live object tree. Each component's fields are copied, with references to objects and
 /// components inside the copied tree redirected to their copies; lists and arrays of those are
-/// copied too, so the copy never shares them with the original.
+/// copied too, so the copy never shares them with the original; so are widget events, keeping the
+/// listeners they had.
 /// </summary>
 static class ObjectCopier
 {
@@ -64,6 +65,8 @@ static class ObjectCopier
     {
         if (value is null) return null;
         if (map.TryGetValue(value, out var mapped)) return mapped;
+        // A copied button gets its own listener list: a listener added to it must not fire for the original.
+        if (value is UI.ICopiedPerObject own) return own.CopyForNewObject();
         if (value is Array array && !array.GetType().GetElementType()!.IsValueType)
         {
             var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);

@@ -46,7 +46,7 @@ public static class ServerCommandLine
     static async Task<int> ServeAsync(string[] args)
     {
         var builder = VarnelleServerApp.CreateBuilder(args);
-        // Further listeners join here as hosted services, e.g. builder.Services.AddHostedService<RoomService>();
+        builder.AddRoomService();
         builder.Services.AddHostedService<ParentProcessWatch>();
         await using var app = VarnelleServerApp.Build(builder);
         var started = await VarnelleServerApp.StartAsync(app);

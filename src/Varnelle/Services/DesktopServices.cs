@@ -2,6 +2,8 @@ using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
 using Varnelle.App.Platform;
 using Varnelle.App.Platform.Overlays;
+using Varnelle.App.Platform.Rooms;
+using Varnelle.App.Shell;
 using Varnelle.Desktop.Ar;
 using Varnelle.Desktop.Hosting;
 using Varnelle.Desktop.Services.Backend;
@@ -9,7 +11,6 @@ using Varnelle.Desktop.Services.Gallery;
 using Varnelle.Desktop.Services.Permissions;
 using Varnelle.Desktop.Services.Recording;
 using Varnelle.Desktop.Services.Sharing;
-using Varnelle.App.Shell;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 
@@ -66,11 +67,17 @@ static class DesktopServices
     static void RegisterBackend(Runtime runtime, DesktopSettings settings, CompositeDisposable owned)
     {
         BackendAddress address;
-        if (settings.Server is { } url) address = BackendAddress.FromUrls(url, settings.UploadServer);
+        string? rooms = settings.Rooms;
+        if (settings.Server is { } url)
+        {
+            address = BackendAddress.FromUrls(url, settings.UploadServer);
+            rooms ??= new Uri(url).Host;
+        }
         else if (EmbeddedServer.Start(settings.DataDirectory, runtime.LoggerFactory) is { } embedded)
         {
             owned.Add(embedded);
             address = embedded.Address;
+            rooms ??= embedded.Rooms;
         }
         else
         {
@@ -79,6 +86,9 @@ static class DesktopServices
         }
         runtime.Services.Register(address);
         runtime.Services.Register(new VarnelleWebservices(address));
+        var roomService = new RoomService(runtime, RoomServiceAddress.Parse(rooms ?? "127.0.0.1"));
+        runtime.Services.Register(roomService);
+        owned.Add(roomService);
     }
 }
 

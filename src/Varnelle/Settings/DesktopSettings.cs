@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Accounts;
 using Varnelle.App.Shell;
 
@@ -16,6 +17,8 @@ public sealed record DesktopSettings
     public string? Server { get; init; }
     /// <summary>The media upload listener, when it is not the server's host on port 5151.</summary>
     public string? UploadServer { get; init; }
+    /// <summary>The room service as "host:port"; by default the back end's host on port 7750, or the embedded server's.</summary>
+    public string? Rooms { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
@@ -54,6 +57,7 @@ public sealed record DesktopSettings
         {
             DataDirectory = config["DataDirectory"] ?? d.DataDirectory,
             Server = config["Server"] is { Length: > 0 } server ? ServerUrl(server) : null,
+            Rooms = config["Rooms"] is { Length: > 0 } rooms ? RoomsAddress(rooms) : null,
             UploadServer = config["UploadServer"] is { Length: > 0 } upload ? WebLink("UploadServer", upload) : null,
             LogLevel = config["LogLevel"] is { } level ? Parse<LogLevel>("LogLevel", level) : d.LogLevel,
             Width = config["Width"] is { } w ? Size("Width", w) : d.Width,
@@ -66,6 +70,13 @@ public sealed record DesktopSettings
             CrashReportingDsn = config["CrashReportingDsn"] is { Length: > 0 } dsn ? dsn : null,
             Ffmpeg = config["Ffmpeg"] is { Length: > 0 } ffmpeg ? ffmpeg : d.Ffmpeg,
         };
+    }
+
+    static string RoomsAddress(string value)
+    {
+        try { RoomServiceAddress.Parse(value); }
+        catch (FormatException e) { throw new SettingsException($"The setting Rooms: {e.Message}"); }
+        return value;
     }
 
     static string ServerUrl(string value)

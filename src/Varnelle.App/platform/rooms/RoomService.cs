@@ -1,0 +1,106 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Varnelle.Engine;
+using Varnelle.Rooms.Client;
+using Varnelle.Rooms.Protocol;
+
+namespace Varnelle.App.Platform.Rooms;
+
+/// <summary>
+/// The room service as the app's components see it: one connection per device, stepped at the start of
+/// every frame so that every callback runs on the main thread; arriving calls go to the network view
+/// they name, network objects are built from the runtime's templates, and scenes loaded by the master
+/// are loaded here too.
+/// </summary>
+public sealed class RoomService : IDisposable
+{
+    public const string GameVersion = "0.9";
+
+    readonly Runtime _runtime;
+    readonly ILogger _log;
+    readonly RemoteCallDispatcher _dispatcher;
+    readonly Dictionary<ViewId, NetworkView> _views = new();
+
+    public RoomService(Runtime runtime, RoomServiceAddress address, RoomClientOptions? options = null)
+    {
+        _runtime = runtime;
+        Address = address;
+        _log = runtime.LoggerFactory.CreateLogger("Rooms");
+        _dispatcher = new RemoteCallDispatcher(_log);
+        Client = new RoomClient(options, _log);
+        Client.RemoteCallArrived += Deliver;
+        Client.ObjectInstantiated += Build;
+        Client.ObjectDestroyed += Remove;
+        Client.SceneLoadRequested += scene => _runtime.Scenes.Load(scene);
+        runtime.FrameStarted += Client.Poll;
+    }
+
+    public RoomServiceAddress Address { get; }
+    /// <summary>Operations, state and callbacks of the connection; callbacks fire during the frame.</summary>
+    public RoomClient Client { get; }
+
+    public static RoomService? Of(Runtime runtime) => runtime.Services.Get<RoomService>();
+
+    /// <summary>Connects with the app's game version.</summary>
+    public bool Connect(string? nickname = null) => Client.Connect(Address.Host, Address.Port, GameVersion, nickname);
+
+    /// <summary>Creates a network object of a template on every member, owned by this device.</summary>
+    public ViewId? Instantiate(string template, Vector3 position, Quaternion rotation) => Client.Instantiate(template, position, rotation);
+
+    internal void Register(NetworkView view)
+    {
+        if (_views.TryGetValue(view.Id, out var other) && other != view && !other.IsDestroyed)
+            _log.LogWarning("Two network views claim {View}; the newer one receives its calls", view.Id);
+        _views[view.Id] = view;
+    }
+
+    internal void Unregister(NetworkView view)
+    {
+        if (_views.TryGetValue(view.Id, out var current) && current == view) _views.Remove(view.Id);
+    }
+
+    internal bool Send(NetworkView view, string method, CallTarget target, object[] args)
+    {
+        if (!Client.InRoom)
+        {
+            _log.LogWarning("{Method} to {View} not sent: not in a room", method, view.Id);
+            return false;
+        }
+        return Client.SendCall(view.Id, method, target, args);
+    }
+
+    void Deliver(RemoteCall call)
+    {
+        if (!_views.TryGetValue(call.View, out var view) || view.IsDestroyed || !view.SceneObject.ActiveInHierarchy)
+        {
+            _log.LogInformation("{Method} for {View} dropped: no such view here", call.Method, call.View);
+            return;
+        }
+        view.LastSender = call.Sender;
+        _dispatcher.Dispatch(view.SceneObject.Components, call);
+    }
+
+    void Build(NetworkObject item)
+    {
+        var template = _runtime.Templates.Get(item.Template);
+        if (template is null)
+        {
+            _log.LogWarning("No template {Template} for network object {View}", item.Template, item.View);
+            return;
+        }
+        var o = _runtime.Instantiate(template, item.Position, item.Rotation);
+        var view = o.GetComponent<NetworkView>() ?? o.AddComponent<NetworkView>();
+        view.Bind(item.View, item.OwnerActor, item.IsMine);
+    }
+
+    void Remove(NetworkObject item)
+    {
+        if (_views.TryGetValue(item.View, out var view)) _runtime.Destroy(view.SceneObject);
+    }
+
+    public void Dispose()
+    {
+        _runtime.FrameStarted -= Client.Poll;
+        Client.Dispose();
+    }
+}
