@@ -26,6 +26,7 @@ sealed class ScreenRecorder : IDisposable
     readonly IToasts _toasts;
     readonly ILogger _log;
     FfmpegTool? _tool;
+    Task<FfmpegTool?>? _probe;
     RecorderSetup? _setup;
     string _callbackObject = AndroidUtils.ObjectName;
     string _callbackMethod = AndroidUtils.CallbackMethod;
@@ -46,6 +47,8 @@ sealed class ScreenRecorder : IDisposable
         _ffmpeg = ffmpegExecutable;
         _toasts = toasts;
         _log = runtime.LoggerFactory.CreateLogger("Recording");
+        // Asked once in the background, so that the first tap on record does not wait for ffmpeg to answer.
+        _probe = Task.Run(() => FfmpegTool.Find(ffmpegExecutable));
         frames.SceneDrawn += OnSceneDrawn;
         frames.Closing += () => { if (IsRecording) Stop(); };
     }
@@ -179,7 +182,18 @@ sealed class ScreenRecorder : IDisposable
 
     void Send(string message) => HostMessages.Post(_runtime, _callbackObject, _callbackMethod, message);
 
-    FfmpegTool? Tool() => _tool ??= FfmpegTool.Find(_ffmpeg);
+    /// <summary>The encoder, looked for again while missing so that installing ffmpeg helps without a restart.</summary>
+    FfmpegTool? Tool()
+    {
+        if (_tool is not null) return _tool;
+        if (_probe is { } probe)
+        {
+            _probe = null;
+            _tool = probe.Wait(TimeSpan.FromSeconds(10)) ? probe.Result : null;
+            if (_tool is not null) return _tool;
+        }
+        return _tool = FfmpegTool.Find(_ffmpeg);
+    }
 
     /// <summary>At the program's end: a recording still being written is finished and kept.</summary>
     public void Dispose()
