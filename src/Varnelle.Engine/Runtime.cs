@@ -71,6 +71,8 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Enabled colliders of active objects, kept current by the colliders themselves.</summary>
     internal HashSet<Collider> Colliders { get; } = new();
+    /// <summary>Enabled cameras of active objects, so finding the main one never walks the scene.</summary>
+    internal List<Camera> Cameras { get; } = new();
     /// <summary>Enabled canvases of active objects.</summary>
     internal List<Canvas> Canvases { get; } = new();
 
@@ -79,9 +81,9 @@ public sealed class Runtime : IDisposable
         get
         {
             Camera? first = null;
-            foreach (var cam in Objects.FindComponents<Camera>())
+            foreach (var cam in Cameras)
             {
-                if (cam.SceneObject.Tag == "MainCamera" && cam.Enabled) return cam;
+                if (cam.SceneObject.Tag == "MainCamera") return cam;
                 first ??= cam;
             }
             return first;

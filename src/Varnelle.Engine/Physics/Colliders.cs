@@ -13,6 +13,7 @@ public abstract class Collider : Component
     /// <summary>The nearest hit of a world-space ray, if any.</summary>
     public RayHit? Raycast(Ray worldRay, float maxDistance)
     {
+        if (Bounds() is { } bounds && Misses(worldRay, bounds.Centre, bounds.Radius)) return null;
         var toLocal = Transform.WorldToLocal;
         var origin = Vector3.Transform(worldRay.Origin, toLocal);
         var dir = Vector3.TransformNormal(worldRay.Direction, toLocal);
@@ -28,12 +29,37 @@ public abstract class Collider : Component
 
     /// <summary>Hit parameter t along the local ray (origin + t·direction) and the local normal.</summary>
     protected abstract (float T, Vector3 Normal)? RaycastLocal(Ray localRay);
+
+    /// <summary>A world-space sphere around the shape, for a cheap early miss; null when there is none.</summary>
+    protected virtual (Vector3 Centre, float Radius)? Bounds() => null;
+
+    protected (Vector3, float) WorldSphere(Vector3 localCentre, float localRadius)
+    {
+        // The largest stretch of each level multiplied up the chain bounds the shape whatever the rotations.
+        var stretch = 1f;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var s = Vector3.Abs(t.LocalScale);
+            stretch *= MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        }
+        return (Transform.TransformPoint(localCentre), localRadius * stretch);
+    }
+
+    static bool Misses(Ray ray, Vector3 centre, float radius)
+    {
+        var toCentre = centre - ray.Origin;
+        var along = Vector3.Dot(toCentre, ray.Direction);
+        var closest = toCentre - ray.Direction * along;
+        return along < -radius || closest.LengthSquared() > radius * radius * 1.0001f;
+    }
 }
 
 public sealed class BoxCollider : Collider
 {
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
+
+    protected override (Vector3, float)? Bounds() => WorldSphere(Center, Size.Length() / 2);
 
     protected override (float, Vector3)? RaycastLocal(Ray r)
     {
@@ -72,6 +98,8 @@ public sealed class SphereCollider : Collider
 {
     public Vector3 Center { get; set; }
     public float Radius { get; set; } = 0.5f;
+
+    protected override (Vector3, float)? Bounds() => WorldSphere(Center, Radius);
 
     protected override (float, Vector3)? RaycastLocal(Ray r)
     {

@@ -18,6 +18,9 @@ public sealed class Camera : Component
     /// <summary>Draws the camera image of the AR service behind the scene.</summary>
     public bool DrawsCameraImage { get; set; } = true;
 
+    protected internal override void OnEnable() => Runtime.Cameras.Add(this);
+    protected internal override void OnDisable() => Runtime.Cameras.Remove(this);
+
     float Width => Math.Max(1, Runtime.Screen.Width);
     float Height => Math.Max(1, Runtime.Screen.Height);
     public float Aspect => Width / Height;

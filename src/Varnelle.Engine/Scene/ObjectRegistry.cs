@@ -9,13 +9,15 @@ public sealed class ObjectRegistry
     readonly Runtime _runtime;
     readonly Dictionary<string, List<SceneObject>> _activeByName = new(StringComparer.Ordinal);
     readonly HashSet<SceneObject> _indexed = new();
-    readonly List<SceneObject> _roots = new();
+    // Ordered, with O(1) removal: scenes with tens of thousands of top-level objects come and go.
+    readonly LinkedList<SceneObject> _roots = new();
+    readonly Dictionary<SceneObject, LinkedListNode<SceneObject>> _rootNodes = new(ReferenceEqualityComparer.Instance);
     int _count;
 
     internal ObjectRegistry(Runtime runtime) => _runtime = runtime;
 
     public int Count => _count;
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyCollection<SceneObject> Roots => _roots;
 
     /// <summary>The active object with exactly this name, or null.</summary>
     public SceneObject? Find(string name) =>
@@ -36,7 +38,7 @@ public sealed class ObjectRegistry
     public IEnumerable<SceneObject> All()
     {
         var stack = new Stack<Transform>();
-        for (var i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i].Transform);
+        for (var node = _roots.Last; node is not null; node = node.Previous) stack.Push(node.Value.Transform);
         while (stack.Count > 0)
         {
             var t = stack.Pop();
@@ -68,7 +70,7 @@ public sealed class ObjectRegistry
     {
         var o = new SceneObject(_runtime, name);
         _count++;
-        _roots.Add(o);
+        AddRoot(o);
         Index(o);
         if (parent is not null) o.Transform.SetParent(parent, keepWorldPose: false);
         return o;
@@ -102,16 +104,26 @@ public sealed class ObjectRegistry
     internal void ParentChanged(SceneObject o, bool wasActive)
     {
         var parent = o.Transform.Parent;
-        if (parent is null) { if (!_roots.Contains(o)) _roots.Add(o); }
-        else _roots.Remove(o);
+        if (parent is null) AddRoot(o);
+        else RemoveRoot(o);
         if (wasActive != o.ActiveInHierarchy) HierarchyActivationChanged(o, o.ActiveInHierarchy);
     }
 
     internal void Removed(SceneObject o)
     {
         Unindex(o);
-        _roots.Remove(o);
+        RemoveRoot(o);
         _count--;
+    }
+
+    void AddRoot(SceneObject o)
+    {
+        if (!_rootNodes.ContainsKey(o)) _rootNodes[o] = _roots.AddLast(o);
+    }
+
+    void RemoveRoot(SceneObject o)
+    {
+        if (_rootNodes.Remove(o, out var node)) _roots.Remove(node);
     }
 
     /// <summary>Visits the object and every descendant whose own flag is set, stopping at inactive children.</summary>
