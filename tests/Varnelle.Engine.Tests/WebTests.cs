@@ -55,9 +55,16 @@ public sealed class WebTests : IDisposable
 
     public void Dispose() => _listener.Close();
 
+    /// <summary>Runs frames until the request is done; bounded by wall time, since frames cost next to nothing.</summary>
     static WebRequest Wait(TestRuntime t, WebRequest r)
     {
-        Assert.True(t.Host.RunUntil(() => r.IsDone, maxFrames: 100_000), "request never finished");
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!r.IsDone && DateTime.UtcNow < until)
+        {
+            t.Host.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.True(r.IsDone, "request never finished");
         return r;
     }
 
@@ -106,7 +113,10 @@ public sealed class WebTests : IDisposable
         Assert.Equal(404, missing.ResponseCode);
         Assert.Equal("""{"success":"false"}""", missing.Text); // the body of an error is still readable
 
-        var refused = Wait(t, t.Runtime.Web.Get($"http://127.0.0.1:{FreePort()}/"));
+        // A port held bound but never listening refuses connections, and no other test can take it meanwhile.
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var refused = Wait(t, t.Runtime.Web.Get($"http://127.0.0.1:{((IPEndPoint)closed.LocalEndPoint!).Port}/"));
         Assert.Equal(WebResult.ConnectionError, refused.Result);
         Assert.False(string.IsNullOrEmpty(refused.Error));
 

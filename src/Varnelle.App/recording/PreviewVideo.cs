@@ -2,7 +2,10 @@ using Varnelle.Engine.Rendering;
 
 namespace Varnelle.App.Recording;
 
-/// <summary>What the recording preview needs of a video player: a file URL, prepare, play, pause and the picture.</summary>
+/// <summary>
+/// What the recording preview needs of a video player: a file URL, prepare, play, pause and the
+/// picture. The scene gives it the engine's player (<see cref="EngineVideoPreview"/>).
+/// </summary>
 public interface IPreviewVideo
 {
     string Url { get; set; }

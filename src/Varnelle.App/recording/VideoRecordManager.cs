@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Drawing;
 using Varnelle.App.Platform;
+using Varnelle.App.Scenes.Ui;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
 
@@ -35,6 +36,10 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
     public IPreviewVideo? _videoPlayer;
     public RawImage? VideoFrame;
     public UiText? PlayButtonText;
+    /// <summary>Shows the name of the file the preview plays.</summary>
+    public UiText? VideoNameText;
+    /// <summary>The play/pause button's icon, which follows its caption.</summary>
+    public Image? PlayButtonIcon;
     public string VideoPath = "";
 
     bool _starting;
@@ -105,7 +110,13 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
             if (RecordSlider is not null) RecordSlider.FillAmount = RecordLength / MaxRecordLength;
             if (RecordLength >= MaxRecordLength) StopTheRecording();
         }
+        ShowPlayerState();
+    }
+
+    void ShowPlayerState()
+    {
         if (PlayButtonText is not null) PlayButtonText.Text = _videoPlayer?.IsPlaying == true ? "Pause" : "Play";
+        if (PlayButtonIcon is not null) PlayButtonIcon.Icon = PlayButtonText?.Text == "Pause" ? Icons.Pause : Icons.Play;
     }
 
     public void HideUI()
@@ -141,8 +152,10 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
             return;
         }
         VideoPlayerPanel?.SetActive(true);
+        if (VideoNameText is not null) VideoNameText.Text = Path.GetFileName(VideoPath);
         if (_videoPlayer is null) return;
         _videoPlayer.Url = new Uri(VideoPath).AbsoluteUri;
+        ShowPlayerState();
         _videoPlayer.Prepare();
     }
 

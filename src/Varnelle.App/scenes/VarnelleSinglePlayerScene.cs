@@ -86,6 +86,7 @@ public static class VarnelleSinglePlayerScene
             m.AndroidTrackingRoot = rig;
         });
         preview.Transform.LocalScale = new Vector3(slider.Value);
+        SinglePlayer.MediaContent.Build(r, canvas);
         SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!]);
     }
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
+using Varnelle.App.Media;
 using Varnelle.App.Platform;
 using Varnelle.App.Platform.Overlays;
 using Varnelle.App.Platform.Rooms;
@@ -31,6 +32,8 @@ static class DesktopServices
         runtime.Services.Register<ICrashReporting>(new SentryCrashReporting(settings.CrashReportingDsn, "varnelle@" + version, runtime.LoggerFactory.CreateLogger("CrashReporting")));
         runtime.Services.Register<ILinkOpener>(new DesktopLinkOpener(runtime.LoggerFactory.CreateLogger("Links")));
         runtime.Services.Register(new StoreLinks(settings.StoreLink, settings.ReviewStoreUrl));
+        runtime.Services.Register<IGalleryPicker>(new DesktopGalleryPicker(runtime, GalleryLocations.ForUser(runtime.Folders.Root)));
+        runtime.Services.Register(new UploadAccount(settings.UploadAccountId));
         RegisterHostActivity(runtime, settings, owned);
         return owned;
     }

@@ -33,6 +33,8 @@ public sealed record DesktopSettings
     public string ReviewStoreUrl { get; init; } = StoreLinks.DefaultListing;
     /// <summary>Where crash reports go; without it crash reporting stays off.</summary>
     public string? CrashReportingDsn { get; init; }
+    /// <summary>The fixed account the drawing scenes' media uploads are made for: 24 hexadecimal digits, as the server expects.</summary>
+    public string UploadAccountId { get; init; } = MediaUploadForm.DefaultSharedAccountId;
     /// <summary>The ffmpeg program the screen recorder encodes with.</summary>
     public string Ffmpeg { get; init; } = "ffmpeg";
 
@@ -68,6 +70,7 @@ public sealed record DesktopSettings
             StoreLink = config["StoreLink"] is { Length: > 0 } store ? WebLink("StoreLink", store) : d.StoreLink,
             ReviewStoreUrl = config["ReviewStoreUrl"] is { Length: > 0 } review ? WebLink("ReviewStoreUrl", review) : d.ReviewStoreUrl,
             CrashReportingDsn = config["CrashReportingDsn"] is { Length: > 0 } dsn ? dsn : null,
+            UploadAccountId = config["UploadAccountId"] is { Length: > 0 } account ? AccountId(account) : d.UploadAccountId,
             Ffmpeg = config["Ffmpeg"] is { Length: > 0 } ffmpeg ? ffmpeg : d.Ffmpeg,
         };
     }
@@ -90,6 +93,11 @@ public sealed record DesktopSettings
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? value
             : throw new SettingsException($"The setting {name} must be an http or https link, not \"{value}\".");
+
+    static string AccountId(string value) =>
+        value.Length == 24 && value.All(Uri.IsHexDigit)
+            ? value
+            : throw new SettingsException($"The setting UploadAccountId must be 24 hexadecimal digits, not \"{value}\".");
 
     static T Parse<T>(string name, string value) where T : struct
     {

@@ -54,8 +54,10 @@ public class RecordingEndToEndTests
             tap RecordButton
             wait until object PermissionAllowButton timeout 60s
             tap PermissionAllowButton
-            wait until object ShareButton timeout 10s
-            wait 12 frames
+            # the preview plays the gallery copy to its end, and its last frame stays
+            wait until text "Video_" timeout 10s
+            wait until text "Pause" timeout 20s
+            wait until text "Play" timeout 20s
             screenshot preview.png
             tap ShareButton
             tap ShareCopyPathButton
@@ -101,6 +103,7 @@ public class RecordingEndToEndTests
         }
         var onScreen = Screenshot.Load(dir.File("recording.png"));
         Assert.True(onScreen.Share(Theme.Danger) > 0.001f, "the stop button was not on screen while recording");
+        Assert.True(Screenshot.Load(dir.File("preview.png")).Share(Theme.Cyan) > 0.001f, "the preview does not play the recording");
 
         Assert.Equal(video, File.ReadAllText(dir.File("clipboard.txt")).Trim());
         Assert.Equal([$"1|{video}", $"1|{gallery}"], File.ReadAllLines(dir.File("opened.txt")));
@@ -130,6 +133,6 @@ public class RecordingEndToEndTests
         var run = RunRecording(dir, data, script, new() { ["VARNELLE_Ffmpeg"] = dir.File("no-such-ffmpeg") });
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Empty(Directory.GetFiles(data, "*.mp4*", SearchOption.AllDirectories));
-        Assert.False(Directory.Exists(Path.Combine(data, "gallery")));
+        Assert.False(Directory.Exists(Path.Combine(data, "gallery", "VideoRecorders")));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnelle.App.Recording;
 using Varnelle.App.Scenes.Ui;
 using Varnelle.Engine;
+using Varnelle.Engine.Media;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
@@ -45,7 +46,8 @@ public static class RecordingContent
         manager.RecordSlider = bar;
 
         var record = UiFactory.IconButton(canvas, "RecordButton", Icons.Record, manager.RecordingButtonClicked, color: Theme.Danger);
-        record.Rect.Place(new Vector2(1, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(-Theme.Margin, -Theme.Margin - 40));
+        // The fourth place of the right-hand column, under the logout and media buttons and the user name.
+        record.Rect.Place(new Vector2(1, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(-Theme.Margin, -36 - 3 * (Theme.ToolSize + Theme.Gap)));
         var stop = r.CreateObject("StopIcon", record.Transform);
         UiFactory.Rect(stop).Stretch();
         stop.AddComponent<Image>(i => { i.Color = Theme.Danger; i.Shape = ImageShape.Circle; i.Icon = Icons.Stop; i.IconColor = Theme.Text; i.RaycastTarget = false; });
@@ -65,18 +67,22 @@ public static class RecordingContent
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(980, 1560));
         var title = UiFactory.Text(card.Transform, "VideoTitle", "Your recording", Theme.HeadingSize, weight: FontWeight.Bold);
         title.Rect.Place(new Vector2(0.5f, 1), new Vector2(760, 100), new Vector2(0, -Theme.Margin));
+        manager.VideoNameText = UiFactory.Text(card.Transform, "VideoName", "", Theme.SmallSize, Theme.TextMuted);
+        manager.VideoNameText.Rect.Place(new Vector2(0.5f, 1), new Vector2(760, 50), new Vector2(0, -Theme.Margin - 100));
         var close = UiFactory.IconButton(card.Transform, "CloseVideoButton", Icons.Close, manager.CloseVideoPlayerPanel, size: 110);
         close.Rect.Place(new Vector2(1, 1), new Vector2(110, 110), new Vector2(-Theme.Gap, -Theme.Gap));
 
         var screen = UiFactory.Panel(card.Transform, "VideoScreen", Theme.Backdrop, radius: 24);
-        screen.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1150), new Vector2(0, 10));
+        screen.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1100), new Vector2(0, -5));
         var frame = r.CreateObject("VideoFrame", screen.Transform);
         UiFactory.Rect(frame).Stretch(12, 12, 12, 12);
         manager.VideoFrame = frame.AddComponent<RawImage>(i => { i.PreserveAspect = true; i.RaycastTarget = false; i.Color = Color.White; });
+        manager._videoPlayer = new EngineVideoPreview(frame.AddComponent<VideoPlayer>(p => p.IsLooping = false));
 
         var play = UiFactory.TextButton(card.Transform, "PlayButton", "Play", manager.OnClickPlayButton, primary: false, icon: Icons.Play);
         play.Rect.Place(new Vector2(0.5f, 0), new Vector2(430, Theme.ButtonHeight), new Vector2(-235, Theme.Margin + 10));
         manager.PlayButtonText = play.SceneObject.GetComponentInChildren<UiText>();
+        manager.PlayButtonIcon = play.Transform.Find("Icon")?.SceneObject.GetComponent<Image>();
         var share = UiFactory.TextButton(card.Transform, "ShareButton", "Share", manager.ShareVideo, icon: Icons.Share);
         share.Rect.Place(new Vector2(0.5f, 0), new Vector2(430, Theme.ButtonHeight), new Vector2(235, Theme.Margin + 10));
 

@@ -1,0 +1,23 @@
+using System.Globalization;
+using Varnelle.Engine;
+
+namespace Varnelle.App.Media;
+
+/// <summary>
+/// Names of placed objects: a kind followed by the local date and time, "Image2019/07/04 03:25:09". The
+/// shared scene uses them as identities between devices, so the pattern never follows the user's culture.
+/// </summary>
+public static class PlacedMediaNames
+{
+    public const string Image = "Image";
+    public const string Video = "Video";
+    public const string Model = "Model";
+    public const string Pattern = "yyyy/MM/dd hh:mm:ss";
+
+    public static string For(string kind, DateTimeOffset localNow) =>
+        kind + localNow.ToString(Pattern, CultureInfo.InvariantCulture);
+
+    /// <summary>The name for an object placed now, by the runtime's clock (a registered <see cref="TimeProvider"/>, else the system's).</summary>
+    public static string Now(Runtime runtime, string kind) =>
+        For(kind, (runtime.Services.Get<TimeProvider>() ?? TimeProvider.System).GetLocalNow());
+}

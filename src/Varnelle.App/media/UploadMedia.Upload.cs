@@ -1,0 +1,133 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Varnelle.App.Accounts;
+using Varnelle.Engine.Web;
+
+namespace Varnelle.App.Media;
+
+/// <summary>The upload of a picked image or video to the back end, which answers with the URL it is served at.</summary>
+public sealed partial class UploadMedia
+{
+    public const string UploadingText = "Uploading...";
+    public const string UploadSucceededText = "Suceess...";
+
+    static readonly NumberFormatInfo Percent = new() { PercentDecimalDigits = 1, PercentPositivePattern = 1, PercentNegativePattern = 1 };
+
+    /// <summary>"Uploaded 42.5%": the share of the body sent so far.</summary>
+    public static string ProgressText(float fraction) => string.Format(Percent, "Uploaded {0:P1}", fraction);
+
+    public void OnClickUploadMediaYes() => Upload_Media();
+
+    public void Upload_Media()
+    {
+        if (LocalMediaURL.Length == 0) return;
+        StartRoutine(UploadTask());
+    }
+
+    public void HideUploadScreen()
+    {
+        UploadStatusScreen?.SetActive(false);
+        CommonUIObject?.SetActive(true);
+    }
+
+    IEnumerator UploadTask()
+    {
+        SetUploadStatus(UploadingText);
+        UploadStatusScreen?.SetActive(true);
+        CommonUIObject?.SetActive(false);
+
+        // The file sent is the one the upload is offered for: the pick loaded last, or the object double-tapped
+        // since, whose file is read again.
+        var uploading = LocalMediaURL;
+        byte[] bytes;
+        bool video;
+        if (localMedia is { Succeeded: true } loaded && loaded.Url == uploading)
+        {
+            bytes = loaded.Bytes;
+            video = MediaType == VideoKind;
+        }
+        else
+        {
+            var read = Runtime.Web.Send(WebRequest.Get(uploading));
+            yield return read;
+            if (!read.Succeeded)
+            {
+                Log.LogWarning("Cannot read {Url} for the upload: {Error}", uploading, read.Error);
+                UploadFailed();
+                yield break;
+            }
+            bytes = read.Bytes;
+            video = SelectedObject?.GetComponent<MediaInstance>() is { } chosen ? chosen._videoPlayer is not null : MediaType == VideoKind;
+        }
+
+        var form = new MultipartForm()
+            .AddField(MediaUploadForm.TitlePart, MediaUploadForm.TitleValue)
+            .AddField(MediaUploadForm.UserPart, UploadUser())
+            .AddFile(MediaUploadForm.FilePart,
+                video ? MediaUploadForm.VideoFileName : MediaUploadForm.ImageFileName, bytes,
+                video ? MediaUploadForm.VideoContentType : MediaUploadForm.ImageContentType);
+        var request = WebRequest.Post(url, form);
+        StartRoutine(ShowUploadProgress(request));
+        IsUploading = true;
+        try
+        {
+            Runtime.Web.Send(request);
+            yield return request;
+            if (!request.Succeeded)
+            {
+                Log.LogWarning("Upload failed: {Error}", request.Error);
+                UploadFailed();
+                yield break;
+            }
+            // A success without the stored media's URL is no success: nothing could fetch the media again.
+            if (!BackendJson.TryRead<UploadMediaCallback>(request.Text, out var reply) || reply.createdProduct.image.Length == 0)
+            {
+                Log.LogWarning("Upload answer from {Url} names no stored media", url);
+                UploadFailed();
+                yield break;
+            }
+            SetUploadStatus(UploadSucceededText);
+            HideMediaUploadPenal();
+            Invoke(nameof(HideUploadScreen), 2f);
+            UploadMediaCallbackInstance = reply;
+            UploadedMediaURL = reply.createdProduct.image;
+            LocalMediaURL = "";
+        }
+        finally
+        {
+            IsUploading = false;
+        }
+    }
+
+    /// <summary>Each frame until the request is done, the share sent so far.</summary>
+    IEnumerator ShowUploadProgress(WebRequest request)
+    {
+        while (!request.IsDone)
+        {
+            SetUploadStatus(ProgressText(request.UploadProgress));
+            yield return null;
+        }
+    }
+
+    void UploadFailed()
+    {
+        SetUploadStatus(FailedText);
+        Invoke(nameof(HideUploadScreen), 2f);
+    }
+
+    /// <summary>
+    /// The form's user: the logged-in user while the main menu is alive, otherwise (always, from a drawing
+    /// scene) the fixed account of the settings.
+    /// </summary>
+    string UploadUser() =>
+        Shell.MainMenuManager.Instance is { IsDestroyed: false } menu && menu.Runtime == Runtime
+        && RegisterManager.Instance?.LoginCallbackInstance.data.username is { Length: > 0 } user
+            ? user
+            : Runtime.Services.Get<UploadAccount>()?.SharedAccountId ?? MediaUploadForm.DefaultSharedAccountId;
+
+    void SetUploadStatus(string text)
+    {
+        if (UploadStatusText is not null) UploadStatusText.Text = text;
+    }
+}

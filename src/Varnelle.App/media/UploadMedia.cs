@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Varnelle.App.Accounts;
+using Varnelle.App.Catalogue;
+using Varnelle.App.Drawing;
+using Varnelle.App.Platform;
+using Varnelle.App.Shell;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+using Varnelle.Engine.Web;
+
+namespace Varnelle.App.Media;
+
+/// <summary>
+/// The media controller of the single-player drawing scene: swaps the drawing and media tool bars, runs
+/// the logout confirmation, picks an image or a video from the gallery, loads it and places it 0.5 units
+/// in front of the camera at the screen centre, places catalogue models, deletes the selection and
+/// uploads media (the upload half is in UploadMedia.Upload.cs).
+/// </summary>
+public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpawner
+{
+    public const string SinglePlayerScene = SceneNames.SinglePlayer;
+    public const string LoginKey = PersistedKeys.Login;
+    public const string LogoutScene = SceneNames.Register;
+    public const string ImageKind = "Image";
+    public const string VideoKind = "Video";
+    public const string LoadingImageText = "Loading image...";
+    public const string LoadingVideoText = "Loading video...";
+    public const string SuccessText = "Success...";
+    public const string FailedText = "Failed...";
+
+    /// <summary>The live controller; set when it is created and never cleared.</summary>
+    public static UploadMedia? Instance;
+
+    public SceneObject? DrawingUIPanel;
+    public SceneObject? ObjectUIPanel;
+    public SceneObject? LougoutPanel;
+    public string url = "";
+    public UploadMediaCallback? UploadMediaCallbackInstance;
+    public string LocalMediaURL = "";
+    public string UploadedMediaURL = "";
+    public UiText? Username;
+    public SceneObject? MediaUploadPanel;
+    public Template? ImageViewerTemplate;
+    public Template? VideoPlayerTemplate;
+    public SceneObject? UploadStatusScreen;
+    public UiText? UploadStatusText;
+    public UiText? LoadingStatus;
+    public string MediaType = VideoKind;
+    public bool IsUploading;
+    public string SelectedObjectName = "";
+    public SceneObject? SelectedObject;
+    public SceneObject? ModelPanel;
+    public Template[] Models = [];
+    public float zOffset = 0.5f;
+    public bool IsDraging;
+    public SceneObject? CommonUIObject;
+    public WebRequest? localMedia;
+
+    ILogger? _log;
+    ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("Media");
+
+    SceneObject? IMediaInputGates.ObjectUIPanel => ObjectUIPanel;
+    SceneObject? IMediaInputGates.LougoutPanel => LougoutPanel;
+    bool IMediaInputGates.IsDraging => IsDraging;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        InputGates.Media = this;
+        ShowDrawingUIPanel();
+        // The main menu copies the saved login when it starts; a run that began in this scene has no menu yet.
+        if (Username is not null)
+            Username.Text = MainMenuManager.Instance is { } menu && menu.Runtime == Runtime ? menu.UserName : Runtime.Store.GetString(LoginKey);
+        if (url.Length == 0 && Runtime.Services.Get<VarnelleWebservices>() is { } endpoints) url = endpoints.MEDIA_UPLOAD_URL;
+    }
+
+    public void ShowObjectUIPanel()
+    {
+        ObjectUIPanel?.SetActive(true);
+        DrawingUIPanel?.SetActive(false);
+    }
+
+    public void ShowDrawingUIPanel()
+    {
+        ObjectUIPanel?.SetActive(false);
+        DrawingUIPanel?.SetActive(true);
+    }
+
+    public void OnClickLogoutButton() => LougoutPanel?.SetActive(true);
+
+    public void OnClickLogoutYes()
+    {
+        Runtime.Store.Delete(LoginKey);
+        Runtime.Store.Flush();
+        Runtime.Scenes.Load(LogoutScene);
+    }
+
+    public void OnClickLogoutNo() => LougoutPanel?.SetActive(false);
+
+    public void OpenImageGallery()
+    {
+        MediaType = ImageKind;
+        SetLoading(LoadingImageText);
+        Invoke(nameof(PickImage), 0.1f);
+    }
+
+    public void OpenVideoGallery()
+    {
+        MediaType = VideoKind;
+        SetLoading(LoadingVideoText);
+        Invoke(nameof(PickVideo), 0.1f);
+    }
+
+    public void OpenModelPenal() => ModelPanel?.SetActive(true);
+
+    public void CloseModelPanel() => ModelPanel?.SetActive(false);
+
+    public void ShowMediaUploadPanel()
+    {
+        MediaUploadPanel?.SetActive(true);
+        CommonUIObject?.SetActive(false);
+    }
+
+    public void HideMediaUploadPenal()
+    {
+        MediaUploadPanel?.SetActive(false);
+        CommonUIObject?.SetActive(true);
+    }
+
+    public void DeleteSelectedMedia()
+    {
+        if (SelectedObject is { IsDestroyed: false } selected) Runtime.Destroy(selected);
+        SelectedObject = null;
+        SelectedObjectName = "";
+        MediaUploadPanel?.SetActive(false);
+        CommonUIObject?.SetActive(true);
+    }
+
+    public void PickImage()
+    {
+        if (Picker() is not { } picker) return;
+        var permission = picker.PickImage(OnPicked, "Select a PNG image", "image/png", 1024);
+        Log.LogInformation("Gallery permission for an image pick: {Permission}", permission);
+    }
+
+    public void PickVideo()
+    {
+        if (Picker() is not { } picker) return;
+        var permission = picker.PickVideo(OnPicked, "Select a video", "video/*");
+        Log.LogInformation("Gallery permission for a video pick: {Permission}", permission);
+    }
+
+    public void ResetLoadingText() => SetLoading("");
+
+    IGalleryPicker? Picker()
+    {
+        var picker = Runtime.Services.Get<IGalleryPicker>();
+        if (picker is null)
+        {
+            Log.LogError("No gallery picker is registered");
+            OnPicked(null);
+        }
+        return picker;
+    }
+
+    void OnPicked(string? path)
+    {
+        if (IsDestroyed) return;
+        // A cancelled pick leaves "file://" alone, and a path shorter than three characters is no file.
+        if (path is { Length: >= 3 })
+        {
+            LocalMediaURL = MediaFileUrl.For(path);
+            StartRoutine(LoadMedia());
+            return;
+        }
+        LocalMediaURL = MediaFileUrl.Scheme + (path ?? "");
+        Fail();
+    }
+
+    IEnumerator LoadMedia()
+    {
+        var request = MediaType == ImageKind ? WebRequest.GetTexture(LocalMediaURL) : WebRequest.Get(LocalMediaURL);
+        localMedia = request;
+        Runtime.Web.Send(request);
+        yield return request;
+
+        // What is placed is read now: a later pick may have replaced the kind, the URL and the request meanwhile.
+        var media = localMedia;
+        if (media is not { Succeeded: true })
+        {
+            Log.LogWarning("Cannot load {Url}: {Error}", media?.Url, media?.Error);
+            Fail();
+            yield break;
+        }
+        if (Runtime.MainCamera is null)
+        {
+            Log.LogError("There is no camera to place the media in front of");
+            Fail();
+            yield break;
+        }
+        Invoke(nameof(ResetLoadingText), 1f);
+        SetLoading(SuccessText);
+        if (Runtime.Scenes.ActiveSceneName != SinglePlayerScene) ShowMediaUploadPanel();
+        var at = PlacementPoint();
+        if (MediaType == ImageKind) PlaceImage(media, at);
+        else PlaceVideo(at);
+    }
+
+    void PlaceImage(WebRequest media, Vector3 at)
+    {
+        if (ImageViewerTemplate is null || media.Texture is not { } picture) { Fail(); return; }
+        var o = Runtime.Instantiate(ImageViewerTemplate);
+        o.Transform.Position = at;
+        if (o.GetComponent<MediaInstance>() is { } placed) placed.LocalMediaURL = LocalMediaURL;
+        if (o.GetComponentInChildren<MeshRenderer>()?.Material is { } material) material.MainTexture = picture;
+        o.Transform.LocalScale = MediaAspect.ScaleFor(picture.Width, picture.Height);
+        o.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Image);
+    }
+
+    void PlaceVideo(Vector3 at)
+    {
+        if (VideoPlayerTemplate is null) { Fail(); return; }
+        var o = Runtime.Instantiate(VideoPlayerTemplate);
+        if (o.GetComponent<MediaInstance>() is { } placed)
+        {
+            if (placed._videoPlayer is { } player) player.Url = LocalMediaURL;
+            placed.LocalMediaURL = LocalMediaURL;
+            placed.RegisterVideoEvent();
+            placed.PrepareVideo();
+        }
+        o.Transform.Position = at;
+        o.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Video);
+    }
+
+    /// <summary>Places the catalogue's holder at the screen centre, keeping the template's rotation, and has the catalogue load the model into it.</summary>
+    public void SpawnSelectedModel(int ModelIndex)
+    {
+        if (ModelIndex < 0 || ModelIndex >= Models.Length || Runtime.MainCamera is null)
+        {
+            Log.LogError("Cannot place model holder {Index}: {Count} holders, camera {Camera}", ModelIndex, Models.Length, Runtime.MainCamera is null ? "missing" : "present");
+            return;
+        }
+        var holder = Runtime.Instantiate(Models[ModelIndex]);
+        holder.Transform.Position = PlacementPoint();
+        holder.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Model);
+        if (DownloadAndCacheManager.Live is { } catalogue && catalogue.Runtime == Runtime) catalogue.LoadSavedPackage(holder.Transform);
+        else Log.LogWarning("No model catalogue runs to load a model into {Holder}", holder.Name);
+    }
+
+    /// <summary>The world point <see cref="zOffset"/> in front of the camera under the screen centre, in whole pixels.</summary>
+    public Vector3 PlacementPoint()
+    {
+        var screen = new Vector3(Runtime.Screen.Width / 2, Runtime.Screen.Height / 2, zOffset);
+        return Runtime.MainCamera?.ScreenToWorldPoint(screen) ?? Vector3.Zero;
+    }
+
+    /// <summary>A placed video could not be prepared: it is taken away again and the load counts as failed.</summary>
+    internal void VideoFailed(MediaInstance placed)
+    {
+        if (SelectedObject == placed.SceneObject)
+        {
+            SelectedObject = null;
+            SelectedObjectName = "";
+        }
+        Runtime.Destroy(placed.SceneObject);
+        CancelInvoke(nameof(ResetLoadingText));
+        Fail();
+    }
+
+    void Fail()
+    {
+        SetLoading(FailedText);
+        Invoke(nameof(ResetLoadingText), 1f);
+    }
+
+    void SetLoading(string text)
+    {
+        if (LoadingStatus is not null) LoadingStatus.Text = text;
+    }
+}

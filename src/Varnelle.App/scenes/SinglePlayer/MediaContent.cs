@@ -1,0 +1,123 @@
+using System.Numerics;
+using Varnelle.App.Catalogue;
+using Varnelle.App.Media;
+using Varnelle.App.Scenes.Catalogue;
+using Varnelle.App.Scenes.Ui;
+using Varnelle.Engine;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+
+namespace Varnelle.App.Scenes.SinglePlayer;
+
+/// <summary>
+/// The media part of the single-player drawing scene: the media controller with its templates, the media
+/// tool bar, the logout confirmation, the upload confirmation and status screen, the load status text and
+/// the buttons that open the media tool bar and the logout confirmation.
+/// </summary>
+public static class MediaContent
+{
+    /// <summary>The drawing tool bar the media tool bar takes the place of, when the scene has one by this name.</summary>
+    public const string DrawingToolBarName = "ToolBar";
+
+    /// <summary>The top bar's distance from the top edge, as the drawing scene's home button sits.</summary>
+    const float TopInset = 36;
+
+    public static UploadMedia Build(Runtime r, Canvas canvas)
+    {
+        var common = UiFactory.Group(canvas.Transform, "CommonUIObject");
+        var toolBar = MediaToolBar(common.Transform);
+        var loading = UiFactory.Text(common.Transform, "LoadingStatus", "", Theme.BodySize, weight: FontWeight.Bold);
+        loading.Rect.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 300));
+        var username = UiFactory.Text(common.Transform, "Username", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleRight);
+        username.Rect.Place(new Vector2(1, 1), new Vector2(520, 70), new Vector2(-Theme.Margin, -TopInset - 2 * (Theme.ToolSize + Theme.Gap)));
+
+        var logout = Dialog(canvas.Transform, "LougoutPanel", "Do you want to log out?");
+        var upload = Dialog(canvas.Transform, "MediaUploadPanel", "Upload this media?");
+        var statusScreen = UiFactory.Scrim(canvas.Transform, "UploadStatusScreen");
+        var status = UiFactory.Text(statusScreen.Transform, "UploadStatusText", "", Theme.HeadingSize, weight: FontWeight.Bold);
+        status.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 160));
+        statusScreen.SceneObject.SetActive(false);
+
+        var controller = r.CreateObject("MediaController").AddComponent<UploadMedia>(m =>
+        {
+            m.DrawingUIPanel = r.Find(DrawingToolBarName);
+            m.ObjectUIPanel = toolBar;
+            m.LougoutPanel = logout.Root;
+            m.Username = username;
+            m.MediaUploadPanel = upload.Root;
+            m.ImageViewerTemplate = MediaTemplates.ImageViewer(r);
+            m.VideoPlayerTemplate = MediaTemplates.VideoPlayer(r);
+            m.UploadStatusScreen = statusScreen.SceneObject;
+            m.UploadStatusText = status;
+            m.LoadingStatus = loading;
+            m.ModelPanel = ModelPanel(r, canvas);
+            m.Models = [MediaTemplates.ModelHolder()];
+            m.CommonUIObject = common;
+        });
+
+        Corner(common.Transform, "LogoutButton", Icons.Logout, 0, controller.OnClickLogoutButton);
+        Corner(common.Transform, "MediaToolsButton", Icons.Media, 1, controller.ShowObjectUIPanel);
+        Button(toolBar.Transform, "MediaDrawButton", Icons.Pencil, 0, controller.ShowDrawingUIPanel);
+        Button(toolBar.Transform, "MediaImageButton", Icons.Image, 1, controller.OpenImageGallery);
+        Button(toolBar.Transform, "MediaVideoButton", Icons.Video, 2, controller.OpenVideoGallery);
+        Button(toolBar.Transform, "MediaModelButton", Icons.Cube, 3, controller.OpenModelPenal);
+
+        Choice(logout.Card, "LogoutNoButton", "No", 0, 2, controller.OnClickLogoutNo, primary: false);
+        Choice(logout.Card, "LogoutYesButton", "Yes", 1, 2, controller.OnClickLogoutYes, primary: true);
+        Choice(upload.Card, "CloseUploadPanelButton", "Close", 0, 3, controller.HideMediaUploadPenal, primary: false);
+        Choice(upload.Card, "DeleteMediaButton", "Delete", 1, 3, controller.DeleteSelectedMedia, primary: false);
+        Choice(upload.Card, "UploadMediaButton", "Upload", 2, 3, controller.OnClickUploadMediaYes, primary: true);
+        return controller;
+    }
+
+    /// <summary>The scene's model panel, added (with the scene's gesture handler) when the scene has none.</summary>
+    static SceneObject ModelPanel(Runtime r, Canvas canvas) =>
+        r.Objects.All().FirstOrDefault(o => o.Name == ModelPanelContent.ModelPanelName)
+        ?? ModelPanelContent.AddTo(canvas.Transform, r.Objects.FindComponent<IObjectGestureHandler>()).ModelPanel;
+
+    const int ToolCount = 4;
+    // The same pill as the drawing tool bar, in the same place, so that the two swap without a jump.
+    const float BarWidth = 1032, BarHeight = 188, BarInset = 36;
+
+    static SceneObject MediaToolBar(Transform parent)
+    {
+        var bar = UiFactory.Panel(parent, "ObjectUIPanel", Theme.Panel, radius: BarHeight / 2);
+        bar.Rect.Place(new Vector2(0.5f, 0), new Vector2(BarWidth, BarHeight), new Vector2(0, 28));
+        return bar.SceneObject;
+    }
+
+    static void Button(Transform bar, string name, string icon, int index, Action onClick)
+    {
+        var b = UiFactory.IconButton(bar, name, icon, onClick);
+        var step = (BarWidth - 2 * BarInset - Theme.ToolSize) / (ToolCount - 1);
+        b.Rect.Place(new Vector2(0, 0.5f), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(BarInset + index * step, 0), new Vector2(0, 0.5f));
+    }
+
+    /// <summary>A round button in the top right corner, the n-th from the top.</summary>
+    static void Corner(Transform parent, string name, string icon, int n, Action onClick)
+    {
+        var b = UiFactory.IconButton(parent, name, icon, onClick);
+        b.Rect.Place(new Vector2(1, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(-Theme.Margin, -TopInset - n * (Theme.ToolSize + Theme.Gap)));
+    }
+
+    /// <summary>A dimmed full-screen layer with a card holding a question; hidden until shown.</summary>
+    static (SceneObject Root, Transform Card) Dialog(Transform parent, string name, string question)
+    {
+        var scrim = UiFactory.Scrim(parent, name);
+        var card = UiFactory.Panel(scrim.Transform, name + "Card", Theme.Surface);
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(940, 460));
+        var text = UiFactory.Text(card.Transform, name + "Question", question, Theme.HeadingSize, weight: FontWeight.Bold);
+        text.Rect.Place(new Vector2(0.5f, 1), new Vector2(860, 200), new Vector2(0, -40));
+        scrim.SceneObject.SetActive(false);
+        return (scrim.SceneObject, card.Transform);
+    }
+
+    static void Choice(Transform card, string name, string label, int index, int count, Action onClick, bool primary)
+    {
+        var b = UiFactory.TextButton(card, name, label, onClick, primary);
+        const float width = 860;
+        var each = (width - (count - 1) * Theme.Gap) / count;
+        b.Rect.Place(new Vector2(0, 0), new Vector2(each, Theme.ButtonHeight), new Vector2(40 + index * (each + Theme.Gap), 48));
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Varnelle.App.Media;
+using Varnelle.App.Scenes.Ui;
+using Varnelle.Engine;
+using Varnelle.Engine.Media;
+using Varnelle.Engine.Physics;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.App.Scenes.SinglePlayer;
+
+/// <summary>
+/// The templates of placed media: a picture, a video with its play button, and the holder of a catalogue
+/// model. Each surface is a quad turned to face along its object's forward axis, which placed media
+/// point at the camera.
+/// </summary>
+public static class MediaTemplates
+{
+    public const string ImageViewerName = "ImageViewer";
+    public const string VideoPlayerName = "VideoPlayer";
+    public const string ModelHolderName = "ModelHolder";
+    static readonly Quaternion FacingForward = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+
+    public static Template ImageViewer(Runtime r)
+    {
+        var quad = MeshShapes.Quad();
+        var shader = r.Shaders.Find(ShaderLibrary.UnlitTexture)!;
+        return new Template(ImageViewerName, root =>
+        {
+            root.AddComponent<MediaInstance>();
+            root.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 1, 0.02f));
+            Surface(root, "Picture", quad, new Material(shader));
+        });
+    }
+
+    public static Template VideoPlayer(Runtime r)
+    {
+        var quad = MeshShapes.Quad();
+        var unlitTexture = r.Shaders.Find(ShaderLibrary.UnlitTexture)!;
+        var unlitColor = r.Shaders.Find(ShaderLibrary.UnlitColor)!;
+        return new Template(VideoPlayerName, root =>
+        {
+            var waiting = Solid(Theme.Surface);
+            var screen = Surface(root, "Screen", quad, new Material(unlitTexture) { MainTexture = waiting });
+            var player = root.AddComponent<VideoPlayer>(v => { v.IsLooping = true; v.TargetRenderer = screen; });
+            var media = root.AddComponent<MediaInstance>(m => m._videoPlayer = player);
+            root.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 1, 0.02f));
+
+            var button = r.CreateObject("PlayButton", root.Transform);
+            button.Transform.LocalPosition = new Vector3(0, -0.68f, -0.01f);
+            button.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
+            Surface(button, "Face", quad, new Material(unlitColor) { Color = Theme.Accent });
+            var caption = r.CreateObject("Caption", button.Transform);
+            caption.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
+            var text = caption.AddComponent<TextMesh3D>(t => { t.Text = VideoPlayerButton.PlayCaption; t.CharacterSize = 0.32f; t.Color = Theme.Text; });
+            button.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 1, 0.04f));
+            button.AddComponent<VideoPlayerButton>(b => { b._MediaInstance = media; b.PlayButtonText = text; });
+            media.PlayButton = button;
+        });
+    }
+
+    /// <summary>An empty holder a catalogue model is loaded into; it can be dragged but keeps its own turn.</summary>
+    public static Template ModelHolder() => new(ModelHolderName, root =>
+    {
+        root.AddComponent<MediaInstance>(m => m.IsModel = true);
+        root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f));
+    });
+
+    /// <summary>A one-pixel picture the video's screen shows until the video is prepared.</summary>
+    static Texture Solid(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Texture(1, 1, [r, g, b, a]);
+    }
+
+    static MeshRenderer Surface(SceneObject parent, string name, Mesh quad, Material material)
+    {
+        var o = parent.Runtime.CreateObject(name, parent.Transform);
+        o.Transform.LocalRotation = FacingForward;
+        return o.AddComponent<MeshRenderer>(m => { m.Mesh = quad; m.Material = material; });
+    }
+}

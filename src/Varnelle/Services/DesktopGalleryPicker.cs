@@ -1,0 +1,157 @@
+using Microsoft.Extensions.Logging;
+using Varnelle.App.Platform;
+using Varnelle.Engine;
+using Varnelle.Engine.Rendering;
+
+namespace Varnelle.Desktop.Services;
+
+/// <summary>One pick: what was asked for, and whether it has been answered.</summary>
+sealed class GalleryRequest(Action<string?> callback, string title, string mime, int? maxSize)
+{
+    public Action<string?> Callback { get; } = callback;
+    public string Title { get; } = title;
+    public string Mime { get; } = mime;
+    public int? MaxSize { get; } = maxSize;
+    public bool Answered { get; set; }
+    public GalleryPanel? Panel { get; set; }
+}
+
+/// <summary>
+/// The desktop's gallery: on first use it asks for permission in an in-app dialog, then opens the
+/// gallery panel. A refusal answers the pick with no file, so the caller's loading state ends.
+/// </summary>
+sealed class DesktopGalleryPicker : IGalleryPicker
+{
+    readonly Runtime _runtime;
+    readonly GalleryLocations _locations;
+    readonly PermissionStore _permissions;
+    readonly ThumbnailCache _thumbnails;
+    readonly ILogger _log;
+    GalleryRequest? _open;
+    string? _chosenFolder;
+    bool _asking;
+
+    public DesktopGalleryPicker(Runtime runtime, GalleryLocations locations)
+    {
+        _runtime = runtime;
+        _locations = locations;
+        _log = runtime.LoggerFactory.CreateLogger("Gallery");
+        _permissions = new PermissionStore(Path.Combine(runtime.Folders.Root, "permissions.json"), _log);
+        _thumbnails = new ThumbnailCache(runtime, Path.Combine(runtime.Folders.Persistent, "thumbnails"), _log);
+        try { Directory.CreateDirectory(locations.AppGallery); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.LogWarning("Cannot make the gallery folder {Folder}: {Error}", locations.AppGallery, e.Message); }
+    }
+
+    public GalleryPanel? OpenPanel => _open?.Panel;
+
+    public GalleryPermission PickImage(Action<string?> callback, string title, string mime, int maxSize) =>
+        Begin(new GalleryRequest(callback, title, mime, maxSize > 0 ? maxSize : null));
+
+    public GalleryPermission PickVideo(Action<string?> callback, string title, string mime) =>
+        Begin(new GalleryRequest(callback, title, mime, null));
+
+    GalleryPermission Begin(GalleryRequest request)
+    {
+        if (_open is { } earlier) Finish(earlier, null); // one gallery at a time: a new pick replaces the open one
+        _open = request;
+        var status = _permissions.Get(PermissionStore.Gallery);
+        if (status == GalleryPermission.Granted) Show(request);
+        else if (!_asking)
+        {
+            _asking = true;
+            PermissionDialog.Show(_runtime, "Allow Varnelle to access your photos and videos?",
+                "The gallery shows the pictures and videos of your Pictures and Videos folders and of the app's own gallery.",
+                allow =>
+                {
+                    _permissions.Set(PermissionStore.Gallery, allow);
+                    _log.LogInformation("Gallery access {Answer}", allow ? "allowed" : "denied");
+                    if (_open is not { } asked) return;
+                    if (allow) Show(asked);
+                    else Finish(asked, null);
+                },
+                () =>
+                {
+                    _asking = false;
+                    // Taken away unanswered by a scene change: the pick's caller went with the scene.
+                    if (_open is { Answered: false, Panel: null } orphan) Abandon(orphan);
+                });
+        }
+        return status;
+    }
+
+    void Show(GalleryRequest request) =>
+        request.Panel = GalleryPanel.Open(_runtime, request, _locations, _thumbnails, () => _chosenFolder, f => _chosenFolder = f,
+            path => Finish(request, path), () => Abandon(request));
+
+    void Abandon(GalleryRequest request)
+    {
+        request.Answered = true;
+        if (_open == request) _open = null;
+    }
+
+    void Finish(GalleryRequest request, string? path)
+    {
+        if (request.Answered) return;
+        request.Answered = true;
+        if (_open == request) _open = null;
+        if (request.Panel is { IsDestroyed: false } panel)
+        {
+            var canvas = panel.Transform.Parent?.SceneObject ?? panel.SceneObject;
+            canvas.SetActive(false);
+            _runtime.Destroy(canvas);
+        }
+        if (path is null || request.MaxSize is not { } max || MediaFileKinds.IsVideo(path) || FitsWithin(path, max))
+        {
+            Answer(request, path);
+            return;
+        }
+        // Shrinking a large picture would stall a frame; the answer follows at a later frame boundary.
+        var temp = _runtime.Folders.Temporary;
+        _ = Task.Run(() =>
+        {
+            var answer = WithinSize(path, max, temp);
+            _runtime.MainThread.Post(() => Answer(request, answer));
+        });
+    }
+
+    void Answer(GalleryRequest request, string? path)
+    {
+        _log.LogInformation("Gallery pick: {File}", path is null ? "none" : Path.GetFileName(path));
+        try { request.Callback(path); }
+        catch (Exception e) { _log.LogError(e, "The gallery pick's receiver failed"); }
+    }
+
+    /// <summary>Whether the picture's header says it is no larger than the limit (an unreadable file counts as fitting).</summary>
+    static bool FitsWithin(string path, int max)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return StbImageSharp.ImageInfo.FromStream(stream) is not { } info || Math.Max(info.Width, info.Height) <= max;
+        }
+        catch (Exception)
+        {
+            return true; // not a picture it can read: the caller's own load reports that
+        }
+    }
+
+    /// <summary>The picked file, or a PNG copy no larger than the limit; a file that is no picture is handed on as it is.</summary>
+    string WithinSize(string path, int max, string tempFolder)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (Texture.Decode(bytes, out _) is not { } picture || Math.Max(picture.Width, picture.Height) <= max) return path;
+            var folder = Path.Combine(tempFolder, "picked");
+            Directory.CreateDirectory(folder);
+            var copy = Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(path)}-{max}-{Guid.NewGuid():N}.png");
+            File.WriteAllBytes(copy, PictureScaler.Fit(picture, max).EncodePng());
+            return copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
+        {
+            _log.LogWarning("Cannot read the picked file {File}: {Error}", Path.GetFileName(path), e.Message);
+            return path;
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Numerics;
+using Varnelle.App.Accounts;
+using Varnelle.App.Catalogue;
+using Varnelle.App.Drawing;
+using Varnelle.App.Media;
+using Varnelle.App.Platform;
+using Varnelle.App.Platform.Overlays;
+using Varnelle.App.Scenes;
+using Varnelle.App.Scenes.Catalogue;
+using Varnelle.App.Tests.Drawing;
+using Varnelle.Engine;
+using Varnelle.Engine.Hosting;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+using Varnelle.Server.Tests;
+
+namespace Varnelle.App.Tests.Media;
+
+/// <summary>A catalogue model chosen on the drawing scene's model panel, downloaded from the real server and placed by the media controller.</summary>
+public sealed class CatalogueModelPlacementTests(SharedServer shared) : IClassFixture<SharedServer>, IDisposable
+{
+    readonly string _dataDir = Directory.CreateTempSubdirectory("varnelle-media-models-").FullName;
+    Runtime? _runtime;
+
+    public void Dispose()
+    {
+        _runtime?.Dispose();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_model_button_places_a_holder_at_the_screen_centre_with_the_model_inside_and_the_holder_takes_gestures()
+    {
+        DownloadAndCacheManager.Instance = null;
+        ModelPanelManager.Instance = null;
+        var r = _runtime = new Runtime(new RuntimeOptions { DataDirectory = _dataDir, ScreenWidth = 540, ScreenHeight = 960 });
+        r.Services.Register(shared.Server.Endpoints);
+        var ar = new ScriptedArSession();
+        ar.AddPlane();
+        r.Services.Register<IArTracking>(ar);
+        r.Services.Register<IOnScreenKeyboard>(new KeyboardOverlay(r));
+        r.Services.Register<IToasts>(new ToastOverlay(r));
+        r.Services.Register<TimeProvider>(new FixedClock(MediaScene.Clock));
+        r.Scenes.Add(new SceneDefinition("First", run => CatalogueContent.AddTo(run, loadsNextScene: false)));
+        r.Scenes.Add(new SceneDefinition(VarnelleSinglePlayerScene.Name, VarnelleSinglePlayerScene.Build));
+        var host = new HeadlessHost(r);
+        r.Scenes.LoadNow("First");
+        void Until(Func<bool> condition, string what)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!condition())
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"timed out waiting until {what}");
+                host.Frame();
+                Thread.Sleep(1);
+            }
+        }
+        void Tap(string name) => host.Tap(r.Find(name)!.GetComponent<RectTransform>()!.ScreenRect.Center);
+
+        Until(() => DownloadAndCacheManager.Live!.Status == CatalogueStatus.Complete, "the catalogue");
+        r.Scenes.Load(VarnelleSinglePlayerScene.Name); // as from the main menu, once the catalogue is known
+        Until(() => ModelPanelManager.Live is { Runtime: var own } panel && own == r && panel.ModelButtonList.Count > 0, "the model buttons");
+        host.Frames(2);
+        Tap("MediaToolsButton");
+        Tap("MediaModelButton");
+        var panelObject = UploadMedia.Instance!.ModelPanel!;
+        Assert.True(panelObject.ActiveSelf);
+        host.Frames(2);
+        host.Tap(ModelPanelManager.Live!.ModelButtonList[0].Rect.ScreenRect.Center);
+        Until(() => r.Find("Model2019/07/04 03:25:09") is { Transform.ChildCount: > 0 }, "the model inside its holder");
+        Assert.False(panelObject.ActiveSelf);
+
+        var holder = r.Find("Model2019/07/04 03:25:09")!;
+        Assert.True(Vector3.Distance(UploadMedia.Instance.PlacementPoint(), holder.Transform.Position) < 1e-4f);
+        Assert.True(holder.GetComponent<MediaInstance>()!.IsModel);
+        Tap("MediaDrawButton");
+        var centre = r.MainCamera!.WorldToScreenPoint(holder.Transform.Position);
+        host.Tap(new Vector2(centre.X, centre.Y));
+        Assert.Same(holder, r.Objects.FindComponent<ObjectScaleAndRotateManager>()!.SelectedObject);
+        Assert.Empty(r.Faults);
+    }
+}

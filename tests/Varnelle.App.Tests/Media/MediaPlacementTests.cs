@@ -1,0 +1,119 @@
+using System.Numerics;
+using Varnelle.App.Media;
+using Varnelle.Engine.Rendering;
+
+namespace Varnelle.App.Tests.Media;
+
+public sealed class MediaPlacementTests : IDisposable
+{
+    readonly MediaFiles _files = new();
+
+    public void Dispose() => _files.Dispose();
+
+    static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(1000, 500, 540, 1, 0.5f)]
+    [InlineData(500, 1000, 540, 0.5f, 1)]
+    [InlineData(1080, 1920, 541, 0.5625f, 1)]
+    [InlineData(300, 300, 541, 1, 1)]
+    public void A_picked_image_is_placed_half_a_unit_before_the_camera_at_the_screen_centre_facing_it(int w, int h, int screenWidth, float sx, float sy)
+    {
+        using var scene = new MediaScene(width: screenWidth);
+        var path = _files.Png("picture.png", w, h);
+        scene.Media.OpenImageGallery();
+        Assert.Equal(UploadMedia.LoadingImageText, scene.Loading);
+        scene.Until(() => scene.Gallery.Picks.Count == 1, "the gallery is asked");
+        Assert.Equal(new ScriptedGalleryPicker.Pick("image", "Select a PNG image", "image/png", 1024, scene.Gallery.Picks[0].Callback), scene.Gallery.Picks[0]);
+        scene.Gallery.Answer(path);
+        scene.Until(() => scene.Loading == UploadMedia.SuccessText, "the load succeeds");
+        var image = Assert.Single(scene.Placed).SceneObject;
+        scene.Host.Frame();
+
+        Assert.Equal("Image2019/07/04 03:25:09", image.Name);
+        var cam = scene.Camera;
+        // Whole pixels: a screen 541 wide has its centre at x = 270.
+        AssertNear(cam.ScreenToWorldPoint(new Vector3(screenWidth / 2, 480, 0.5f)), image.Transform.Position);
+        var toCamera = cam.Transform.Position - image.Transform.Position;
+        Assert.Equal(0.5f, Vector3.Dot(toCamera, -cam.Transform.Forward), 4);
+        AssertNear(Vector3.Normalize(toCamera), image.Transform.Forward);
+        Assert.Equal(new Vector3(sx, sy, 1), image.Transform.LocalScale);
+        var shown = image.GetComponentInChildren<MeshRenderer>()!.Material!.MainTexture!;
+        Assert.Equal((w, h), (shown.Width, shown.Height));
+        Assert.Same(image, scene.Media.SelectedObject);
+        Assert.Equal(image.Name, scene.Media.SelectedObjectName);
+        Assert.Equal(MediaFileUrl.For(path), image.GetComponent<MediaInstance>()!.LocalMediaURL);
+        Assert.False(scene.Media.MediaUploadPanel!.ActiveSelf); // never offered in the single-player scene
+
+        scene.Host.Seconds(1.05f);
+        Assert.Equal("", scene.Loading);
+        Assert.Empty(scene.Runtime.Faults);
+    }
+
+    public static TheoryData<string> Failures => new() { "cancelled", "short path", "not a picture", "missing file" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_pick_that_yields_no_picture_shows_failed_for_a_second_and_places_nothing(string failure)
+    {
+        using var scene = new MediaScene();
+        string? answer = failure switch
+        {
+            "cancelled" => null,
+            "short path" => "/a",
+            "not a picture" => _files.Text("fake.png"),
+            _ => Path.Combine(_files.Folder, "gone.png"),
+        };
+        scene.Pick(video: false, answer);
+        scene.Until(() => scene.Loading == UploadMedia.FailedText, "the failure shows");
+        scene.Host.Seconds(0.9f);
+        Assert.Equal(UploadMedia.FailedText, scene.Loading);
+        scene.Host.Seconds(0.15f);
+        Assert.Equal("", scene.Loading);
+        Assert.Empty(scene.Placed);
+        Assert.Empty(scene.Runtime.Faults);
+    }
+
+    [Fact]
+    public void Two_images_placed_within_one_second_carry_the_same_name()
+    {
+        using var scene = new MediaScene();
+        var first = scene.Place(video: false, _files.Png("a.png", 4, 4));
+        scene.Pick(video: false, _files.Png("b.png", 8, 4));
+        scene.Until(() => scene.Placed.Count() == 2, "the second image is placed");
+        Assert.All(scene.Placed, p => Assert.Equal(first.Name, p.Name));
+    }
+
+    [Fact]
+    public void A_file_name_with_url_characters_loads_that_very_file()
+    {
+        using var scene = new MediaScene();
+        _files.Png("50%41.png", 2, 2); // %41 must not be read as "A"
+        _files.Png("50A.png", 9, 9);
+        var image = scene.Place(video: false, _files.Png("50%41#1.png", 6, 3));
+        Assert.Equal(new Vector3(1, 0.5f, 1), image.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Without_a_gallery_the_pick_fails_instead_of_waiting_forever()
+    {
+        using var scene = new MediaScene(services: r => r.Services.Register<Platform.IGalleryPicker>(null!));
+        scene.Media.OpenImageGallery();
+        scene.Host.Seconds(0.2f);
+        Assert.Equal(UploadMedia.FailedText, scene.Loading);
+    }
+
+    [Fact]
+    public void A_catalogue_model_holder_is_placed_at_the_screen_centre_with_its_own_rotation()
+    {
+        using var scene = new MediaScene();
+        scene.Media.SpawnSelectedModel(0);
+        var holder = scene.Runtime.Find("Model2019/07/04 03:25:09")!;
+        scene.Host.Frame();
+        AssertNear(scene.Media.PlacementPoint(), holder.Transform.Position);
+        Assert.Equal(Quaternion.Identity, holder.Transform.Rotation);
+        Assert.Same(holder, scene.Media.SelectedObject);
+        Assert.True(holder.GetComponent<MediaInstance>()!.IsModel);
+    }
+}

@@ -1,0 +1,12 @@
+using Varnelle.Engine.Media;
+
+namespace Varnelle.Tests;
+
+/// <summary>A fact that needs ffmpeg; skipped, saying why, on a machine without it.</summary>
+public sealed class FfmpegFactAttribute : FactAttribute
+{
+    public FfmpegFactAttribute()
+    {
+        if (!VideoTools.FromPath.Available) Skip = "ffmpeg and ffprobe are not on the PATH (test.sh installs them)";
+    }
+}
