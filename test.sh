@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth ffmpeg fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri postgresql)
+packages=(xvfb xauth ffmpeg xsel fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri postgresql)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -15,5 +15,6 @@ public static class SceneCatalog
         // "DuzadazizuMultiplayer" joins the chain here, before the demo.
         runtime.Scenes.Add(new SceneDefinition(DemoScene.Name, DemoScene.Build));
         runtime.Scenes.Add(new SceneDefinition(Catalogue.ModelCatalogueScene.Name, Catalogue.ModelCatalogueScene.Build));
+        runtime.Scenes.Add(new SceneDefinition(RecordingTestScene.Name, RecordingTestScene.Build));
     }
 }

@@ -88,6 +88,7 @@ public static class VarnelleSinglePlayerScene
         preview.Transform.LocalScale = new Vector3(slider.Value);
         SinglePlayer.MediaContent.Build(r, canvas);
         SinglePlayer.GreenScreenContent.Build(r, canvas);
+        SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!]);
     }
 
     static void TopBar(Transform ui, Action onHome)

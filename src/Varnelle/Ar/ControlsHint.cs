@@ -20,14 +20,14 @@ static class ControlsHint
         var root = runtime.CreateObject(ObjectName);
         root.AddComponent<Canvas>(c => c.SortOrder = 90);
         var label = runtime.CreateObject("Text", root.Transform);
-        // Below the top bar of the drawing scenes, so it never covers a button.
-        label.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(900, 90), new Vector2(36, -200));
+        // Just above the drawing tool bar, clear of the buttons down the right-hand side.
+        label.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(860, 90), new Vector2(48, 250));
         label.AddComponent<UiText>(t =>
         {
             t.Text = Text;
             t.FontSize = 26;
             t.Color = new Color(1, 1, 1, 0.8f);
-            t.Alignment = TextAnchor.UpperLeft;
+            t.Alignment = TextAnchor.LowerLeft;
         });
         return root;
     }

@@ -24,6 +24,7 @@ sealed class DesktopHost : IScriptHost
         Runtime = runtime;
         _settings = settings;
         _log = runtime.LoggerFactory.CreateLogger("Window");
+        Frames = runtime.Services.Get<WindowFrameEvents>() ?? new WindowFrameEvents();
     }
 
     public Runtime Runtime { get; }
@@ -31,6 +32,8 @@ sealed class DesktopHost : IScriptHost
     public Action<string>? Screenshot => path => _pendingScreenshot = path;
     /// <summary>Set by the composition root to let services draw into the window (the camera picture, the recorder).</summary>
     public Action<Renderer>? RendererReady { get; set; }
+    /// <summary>Where services hook into each drawn frame (the recorder reads the scene without the UI).</summary>
+    public WindowFrameEvents Frames { get; }
 
     public static bool HasDisplay() =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -50,7 +53,9 @@ sealed class DesktopHost : IScriptHost
             using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
             RendererReady?.Invoke(renderer);
             Runtime.ScreenReader = new FrameReader();
-            return Loop(renderer, script, finalScreenshot);
+            Frames.Opened();
+            try { return Loop(renderer, script, finalScreenshot); }
+            finally { Frames.RaiseClosing(); }
         }
         finally
         {
@@ -83,6 +88,7 @@ sealed class DesktopHost : IScriptHost
 
             Raylib.BeginDrawing();
             renderer.DrawScene(Runtime);
+            Frames.RaiseSceneDrawn();
             renderer.DrawUi(Runtime);
             Runtime.EndFrame();
             var quitting = Runtime.QuitRequested || scriptDone

@@ -6,7 +6,12 @@ using Varnelle.App.Platform.Overlays;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Shell;
 using Varnelle.Desktop.Ar;
+using Varnelle.Desktop.Hosting;
 using Varnelle.Desktop.Services.Backend;
+using Varnelle.Desktop.Services.Gallery;
+using Varnelle.Desktop.Services.Permissions;
+using Varnelle.Desktop.Services.Recording;
+using Varnelle.Desktop.Services.Sharing;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 
@@ -29,7 +34,24 @@ static class DesktopServices
         runtime.Services.Register(new StoreLinks(settings.StoreLink, settings.ReviewStoreUrl));
         runtime.Services.Register<IGalleryPicker>(new DesktopGalleryPicker(runtime, GalleryLocations.ForUser(runtime.Folders.Root)));
         runtime.Services.Register(new UploadAccount(settings.UploadAccountId));
+        RegisterHostActivity(runtime, settings, owned);
         return owned;
+    }
+
+    /// <summary>The share panel, the gallery index and the activity's recorder and permission dialogs.</summary>
+    static void RegisterHostActivity(Runtime runtime, DesktopSettings settings, CompositeDisposable owned)
+    {
+        var frames = new WindowFrameEvents();
+        runtime.Services.Register(frames);
+        var toasts = runtime.Services.Require<IToasts>();
+        runtime.Services.Register<IShareSheet>(new SharePanel(runtime));
+        var gallery = new GalleryIndex();
+        runtime.Services.Register<IGalleryIndex>(gallery);
+        var recorder = new ScreenRecorder(runtime, frames, settings.Ffmpeg, toasts);
+        owned.Add(recorder);
+        var moved = Path.GetFullPath(settings.DataDirectory) != Path.GetFullPath(new DesktopSettings().DataDirectory);
+        var folder = GalleryFolders.Recordings(settings.DataDirectory, moved);
+        runtime.Services.Register<IHostActivity>(new DesktopActivity(runtime, recorder, new PermissionPrompts(runtime), gallery, folder));
     }
 
     /// <summary>The simulated AR session runs in the drawing scenes; a forced status is checked here, before any window opens.</summary>

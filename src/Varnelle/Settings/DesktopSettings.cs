@@ -35,6 +35,8 @@ public sealed record DesktopSettings
     public string? CrashReportingDsn { get; init; }
     /// <summary>The fixed account the drawing scenes' media uploads are made for: 24 hexadecimal digits, as the server expects.</summary>
     public string UploadAccountId { get; init; } = MediaUploadForm.DefaultSharedAccountId;
+    /// <summary>The ffmpeg program the screen recorder encodes with.</summary>
+    public string Ffmpeg { get; init; } = "ffmpeg";
 
     public static string ConfigFile =>
         Path.Combine(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x
@@ -69,6 +71,7 @@ public sealed record DesktopSettings
             ReviewStoreUrl = config["ReviewStoreUrl"] is { Length: > 0 } review ? WebLink("ReviewStoreUrl", review) : d.ReviewStoreUrl,
             CrashReportingDsn = config["CrashReportingDsn"] is { Length: > 0 } dsn ? dsn : null,
             UploadAccountId = config["UploadAccountId"] is { Length: > 0 } account ? AccountId(account) : d.UploadAccountId,
+            Ffmpeg = config["Ffmpeg"] is { Length: > 0 } ffmpeg ? ffmpeg : d.Ffmpeg,
         };
     }
 

@@ -19,10 +19,12 @@ sealed class ProgramRun
         }
     }
 
-    public static ProgramRun Start(IEnumerable<string> args, bool window, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    /// <summary><paramref name="wrapper"/> runs the program as its arguments, on the same display (e.g. to read the clipboard after it).</summary>
+    public static ProgramRun Start(IEnumerable<string> args, bool window, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180,
+        string[]? wrapper = null)
     {
         var info = window
-            ? new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", Executable, .. args])
+            ? new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", .. wrapper ?? [], "dotnet", Executable, .. args])
             : new ProcessStartInfo("dotnet", [Executable, .. args]);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;

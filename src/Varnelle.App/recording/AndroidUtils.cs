@@ -1,0 +1,169 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+using Varnelle.App.Platform;
+using Varnelle.Engine;
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.App.Recording;
+
+/// <summary>
+/// The app's side of the hosting activity: configures the screen recorder, starts and stops it,
+/// asks for permissions and routes the answers, copies each finished recording into the gallery
+/// folder and shows toasts. One per run, on the object "AndroidUtils", kept across scenes.
+/// </summary>
+public sealed class AndroidUtils : Component
+{
+    public const string ObjectName = "AndroidUtils";
+    public const string CallbackMethod = nameof(VideoRecorderCallback);
+    public const float SCREEN_WIDTH = RecorderSetup.ScreenWidthLimit;
+    public const string VIDEO_NAME = "Record";
+    public const string RecordingFileName = VIDEO_NAME + ".mp4";
+
+    public static Action? onAllowCallback;
+    public static Action? onDenyCallback;
+    public static Action? onDenyAndNeverAskAgainCallback;
+
+    /// <summary>The bridge of the run, for the class-wide operations.</summary>
+    static AndroidUtils? _current;
+
+    /// <summary>The hosting activity; all recorder calls go to it.</summary>
+    public IHostActivity androidRecorder { get; private set; } = null!;
+
+    ILogger _log = null!;
+
+    /// <summary>The one bridge of the run, made when the first scene that needs it is built.</summary>
+    public static AndroidUtils Ensure(Runtime runtime) =>
+        runtime.Find(ObjectName)?.GetComponent<AndroidUtils>() ?? runtime.CreateObject(ObjectName).AddComponent<AndroidUtils>();
+
+    protected override void Awake()
+    {
+        _log = Runtime.LoggerFactory.CreateLogger("Recording");
+        // Taken before any component starts, so the class-wide checks work in the first frame.
+        androidRecorder = Runtime.Services.Get<IHostActivity>() ?? new AbsentHostActivity(Runtime, _log);
+        _current = this;
+    }
+
+    protected override void Start()
+    {
+        SceneObject.SurvivesSceneLoad = true;
+        var setup = RecorderSetup.ForScreen(Runtime.Screen.Width, Runtime.Screen.Height);
+        androidRecorder.SetupVideo(setup.Width, setup.Height, setup.BitRate, setup.FrameRate);
+        androidRecorder.SetCallback(ObjectName, CallbackMethod);
+    }
+
+    protected override void OnDestroy()
+    {
+        androidRecorder.CleanUpRecorder();
+        if (_current == this) _current = null;
+    }
+
+    /// <summary>The recording file the recorder writes, in the persistent data folder.</summary>
+    public string RecordingPath => Path.Combine(Runtime.Folders.Persistent, RecordingFileName);
+
+    public void PrepareRecorder()
+    {
+        if (IsPermitted(AndroidPermission.RECORD_AUDIO))
+        {
+            Prepare();
+            return;
+        }
+        RequestPermission(AndroidPermission.RECORD_AUDIO, Prepare,
+            () => ShowToast("Need microphone to record voice"),
+            () => ShowToast("Need microphone to record voice"));
+    }
+
+    void Prepare()
+    {
+        androidRecorder.SetFileName(VIDEO_NAME);
+        androidRecorder.PrepareRecorder();
+    }
+
+    public void StartRecording() => androidRecorder.StartRecording();
+
+    public void StopRecording() => androidRecorder.StopRecording();
+
+    /// <summary>The recorder's state, sent by the activity.</summary>
+    public void VideoRecorderCallback(string message)
+    {
+        switch (message)
+        {
+            case "start_record":
+                _log.LogInformation("The recorder started");
+                break;
+            case "stop_record":
+                VideoRecordManager.Instance?.ShowVideoPlayer();
+                Invoke(nameof(SaveVideoToGallery), 0.1f);
+                break;
+        }
+    }
+
+    public void OnAllow() => Answer(onAllowCallback);
+    public void OnDeny() => Answer(onDenyCallback);
+    public void OnDenyAndNeverAskAgain() => Answer(onDenyAndNeverAskAgainCallback);
+
+    static void Answer(Action? chosen)
+    {
+        onAllowCallback = onDenyCallback = onDenyAndNeverAskAgainCallback = null;
+        chosen?.Invoke();
+    }
+
+    public static string GetPermissionStrr(AndroidPermission permission) => "android.permission." + permission;
+
+    public static bool IsPermitted(AndroidPermission permission) => Current.androidRecorder.HasPermission(GetPermissionStrr(permission));
+
+    /// <summary>Asks for a permission; a new request replaces the actions of one still unanswered.</summary>
+    public static void RequestPermission(AndroidPermission permission, Action? onAllow, Action? onDeny, Action? onDenyAndNeverAskAgain)
+    {
+        onAllowCallback = onAllow;
+        onDenyCallback = onDeny;
+        onDenyAndNeverAskAgainCallback = onDenyAndNeverAskAgain;
+        Current.androidRecorder.RequestPermission(GetPermissionStrr(permission));
+    }
+
+    public static void ShowToast(string message)
+    {
+        if (Current.Runtime.Services.Get<IToasts>() is { } toasts) toasts.Show(message);
+        else Current._log.LogWarning("No toasts to show \"{Message}\"", message);
+    }
+
+    public static void RefreshGallery(string path) => Current.androidRecorder.RefreshGallery(path);
+
+    static AndroidUtils Current => _current ?? throw new InvalidOperationException("The activity bridge \"AndroidUtils\" has not been created.");
+
+    /// <summary>Copies the finished recording into the gallery once writing there is permitted.</summary>
+    public void SaveVideoToGallery()
+    {
+        if (IsPermitted(AndroidPermission.WRITE_EXTERNAL_STORAGE))
+        {
+            StartRoutine(_SaveVideoToGallery());
+            return;
+        }
+        RequestPermission(AndroidPermission.WRITE_EXTERNAL_STORAGE,
+            () => StartRoutine(_SaveVideoToGallery()),
+            () => ShowToast("Need WRITE_EXTERNAL_STORAGE to save video"),
+            () => ShowToast("Need WRITE_EXTERNAL_STORAGE to save video"));
+    }
+
+    IEnumerator _SaveVideoToGallery()
+    {
+        yield return null;
+        var clock = Runtime.Services.Get<TimeProvider>() ?? TimeProvider.System;
+        var name = GalleryFileName.For(clock.GetLocalNow().DateTime);
+        var recording = RecordingPath;
+        while (!File.Exists(recording)) yield return null;
+        var copy = GalleryCopy.TryCopy(recording, androidRecorder.GalleryFolder, name, out var error);
+        if (copy is null)
+        {
+            _log.LogError("The recording could not be copied to the gallery: {Error}", error);
+            ShowToast("Could not save the video to the gallery: " + error);
+            yield break;
+        }
+        yield return null;
+        RefreshGallery(copy);
+        if (VideoRecordManager.Instance is { } manager)
+        {
+            manager.VideoPath = copy;
+            manager.ShowVideoPlayer();
+        }
+    }
+}

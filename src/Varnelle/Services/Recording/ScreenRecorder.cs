@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Varnelle.App.Platform;
+using Varnelle.App.Recording;
+using Varnelle.Desktop.Hosting;
+using Varnelle.Desktop.Rendering;
+using Varnelle.Engine;
+using Varnelle.Engine.Files;
+
+namespace Varnelle.Desktop.Services.Recording;
+
+/// <summary>
+/// The activity's screen recorder on the desktop: after the scene is drawn and before the UI goes
+/// on top, each frame is read back from the window and streamed to ffmpeg, numbered by the
+/// runtime's clock so that the video plays at the pace the scene ran. The video is written beside
+/// its final name and replaces the recording file only when complete; then "stop_record" goes to
+/// the callback object.
+/// </summary>
+sealed class ScreenRecorder : IDisposable
+{
+    const int ReadbackBuffers = 3;
+    readonly Runtime _runtime;
+    readonly WindowFrameEvents _frames;
+    readonly string _ffmpeg;
+    readonly IToasts _toasts;
+    readonly ILogger _log;
+    FfmpegTool? _tool;
+    Task<FfmpegTool?>? _probe;
+    RecorderSetup? _setup;
+    string _callbackObject = AndroidUtils.ObjectName;
+    string _callbackMethod = AndroidUtils.CallbackMethod;
+    string _fileName = AndroidUtils.VIDEO_NAME;
+
+    PixelBufferReadback? _readback;
+    FfmpegEncoder? _encoder;
+    double _startedAt;
+    long _lastSlot;
+    long _frameCount;
+    bool _sizeWarned;
+    Task? _finishing;
+
+    public ScreenRecorder(Runtime runtime, WindowFrameEvents frames, string ffmpegExecutable, IToasts toasts)
+    {
+        _runtime = runtime;
+        _frames = frames;
+        _ffmpeg = ffmpegExecutable;
+        _toasts = toasts;
+        _log = runtime.LoggerFactory.CreateLogger("Recording");
+        // Asked once in the background, so that the first tap on record does not wait for ffmpeg to answer.
+        _probe = Task.Run(() => FfmpegTool.Find(ffmpegExecutable));
+        frames.SceneDrawn += OnSceneDrawn;
+        frames.Closing += () => { if (IsRecording) Stop(); };
+    }
+
+    public bool IsRecording => _encoder is not null;
+    public bool IsFinishing => _finishing is { IsCompleted: false };
+    string OutputPath => DataFolders.Inside(_runtime.Folders.Persistent, _fileName + ".mp4");
+    string PartialPath => OutputPath + ".recording";
+
+    public void Setup(int width, int height, int bitRate, int frameRate) => _setup = new RecorderSetup(width, height, bitRate, frameRate);
+
+    public void SetCallback(string objectName, string methodName) => (_callbackObject, _callbackMethod) = (objectName, methodName);
+
+    public void SetFileName(string name)
+    {
+        try
+        {
+            DataFolders.Inside(_runtime.Folders.Persistent, name + ".mp4");
+            _fileName = name;
+        }
+        catch (ArgumentException e) { _log.LogError("Refused the recording name {Name}: {Error}", name, e.Message); }
+    }
+
+    /// <summary>Checks up front that a recording can be made, so that the user hears why not before tapping stop.</summary>
+    public void Prepare() => Send(Tool() is null ? "init_record_error" : "init_record_success");
+
+    public void Start()
+    {
+        if (IsRecording) { _log.LogWarning("A recording is already running; the second start is ignored"); return; }
+        if (IsFinishing) { Refuse("The last recording is still being saved; try again in a moment."); return; }
+        if (!_frames.HasWindow) { Refuse("Screen recording needs the window; this run has none."); return; }
+        var tool = Tool();
+        if (tool is null) { Refuse(FfmpegTool.MissingMessage); return; }
+
+        var width = Math.Max(1, Raylib.GetRenderWidth());
+        var height = Math.Max(1, Raylib.GetRenderHeight());
+        var setup = _setup ?? RecorderSetup.ForScreen(_runtime.Screen.Width, _runtime.Screen.Height);
+        var format = VideoFormat.For(width, height, Math.Min(setup.Width, (int)RecorderSetup.ScreenWidthLimit), setup.FrameRate, setup.BitRate);
+        var readback = PixelBufferReadback.TryCreate(width, height, ReadbackBuffers, out var error);
+        if (readback is null) { Refuse($"Screen recording is not possible here: {error}."); return; }
+        try { _encoder = FfmpegEncoder.Start(tool, format, PartialPath, _log); }
+        catch (IOException e)
+        {
+            readback.Dispose();
+            Refuse($"Screen recording could not start: {e.Message}");
+            return;
+        }
+        _readback = readback;
+        _startedAt = _runtime.Time.SinceStart;
+        _lastSlot = -1;
+        _frameCount = 0;
+        _sizeWarned = false;
+        Send("start_record");
+    }
+
+    public void Stop()
+    {
+        if (_encoder is not { } encoder || _readback is not { } readback)
+        {
+            _log.LogInformation("Stop without a running recording");
+            return;
+        }
+        _encoder = null;
+        _readback = null;
+        readback.Collect((slot, pixels) => encoder.TryPush(slot, pixels), waitForAll: true);
+        readback.Dispose();
+        var endSlot = Math.Max(_lastSlot + 1, (long)Math.Ceiling(Elapsed * encoder.Format.FrameRate - 1e-6));
+        var n = Math.Max(1, _frameCount);
+        _log.LogInformation("Recording stopped after {Seconds:0.00} s; {Frames} frames read back at {Issue:0.000} ms to issue and {Collect:0.000} ms to collect each, on the main thread",
+            Elapsed, _frameCount, readback.IssueCost.TotalMilliseconds / n, readback.CollectCost.TotalMilliseconds / n);
+        var output = OutputPath;
+        _finishing = encoder.Finish(endSlot).ContinueWith(t => Finished(t.Result, encoder.OutputPath, output), TaskScheduler.Default);
+    }
+
+    public void CleanUp()
+    {
+        if (IsRecording) Stop();
+    }
+
+    double Elapsed => _runtime.Time.SinceStart - _startedAt;
+
+    void OnSceneDrawn()
+    {
+        if (_encoder is not { } encoder || _readback is not { } readback) return;
+        if (Raylib.GetRenderWidth() != readback.Width || Raylib.GetRenderHeight() != readback.Height)
+        {
+            // The video keeps its first size; frames of another size are left out and the last one stands.
+            if (!_sizeWarned) _log.LogWarning("The window changed size while recording; the video shows the last frame of the first size until it is back");
+            _sizeWarned = true;
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        readback.Collect((slot, pixels) => encoder.TryPush(slot, pixels), waitForAll: false);
+        var slotNow = (long)Math.Floor(Elapsed * encoder.Format.FrameRate + 1e-6);
+        if (slotNow <= _lastSlot || !encoder.HasRoom) return;
+        if (readback.TryBegin(slotNow))
+        {
+            _lastSlot = slotNow;
+            _frameCount++;
+        }
+    }
+
+    /// <summary>On a worker thread: the file is put in place here, the message and notices go to the main thread.</summary>
+    void Finished(EncodeResult result, string partial, string output)
+    {
+        if (result.Succeeded)
+        {
+            try
+            {
+                File.Move(partial, output, overwrite: true);
+                _log.LogInformation("Recording of {Frames} frames saved to {Path}", result.FramesWritten, output);
+                _runtime.MainThread.Post(() => HostMessages.Deliver(_runtime, _callbackObject, _callbackMethod, "stop_record"));
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                result = result with { Succeeded = false, Error = e.Message };
+                try { File.Delete(partial); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        _log.LogError("The recording was not saved: {Error}", result.Error);
+        _runtime.MainThread.Post(() => _toasts.Show($"The recording was not saved: {result.Error}."));
+    }
+
+    void Refuse(string why)
+    {
+        _log.LogError("{Why}", why);
+        _toasts.Show(why);
+        Send("init_record_error");
+    }
+
+    void Send(string message) => HostMessages.Post(_runtime, _callbackObject, _callbackMethod, message);
+
+    /// <summary>The encoder, looked for again while missing so that installing ffmpeg helps without a restart.</summary>
+    FfmpegTool? Tool()
+    {
+        if (_tool is not null) return _tool;
+        if (_probe is { } probe)
+        {
+            _probe = null;
+            _tool = probe.Wait(TimeSpan.FromSeconds(10)) ? probe.Result : null;
+            if (_tool is not null) return _tool;
+        }
+        return _tool = FfmpegTool.Find(_ffmpeg);
+    }
+
+    /// <summary>At the program's end: a recording still being written is finished and kept.</summary>
+    public void Dispose()
+    {
+        _frames.SceneDrawn -= OnSceneDrawn;
+        if (IsRecording) { _encoder?.Abort(); _encoder = null; }
+        if (_finishing is { } finishing && !finishing.Wait(TimeSpan.FromSeconds(30)))
+            _log.LogWarning("The last recording was still being written when the program ended");
+    }
+}
