@@ -94,8 +94,10 @@ sealed class SceneRenderer : IDisposable
             var o = t.SceneObject;
             if (!o.ActiveSelf || o.IsDestroyed) continue;
             var backdrop = inBackdrop;
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var ci = 0; ci < components.Count; ci++) // by index: an interface enumerator per object would allocate every frame
             {
+                var c = components[ci];
                 if (!c.Enabled || c.IsDestroyed) continue;
                 switch (c)
                 {
