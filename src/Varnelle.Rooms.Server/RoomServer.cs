@@ -260,7 +260,7 @@ public sealed partial class RoomServer : IDisposable
     /// </summary>
     private void OnReceive(NetPeer peer, NetPacketReader reader, int shard)
     {
-        if (peer.Tag is not ClientSession session || session.Disconnecting)
+        if (SessionOf(peer) is not { } session || session.Disconnecting)
             return;
         var message = Admit(session, reader.GetRemainingBytesSpan(), shard);
         if (message is null)
@@ -275,6 +275,19 @@ public sealed partial class RoomServer : IDisposable
             touched = TakeTouchedShards();
         }
         WakeShards(touched);
+    }
+
+    /// <summary>
+    /// The peer's session. The transport hands the peer its first messages as soon as the connection is accepted,
+    /// which can be before the service thread has attached the session; that thread holds the lock from accepting
+    /// to attaching, so a peer without one is looked at again under the lock rather than losing the message.
+    /// </summary>
+    private ClientSession? SessionOf(NetPeer peer)
+    {
+        if (peer.Tag is ClientSession session)
+            return session;
+        lock (_gate)
+            return peer.Tag as ClientSession;
     }
 
     private ClientMessage? Admit(ClientSession session, ReadOnlySpan<byte> data, int shard)
