@@ -89,18 +89,20 @@ public sealed partial class RoomServer : IDisposable
             throw new InvalidOperationException("The room service is running already.");
         var address = IPAddress.Parse(_options.BindAddress);
         if (_options.Port != 0)
-            EnsurePortIsFree(address, _options.Port);
-        int port = _options.Port;
-        foreach (var shard in _shards)
         {
-            if (!shard.Start(address, IPAddress.IPv6None, port))
-            {
-                foreach (var started in _shards)
-                    started.Stop(sendDisconnectMessages: false);
-                throw new SocketException((int)SocketError.AddressAlreadyInUse, $"The room service cannot bind UDP {_options.BindAddress}:{port}.");
-            }
-            shard.SetBufferSizes(_options.SocketBufferBytes);
-            port = shard.LocalPort;
+            EnsurePortIsFree(address, _options.Port);
+            if (!TryBindShards(address, _options.Port))
+                throw new SocketException((int)SocketError.AddressAlreadyInUse, $"The room service cannot bind UDP {_options.BindAddress}:{_options.Port}.");
+        }
+        else if (_shards.Length == 1)
+        {
+            // A socket that shares nothing is given a port no other socket holds.
+            if (!TryBindShards(address, 0))
+                throw new SocketException((int)SocketError.AddressAlreadyInUse, $"The room service cannot bind a UDP port on {_options.BindAddress}.");
+        }
+        else
+        {
+            BindShardsToAFreePort(address);
         }
         _stopping.Reset();
         _serviceThread = new Thread(ServiceLoop) { Name = "Room service", IsBackground = true };
@@ -134,6 +136,46 @@ public sealed partial class RoomServer : IDisposable
     }
 
     private double Now => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Binds every shard to the port (0: the first one's choice); on failure none stays bound.</summary>
+    private bool TryBindShards(IPAddress address, int port)
+    {
+        foreach (var shard in _shards)
+        {
+            if (!shard.Start(address, IPAddress.IPv6None, port))
+            {
+                foreach (var started in _shards)
+                    started.Stop(sendDisconnectMessages: false);
+                return false;
+            }
+            shard.SetBufferSizes(_options.SocketBufferBytes);
+            port = shard.LocalPort;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Shards share their port, and the kernel may hand a sharing socket bound to port 0 a port that another sharing
+    /// socket holds already (another room service of the same user, say), which then gets half of this service's
+    /// datagrams. So the port is chosen by a socket that shares nothing, which only gets a port no socket holds, and
+    /// the shards take it over straight after; if it was taken in that moment and they cannot bind, another is chosen.
+    /// </summary>
+    private void BindShardsToAFreePort(IPAddress address)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            int port;
+            using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+            {
+                probe.Bind(new IPEndPoint(address, 0));
+                port = ((IPEndPoint)probe.LocalEndPoint!).Port;
+            }
+            if (TryBindShards(address, port))
+                return;
+            if (attempt == 10)
+                throw new SocketException((int)SocketError.AddressAlreadyInUse, $"The room service cannot bind a UDP port on {_options.BindAddress}.");
+        }
+    }
 
     /// <summary>Shards share the port, so a port held by anything else must be refused before they bind to it.</summary>
     private static void EnsurePortIsFree(IPAddress address, int port)
@@ -260,7 +302,7 @@ public sealed partial class RoomServer : IDisposable
     /// </summary>
     private void OnReceive(NetPeer peer, NetPacketReader reader, int shard)
     {
-        if (peer.Tag is not ClientSession session || session.Disconnecting)
+        if (SessionOf(peer) is not { } session || session.Disconnecting)
             return;
         var message = Admit(session, reader.GetRemainingBytesSpan(), shard);
         if (message is null)
@@ -275,6 +317,19 @@ public sealed partial class RoomServer : IDisposable
             touched = TakeTouchedShards();
         }
         WakeShards(touched);
+    }
+
+    /// <summary>
+    /// The peer's session. The transport hands the peer its first messages as soon as the connection is accepted,
+    /// which can be before the service thread has attached the session; that thread holds the lock from accepting
+    /// to attaching, so a peer without one is looked at again under the lock rather than losing the message.
+    /// </summary>
+    private ClientSession? SessionOf(NetPeer peer)
+    {
+        if (peer.Tag is ClientSession session)
+            return session;
+        lock (_gate)
+            return peer.Tag as ClientSession;
     }
 
     private ClientMessage? Admit(ClientSession session, ReadOnlySpan<byte> data, int shard)

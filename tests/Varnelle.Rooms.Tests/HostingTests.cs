@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Varnelle.Rooms.Client;
@@ -37,6 +39,36 @@ public sealed class HostingTests
         using var second = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = first.Port, SocketShards = 2 });
         Assert.Throws<System.Net.Sockets.SocketException>(second.Start);
         Assert.False(second.IsRunning);
+    }
+
+    [Fact]
+    public void A_service_on_port_0_gets_a_port_no_other_sharing_socket_holds()
+    {
+        // The kernel may put a sharing socket bound to port 0 on a port other sharing sockets hold; with these on a
+        // good share of the free ports, services that let it choose would land on one of them before long.
+        var squatters = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                var squatter = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                squatters.Add(squatter);
+                squatter.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+                squatter.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            }
+            var taken = squatters.Select(s => ((IPEndPoint)s.LocalEndPoint!).Port).ToHashSet();
+            for (int i = 0; i < 40; i++)
+            {
+                using var server = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, SocketShards = 2 });
+                server.Start();
+                Assert.DoesNotContain(server.Port, taken);
+            }
+        }
+        finally
+        {
+            foreach (var squatter in squatters)
+                squatter.Dispose();
+        }
     }
 
     [Theory]

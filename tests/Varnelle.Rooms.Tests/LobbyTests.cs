@@ -51,9 +51,8 @@ public sealed class LobbyTests : IDisposable
         Assert.True(browser.Client.InLobby);
 
         browser.Client.JoinRoom("hidden");
-        Poll.Until(_rooms.Clients, () => browser.Client.InRoom, "joining the invisible room by name");
+        Poll.Until(_rooms.Clients, () => browser.Client.InRoom && hidden.Client.Players.Count == 2, "joining the invisible room by name");
         Assert.False(browser.Client.CurrentRoom!.IsVisible);
-        Assert.Equal(2, hidden.Client.Players.Count);
     }
 
     [Fact]

@@ -50,14 +50,18 @@ public sealed class RoomMembershipTests : IDisposable
         Assert.Equal([1, 2, 3], members.Select(m => m.Actor));
         Assert.True(members[0].Client.IsMasterClient);
 
+        static (int, string)[] Seen(Member m) => m.Client.Players.Select(p => (p.ActorNumber, p.Nickname)).ToArray();
         members[1].Client.LeaveRoom();
-        Poll.Until(_rooms.Clients, () => members[0].Client.Players.Count == 2 && members[1].Client.State == RoomClientState.Connected, "the leave");
+        Poll.Until(_rooms.Clients, () => members[1].Client.State == RoomClientState.Connected
+            && members[0].Client.Players.Count == 2 && members[2].Client.Players.Count == 2, "the leave to be seen by both");
         var again = _rooms.JoinRoom("actors", "p2again");
-        Poll.Until(_rooms.Clients, () => members[2].Client.Players.Count == 3, "the rejoin to be seen");
+        // Each member hears of the newcomer on its own connection: wait for all of them, not just one.
+        var stayers = new[] { members[0], members[2], again };
+        Poll.Until(_rooms.Clients, () => stayers.All(m => m.Client.Players.Count == 3), "the rejoin to be seen by everyone");
 
         Assert.Equal(4, again.Actor);
-        foreach (var m in new[] { members[0], members[2], again })
-            Assert.Equal([(1, "p1"), (3, "p3"), (4, "p2again")], m.Client.Players.Select(p => (p.ActorNumber, p.Nickname)));
+        foreach (var m in stayers)
+            Assert.Equal([(1, "p1"), (3, "p3"), (4, "p2again")], Seen(m));
         Assert.Equal(0, members[1].Actor);
         Assert.Null(members[1].Client.CurrentRoom);
     }
@@ -109,6 +113,7 @@ public sealed class RoomMembershipTests : IDisposable
         }
 
         _rooms.JoinRoom("taken", "second");
+        Poll.Until(_rooms.Clients, () => owner.Client.Players.Count == 2, "the owner to see the second member");
         var third = _rooms.Connect("third");
         third.Client.JoinRoom("taken");
         Poll.Until(_rooms.Clients, () => third.Failures.Count == 1, "the full room's refusal");

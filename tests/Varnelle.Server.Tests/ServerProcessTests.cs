@@ -21,14 +21,15 @@ public sealed class ServerProcessTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { typeof(VarnelleServerApp).Assembly.Location, "--data-dir", dataDir, "--urls", "http://127.0.0.1:0", "--Uploads:Port=0", "--Accounts:PasswordIterations=1000" })
+        foreach (var arg in new[] { typeof(VarnelleServerApp).Assembly.Location, "--data-dir", dataDir, "--urls", "http://127.0.0.1:0", "--Uploads:Port=0", "--Rooms:Port=0", "--Accounts:PasswordIterations=1000" })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         try
         {
             var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            Assert.NotNull(line);
+            if (line is null)
+                Assert.Fail("the server ended without its ready line: " + await errors);
             var parts = line.Split(' ');
             Assert.Equal(ServerReadyLine.Prefix, parts[0]);
             Assert.StartsWith("http://127.0.0.1:", parts[1]);

@@ -3,10 +3,13 @@ using Varnelle.Rooms.Client;
 
 namespace Varnelle.Rooms.Tests.Support;
 
-/// <summary>Drives clients the way a frame loop does: poll each, then check, until the condition holds or time runs out.</summary>
+/// <summary>
+/// Drives clients the way a frame loop does: poll each, then check, until the condition holds or time runs out. The
+/// limit is generous: a pass takes milliseconds, and a loaded machine must not turn a slow reply into a failure.
+/// </summary>
 public static class Poll
 {
-    public static void Until(IEnumerable<RoomClient> clients, Func<bool> condition, string what, int timeoutMs = 8000)
+    public static void Until(IEnumerable<RoomClient> clients, Func<bool> condition, string what, int timeoutMs = 30_000)
     {
         var list = clients.ToArray();
         var clock = Stopwatch.StartNew();
@@ -22,7 +25,7 @@ public static class Poll
         }
     }
 
-    public static void Until(RoomClient client, Func<bool> condition, string what, int timeoutMs = 8000) =>
+    public static void Until(RoomClient client, Func<bool> condition, string what, int timeoutMs = 30_000) =>
         Until([client], condition, what, timeoutMs);
 
     /// <summary>Polls for a while so that anything in flight would have arrived; for checks that something did NOT happen.</summary>

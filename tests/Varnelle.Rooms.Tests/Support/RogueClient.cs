@@ -51,7 +51,7 @@ public sealed class RogueClient : IDisposable
 
     public void Poll() => _net.PollEvents();
 
-    public void WaitFor(Func<bool> condition, string what, int timeoutMs = 8000)
+    public void WaitFor(Func<bool> condition, string what, int timeoutMs = 30_000)
     {
         var clock = Stopwatch.StartNew();
         while (true)
