@@ -18,7 +18,8 @@ static class ControlsHint
     public static SceneObject Build(Runtime runtime)
     {
         var root = runtime.CreateObject(ObjectName);
-        root.AddComponent<Canvas>(c => c.SortOrder = 90);
+        // Beneath every panel of the app: a hint, never in the way.
+        root.AddComponent<Canvas>(c => c.SortOrder = -1);
         var label = runtime.CreateObject("Text", root.Transform);
         // Just above the drawing tool bar, clear of the buttons down the right-hand side.
         label.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(860, 90), new Vector2(48, 250));

@@ -34,7 +34,10 @@ public static class GreenScreenContent
         var status = UiFactory.Text(canvas.Transform, StatusName, "", Theme.BodySize, weight: FontWeight.Bold);
         status.Rect.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 390));
 
-        var panel = UiFactory.Panel(canvas.Transform, PanelName, Theme.Backdrop, radius: 0);
+        // The panel covers the whole screen on a layer of its own, above the recording controls.
+        var layer = UiFactory.Canvas(r, "GreenScreenCanvas", RecordingContent.CanvasOrder + 50);
+        layer.SceneObject.AddComponent<CanvasFitter>();
+        var panel = UiFactory.Panel(layer.Transform, PanelName, Theme.Backdrop, radius: 0);
         panel.Rect.Stretch();
         var title = UiFactory.Text(panel.Transform, "GreenScreenTitle", "Green screen", Theme.HeadingSize, weight: FontWeight.Bold);
         // Below the top bar and the camera keys hint, above the preview.
