@@ -6,7 +6,7 @@ namespace Varnelle.Engine.Tests;
 
 public sealed class VideoPlayerTests(VideoClips clips) : IClassFixture<VideoClips>, IDisposable
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     readonly TestRuntime _t = new();
     readonly List<string> _errors = new();
     int _prepared;

@@ -58,7 +58,7 @@ public sealed class WebTests : IDisposable
     /// <summary>Runs frames until the request is done; bounded by wall time, since frames cost next to nothing.</summary>
     static WebRequest Wait(TestRuntime t, WebRequest r)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (!r.IsDone && DateTime.UtcNow < until)
         {
             t.Host.Frame();

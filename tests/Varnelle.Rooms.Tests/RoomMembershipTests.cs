@@ -70,12 +70,13 @@ public sealed class RoomMembershipTests : IDisposable
     public void When_the_master_leaves_the_lowest_remaining_actor_becomes_master_announced_with_the_departure()
     {
         var members = _rooms.FillRoom("handover", 4);
+        var stayers = new[] { members[2], members[3] };
         members[1].Client.LeaveRoom();
-        Poll.Until(_rooms.Clients, () => members[3].Client.Players.Count == 3, "the first departure");
+        Poll.Until(_rooms.Clients, () => stayers.All(m => m.Client.Players.Count == 3), "the first departure");
         members[0].Client.LeaveRoom();
-        Poll.Until(_rooms.Clients, () => members[3].Client.Players.Count == 2, "the master's departure");
+        Poll.Until(_rooms.Clients, () => stayers.All(m => m.Client.Players.Count == 2), "the master's departure");
 
-        foreach (var m in new[] { members[2], members[3] })
+        foreach (var m in stayers)
         {
             Assert.Equal(["left 2", "left 1", "master 3"], m.Events.Where(e => e.StartsWith("left") || e.StartsWith("master")));
             Assert.True(m.Client.Players.Single(p => p.ActorNumber == 3).IsMaster);

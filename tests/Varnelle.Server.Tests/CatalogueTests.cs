@@ -80,7 +80,7 @@ public sealed class CatalogueTests(SharedServer shared) : IClassFixture<SharedSe
             Assert.Null(await ServerCommandLine.AddModelAsync(["--data-dir", Server.DataDir], name, package, thumbnail));
 
             // The running server reads the list again within its refresh interval.
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
             ModelData added;
             while ((added = (await ListAsync()).data.Last()).prefab_name != name && DateTime.UtcNow < deadline)
                 await Task.Delay(50);

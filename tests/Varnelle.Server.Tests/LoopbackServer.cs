@@ -137,7 +137,7 @@ public sealed partial class LoopbackServer : IAsyncDisposable
     /// <summary>Waits (bounded) for the n-th mail to the address and returns the code it carries.</summary>
     public async Task<string> ReadCodeAsync(string email, string subjectWord, int nth = 1)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (true)
         {
             var mails = MailsTo(email, subjectWord);

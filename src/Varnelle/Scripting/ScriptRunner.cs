@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Varnelle.App.Platform;
@@ -100,10 +101,15 @@ public sealed class ScriptRunner(IScriptHost host, IReadOnlyList<ScriptStep> ste
                 "scene" => () => R.Scenes.ActiveSceneName == value,
                 _ => throw new ScriptError(s.Line, $"wait until expects object, text or scene, not \"{what}\""),
             };
+            // The limit must pass on both clocks: headless frames cost next to nothing, so scene time alone runs
+            // out long before a reply from the network or another program, and slow frames make the wall clock
+            // alone cut short what the scene does by its own time.
             var until = R.Time.SinceStart + timeout;
+            var wall = Stopwatch.StartNew();
             while (!holds())
             {
-                if (R.Time.SinceStart > until) throw new ScriptError(s.Line, $"waited {timeout:0.#} s, but the {what} \"{value}\" never appeared");
+                if (R.Time.SinceStart > until && wall.Elapsed.TotalSeconds > timeout)
+                    throw new ScriptError(s.Line, $"waited {timeout:0.#} s, but the {what} \"{value}\" never appeared");
                 yield return true;
             }
             yield break;

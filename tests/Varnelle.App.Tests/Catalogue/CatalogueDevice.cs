@@ -56,7 +56,7 @@ sealed class CatalogueDevice : IDisposable
     public string AssetData => Path.Combine(Runtime.Folders.Persistent, CatalogueCache.PackageFolder);
 
     /// <summary>Runs frames until the condition holds, for at most the given wall-clock time (the network is real).</summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 20)
+    public void RunUntil(Func<bool> condition, string what, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

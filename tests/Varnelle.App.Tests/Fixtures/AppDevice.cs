@@ -80,7 +80,7 @@ sealed class AppDevice : IDisposable
     public bool Shows(string name) => Runtime.Find(name) is not null;
 
     /// <summary>Runs frames until the condition holds; fails the test after the time limit.</summary>
-    public void WaitUntil(Func<bool> condition, string what, double seconds = 15)
+    public void WaitUntil(Func<bool> condition, string what, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

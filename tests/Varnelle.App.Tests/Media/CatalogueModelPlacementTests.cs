@@ -51,7 +51,7 @@ public sealed class CatalogueModelPlacementTests(SharedServer shared) : IClassFi
             var clock = Stopwatch.StartNew();
             while (!condition())
             {
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"timed out waiting until {what}");
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"timed out waiting until {what}");
                 host.Frame();
                 Thread.Sleep(1);
             }

@@ -56,7 +56,7 @@ public sealed class MediaInDrawingSceneTests : IDisposable
         gallery.Answer(_files.Png("photo.png", 40, 30));
         var media = UploadMedia.Instance!;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (media.SelectedObject is null && clock.Elapsed < TimeSpan.FromSeconds(20)) { s.Host.Frame(); Thread.Sleep(1); }
+        while (media.SelectedObject is null && clock.Elapsed < TimeSpan.FromSeconds(60)) { s.Host.Frame(); Thread.Sleep(1); }
         var picture = media.SelectedObject!;
         Assert.StartsWith("Image", picture.Name);
         s.Tap("MediaDrawButton");

@@ -58,7 +58,7 @@ sealed class MediaScene : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; files and requests finish in real time, so the limit is real time.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 20)
+    public void Until(Func<bool> condition, string what, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

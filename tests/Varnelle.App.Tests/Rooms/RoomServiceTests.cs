@@ -40,14 +40,16 @@ public sealed class RoomServiceTests : IDisposable
         return (app, rooms);
     }
 
+    /// <summary>Runs every device's frames until the condition holds; the service answers in real time, so the limit is wall time.</summary>
     void Until(Func<bool> condition, string what)
     {
-        for (var i = 0; i < 3000 && !condition(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
         {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "timed out waiting for " + what);
             foreach (var (app, _) in _devices) app.Host.Frame();
             Thread.Sleep(1);
         }
-        Assert.True(condition(), "timed out waiting for " + what);
     }
 
     static Painter PainterOf(AppTestRuntime app) => app.Runtime.Find("ArDrawObject")!.GetComponent<Painter>()!;

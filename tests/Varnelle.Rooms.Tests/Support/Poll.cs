@@ -20,10 +20,13 @@ public static class Poll
             if (condition())
                 return;
             if (clock.ElapsedMilliseconds > timeoutMs)
-                throw new TimeoutException($"Waited {timeoutMs} ms for {what}.");
+                throw new TimeoutException($"Waited {timeoutMs} ms for {what}; the clients: {string.Join(", ", list.Select(Describe))}.");
             Thread.Sleep(1);
         }
     }
+
+    private static string Describe(RoomClient client) =>
+        $"{client.LocalPlayer.Nickname} {client.State}" + (client.InRoom ? $" seeing {string.Join(" ", client.Players.Select(p => p.ActorNumber))}" : "");
 
     public static void Until(RoomClient client, Func<bool> condition, string what, int timeoutMs = 30_000) =>
         Until([client], condition, what, timeoutMs);

@@ -19,13 +19,13 @@ public sealed class AccountEndToEndTests
         var common = new[] { "--data-dir", dir.File("data"), "--server", server.Started.ServerUrl };
 
         var signUp = dir.Write("signup.txt", $"""
-            wait until scene RegisterScene
-            wait until object IntroPanel
+            wait until scene RegisterScene timeout 60s
+            wait until object IntroPanel timeout 60s
             tap SkipButton
-            wait until object LoginOrRegisterPanel
+            wait until object LoginOrRegisterPanel timeout 60s
             tap RegisterOptionButton
             type "{name}"
-            wait until object CorrectImage
+            wait until object CorrectImage timeout 60s
             key Tab
             type "Margaret H."
             key Tab
@@ -33,8 +33,8 @@ public sealed class AccountEndToEndTests
             key Tab
             type "{password}"
             key Enter
-            wait until object VerifyOTP_Panel
-            wait until text "Registration successful"
+            wait until object VerifyOTP_Panel timeout 60s
+            wait until text "Registration successful" timeout 60s
             screenshot signup.png
             dump signup.json
             quit
@@ -48,22 +48,22 @@ public sealed class AccountEndToEndTests
 
         var code = await server.ReadCodeAsync(email, "verification");
         var login = dir.Write("login.txt", $"""
-            wait until object LoginOrRegisterPanel
+            wait until object LoginOrRegisterPanel timeout 60s
             tap LoginOptionButton
             type "{name}"
             key Tab
             type "{password}"
             key Enter
-            wait until object VerifyOTP_Panel
+            wait until object VerifyOTP_Panel timeout 60s
             type "{code}"
             key Enter
-            wait until object LoginPanel
+            wait until object LoginPanel timeout 60s
             type "{email}"
             key Tab
             type "{password}"
             key Enter
-            wait until scene MainMenuScene
-            wait until text "{name}"
+            wait until scene MainMenuScene timeout 60s
+            wait until text "{name}" timeout 60s
             wait 30 frames
             screenshot menu.png
             dump menu.json

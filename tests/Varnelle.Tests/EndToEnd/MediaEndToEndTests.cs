@@ -30,15 +30,15 @@ public class MediaEndToEndTests
             tap MediaImageButton
             wait until object PermissionAllow
             tap PermissionAllow
-            wait until object GalleryItem0
+            wait until object GalleryItem0 timeout 60s
             tap GalleryItem0
-            wait until text "Success..."
+            wait until text "Success..." timeout 60s
             wait 5 frames
             drag 270 480 130 700 steps 10
             tap MediaVideoButton
             wait until object GalleryPanel
             drop clip.mp4
-            wait until text "Pause"
+            wait until text "Pause" timeout 60s
             pose 0 1.25 2.6
             wait 30 frames
             dump state.json

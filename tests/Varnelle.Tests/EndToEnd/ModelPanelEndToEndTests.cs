@@ -49,6 +49,20 @@ public class ModelPanelEndToEndTests
         Assert.True(cushion > 0.01f, $"the placed chair's red cushion is missing: {cushion}");
     }
 
+    [Fact]
+    public async Task A_headless_script_waits_for_the_catalogue_by_the_clock_although_its_frames_take_no_time()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var dir = new TempFolder();
+        var script = dir.Write("wait.txt", """
+            wait until text "Catalogue ready: 5 models" timeout 30s
+            quit
+            """);
+        var run = ProgramRun.Start(["--headless", "--data-dir", dir.File("data"), "--scene", "ModelCatalogue", "--server", server.Started.ServerUrl,
+            "--script", script], window: false);
+        Assert.True(run.ExitCode == 0, run.ToString());
+    }
+
     static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), out var error) ?? throw new InvalidDataException($"{path}: {error}");
 
     static float Share(Texture picture, Func<Color, bool> test)

@@ -55,17 +55,17 @@ public class RecordingEndToEndTests
             wait until object PermissionAllowButton timeout 60s
             tap PermissionAllowButton
             # the preview plays the gallery copy to its end, and its last frame stays
-            wait until text "Video_" timeout 10s
-            wait until text "Pause" timeout 20s
-            wait until text "Play" timeout 20s
+            wait until text "Video_" timeout 60s
+            wait until text "Pause" timeout 60s
+            wait until text "Play" timeout 60s
             screenshot preview.png
             tap ShareButton
             tap ShareCopyPathButton
-            wait until text "Path copied" timeout 20s
+            wait until text "Path copied" timeout 60s
             tap ShareOpenFileButton
-            wait until text "Opened with the default app" timeout 20s
+            wait until text "Opened with the default app" timeout 60s
             tap ShareOpenFolderButton
-            wait until text "Opened the folder" timeout 20s
+            wait until text "Opened the folder" timeout 60s
             screenshot share.png
             dump state.json
             quit

@@ -60,8 +60,9 @@ public sealed class DesktopServicesTests
 
             const string link = "https://store.example.org/app?id=com.app.varnelle&x=1;touch${IFS}pwned&y=$(id)";
             Assert.True(links.Open(link));
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
             while (!File.Exists(record) && DateTime.UtcNow < deadline) Thread.Sleep(10);
+            Assert.True(File.Exists(record), "the opener never ran");
             var args = File.ReadAllText(record).Split('\0', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal([new Uri(link).AbsoluteUri], args);
             Assert.False(File.Exists(Path.Combine(dir.FullName, "pwned")));
