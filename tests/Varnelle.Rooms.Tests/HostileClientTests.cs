@@ -123,8 +123,9 @@ public sealed class HostileClientTests : IDisposable
         var bob = _rooms.JoinRoom("sturdy", "bob");
         bob.Client.SendCall(Lobby, "alive", CallTarget.All);
         Poll.Until(_rooms.Clients, () => ann.Calls.Count == 1 && bob.Calls.Count == 1, "a call after the garbage");
+        // The rogue's own messages are handled on its connection, in no order with bob's: wait for them too.
+        Poll.Until(_rooms.Clients, () => _rooms.Log.Contains("Dropped"), "the malformed messages to be dropped");
         Assert.False(rogue.WasDisconnected);
-        Assert.True(_rooms.Log.Contains("Dropped"));
     }
 
     [Fact]

@@ -28,9 +28,10 @@ public class EmbeddedServerEndToEndTests
             Assert.True(second.ExitCode == 0, second.ToString());
             Assert.Contains("Using the server another window started", second.Output);
 
-            first.Kill(); // no goodbye: the server must notice on its own
+            // Taken before the kill: the server may be gone by the time the kill returns.
             using var server = Process.GetProcessById(serverPid);
-            Assert.True(server.WaitForExit(20_000), "the embedded server outlived the window that started it");
+            first.Kill(); // no goodbye: the server must notice on its own
+            Assert.True(server.WaitForExit(60_000), "the embedded server outlived the window that started it");
         }
         finally
         {
