@@ -61,6 +61,7 @@ public static class VarnelleSinglePlayerScene
         var ui = canvas.Transform;
         TopBar(ui, () => C().OnClickHomeButton());
         var hint = PlaneSearchHint(ui);
+        var (_, historyBar) = HistoryContent.Build(r, ui);
         var tools = ToolBar(ui, [
             () => C().OnClickKeyboardButton(), () => C().OnClickEraseButton(), () => C().OpenColourPicker(),
             () => C().OnClickFingureButton(), () => C().OnClickScaleIcon(), () => C().OnClickObjectIcon(),
@@ -88,7 +89,7 @@ public static class VarnelleSinglePlayerScene
         preview.Transform.LocalScale = new Vector3(slider.Value);
         SinglePlayer.MediaContent.Build(r, canvas);
         SinglePlayer.GreenScreenContent.Build(r, canvas);
-        SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!]);
+        SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!, historyBar]);
     }
 
     static void TopBar(Transform ui, Action onHome)
