@@ -61,6 +61,7 @@ public static class VarnelleSinglePlayerScene
         var ui = canvas.Transform;
         TopBar(ui, () => C().OnClickHomeButton());
         var hint = PlaneSearchHint(ui);
+        var (_, historyBar) = HistoryContent.Build(r, ui);
         var tools = ToolBar(ui, [
             () => C().OnClickKeyboardButton(), () => C().OnClickEraseButton(), () => C().OpenColourPicker(),
             () => C().OnClickFingureButton(), () => C().OnClickScaleIcon(), () => C().OnClickObjectIcon(),
@@ -89,7 +90,7 @@ public static class VarnelleSinglePlayerScene
         var media = SinglePlayer.MediaContent.Build(r, canvas);
         SinglePlayer.GreenScreenContent.Build(r, canvas);
         // Every control of the scene leaves the screen while recording; the panels cannot be open then.
-        SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!, r.Find(StatusText)!, media.CommonUIObject!]);
+        SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!, r.Find(StatusText)!, media.CommonUIObject!, historyBar]);
     }
 
     static void TopBar(Transform ui, Action onHome)
