@@ -61,6 +61,8 @@ public sealed class Runtime : IDisposable
     public WebClient Web { get; }
     public KeyValueStore Store => _store.Value;
     public ShaderLibrary Shaders { get; } = new();
+    /// <summary>Everything the renderer draws, registered as it is enabled.</summary>
+    public RenderRegistry Renderables { get; } = new();
     /// <summary>Reads a screen pixel after drawing; the host sets it.</summary>
     public IScreenReader? ScreenReader { get; set; }
     /// <summary>The app asked to end; the host stops after this frame.</summary>
