@@ -71,8 +71,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Raised at the start of each frame, after input is read and before any component runs: services step here.</summary>
     public event Action? FrameStarted;
 
-    /// <summary>Enabled colliders of active objects, kept current by the colliders themselves.</summary>
-    internal HashSet<Collider> Colliders { get; } = new();
+    /// <summary>Enabled colliders of active objects in a tree for ray casts, kept current by the colliders themselves.</summary>
+    internal ColliderIndex Colliders { get; } = new();
     /// <summary>Enabled cameras of active objects, so finding the main one never walks the scene.</summary>
     internal List<Camera> Cameras { get; } = new();
     /// <summary>Enabled canvases of active objects.</summary>
