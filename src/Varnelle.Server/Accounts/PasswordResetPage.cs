@@ -56,7 +56,7 @@ public static class PasswordResetPage
             ?? (password != repeated ? "The two passwords differ." : null);
         if (refusal is null)
         {
-            var done = await resets.TryResetAsync(SecretCodes.HashResetCode(code), clock.GetUtcNow().ToUnixTimeMilliseconds(), passwords.Hash(password));
+            var done = await resets.TryResetAsync(SecretCodes.HashResetCode(code), clock.GetUtcNow().ToUnixTimeMilliseconds(), await passwords.HashAsync(password));
             if (done)
                 return asJson ? Reply.Ok(AccountMessages.ResetDone) : Page(Message(AccountMessages.ResetDone), StatusCodes.Status200OK);
             refusal = AccountMessages.ResetInvalid;
