@@ -31,7 +31,7 @@ public static class GreenScreenContent
 
     public static GreenScreenManager Build(Runtime r, Canvas canvas)
     {
-        var status = UiFactory.Text(canvas.Transform, StatusName, "", Theme.BodySize, weight: FontWeight.Bold);
+        var status = UiFactory.PictureText(canvas.Transform, StatusName, "");
         status.Rect.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 390));
 
         // The panel covers the whole screen, above the recording controls.
