@@ -61,6 +61,8 @@ public sealed class Runtime : IDisposable
     public WebClient Web { get; }
     public KeyValueStore Store => _store.Value;
     public ShaderLibrary Shaders { get; } = new();
+    /// <summary>Everything the renderer draws, registered as it is enabled.</summary>
+    public RenderRegistry Renderables { get; } = new();
     /// <summary>Reads a screen pixel after drawing; the host sets it.</summary>
     public IScreenReader? ScreenReader { get; set; }
     /// <summary>The app asked to end; the host stops after this frame.</summary>
@@ -69,8 +71,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Raised at the start of each frame, after input is read and before any component runs: services step here.</summary>
     public event Action? FrameStarted;
 
-    /// <summary>Enabled colliders of active objects, kept current by the colliders themselves.</summary>
-    internal HashSet<Collider> Colliders { get; } = new();
+    /// <summary>Enabled colliders of active objects in a tree for ray casts, kept current by the colliders themselves.</summary>
+    internal ColliderIndex Colliders { get; } = new();
     /// <summary>Enabled cameras of active objects, so finding the main one never walks the scene.</summary>
     internal List<Camera> Cameras { get; } = new();
     /// <summary>Enabled canvases of active objects.</summary>

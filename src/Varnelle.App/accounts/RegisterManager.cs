@@ -62,6 +62,7 @@ public sealed partial class RegisterManager : Component
 
     protected override void Update()
     {
+        if (Runtime.Input.BackPressed) GoBack();
         if (!LoadingPanel.ActiveInHierarchy) return;
         var angles = LoadingWheel.Transform.LocalEulerAngles;
         // Clockwise seen from the front: a negative turn about the axis out of the screen.
@@ -145,6 +146,18 @@ public sealed partial class RegisterManager : Component
     {
         ResetAllScreen();
         LoginOrRegisterPanel.SetActive(true);
+    }
+
+    /// <summary>
+    /// The back key: one screen back, as the screen's back button goes; from the first screen (the intro's first
+    /// slide or the choice screen) it ends the app. A request under way keeps its screen.
+    /// </summary>
+    void GoBack()
+    {
+        if (Busy) return;
+        if (IntroPanel.ActiveSelf && CurrentSlideNumber > 0) OnClickPreviousSlide();
+        else if (IntroPanel.ActiveSelf || LoginOrRegisterPanel.ActiveSelf) Runtime.Quit();
+        else OnClickBackButton();
     }
 
     public void ShowForgetPasswordPanel()

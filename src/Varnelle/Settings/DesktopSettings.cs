@@ -37,6 +37,8 @@ public sealed record DesktopSettings
     public string UploadAccountId { get; init; } = MediaUploadForm.DefaultSharedAccountId;
     /// <summary>The ffmpeg program the screen recorder encodes with.</summary>
     public string Ffmpeg { get; init; } = "ffmpeg";
+    /// <summary>How edges are smoothed: strokes in their shader (cheap on a software rasteriser) or 4x multisampling of the whole window.</summary>
+    public Antialiasing Antialiasing { get; init; } = Antialiasing.Shader;
 
     public static string ConfigFile =>
         Path.Combine(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x
@@ -72,6 +74,7 @@ public sealed record DesktopSettings
             CrashReportingDsn = config["CrashReportingDsn"] is { Length: > 0 } dsn ? dsn : null,
             UploadAccountId = config["UploadAccountId"] is { Length: > 0 } account ? AccountId(account) : d.UploadAccountId,
             Ffmpeg = config["Ffmpeg"] is { Length: > 0 } ffmpeg ? ffmpeg : d.Ffmpeg,
+            Antialiasing = config["Antialiasing"] is { } aa ? Parse<Antialiasing>("Antialiasing", aa) : d.Antialiasing,
         };
     }
 
@@ -109,5 +112,8 @@ public sealed record DesktopSettings
     static int Size(string name, string value) =>
         int.TryParse(value, out var v) && v is >= 100 and <= 8000 ? v : throw new SettingsException($"The setting {name} must be a pixel size from 100 to 8000, not \"{value}\".");
 }
+
+/// <summary>Shader: strokes fade over their edge pixel and nothing is multisampled. Msaa: 4x multisampling of everything.</summary>
+public enum Antialiasing { Shader, Msaa }
 
 public sealed class SettingsException(string message) : Exception(message);
