@@ -37,7 +37,7 @@ public sealed class AR_Doodle_DrawingManager : Component
     public const int TextTool = 0, EraseTool = 1, ColourTool = 2, DrawTool = 3, SizeTool = 4, ObjectTool = 5;
 
     /// <summary>The live controller: set on creation, never cleared, replaced by each load of the scene.</summary>
-    public static AR_Doodle_DrawingManager? Instance;
+    public static AR_Doodle_DrawingManager? Instance(Runtime runtime) => runtime.Services.Get<AR_Doodle_DrawingManager>();
 
     public SceneObject? SearchingForPlaneUI;
     readonly List<IDetectedPlane> m_AllPlanes = new();
@@ -81,7 +81,7 @@ public sealed class AR_Doodle_DrawingManager : Component
         IosTrackingRoot?.SetActive(false);
         Editor_Root?.SetActive(false);
         AndroidTrackingRoot?.SetActive(true);
-        Instance = this;
+        Runtime.Services.Register(this);
     }
 
     protected override void Start()
@@ -111,7 +111,7 @@ public sealed class AR_Doodle_DrawingManager : Component
         var anyTracked = m_AllPlanes.Exists(p => p.TrackingState == PlaneTrackingState.Tracking);
         SearchingForPlaneUI?.SetActive(!anyTracked);
 
-        if (anyTracked && ArDrawObject is null && !InputGates.AnyPanelVisible) CreateDrawingRoot();
+        if (anyTracked && ArDrawObject is null && !InputGates.AnyPanelVisible(Runtime)) CreateDrawingRoot();
     }
 
     public void _UpdateApplicationLifecycle()
@@ -209,7 +209,7 @@ public sealed class AR_Doodle_DrawingManager : Component
     {
         if (!Runtime.Input.FirstFingerReleased || CurrentDrawingMode != FingureMode || !CanDraw) return;
         var spawner = PaintObjectManagerInstance;
-        if (spawner is null || InputGates.AnyPanelVisible || spawner.Nodes.Count == 0) return;
+        if (spawner is null || InputGates.AnyPanelVisible(Runtime) || spawner.Nodes.Count == 0) return;
         if (PaintObjectManager.TryReadNodeNumber(spawner.Nodes[^1].Name, out var number)) LastDrawnObjNumer = number;
     }
 

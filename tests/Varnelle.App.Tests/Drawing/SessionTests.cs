@@ -20,9 +20,9 @@ public class SessionTests
             ObjectUIPanel = Panel(r, "ObjectUIPanel");
             LougoutPanel = Panel(r, "LougoutPanel");
             VideoPlayerPanel = Panel(r, "VideoPlayerPanel");
-            InputGates.Media = this;
-            InputGates.Recording = this;
-            InputGates.GreenScreen = this;
+            r.Services.Register<IMediaInputGates>(this);
+            r.Services.Register<IRecordingInputGates>(this);
+            r.Services.Register<IGreenScreenInputGates>(this);
         }
 
         static SceneObject Panel(Runtime r, string name)
