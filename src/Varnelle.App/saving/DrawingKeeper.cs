@@ -18,8 +18,8 @@ public sealed class DrawingKeeper : Component
     public const float SaveInterval = 0.5f;
     const int FinalSaveWaitMilliseconds = 5000;
 
-    /// <summary>The live keeper; set when it is created, replaced by each load of a drawing scene.</summary>
-    public static DrawingKeeper? Instance;
+    /// <summary>The keeper of the drawing scene loaded last; each load replaces it.</summary>
+    public static DrawingKeeper? Instance(Engine.Runtime runtime) => runtime.Services.Get<DrawingKeeper>();
 
     /// <summary>Placed photos, videos and models, reported by the media subsystems for saving.</summary>
     public readonly List<IPlacedObjectSource> ObjectSources = new();
@@ -45,7 +45,7 @@ public sealed class DrawingKeeper : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.Services.Register(this);
         _toOpen = Library.OpenNext;
         Library.OpenNext = null;
         _created = DateTimeOffset.Now;
@@ -72,12 +72,12 @@ public sealed class DrawingKeeper : Component
     /// <summary>A change not yet saved, or a save still being written.</summary>
     public bool Unsaved => ChangedSinceSave || !Writing.IsCompleted;
 
-    static DrawingHistory? History => DrawingHistory.Instance;
+    DrawingHistory? History => DrawingHistory.Instance(Runtime);
     bool ChangedSinceSave => History is { } h && h.Revision != _savedRevision;
 
     void TryOpen()
     {
-        var controller = AR_Doodle_DrawingManager.Instance;
+        var controller = AR_Doodle_DrawingManager.Instance(Runtime);
         if (controller?.PaintObjectManagerInstance is not { } spawner) return;
         var path = _toOpen!;
         _toOpen = null;
@@ -109,7 +109,7 @@ public sealed class DrawingKeeper : Component
     public void Save(bool background)
     {
         var revision = History?.Revision ?? 0;
-        var document = DrawingSnapshot.Take(AR_Doodle_DrawingManager.Instance?.PaintObjectManagerInstance,
+        var document = DrawingSnapshot.Take(AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance,
             Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName), ObjectSources.SelectMany(s => s.Saved()),
             DrawingName, _created, DateTimeOffset.Now);
         _savedRevision = revision;

@@ -135,6 +135,6 @@ public sealed class MyDrawingsTests
         Assert.True(File.Exists(path));
         app.Tap("OpenDrawingButton0");
         app.WaitForScene(SceneNames.SinglePlayer);
-        Assert.Equal(path, DrawingKeeper.Instance!.PendingOpen);
+        Assert.Equal(path, DrawingKeeper.Instance(app.Runtime)!.PendingOpen);
     }
 }
