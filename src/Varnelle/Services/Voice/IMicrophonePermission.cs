@@ -1,0 +1,8 @@
+namespace Varnelle.Desktop.Services.Voice;
+
+/// <summary>Whether the user lets the app hear the microphone; asked once, the answer kept.</summary>
+interface IMicrophonePermission
+{
+    /// <summary>Calls <paramref name="answered"/> on the main thread with the user's answer, asking first if needed.</summary>
+    void Ask(Action<bool> answered);
+}
