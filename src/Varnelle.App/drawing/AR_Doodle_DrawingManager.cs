@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Varnelle.App.History;
 using Varnelle.App.Platform;
 using Varnelle.Engine;
 using Varnelle.Engine.Physics;
@@ -64,6 +65,8 @@ public sealed class AR_Doodle_DrawingManager : Component
     public SceneObject? IosTrackingRoot;
     public SceneObject? AndroidTrackingRoot;
     public SceneObject? Editor_Root;
+    /// <summary>The label the text tool made last, until its first text is applied.</summary>
+    TextMesh3D? _newLabel;
 
     IArTracking? Tracking => Runtime.Services.Get<IArTracking>();
     ArSessionStatus SessionStatus => Tracking?.Status ?? ArSessionStatus.None;
@@ -159,16 +162,29 @@ public sealed class AR_Doodle_DrawingManager : Component
         if (Runtime.Services.Get<IOnScreenKeyboard>()?.Visible == true || keyboard.Active) return;
         if (keyboard.Status == KeyboardStatus.Done)
         {
+            var before = LabelLook.Of(AR_Text);
             var text = keyboard.Text;
             AR_Text.Text = text;
             AR_Text.Color = currentColor;
             // The touch area sits on the label's root, the text's parent, and widens with the text.
             var area = AR_Text.Transform.Parent?.SceneObject.GetComponent<BoxCollider>();
             if (area is not null) area.Size = area.Size with { X = 2f * text.Length };
+            RecordLabelEdit(AR_Text, before);
         }
         // Closed with done or without: the edit is over either way, so labels can be tapped again.
         IsTextEditing = false;
         keyboard = null;
+    }
+
+    /// <summary>A new label's first text belongs to its creation, so one undo takes the whole label away.</summary>
+    void RecordLabelEdit(TextMesh3D label, LabelLook before)
+    {
+        var first = label == _newLabel;
+        _newLabel = null;
+        if (DrawingHistory.Instance is not { } history) return;
+        var root = label.Transform.Parent?.SceneObject;
+        if (first && history.Steps.Newest<VisibilityStep>() is { Shown: true, Objects: [var made] } && made == root) history.Touch();
+        else history.Record(new LabelTextStep(label, before, LabelLook.Of(label)));
     }
 
     /// <summary>A finger lifted in draw mode ends the stroke: the newest node's number becomes the break marker.</summary>
@@ -204,7 +220,7 @@ public sealed class AR_Doodle_DrawingManager : Component
         CurrentDrawingMode = KeyboardMode;
         if (PaintObjectManagerInstance is null) return;
         PaintObjectManagerInstance.SpawnText();
-        AR_Text = PaintObjectManagerInstance.AR_Text;
+        AR_Text = _newLabel = PaintObjectManagerInstance.AR_Text;
         Invoke(nameof(EditSelectedText), 0);
     }
 

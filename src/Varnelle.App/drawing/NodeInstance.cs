@@ -1,3 +1,4 @@
+using Varnelle.App.History;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 
@@ -17,6 +18,8 @@ public sealed class NodeInstance : Component
     /// <summary>The shape of a shape brush, hidden on the line brush.</summary>
     public MeshRenderer? NodeMesh;
     public SceneObject? PreviousNode;
+    /// <summary>The brush template that made this node (0 the line brush), so a saved drawing can make it again.</summary>
+    public int Brush;
 
     bool IsLabel => KeyboardText is not null;
 
@@ -59,6 +62,7 @@ public sealed class NodeInstance : Component
         var c = AR_Doodle_DrawingManager.Instance;
         if (c is null || !c.CanErase || IsLabel || Runtime.Input.TouchCount == 0) return;
         SceneObject.SetActive(false);
+        DrawingHistory.Instance?.NodeErased(SceneObject);
     }
 
     /// <summary>Tap to edit: a touch that went down on a label and lifts opens the keyboard for it.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Varnelle.App.History;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 
@@ -62,6 +63,8 @@ public sealed class PaintObjectManager : Component
         node.Transform.Position = Transform.Position;
         Nodes.Add(node);
         node.Name = NodePrefix + Nodes.Count.ToString(CultureInfo.InvariantCulture);
+        if (node.GetComponent<NodeInstance>() is { } made) made.Brush = controller.CurrentObjectNumber;
+        DrawingHistory.Instance?.NodeDrawn(node);
         return node;
     }
 
@@ -82,6 +85,7 @@ public sealed class PaintObjectManager : Component
         else if (label.GetComponent<MeshRenderer>() is { } mesh && controller is not null) mesh.Material = controller.CurrentMaterial;
         label.Transform.Position = Transform.Position;
         label.Transform.SetParent(Transform.Parent, keepWorldPose: true);
+        DrawingHistory.Instance?.Record(new VisibilityStep([label], shown: true));
     }
 
     /// <summary>The number in a node's name: the decimal text after its four-letter prefix.</summary>

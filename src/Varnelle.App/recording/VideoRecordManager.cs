@@ -43,6 +43,7 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
     public string VideoPath = "";
 
     bool _starting;
+    readonly HashSet<SceneObject> _shownBeforeRecording = [];
     ILogger _log = null!;
 
     protected override void Awake()
@@ -119,27 +120,29 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
         if (PlayButtonIcon is not null) PlayButtonIcon.Icon = PlayButtonText?.Text == "Pause" ? Icons.Pause : Icons.Play;
     }
 
+    /// <summary>Takes the scene's controls off the screen, remembering which of them were showing.</summary>
     public void HideUI()
     {
-        foreach (var o in ObjectsToHide) o.SetActive(false);
-        if (UserListPanel is not null)
+        _shownBeforeRecording.Clear();
+        foreach (var o in ControlsToHide())
         {
-            IsPanelInScreen = UserListPanel.ActiveSelf;
-            if (IsPanelInScreen) UserListPanel.SetActive(false);
+            if (o.ActiveSelf) _shownBeforeRecording.Add(o);
+            o.SetActive(false);
         }
-        if (ScrollButton is not null)
-        {
-            IsScrollButtonEnabled = ScrollButton.ActiveSelf;
-            if (IsScrollButtonEnabled) ScrollButton.SetActive(false);
-        }
+        IsPanelInScreen = UserListPanel is not null && _shownBeforeRecording.Contains(UserListPanel);
+        IsScrollButtonEnabled = ScrollButton is not null && _shownBeforeRecording.Contains(ScrollButton);
     }
 
+    /// <summary>Brings back exactly the controls that were showing when the recording started.</summary>
     public void ShowUI()
     {
-        foreach (var o in ObjectsToHide) o.SetActive(true);
-        if (UserListPanel is not null && IsPanelInScreen) UserListPanel.SetActive(true);
-        if (ScrollButton is not null && IsScrollButtonEnabled) ScrollButton.SetActive(true);
+        foreach (var o in _shownBeforeRecording)
+            if (!o.IsDestroyed) o.SetActive(true);
+        _shownBeforeRecording.Clear();
     }
+
+    IEnumerable<SceneObject> ControlsToHide() =>
+        ObjectsToHide.Append(UserListPanel).Append(ScrollButton).OfType<SceneObject>().Where(o => !o.IsDestroyed);
 
     /// <summary>Opens the preview shortly; the bridge calls it when a recording is finished and again after its gallery copy.</summary>
     public void ShowVideoPlayer() => Invoke(nameof(ShowVideoPlayerDelayed), PreviewDelay);

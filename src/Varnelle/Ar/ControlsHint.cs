@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnelle.App.Scenes.Ui;
 using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
@@ -19,7 +20,7 @@ static class ControlsHint
     {
         var root = runtime.CreateObject(ObjectName);
         // Beneath every panel of the app: a hint, never in the way.
-        root.AddComponent<Canvas>(c => c.SortOrder = -1);
+        root.AddComponent<Canvas>(c => c.SortOrder = UiLayers.Hints);
         var label = runtime.CreateObject("Text", root.Transform);
         // Just above the drawing tool bar, clear of the buttons down the right-hand side.
         label.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(860, 90), new Vector2(48, 250));

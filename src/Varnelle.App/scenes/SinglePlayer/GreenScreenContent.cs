@@ -34,8 +34,8 @@ public static class GreenScreenContent
         var status = UiFactory.Text(canvas.Transform, StatusName, "", Theme.BodySize, weight: FontWeight.Bold);
         status.Rect.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 390));
 
-        // The panel covers the whole screen on a layer of its own, above the recording controls.
-        var layer = UiFactory.Canvas(r, "GreenScreenCanvas", RecordingContent.CanvasOrder + 50);
+        // The panel covers the whole screen, above the recording controls.
+        var layer = UiFactory.Canvas(r, "GreenScreenCanvas", UiLayers.Panels);
         layer.SceneObject.AddComponent<CanvasFitter>();
         var panel = UiFactory.Panel(layer.Transform, PanelName, Theme.Backdrop, radius: 0);
         panel.Rect.Stretch();

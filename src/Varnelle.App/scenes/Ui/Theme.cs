@@ -63,6 +63,10 @@ public static class Icons
     public const string Back = "back";
     public const string User = "user";
     public const string Folder = "folder";
+    public const string Undo = "undo";
+    public const string Redo = "redo";
+    public const string Export = "export";
+    public const string Trash = "trash";
     public const string Copy = "copy";
     public const string Open = "open";
     public const string GreenScreen = "greenscreen";
