@@ -37,6 +37,10 @@ public sealed record DesktopSettings
     public string UploadAccountId { get; init; } = MediaUploadForm.DefaultSharedAccountId;
     /// <summary>The ffmpeg program the screen recorder encodes with.</summary>
     public string Ffmpeg { get; init; } = "ffmpeg";
+    /// <summary>The microphone: "default", "none", an ffmpeg input as FORMAT:NAME, a sound file or a device name.</summary>
+    public string VoiceInput { get; init; } = Services.Voice.VoiceInput.Default;
+    /// <summary>A WAV file that receives the room's voices instead of the sound device; null plays them aloud.</summary>
+    public string? VoiceOutput { get; init; }
 
     public static string ConfigFile =>
         Path.Combine(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x
@@ -72,7 +76,16 @@ public sealed record DesktopSettings
             CrashReportingDsn = config["CrashReportingDsn"] is { Length: > 0 } dsn ? dsn : null,
             UploadAccountId = config["UploadAccountId"] is { Length: > 0 } account ? AccountId(account) : d.UploadAccountId,
             Ffmpeg = config["Ffmpeg"] is { Length: > 0 } ffmpeg ? ffmpeg : d.Ffmpeg,
+            VoiceInput = config["VoiceInput"] is { Length: > 0 } input ? VoiceInputSetting(input) : d.VoiceInput,
+            VoiceOutput = config["VoiceOutput"] is { Length: > 0 } output ? output : null,
         };
+    }
+
+    static string VoiceInputSetting(string value)
+    {
+        try { Services.Voice.VoiceInput.Sources(value); }
+        catch (FormatException e) { throw new SettingsException($"The setting VoiceInput: {e.Message}"); }
+        return value;
     }
 
     static string RoomsAddress(string value)
