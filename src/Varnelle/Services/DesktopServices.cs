@@ -13,6 +13,7 @@ using Varnelle.Desktop.Services.Gallery;
 using Varnelle.Desktop.Services.Permissions;
 using Varnelle.Desktop.Services.Recording;
 using Varnelle.Desktop.Services.Sharing;
+using Varnelle.Desktop.Services.Microphone;
 using Varnelle.Desktop.Services.Voice;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
@@ -39,13 +40,13 @@ static class DesktopServices
         var permissions = new PermissionPrompts(runtime);
         var microphone = new MicrophoneCapture(VoiceInput.Sources(settings.VoiceInput), settings.Ffmpeg, runtime.LoggerFactory.CreateLogger("Microphone"));
         owned.Add(microphone);
-        RegisterHostActivity(runtime, settings, permissions, owned);
+        RegisterHostActivity(runtime, settings, permissions, microphone, owned);
         RegisterVoice(runtime, settings, microphone, permissions, owned);
         return owned;
     }
 
     /// <summary>The share panel, the gallery index and the activity's recorder and permission dialogs.</summary>
-    static void RegisterHostActivity(Runtime runtime, DesktopSettings settings, PermissionPrompts permissions, CompositeDisposable owned)
+    static void RegisterHostActivity(Runtime runtime, DesktopSettings settings, PermissionPrompts permissions, MicrophoneCapture microphone, CompositeDisposable owned)
     {
         var frames = new WindowFrameEvents();
         runtime.Services.Register(frames);
@@ -53,7 +54,7 @@ static class DesktopServices
         runtime.Services.Register<IShareSheet>(new SharePanel(runtime));
         var gallery = new GalleryIndex();
         runtime.Services.Register<IGalleryIndex>(gallery);
-        var recorder = new ScreenRecorder(runtime, frames, settings.Ffmpeg, toasts);
+        var recorder = new ScreenRecorder(runtime, frames, settings.Ffmpeg, toasts, microphone, new PromptedMicrophonePermission(permissions));
         owned.Add(recorder);
         var moved = Path.GetFullPath(settings.DataDirectory) != Path.GetFullPath(new DesktopSettings().DataDirectory);
         var folder = GalleryFolders.Recordings(settings.DataDirectory, moved);

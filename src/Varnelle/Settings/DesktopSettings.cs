@@ -38,7 +38,7 @@ public sealed record DesktopSettings
     /// <summary>The ffmpeg program the screen recorder encodes with.</summary>
     public string Ffmpeg { get; init; } = "ffmpeg";
     /// <summary>The microphone: "default", "none", an ffmpeg input as FORMAT:NAME, a sound file or a device name.</summary>
-    public string VoiceInput { get; init; } = Services.Voice.VoiceInput.Default;
+    public string VoiceInput { get; init; } = Services.Microphone.VoiceInput.Default;
     /// <summary>A WAV file that receives the room's voices instead of the sound device; null plays them aloud.</summary>
     public string? VoiceOutput { get; init; }
 
@@ -83,7 +83,7 @@ public sealed record DesktopSettings
 
     static string VoiceInputSetting(string value)
     {
-        try { Services.Voice.VoiceInput.Sources(value); }
+        try { Services.Microphone.VoiceInput.Sources(value); }
         catch (FormatException e) { throw new SettingsException($"The setting VoiceInput: {e.Message}"); }
         return value;
     }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Varnelle.Desktop.Services.Microphone;
 using Varnelle.Desktop.Services.Voice;
 using Varnelle.Tests.EndToEnd;
 

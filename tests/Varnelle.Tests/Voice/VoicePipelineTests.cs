@@ -1,3 +1,4 @@
+using Varnelle.Desktop.Services.Microphone;
 using Varnelle.Desktop.Services.Voice;
 
 namespace Varnelle.Tests.Voice;
@@ -12,13 +13,13 @@ public class VoicePipelineTests
     {
         var encoder = new VoiceEncoder();
         var voice = new RemoteVoice(reason => drops?.Add(reason));
-        var heard = new short[Frames * VoiceFormat.FrameSamples];
+        var heard = new short[Frames * SoundFormat.FrameSamples];
         for (var i = 0; i < Frames; i++)
         {
-            var packet = encoder.Encode(Tone.Sine(hz, VoiceFormat.FrameSamples, offset: i * VoiceFormat.FrameSamples));
+            var packet = encoder.Encode(Tone.Sine(hz, SoundFormat.FrameSamples, offset: i * SoundFormat.FrameSamples));
             foreach (var bytes in deliver(i, packet))
                 if (VoicePacket.TryParse(bytes, out var arrived)) voice.Push(arrived);
-            voice.Read(heard.AsSpan(i * VoiceFormat.FrameSamples, VoiceFormat.FrameSamples));
+            voice.Read(heard.AsSpan(i * SoundFormat.FrameSamples, SoundFormat.FrameSamples));
         }
         return heard;
     }
@@ -77,10 +78,10 @@ public class VoicePipelineTests
         var voice = new RemoteVoice(_ => { });
         var mixer = new VoiceMixer();
         mixer.Add(voice);
-        var frame = new short[VoiceFormat.FrameSamples];
+        var frame = new short[SoundFormat.FrameSamples];
         void Tick(double hz, int i)
         {
-            voice.Push(encoder.Encode(Tone.Sine(hz, VoiceFormat.FrameSamples, offset: i * VoiceFormat.FrameSamples)));
+            voice.Push(encoder.Encode(Tone.Sine(hz, SoundFormat.FrameSamples, offset: i * SoundFormat.FrameSamples)));
             mixer.Mix(frame);
         }
         for (var i = 0; i < 50; i++) Tick(440, i);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Platform.Voice;
+using Varnelle.Desktop.Services.Microphone;
 using Varnelle.Desktop.Services.Voice;
 using Varnelle.Engine;
 using Varnelle.Engine.Hosting;
@@ -17,6 +18,7 @@ namespace Varnelle.Tests.Voice;
 sealed class AnsweredMicrophone(bool allowed) : IMicrophonePermission
 {
     public int Asked { get; private set; }
+    public bool IsGranted => allowed;
     public void Ask(Action<bool> answered)
     {
         Asked++;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnelle.App.Platform.Voice;
+using Varnelle.Desktop.Services.Microphone;
 using Varnelle.Desktop.Services.Voice;
 using Varnelle.Rooms.Client;
 

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Varnelle.App.Platform;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Platform.Voice;
+using Varnelle.Desktop.Services.Microphone;
 using Varnelle.Engine;
 using Varnelle.Rooms.Client;
 using Varnelle.Rooms.Protocol;

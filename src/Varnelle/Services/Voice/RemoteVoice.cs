@@ -1,3 +1,5 @@
+using Varnelle.Desktop.Services.Microphone;
+
 namespace Varnelle.Desktop.Services.Voice;
 
 /// <summary>
@@ -48,13 +50,13 @@ sealed class RemoteVoice
                 _decoder.Conceal(slot.NextPacket.AsSpan(), frame);
                 break;
             default:
-                frame[..VoiceFormat.FrameSamples].Clear();
+                frame[..SoundFormat.FrameSamples].Clear();
                 if (_wasPlaying) { _decoder.Reset(); _speech.Silence(); }
                 _wasPlaying = false;
                 return false;
         }
         _wasPlaying = true;
-        _speech.Hear(frame[..VoiceFormat.FrameSamples]);
+        _speech.Hear(frame[..SoundFormat.FrameSamples]);
         return true;
     }
 }

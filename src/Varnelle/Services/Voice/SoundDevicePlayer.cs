@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Varnelle.Desktop.Services.Microphone;
 
 namespace Varnelle.Desktop.Services.Voice;
 
@@ -14,9 +15,9 @@ sealed unsafe class SoundDevicePlayer : IVoicePlayer
     static SoundDevicePlayer? _playing;
 
     readonly VoiceMixer _mixer;
-    readonly short[] _frame = new short[VoiceFormat.FrameSamples];
+    readonly short[] _frame = new short[SoundFormat.FrameSamples];
     readonly bool _ownsDevice;
-    int _frameUsed = VoiceFormat.FrameSamples;
+    int _frameUsed = SoundFormat.FrameSamples;
     AudioStream _stream;
 
     public SoundDevicePlayer(VoiceMixer mixer)
@@ -29,8 +30,8 @@ sealed unsafe class SoundDevicePlayer : IVoicePlayer
             _ownsDevice = true;
         }
         if (!Raylib.IsAudioDeviceReady()) { Problem = "no sound device was found"; return; }
-        Raylib.SetAudioStreamBufferSizeDefault(VoiceFormat.FrameSamples);
-        _stream = Raylib.LoadAudioStream(VoiceFormat.SampleRate, 16, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(SoundFormat.FrameSamples);
+        _stream = Raylib.LoadAudioStream(SoundFormat.SampleRate, 16, 1);
         if (!Raylib.IsAudioStreamValid(_stream)) { Problem = "the sound device refused a voice stream"; return; }
         _playing = this;
         Raylib.SetAudioStreamCallback(_stream, &Fill);

@@ -1,11 +1,12 @@
 using Concentus;
+using Varnelle.Desktop.Services.Microphone;
 
 namespace Varnelle.Desktop.Services.Voice;
 
 /// <summary>Turns one stream's Opus packets back into 20 ms frames; a missing frame is concealed.</summary>
 sealed class VoiceDecoder
 {
-    readonly IOpusDecoder _opus = OpusCodecFactory.CreateDecoder(VoiceFormat.SampleRate, 1);
+    readonly IOpusDecoder _opus = OpusCodecFactory.CreateDecoder(SoundFormat.SampleRate, 1);
 
     /// <summary>Decodes a packet into <paramref name="frame"/>; false (and silence) for one that does not decode.</summary>
     public bool Decode(ReadOnlySpan<byte> packet, Span<short> frame) => Run(packet, frame, fec: false);
@@ -25,10 +26,10 @@ sealed class VoiceDecoder
 
     bool Run(ReadOnlySpan<byte> packet, Span<short> frame, bool fec)
     {
-        var target = frame[..VoiceFormat.FrameSamples];
+        var target = frame[..SoundFormat.FrameSamples];
         try
         {
-            if (_opus.Decode(packet, target, VoiceFormat.FrameSamples, fec) == VoiceFormat.FrameSamples) return true;
+            if (_opus.Decode(packet, target, SoundFormat.FrameSamples, fec) == SoundFormat.FrameSamples) return true;
         }
         catch (Exception e) when (e is OpusException or ArgumentException or IndexOutOfRangeException)
         {

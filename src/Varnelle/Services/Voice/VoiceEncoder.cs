@@ -1,5 +1,6 @@
 using Concentus;
 using Concentus.Enums;
+using Varnelle.Desktop.Services.Microphone;
 
 namespace Varnelle.Desktop.Services.Voice;
 
@@ -18,7 +19,7 @@ sealed class VoiceEncoder
 
     public VoiceEncoder()
     {
-        _opus = OpusCodecFactory.CreateEncoder(VoiceFormat.SampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP);
+        _opus = OpusCodecFactory.CreateEncoder(SoundFormat.SampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP);
         _opus.Bitrate = BitRate;
         _opus.UseInbandFEC = true;
         _opus.PacketLossPercent = 10;
@@ -26,10 +27,10 @@ sealed class VoiceEncoder
         _opus.Complexity = 5;
     }
 
-    /// <summary>Codes one frame of <see cref="VoiceFormat.FrameSamples"/> samples into a numbered packet.</summary>
+    /// <summary>Codes one frame of <see cref="SoundFormat.FrameSamples"/> samples into a numbered packet.</summary>
     public VoicePacket Encode(ReadOnlySpan<short> frame)
     {
-        var length = _opus.Encode(frame[..VoiceFormat.FrameSamples], VoiceFormat.FrameSamples, _packet, _packet.Length);
+        var length = _opus.Encode(frame[..SoundFormat.FrameSamples], SoundFormat.FrameSamples, _packet, _packet.Length);
         return new VoicePacket(_sequence++, _packet.AsSpan(0, length).ToArray());
     }
 }

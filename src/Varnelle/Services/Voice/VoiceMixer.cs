@@ -1,3 +1,5 @@
+using Varnelle.Desktop.Services.Microphone;
+
 namespace Varnelle.Desktop.Services.Voice;
 
 /// <summary>
@@ -7,8 +9,8 @@ namespace Varnelle.Desktop.Services.Voice;
 sealed class VoiceMixer
 {
     readonly object _gate = new();
-    readonly short[] _voiceFrame = new short[VoiceFormat.FrameSamples];
-    readonly int[] _sum = new int[VoiceFormat.FrameSamples];
+    readonly short[] _voiceFrame = new short[SoundFormat.FrameSamples];
+    readonly int[] _sum = new int[SoundFormat.FrameSamples];
     RemoteVoice[] _voices = [];
 
     public int Count => _voices.Length;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
+using Varnelle.Desktop.Services.Microphone;
 
 namespace Varnelle.Desktop.Services.Voice;
 
@@ -21,7 +22,7 @@ sealed class WavFilePlayer : IVoicePlayer
     {
         _mixer = mixer;
         _log = log;
-        try { _writer = new WavWriter(path, VoiceFormat.SampleRate); }
+        try { _writer = new WavWriter(path, SoundFormat.SampleRate); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Problem = $"the voice output file {path} cannot be written ({e.Message})";
@@ -37,21 +38,21 @@ sealed class WavFilePlayer : IVoicePlayer
 
     void Run()
     {
-        var frame = new short[VoiceFormat.FrameSamples];
+        var frame = new short[SoundFormat.FrameSamples];
         var clock = Stopwatch.StartNew();
         long written = 0;
         try
         {
             while (!_stopping)
             {
-                var due = (long)(clock.Elapsed / VoiceFormat.FrameDuration);
+                var due = (long)(clock.Elapsed / SoundFormat.FrameDuration);
                 if (due - written > MaxCatchUpFrames) written = due - MaxCatchUpFrames;
                 for (; written < due && !_stopping; written++)
                 {
                     _mixer.Mix(frame);
                     _writer!.Write(frame);
                 }
-                var next = VoiceFormat.FrameDuration * (written + 1) - clock.Elapsed;
+                var next = SoundFormat.FrameDuration * (written + 1) - clock.Elapsed;
                 if (next > TimeSpan.Zero) Thread.Sleep(next);
             }
         }

@@ -1,7 +1,7 @@
-namespace Varnelle.Desktop.Services.Voice;
+namespace Varnelle.Desktop.Services.Microphone;
 
-/// <summary>The one sound format of voice: 48 kHz mono 16-bit samples, coded in 20 ms frames.</summary>
-static class VoiceFormat
+/// <summary>The one sound format of the microphone and of voice: 48 kHz mono 16-bit samples in 20 ms frames.</summary>
+static class SoundFormat
 {
     public const int SampleRate = 48_000;
     public const int FrameMilliseconds = 20;

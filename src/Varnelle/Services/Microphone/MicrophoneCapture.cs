@@ -4,7 +4,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 
-namespace Varnelle.Desktop.Services.Voice;
+namespace Varnelle.Desktop.Services.Microphone;
 
 /// <summary>
 /// The microphone as 20 ms frames of 48 kHz mono, read by an ffmpeg child process. Everyone who
@@ -136,7 +136,7 @@ sealed class MicrophoneCapture : IDisposable
                 if (_stopping) break;
                 if (frames > 0)
                 {
-                    failure = $"The microphone ({source.Description}) stopped after {frames * VoiceFormat.FrameMilliseconds / 1000.0:0.0} s: {error}";
+                    failure = $"The microphone ({source.Description}) stopped after {frames * SoundFormat.FrameMilliseconds / 1000.0:0.0} s: {error}";
                     break;
                 }
                 tried.Add($"{source.Description}: {error}");
@@ -158,7 +158,7 @@ sealed class MicrophoneCapture : IDisposable
             };
             foreach (var a in (string[])["-hide_banner", "-loglevel", "error", "-nostdin"]) info.ArgumentList.Add(a);
             foreach (var a in source.InputArguments) info.ArgumentList.Add(a);
-            foreach (var a in (string[])["-vn", "-ac", "1", "-ar", VoiceFormat.SampleRate.ToString(), "-f", "s16le", "-flush_packets", "1", "pipe:1"])
+            foreach (var a in (string[])["-vn", "-ac", "1", "-ar", SoundFormat.SampleRate.ToString(), "-f", "s16le", "-flush_packets", "1", "pipe:1"])
                 info.ArgumentList.Add(a);
             Process process;
             try { process = Process.Start(info) ?? throw new IOException("it did not start"); }
@@ -190,7 +190,7 @@ sealed class MicrophoneCapture : IDisposable
 
         long ReadFrames(Stream output)
         {
-            var bytes = new byte[VoiceFormat.FrameBytes];
+            var bytes = new byte[SoundFormat.FrameBytes];
             long frames = 0;
             try
             {

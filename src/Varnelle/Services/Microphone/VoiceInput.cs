@@ -1,4 +1,4 @@
-namespace Varnelle.Desktop.Services.Voice;
+namespace Varnelle.Desktop.Services.Microphone;
 
 /// <summary>One way for ffmpeg to read the microphone: the input options before and including "-i".</summary>
 sealed record CaptureSource(string Description, IReadOnlyList<string> InputArguments, bool IsDevice);

@@ -1,7 +1,7 @@
 using Varnelle.App.Recording;
 using Varnelle.Desktop.Services.Permissions;
 
-namespace Varnelle.Desktop.Services.Voice;
+namespace Varnelle.Desktop.Services.Microphone;
 
 /// <summary>The microphone question of the activity's permission dialogs, the same one the screen recorder asks.</summary>
 sealed class PromptedMicrophonePermission(PermissionPrompts prompts) : IMicrophonePermission
