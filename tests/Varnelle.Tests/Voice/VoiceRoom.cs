@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
+using Varnelle.App.Platform;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Platform.Voice;
 using Varnelle.Desktop.Services.Microphone;
@@ -26,6 +27,13 @@ sealed class AnsweredMicrophone(bool allowed) : IMicrophonePermission
     }
 }
 
+/// <summary>Toasts written down.</summary>
+sealed class ToastLog : IToasts
+{
+    public List<string> Shown { get; } = new();
+    public void Show(string message, ToastLength length = ToastLength.Short) => Shown.Add(message);
+}
+
 /// <summary>One device with the desktop voice service: its microphone is an ffmpeg input, its speaker a WAV file.</summary>
 sealed class VoiceDevice : IDisposable
 {
@@ -37,6 +45,7 @@ sealed class VoiceDevice : IDisposable
         Output = Path.Combine(folder, name + ".wav");
         Runtime = new Runtime(new RuntimeOptions { DataDirectory = Path.Combine(folder, name) });
         Host = new HeadlessHost(Runtime);
+        Runtime.Services.Register<IToasts>(Toasts);
         Rooms = new RoomService(Runtime, new RoomServiceAddress("127.0.0.1", roomPort));
         Runtime.Services.Register(Rooms);
         Microphone = new MicrophoneCapture(VoiceInput.Sources(voiceInput), "ffmpeg", NullLogger.Instance);
@@ -52,6 +61,7 @@ sealed class VoiceDevice : IDisposable
     }
 
     public string Name { get; }
+    public ToastLog Toasts { get; } = new();
     public string Output { get; }
     public Runtime Runtime { get; }
     public HeadlessHost Host { get; }

@@ -102,6 +102,28 @@ public sealed class VoiceRoomTests : IDisposable
         }, "a's tone at b through the junk");
     }
 
+    [FfmpegFact]
+    public void A_member_without_a_microphone_is_told_once_and_still_hears_the_others()
+    {
+        var devices = _room.Fill("alsa:no-such-microphone", Tone440);
+        var (a, b) = (devices[0], devices[1]);
+        var failures = 0;
+        a.Microphone.Failed += _ => Interlocked.Increment(ref failures);
+        a.Speak();
+        b.Speak();
+        _room.Until(() => devices.All(d => d.VoiceObjects.Count() == 2), "both voice objects everywhere");
+        Send(a, true);
+        Send(b, true);
+        _room.Until(() => Tone.Holds(a.Heard, 440) && a.Toasts.Shown.Count == 1, "b's tone at a, and the toast");
+        Send(a, false);
+        a.Host.Frame();
+        Send(a, true); // tries the microphone again, without a second toast
+        _room.Until(() => Volatile.Read(ref failures) == 2, "the second try to fail");
+        for (var i = 0; i < 10; i++) a.Host.Frame();
+        Assert.Equal(["No microphone: the others cannot hear you, but you hear them."], a.Toasts.Shown);
+        Assert.Empty(b.Toasts.Shown);
+    }
+
     /// <summary>A tone among others: its frequency carries a fair share of the power.</summary>
     static bool Has(short[] heard, double hz) => Tone.Share(heard, hz) > 0.2;
 

@@ -32,6 +32,7 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
     readonly ConcurrentQueue<(ViewId View, byte[] Frame)> _outbox = new();
     readonly Dictionary<ViewId, Reception> _receptions = new();
     IVoicePlayer? _player;
+    int _sending;
     bool _toldNoMicrophone;
 
     public DesktopVoiceService(Runtime runtime, RoomService rooms, MicrophoneCapture microphone, IMicrophonePermission permission,
@@ -75,9 +76,10 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
         return player;
     }
 
+    /// <summary>The microphone failed: said once, and only to a user who is trying to be heard (the recorder may use it too).</summary>
     void NoMicrophone(string why)
     {
-        if (_toldNoMicrophone) return;
+        if (_toldNoMicrophone || _sending == 0) return;
         _toldNoMicrophone = true;
         _runtime.Services.Get<IToasts>()?.Show("No microphone: the others cannot hear you, but you hear them.");
         _log.LogWarning("This device sends no voice: {Why}", why);
@@ -166,14 +168,18 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
                     service._log.LogInformation("The microphone is not allowed: this device only listens");
                     return;
                 }
-                if (_wanted && !_disposed && _listening is null) _listening = service._microphone.Listen(Send);
+                if (!_wanted || _disposed || _listening is not null) return;
+                _listening = service._microphone.Listen(Send);
+                service._sending++;
             });
         }
 
         void Stop()
         {
-            _listening?.Dispose();
+            if (_listening is null) return;
+            _listening.Dispose();
             _listening = null;
+            service._sending--;
             _speech.Silence();
         }
 
