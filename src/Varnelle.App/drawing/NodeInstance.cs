@@ -25,7 +25,7 @@ public sealed class NodeInstance : Component
 
     protected override void Start()
     {
-        var c = AR_Doodle_DrawingManager.Instance;
+        var c = AR_Doodle_DrawingManager.Instance(Runtime);
         if (c is null) return;
         if (IsLabel)
         {
@@ -59,7 +59,7 @@ public sealed class NodeInstance : Component
     /// <summary>Erase by sweeping: a stroke node under a finger in erase mode is switched off for good.</summary>
     protected override void OnPointerEnter()
     {
-        var c = AR_Doodle_DrawingManager.Instance;
+        var c = AR_Doodle_DrawingManager.Instance(Runtime);
         if (c is null || !c.CanErase || IsLabel || Runtime.Input.TouchCount == 0) return;
         SceneObject.SetActive(false);
         DrawingHistory.Instance?.NodeErased(SceneObject);
@@ -68,7 +68,7 @@ public sealed class NodeInstance : Component
     /// <summary>Tap to edit: a touch that went down on a label and lifts opens the keyboard for it.</summary>
     protected override void OnPointerUp()
     {
-        var c = AR_Doodle_DrawingManager.Instance;
+        var c = AR_Doodle_DrawingManager.Instance(Runtime);
         if (c is null || !IsLabel || Runtime.Input.TouchCount == 0 || c.IsTextEditing) return;
         c.AR_Text = KeyboardText;
         c.TextLabel = KeyboardText!.Text;

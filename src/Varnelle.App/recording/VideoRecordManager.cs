@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Varnelle.App.Drawing;
 using Varnelle.App.Platform;
 using Varnelle.App.Scenes.Ui;
+using Varnelle.Engine;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
 
@@ -18,7 +19,7 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
     const float PreviewDelay = 0.1f;
 
     /// <summary>The controller of the current scene.</summary>
-    public static VideoRecordManager? Instance { get; private set; }
+    public static VideoRecordManager? Instance(Runtime runtime) => runtime.Services.Get<VideoRecordManager>();
 
     public AndroidUtils? androidUtils;
     public bool IsRecording;
@@ -48,14 +49,14 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
 
     protected override void Awake()
     {
-        Instance = this;
-        InputGates.Recording = this;
+        Runtime.Services.Register(this);
+        Runtime.Services.Register<IRecordingInputGates>(this);
         _log = Runtime.LoggerFactory.CreateLogger("Recording");
     }
 
     protected override void Start()
     {
-        androidUtils = Runtime.Find(AndroidUtils.ObjectName)?.GetComponent<AndroidUtils>();
+        androidUtils = AndroidUtils.Instance(Runtime);
         if (_videoPlayer is not null) _videoPlayer.PrepareCompleted += PrepareCompleted;
         VideoPath = Path.Combine(Runtime.Folders.Persistent, AndroidUtils.RecordingFileName);
     }

@@ -97,7 +97,7 @@ public static class VarnelleSinglePlayerScene
     {
         var home = UiFactory.IconButton(ui, HomeButton, Icons.Home, onHome);
         home.Image!.Rect.Place(new Vector2(0, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(Theme.Margin, -36));
-        var status = UiFactory.Text(ui, StatusText, "", Theme.SmallSize, Theme.Text, weight: FontWeight.Bold);
+        var status = UiFactory.PictureText(ui, StatusText, "", Theme.SmallSize);
         status.Rect.Place(new Vector2(0.5f, 1), new Vector2(640, Theme.ToolSize), new Vector2(0, -36));
         status.SceneObject.AddComponent<DrawingStatusLine>(s => s.Label = status);
     }

@@ -17,6 +17,8 @@ public static class Theme
     public static readonly Color Danger = Color.FromHex("#FF5470");
     public static readonly Color Success = Color.FromHex("#2ED47A");
     public static readonly Color Scrim = new(0, 0, 0, 0.55f);
+    /// <summary>The dark edge of texts laid over the camera picture.</summary>
+    public static readonly Color TextShadow = new(0, 0, 0, 0.8f);
 
     public const float TitleSize = 68;
     public const float HeadingSize = 52;

@@ -63,6 +63,15 @@ public static class UiFactory
         });
     }
 
+    /// <summary>A text laid straight over the camera picture: white with a dark edge, so it reads on a light wall and a dark floor alike.</summary>
+    public static UiText PictureText(Transform parent, string name, string text, float size = Theme.BodySize,
+        TextAnchor align = TextAnchor.MiddleCenter, FontWeight weight = FontWeight.Bold)
+    {
+        var label = Text(parent, name, text, size, Theme.Text, align, weight);
+        label.Shadow = Theme.TextShadow;
+        return label;
+    }
+
     /// <summary>A round icon button, as on a tool bar.</summary>
     public static Button IconButton(Transform parent, string name, string icon, Action onClick, float size = Theme.ToolSize, Color? color = null)
     {
