@@ -74,6 +74,7 @@ static class DesktopServices
         {
             owned.Add(embedded);
             address = embedded.Address;
+            runtime.Web.SendGate = embedded.Ready;
             rooms ??= embedded.Rooms;
         }
         else
