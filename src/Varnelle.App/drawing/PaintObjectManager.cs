@@ -8,9 +8,10 @@ namespace Varnelle.App.Drawing;
 
 /// <summary>
 /// The stroke spawner on the drawing root: while the first finger is held in draw mode it makes one
-/// node per frame 0.5 units in front of the camera under the finger, and it places new labels.
+/// node per frame 0.5 units in front of the camera under the finger, and it places new labels. The
+/// shared scene's spawner derives from it: it names nodes its own way and announces what it made.
 /// </summary>
-public sealed class PaintObjectManager : Component
+public class PaintObjectManager : Component
 {
     public const string NodePrefix = "Node";
     /// <summary>Share of the screen's height and width, from the bottom left, inside which a finger draws.</summary>
@@ -22,7 +23,7 @@ public sealed class PaintObjectManager : Component
     public Template[] DrawingObjects = [];
     public Template? KeyboardChild;
     public Vector3 MousePosition;
-    float zOffset = 0.5f;
+    protected float zOffset = 0.5f;
     Camera? _camera;
 
     /// <summary>The main camera, found once and again only when it goes away, so a spawn never walks the scene.</summary>
@@ -61,8 +62,25 @@ public sealed class PaintObjectManager : Component
         if (node.GetComponent<MeshRenderer>() is { } mesh) mesh.Material = controller.CurrentMaterial;
         node.Transform.Position = Transform.Position;
         Nodes.Add(node);
-        node.Name = NodePrefix + Nodes.Count.ToString(CultureInfo.InvariantCulture);
+        node.Name = NameNewNode();
+        OnNodeSpawned(node, controller);
         return node;
+    }
+
+    /// <summary>The name of the node just appended to <see cref="Nodes"/>: "Node" and the list's length.</summary>
+    protected virtual string NameNewNode() => NodePrefix + Nodes.Count.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A node drawn here was placed, named and given its material.</summary>
+    protected virtual void OnNodeSpawned(SceneObject node, AR_Doodle_DrawingManager controller) { }
+
+    /// <summary>A label made here was placed at <paramref name="at"/>.</summary>
+    protected virtual void OnLabelSpawned(SceneObject label, Vector3 at) { }
+
+    /// <summary>The number of the newest node this device drew, which ends a stroke when the finger lifts.</summary>
+    public virtual bool TryReadNewestOwnNodeNumber(out int number)
+    {
+        number = 0;
+        return Nodes.Count > 0 && TryReadNodeNumber(Nodes[^1].Name, out number);
     }
 
     /// <summary>Places a new label at the centre of the screen, under this root's parent.</summary>
@@ -82,6 +100,7 @@ public sealed class PaintObjectManager : Component
         else if (label.GetComponent<MeshRenderer>() is { } mesh && controller is not null) mesh.Material = controller.CurrentMaterial;
         label.Transform.Position = Transform.Position;
         label.Transform.SetParent(Transform.Parent, keepWorldPose: true);
+        OnLabelSpawned(label, Transform.Position);
     }
 
     /// <summary>The number in a node's name: the decimal text after its four-letter prefix.</summary>

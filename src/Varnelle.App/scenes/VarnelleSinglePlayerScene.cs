@@ -44,6 +44,20 @@ public static class VarnelleSinglePlayerScene
 
     public static void Build(Runtime r)
     {
+        var (_, canvas, tools) = BuildDrawing<AR_Doodle_DrawingManager>(r, DrawingTemplates.DrawingRoot());
+        SinglePlayer.MediaContent.Build(r, canvas);
+        SinglePlayer.GreenScreenContent.Build(r, canvas);
+        SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!]);
+    }
+
+    /// <summary>
+    /// What both drawing scenes share: the AR rig, the drawing parent, the tool bar with its panels, the hint,
+    /// the status line, the home button and the controller of type <typeparamref name="T"/>, made last from
+    /// <paramref name="drawnObj"/>. <paramref name="configure"/> sets the controller's own fields before it wakes.
+    /// </summary>
+    public static (T Controller, Canvas Canvas, Button[] Tools) BuildDrawing<T>(Runtime r, Template drawnObj, Action<T, Canvas>? configure = null)
+        where T : AR_Doodle_DrawingManager, new()
+    {
         var rig = r.CreateObject("AndroidTrackingRoot");
         var cam = r.CreateObject("Main Camera", rig.Transform).AddComponent<Camera>(c => c.Background = Color.FromHex("#2A2F45"));
         cam.SceneObject.Tag = "MainCamera";
@@ -53,8 +67,8 @@ public static class VarnelleSinglePlayerScene
         TrackingContent.AddTo(r);
 
         // The controller is made last, once every object it refers to exists; the buttons reach it through this.
-        AR_Doodle_DrawingManager? controller = null;
-        AR_Doodle_DrawingManager C() => controller!;
+        T? controller = null;
+        T C() => controller!;
 
         var canvas = UiFactory.Canvas(r, "DrawingCanvas");
         canvas.SceneObject.AddComponent<CanvasFitter>();
@@ -69,8 +83,7 @@ public static class VarnelleSinglePlayerScene
         var (objectPanel, objectButtons) = BrushObjectPanel(ui, i => C().SelectObject(i), () => C().CloseObjectPanel());
         var picker = ColourPickerView.Build(ui, ColourPanel, ColourDoneButton, () => C().CloseColourPicker());
 
-        var drawnObj = DrawingTemplates.DrawingRoot();
-        controller = r.CreateObject("DrawingManager").AddComponent<AR_Doodle_DrawingManager>(m =>
+        controller = r.CreateObject("DrawingManager").AddComponent<T>(m =>
         {
             m.SearchingForPlaneUI = hint;
             m.DrawnObj = drawnObj;
@@ -84,11 +97,10 @@ public static class VarnelleSinglePlayerScene
             m.ToolButtons = tools;
             m.ObjectButtons = objectButtons;
             m.AndroidTrackingRoot = rig;
+            configure?.Invoke(m, canvas);
         });
         preview.Transform.LocalScale = new Vector3(slider.Value);
-        SinglePlayer.MediaContent.Build(r, canvas);
-        SinglePlayer.GreenScreenContent.Build(r, canvas);
-        SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!]);
+        return (controller, canvas, tools);
     }
 
     static void TopBar(Transform ui, Action onHome)
