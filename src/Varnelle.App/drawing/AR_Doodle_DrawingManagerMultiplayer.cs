@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Varnelle.App.Multiplayer;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Shell;
+using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
@@ -23,7 +24,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     const float ListCloseSeconds = 1f;
 
     /// <summary>The live controller of the shared scene; set on creation, never cleared.</summary>
-    public static new AR_Doodle_DrawingManagerMultiplayer? Instance;
+    public static new AR_Doodle_DrawingManagerMultiplayer? Instance(Runtime runtime) => runtime.Services.Get<AR_Doodle_DrawingManagerMultiplayer>();
 
     public UiText? Currentplayer;
     public SceneObject? oneleftplayerPanel;
@@ -47,7 +48,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     protected override void Awake()
     {
         base.Awake();
-        Instance = this;
+        Runtime.Services.Register(this);
         isColorpickervalueChange = false;
         var client = Rooms?.Client;
         if (RoomName is not null) RoomName.Text = client?.CurrentRoom?.Name ?? "";

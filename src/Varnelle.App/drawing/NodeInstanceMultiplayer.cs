@@ -53,7 +53,7 @@ public sealed class NodeInstanceMultiplayer : NodeInstance
     [RemoteCallable]
     public void textedit()
     {
-        var c = AR_Doodle_DrawingManager.Instance;
+        var c = AR_Doodle_DrawingManager.Instance(Runtime);
         if (c is null || !IsLabel) return;
         if (c.IsTextEditing)
         {

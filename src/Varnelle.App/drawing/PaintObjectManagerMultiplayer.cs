@@ -67,7 +67,7 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
     public void setname(Vector3 position, int objecttype, Vector3 objectScale, string red, string green, string blue,
         float hue, float saturation, float brightness, bool iscolorpickervalueChanged, string playernodeName)
     {
-        var controller = AR_Doodle_DrawingManagerMultiplayer.Instance;
+        var controller = AR_Doodle_DrawingManagerMultiplayer.Instance(Runtime);
         if (controller is null || View?.LastSender is not { } sender) return;
         if (!RemoteInput.IsPosition(position) || !RemoteInput.IsScale(objectScale) || (uint)objecttype >= (uint)DrawingObjects.Length)
         {
@@ -114,6 +114,7 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
         if (node.GetComponent<NodeInstanceMultiplayer>() is { } instance)
         {
             instance.Enabled = true;
+            instance.Brush = objecttype;
             instance.isfromrpc = true;
             instance.rpcobjnum = objecttype;
             // Decided now, with the sender's marker as its calls have brought it so far, not when the node wakes.

@@ -281,7 +281,7 @@ public sealed class RoomManagement : Component
 
     void SetNickname()
     {
-        if (Client is { } client && MainMenuManager.Instance is { Runtime: var r } menu && r == Runtime && menu.UserName.Length > 0)
+        if (Client is { } client && MainMenuManager.Instance(Runtime) is { UserName.Length: > 0 } menu)
             client.Nickname = menu.UserName;
     }
 

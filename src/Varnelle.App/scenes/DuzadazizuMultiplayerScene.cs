@@ -25,7 +25,7 @@ public static class DuzadazizuMultiplayerScene
         var spawnpoint = r.CreateObject(VoiceSpawnPoint).Transform;
 
         AR_Doodle_DrawingManagerMultiplayer? controller = null;
-        var (c, canvas, tools) = VarnelleSinglePlayerScene.BuildDrawing<AR_Doodle_DrawingManagerMultiplayer>(r, DrawingTemplates.SharedDrawingRoot(), (m, canvas) =>
+        var (c, canvas, controls) = VarnelleSinglePlayerScene.BuildDrawing<AR_Doodle_DrawingManagerMultiplayer>(r, DrawingTemplates.SharedDrawingRoot(), (m, canvas) =>
         {
             // The controller's calls travel through this view; the object has the same name on every device.
             m.SceneObject.AddComponent<NetworkView>();
@@ -35,10 +35,8 @@ public static class DuzadazizuMultiplayerScene
         controller = c;
 
         // The media controller and the green-screen manager: the replicating twins take these places.
-        SinglePlayer.MediaContent.Build(r, canvas);
+        var media = SinglePlayer.MediaContent.Build(r, canvas);
         SinglePlayer.GreenScreenContent.Build(r, canvas);
-        SinglePlayer.RecordingContent.Build(r,
-            [tools[0].Transform.Parent!.SceneObject, r.Find(VarnelleSinglePlayerScene.HomeButton)!, r.Find("RoomBadge")!],
-            c.playerlistObj, c.ScrollbtnObj);
+        SinglePlayer.RecordingContent.Build(r, [.. controls, media.CommonUIObject!, r.Find(RoomPanels.RoomBadge)!], c.playerlistObj, c.ScrollbtnObj);
     }
 }

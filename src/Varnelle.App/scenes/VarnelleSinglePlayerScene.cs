@@ -44,18 +44,20 @@ public static class VarnelleSinglePlayerScene
 
     public static void Build(Runtime r)
     {
-        var (_, canvas, tools) = BuildDrawing<AR_Doodle_DrawingManager>(r, DrawingTemplates.DrawingRoot());
-        SinglePlayer.MediaContent.Build(r, canvas);
+        var (_, canvas, controls) = BuildDrawing<AR_Doodle_DrawingManager>(r, DrawingTemplates.DrawingRoot());
+        var media = SinglePlayer.MediaContent.Build(r, canvas);
         SinglePlayer.GreenScreenContent.Build(r, canvas);
-        SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!]);
+        // Every control of the scene leaves the screen while recording; the panels cannot be open then.
+        SinglePlayer.RecordingContent.Build(r, [.. controls, media.CommonUIObject!]);
     }
 
     /// <summary>
     /// What both drawing scenes share: the AR rig, the drawing parent, the tool bar with its panels, the hint,
-    /// the status line, the home button and the controller of type <typeparamref name="T"/>, made last from
-    /// <paramref name="drawnObj"/>. <paramref name="configure"/> sets the controller's own fields before it wakes.
+    /// the status line, the home button, undo and redo, and the controller of type <typeparamref name="T"/>,
+    /// made last from <paramref name="drawnObj"/>; <paramref name="configure"/> sets the controller's own
+    /// fields before it wakes. Returns the controls that leave the screen while recording.
     /// </summary>
-    public static (T Controller, Canvas Canvas, Button[] Tools) BuildDrawing<T>(Runtime r, Template drawnObj, Action<T, Canvas>? configure = null)
+    public static (T Controller, Canvas Canvas, List<SceneObject> Controls) BuildDrawing<T>(Runtime r, Template drawnObj, Action<T, Canvas>? configure = null)
         where T : AR_Doodle_DrawingManager, new()
     {
         var rig = r.CreateObject("AndroidTrackingRoot");
@@ -75,6 +77,7 @@ public static class VarnelleSinglePlayerScene
         var ui = canvas.Transform;
         TopBar(ui, () => C().OnClickHomeButton());
         var hint = PlaneSearchHint(ui);
+        var (_, historyBar) = HistoryContent.Build(r, ui);
         var tools = ToolBar(ui, [
             () => C().OnClickKeyboardButton(), () => C().OnClickEraseButton(), () => C().OpenColourPicker(),
             () => C().OnClickFingureButton(), () => C().OnClickScaleIcon(), () => C().OnClickObjectIcon(),
@@ -100,14 +103,14 @@ public static class VarnelleSinglePlayerScene
             configure?.Invoke(m, canvas);
         });
         preview.Transform.LocalScale = new Vector3(slider.Value);
-        return (controller, canvas, tools);
+        return (controller, canvas, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!, r.Find(StatusText)!, historyBar]);
     }
 
     static void TopBar(Transform ui, Action onHome)
     {
         var home = UiFactory.IconButton(ui, HomeButton, Icons.Home, onHome);
         home.Image!.Rect.Place(new Vector2(0, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(Theme.Margin, -36));
-        var status = UiFactory.Text(ui, StatusText, "", Theme.SmallSize, Theme.Text, weight: FontWeight.Bold);
+        var status = UiFactory.PictureText(ui, StatusText, "", Theme.SmallSize);
         status.Rect.Place(new Vector2(0.5f, 1), new Vector2(640, Theme.ToolSize), new Vector2(0, -36));
         status.SceneObject.AddComponent<DrawingStatusLine>(s => s.Label = status);
     }
@@ -149,8 +152,9 @@ public static class VarnelleSinglePlayerScene
     /// <summary>A modal panel: a light scrim over the screen and a card above the tool bar.</summary>
     static (SceneObject Root, Image Card) ModalCard(Transform ui, string name, string title, Vector2 size)
     {
-        var root = UiFactory.Group(ui, name);
-        UiFactory.Scrim(root.Transform, name + "Scrim").Color = Theme.Scrim.WithAlpha(0.3f);
+        var scrim = UiFactory.Scrim(ui, name);
+        scrim.Color = Theme.Scrim.WithAlpha(0.3f);
+        var root = scrim.SceneObject;
         var card = UiFactory.Panel(root.Transform, name + "Card");
         card.Rect.Place(new Vector2(0.5f, 0), size, new Vector2(0, 300), new Vector2(0.5f, 0));
         var heading = UiFactory.Text(card.Transform, name + "Title", title, Theme.HeadingSize, weight: FontWeight.Bold);

@@ -86,10 +86,10 @@ public static class SharedSceneAgent
     public static int RoomsListed(DeviceDriver d) => RoomService.Of(d.Runtime)?.Client.RoomList.Count ?? 0;
 
     public static string Prefix(DeviceDriver d) =>
-        (AR_Doodle_DrawingManagerMultiplayer.Instance?.PaintObjectManagerInstance as PaintObjectManagerMultiplayer)?.currentnodeName ?? "";
+        (AR_Doodle_DrawingManagerMultiplayer.Instance(d.Runtime)?.PaintObjectManagerInstance as PaintObjectManagerMultiplayer)?.currentnodeName ?? "";
 
     public static bool ReadyToDraw(DeviceDriver d) =>
-        AR_Doodle_DrawingManagerMultiplayer.Instance is { CanDraw: true, PaintObjectManagerInstance: not null } && Prefix(d).Length > 0;
+        AR_Doodle_DrawingManagerMultiplayer.Instance(d.Runtime) is { CanDraw: true, PaintObjectManagerInstance: not null } && Prefix(d).Length > 0;
 
     /// <summary>Presses at the first point, moves through the others a frame each, and lifts.</summary>
     public static void Down(DeviceDriver d, float x, float y) => d.Down(x, y);
@@ -120,7 +120,7 @@ public static class SharedSceneAgent
     public static string[] Drawing(DeviceDriver d)
     {
         var lines = new List<string>();
-        if (AR_Doodle_DrawingManagerMultiplayer.Instance?.PaintObjectManagerInstance is { } spawner)
+        if (AR_Doodle_DrawingManagerMultiplayer.Instance(d.Runtime)?.PaintObjectManagerInstance is { } spawner)
             foreach (var node in spawner.Nodes)
             {
                 var n = node.GetComponent<NodeInstance>()!;

@@ -14,6 +14,7 @@ namespace Varnelle.App.Scenes.Multiplayer;
 /// </summary>
 public static class RoomPanels
 {
+    public const string RoomBadge = "RoomBadge";
     public const string RoomNameText = "RoomNameText";
     public const string CurrentPlayerText = "CurrentPlayerText";
     public const string MembersButton = "MembersButton";
@@ -28,7 +29,7 @@ public static class RoomPanels
     public static void Build(AR_Doodle_DrawingManagerMultiplayer m, Canvas canvas, Func<AR_Doodle_DrawingManagerMultiplayer> controller)
     {
         var ui = canvas.Transform;
-        var badge = UiFactory.Panel(ui, "RoomBadge", Theme.Panel, 32);
+        var badge = UiFactory.Panel(ui, RoomBadge, Theme.Panel, 32);
         badge.RaycastTarget = false;
         badge.Rect.Place(new Vector2(0, 1), new Vector2(420, 130), new Vector2(Theme.Margin, -TopInset - Theme.ToolSize - Theme.Gap), new Vector2(0, 1));
         m.RoomName = UiFactory.Text(badge.Transform, RoomNameText, "", Theme.SmallSize, align: TextAnchor.MiddleLeft, weight: FontWeight.Bold);
