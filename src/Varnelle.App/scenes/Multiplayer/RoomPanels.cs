@@ -31,11 +31,12 @@ public static class RoomPanels
         var ui = canvas.Transform;
         var badge = UiFactory.Panel(ui, RoomBadge, Theme.Panel, 32);
         badge.RaycastTarget = false;
-        badge.Rect.Place(new Vector2(0, 1), new Vector2(420, 130), new Vector2(Theme.Margin, -TopInset - Theme.ToolSize - Theme.Gap), new Vector2(0, 1));
-        m.RoomName = UiFactory.Text(badge.Transform, RoomNameText, "", Theme.SmallSize, align: TextAnchor.MiddleLeft, weight: FontWeight.Bold);
-        m.RoomName.Rect.Place(new Vector2(0, 1), new Vector2(380, 56), new Vector2(24, -10), new Vector2(0, 1));
-        m.Currentplayer = UiFactory.Text(badge.Transform, CurrentPlayerText, "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft);
-        m.Currentplayer.Rect.Place(new Vector2(0, 1), new Vector2(380, 56), new Vector2(24, -66), new Vector2(0, 1));
+        // Under the status line, between the left and the right column of buttons.
+        badge.Rect.Place(new Vector2(0.5f, 1), new Vector2(520, 120), new Vector2(0, -TopInset - Theme.ToolSize - 8), new Vector2(0.5f, 1));
+        m.RoomName = UiFactory.Text(badge.Transform, RoomNameText, "", Theme.SmallSize, weight: FontWeight.Bold);
+        m.RoomName.Rect.Place(new Vector2(0.5f, 1), new Vector2(480, 52), new Vector2(0, -8), new Vector2(0.5f, 1));
+        m.Currentplayer = UiFactory.Text(badge.Transform, CurrentPlayerText, "", Theme.SmallSize, Theme.TextMuted);
+        m.Currentplayer.Rect.Place(new Vector2(0.5f, 1), new Vector2(480, 52), new Vector2(0, -60), new Vector2(0.5f, 1));
 
         var members = UiFactory.IconButton(ui, MembersButton, Icons.People, () =>
         {
@@ -44,7 +45,8 @@ public static class RoomPanels
             c.ScrollbtnObj?.SetActive(false);
             c.listall();
         });
-        members.Rect.Place(new Vector2(0, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(Theme.Margin, -TopInset - Theme.ToolSize - 2 * Theme.Gap - 130), new Vector2(0, 1));
+        // The left column's fourth button, under home, undo and redo.
+        members.Rect.Place(new Vector2(0, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(Theme.Margin, -TopInset - 3 * (Theme.ToolSize + Theme.Gap)), new Vector2(0, 1));
         m.ScrollbtnObj = members.SceneObject;
         m.playerlistObj = MemberList(ui, () => controller().animationReply(), () => controller().ApplicationQuit());
         m.playertextTemplate = MemberEntry();
@@ -75,7 +77,7 @@ public static class RoomPanels
         title.Rect.Place(new Vector2(0, 1), new Vector2(400, 80), new Vector2(36, -24), new Vector2(0, 1));
         var close = UiFactory.IconButton(card.Transform, "MemberListCloseButton", Icons.Close, onClose, 96);
         close.Rect.Place(new Vector2(1, 1), new Vector2(96, 96), new Vector2(-16, -16), new Vector2(1, 1));
-        var leave = UiFactory.TextButton(card.Transform, "LeaveRoomButton", "Leave the room", onLeave, primary: false, icon: Icons.Logout);
+        var leave = UiFactory.TextButton(card.Transform, "LeaveRoomButton", "Leave the room", onLeave, primary: false);
         leave.Image!.Color = Theme.Danger;
         leave.Rect.Place(new Vector2(0.5f, 0), new Vector2(500, Theme.ButtonHeight), new Vector2(0, 24), new Vector2(0.5f, 0));
         root.SetActive(false);
