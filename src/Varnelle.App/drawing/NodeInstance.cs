@@ -21,6 +21,8 @@ public class NodeInstance : Component
     public SceneObject? PreviousNode;
     /// <summary>The brush template that made this node (0 the line brush), so a saved drawing can make it again.</summary>
     public int Brush;
+    /// <summary>The shape reaches back to the node before it, so a quick stroke of blocks leaves no gaps.</summary>
+    public bool StretchesAlongStroke;
 
     public bool IsLabel => KeyboardText is not null;
 

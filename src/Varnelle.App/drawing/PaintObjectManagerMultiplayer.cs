@@ -22,6 +22,8 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
     int _ownNodes, _ownLabels;
     // Labels carry no name on the wire, so each sender's labels are counted here in the order they arrive.
     readonly Dictionary<string, int> _labelsFrom = new();
+    // Where each other member's last shape was spawned, so its shapes line up as they do on its own screen.
+    readonly Dictionary<string, System.Numerics.Vector3> _lastShapeFrom = new();
     ILogger? _log;
     ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("SharedDrawing");
 
@@ -52,7 +54,8 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
         var (red, green, blue) = WireColour.Write((controller.CurrentMaterial?.Color ?? controller.currentColor).WithAlpha(1));
         var picker = controller.colorPicker;
         var pickerChanged = controller is AR_Doodle_DrawingManagerMultiplayer m && m.isColorpickervalueChange;
-        View?.RPC("setname", CallTarget.Others, node.Transform.Position, controller.CurrentObjectNumber, controller.CurrentScale,
+        // The spawn point, not the node's own position, which a block stretched back to its predecessor has moved.
+        View?.RPC("setname", CallTarget.Others, Transform.Position, controller.CurrentObjectNumber, controller.CurrentScale,
             red, green, blue, picker?.Hue ?? 0f, picker?.Saturation ?? 0f, picker?.Brightness ?? 1f, pickerChanged, node.Name);
     }
 
@@ -109,6 +112,11 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
         controller.networkmaterial = new Material(shader) { Color = colour };
         if (node.GetComponent<MeshRenderer>() is { } mesh) mesh.Material = controller.networkmaterial;
         node.Transform.Position = position;
+        if (objecttype != 0 && MainCamera is { } cam)
+        {
+            Turn(node, cam, objectScale.X, _lastShapeFrom.TryGetValue(prefix, out var before) ? before : null);
+            _lastShapeFrom[prefix] = position;
+        }
         Nodes.Add(node);
         node.Name = playernodeName;
         if (node.GetComponent<NodeInstanceMultiplayer>() is { } instance)

@@ -13,8 +13,8 @@ namespace Varnelle.App.Scenes.Drawing;
 /// </summary>
 public static class DrawingTemplates
 {
-    /// <summary>A shape is this many times the line width the brush-size slider sets.</summary>
-    public const float ShapeSizeOfWidth = 4f;
+    /// <summary>A shape is as wide as the line the brush-size slider sets, the width its preview shows.</summary>
+    public const float ShapeSizeOfWidth = 1f;
     /// <summary>Line-brush nodes are caught for erasing within this many line widths.</summary>
     const float EraseRadiusOfWidth = 1.5f;
     /// <summary>Local scale of a label: one local unit is this many world units.</summary>
@@ -42,7 +42,7 @@ public static class DrawingTemplates
         var brushes = new[]
         {
             LineBrush<TNode>(view), ShapeBrush<TNode>("SphereBrush", MeshShapes.Sphere(), view),
-            ShapeBrush<TNode>("CubeBrush", MeshShapes.Cube(), view), ShapeBrush<TNode>("StarBrush", MeshShapes.Star(), view),
+            ShapeBrush<TNode>("CubeBrush", MeshShapes.Cube(), view, stretches: true), ShapeBrush<TNode>("StarBrush", MeshShapes.Star(), view),
         };
         var label = Label<TNode>(view);
         return new Template("DrawingRoot", root =>
@@ -69,7 +69,7 @@ public static class DrawingTemplates
         node.AddComponent<TNode>(n => { n.MyLR = segment; n.NodeMesh = mesh; });
     });
 
-    static Template ShapeBrush<TNode>(string name, Mesh unitMesh, Action<SceneObject> view) where TNode : NodeInstance, new()
+    static Template ShapeBrush<TNode>(string name, Mesh unitMesh, Action<SceneObject> view, bool stretches = false) where TNode : NodeInstance, new()
     {
         var shape = Scaled(unitMesh, ShapeSizeOfWidth);
         return new Template(name, node =>
@@ -78,7 +78,7 @@ public static class DrawingTemplates
             var mesh = node.AddComponent<MeshRenderer>(m => { m.Mesh = shape; m.Enabled = false; });
             var segment = node.AddComponent<SegmentRenderer>(s => s.Enabled = false);
             node.AddComponent<SphereCollider>(c => c.Radius = ShapeSizeOfWidth / 2);
-            node.AddComponent<TNode>(n => { n.MyLR = segment; n.NodeMesh = mesh; });
+            node.AddComponent<TNode>(n => { n.MyLR = segment; n.NodeMesh = mesh; n.StretchesAlongStroke = stretches; });
         });
     }
 
