@@ -72,7 +72,7 @@ public class PaintObjectManager : Component
         Nodes.Add(node);
         node.Name = NameNewNode();
         if (node.GetComponent<NodeInstance>() is { } made) made.Brush = controller.CurrentObjectNumber;
-        DrawingHistory.Instance?.NodeDrawn(node);
+        DrawingHistory.Instance(Runtime)?.NodeDrawn(node);
         OnNodeSpawned(node, controller);
         return node;
     }
@@ -134,7 +134,7 @@ public class PaintObjectManager : Component
         else if (label.GetComponent<MeshRenderer>() is { } mesh && controller is not null) mesh.Material = controller.CurrentMaterial;
         label.Transform.Position = Transform.Position;
         label.Transform.SetParent(Transform.Parent, keepWorldPose: true);
-        DrawingHistory.Instance?.Record(new VisibilityStep([label], shown: true));
+        DrawingHistory.Instance(Runtime)?.Record(new VisibilityStep([label], shown: true));
         OnLabelSpawned(label, Transform.Position);
     }
 
