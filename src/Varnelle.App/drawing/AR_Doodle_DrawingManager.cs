@@ -25,9 +25,14 @@ public sealed class AR_Doodle_DrawingManager : Component
     public const string HomeSceneName = "MainMenuScene";
     public const string CameraPermissionMessage = "Camera permission is needed to run this application.";
     public const string ArConnectionProblemMessage = "The AR service ran into a problem connecting. Please start the app again.";
+    /// <summary>Starting again would not help here, so the message does not say so.</summary>
+    public const string ArUnsupportedMessage = "This device does not support AR, so drawing in the air is not possible here.";
+    /// <summary>What the process returns when an AR error ends the app.</summary>
+    public const int ArErrorExitCode = 3;
     /// <summary>Screen sleep time-out while the session does not track.</summary>
     public const float SleepTimeoutSeconds = 15;
-    const float QuitDelaySeconds = 0.5f;
+    /// <summary>The app ends once its message has been up long enough to read, while the long toast still shows.</summary>
+    public const float QuitDelaySeconds = 3.1f;
 
     public const int TextTool = 0, EraseTool = 1, ColourTool = 2, DrawTool = 3, SizeTool = 4, ObjectTool = 5;
 
@@ -121,13 +126,25 @@ public sealed class AR_Doodle_DrawingManager : Component
         if (m_IsQuitting || !status.IsError()) return;
         // The quit is settled before the toast, so a failing toast cannot keep the app running.
         m_IsQuitting = true;
+        Runtime.Log.LogError("The AR session reports {Status}: the app ends in {Seconds} s", status, QuitDelaySeconds);
         Invoke(nameof(_DoQuit), QuitDelaySeconds);
-        _ShowAndroidToastMessage(status == ArSessionStatus.CameraPermissionDenied ? CameraPermissionMessage : ArConnectionProblemMessage);
+        _ShowAndroidToastMessage(MessageFor(status));
     }
 
-    public void _DoQuit() => Runtime.Quit();
+    public static string MessageFor(ArSessionStatus status) => status switch
+    {
+        ArSessionStatus.CameraPermissionDenied => CameraPermissionMessage,
+        ArSessionStatus.ConfigurationUnsupported => ArUnsupportedMessage,
+        _ => ArConnectionProblemMessage,
+    };
 
-    /// <summary>Shows a short toast through the host; without a toast service nothing is shown.</summary>
+    public void _DoQuit()
+    {
+        Runtime.Log.LogError("The app ends: the AR session reported {Status}", SessionStatus);
+        Runtime.Quit(ArErrorExitCode);
+    }
+
+    /// <summary>Shows a long toast through the host; without a toast service nothing is shown.</summary>
     public void _ShowAndroidToastMessage(string message)
     {
         var toasts = Runtime.Services.Get<IToasts>();
@@ -136,7 +153,7 @@ public sealed class AR_Doodle_DrawingManager : Component
             Runtime.Log.LogWarning("No toast service; not shown: {Message}", message);
             return;
         }
-        toasts.Show(message, ToastLength.Short);
+        toasts.Show(message, ToastLength.Long);
     }
 
     void CreateDrawingRoot()

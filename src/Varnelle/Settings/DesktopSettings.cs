@@ -1,8 +1,10 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Varnelle.App.Platform;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Accounts;
 using Varnelle.App.Shell;
+using Varnelle.Desktop.Ar;
 
 namespace Varnelle.Desktop.Settings;
 
@@ -25,7 +27,7 @@ public sealed record DesktopSettings
     /// <summary>Start in this scene of the build list instead of the first.</summary>
     public string? Scene { get; init; }
     /// <summary>An AR session status to force, for trying the error paths.</summary>
-    public string? ArStatus { get; init; }
+    public ArSessionStatus? ArStatus { get; init; }
     public bool ShowControlsHint { get; init; } = true;
     /// <summary>What the main menu's store button opens.</summary>
     public string StoreLink { get; init; } = StoreLinks.DefaultListing;
@@ -67,7 +69,7 @@ public sealed record DesktopSettings
             Width = config["Width"] is { } w ? Size("Width", w) : d.Width,
             Height = config["Height"] is { } h ? Size("Height", h) : d.Height,
             Scene = config["Scene"],
-            ArStatus = config["ArStatus"],
+            ArStatus = config["ArStatus"] is { } status ? ArStatusSetting(status) : null,
             ShowControlsHint = config["ShowControlsHint"] is { } hint ? Parse<bool>("ShowControlsHint", hint) : d.ShowControlsHint,
             StoreLink = config["StoreLink"] is { Length: > 0 } store ? WebLink("StoreLink", store) : d.StoreLink,
             ReviewStoreUrl = config["ReviewStoreUrl"] is { Length: > 0 } review ? WebLink("ReviewStoreUrl", review) : d.ReviewStoreUrl,
@@ -77,6 +79,9 @@ public sealed record DesktopSettings
             Antialiasing = config["Antialiasing"] is { } aa ? Parse<Antialiasing>("Antialiasing", aa) : d.Antialiasing,
         };
     }
+
+    static ArSessionStatus ArStatusSetting(string value) =>
+        ArStatusOption.TryParse(value, out var status, out var error) ? status : throw new SettingsException(error!);
 
     static string RoomsAddress(string value)
     {
