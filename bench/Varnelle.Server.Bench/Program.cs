@@ -85,6 +85,6 @@ static async Task CreateAccountAsync(IServiceProvider services, string username,
     await users!.CreateAsync(new Varnelle.Server.Storage.UserRow
     {
         Id = Guid.NewGuid().ToString("N"), Username = username, Name = username, Email = username + "@example.org",
-        PasswordHash = hasher!.Hash(password), Verified = 1, CreatedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+        PasswordHash = await hasher!.HashAsync(password), Verified = 1, CreatedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
     });
 }

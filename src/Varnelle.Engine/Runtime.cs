@@ -61,16 +61,20 @@ public sealed class Runtime : IDisposable
     public WebClient Web { get; }
     public KeyValueStore Store => _store.Value;
     public ShaderLibrary Shaders { get; } = new();
+    /// <summary>Everything the renderer draws, registered as it is enabled.</summary>
+    public RenderRegistry Renderables { get; } = new();
     /// <summary>Reads a screen pixel after drawing; the host sets it.</summary>
     public IScreenReader? ScreenReader { get; set; }
     /// <summary>The app asked to end; the host stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>What the process returns once the host stops for <see cref="QuitRequested"/>: 0 for a normal end.</summary>
+    public int ExitCode { get; private set; }
     public IReadOnlyList<(Exception Error, string Where)> Faults => _faults;
     /// <summary>Raised at the start of each frame, after input is read and before any component runs: services step here.</summary>
     public event Action? FrameStarted;
 
-    /// <summary>Enabled colliders of active objects, kept current by the colliders themselves.</summary>
-    internal HashSet<Collider> Colliders { get; } = new();
+    /// <summary>Enabled colliders of active objects in a tree for ray casts, kept current by the colliders themselves.</summary>
+    internal ColliderIndex Colliders { get; } = new();
     /// <summary>Enabled cameras of active objects, so finding the main one never walks the scene.</summary>
     internal List<Camera> Cameras { get; } = new();
     /// <summary>Enabled canvases of active objects.</summary>
@@ -119,7 +123,12 @@ public sealed class Runtime : IDisposable
 
     public SceneObject? Find(string name) => Objects.Find(name);
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Ends the app after this frame; a non-zero <paramref name="exitCode"/> tells the caller it ended on a fault.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
 
     /// <summary>The first half of a frame: input, handed-back work, starts, pointers, steps, delays, routines.</summary>
     public void RunFrame(InputSnapshot input, float deltaSeconds)

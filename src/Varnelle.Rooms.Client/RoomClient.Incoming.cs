@@ -72,7 +72,7 @@ public sealed partial class RoomClient
     private void Handle(ServerMessage message)
     {
         // After asking to leave, whatever the old room still sends before the server's confirmation is stale.
-        if (State == RoomClientState.LeavingRoom && message is not (RoomLeft or Wire.OperationFailed))
+        if (State == RoomClientState.LeavingRoom && message is not (RoomLeft or Wire.OperationFailed or PlayerRenamed { Player.ActorNumber: 0 }))
             return;
 
         switch (message)
@@ -106,9 +106,15 @@ public sealed partial class RoomClient
                 Fire(LeftRoom);
                 Fire(ConnectedToServer);
                 break;
+            case PlayerRenamed { Player.ActorNumber: 0 } confirmed:
+                _pendingNicknames.TryDequeue(out _);
+                _acceptedNickname = confirmed.Player.Nickname;
+                break;
             case Wire.OperationFailed failed:
                 if (State == RoomClientState.LeavingRoom && failed.RequestKind == ClientMessage.LeaveRoomKind)
                     State = RoomClientState.Connected;
+                if (failed.RequestKind == ClientMessage.SetNicknameKind && _pendingNicknames.TryDequeue(out _))
+                    LocalPlayer.Nickname = _pendingNicknames.Count > 0 ? _pendingNicknames.Last() : _acceptedNickname;
                 LogRoomRefused($"request {failed.RequestKind}", failed.Code, failed.Text);
                 Fire(OperationFailed, failed.Code, failed.Text);
                 break;

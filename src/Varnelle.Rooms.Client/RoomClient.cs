@@ -29,6 +29,10 @@ public sealed partial class RoomClient : IDisposable
     private readonly WireStringCache _strings = new();
     private readonly System.Diagnostics.Stopwatch _updateClock = new();
     private double _lastUpdateMs;
+    // Renames sent and not yet answered, oldest first; the server confirms or refuses each in order.
+    private readonly Queue<string> _pendingNicknames = new();
+    // The nickname the server holds for this client; a refused rename falls back to it.
+    private string _acceptedNickname = "";
     private NetPeer? _peer;
     private bool _inLobby;
     private bool _everConnected;
@@ -111,28 +115,45 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>When on, scenes the room's master loads for the room are requested here too.</summary>
     public bool AutoSyncScene { get; set; }
 
-    /// <summary>The nickname others see; a change is sent at once when connected.</summary>
+    /// <summary>The nickname others see; setting it is <see cref="Rename"/> without the result.</summary>
     public string Nickname
     {
         get => LocalPlayer.Nickname;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            if (value == LocalPlayer.Nickname)
-                return;
-            LocalPlayer.Nickname = value;
-            if (IsConnected)
-                Send(new SetNickname(value));
-        }
+        set => Rename(value);
     }
 
     // ---- operations ----
+
+    /// <summary>
+    /// Changes the nickname others see, sent at once when connected. False (and the old name kept) when the name
+    /// cannot travel; a rename the service refuses restores the name it last accepted and fires <see cref="OperationFailed"/>.
+    /// </summary>
+    public bool Rename(string nickname)
+    {
+        ArgumentNullException.ThrowIfNull(nickname);
+        if (nickname == LocalPlayer.Nickname)
+            return true;
+        if (WireText.Problem(nickname, ProtocolLimits.MaxNicknameLength, "nickname") is { } problem)
+            return Refuse("rename", problem);
+        if (IsConnected)
+        {
+            if (!Send(new SetNickname(nickname)))
+                return false;
+            _pendingNicknames.Enqueue(nickname);
+        }
+        LocalPlayer.Nickname = nickname;
+        return true;
+    }
 
     /// <summary>Starts connecting; <see cref="ConnectedToServer"/> or <see cref="ConnectionFailed"/> follows.</summary>
     public bool Connect(string host, int port, string gameVersion, string? nickname = null)
     {
         if (State is not (RoomClientState.Initial or RoomClientState.Disconnected))
             return Refuse("connect", "the client is connected or connecting already");
+        if (WireText.Problem(nickname ?? LocalPlayer.Nickname, ProtocolLimits.MaxNicknameLength, "nickname") is { } badName)
+            return Refuse("connect", badName);
+        if (WireText.Problem(gameVersion, ProtocolLimits.MaxGameVersionLength, "game version") is { } badVersion)
+            return Refuse("connect", badVersion);
         if (nickname is not null)
             LocalPlayer.Nickname = nickname;
         if (_net.IsRunning)
@@ -153,6 +174,8 @@ public sealed partial class RoomClient : IDisposable
         }
         State = RoomClientState.Connecting;
         _everConnected = false;
+        _pendingNicknames.Clear();
+        _acceptedNickname = LocalPlayer.Nickname;
         _peer = _net.Connect(endPoint, ConnectHandshake.EncodeRequest(gameVersion, LocalPlayer.Nickname));
         _peer.ResendFixedDelay = _options.ResendDelayMs;
         Flush();
@@ -183,8 +206,11 @@ public sealed partial class RoomClient : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (State is not (RoomClientState.Connected or RoomClientState.JoiningLobby or RoomClientState.InLobby))
             return Refuse("create a room", $"the client is {State}");
-        State = RoomClientState.JoiningRoom;
-        return Send(new CreateRoom(name, options));
+        if (RoomNameProblem(name) is { } problem)
+            return Refuse("create a room", problem);
+        if (options.MaxPlayers is < 1 or > ProtocolLimits.MaxPlayersPerRoom)
+            return Refuse("create a room", $"a room holds 1 to {ProtocolLimits.MaxPlayersPerRoom} players, not {options.MaxPlayers}");
+        return SendJoining(new CreateRoom(name, options));
     }
 
     public bool JoinRoom(string name)
@@ -192,9 +218,24 @@ public sealed partial class RoomClient : IDisposable
         ArgumentNullException.ThrowIfNull(name);
         if (State is not (RoomClientState.Connected or RoomClientState.JoiningLobby or RoomClientState.InLobby))
             return Refuse("join a room", $"the client is {State}");
-        State = RoomClientState.JoiningRoom;
-        return Send(new JoinRoom(name));
+        if (RoomNameProblem(name) is { } problem)
+            return Refuse("join a room", problem);
+        return SendJoining(new JoinRoom(name));
     }
+
+    /// <summary>Sends a create or join; the state waits for the answer only once the request is on its way.</summary>
+    private bool SendJoining(ClientMessage request)
+    {
+        var previous = State;
+        State = RoomClientState.JoiningRoom;
+        if (Send(request))
+            return true;
+        State = previous;
+        return false;
+    }
+
+    private static string? RoomNameProblem(string name) =>
+        name.Length == 0 ? "a room needs a name" : WireText.Problem(name, ProtocolLimits.MaxRoomNameLength, "room name");
 
     /// <summary>Leaves the room at once as far as this client is concerned; <see cref="LeftRoom"/> follows.</summary>
     public bool LeaveRoom()
@@ -220,6 +261,9 @@ public sealed partial class RoomClient : IDisposable
         ArgumentNullException.ThrowIfNull(arguments);
         if (State != RoomClientState.InRoom)
             return Refuse($"send '{method}'", $"the client is {State}");
+        if ((method.Length == 0 ? "a remote call needs a method name" : WireText.Problem(method, ProtocolLimits.MaxMethodNameLength, "method name")
+            ?? (view.Name is { } viewName ? WireText.Problem(viewName, ProtocolLimits.MaxViewNameLength, "view name") : null)) is { } problem)
+            return Refuse($"send '{method}'", problem);
         try
         {
             CallArguments.Validate(arguments);
@@ -241,6 +285,11 @@ public sealed partial class RoomClient : IDisposable
         if (State != RoomClientState.InRoom)
         {
             Refuse($"instantiate '{template}'", $"the client is {State}");
+            return null;
+        }
+        if ((template.Length == 0 ? "a network object needs a template name" : WireText.Problem(template, ProtocolLimits.MaxTemplateNameLength, "template name")) is { } problem)
+        {
+            Refuse($"instantiate '{template}'", problem);
             return null;
         }
         if (_nextViewSequence >= ProtocolLimits.ViewNumbersPerActor)
@@ -270,6 +319,8 @@ public sealed partial class RoomClient : IDisposable
         ArgumentNullException.ThrowIfNull(scene);
         if (State != RoomClientState.InRoom || !LocalPlayer.IsMaster || !AutoSyncScene)
             return false;
+        if ((scene.Length == 0 ? "a scene load needs a scene name" : WireText.Problem(scene, ProtocolLimits.MaxSceneNameLength, "scene name")) is { } problem)
+            return Refuse($"load '{scene}' for the room", problem);
         CurrentRoom!.Scene = scene;
         return Send(new LoadScene(scene));
     }

@@ -48,7 +48,15 @@ public sealed class WireWriter
     /// <summary>UTF-8 with a 16-bit byte count. Lone surrogates cannot be encoded and are refused here, at the sender.</summary>
     public void WriteString(string value)
     {
-        int byteCount = StrictUtf8.GetByteCount(value);
+        int byteCount;
+        try
+        {
+            byteCount = StrictUtf8.GetByteCount(value);
+        }
+        catch (EncoderFallbackException)
+        {
+            throw new WireFormatException("A string holds half of a character pair and cannot be sent.");
+        }
         if (byteCount > ushort.MaxValue)
             throw new WireFormatException($"A string of {byteCount} bytes does not fit a message.");
         WriteUInt16((ushort)byteCount);

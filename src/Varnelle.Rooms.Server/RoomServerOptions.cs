@@ -16,9 +16,6 @@ public sealed class RoomServerOptions
     /// </summary>
     public int SocketShards { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
-    /// <summary>Kernel receive and send buffer of each shard's socket (the kernel may grant less).</summary>
-    public int SocketBufferBytes { get; set; } = 8 * 1024 * 1024;
-
     /// <summary>The game version clients must connect with; any other is refused.</summary>
     public string GameVersion { get; set; } = "0.9";
 
@@ -68,8 +65,6 @@ public sealed class RoomServerOptions
             throw new ArgumentException("The disconnect timeout must exceed the ping interval, and both be positive.");
         if (SocketShards is < 1 or > 16)
             throw new ArgumentException($"Socket shards must be 1 to 16, not {SocketShards}.");
-        if (SocketBufferBytes is < 64 * 1024 or > 256 * 1024 * 1024)
-            throw new ArgumentException($"The socket buffer must be 64 KiB to 256 MiB, not {SocketBufferBytes} bytes.");
         if (ResendDelayMs is < 1 or > 1000)
             throw new ArgumentException($"The resend delay must be 1 to 1000 ms, not {ResendDelayMs}.");
         if (MaxClients <= 0 || MaxRooms <= 0 || LobbyUpdateIntervalMs <= 0 || MessagesPerSecond <= 0 || MessageBurst <= 0

@@ -2,6 +2,7 @@ using Varnelle.App.Accounts;
 using Varnelle.App.Shell;
 using Varnelle.App.Tests.Fixtures;
 using Varnelle.Engine.Input;
+using Varnelle.Engine.UI;
 
 namespace Varnelle.App.Tests;
 
@@ -168,5 +169,57 @@ public sealed class AccountSceneInputTests
         using var next = data.Launch(null, scene: SceneNames.Register);
         next.WaitForObject("LoginOrRegisterPanel");
         Assert.False(next.Shows("IntroPanel"));
+    }
+
+    [Theory]
+    [InlineData("LoginPanel", "LoginOrRegisterPanel")]
+    [InlineData("RegisterPanel", "LoginOrRegisterPanel")]
+    [InlineData("ForgotPasswordPanel", "LoginOrRegisterPanel")]
+    [InlineData("VerifyOTP_Panel", "LoginOrRegisterPanel")]
+    [InlineData("LoginOrRegisterPanel", null)]
+    public void Escape_goes_back_one_screen_and_from_the_first_one_ends_the_app(string screen, string? back)
+    {
+        using var data = new DeviceData();
+        using var app = OpenAccountScene(data, null, screen);
+        app.Press(Key.Escape);
+        Assert.Equal(back is null, app.Runtime.QuitRequested);
+        if (back is not null) Assert.True(app.Shows(back) && !app.Shows(screen), $"Escape on {screen} did not go back to {back}");
+    }
+
+    [Fact]
+    public void Escape_in_the_intro_goes_to_the_previous_slide_and_from_the_first_ends_the_app()
+    {
+        using var data = new DeviceData();
+        using var app = data.Launch(null, scene: SceneNames.Register);
+        app.WaitForObject("IntroPanel");
+        app.Tap("NextButton");
+        app.Tap("NextButton");
+        app.Press(Key.Escape);
+        Assert.Equal(1, app.Accounts.CurrentSlideNumber);
+        app.Press(Key.Escape);
+        Assert.False(app.Runtime.QuitRequested);
+        app.Press(Key.Escape);
+        Assert.True(app.Runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("LoginPanel", "LoginButton", "Please enter username or email.")]
+    [InlineData("RegisterPanel", "RegisterSubmitButton", "Please enter username.")]
+    [InlineData("VerifyOTP_Panel", "VerifyOTPButton", "Please enter OTP")]
+    [InlineData("ForgotPasswordPanel", "ForgotPasswordSubmitButton", "Please enter EmailID.")]
+    public void The_message_box_keeps_clear_of_every_button_of_the_screen(string screen, string submit, string message)
+    {
+        using var data = new DeviceData();
+        using var app = OpenAccountScene(data, null, screen);
+        app.Tap(submit);
+        app.WaitForStatus(message);
+        var shown = app.Find("StatusPanel")!.GetComponent<RectTransform>()!.ScreenRect;
+        const float gap = 8; // pixels
+        var box = new UiRect(shown.X - gap, shown.Y - gap, shown.Width + 2 * gap, shown.Height + 2 * gap);
+        foreach (var button in app.Find(screen)!.GetComponentsInChildren<Selectable>())
+        {
+            var r = button.Rect.ScreenRect;
+            Assert.True(r.Intersect(box).Height <= 0 || r.Intersect(box).Width <= 0, $"the message box is within {gap} px of {button.SceneObject.Name}");
+        }
     }
 }

@@ -20,7 +20,7 @@ public sealed class MainMenuTests
     {
         using var data = new DeviceData();
         using var app = OpenMenu(data);
-        Assert.Equal("ann", MainMenuManager.Instance!.UserName);
+        Assert.Equal("ann", MainMenuManager.Instance(app.Runtime)!.UserName);
         Assert.True(app.Shows("MultiplayerPanel"));
 
         app.Tap("LogoutButton");
@@ -69,5 +69,30 @@ public sealed class MainMenuTests
         var picture = app.Find("UserProfileImage")!.GetComponent<Image>()!;
         Assert.Null(picture.Texture);
         Assert.NotNull(picture.Icon);
+    }
+
+    /// <summary>What a user sees of a dialog: its texts in order, and its buttons top to bottom with their colours.</summary>
+    static string[] Look(AppDevice app, string dialog)
+    {
+        var root = app.Find(dialog) ?? throw new Xunit.Sdk.XunitException($"no {dialog}");
+        var texts = root.GetComponentsInChildren<UiText>().Where(t => t.Transform.Parent?.SceneObject.GetComponent<Button>() is null).Select(t => t.Text);
+        var buttons = root.GetComponentsInChildren<Button>().OrderByDescending(b => b.Rect.ScreenRect.Y)
+            .Select(b => $"{b.SceneObject.Name} {b.SceneObject.GetComponentInChildren<UiText>()?.Text} {b.SceneObject.GetComponent<Image>()!.Color}");
+        return [.. texts, .. buttons];
+    }
+
+    [Fact]
+    public void The_drawing_scene_asks_to_log_out_in_the_same_words_order_and_colours_as_the_main_menu()
+    {
+        using var data = new DeviceData();
+        using var app = OpenMenu(data);
+        app.Tap("LogoutButton");
+        var menu = Look(app, "LogOutPanel");
+        app.Tap("LogoutNoButton");
+        app.Tap("SinglePlayerButton");
+        app.WaitForScene(SceneNames.SinglePlayer);
+        app.WaitForObject("LogoutButton");
+        app.Tap("LogoutButton");
+        Assert.Equal(menu, Look(app, "LougoutPanel"));
     }
 }

@@ -92,6 +92,27 @@ public sealed class HostileClientTests : IDisposable
     }
 
     [Fact]
+    public void Names_and_options_the_client_would_not_send_are_refused_by_the_server_too()
+    {
+        using var rogue = new RogueClient(_rooms.Port);
+        rogue.Send(new CreateRoom("", new RoomOptions()));
+        rogue.Send(new CreateRoom(new string('n', 10_000), new RoomOptions()));
+        rogue.Send(new JoinRoom(new string('n', 10_000)));
+        rogue.Send(new CreateRoom("zero", new RoomOptions(MaxPlayers: 0)));
+        rogue.Send(new SetNickname(new string('b', 65)));
+        rogue.WaitFor(() => rogue.Received.Count(m => m is CreateFailed or JoinFailed or OperationFailed) == 5, "five refusals");
+
+        Assert.Equal([RoomFailure.InvalidRoomName, RoomFailure.InvalidRoomName, RoomFailure.InvalidRoomName, RoomFailure.InvalidRoomOptions, RoomFailure.InvalidNickname],
+            rogue.Received.Select(m => m switch
+            {
+                CreateFailed f => f.Code,
+                JoinFailed f => f.Code,
+                OperationFailed f => f.Code,
+                _ => RoomFailure.None,
+            }).Where(c => c != RoomFailure.None));
+    }
+
+    [Fact]
     public void Garbage_datagrams_and_malformed_messages_leave_the_server_serving()
     {
         var ann = _rooms.CreateRoom("sturdy", "ann");

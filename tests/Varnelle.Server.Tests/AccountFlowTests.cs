@@ -1,6 +1,8 @@
 using System.Net;
 using Varnelle.App.Accounts;
+using Microsoft.Extensions.DependencyInjection;
 using Varnelle.Server.Accounts;
+using Varnelle.Server.Storage;
 
 namespace Varnelle.Server.Tests;
 
@@ -123,11 +125,42 @@ public sealed class AccountFlowTests(SharedServer shared) : IClassFixture<Shared
         var email = name + "@example.org";
         await Server.RegisterAsync(name, email);
 
-        var (status, resend, _) = await Server.PostAsync<ResendOTP_Response>(Server.Endpoints.RESEND_OTP, new ResendOTP_Request { email = email });
-        Assert.Equal(HttpStatusCode.TooManyRequests, status);
-        Assert.Equal(BackendSuccess.False, resend!.success);
+        using var response = await Server.Http.PostAsync(Server.Endpoints.RESEND_OTP, new StringContent(BackendJson.Write(new ResendOTP_Request { email = email })));
+        Assert.Equal(HttpStatusCode.TooManyRequests, response.StatusCode);
+        Assert.InRange(response.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
+        Assert.True(BackendJson.TryRead<ResendOTP_Response>(await response.Content.ReadAsStringAsync(), out var resend));
+        Assert.Equal(BackendSuccess.False, resend.success);
         Assert.Equal("", resend.data.otp);
         Assert.Single(Server.MailsTo(email, "verification"));
+    }
+
+    [Fact]
+    public async Task Registering_again_with_the_same_details_mails_a_code_to_an_account_that_never_got_one()
+    {
+        // What a server stopped between creating the account and mailing its code leaves behind.
+        var name = SharedServer.UniqueName("Zoe");
+        var email = name.ToLowerInvariant() + "@example.org";
+        var passwords = Server.Services.GetRequiredService<PasswordService>();
+        await Server.Services.GetRequiredService<UserStore>().CreateAsync(new UserRow
+        {
+            Id = Guid.NewGuid().ToString("N"), Username = name, Name = "Zoe", Email = email,
+            PasswordHash = await passwords.HashAsync("correct horse"), CreatedAt = 1,
+        });
+
+        var otherPassword = await Server.RegisterAsync(name, email, "another password");
+        Assert.Equal((BackendSuccess.False, AccountMessages.UsernameTaken), (otherPassword.success, otherPassword.msg));
+        Assert.Empty(Server.MailsTo(email, "verification"));
+
+        var again = await Server.RegisterAsync(name.ToUpperInvariant(), email.ToUpperInvariant(), "correct horse");
+        Assert.Equal((BackendSuccess.True, AccountMessages.Registered), (again.success, again.msg));
+        var code = await Server.ReadCodeAsync(email, "verification");
+        var (_, verified, _) = await Server.PostAsync<VerifyOTPResponse>(Server.Endpoints.VERIFY_OTP, new VerifyOTPRequest { email = email, otp = code });
+        Assert.Equal(BackendSuccess.True, verified!.success);
+        Assert.Equal(name, (await Server.LoginAsync(name, "correct horse")).data.username);
+
+        // Once verified, the name is simply taken.
+        var late = await Server.RegisterAsync(name, email, "correct horse");
+        Assert.Equal((BackendSuccess.False, AccountMessages.UsernameTaken), (late.success, late.msg));
     }
 
     [Fact]

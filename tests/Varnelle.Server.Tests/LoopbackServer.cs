@@ -51,6 +51,7 @@ public sealed partial class LoopbackServer : IAsyncDisposable
             ["RateLimits:Reset:PerAccount"] = "100000",
             ["RateLimits:Register:PerAddress"] = "100000",
             ["RateLimits:Register:PerAccount"] = "100000",
+            ["RateLimits:Lookup:PerAddress"] = "100000",
             ["Uploads:Port"] = "0",
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string>())
@@ -72,6 +73,26 @@ public sealed partial class LoopbackServer : IAsyncDisposable
         var started = await VarnelleServerApp.StartAsync(app);
         return new LoopbackServer(app, dataDir, started);
     }
+
+    /// <summary>A client whose connections come from another loopback address (127.0.0.2 and so on), as a second machine would.</summary>
+    public static HttpClient ClientFrom(string localAddress) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancellationToken) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { Timeout = TimeSpan.FromSeconds(30) };
 
     public async Task<(HttpStatusCode Status, TAnswer? Answer, string Body)> PostAsync<TAnswer>(string url, object record)
         where TAnswer : class, new()

@@ -1,5 +1,4 @@
 using System.Net;
-using Npgsql;
 using Varnelle.App.Accounts;
 
 namespace Varnelle.Server.Tests;
@@ -22,43 +21,26 @@ public sealed class PostgresTests
     [PostgresFact]
     public async Task Accounts_catalogue_and_uploads_work_on_postgresql()
     {
-        var baseConnection = Environment.GetEnvironmentVariable(PostgresFactAttribute.Variable)!;
-        var schema = "varnelle_test_" + Guid.NewGuid().ToString("N")[..12];
-        await using (var admin = new NpgsqlConnection(baseConnection))
+        await using var schema = await PostgresSchema.CreateAsync();
+        var settings = new Dictionary<string, string> { ["Database:Postgres"] = schema.ConnectionString };
+        await using (var server = await LoopbackServer.StartAsync(settings))
         {
-            await admin.OpenAsync();
-            await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema};", admin);
-            await create.ExecuteNonQueryAsync();
-        }
-        try
-        {
-            var connection = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema }.ToString();
-            await using (var server = await LoopbackServer.StartAsync(new Dictionary<string, string> { ["Database:Postgres"] = connection }))
-            {
-                await server.RegisterVerifiedAsync("Pia", "pia@example.org");
-                Assert.Equal("Pia", (await server.LoginAsync("pia@example.org", "correct horse")).data.username);
-                Assert.Equal(BackendSuccess.False, (await server.RegisterAsync("PIA", "other@example.org")).success);
-                var (_, list, _) = await server.GetAsync<ModelListObject>(server.Endpoints.MODEL_LIST_API);
-                Assert.Equal(5, list!.data.Count);
+            await server.RegisterVerifiedAsync("Pia", "pia@example.org");
+            Assert.Equal("Pia", (await server.LoginAsync("pia@example.org", "correct horse")).data.username);
+            Assert.Equal(BackendSuccess.False, (await server.RegisterAsync("PIA", "other@example.org")).success);
+            var (_, list, _) = await server.GetAsync<ModelListObject>(server.Endpoints.MODEL_LIST_API);
+            Assert.Equal(5, list!.data.Count);
 
-                using var form = new MultipartFormDataContent
-                {
-                    { new StringContent("Pia"), MediaUploadForm.UserPart },
-                    { new ByteArrayContent(Imaging.PngEncoder.Encode(1, 1, [1, 2, 3, 255])), MediaUploadForm.FilePart, MediaUploadForm.ImageFileName },
-                };
-                using var upload = await server.Http.PostAsync(server.Endpoints.MEDIA_UPLOAD_URL, form);
-                Assert.Equal(HttpStatusCode.Created, upload.StatusCode);
-            }
-            // A second start on the same schema migrates nothing twice and keeps the accounts.
-            await using var again = await LoopbackServer.StartAsync(new Dictionary<string, string> { ["Database:Postgres"] = connection });
-            Assert.Equal(BackendSuccess.True, (await again.LoginAsync("Pia", "correct horse")).success);
+            using var form = new MultipartFormDataContent
+            {
+                { new StringContent("Pia"), MediaUploadForm.UserPart },
+                { new ByteArrayContent(Imaging.PngEncoder.Encode(1, 1, [1, 2, 3, 255])), MediaUploadForm.FilePart, MediaUploadForm.ImageFileName },
+            };
+            using var upload = await server.Http.PostAsync(server.Endpoints.MEDIA_UPLOAD_URL, form);
+            Assert.Equal(HttpStatusCode.Created, upload.StatusCode);
         }
-        finally
-        {
-            await using var admin = new NpgsqlConnection(baseConnection);
-            await admin.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE;", admin);
-            await drop.ExecuteNonQueryAsync();
-        }
+        // A second start on the same schema migrates nothing twice and keeps the accounts.
+        await using var again = await LoopbackServer.StartAsync(settings);
+        Assert.Equal(BackendSuccess.True, (await again.LoginAsync("Pia", "correct horse")).success);
     }
 }

@@ -3,45 +3,97 @@ using Varnelle.App.Accounts;
 
 namespace Varnelle.Server.Tests;
 
-/// <summary>Login, code and reset requests are limited per client address and per account, with HTTP 429.</summary>
+/// <summary>
+/// Wrong passwords lock an account only for the addresses that sent them; code, reset and lookup requests
+/// are limited per client address. Every 429 says when to come back.
+/// </summary>
 public sealed class RateLimitTests
 {
     static Dictionary<string, string> Limits(string group, int perAddress, int perAccount) => new()
     {
         [$"RateLimits:{group}:PerAddress"] = perAddress.ToString(),
         [$"RateLimits:{group}:PerAccount"] = perAccount.ToString(),
-        ["RateLimits:Window"] = "01:00:00",
+        ["RateLimits:Window"] = "00:01:00",
     };
 
-    [Fact]
-    public async Task Login_is_limited_per_account_before_per_address()
+    static void AssertRetryAfter(HttpResponseMessage response)
     {
-        await using var server = await LoopbackServer.StartAsync(Limits("Login", 5, 2));
+        Assert.Equal(HttpStatusCode.TooManyRequests, response.StatusCode);
+        var seconds = response.Headers.RetryAfter?.Delta?.TotalSeconds;
+        Assert.True(seconds is >= 1 and <= 60, $"Retry-After: {response.Headers.RetryAfter}");
+    }
+
+    [Fact]
+    public async Task Wrong_passwords_lock_the_account_for_their_senders_but_not_for_the_owner()
+    {
+        var clock = new ManualClock();
+        await using var server = await LoopbackServer.StartAsync(Limits("Login", 1000, 3), clock);
+        await server.RegisterVerifiedAsync("Olivia", "olivia@example.org", "olivia's password");
+        using var stranger = LoopbackServer.ClientFrom("127.0.0.2");
+        using var another = LoopbackServer.ClientFrom("127.0.0.3");
+        async Task<HttpResponseMessage> Login(HttpClient client, string who, string password) =>
+            await client.PostAsync(server.Endpoints.LOGIN_API, new StringContent(BackendJson.Write(new LoginData { email = who, password = password })));
+
+        // Name and address share one budget, whatever their case.
+        foreach (var who in new[] { "Olivia", "olivia@example.org", "OLIVIA" })
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Login(stranger, who, "guess")).StatusCode);
+        AssertRetryAfter(await Login(stranger, "olivia", "guess"));
+        AssertRetryAfter(await Login(stranger, "olivia@example.org", "olivia's password"));
+
+        // An address that has not failed still has its password checked, wrong or right.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Login(another, "olivia", "guess")).StatusCode);
+        AssertRetryAfter(await Login(another, "olivia", "guess"));
+        Assert.Equal(BackendSuccess.True, (await server.LoginAsync("olivia", "olivia's password")).success);
+
+        // The owner's login ends the lock; so does the end of the window.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Login(stranger, "olivia", "guess")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Login(stranger, "olivia", "guess")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Login(stranger, "olivia", "guess")).StatusCode);
+        AssertRetryAfter(await Login(stranger, "olivia", "guess"));
+        clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Login(stranger, "olivia", "guess")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Unknown_names_lock_like_known_ones()
+    {
+        await using var server = await LoopbackServer.StartAsync(Limits("Login", 1000, 2));
+        await server.RegisterVerifiedAsync("Quinn", "quinn@example.org");
         async Task<HttpStatusCode> Login(string who) =>
             (await server.PostAsync<LoginCallback>(server.Endpoints.LOGIN_API, new LoginData { email = who, password = "guess" })).Status;
-
-        Assert.Equal(HttpStatusCode.Unauthorized, await Login("olivia"));
-        Assert.Equal(HttpStatusCode.Unauthorized, await Login("OLIVIA"));
-        var (status, refused, _) = await server.PostAsync<LoginCallback>(server.Endpoints.LOGIN_API, new LoginData { email = "olivia", password = "guess" });
-        Assert.Equal(HttpStatusCode.TooManyRequests, status);
-        Assert.Equal(BackendSuccess.False, refused!.success);
-
-        Assert.Equal(HttpStatusCode.Unauthorized, await Login("peter"));
-        Assert.Equal(HttpStatusCode.Unauthorized, await Login("quinn"));
-        Assert.Equal(HttpStatusCode.TooManyRequests, await Login("rosa"));
+        foreach (var who in new[] { "quinn", "nobody-here" })
+            Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests],
+                [await Login(who), await Login(who), await Login(who)]);
     }
 
     [Theory]
+    [InlineData("Login")]
     [InlineData("Otp")]
     [InlineData("Reset")]
-    public async Task Code_and_reset_requests_are_limited_per_address(string group)
+    public async Task Account_requests_are_limited_per_address(string group)
     {
         await using var server = await LoopbackServer.StartAsync(Limits(group, 2, 100));
-        var url = group == "Otp" ? server.Endpoints.VERIFY_OTP : server.Endpoints.FORGOT_PASSWORD;
+        var url = group switch { "Login" => server.Endpoints.LOGIN_API, "Otp" => server.Endpoints.VERIFY_OTP, _ => server.Endpoints.FORGOT_PASSWORD };
         var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 2; i++)
             statuses.Add((await server.PostAsync<VerifyOTPResponse>(url, new VerifyOTPRequest { email = $"user{i}@example.org", otp = "123456" })).Status);
-        Assert.NotEqual(HttpStatusCode.TooManyRequests, statuses[1]);
-        Assert.Equal(HttpStatusCode.TooManyRequests, statuses[2]);
+        Assert.DoesNotContain(HttpStatusCode.TooManyRequests, statuses);
+        using var third = await server.Http.PostAsync(url, new StringContent(BackendJson.Write(new VerifyOTPRequest { email = "user3@example.org", otp = "1" })));
+        AssertRetryAfter(third);
+        Assert.Equal(BackendSuccess.False, BackendJson.TryRead<VerifyOTPResponse>(await third.Content.ReadAsStringAsync(), out var answer) ? answer.success : null);
+    }
+
+    [Fact]
+    public async Task The_name_check_and_the_profile_share_a_limit_per_address()
+    {
+        await using var server = await LoopbackServer.StartAsync(Limits("Lookup", 3, 0));
+        for (var i = 0; i < 2; i++)
+            Assert.Equal(HttpStatusCode.OK, (await server.GetAsync<CheckUserNameAvailibilityResponse>(server.Endpoints.CheckUsernameUrl("someone" + i))).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.GetAsync<UserProfileResponse>(server.Endpoints.ProfileUrl("someone"))).Status);
+        AssertRetryAfter(await server.Http.GetAsync(server.Endpoints.CheckUsernameUrl("someone")));
+        AssertRetryAfter(await server.Http.GetAsync(server.Endpoints.ProfileUrl("someone")));
+        // Another address has its own budget.
+        using var other = LoopbackServer.ClientFrom("127.0.0.2");
+        Assert.Equal(HttpStatusCode.OK, (await other.GetAsync(server.Endpoints.CheckUsernameUrl("someone"))).StatusCode);
     }
 }

@@ -1,4 +1,5 @@
 using Varnelle.App.Shell;
+using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
@@ -13,7 +14,7 @@ namespace Varnelle.App.Accounts;
 public sealed partial class RegisterManager : Component
 {
     /// <summary>The last manager created; stays readable after its scene is gone.</summary>
-    public static RegisterManager? Instance { get; private set; }
+    public static RegisterManager? Instance(Runtime runtime) => runtime.Services.Get<RegisterManager>();
 
     public const float StatusSeconds = 2f;
     public const float LoadingWheelDegreesPerSecond = 300f;
@@ -55,12 +56,13 @@ public sealed partial class RegisterManager : Component
 
     int LastSlide => Slides.Length - 1;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Runtime.Services.Register(this);
 
     protected override void Start() => CheckSavedData();
 
     protected override void Update()
     {
+        if (Runtime.Input.BackPressed) GoBack();
         if (!LoadingPanel.ActiveInHierarchy) return;
         var angles = LoadingWheel.Transform.LocalEulerAngles;
         // Clockwise seen from the front: a negative turn about the axis out of the screen.
@@ -144,6 +146,18 @@ public sealed partial class RegisterManager : Component
     {
         ResetAllScreen();
         LoginOrRegisterPanel.SetActive(true);
+    }
+
+    /// <summary>
+    /// The back key: one screen back, as the screen's back button goes; from the first screen (the intro's first
+    /// slide or the choice screen) it ends the app. A request under way keeps its screen.
+    /// </summary>
+    void GoBack()
+    {
+        if (Busy) return;
+        if (IntroPanel.ActiveSelf && CurrentSlideNumber > 0) OnClickPreviousSlide();
+        else if (IntroPanel.ActiveSelf || LoginOrRegisterPanel.ActiveSelf) Runtime.Quit();
+        else OnClickBackButton();
     }
 
     public void ShowForgetPasswordPanel()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Varnelle.App.History;
 using Varnelle.App.Platform;
 using Varnelle.Engine;
 using Varnelle.Engine.Physics;
@@ -24,14 +25,19 @@ public sealed class AR_Doodle_DrawingManager : Component
     public const string HomeSceneName = "MainMenuScene";
     public const string CameraPermissionMessage = "Camera permission is needed to run this application.";
     public const string ArConnectionProblemMessage = "The AR service ran into a problem connecting. Please start the app again.";
+    /// <summary>Starting again would not help here, so the message does not say so.</summary>
+    public const string ArUnsupportedMessage = "This device does not support AR, so drawing in the air is not possible here.";
+    /// <summary>What the process returns when an AR error ends the app.</summary>
+    public const int ArErrorExitCode = 3;
     /// <summary>Screen sleep time-out while the session does not track.</summary>
     public const float SleepTimeoutSeconds = 15;
-    const float QuitDelaySeconds = 0.5f;
+    /// <summary>The app ends once its message has been up long enough to read, while the long toast still shows.</summary>
+    public const float QuitDelaySeconds = 3.1f;
 
     public const int TextTool = 0, EraseTool = 1, ColourTool = 2, DrawTool = 3, SizeTool = 4, ObjectTool = 5;
 
     /// <summary>The live controller: set on creation, never cleared, replaced by each load of the scene.</summary>
-    public static AR_Doodle_DrawingManager? Instance;
+    public static AR_Doodle_DrawingManager? Instance(Runtime runtime) => runtime.Services.Get<AR_Doodle_DrawingManager>();
 
     public SceneObject? SearchingForPlaneUI;
     readonly List<IDetectedPlane> m_AllPlanes = new();
@@ -64,6 +70,8 @@ public sealed class AR_Doodle_DrawingManager : Component
     public SceneObject? IosTrackingRoot;
     public SceneObject? AndroidTrackingRoot;
     public SceneObject? Editor_Root;
+    /// <summary>The label the text tool made last, until its first text is applied.</summary>
+    TextMesh3D? _newLabel;
 
     IArTracking? Tracking => Runtime.Services.Get<IArTracking>();
     ArSessionStatus SessionStatus => Tracking?.Status ?? ArSessionStatus.None;
@@ -73,7 +81,7 @@ public sealed class AR_Doodle_DrawingManager : Component
         IosTrackingRoot?.SetActive(false);
         Editor_Root?.SetActive(false);
         AndroidTrackingRoot?.SetActive(true);
-        Instance = this;
+        Runtime.Services.Register(this);
     }
 
     protected override void Start()
@@ -103,7 +111,7 @@ public sealed class AR_Doodle_DrawingManager : Component
         var anyTracked = m_AllPlanes.Exists(p => p.TrackingState == PlaneTrackingState.Tracking);
         SearchingForPlaneUI?.SetActive(!anyTracked);
 
-        if (anyTracked && ArDrawObject is null && !InputGates.AnyPanelVisible) CreateDrawingRoot();
+        if (anyTracked && ArDrawObject is null && !InputGates.AnyPanelVisible(Runtime)) CreateDrawingRoot();
     }
 
     public void _UpdateApplicationLifecycle()
@@ -118,13 +126,25 @@ public sealed class AR_Doodle_DrawingManager : Component
         if (m_IsQuitting || !status.IsError()) return;
         // The quit is settled before the toast, so a failing toast cannot keep the app running.
         m_IsQuitting = true;
+        Runtime.Log.LogError("The AR session reports {Status}: the app ends in {Seconds} s", status, QuitDelaySeconds);
         Invoke(nameof(_DoQuit), QuitDelaySeconds);
-        _ShowAndroidToastMessage(status == ArSessionStatus.CameraPermissionDenied ? CameraPermissionMessage : ArConnectionProblemMessage);
+        _ShowAndroidToastMessage(MessageFor(status));
     }
 
-    public void _DoQuit() => Runtime.Quit();
+    public static string MessageFor(ArSessionStatus status) => status switch
+    {
+        ArSessionStatus.CameraPermissionDenied => CameraPermissionMessage,
+        ArSessionStatus.ConfigurationUnsupported => ArUnsupportedMessage,
+        _ => ArConnectionProblemMessage,
+    };
 
-    /// <summary>Shows a short toast through the host; without a toast service nothing is shown.</summary>
+    public void _DoQuit()
+    {
+        Runtime.Log.LogError("The app ends: the AR session reported {Status}", SessionStatus);
+        Runtime.Quit(ArErrorExitCode);
+    }
+
+    /// <summary>Shows a long toast through the host; without a toast service nothing is shown.</summary>
     public void _ShowAndroidToastMessage(string message)
     {
         var toasts = Runtime.Services.Get<IToasts>();
@@ -133,7 +153,7 @@ public sealed class AR_Doodle_DrawingManager : Component
             Runtime.Log.LogWarning("No toast service; not shown: {Message}", message);
             return;
         }
-        toasts.Show(message, ToastLength.Short);
+        toasts.Show(message, ToastLength.Long);
     }
 
     void CreateDrawingRoot()
@@ -159,16 +179,29 @@ public sealed class AR_Doodle_DrawingManager : Component
         if (Runtime.Services.Get<IOnScreenKeyboard>()?.Visible == true || keyboard.Active) return;
         if (keyboard.Status == KeyboardStatus.Done)
         {
+            var before = LabelLook.Of(AR_Text);
             var text = keyboard.Text;
             AR_Text.Text = text;
             AR_Text.Color = currentColor;
             // The touch area sits on the label's root, the text's parent, and widens with the text.
             var area = AR_Text.Transform.Parent?.SceneObject.GetComponent<BoxCollider>();
             if (area is not null) area.Size = area.Size with { X = 2f * text.Length };
+            RecordLabelEdit(AR_Text, before);
         }
         // Closed with done or without: the edit is over either way, so labels can be tapped again.
         IsTextEditing = false;
         keyboard = null;
+    }
+
+    /// <summary>A new label's first text belongs to its creation, so one undo takes the whole label away.</summary>
+    void RecordLabelEdit(TextMesh3D label, LabelLook before)
+    {
+        var first = label == _newLabel;
+        _newLabel = null;
+        if (DrawingHistory.Instance is not { } history) return;
+        var root = label.Transform.Parent?.SceneObject;
+        if (first && history.Steps.Newest<VisibilityStep>() is { Shown: true, Objects: [var made] } && made == root) history.Touch();
+        else history.Record(new LabelTextStep(label, before, LabelLook.Of(label)));
     }
 
     /// <summary>A finger lifted in draw mode ends the stroke: the newest node's number becomes the break marker.</summary>
@@ -176,7 +209,7 @@ public sealed class AR_Doodle_DrawingManager : Component
     {
         if (!Runtime.Input.FirstFingerReleased || CurrentDrawingMode != FingureMode || !CanDraw) return;
         var spawner = PaintObjectManagerInstance;
-        if (spawner is null || InputGates.AnyPanelVisible || spawner.Nodes.Count == 0) return;
+        if (spawner is null || InputGates.AnyPanelVisible(Runtime) || spawner.Nodes.Count == 0) return;
         if (PaintObjectManager.TryReadNodeNumber(spawner.Nodes[^1].Name, out var number)) LastDrawnObjNumer = number;
     }
 
@@ -204,7 +237,7 @@ public sealed class AR_Doodle_DrawingManager : Component
         CurrentDrawingMode = KeyboardMode;
         if (PaintObjectManagerInstance is null) return;
         PaintObjectManagerInstance.SpawnText();
-        AR_Text = PaintObjectManagerInstance.AR_Text;
+        AR_Text = _newLabel = PaintObjectManagerInstance.AR_Text;
         Invoke(nameof(EditSelectedText), 0);
     }
 

@@ -1,3 +1,4 @@
+using Varnelle.App.History;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 
@@ -17,12 +18,14 @@ public sealed class NodeInstance : Component
     /// <summary>The shape of a shape brush, hidden on the line brush.</summary>
     public MeshRenderer? NodeMesh;
     public SceneObject? PreviousNode;
+    /// <summary>The brush template that made this node (0 the line brush), so a saved drawing can make it again.</summary>
+    public int Brush;
 
     bool IsLabel => KeyboardText is not null;
 
     protected override void Start()
     {
-        var c = AR_Doodle_DrawingManager.Instance;
+        var c = AR_Doodle_DrawingManager.Instance(Runtime);
         if (c is null) return;
         if (IsLabel)
         {
@@ -56,15 +59,16 @@ public sealed class NodeInstance : Component
     /// <summary>Erase by sweeping: a stroke node under a finger in erase mode is switched off for good.</summary>
     protected override void OnPointerEnter()
     {
-        var c = AR_Doodle_DrawingManager.Instance;
+        var c = AR_Doodle_DrawingManager.Instance(Runtime);
         if (c is null || !c.CanErase || IsLabel || Runtime.Input.TouchCount == 0) return;
         SceneObject.SetActive(false);
+        DrawingHistory.Instance?.NodeErased(SceneObject);
     }
 
     /// <summary>Tap to edit: a touch that went down on a label and lifts opens the keyboard for it.</summary>
     protected override void OnPointerUp()
     {
-        var c = AR_Doodle_DrawingManager.Instance;
+        var c = AR_Doodle_DrawingManager.Instance(Runtime);
         if (c is null || !IsLabel || Runtime.Input.TouchCount == 0 || c.IsTextEditing) return;
         c.AR_Text = KeyboardText;
         c.TextLabel = KeyboardText!.Text;

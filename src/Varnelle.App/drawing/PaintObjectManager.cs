@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Varnelle.App.History;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 
@@ -31,12 +32,12 @@ public sealed class PaintObjectManager : Component
 
     protected override void Update()
     {
-        var controller = AR_Doodle_DrawingManager.Instance;
+        var controller = AR_Doodle_DrawingManager.Instance(Runtime);
         if (controller is null) return;
         // A finger that went down on the UI (a button, a panel, the keyboard overlay) belongs to the UI.
         if (Runtime.Input.FirstFinger is not { IsDown: true } finger || Runtime.Ui.IsCaptured(finger.FingerId)) return;
         if (controller.CurrentDrawingMode != AR_Doodle_DrawingManager.FingureMode || !controller.CanDraw) return;
-        if (InputGates.AnyPanelVisible || InputGates.AnyDragging) return;
+        if (InputGates.AnyPanelVisible(Runtime) || InputGates.AnyDragging(Runtime)) return;
         MousePosition = new Vector3(finger.Position, zOffset);
         if (!InsideDrawingBand(finger.Position, Runtime.Screen.Width, Runtime.Screen.Height)) return;
         SpawnNode();
@@ -51,7 +52,7 @@ public sealed class PaintObjectManager : Component
     /// </summary>
     public SceneObject? SpawnNode()
     {
-        var controller = AR_Doodle_DrawingManager.Instance;
+        var controller = AR_Doodle_DrawingManager.Instance(Runtime);
         var cam = MainCamera;
         if (controller is null || cam is null) return null;
         Transform.Position = cam.ScreenToWorldPoint(MousePosition);
@@ -62,13 +63,15 @@ public sealed class PaintObjectManager : Component
         node.Transform.Position = Transform.Position;
         Nodes.Add(node);
         node.Name = NodePrefix + Nodes.Count.ToString(CultureInfo.InvariantCulture);
+        if (node.GetComponent<NodeInstance>() is { } made) made.Brush = controller.CurrentObjectNumber;
+        DrawingHistory.Instance?.NodeDrawn(node);
         return node;
     }
 
     /// <summary>Places a new label at the centre of the screen, under this root's parent.</summary>
     public void SpawnText()
     {
-        var controller = AR_Doodle_DrawingManager.Instance;
+        var controller = AR_Doodle_DrawingManager.Instance(Runtime);
         var cam = MainCamera;
         if (KeyboardChild is null || cam is null)
         {
@@ -82,6 +85,7 @@ public sealed class PaintObjectManager : Component
         else if (label.GetComponent<MeshRenderer>() is { } mesh && controller is not null) mesh.Material = controller.CurrentMaterial;
         label.Transform.Position = Transform.Position;
         label.Transform.SetParent(Transform.Parent, keepWorldPose: true);
+        DrawingHistory.Instance?.Record(new VisibilityStep([label], shown: true));
     }
 
     /// <summary>The number in a node's name: the decimal text after its four-letter prefix.</summary>

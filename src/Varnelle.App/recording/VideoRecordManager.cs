@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Varnelle.App.Drawing;
 using Varnelle.App.Platform;
 using Varnelle.App.Scenes.Ui;
+using Varnelle.Engine;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
 
@@ -18,7 +19,7 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
     const float PreviewDelay = 0.1f;
 
     /// <summary>The controller of the current scene.</summary>
-    public static VideoRecordManager? Instance { get; private set; }
+    public static VideoRecordManager? Instance(Runtime runtime) => runtime.Services.Get<VideoRecordManager>();
 
     public AndroidUtils? androidUtils;
     public bool IsRecording;
@@ -43,20 +44,21 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
     public string VideoPath = "";
 
     bool _starting;
+    readonly HashSet<SceneObject> _shownBeforeRecording = [];
     ILogger _log = null!;
 
     protected override void Awake()
     {
-        Instance = this;
-        InputGates.Recording = this;
+        Runtime.Services.Register(this);
+        Runtime.Services.Register<IRecordingInputGates>(this);
         _log = Runtime.LoggerFactory.CreateLogger("Recording");
     }
 
     protected override void Start()
     {
-        if (!AndroidUtils.IsPermitted(AndroidPermission.RECORD_AUDIO))
-            AndroidUtils.RequestPermission(AndroidPermission.RECORD_AUDIO, null, null, null);
-        androidUtils = Runtime.Find(AndroidUtils.ObjectName)?.GetComponent<AndroidUtils>();
+        if (!AndroidUtils.IsPermitted(Runtime, AndroidPermission.RECORD_AUDIO))
+            AndroidUtils.RequestPermission(Runtime, AndroidPermission.RECORD_AUDIO, null, null, null);
+        androidUtils = AndroidUtils.Instance(Runtime);
         if (_videoPlayer is not null) _videoPlayer.PrepareCompleted += PrepareCompleted;
         VideoPath = Path.Combine(Runtime.Folders.Persistent, AndroidUtils.RecordingFileName);
     }
@@ -119,27 +121,29 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
         if (PlayButtonIcon is not null) PlayButtonIcon.Icon = PlayButtonText?.Text == "Pause" ? Icons.Pause : Icons.Play;
     }
 
+    /// <summary>Takes the scene's controls off the screen, remembering which of them were showing.</summary>
     public void HideUI()
     {
-        foreach (var o in ObjectsToHide) o.SetActive(false);
-        if (UserListPanel is not null)
+        _shownBeforeRecording.Clear();
+        foreach (var o in ControlsToHide())
         {
-            IsPanelInScreen = UserListPanel.ActiveSelf;
-            if (IsPanelInScreen) UserListPanel.SetActive(false);
+            if (o.ActiveSelf) _shownBeforeRecording.Add(o);
+            o.SetActive(false);
         }
-        if (ScrollButton is not null)
-        {
-            IsScrollButtonEnabled = ScrollButton.ActiveSelf;
-            if (IsScrollButtonEnabled) ScrollButton.SetActive(false);
-        }
+        IsPanelInScreen = UserListPanel is not null && _shownBeforeRecording.Contains(UserListPanel);
+        IsScrollButtonEnabled = ScrollButton is not null && _shownBeforeRecording.Contains(ScrollButton);
     }
 
+    /// <summary>Brings back exactly the controls that were showing when the recording started.</summary>
     public void ShowUI()
     {
-        foreach (var o in ObjectsToHide) o.SetActive(true);
-        if (UserListPanel is not null && IsPanelInScreen) UserListPanel.SetActive(true);
-        if (ScrollButton is not null && IsScrollButtonEnabled) ScrollButton.SetActive(true);
+        foreach (var o in _shownBeforeRecording)
+            if (!o.IsDestroyed) o.SetActive(true);
+        _shownBeforeRecording.Clear();
     }
+
+    IEnumerable<SceneObject> ControlsToHide() =>
+        ObjectsToHide.Append(UserListPanel).Append(ScrollButton).OfType<SceneObject>().Where(o => !o.IsDestroyed);
 
     /// <summary>Opens the preview shortly; the bridge calls it when a recording is finished and again after its gallery copy.</summary>
     public void ShowVideoPlayer() => Invoke(nameof(ShowVideoPlayerDelayed), PreviewDelay);

@@ -61,6 +61,7 @@ public static class VarnelleSinglePlayerScene
         var ui = canvas.Transform;
         TopBar(ui, () => C().OnClickHomeButton());
         var hint = PlaneSearchHint(ui);
+        var (_, historyBar) = HistoryContent.Build(r, ui);
         var tools = ToolBar(ui, [
             () => C().OnClickKeyboardButton(), () => C().OnClickEraseButton(), () => C().OpenColourPicker(),
             () => C().OnClickFingureButton(), () => C().OnClickScaleIcon(), () => C().OnClickObjectIcon(),
@@ -86,16 +87,17 @@ public static class VarnelleSinglePlayerScene
             m.AndroidTrackingRoot = rig;
         });
         preview.Transform.LocalScale = new Vector3(slider.Value);
-        SinglePlayer.MediaContent.Build(r, canvas);
+        var media = SinglePlayer.MediaContent.Build(r, canvas);
         SinglePlayer.GreenScreenContent.Build(r, canvas);
-        SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!]);
+        // Every control of the scene leaves the screen while recording; the panels cannot be open then.
+        SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!, r.Find(StatusText)!, media.CommonUIObject!, historyBar]);
     }
 
     static void TopBar(Transform ui, Action onHome)
     {
         var home = UiFactory.IconButton(ui, HomeButton, Icons.Home, onHome);
         home.Image!.Rect.Place(new Vector2(0, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(Theme.Margin, -36));
-        var status = UiFactory.Text(ui, StatusText, "", Theme.SmallSize, Theme.Text, weight: FontWeight.Bold);
+        var status = UiFactory.PictureText(ui, StatusText, "", Theme.SmallSize);
         status.Rect.Place(new Vector2(0.5f, 1), new Vector2(640, Theme.ToolSize), new Vector2(0, -36));
         status.SceneObject.AddComponent<DrawingStatusLine>(s => s.Label = status);
     }
@@ -137,8 +139,9 @@ public static class VarnelleSinglePlayerScene
     /// <summary>A modal panel: a light scrim over the screen and a card above the tool bar.</summary>
     static (SceneObject Root, Image Card) ModalCard(Transform ui, string name, string title, Vector2 size)
     {
-        var root = UiFactory.Group(ui, name);
-        UiFactory.Scrim(root.Transform, name + "Scrim").Color = Theme.Scrim.WithAlpha(0.3f);
+        var scrim = UiFactory.Scrim(ui, name);
+        scrim.Color = Theme.Scrim.WithAlpha(0.3f);
+        var root = scrim.SceneObject;
         var card = UiFactory.Panel(root.Transform, name + "Card");
         card.Rect.Place(new Vector2(0.5f, 0), size, new Vector2(0, 300), new Vector2(0.5f, 0));
         var heading = UiFactory.Text(card.Transform, name + "Title", title, Theme.HeadingSize, weight: FontWeight.Bold);

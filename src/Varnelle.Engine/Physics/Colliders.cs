@@ -10,6 +10,15 @@ public abstract class Collider : Component
     protected internal override void OnEnable() => Runtime.Colliders.Add(this);
     protected internal override void OnDisable() => Runtime.Colliders.Remove(this);
 
+    /// <summary>Tells the index the shape changed; subclasses call it from their shape's setters.</summary>
+    protected void Reshaped()
+    {
+        if (SceneObject is not null) Runtime.Colliders.Reshaped(this);
+    }
+
+    /// <summary>A world box around the shape, or null when it has none that stays put.</summary>
+    internal Box? WorldBounds() => Bounds() is { } sphere ? Box.Around(sphere.Centre, sphere.Radius) : null;
+
     /// <summary>The nearest hit of a world-space ray, if any.</summary>
     public RayHit? Raycast(Ray worldRay, float maxDistance)
     {
@@ -56,8 +65,10 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    Vector3 _center, _size = Vector3.One;
+
+    public Vector3 Center { get => _center; set { _center = value; Reshaped(); } }
+    public Vector3 Size { get => _size; set { _size = value; Reshaped(); } }
 
     protected override (Vector3, float)? Bounds() => WorldSphere(Center, Size.Length() / 2);
 
@@ -96,8 +107,11 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
+    Vector3 _center;
+    float _radius = 0.5f;
+
+    public Vector3 Center { get => _center; set { _center = value; Reshaped(); } }
+    public float Radius { get => _radius; set { _radius = value; Reshaped(); } }
 
     protected override (Vector3, float)? Bounds() => WorldSphere(Center, Radius);
 

@@ -107,6 +107,7 @@ public sealed class ObjectRegistry
         if (parent is null) AddRoot(o);
         else RemoveRoot(o);
         if (wasActive != o.ActiveInHierarchy) HierarchyActivationChanged(o, o.ActiveInHierarchy);
+        else if (wasActive) _runtime.Renderables.Reparented(o);
     }
 
     internal void Removed(SceneObject o)

@@ -72,4 +72,6 @@ public sealed class UiText : UiElement
     public Varnelle.Engine.Rendering.TextAnchor Alignment { get; set; } = Varnelle.Engine.Rendering.TextAnchor.MiddleCenter;
     public FontWeight Weight { get; set; }
     public bool Wrap { get; set; } = true;
+    /// <summary>A dark edge drawn around the letters so that the text reads over any picture; clear draws none.</summary>
+    public Varnelle.Engine.Rendering.Color Shadow { get; set; } = Varnelle.Engine.Rendering.Color.Clear;
 }

@@ -41,20 +41,27 @@ public sealed class UiSystem
         old?.Blurred();
     }
 
-    /// <summary>Canvases bottom to top, then each canvas's tree depth first: the order in which UI is drawn.</summary>
+    /// <summary>
+    /// Canvases bottom to top, then each canvas's tree depth first: the order in which UI is drawn. A subtree
+    /// under a <see cref="UiLayer"/> is raised to that layer's place among the canvases.
+    /// </summary>
     public IEnumerable<UiElement> ElementsInDrawOrder()
     {
-        foreach (var canvas in _runtime.Canvases.OrderBy(c => c.SortOrder).ToArray())
-            foreach (var e in Walk(canvas.SceneObject)) yield return e;
+        var elements = new List<(int Order, UiElement Element)>();
+        foreach (var canvas in _runtime.Canvases.ToArray())
+            Walk(canvas.SceneObject, canvas.SortOrder, elements);
+        // A stable sort keeps each layer's elements in tree order.
+        return elements.OrderBy(e => e.Order).Select(e => e.Element);
     }
 
-    static IEnumerable<UiElement> Walk(SceneObject o)
+    static void Walk(SceneObject o, int order, List<(int, UiElement)> into)
     {
-        if (!o.ActiveInHierarchy) yield break;
+        if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<UiLayer>() is { Enabled: true } layer) order = Math.Max(order, layer.Order);
         foreach (var c in o.Components)
-            if (c is UiElement e && e.Enabled && !e.IsDestroyed) yield return e;
+            if (c is UiElement e && e.Enabled && !e.IsDestroyed) into.Add((order, e));
         foreach (var child in o.Transform.Children.ToArray())
-            foreach (var e in Walk(child.SceneObject)) yield return e;
+            Walk(child.SceneObject, order, into);
     }
 
     /// <summary>The topmost element under the point that takes the pointer.</summary>

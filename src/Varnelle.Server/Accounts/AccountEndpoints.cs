@@ -19,9 +19,9 @@ public static class AccountEndpoints
         routes.MapPost(Prefix + "verify-otp", VerifyOtp).RequireRateLimiting(AccountRateLimits.Otp);
         routes.MapPost(Prefix + "resend-otp", ResendOtp).RequireRateLimiting(AccountRateLimits.Otp);
         routes.MapPost(Prefix + "forgot-password", ForgotPassword).RequireRateLimiting(AccountRateLimits.Reset);
-        routes.MapGet(Prefix + "isuserexist/{username?}", CheckUsername);
-        routes.MapGet(Prefix + "user/details/{username?}", Profile);
-        routes.MapGet(Prefix + "user/picture/{username}", ProfilePicture);
+        routes.MapGet(Prefix + "isuserexist/{username?}", CheckUsername).RequireRateLimiting(AccountRateLimits.Lookup);
+        routes.MapGet(Prefix + "user/details/{username?}", Profile).RequireRateLimiting(AccountRateLimits.Lookup);
+        routes.MapGet(Prefix + "user/picture/{username}", ProfilePicture).RequireRateLimiting(AccountRateLimits.Lookup);
         PasswordResetPage.Map(routes);
     }
 
@@ -37,35 +37,59 @@ public static class AccountEndpoints
             ?? AccountRules.CheckPassword(password, settings.Accounts.MinPasswordLength);
         if (refusal is not null)
             return Reply.Json(new RegistrationReply(Reply.False, new("", false), refusal), StatusCodes.Status400BadRequest);
-        if (!limits.TryTakeForAccount(AccountRateLimits.Register, email))
-            return Reply.TooManyRequests();
+        if (limits.TakeForAccount(AccountRateLimits.Register, email) is { } tooMany)
+            return tooMany;
 
         var user = new UserRow
         {
             Id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant(),
             Username = username, Name = name.Trim(), Email = email,
-            PasswordHash = passwords.Hash(password), Verified = 0,
+            PasswordHash = await passwords.HashAsync(password), Verified = 0,
             CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds(),
         };
-        switch (await users.CreateAsync(user))
+        var created = await users.CreateAsync(user);
+        if (created != CreateUserResult.Created)
         {
-            case CreateUserResult.UsernameTaken:
-                return Reply.Json(new RegistrationReply(Reply.False, new("", false), AccountMessages.UsernameTaken), StatusCodes.Status409Conflict);
-            case CreateUserResult.EmailTaken:
-                return Reply.Json(new RegistrationReply(Reply.False, new("", false), AccountMessages.EmailTaken), StatusCodes.Status409Conflict);
+            if (await SameUnverifiedAccountAsync(username, email, password, users, passwords) is { } again)
+                return await RegisteredAsync(again, otps, isNew: false, users);
+            var taken = created == CreateUserResult.UsernameTaken ? AccountMessages.UsernameTaken : AccountMessages.EmailTaken;
+            return Reply.Json(new RegistrationReply(Reply.False, new("", false), taken), StatusCodes.Status409Conflict);
         }
-        if (await otps.IssueAsync(user) != OtpIssue.Sent)
+        return await RegisteredAsync(user, otps, isNew: true, users);
+    }
+
+    /// <summary>
+    /// The unverified account that the same name, address and password registered before, for instance when
+    /// the server stopped before its code went out; registering again then sends a fresh code.
+    /// </summary>
+    static async Task<UserRow?> SameUnverifiedAccountAsync(string username, string email, string password, UserStore users, PasswordService passwords)
+    {
+        var existing = await users.FindByUsernameAsync(username);
+        if (existing is null || existing.IsVerified || UserStore.KeyOf(existing.Email) != UserStore.KeyOf(email))
+            return null;
+        return await passwords.CheckAsync(existing.PasswordHash, password) == PasswordCheck.Wrong ? null : existing;
+    }
+
+    static async Task<IResult> RegisteredAsync(UserRow user, OtpIssuer otps, bool isNew, UserStore users)
+    {
+        var issued = await otps.IssueAsync(user);
+        switch (issued.Outcome)
         {
-            // An account whose code never left cannot be verified; undo it so the user can simply try again.
-            await users.DeleteAsync(user.Id);
-            return Reply.Json(new RegistrationReply(Reply.False, new("", false), AccountMessages.MailFailed), StatusCodes.Status503ServiceUnavailable);
+            case OtpIssue.TooSoon:
+                return Reply.RetryAfter(Reply.Json(new RegistrationReply(Reply.False, new("", false), AccountMessages.OtpResendTooSoon),
+                    StatusCodes.Status429TooManyRequests), issued.RetryAfter);
+            case OtpIssue.MailFailed:
+                // A new account whose code never left cannot be verified; undo it so the user can simply try again.
+                if (isNew)
+                    await users.DeleteAsync(user.Id);
+                return Reply.Json(new RegistrationReply(Reply.False, new("", false), AccountMessages.MailFailed), StatusCodes.Status503ServiceUnavailable);
         }
         // The code travels only by mail: handing it back here would let anyone skip the address check.
         return Reply.Json(new RegistrationReply(Reply.True, new("", false), AccountMessages.Registered));
     }
 
     static async Task<IResult> Login(HttpContext context, ServerSettings settings, UserStore users, PasswordService passwords,
-        OtpIssuer otps, AccountRateLimits limits)
+        OtpIssuer otps, LoginLockout lockout)
     {
         var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email", "password");
         if (request is null)
@@ -77,15 +101,22 @@ public static class AccountEndpoints
             return LoginRefused(AccountMessages.EnterPassword, StatusCodes.Status400BadRequest);
         if (identifier.Length > AccountRules.MaxEmailLength || password.Length > AccountRules.MaxPasswordLength)
             return LoginRefused(AccountMessages.LoginFailed, StatusCodes.Status401Unauthorized);
-        if (!limits.TryTakeForAccount(AccountRateLimits.Login, identifier))
-            return Reply.TooManyRequests();
 
         var user = await users.FindByIdentifierAsync(identifier);
-        var check = passwords.Check(user?.PasswordHash, password);
+        // Unknown names are counted too, by what was typed, so a lock does not tell which names exist.
+        var account = user is null ? "typed:" + UserStore.KeyOf(identifier) : "account:" + user.Id;
+        var address = ClientAddress.Of(context);
+        if (!lockout.MayTry(account, address, out var retryAfter))
+            return Reply.TooManyRequests(retryAfter);
+        var check = await passwords.CheckAsync(user?.PasswordHash, password);
         if (user is null || check == PasswordCheck.Wrong)
+        {
+            lockout.Failed(account, address);
             return LoginRefused(AccountMessages.LoginFailed, StatusCodes.Status401Unauthorized);
+        }
+        lockout.Succeeded(account);
         if (check == PasswordCheck.RightButRehash)
-            await users.SetPasswordHashAsync(user.Id, passwords.Hash(password));
+            await users.SetPasswordHashAsync(user.Id, await passwords.HashAsync(password));
         if (!user.IsVerified)
         {
             // The app now opens the code panel; make sure there is a code to enter.
@@ -109,8 +140,8 @@ public static class AccountEndpoints
             return Reply.Fail(StatusCodes.Status400BadRequest, AccountMessages.EnterOtp);
         if (identifier.Length == 0)
             return Reply.Fail(StatusCodes.Status400BadRequest, AccountMessages.EnterEmail);
-        if (!limits.TryTakeForAccount(AccountRateLimits.Otp, identifier))
-            return Reply.TooManyRequests();
+        if (limits.TakeForAccount(AccountRateLimits.Otp, identifier) is { } tooMany)
+            return tooMany;
 
         var user = identifier.Length <= AccountRules.MaxEmailLength ? await users.FindByIdentifierAsync(identifier) : null;
         if (user is null)
@@ -141,17 +172,19 @@ public static class AccountEndpoints
         var identifier = request["email"];
         if (identifier.Length == 0)
             return Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.EnterEmail), StatusCodes.Status400BadRequest);
-        if (!limits.TryTakeForAccount(AccountRateLimits.Otp, identifier))
-            return Reply.TooManyRequests();
+        if (limits.TakeForAccount(AccountRateLimits.Otp, identifier) is { } tooMany)
+            return tooMany;
         var user = identifier.Length <= AccountRules.MaxEmailLength ? await users.FindByIdentifierAsync(identifier) : null;
         if (user is null)
             return Reply.Json(new ResendReply(Reply.True, new(""), AccountMessages.OtpSent));
         if (user.IsVerified)
             return Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.AlreadyVerified), StatusCodes.Status409Conflict);
-        return await otps.IssueAsync(user) switch
+        var issued = await otps.IssueAsync(user);
+        return issued.Outcome switch
         {
             OtpIssue.Sent => Reply.Json(new ResendReply(Reply.True, new(""), AccountMessages.OtpSent)),
-            OtpIssue.TooSoon => Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.OtpResendTooSoon), StatusCodes.Status429TooManyRequests),
+            OtpIssue.TooSoon => Reply.RetryAfter(Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.OtpResendTooSoon),
+                StatusCodes.Status429TooManyRequests), issued.RetryAfter),
             _ => Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.MailFailed), StatusCodes.Status503ServiceUnavailable),
         };
     }
@@ -165,8 +198,8 @@ public static class AccountEndpoints
         var email = request["email"].Trim();
         if (email.Length == 0)
             return Reply.Fail(StatusCodes.Status400BadRequest, "Please enter EmailID.");
-        if (!limits.TryTakeForAccount(AccountRateLimits.Reset, email))
-            return Reply.TooManyRequests();
+        if (limits.TakeForAccount(AccountRateLimits.Reset, email) is { } tooMany)
+            return tooMany;
         // The same answer whether or not the address has an account; the mail leaves after the answer.
         var user = email.Length <= AccountRules.MaxEmailLength ? await users.FindByEmailAsync(email) : null;
         if (user is not null)

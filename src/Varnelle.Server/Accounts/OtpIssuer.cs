@@ -6,30 +6,33 @@ namespace Varnelle.Server.Accounts;
 
 public enum OtpIssue { Sent, TooSoon, MailFailed }
 
+/// <summary>What came of issuing a code; after <see cref="OtpIssue.TooSoon"/>, how long until a new one may be sent.</summary>
+public readonly record struct OtpIssueResult(OtpIssue Outcome, TimeSpan RetryAfter = default);
+
 /// <summary>Issuing one-time passwords: a new code replaces the old one and is mailed at once.</summary>
 public sealed class OtpIssuer(
     ServerSettings settings, OtpStore otps, SecretCodes codes, IMailSender mail, AccountMail mails, TimeProvider clock, ILogger<OtpIssuer> logger)
 {
     /// <summary>Issues and mails a new code unless one was sent less than the resend interval ago.</summary>
-    public async Task<OtpIssue> IssueAsync(UserRow user, bool ignoreResendInterval = false)
+    public async Task<OtpIssueResult> IssueAsync(UserRow user)
     {
         var now = clock.GetUtcNow();
         var current = await otps.GetAsync(user.Id);
-        if (!ignoreResendInterval && current is not null &&
-            now.ToUnixTimeMilliseconds() - current.SentAt < (long)settings.Accounts.OtpResendInterval.TotalMilliseconds)
-            return OtpIssue.TooSoon;
+        var wait = current is null ? 0 : current.SentAt + (long)settings.Accounts.OtpResendInterval.TotalMilliseconds - now.ToUnixTimeMilliseconds();
+        if (wait > 0)
+            return new(OtpIssue.TooSoon, TimeSpan.FromMilliseconds(wait));
         var code = SecretCodes.NewOneTimePassword();
         var lifetime = settings.Accounts.OtpLifetime;
         await otps.PutAsync(user.Id, codes.HashOneTimePassword(user.Id, code), (now + lifetime).ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds());
         try
         {
             await mail.SendAsync(mails.OneTimePassword(user.Email, user.Name, code, lifetime));
-            return OtpIssue.Sent;
+            return new(OtpIssue.Sent);
         }
         catch (Exception e)
         {
             logger.LogError("Sending a one-time password failed: {Error}", e.Message);
-            return OtpIssue.MailFailed;
+            return new(OtpIssue.MailFailed);
         }
     }
 

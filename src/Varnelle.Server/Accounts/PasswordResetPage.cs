@@ -34,7 +34,16 @@ public static class PasswordResetPage
         }
         else if (context.Request.HasFormContentType && context.Request.ContentLength <= settings.MaxJsonBytes)
         {
-            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            IFormCollection form;
+            try
+            {
+                form = await context.Request.ReadFormAsync(context.RequestAborted);
+            }
+            catch (InvalidDataException)
+            {
+                // Beyond the form reader's limits (key length, value count) or not a form at all.
+                return Page(Message("The form could not be read."), StatusCodes.Status400BadRequest);
+            }
             (code, password, repeated) = (form["code"].ToString().Trim(), form["password"].ToString(), form["repeat"].ToString());
         }
         else
@@ -47,7 +56,7 @@ public static class PasswordResetPage
             ?? (password != repeated ? "The two passwords differ." : null);
         if (refusal is null)
         {
-            var done = await resets.TryResetAsync(SecretCodes.HashResetCode(code), clock.GetUtcNow().ToUnixTimeMilliseconds(), passwords.Hash(password));
+            var done = await resets.TryResetAsync(SecretCodes.HashResetCode(code), clock.GetUtcNow().ToUnixTimeMilliseconds(), await passwords.HashAsync(password));
             if (done)
                 return asJson ? Reply.Ok(AccountMessages.ResetDone) : Page(Message(AccountMessages.ResetDone), StatusCodes.Status200OK);
             refusal = AccountMessages.ResetInvalid;

@@ -8,8 +8,9 @@ namespace Varnelle.Server.Accounts;
 public enum PasswordCheck { Wrong, Right, RightButRehash }
 
 /// <summary>
-/// Password hashes (ASP.NET Core Identity's PBKDF2-HMAC-SHA512 format). Checking against no account costs
-/// the same as checking against one, so the answer time does not tell which names exist.
+/// Password hashes (ASP.NET Core Identity's PBKDF2-HMAC-SHA512 format), made and checked on the hashing
+/// pool. Checking against no account costs the same as checking against one, so the answer time does not
+/// tell which names exist.
 /// </summary>
 public sealed class PasswordService
 {
@@ -19,9 +20,11 @@ public sealed class PasswordService
     static readonly Account AnyAccount = new();
     readonly PasswordHasher<Account> hasher;
     readonly string dummyHash;
+    readonly PasswordHashingPool pool;
 
-    public PasswordService(ServerSettings settings)
+    public PasswordService(ServerSettings settings, PasswordHashingPool pool)
     {
+        this.pool = pool;
         var iterations = settings.Accounts.PasswordIterations;
         if (iterations < 1)
             throw new InvalidOperationException("Accounts:PasswordIterations must be at least 1.");
@@ -33,10 +36,12 @@ public sealed class PasswordService
         dummyHash = hasher.HashPassword(AnyAccount, Convert.ToHexString(RandomNumberGenerator.GetBytes(16)));
     }
 
-    public string Hash(string password) => hasher.HashPassword(AnyAccount, password);
+    public Task<string> HashAsync(string password) => pool.RunAsync(() => hasher.HashPassword(AnyAccount, password));
 
     /// <summary>Checks a password against a stored hash, or against a dummy hash when there is no account.</summary>
-    public PasswordCheck Check(string? storedHash, string password)
+    public Task<PasswordCheck> CheckAsync(string? storedHash, string password) => pool.RunAsync(() => Check(storedHash, password));
+
+    PasswordCheck Check(string? storedHash, string password)
     {
         var result = hasher.VerifyHashedPassword(AnyAccount, storedHash ?? dummyHash, password);
         if (storedHash is null)

@@ -63,7 +63,9 @@ public static partial class VarnelleServerApp
         services.AddSingleton<PasswordResetStore>();
         services.AddSingleton<ModelStore>();
         services.AddSingleton<MediaStore>();
+        services.AddSingleton<PasswordHashingPool>();
         services.AddSingleton<PasswordService>();
+        services.AddSingleton<LoginLockout>();
         services.AddSingleton<SecretCodes>();
         services.AddSingleton<OtpIssuer>();
         services.AddSingleton<AccountMail>();

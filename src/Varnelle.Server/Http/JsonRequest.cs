@@ -4,7 +4,8 @@ namespace Varnelle.Server.Http;
 
 /// <summary>
 /// Reads a JSON request body of text fields, bounded in size. A missing field or null reads as "";
-/// any other non-text value, malformed JSON or an oversized body is refused with a clear answer.
+/// any other non-text value, malformed JSON (invalid UTF-8 and lone surrogates included, wherever they
+/// stand) or an oversized body is refused with a clear answer.
 /// </summary>
 public sealed class JsonRequest
 {
@@ -35,10 +36,12 @@ public sealed class JsonRequest
         }
         catch (JsonException)
         {
-            return (null, Reply.Fail(StatusCodes.Status400BadRequest, "The request is not valid JSON."));
+            return (null, NotJson(context));
         }
         using (document)
         {
+            if (!HasOnlyValidText(document.RootElement))
+                return (null, NotJson(context));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 return (null, Reply.Fail(StatusCodes.Status400BadRequest, "The request must be a JSON object."));
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -51,6 +54,51 @@ public sealed class JsonRequest
                 values[name] = value.GetString() ?? "";
             }
             return (new JsonRequest(values), null);
+        }
+    }
+
+    static IResult NotJson(HttpContext context)
+    {
+        context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Varnelle.Server.Http")
+            .LogInformation("{Method} {Path} refused: the body is not valid JSON", context.Request.Method, context.Request.Path);
+        return Reply.Fail(StatusCodes.Status400BadRequest, "The request is not valid JSON.");
+    }
+
+    /// <summary>
+    /// The parser leaves text undecoded until it is read, so invalid UTF-8 or an escaped lone surrogate
+    /// would only fail when a handler reads that very key or value; every name and text is decoded here once.
+    /// </summary>
+    static bool HasOnlyValidText(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        _ = property.Name;
+                        if (!HasOnlyValidText(property.Value))
+                            return false;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        if (!HasOnlyValidText(item))
+                            return false;
+                    }
+                    return true;
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

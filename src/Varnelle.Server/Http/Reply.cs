@@ -15,6 +15,22 @@ public static class Reply
     public static IResult Json<T>(T value, int status = StatusCodes.Status200OK) =>
         TypedResults.Json(value, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)WireJson.Default.GetTypeInfo(typeof(T))!, statusCode: status);
 
-    public static IResult TooManyRequests() =>
-        Fail(StatusCodes.Status429TooManyRequests, "Too many requests. Please wait a moment and try again.");
+    public const string TooManyRequestsText = "Too many requests. Please wait a moment and try again.";
+
+    public static IResult TooManyRequests(TimeSpan retryAfter) => RetryAfter(Fail(StatusCodes.Status429TooManyRequests, TooManyRequestsText), retryAfter);
+
+    /// <summary>Adds a Retry-After header (whole seconds, at least one) to an answer.</summary>
+    public static IResult RetryAfter(IResult answer, TimeSpan after) => new WithRetryAfter(answer, after);
+
+    public static void SetRetryAfter(HttpResponse response, TimeSpan after) =>
+        response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    sealed class WithRetryAfter(IResult answer, TimeSpan after) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            SetRetryAfter(context.Response, after);
+            return answer.ExecuteAsync(context);
+        }
+    }
 }

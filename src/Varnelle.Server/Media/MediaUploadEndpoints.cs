@@ -155,6 +155,9 @@ public static partial class MediaUploadEndpoints
                     var text = await ReadTextAsync(section.Body, context.RequestAborted);
                     if (text is null)
                         return new(title, user, hasFile, Fail(StatusCodes.Status400BadRequest, $"The \"{partName}\" part is too long."));
+                    // A NUL is no text, and PostgreSQL refuses to store one.
+                    if (text.Contains('\0'))
+                        return new(title, user, hasFile, Fail(StatusCodes.Status400BadRequest, $"The \"{partName}\" part holds a NUL character."));
                     if (partName == "title")
                         title = text;
                     else

@@ -34,6 +34,8 @@ public sealed class AccountSettings
 {
     /// <summary>PBKDF2-HMAC-SHA512 iterations of new password hashes.</summary>
     public int PasswordIterations { get; set; } = 210_000;
+    /// <summary>Threads that hash passwords; 0: one per core. Logins beyond them wait in a queue.</summary>
+    public int HashingThreads { get; set; }
     public int MinPasswordLength { get; set; } = 8;
     public TimeSpan OtpLifetime { get; set; } = TimeSpan.FromMinutes(10);
     public int OtpMaxAttempts { get; set; } = 5;
@@ -43,11 +45,16 @@ public sealed class AccountSettings
     public string CodeHashKey { get; set; } = "";
 }
 
-/// <summary>Permits per window for each group of endpoints, per client address and per account.</summary>
+/// <summary>
+/// Permits per window for each group of endpoints, per client address and per account. For login the
+/// account's figure counts wrong passwords, after which the addresses that sent them must wait.
+/// </summary>
 public sealed class RateLimitSettings
 {
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
     public EndpointLimit Login { get; set; } = new() { PerAddress = 30, PerAccount = 10 };
+    /// <summary>The user name check, the profile and its picture; the app checks the name at each edit of the field.</summary>
+    public EndpointLimit Lookup { get; set; } = new() { PerAddress = 120 };
     public EndpointLimit Otp { get; set; } = new() { PerAddress = 30, PerAccount = 10 };
     public EndpointLimit Reset { get; set; } = new() { PerAddress = 10, PerAccount = 3 };
     public EndpointLimit Register { get; set; } = new() { PerAddress = 10, PerAccount = 5 };

@@ -24,9 +24,17 @@ public sealed class UserStore(Database database)
 
     public static string KeyOf(string text) => text.Trim().ToLowerInvariant();
 
+    /// <summary>
+    /// No account's name or address holds a NUL (registration refuses it), and PostgreSQL cannot even
+    /// compare text with one, so such a lookup finds nothing without asking the database.
+    /// </summary>
+    static bool CannotMatch(string text) => text.Contains('\0');
+
     /// <summary>Finds the account whose user name or e-mail address is the given identifier.</summary>
     public async Task<UserRow?> FindByIdentifierAsync(string identifier)
     {
+        if (CannotMatch(identifier))
+            return null;
         var key = KeyOf(identifier);
         await using var connection = await database.OpenAsync();
         return await connection.QuerySingleOrDefaultAsync<UserRow>(
@@ -35,6 +43,8 @@ public sealed class UserStore(Database database)
 
     public async Task<UserRow?> FindByUsernameAsync(string username)
     {
+        if (CannotMatch(username))
+            return null;
         await using var connection = await database.OpenAsync();
         return await connection.QuerySingleOrDefaultAsync<UserRow>(
             $"SELECT {Columns} FROM users WHERE username_key = @key;", new { key = KeyOf(username) });
@@ -42,6 +52,8 @@ public sealed class UserStore(Database database)
 
     public async Task<UserRow?> FindByEmailAsync(string email)
     {
+        if (CannotMatch(email))
+            return null;
         await using var connection = await database.OpenAsync();
         return await connection.QuerySingleOrDefaultAsync<UserRow>(
             $"SELECT {Columns} FROM users WHERE email_key = @key;", new { key = KeyOf(email) });
@@ -49,6 +61,8 @@ public sealed class UserStore(Database database)
 
     public async Task<bool> UsernameExistsAsync(string username)
     {
+        if (CannotMatch(username))
+            return false;
         await using var connection = await database.OpenAsync();
         return await connection.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM users WHERE username_key = @key;", new { key = KeyOf(username) }) > 0;

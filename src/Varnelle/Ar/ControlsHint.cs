@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnelle.App.Scenes.Ui;
 using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
@@ -6,7 +7,7 @@ using Varnelle.Engine.UI;
 
 namespace Varnelle.Desktop.Ar;
 
-/// <summary>A small text in the top left corner that lists the desktop's camera and gesture keys.</summary>
+/// <summary>A hint above the tool bar that lists the desktop's camera and gesture keys.</summary>
 static class ControlsHint
 {
     public const string ObjectName = "AR controls hint";
@@ -19,17 +20,15 @@ static class ControlsHint
     {
         var root = runtime.CreateObject(ObjectName);
         // Beneath every panel of the app: a hint, never in the way.
-        root.AddComponent<Canvas>(c => c.SortOrder = -1);
-        var label = runtime.CreateObject("Text", root.Transform);
-        // Just above the drawing tool bar, clear of the buttons down the right-hand side.
-        label.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(860, 90), new Vector2(48, 250));
-        label.AddComponent<UiText>(t =>
-        {
-            t.Text = Text;
-            t.FontSize = 26;
-            t.Color = new Color(1, 1, 1, 0.8f);
-            t.Alignment = TextAnchor.LowerLeft;
-        });
+        root.AddComponent<Canvas>(c => c.SortOrder = UiLayers.Hints);
+        root.AddComponent<CanvasFitter>();
+        // Just above the drawing tool bar, clear of the buttons down the right-hand side, on a backing
+        // so that it reads over the floor and the wall alike.
+        var card = UiFactory.Panel(root.Transform, "Backing", Theme.Panel.WithAlpha(0.72f), radius: 28);
+        card.RaycastTarget = false;
+        card.Rect.Place(new Vector2(0, 0), new Vector2(880, 200), new Vector2(Theme.Margin, 236));
+        var label = UiFactory.PictureText(card.Transform, "Text", Text, 32, TextAnchor.MiddleLeft, FontWeight.Regular);
+        label.Rect.Stretch(28, 12, 28, 12);
         return root;
     }
 }

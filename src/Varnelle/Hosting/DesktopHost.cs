@@ -43,14 +43,15 @@ sealed class DesktopHost : IScriptHost
     public int Run(ScriptRunner? script, string? finalScreenshot)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var multisample = _settings.Antialiasing == Antialiasing.Msaa;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisample ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(_settings.Width, _settings.Height, "Varnelle");
         try
         {
             FitToMonitor();
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
             Raylib.SetTargetFPS(60);
-            using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
+            using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), smoothStrokeEdges: !multisample);
             RendererReady?.Invoke(renderer);
             Runtime.ScreenReader = new FrameReader();
             Frames.Opened();
@@ -97,7 +98,7 @@ sealed class DesktopHost : IScriptHost
             if (_pendingScreenshot is { } path && !TrySave(path)) return 2;
             _pendingScreenshot = null;
             Raylib.EndDrawing();
-            if (quitting) return 0;
+            if (quitting) return Runtime.ExitCode;
         }
         return 0;
     }

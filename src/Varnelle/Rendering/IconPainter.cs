@@ -108,6 +108,20 @@ sealed class IconPainter
                 if (up) { L(0.5f, 0.16f, 0.3f, 0.36f); L(0.5f, 0.16f, 0.7f, 0.36f); }
                 else { L(0.5f, 0.66f, 0.3f, 0.46f); L(0.5f, 0.66f, 0.7f, 0.46f); }
                 L(0.18f, 0.84f, 0.82f, 0.84f); break;
+            case "undo": case "redo":
+                // An arc over the top with the arrow's head at the end it turns to; redo is the mirror of undo.
+                var m = name == "redo";
+                float X(float x) => m ? 1 - x : x;
+                Raylib.DrawRing(P(0.5f, 0.6f), 0.28f * s - t / 2, 0.28f * s + t / 2, 180, 360, 24, c);
+                L(X(0.78f), 0.6f, X(0.78f), 0.74f);
+                L(X(0.22f), 0.62f, X(0.08f), 0.46f); L(X(0.22f), 0.62f, X(0.38f), 0.48f); break;
+            case "export":
+                L(0.18f, 0.56f, 0.18f, 0.84f); L(0.18f, 0.84f, 0.82f, 0.84f); L(0.82f, 0.84f, 0.82f, 0.56f);
+                L(0.5f, 0.14f, 0.5f, 0.64f); L(0.5f, 0.14f, 0.32f, 0.32f); L(0.5f, 0.14f, 0.68f, 0.32f); break;
+            case "trash":
+                L(0.16f, 0.26f, 0.84f, 0.26f); L(0.4f, 0.26f, 0.4f, 0.14f); L(0.4f, 0.14f, 0.6f, 0.14f); L(0.6f, 0.14f, 0.6f, 0.26f);
+                L(0.24f, 0.26f, 0.3f, 0.86f); L(0.3f, 0.86f, 0.7f, 0.86f); L(0.7f, 0.86f, 0.76f, 0.26f);
+                L(0.43f, 0.4f, 0.43f, 0.72f); L(0.57f, 0.4f, 0.57f, 0.72f); break;
             case "media":
                 Box(0.14f, 0.14f, 0.32f, 0.32f); Box(0.54f, 0.14f, 0.32f, 0.32f); Box(0.14f, 0.54f, 0.32f, 0.32f); Box(0.54f, 0.54f, 0.32f, 0.32f); break;
             default:

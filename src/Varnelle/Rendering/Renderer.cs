@@ -11,12 +11,13 @@ sealed class Renderer : IDisposable
     readonly SceneRenderer _scene;
     readonly UiRenderer _ui;
 
-    public Renderer(string fontFolder)
+    /// <param name="smoothStrokeEdges">Strokes fade over their edge pixel, for a window without multisampling.</param>
+    public Renderer(string fontFolder, bool smoothStrokeEdges = true)
     {
         _fonts = new FontCache(fontFolder);
         Materials = new RawImageMaterials();
         Materials.Add(ShaderLibrary.ChromaKey, new ChromaKeyProgram());
-        _scene = new SceneRenderer(_textures, _fonts, Materials);
+        _scene = new SceneRenderer(_textures, _fonts, Materials, smoothStrokeEdges);
         _ui = new UiRenderer(_fonts, _textures, Materials);
     }
 

@@ -4,20 +4,20 @@ using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using EngineColor = Varnelle.Engine.Rendering.Color;
-using Transform = Varnelle.Engine.Scene.Transform;
 using Shader = Raylib_cs.Shader;
 
 namespace Varnelle.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D scene through the main camera: first the camera picture, whose depth is then
-/// cleared, then meshes, segments (batched as camera-facing ribbons) and 3D text, and last the
+/// cleared, then meshes, segments (kept on the GPU as camera-facing ribbons) and 3D text, and last the
 /// meshes whose material has a program of its own (keyed video), which may be see-through.
 /// </summary>
 sealed class SceneRenderer : IDisposable
 {
     readonly GpuMeshes _meshes = new();
-    readonly SegmentBatch _segments = new();
+    readonly KeptSegments _segments = new();
+    readonly StrokeProgram _strokes = new();
     readonly GpuTextures _textures;
     readonly ShaderPrograms _shaders = new();
     readonly FontCache _fonts;
@@ -25,26 +25,27 @@ sealed class SceneRenderer : IDisposable
     readonly Raylib_cs.Material _lit;
     readonly RawImageMaterials _programs;
     readonly Dictionary<uint, Raylib_cs.Material> _programMaterials = new();
-    readonly List<MeshRenderer> _meshList = new();
-    readonly List<SegmentRenderer> _segmentList = new();
-    readonly List<TextMesh3D> _textList = new();
-    readonly List<MeshRenderer> _backdropMeshes = new();
     readonly List<(MeshRenderer Renderer, float Distance)> _seeThrough = new();
+    readonly bool _smoothStrokeEdges;
+    RenderRegistry? _watched;
 
-    public SceneRenderer(GpuTextures textures, FontCache fonts, RawImageMaterials programs)
+    public SceneRenderer(GpuTextures textures, FontCache fonts, RawImageMaterials programs, bool smoothStrokeEdges)
     {
         _textures = textures;
         _fonts = fonts;
         _programs = programs;
+        _smoothStrokeEdges = smoothStrokeEdges;
         _unlit = Raylib.LoadMaterialDefault();
         _lit = Raylib.LoadMaterialDefault();
         _lit.Shader = _shaders.Lit;
     }
 
-    public int DrawnSegments => _segments.Count;
+    /// <summary>Segments kept on the GPU.</summary>
+    public int KeptSegments => _segments.Count;
 
     public void Draw(Runtime runtime)
     {
+        Watch(runtime.Renderables);
         var cam = runtime.MainCamera;
         if (cam is null)
         {
@@ -52,27 +53,30 @@ sealed class SceneRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(Convert(cam.Background));
-        Collect(runtime);
-        var camera = new Camera3D(cam.Transform.Position, cam.Transform.Position + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
+        var eye = cam.Transform.Position;
+        var camera = new Camera3D(eye, eye + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
-        ApplyLight(runtime);
+        ApplyLight(runtime.Renderables);
         Raylib.BeginMode3D(camera);
-        if (_backdropMeshes.Count > 0 && cam.DrawsCameraImage)
+        var scene = runtime.Renderables;
+        if (scene.BackdropMeshes.Count > 0 && cam.DrawsCameraImage)
         {
-            foreach (var m in _backdropMeshes) DrawMesh(m);
+            foreach (var m in scene.BackdropMeshes) DrawMesh(m);
             Rlgl.DrawRenderBatchActive();
             GlNative.ClearDepth();
         }
         _seeThrough.Clear();
-        foreach (var m in _meshList)
+        foreach (var m in scene.Meshes)
         {
-            if (m.Material is { } material && _programs.Has(material)) _seeThrough.Add((m, Vector3.DistanceSquared(m.Transform.Position, cam.Transform.Position)));
+            if (m.Material is { } material && _programs.Has(material)) _seeThrough.Add((m, Vector3.DistanceSquared(m.Transform.Position, eye)));
             else DrawMesh(m);
         }
         // Ribbons and glyphs are flat: draw both faces.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        _segments.Draw(_segmentList, cam.Transform.Position);
-        foreach (var t in _textList) DrawText3D(t);
+        _strokes.Set(eye, 2 * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / Math.Max(1, runtime.Screen.Height), _smoothStrokeEdges);
+        _segments.Draw(_strokes.Material);
+        foreach (var t in scene.Texts) DrawText3D(t);
         Rlgl.DrawRenderBatchActive(); // culling is applied when the batch draws, so draw it before turning culling back on
         Rlgl.EnableBackfaceCulling();
         DrawSeeThrough();
@@ -80,40 +84,19 @@ sealed class SceneRenderer : IDisposable
         _meshes.EndFrame();
     }
 
-    void Collect(Runtime runtime)
+    /// <summary>Hears of every segment of the runtime being drawn; a new runtime (a new device) starts afresh.</summary>
+    void Watch(RenderRegistry scene)
     {
-        _meshList.Clear();
-        _segmentList.Clear();
-        _textList.Clear();
-        _backdropMeshes.Clear();
-        var stack = new Stack<(Transform, bool)>();
-        foreach (var root in runtime.Objects.Roots) stack.Push((root.Transform, false));
-        while (stack.Count > 0)
-        {
-            var (t, inBackdrop) = stack.Pop();
-            var o = t.SceneObject;
-            if (!o.ActiveSelf || o.IsDestroyed) continue;
-            var backdrop = inBackdrop;
-            var components = o.Components;
-            for (var ci = 0; ci < components.Count; ci++) // by index: an interface enumerator per object would allocate every frame
-            {
-                var c = components[ci];
-                if (!c.Enabled || c.IsDestroyed) continue;
-                switch (c)
-                {
-                    case CameraBackdrop: backdrop = true; break;
-                    case MeshRenderer m: (backdrop ? _backdropMeshes : _meshList).Add(m); break;
-                    case SegmentRenderer s when !backdrop: _segmentList.Add(s); break;
-                    case TextMesh3D x when !backdrop: _textList.Add(x); break;
-                }
-            }
-            for (var i = t.ChildCount - 1; i >= 0; i--) stack.Push((t.GetChild(i), backdrop));
-        }
+        if (ReferenceEquals(_watched, scene)) return;
+        if (_watched is not null) _watched.SegmentObserver = null;
+        _segments.Clear();
+        _watched = scene;
+        scene.SegmentObserver = _segments;
     }
 
-    void ApplyLight(Runtime runtime)
+    void ApplyLight(RenderRegistry scene)
     {
-        var light = runtime.Objects.FindComponent<DirectionalLight>();
+        var light = scene.Lights.First();
         if (light is null) return;
         var c = light.Color;
         var a = light.Ambient;
@@ -160,24 +143,26 @@ sealed class SceneRenderer : IDisposable
     /// </summary>
     unsafe void DrawText3D(TextMesh3D text)
     {
-        if (string.IsNullOrEmpty(text.Text)) return;
+        var s = text.Text;
+        if (string.IsNullOrEmpty(s)) return;
         var font = _fonts.Get(96);
         var scale = text.CharacterSize / font.BaseSize;
-        var lines = text.Text.Replace("\r", "").Split('\n');
-        var lineWidths = lines.Select(l => Raylib.MeasureTextEx(font, l, font.BaseSize, 0).X).ToArray();
-        var totalHeight = lines.Length * font.BaseSize;
+        var totalHeight = (s.AsSpan().Count('\n') + 1) * font.BaseSize;
         var (h, v) = Anchor(text.Anchor);
         var world = text.Transform.LocalToWorld;
         var (r, g, b, a) = text.Color.ToBytes();
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(r, g, b, a);
-        for (var li = 0; li < lines.Length; li++)
+        var li = 0;
+        foreach (var line in s.AsSpan().Split('\n'))
         {
-            var pen = -lineWidths[li] * h;
-            var top = totalHeight * v - li * font.BaseSize;
-            foreach (var rune in lines[li].EnumerateRunes())
+            var runes = s.AsSpan(line);
+            var pen = -LineWidth(font, runes) * h;
+            var top = totalHeight * v - li++ * font.BaseSize;
+            foreach (var rune in runes.EnumerateRunes())
             {
+                if (rune.Value == '\r') continue;
                 var index = Raylib.GetGlyphIndex(font, rune.Value);
                 var rec = font.Recs[index];
                 var info = font.Glyphs[index];
@@ -201,6 +186,19 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>A line's width in the font's pixels, measured as the glyphs are laid out.</summary>
+    static unsafe float LineWidth(Font font, ReadOnlySpan<char> line)
+    {
+        var width = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (rune.Value == '\r') continue;
+            var index = Raylib.GetGlyphIndex(font, rune.Value);
+            width += font.Glyphs[index].AdvanceX != 0 ? font.Glyphs[index].AdvanceX : font.Recs[index].Width;
+        }
+        return width;
+    }
+
     /// <summary>Horizontal share of the width left of the origin, vertical share of the height above it.</summary>
     static (float H, float V) Anchor(TextAnchor a) => a switch
     {
@@ -219,6 +217,7 @@ sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _segments.Dispose();
+        _strokes.Dispose();
         _shaders.Dispose();
     }
 }

@@ -40,7 +40,7 @@ sealed class UiRenderer
             {
                 case Image image: DrawImage(image, rect, scale); break;
                 case RawImage raw: DrawRaw(raw, rect); break;
-                case UiText text: DrawText(text.Text, rect, text.FontSize * scale, text.Color, text.Alignment, text.Weight, text.Wrap); break;
+                case UiText text: DrawText(text.Text, rect, text.FontSize * scale, text.Color, text.Alignment, text.Weight, text.Wrap, shadow: text.Shadow); break;
                 case Slider slider: DrawSlider(slider, rect); break;
                 case InputField field: DrawField(field, rect, scale, runtime.Time.SinceStart); break;
                 case ScrollView view when view.Background.A > 0: Raylib.DrawRectangleRec(ToScreen(rect), Convert(view.Background)); break;
@@ -185,17 +185,23 @@ sealed class UiRenderer
         var shown = empty ? field.Placeholder : field.DisplayText;
         var color = empty ? field.TextColor.WithAlpha(0.45f) : field.TextColor;
         var size = field.FontSize * scale;
-        var width = DrawText(shown, inner, size, color, TextAnchor.MiddleLeft, FontWeight.Regular, wrap: false, keepEnd: true);
+        var caret = FieldCaret.Width(scale);
+        // In an empty focused field the caret stands before the placeholder, never on its first letter.
+        var textX = FieldCaret.TextStart(inner.X, empty && field.IsFocused, caret);
+        var width = DrawText(shown, inner with { X = textX, Width = inner.Width - (textX - inner.X) }, size, color, TextAnchor.MiddleLeft, FontWeight.Regular, wrap: false, keepEnd: true);
         if (field.IsFocused && (time * 2 % 2) < 1.2)
         {
-            var x = inner.X + (empty ? 0 : width) + 2;
+            var x = FieldCaret.X(inner.X, empty ? 0 : width);
             var top = _screenHeight - (rect.Y + rect.Height / 2) - size * 0.55f;
-            Raylib.DrawRectangleRec(new Rectangle(x, top, MathF.Max(2, 3 * scale), size * 1.1f), Convert(Varnelle.App.Scenes.Ui.Theme.Accent));
+            Raylib.DrawRectangleRec(new Rectangle(x, top, caret, size * 1.1f), Convert(Varnelle.App.Scenes.Ui.Theme.Accent));
         }
     }
 
+    static readonly Vector2[] ShadowOffsets = [new(-1, -1), new(1, -1), new(-1, 1), new(1, 1), new(0, 2)];
+
     /// <summary>Draws wrapped, aligned text inside a rectangle; returns the width of the last line.</summary>
-    float DrawText(string text, UiRect rect, float pixelSize, EngineColor color, TextAnchor align, FontWeight weight, bool wrap, bool keepEnd = false)
+    float DrawText(string text, UiRect rect, float pixelSize, EngineColor color, TextAnchor align, FontWeight weight, bool wrap, bool keepEnd = false,
+        EngineColor shadow = default)
     {
         if (string.IsNullOrEmpty(text) || pixelSize < 1) return 0;
         var font = _fonts.Get(pixelSize, weight);
@@ -227,7 +233,15 @@ sealed class UiRenderer
         foreach (var line in lines)
         {
             var w = Raylib.MeasureTextEx(font, line, pixelSize, spacing).X;
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(screen.X + (screen.Width - w) * h), MathF.Round(y)), pixelSize, spacing, Convert(color));
+            var at = new Vector2(MathF.Round(screen.X + (screen.Width - w) * h), MathF.Round(y));
+            if (shadow.A > 0)
+            {
+                // An edge all round the letters and a little more below: readable on light and dark alike.
+                var d = MathF.Max(1, MathF.Round(pixelSize / 16));
+                foreach (var offset in ShadowOffsets)
+                    Raylib.DrawTextEx(font, line, at + offset * d, pixelSize, spacing, Convert(shadow));
+            }
+            Raylib.DrawTextEx(font, line, at, pixelSize, spacing, Convert(color));
             y += lineHeight;
             last = w;
         }

@@ -54,16 +54,10 @@ static class DesktopServices
         runtime.Services.Register<IHostActivity>(new DesktopActivity(runtime, recorder, new PermissionPrompts(runtime), gallery, folder));
     }
 
-    /// <summary>The simulated AR session runs in the drawing scenes; a forced status is checked here, before any window opens.</summary>
+    /// <summary>The simulated AR session runs in the drawing scenes.</summary>
     static void RegisterArSession(Runtime runtime, DesktopSettings settings)
     {
-        ArSessionStatus? forced = null;
-        if (settings.ArStatus is { } word)
-        {
-            if (!ArStatusOption.TryParse(word, out var status, out var error)) throw new SettingsException(error!);
-            forced = status;
-        }
-        var session = new SimulatedArSession(new SimulatedArOptions { InjectedStatus = forced, ShowControlsHint = settings.ShowControlsHint });
+        var session = new SimulatedArSession(new SimulatedArOptions { InjectedStatus = settings.ArStatus, ShowControlsHint = settings.ShowControlsHint });
         session.Attach(runtime, SimulatedArSession.DrawingScenes.Contains);
     }
 

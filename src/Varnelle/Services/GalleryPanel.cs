@@ -40,7 +40,7 @@ sealed class GalleryPanel : Component
     public static GalleryPanel Open(Runtime r, GalleryRequest request, GalleryLocations locations, ThumbnailCache thumbnails,
         Func<string?> chosenFolder, Action<string> rememberFolder, Action<string?> finish, Action abandon)
     {
-        var canvas = UiFactory.Canvas(r, "GalleryCanvas", sortOrder: 1000);
+        var canvas = UiFactory.Canvas(r, "GalleryCanvas", UiLayers.Pickers);
         UiFactory.Scrim(canvas.Transform, "GalleryScrim");
         var frame = UiFactory.Panel(canvas.Transform, RootName, Theme.Backdrop.WithAlpha(0.97f));
         frame.Rect.Stretch(28, 90, 28, 90);

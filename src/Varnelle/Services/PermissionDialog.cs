@@ -17,7 +17,7 @@ static class PermissionDialog
     /// </summary>
     public static void Show(Runtime r, string question, string reason, Action<bool> answered, Action gone)
     {
-        var canvas = UiFactory.Canvas(r, "PermissionCanvas", sortOrder: 1001);
+        var canvas = UiFactory.Canvas(r, "PermissionCanvas", UiLayers.PickerPermissions);
         canvas.SceneObject.AddComponent<Lifeline>(l => l.Gone = gone);
         UiFactory.Scrim(canvas.Transform, "PermissionScrim");
         var panel = UiFactory.Panel(canvas.Transform, "PermissionDialog", Theme.Surface);

@@ -140,7 +140,7 @@ public class RecordingControllerTests
         rig.Activity.FinishRecording([1]);
         Assert.True(rig.Host.RunUntil(() => player.Prepares > 0, 30));
         Assert.True(rig.IsShown("VideoPlayerPanel"));
-        Assert.True(Varnelle.App.Drawing.InputGates.AnyPanelVisible, "drawing must pause while the preview shows");
+        Assert.True(Varnelle.App.Drawing.InputGates.AnyPanelVisible(rig.Runtime), "drawing must pause while the preview shows");
         Assert.Equal(new Uri(rig.RecordingFile).AbsoluteUri, player.Url);
 
         player.CompletePreparation();
@@ -161,7 +161,7 @@ public class RecordingControllerTests
 
         rig.Tap("CloseVideoButton");
         Assert.False(rig.IsShown("VideoPlayerPanel"));
-        Assert.False(Varnelle.App.Drawing.InputGates.AnyPanelVisible);
+        Assert.False(Varnelle.App.Drawing.InputGates.AnyPanelVisible(rig.Runtime));
     }
 
     [Fact]
@@ -208,12 +208,13 @@ public class WithoutAHostActivityTests
         runtime.Scenes.LoadNow(Scenes.RecordingTestScene.Name);
         var host = new Engine.Hosting.HeadlessHost(runtime);
         host.Frame();
-        VideoRecordManager.Instance!.RecordingButtonClicked();
+        var manager = VideoRecordManager.Instance(runtime)!;
+        manager.RecordingButtonClicked();
         host.Seconds(1);
         Assert.Empty(runtime.Faults);
-        Assert.True(VideoRecordManager.Instance.IsRecording);
-        VideoRecordManager.Instance.RecordingButtonClicked();
-        Assert.False(VideoRecordManager.Instance.IsRecording);
+        Assert.True(manager.IsRecording);
+        manager.RecordingButtonClicked();
+        Assert.False(manager.IsRecording);
         runtime.Dispose();
         Directory.Delete(data, recursive: true);
     }

@@ -17,7 +17,6 @@ public sealed class KeyboardOverlay : IOnScreenKeyboard
     public const string FieldName = "KeyboardField";
     public const string DoneButtonName = "KeyboardDoneButton";
     public const string CancelButtonName = "KeyboardCancelButton";
-    const int SortOrder = 1000;
 
     sealed class Session(KeyboardOverlay owner) : IKeyboardSession
     {
@@ -92,7 +91,7 @@ public sealed class KeyboardOverlay : IOnScreenKeyboard
     InputField EnsureView()
     {
         if (_root is { IsDestroyed: false } && _field is not null) return _field;
-        var canvas = UiFactory.Canvas(_runtime, RootName, SortOrder);
+        var canvas = UiFactory.Canvas(_runtime, RootName, UiLayers.Pickers);
         _root = canvas.SceneObject;
         _root.SurvivesSceneLoad = true;
         _root.AddComponent<CanvasFitter>();

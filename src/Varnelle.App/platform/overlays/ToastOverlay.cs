@@ -21,7 +21,7 @@ public sealed class ToastOverlay(Runtime runtime) : IToasts
     ToastView View()
     {
         if (_view is { IsDestroyed: false }) return _view;
-        var canvas = UiFactory.Canvas(runtime, RootName, sortOrder: 1100);
+        var canvas = UiFactory.Canvas(runtime, RootName, UiLayers.Toasts);
         canvas.SceneObject.SurvivesSceneLoad = true;
         canvas.SceneObject.AddComponent<CanvasFitter>();
         var pill = UiFactory.Panel(canvas.Transform, "Toast", Theme.Surface.WithAlpha(0.94f), radius: 44);

@@ -27,7 +27,8 @@ public sealed class RoomService : IDisposable
         Address = address;
         _log = runtime.LoggerFactory.CreateLogger("Rooms");
         _dispatcher = new RemoteCallDispatcher(_log);
-        Client = new RoomClient(options, _log);
+        // The transport keeps its own threads, so a frame loop that stalls (a long load, a debugger) keeps the room.
+        Client = new RoomClient(options ?? new RoomClientOptions { UseBackgroundThreads = true }, _log);
         Client.RemoteCallArrived += Deliver;
         Client.ObjectInstantiated += Build;
         Client.ObjectDestroyed += Remove;

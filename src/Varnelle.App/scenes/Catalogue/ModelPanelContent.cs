@@ -41,6 +41,7 @@ public static class ModelPanelContent
     {
         var panel = UiFactory.Panel(canvas, ModelPanelName);
         panel.Rect.Place(new Vector2(0.5f, 0), new Vector2(1080 - 2 * Theme.Margin, 900), new Vector2(0, Theme.Margin));
+        UiFactory.RaiseTo(panel.SceneObject, UiLayers.Panels);
         var title = UiFactory.Text(panel.Transform, "ModelPanelTitle", "3D models", Theme.HeadingSize, align: TextAnchor.MiddleLeft, weight: FontWeight.Bold);
         title.Rect.Place(new Vector2(0, 1), new Vector2(640, 110), new Vector2(56, -24), new Vector2(0, 1));
         var close = UiFactory.IconButton(panel.Transform, "CloseModelPanel", Icons.Close, () => panel.SceneObject.SetActive(false), size: 104);

@@ -39,7 +39,7 @@ public static class MainMenuContent
         store.Rect.Place(new Vector2(0.5f, 0), new Vector2(FormWidgets.FormWidth, Theme.ButtonHeight), new Vector2(0, 110), new Vector2(0.5f, 0));
 
         manager.MultiplayerPanel = lobby;
-        manager.LogOutPanel = BuildLogoutDialog(canvas.Transform, manager);
+        manager.LogOutPanel = FormWidgets.LogoutDialog(canvas.Transform, "LogOutPanel", manager.OnClickLogoutButtonYES, manager.OnClickLogoutButtonNO);
         return new MainMenuLayout(manager, header.Transform, lobby);
     }
 
@@ -56,19 +56,5 @@ public static class MainMenuContent
         column.Add(UiFactory.Text(card.Transform, "SinglePlayerTitle", "Draw on your own", Theme.HeadingSize, weight: FontWeight.Bold), 76, 10);
         column.Add(FormWidgets.Body(card.Transform, "SinglePlayerBody", "Strokes, text, photos and models in the room around you.", TextAnchor.UpperCenter), 100, 24);
         column.Add(UiFactory.TextButton(card.Transform, "SinglePlayerButton", "Start drawing", manager.GoToDrawingScene, icon: Icons.Pencil), Theme.ButtonHeight, 0);
-    }
-
-    static SceneObject BuildLogoutDialog(Transform parent, MainMenuManager manager)
-    {
-        var (dialog, card) = FormWidgets.Dialog(parent, "LogOutPanel", 620);
-        var column = new Column(64, 800);
-        column.Add(UiFactory.Text(card.Transform, "LogoutTitle", "Log out?", Theme.HeadingSize, weight: FontWeight.Bold), 80, 20);
-        column.Add(FormWidgets.Body(card.Transform, "LogoutBody", "You will need your user name and password to log in again.", TextAnchor.UpperCenter), 110, 40);
-        var yes = UiFactory.TextButton(card.Transform, "LogoutYesButton", "Log out", manager.OnClickLogoutButtonYES, icon: Icons.Logout);
-        yes.Image!.Color = Theme.Danger;
-        column.Add(yes, Theme.ButtonHeight, 20);
-        column.Add(UiFactory.TextButton(card.Transform, "LogoutNoButton", "Cancel", manager.OnClickLogoutButtonNO, primary: false), Theme.ButtonHeight, 0);
-        dialog.SetActive(false);
-        return dialog;
     }
 }

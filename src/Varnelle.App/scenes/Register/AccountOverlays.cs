@@ -22,14 +22,14 @@ public static class AccountOverlays
         wait.Rect.Place(new Vector2(0.5f, 0), new Vector2(320, 60), new Vector2(0, 40), new Vector2(0.5f, 0));
         loading.SceneObject.SetActive(false);
 
-        // The message never takes a touch: the screen under it stays usable.
+        // The message never takes a touch: the screen under it stays usable. It keeps below the longest form's last link.
         var status = UiFactory.Panel(parent, "StatusPanel", Theme.SurfaceHigh, 40);
-        status.Rect.Place(new Vector2(0.5f, 0), new Vector2(980, 190), new Vector2(0, 60), new Vector2(0.5f, 0));
+        status.Rect.Place(new Vector2(0.5f, 0), new Vector2(980, 150), new Vector2(0, 28), new Vector2(0.5f, 0));
         status.Outline = 3;
         status.OutlineColor = Theme.Accent;
         status.RaycastTarget = false;
         var text = UiFactory.Text(status.Transform, "StatusText", "", Theme.BodySize * 0.9f, Theme.Text);
-        text.Rect.Stretch(44, 20, 44, 20);
+        text.Rect.Stretch(44, 12, 44, 12);
         status.SceneObject.SetActive(false);
 
         manager.LoadingPanel = loading.SceneObject;

@@ -31,11 +31,11 @@ public static class GreenScreenContent
 
     public static GreenScreenManager Build(Runtime r, Canvas canvas)
     {
-        var status = UiFactory.Text(canvas.Transform, StatusName, "", Theme.BodySize, weight: FontWeight.Bold);
+        var status = UiFactory.PictureText(canvas.Transform, StatusName, "");
         status.Rect.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 390));
 
-        // The panel covers the whole screen on a layer of its own, above the recording controls.
-        var layer = UiFactory.Canvas(r, "GreenScreenCanvas", RecordingContent.CanvasOrder + 50);
+        // The panel covers the whole screen, above the recording controls.
+        var layer = UiFactory.Canvas(r, "GreenScreenCanvas", UiLayers.Panels);
         layer.SceneObject.AddComponent<CanvasFitter>();
         var panel = UiFactory.Panel(layer.Transform, PanelName, Theme.Backdrop, radius: 0);
         panel.Rect.Stretch();
@@ -97,7 +97,7 @@ public static class GreenScreenContent
     /// <summary>The green-screen button joins the media tool bar, whose buttons are spread again to make room.</summary>
     static void AddToMediaToolBar(Runtime r, GreenScreenManager manager)
     {
-        if (UploadMedia.Instance?.ObjectUIPanel is not { IsDestroyed: false } bar || bar.Runtime != r) return;
+        if (UploadMedia.Instance(r)?.ObjectUIPanel is not { IsDestroyed: false } bar) return;
         UiFactory.IconButton(bar.Transform, ButtonName, Icons.GreenScreen, manager.OpenVideoGallery);
         var buttons = bar.Transform.Children.Select(c => c.SceneObject.GetComponent<Button>()).OfType<Button>().ToList();
         var width = bar.GetComponent<RectTransform>()!.SizeDelta.X;

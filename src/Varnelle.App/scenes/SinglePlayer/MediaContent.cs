@@ -27,23 +27,25 @@ public static class MediaContent
     {
         var common = UiFactory.Group(canvas.Transform, "CommonUIObject");
         var toolBar = MediaToolBar(common.Transform);
-        var loading = UiFactory.Text(common.Transform, "LoadingStatus", "", Theme.BodySize, weight: FontWeight.Bold);
+        var loading = UiFactory.PictureText(common.Transform, "LoadingStatus", "");
         loading.Rect.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 300));
-        var username = UiFactory.Text(common.Transform, "Username", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleRight);
+        var username = UiFactory.PictureText(common.Transform, "Username", "", Theme.SmallSize, TextAnchor.MiddleRight);
         username.Rect.Place(new Vector2(1, 1), new Vector2(520, 70), new Vector2(-Theme.Margin, -TopInset - 2 * (Theme.ToolSize + Theme.Gap)));
 
-        var logout = Dialog(canvas.Transform, "LougoutPanel", "Do you want to log out?");
         var upload = Dialog(canvas.Transform, "MediaUploadPanel", "Upload this media?");
         var statusScreen = UiFactory.Scrim(canvas.Transform, "UploadStatusScreen");
         var status = UiFactory.Text(statusScreen.Transform, "UploadStatusText", "", Theme.HeadingSize, weight: FontWeight.Bold);
         status.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 160));
         statusScreen.SceneObject.SetActive(false);
 
-        var controller = r.CreateObject("MediaController").AddComponent<UploadMedia>(m =>
+        // The same logout question as the main menu's; its buttons reach the controller made just below.
+        UploadMedia? made = null;
+        var logoutPanel = FormWidgets.LogoutDialog(canvas.Transform, "LougoutPanel", () => made!.OnClickLogoutYes(), () => made!.OnClickLogoutNo());
+        var controller = made = r.CreateObject("MediaController").AddComponent<UploadMedia>(m =>
         {
             m.DrawingUIPanel = r.Find(DrawingToolBarName);
             m.ObjectUIPanel = toolBar;
-            m.LougoutPanel = logout.Root;
+            m.LougoutPanel = logoutPanel;
             m.Username = username;
             m.MediaUploadPanel = upload.Root;
             m.ImageViewerTemplate = MediaTemplates.ImageViewer(r);
@@ -63,8 +65,6 @@ public static class MediaContent
         Button(toolBar.Transform, "MediaVideoButton", Icons.Video, 2, controller.OpenVideoGallery);
         Button(toolBar.Transform, "MediaModelButton", Icons.Cube, 3, controller.OpenModelPenal);
 
-        Choice(logout.Card, "LogoutNoButton", "No", 0, 2, controller.OnClickLogoutNo, primary: false);
-        Choice(logout.Card, "LogoutYesButton", "Yes", 1, 2, controller.OnClickLogoutYes, primary: true);
         Choice(upload.Card, "CloseUploadPanelButton", "Close", 0, 3, controller.HideMediaUploadPenal, primary: false);
         Choice(upload.Card, "DeleteMediaButton", "Delete", 1, 3, controller.DeleteSelectedMedia, primary: false);
         Choice(upload.Card, "UploadMediaButton", "Upload", 2, 3, controller.OnClickUploadMediaYes, primary: true);
@@ -74,7 +74,7 @@ public static class MediaContent
     /// <summary>The scene's model panel, added (with the scene's gesture handler) when the scene has none.</summary>
     static SceneObject ModelPanel(Runtime r, Canvas canvas) =>
         r.Objects.All().FirstOrDefault(o => o.Name == ModelPanelContent.ModelPanelName)
-        ?? ModelPanelContent.AddTo(canvas.Transform, r.Objects.FindComponent<IObjectGestureHandler>()).ModelPanel;
+        ?? ModelPanelContent.AddTo(canvas.Transform, r.Services.Live<IObjectGestureHandler>()).ModelPanel;
 
     const int ToolCount = 4;
     // The same pill as the drawing tool bar, in the same place, so that the two swap without a jump.
@@ -101,16 +101,14 @@ public static class MediaContent
         b.Rect.Place(new Vector2(1, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(-Theme.Margin, -TopInset - n * (Theme.ToolSize + Theme.Gap)));
     }
 
-    /// <summary>A dimmed full-screen layer with a card holding a question; hidden until shown.</summary>
+    /// <summary>The app's dialog with a question and a row of choices below it; hidden until shown.</summary>
     static (SceneObject Root, Transform Card) Dialog(Transform parent, string name, string question)
     {
-        var scrim = UiFactory.Scrim(parent, name);
-        var card = UiFactory.Panel(scrim.Transform, name + "Card", Theme.Surface);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(940, 460));
+        var (dialog, card) = FormWidgets.Dialog(parent, name, 460);
         var text = UiFactory.Text(card.Transform, name + "Question", question, Theme.HeadingSize, weight: FontWeight.Bold);
         text.Rect.Place(new Vector2(0.5f, 1), new Vector2(860, 200), new Vector2(0, -40));
-        scrim.SceneObject.SetActive(false);
-        return (scrim.SceneObject, card.Transform);
+        dialog.SetActive(false);
+        return (dialog, card.Transform);
     }
 
     static void Choice(Transform card, string name, string label, int index, int count, Action onClick, bool primary)

@@ -15,9 +15,6 @@ namespace Varnelle.App.Scenes.SinglePlayer;
 /// </summary>
 public static class RecordingContent
 {
-    /// <summary>Above the scene's own controls and hints, below the app's dialogs and toasts.</summary>
-    public const int CanvasOrder = 100;
-
     /// <summary>
     /// Builds the controls and the one activity bridge of the run. <paramref name="objectsToHide"/>
     /// are the scene's controls that leave the screen while recording; the user list panel and its
@@ -27,7 +24,7 @@ public static class RecordingContent
         SceneObject? userListPanel = null, SceneObject? scrollButton = null)
     {
         AndroidUtils.Ensure(r);
-        var canvas = UiFactory.Canvas(r, "RecordingCanvas", CanvasOrder).Transform;
+        var canvas = UiFactory.Canvas(r, "RecordingCanvas", UiLayers.SceneOverlays).Transform;
         canvas.SceneObject.AddComponent<CanvasFitter>();
         var manager = canvas.SceneObject.AddComponent<VideoRecordManager>(m =>
         {

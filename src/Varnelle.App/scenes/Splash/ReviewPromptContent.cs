@@ -13,12 +13,10 @@ namespace Varnelle.App.Scenes.Splash;
 /// </summary>
 public static class ReviewPromptContent
 {
-    public const int SortOrder = 50;
-
     public static void Build(Runtime r)
     {
         var root = r.CreateObject(nameof(ReviewManager));
-        var canvas = root.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
+        var canvas = root.AddComponent<Canvas>(c => c.SortOrder = UiLayers.Prompts);
         var manager = root.AddComponent<ReviewManager>();
 
         var (popUp, card) = FormWidgets.Dialog(canvas.Transform, "PopUpScreen", 930);

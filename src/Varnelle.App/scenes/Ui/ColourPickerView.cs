@@ -25,8 +25,9 @@ public static class ColourPickerView
     /// <summary>A modal panel (hidden until shown) whose done button calls <paramref name="onDone"/>.</summary>
     public static ColourPickerWidget Build(Transform parent, string name, string doneButtonName, Action onDone)
     {
-        var root = UiFactory.Group(parent, name);
-        UiFactory.Scrim(root.Transform, "ColourPickerScrim").Color = Theme.Scrim.WithAlpha(0.3f);
+        var scrim = UiFactory.Scrim(parent, name);
+        scrim.Color = Theme.Scrim.WithAlpha(0.3f);
+        var root = scrim.SceneObject;
         var card = UiFactory.Panel(root.Transform, "ColourPickerCard");
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, CardHeight), new Vector2(0, 60));
         var title = UiFactory.Text(card.Transform, "ColourPickerTitle", "Colour", Theme.HeadingSize, weight: FontWeight.Bold);

@@ -106,6 +106,24 @@ public static class FormWidgets
         return (scrim.SceneObject, card);
     }
 
+    /// <summary>
+    /// The one logout question of the app, hidden until shown: title, what logging out means, the red
+    /// "Log out" button (<c>LogoutYesButton</c>) above "Cancel" (<c>LogoutNoButton</c>).
+    /// </summary>
+    public static SceneObject LogoutDialog(Transform parent, string name, Action onYes, Action onNo)
+    {
+        var (dialog, card) = Dialog(parent, name, 620);
+        var column = new Column(64, 800);
+        column.Add(UiFactory.Text(card.Transform, "LogoutTitle", "Log out?", Theme.HeadingSize, weight: FontWeight.Bold), 80, 20);
+        column.Add(Body(card.Transform, "LogoutBody", "You will need your user name and password to log in again.", TextAnchor.UpperCenter), 110, 40);
+        var yes = UiFactory.TextButton(card.Transform, "LogoutYesButton", "Log out", onYes, icon: Icons.Logout);
+        yes.Image!.Color = Theme.Danger;
+        column.Add(yes, Theme.ButtonHeight, 20);
+        column.Add(UiFactory.TextButton(card.Transform, "LogoutNoButton", "Cancel", onNo, primary: false), Theme.ButtonHeight, 0);
+        dialog.SetActive(false);
+        return dialog;
+    }
+
     /// <summary>A busy wheel of dots that turns with its transform (see <see cref="SpinnerDots"/>).</summary>
     public static SceneObject Spinner(Transform parent, string name, float size = 150)
     {

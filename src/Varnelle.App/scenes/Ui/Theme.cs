@@ -17,6 +17,8 @@ public static class Theme
     public static readonly Color Danger = Color.FromHex("#FF5470");
     public static readonly Color Success = Color.FromHex("#2ED47A");
     public static readonly Color Scrim = new(0, 0, 0, 0.55f);
+    /// <summary>The dark edge of texts laid over the camera picture.</summary>
+    public static readonly Color TextShadow = new(0, 0, 0, 0.8f);
 
     public const float TitleSize = 68;
     public const float HeadingSize = 52;
@@ -63,6 +65,10 @@ public static class Icons
     public const string Back = "back";
     public const string User = "user";
     public const string Folder = "folder";
+    public const string Undo = "undo";
+    public const string Redo = "redo";
+    public const string Export = "export";
+    public const string Trash = "trash";
     public const string Copy = "copy";
     public const string Open = "open";
     public const string GreenScreen = "greenscreen";

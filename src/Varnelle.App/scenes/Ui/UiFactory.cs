@@ -33,13 +33,20 @@ public static class UiFactory
         return o.AddComponent<Image>(i => { i.Color = color ?? Theme.Panel; i.CornerRadius = radius; });
     }
 
-    /// <summary>A full-screen dimmed layer that swallows touches behind a dialog.</summary>
+    /// <summary>
+    /// A full-screen dimmed layer that swallows touches behind a dialog, raised to the panel layer so that no
+    /// control of the scene shows above it. Build the dialog inside it.
+    /// </summary>
     public static Image Scrim(Transform parent, string name)
     {
         var scrim = Panel(parent, name, Theme.Scrim, radius: 0);
         scrim.Rect.Stretch();
+        RaiseTo(scrim.SceneObject, UiLayers.Panels);
         return scrim;
     }
+
+    /// <summary>Draws the object and its children at least at <paramref name="layer"/> (see <see cref="UiLayers"/>).</summary>
+    public static void RaiseTo(SceneObject o, int layer) => o.AddComponent<UiLayer>(l => l.Order = layer);
 
     public static UiText Text(Transform parent, string name, string text, float size = Theme.BodySize, Color? color = null,
         TextAnchor align = TextAnchor.MiddleCenter, FontWeight weight = FontWeight.Regular)
@@ -54,6 +61,15 @@ public static class UiFactory
             t.Alignment = align;
             t.Weight = weight;
         });
+    }
+
+    /// <summary>A text laid straight over the camera picture: white with a dark edge, so it reads on a light wall and a dark floor alike.</summary>
+    public static UiText PictureText(Transform parent, string name, string text, float size = Theme.BodySize,
+        TextAnchor align = TextAnchor.MiddleCenter, FontWeight weight = FontWeight.Bold)
+    {
+        var label = Text(parent, name, text, size, Theme.Text, align, weight);
+        label.Shadow = Theme.TextShadow;
+        return label;
     }
 
     /// <summary>A round icon button, as on a tool bar.</summary>

@@ -78,7 +78,7 @@ sealed class PermissionPrompts(Runtime runtime)
     SceneObject Dialog()
     {
         if (_dialog is { IsDestroyed: false }) return _dialog;
-        var canvas = UiFactory.Canvas(runtime, DialogName, sortOrder: 900);
+        var canvas = UiFactory.Canvas(runtime, DialogName, UiLayers.Permissions);
         canvas.SceneObject.SurvivesSceneLoad = true;
         var scrim = UiFactory.Scrim(canvas.Transform, "PermissionScrim");
         var card = UiFactory.Panel(scrim.Transform, "PermissionCard", Theme.Surface);

@@ -78,7 +78,7 @@ sealed class SharePanel(Runtime runtime) : IShareSheet
     void Build()
     {
         if (_panel is { IsDestroyed: false }) return;
-        var canvas = UiFactory.Canvas(runtime, PanelName, sortOrder: 800);
+        var canvas = UiFactory.Canvas(runtime, PanelName, UiLayers.Sharing);
         canvas.SceneObject.SurvivesSceneLoad = true;
         var scrim = UiFactory.Scrim(canvas.Transform, "ShareScrim");
         var card = UiFactory.Panel(scrim.Transform, "ShareCard", Theme.Surface);

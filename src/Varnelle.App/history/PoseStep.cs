@@ -1,0 +1,39 @@
+using System.Numerics;
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.App.History;
+
+/// <summary>An object's local pose as it was and as an action (a drag, a pinch, a twist) left it.</summary>
+public readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Scale)
+{
+    public static Pose Of(Transform t) => new(t.LocalPosition, t.LocalRotation, t.LocalScale);
+
+    /// <summary>The same pose, up to the rounding a stored rotation gets when it is normalised again.</summary>
+    public bool Matches(Pose other, float tolerance = 1e-5f) =>
+        Vector3.Distance(Position, other.Position) <= tolerance && Vector3.Distance(Scale, other.Scale) <= tolerance
+        && MathF.Abs(Quaternion.Dot(Rotation, other.Rotation)) >= 1 - tolerance;
+
+    public void ApplyTo(Transform t)
+    {
+        t.LocalPosition = Position;
+        t.LocalRotation = Rotation;
+        t.LocalScale = Scale;
+    }
+}
+
+/// <summary>An object moved, turned or scaled: undo puts it back unless it was moved again since by someone else.</summary>
+public sealed class PoseStep(SceneObject subject, Pose before, Pose after) : IUndoStep
+{
+    public SceneObject Subject => subject;
+
+    public bool Undo() => Set(expected: after, to: before);
+
+    public bool Redo() => Set(expected: before, to: after);
+
+    bool Set(Pose expected, Pose to)
+    {
+        if (subject.IsDestroyed || !Pose.Of(subject.Transform).Matches(expected)) return false;
+        to.ApplyTo(subject.Transform);
+        return true;
+    }
+}

@@ -1,0 +1,53 @@
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.App.History;
+
+/// <summary>
+/// An action that showed objects (a stroke's nodes, a new label, a placed object) or hid them (an erase
+/// gesture, a deleted object). Undo turns back only what is still as the action left it and redo only
+/// what undo turned, so a change made since by someone else (another member erasing a node) stays.
+/// Objects go and come back through their active flag, the scene's own path, so every renderer and
+/// lookup follows them.
+/// </summary>
+public sealed class VisibilityStep : IUndoStep
+{
+    readonly SceneObject[] _objects;
+    readonly List<SceneObject> _turned = new();
+
+    /// <param name="shown">Whether the action showed the objects (true) or hid them (false).</param>
+    /// <param name="destroyWhenForgotten">Objects the action removed for good once the step is forgotten while they are hidden
+    /// (a deleted photo); stroke nodes stay, as their numbers are never reused.</param>
+    public VisibilityStep(IEnumerable<SceneObject> objects, bool shown, bool destroyWhenForgotten = false)
+    {
+        _objects = objects.ToArray();
+        Shown = shown;
+        DestroyWhenForgotten = destroyWhenForgotten;
+    }
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+    public bool Shown { get; }
+    public bool DestroyWhenForgotten { get; }
+
+    public bool Undo() => Turn(_objects, to: !Shown);
+
+    public bool Redo() => Turn(_turned.ToArray(), to: Shown);
+
+    bool Turn(SceneObject[] objects, bool to)
+    {
+        _turned.Clear();
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed || o.ActiveSelf == to) continue;
+            o.SetActive(to);
+            _turned.Add(o);
+        }
+        return _turned.Count > 0;
+    }
+
+    public void Forget()
+    {
+        if (!DestroyWhenForgotten) return;
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && !o.ActiveSelf) o.Runtime.Destroy(o);
+    }
+}

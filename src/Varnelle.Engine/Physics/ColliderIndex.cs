@@ -1,0 +1,104 @@
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.Engine.Physics;
+
+/// <summary>
+/// The enabled colliders of a runtime in a bounding-volume tree, so a ray cast costs about the
+/// logarithm of their number. Colliders join and leave as they are enabled and disabled; a moved
+/// object or an edited shape is refiled before the next cast. Shapes without fixed bounds (meshes
+/// that grow) are few and are tested on every cast.
+/// </summary>
+sealed class ColliderIndex
+{
+    readonly BoxTree<Collider> _tree = new();
+    readonly Dictionary<Collider, int> _leaves = new(ReferenceEqualityComparer.Instance);
+    readonly ComponentSet<Collider> _unbounded = new();
+    readonly HashSet<Collider> _pending = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Transform> _moved = new(ReferenceEqualityComparer.Instance);
+    readonly List<Transform> _walk = new();
+
+    public int Count => _leaves.Count + _unbounded.Count + _pending.Count;
+
+    public void Add(Collider c) => _pending.Add(c);
+
+    public void Remove(Collider c)
+    {
+        _pending.Remove(c);
+        _unbounded.Remove(c);
+        if (_leaves.Remove(c, out var leaf)) _tree.Remove(leaf);
+    }
+
+    /// <summary>A collider's shape changed: it is refiled before the next cast.</summary>
+    public void Reshaped(Collider c)
+    {
+        if (_leaves.ContainsKey(c) || _unbounded.Contains(c)) _pending.Add(c);
+    }
+
+    /// <summary>A transform's pose changed, and with it the world pose of everything under it.</summary>
+    public void Moved(Transform t)
+    {
+        if (_leaves.Count > 0) _moved.Add(t);
+    }
+
+    public RayHit? Raycast(Ray ray, float maxDistance)
+    {
+        Refresh();
+        var nearest = new Nearest(ray);
+        foreach (var c in _unbounded) maxDistance = nearest.Visit(c, maxDistance);
+        _tree.Raycast(ray, maxDistance, ref nearest);
+        return nearest.Best;
+    }
+
+    struct Nearest(Ray ray) : IBoxTreeVisitor<Collider>
+    {
+        public RayHit? Best;
+
+        public float Visit(Collider c, float maxDistance)
+        {
+            if (c.Raycast(ray, maxDistance) is not { } hit) return maxDistance;
+            Best = hit;
+            return hit.Distance;
+        }
+    }
+
+    void Refresh()
+    {
+        if (_moved.Count > 0)
+        {
+            foreach (var t in _moved) Collect(t);
+            _moved.Clear();
+        }
+        if (_pending.Count == 0) return;
+        foreach (var c in _pending) File(c);
+        _pending.Clear();
+    }
+
+    /// <summary>Marks the indexed colliders at and under a moved transform for refiling.</summary>
+    void Collect(Transform moved)
+    {
+        _walk.Clear();
+        _walk.Add(moved);
+        while (_walk.Count > 0)
+        {
+            var t = _walk[^1];
+            _walk.RemoveAt(_walk.Count - 1);
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Collider c && _leaves.ContainsKey(c)) _pending.Add(c);
+            for (var i = 0; i < t.ChildCount; i++) _walk.Add(t.GetChild(i));
+        }
+    }
+
+    void File(Collider c)
+    {
+        if (c.WorldBounds() is not { } box)
+        {
+            if (_leaves.Remove(c, out var old)) _tree.Remove(old);
+            _unbounded.Add(c);
+            return;
+        }
+        _unbounded.Remove(c);
+        if (_leaves.TryGetValue(c, out var leaf)) _tree.Move(leaf, box);
+        else _leaves[c] = _tree.Insert(box, c);
+    }
+}

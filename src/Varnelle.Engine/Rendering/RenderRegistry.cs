@@ -1,0 +1,96 @@
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.Engine.Rendering;
+
+/// <summary>
+/// What a renderer draws, kept current by the components themselves as they are enabled and
+/// disabled, so a frame never walks the scene to find them. Segments also report their edits, so a
+/// renderer can keep finished strokes on the GPU and touch only what changed.
+/// </summary>
+public sealed class RenderRegistry
+{
+    ISegmentObserver? _segmentObserver;
+
+    /// <summary>Meshes of the scene, in the order they were enabled.</summary>
+    public ComponentSet<MeshRenderer> Meshes { get; } = new();
+    /// <summary>Meshes under a <see cref="CameraBackdrop"/>: the camera picture.</summary>
+    public ComponentSet<MeshRenderer> BackdropMeshes { get; } = new();
+    public ComponentSet<SegmentRenderer> Segments { get; } = new();
+    public ComponentSet<TextMesh3D> Texts { get; } = new();
+    public ComponentSet<DirectionalLight> Lights { get; } = new();
+
+    /// <summary>The one observer told of every segment's arrival, edit and departure (the renderer).</summary>
+    public ISegmentObserver? SegmentObserver
+    {
+        get => _segmentObserver;
+        set
+        {
+            _segmentObserver = value;
+            if (value is null) return;
+            foreach (var s in Segments) value.Added(s);
+        }
+    }
+
+    internal void Add(MeshRenderer m) => (InBackdrop(m.SceneObject) ? BackdropMeshes : Meshes).Add(m);
+
+    internal void Remove(MeshRenderer m)
+    {
+        if (!Meshes.Remove(m)) BackdropMeshes.Remove(m);
+    }
+
+    internal void Add(SegmentRenderer s)
+    {
+        if (InBackdrop(s.SceneObject) || !Segments.Add(s)) return;
+        _segmentObserver?.Added(s);
+    }
+
+    internal void Remove(SegmentRenderer s)
+    {
+        if (Segments.Remove(s)) _segmentObserver?.Removed(s);
+    }
+
+    internal void Changed(SegmentRenderer s)
+    {
+        if (Segments.Contains(s)) _segmentObserver?.Changed(s);
+    }
+
+    internal void Add(TextMesh3D t)
+    {
+        if (!InBackdrop(t.SceneObject)) Texts.Add(t);
+    }
+
+    internal void Remove(TextMesh3D t) => Texts.Remove(t);
+
+    /// <summary>An active object moved under another parent: what it draws may have entered or left the camera picture.</summary>
+    internal void Reparented(SceneObject o)
+    {
+        ObjectRegistry.ForSubtree(o, x =>
+        {
+            foreach (var c in x.Components)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                switch (c)
+                {
+                    case MeshRenderer m: Remove(m); Add(m); break;
+                    case SegmentRenderer s: Remove(s); Add(s); break;
+                    case TextMesh3D t: Remove(t); Add(t); break;
+                }
+            }
+        });
+    }
+
+    static bool InBackdrop(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<CameraBackdrop>() is not null) return true;
+        return false;
+    }
+}
+
+/// <summary>Hears of segments as they come, change and go.</summary>
+public interface ISegmentObserver
+{
+    void Added(SegmentRenderer segment);
+    void Changed(SegmentRenderer segment);
+    void Removed(SegmentRenderer segment);
+}

@@ -1,0 +1,62 @@
+using Microsoft.Extensions.Logging;
+using Varnelle.Rooms.Protocol;
+
+namespace Varnelle.Rooms.Server;
+
+/// <summary>
+/// Lets a session's messages in: of a sane size, within its rate limits, and well formed. A client that keeps sending
+/// what must be dropped is disconnected. Touches only the sender's own session, so it runs on the sender's receive
+/// thread, outside the service lock.
+/// </summary>
+internal sealed partial class MessageAdmission(RoomServerOptions options, ILogger logger)
+{
+    private readonly ILogger _logger = logger;
+
+    public ClientMessage? Admit(ClientSession session, ReadOnlySpan<byte> data, WireStringCache strings, double now)
+    {
+        if (data.Length == 0 || data.Length > ProtocolLimits.MaxMessageBytes)
+        {
+            Drop(session, $"a message of {data.Length} bytes", now);
+            return null;
+        }
+        bool isVoice = data[0] == ClientMessage.VoiceKind;
+        if (!(isVoice ? session.VoiceFrames : session.Messages).TryTake(now))
+        {
+            Drop(session, isVoice ? "a voice frame over the rate limit" : "a message over the rate limit", now);
+            return null;
+        }
+        try
+        {
+            return ClientMessage.Decode(data, strings);
+        }
+        catch (WireFormatException e)
+        {
+            Drop(session, $"a malformed message ({e.Message})", now);
+            return null;
+        }
+    }
+
+    private void Drop(ClientSession session, string what, double now)
+    {
+        if (now - session.WindowStart > options.FloodWindowMs / 1000.0)
+        {
+            session.WindowStart = now;
+            session.DroppedInWindow = 0;
+        }
+        session.DroppedInWindow++;
+        if (session.DropLog.TryTake(now, out int suppressed))
+            LogDropped(session.ToString(), what, suppressed);
+        if (session.DroppedInWindow >= options.MaxDroppedMessages)
+        {
+            session.Disconnecting = true;
+            LogFlooding(session.ToString(), session.DroppedInWindow);
+            session.Peer.Disconnect(ConnectHandshake.EncodeRefusal(RoomFailure.RateLimited, "Disconnected for sending too many bad or excess messages."));
+        }
+    }
+
+    [LoggerMessage(LogLevel.Warning, "Dropped {What} from client {Session} ({Suppressed} more dropped since the last line)")]
+    private partial void LogDropped(string session, string what, int suppressed);
+
+    [LoggerMessage(LogLevel.Warning, "Disconnecting client {Session}: {Count} messages dropped within the flood window")]
+    private partial void LogFlooding(string session, int count);
+}

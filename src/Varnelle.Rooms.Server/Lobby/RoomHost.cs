@@ -1,0 +1,227 @@
+using Microsoft.Extensions.Logging;
+using Varnelle.Rooms.Protocol;
+
+namespace Varnelle.Rooms.Server;
+
+/// <summary>
+/// The lobby and the rooms of this process: where each admitted session stands (its nickname, its room or the
+/// lobby), the requests that move it (rename, lobby, create, join, leave), and the relay of everything else to its
+/// room. Knows sessions only by <see cref="SessionId"/> and answers only through an <see cref="ISessionLink"/>, so it
+/// never touches a socket. Not thread-safe: its owner feeds it one request at a time.
+/// </summary>
+internal sealed partial class RoomHost
+{
+    private readonly RoomServerOptions _options;
+    private readonly ILogger _logger;
+    private readonly ILoggerFactory _loggerFactory;
+    private readonly Dictionary<SessionId, Place> _places = [];
+    private readonly HashSet<SessionId> _lobby = [];
+    private readonly List<SessionId> _lobbyRecipients = [];
+    private readonly RoomDirectory _directory = new();
+    private readonly SessionOutput _output;
+
+    public RoomHost(RoomServerOptions options, ISessionLink link, ILoggerFactory loggerFactory)
+    {
+        _options = options;
+        _loggerFactory = loggerFactory;
+        _logger = loggerFactory.CreateLogger<RoomHost>();
+        _output = new SessionOutput(link, _directory);
+    }
+
+    public int RoomCount => _directory.Count;
+
+    /// <summary>An admitted session arrives, in no lobby and no room.</summary>
+    public void Add(SessionId session, string nickname) => _places.Add(session, new Place(nickname));
+
+    /// <summary>A session is gone (a goodbye or a vanished connection alike): it leaves its room and the lobby.</summary>
+    public void Remove(SessionId session)
+    {
+        if (!_places.Remove(session, out var place))
+            return;
+        _lobby.Remove(session);
+        LeaveCurrentRoom(session, place);
+    }
+
+    public void Clear()
+    {
+        _places.Clear();
+        _lobby.Clear();
+        _directory.Clear();
+    }
+
+    public void Handle(SessionId session, ClientMessage message)
+    {
+        if (!_places.TryGetValue(session, out var place))
+            return;
+        switch (message)
+        {
+            case SetNickname rename:
+                Rename(session, place, rename.Nickname);
+                break;
+            case JoinLobby:
+                EnterLobby(session, place);
+                break;
+            case CreateRoom create:
+                CreateRoom(session, place, create);
+                break;
+            case JoinRoom join:
+                JoinRoom(session, place, join.Name);
+                break;
+            case LeaveRoom leave:
+                if (place.Room is null)
+                    Refuse(session, leave, RoomFailure.NotInRoom, "Not in a room.");
+                else
+                {
+                    LeaveCurrentRoom(session, place);
+                    _output.Send(session, new RoomLeft());
+                }
+                break;
+            default:
+                if (place.Room is { } room)
+                    room.Handle(session, message);
+                else
+                    Refuse(session, message, RoomFailure.NotInRoom, "Not in a room.");
+                break;
+        }
+    }
+
+    /// <summary>Sends lobby members what changed in the room list since the last call.</summary>
+    public void PublishRoomListChanges()
+    {
+        if (!_directory.HasChanges)
+            return;
+        _lobbyRecipients.Clear();
+        _lobbyRecipients.AddRange(_lobby);
+        foreach (var change in _directory.TakeChanges())
+            _output.Send(_lobbyRecipients, null, change);
+    }
+
+    private void Rename(SessionId session, Place place, string nickname)
+    {
+        if (ConnectionAdmission.NicknameProblem(nickname) is { } problem)
+        {
+            Refuse(session, new SetNickname(""), RoomFailure.InvalidNickname, problem);
+            return;
+        }
+        place.Nickname = nickname;
+        place.Room?.Rename(session, nickname);
+        // The sender's own confirmation, actor 0 meaning "you", so it knows which of its renames held.
+        _output.Send(session, new PlayerRenamed(new PlayerInfo(0, nickname)));
+    }
+
+    private void EnterLobby(SessionId session, Place place)
+    {
+        if (place.Room is not null)
+        {
+            Refuse(session, new JoinLobby(), RoomFailure.AlreadyInRoom, "A member of a room is not in the lobby.");
+            return;
+        }
+        // Bring everyone else up to date first, so the newcomer's full list and later changes line up.
+        PublishRoomListChanges();
+        _lobby.Add(session);
+        _output.Send(session, new LobbyJoined());
+        foreach (var part in _directory.FullList())
+            _output.Send(session, part);
+    }
+
+    private void CreateRoom(SessionId session, Place place, CreateRoom request)
+    {
+        var (code, text) = (RoomFailure.None, "");
+        if (place.Room is not null)
+            (code, text) = (RoomFailure.AlreadyInRoom, $"Already in room \"{Shorten(place.Room.Name)}\".");
+        else if (RoomNameProblem(request.Name) is { } problem)
+            (code, text) = (RoomFailure.InvalidRoomName, problem);
+        else if (request.Options.MaxPlayers is < 1 or > ProtocolLimits.MaxPlayersPerRoom)
+            (code, text) = (RoomFailure.InvalidRoomOptions, $"A room holds 1 to {ProtocolLimits.MaxPlayersPerRoom} players, not {request.Options.MaxPlayers}.");
+        else if (_directory.Contains(request.Name))
+            (code, text) = (RoomFailure.RoomNameTaken, $"A room named \"{request.Name}\" exists already.");
+        else if (_directory.Count >= _options.MaxRooms)
+            (code, text) = (RoomFailure.TooManyRooms, "The server holds no more rooms.");
+        if (code != RoomFailure.None)
+        {
+            LogOperationRefused(session, "create a room", code, text);
+            _output.Send(session, new CreateFailed(code, text));
+            return;
+        }
+
+        var room = new Room(request.Name, request.Options, _output, _loggerFactory.CreateLogger<Room>());
+        _directory.Add(room);
+        EnterRoom(session, place, room, asCreator: true);
+        LogRoomCreated(request.Name, session);
+    }
+
+    private void JoinRoom(SessionId session, Place place, string name)
+    {
+        var (code, text) = (RoomFailure.None, "");
+        IRoom? room = null;
+        if (place.Room is not null)
+            (code, text) = (RoomFailure.AlreadyInRoom, $"Already in room \"{Shorten(place.Room.Name)}\".");
+        else if (RoomNameProblem(name) is { } problem)
+            (code, text) = (RoomFailure.InvalidRoomName, problem);
+        else if (!_directory.TryGet(name, out room))
+            (code, text) = (RoomFailure.RoomNotFound, $"No room is named \"{name}\".");
+        else if (EnterRoom(session, place, room, asCreator: false) is var failure and not RoomFailure.None)
+            (code, text) = (failure, failure switch
+            {
+                RoomFailure.RoomFull => $"Room \"{name}\" is full.",
+                RoomFailure.RoomClosed => $"Room \"{name}\" is closed.",
+                _ => $"Room \"{name}\" refused the join.",
+            });
+        if (code != RoomFailure.None)
+        {
+            LogOperationRefused(session, "join a room", code, text);
+            _output.Send(session, new JoinFailed(code, text));
+        }
+    }
+
+    private RoomFailure EnterRoom(SessionId session, Place place, IRoom room, bool asCreator)
+    {
+        var result = room.Join(session, place.Nickname, asCreator);
+        if (result == RoomFailure.None)
+        {
+            place.Room = room;
+            _lobby.Remove(session);
+        }
+        return result;
+    }
+
+    private void LeaveCurrentRoom(SessionId session, Place place)
+    {
+        if (place.Room is not { } room)
+            return;
+        place.Room = null;
+        room.Leave(session);
+        if (room.IsEmpty)
+        {
+            _directory.Remove(room.Name);
+            LogRoomRemoved(room.Name);
+        }
+    }
+
+    private void Refuse(SessionId session, ClientMessage request, RoomFailure code, string text)
+    {
+        LogOperationRefused(session, $"handle a request of kind {request.Kind}", code, text);
+        _output.Send(session, new OperationFailed(request.Kind, code, text));
+    }
+
+    private static string? RoomNameProblem(string name) =>
+        name.Length == 0 ? "A room needs a name." : WireText.Problem(name, ProtocolLimits.MaxRoomNameLength, "room name");
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
+
+    /// <summary>Where one session stands.</summary>
+    private sealed class Place(string nickname)
+    {
+        public string Nickname { get; set; } = nickname;
+        public IRoom? Room { get; set; }
+    }
+
+    [LoggerMessage(LogLevel.Information, "Room '{Room}' created by {Session}")]
+    private partial void LogRoomCreated(string room, SessionId session);
+
+    [LoggerMessage(LogLevel.Information, "Room '{Room}' removed: no members left")]
+    private partial void LogRoomRemoved(string room);
+
+    [LoggerMessage(LogLevel.Information, "Client {Session} could not {Operation}: {Code} ({Text})")]
+    private partial void LogOperationRefused(SessionId session, string operation, RoomFailure code, string text);
+}

@@ -1,0 +1,35 @@
+using Varnelle.Rooms.Protocol;
+
+namespace Varnelle.Rooms.Server;
+
+/// <summary>Carries room and lobby messages to sessions, encoding each message once for all its recipients.</summary>
+internal sealed class SessionOutput(ISessionLink link, RoomDirectory directory) : IRoomOutput
+{
+    private readonly WireWriter _writer = new(1024);
+
+    public void Send(SessionId recipient, ServerMessage message)
+    {
+        Encode(message);
+        link.Send(recipient, _writer.WrittenSpan, reliable: true);
+    }
+
+    public void Send(IReadOnlyList<SessionId> recipients, SessionId? except, ServerMessage message, bool reliable = true)
+    {
+        if (recipients.Count == 0)
+            return;
+        Encode(message);
+        for (int i = 0; i < recipients.Count; i++)
+        {
+            if (recipients[i] != except)
+                link.Send(recipients[i], _writer.WrittenSpan, reliable);
+        }
+    }
+
+    public void ListingChanged(IRoom room) => directory.MarkChanged(room.Name);
+
+    private void Encode(ServerMessage message)
+    {
+        _writer.Reset();
+        message.Encode(_writer);
+    }
+}

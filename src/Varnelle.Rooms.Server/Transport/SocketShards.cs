@@ -1,0 +1,149 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Varnelle.Rooms.Server;
+
+/// <summary>
+/// The service's UDP sockets: one transport per shard, all bound to one port (the kernel spreads clients over them
+/// by address), each with its own receive and send threads. Knows nothing of sessions or rooms: it binds, polls, and
+/// wakes the shards whose send queues were filled.
+/// </summary>
+internal sealed class SocketShards
+{
+    private readonly NetManager[] _shards;
+    // Shards that got something to send while the service lock was held; woken once it is released.
+    private int _touched;
+
+    public SocketShards(RoomServerOptions options, Func<int, INetEventListener> listenerOf)
+    {
+        _shards = new NetManager[options.SocketShards];
+        for (int i = 0; i < _shards.Length; i++)
+        {
+            _shards[i] = new NetManager(listenerOf(i))
+            {
+                UnsyncedReceiveEvent = true,
+                AutoRecycle = true,
+                IPv6Enabled = false,
+                ReuseAddress = _shards.Length > 1,
+                DisconnectTimeout = options.DisconnectTimeoutMs,
+                PingInterval = options.PingIntervalMs,
+                MaxFragmentsCount = Protocol.ProtocolLimits.MaxFragments,
+                UnconnectedMessagesEnabled = false,
+                ChannelsCount = 1,
+            };
+        }
+    }
+
+    public bool IsRunning => _shards[0].IsRunning;
+
+    public int Port => IsRunning ? _shards[0].LocalPort : 0;
+
+    /// <summary>Binds every shard to the port (0: a free one). Throws when that cannot be done.</summary>
+    public void Start(IPAddress address, int port)
+    {
+        if (port != 0)
+        {
+            EnsurePortIsFree(address, port);
+            if (!TryBind(address, port))
+                throw new SocketException((int)SocketError.AddressAlreadyInUse, $"The room service cannot bind UDP {address}:{port}.");
+        }
+        else if (_shards.Length == 1)
+        {
+            // A socket that shares nothing is given a port no other socket holds.
+            if (!TryBind(address, 0))
+                throw new SocketException((int)SocketError.AddressAlreadyInUse, $"The room service cannot bind a UDP port on {address}.");
+        }
+        else
+        {
+            BindToAFreePort(address);
+        }
+    }
+
+    public void Stop()
+    {
+        foreach (var shard in _shards)
+            shard.Stop(sendDisconnectMessages: true);
+    }
+
+    /// <summary>Runs the transports' queued events (connection requests, departures) on the calling thread.</summary>
+    public void PollEvents()
+    {
+        foreach (var shard in _shards)
+            shard.PollEvents();
+    }
+
+    /// <summary>Notes that a shard has datagrams queued; call with the service lock held.</summary>
+    public void Touch(int shard) => _touched |= 1 << shard;
+
+    /// <summary>Takes the shards touched under the lock; call with it held, and <see cref="Wake"/> them after releasing it.</summary>
+    public int TakeTouched()
+    {
+        int touched = _touched;
+        _touched = 0;
+        return touched;
+    }
+
+    /// <summary>Lets the shards' send threads carry the queued datagrams out now rather than at their next tick.</summary>
+    public void Wake(int touched)
+    {
+        for (int i = 0; touched != 0; i++, touched >>= 1)
+        {
+            if ((touched & 1) != 0)
+                _shards[i].TriggerUpdate();
+        }
+    }
+
+    /// <summary>Binds every shard to the port (0: the first one's choice); on failure none stays bound.</summary>
+    private bool TryBind(IPAddress address, int port)
+    {
+        foreach (var shard in _shards)
+        {
+            if (!shard.Start(address, IPAddress.IPv6None, port))
+            {
+                foreach (var started in _shards)
+                    started.Stop(sendDisconnectMessages: false);
+                return false;
+            }
+            port = shard.LocalPort;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Shards share their port, and the kernel may hand a sharing socket bound to port 0 a port that another sharing
+    /// socket holds already (another room service of the same user, say), which then gets half of this service's
+    /// datagrams. So the port is chosen by a socket that shares nothing, which only gets a port no socket holds, and
+    /// the shards take it over straight after; if it was taken in that moment and they cannot bind, another is chosen.
+    /// </summary>
+    private void BindToAFreePort(IPAddress address)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            int port;
+            using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+            {
+                probe.Bind(new IPEndPoint(address, 0));
+                port = ((IPEndPoint)probe.LocalEndPoint!).Port;
+            }
+            if (TryBind(address, port))
+                return;
+            if (attempt == 10)
+                throw new SocketException((int)SocketError.AddressAlreadyInUse, $"The room service cannot bind a UDP port on {address}.");
+        }
+    }
+
+    /// <summary>Shards share the port, so a port held by anything else must be refused before they bind to it.</summary>
+    private static void EnsurePortIsFree(IPAddress address, int port)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+        }
+        catch (SocketException e)
+        {
+            throw new SocketException((int)e.SocketErrorCode, $"The room service cannot bind UDP {address}:{port}: {e.Message}");
+        }
+    }
+}

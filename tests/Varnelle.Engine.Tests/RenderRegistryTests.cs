@@ -1,0 +1,81 @@
+using System.Numerics;
+using Varnelle.Engine.Rendering;
+
+namespace Varnelle.Engine.Tests;
+
+/// <summary>The renderer's lists follow components as they come and go, without a walk of the scene.</summary>
+public class RenderRegistryTests
+{
+    sealed class Log : ISegmentObserver
+    {
+        public readonly List<string> Events = new();
+        public void Added(SegmentRenderer s) => Events.Add("added " + s.Name);
+        public void Changed(SegmentRenderer s) => Events.Add("changed " + s.Name);
+        public void Removed(SegmentRenderer s) => Events.Add("removed " + s.Name);
+    }
+
+    [Fact]
+    public void Meshes_texts_lights_and_segments_are_listed_while_enabled_on_active_objects()
+    {
+        using var t = new TestRuntime();
+        var r = t.Runtime;
+        var scene = r.Renderables;
+        var group = r.CreateObject("group");
+        var mesh = r.CreateObject("mesh", group.Transform).AddComponent<MeshRenderer>();
+        var text = r.CreateObject("text", group.Transform).AddComponent<TextMesh3D>();
+        var light = r.CreateObject("light").AddComponent<DirectionalLight>();
+        var backdrop = r.CreateObject("backdrop");
+        backdrop.AddComponent<CameraBackdrop>();
+        var wall = r.CreateObject("wall", backdrop.Transform).AddComponent<MeshRenderer>();
+        Assert.Equal([mesh], scene.Meshes.ToList());
+        Assert.Equal([wall], scene.BackdropMeshes.ToList());
+        Assert.Equal([text], scene.Texts.ToList());
+        Assert.Same(light, scene.Lights.First());
+
+        group.SetActive(false);
+        Assert.Empty(scene.Meshes.ToList());
+        Assert.Empty(scene.Texts.ToList());
+        group.SetActive(true);
+        mesh.Enabled = false;
+        Assert.Empty(scene.Meshes.ToList());
+        mesh.Enabled = true;
+        mesh.SceneObject.Transform.SetParent(backdrop.Transform);
+        Assert.Empty(scene.Meshes.ToList());
+        Assert.Equal([wall, mesh], scene.BackdropMeshes.ToList());
+        r.Destroy(light.SceneObject);
+        r.Destroy(backdrop);
+        t.Host.Frame();
+        Assert.Null(scene.Lights.First());
+        Assert.Empty(scene.BackdropMeshes.ToList());
+    }
+
+    [Fact]
+    public void The_observer_hears_of_segments_that_exist_arrive_change_and_leave_but_not_of_edits_while_hidden()
+    {
+        using var t = new TestRuntime();
+        var r = t.Runtime;
+        var first = r.CreateObject("first").AddComponent<SegmentRenderer>();
+        var log = new Log();
+        r.Renderables.SegmentObserver = log;
+        var second = r.CreateObject("second").AddComponent<SegmentRenderer>(s => s.Enabled = false);
+        second.To = Vector3.One;
+        second.Enabled = true;
+        second.To = Vector3.One; // unchanged: no news
+        second.StartWidth = 0.02f;
+        first.Material = new Material(new Shader("Unlit/Color", lit: false));
+        first.SceneObject.SetActive(false);
+        r.Destroy(second.SceneObject);
+        t.Host.Frame();
+        Assert.Equal(["added first", "added second", "changed second", "changed first", "removed first", "removed second"], log.Events);
+    }
+}
+
+static class ComponentSetExtensions
+{
+    public static List<T> ToList<T>(this Varnelle.Engine.Scene.ComponentSet<T> set) where T : Varnelle.Engine.Scene.Component
+    {
+        var list = new List<T>();
+        foreach (var item in set) list.Add(item);
+        return list;
+    }
+}
