@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Orleans.TestingHost;
 using Varnelle.Rooms.Cluster.Gateway;
 using Varnelle.Rooms.Protocol;
+using Varnelle.Rooms.Server;
 
 namespace Varnelle.Rooms.Cluster.Tests;
 
@@ -57,9 +58,9 @@ internal sealed class TestGateway(ClusterFixture fixture, ClusterRooms rooms, Me
 
     public TestSession Connect(string nickname)
     {
-        long session = Rooms.NewSession(fixture.NextLocalSession());
-        Rooms.Connected(session, nickname);
-        return new TestSession(this, session, transport);
+        var session = Rooms.NewSession(fixture.NextLocalSession());
+        Rooms.Add(session, nickname);
+        return new TestSession(this, session.Value, transport);
     }
 }
 
@@ -69,14 +70,9 @@ internal sealed class TestSession(TestGateway gateway, long session, MemoryTrans
 
     public IReadOnlyList<ServerMessage> Received => transport.ReceivedBy(Id);
 
-    public void Send(ClientMessage message)
-    {
-        var writer = new WireWriter();
-        message.Encode(writer);
-        gateway.Rooms.Handle(Id, message, writer.ToArray());
-    }
+    public void Send(ClientMessage message) => gateway.Rooms.Handle(new SessionId(Id), message);
 
-    public void Disconnect() => gateway.Rooms.Disconnected(Id);
+    public void Disconnect() => gateway.Rooms.Remove(new SessionId(Id));
 
     public IEnumerable<T> All<T>() => Received.OfType<T>();
 

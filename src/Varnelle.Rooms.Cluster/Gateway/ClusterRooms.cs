@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.Rooms.Cluster.Grains;
 using Varnelle.Rooms.Protocol;
+using Varnelle.Rooms.Server;
 
 namespace Varnelle.Rooms.Cluster.Gateway;
 
@@ -9,12 +10,12 @@ namespace Varnelle.Rooms.Cluster.Gateway;
 /// a session goes to the grain of the room that session is in. Messages from the grains come back through
 /// <see cref="IGatewayObserver"/> and go out to the gateway's own connections.
 /// </summary>
-public sealed partial class ClusterRooms : IGatewayObserver, IAsyncDisposable
+public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyncDisposable
 {
     private static readonly TimeSpan MaintenancePeriod = TimeSpan.FromSeconds(1);
 
     private readonly IGrainFactory _grains;
-    private readonly IGatewayTransport _transport;
+    private readonly ISessionLink _link;
     private readonly ILogger _logger;
     private readonly string _gameVersion;
     private readonly Lock _gate = new();
@@ -27,10 +28,10 @@ public sealed partial class ClusterRooms : IGatewayObserver, IAsyncDisposable
     private IGatewayObserver? _self;
     private Task? _maintenance;
 
-    public ClusterRooms(IGrainFactory grains, IGatewayTransport transport, string gameVersion, ILogger<ClusterRooms> logger)
+    public ClusterRooms(IGrainFactory grains, ISessionLink link, string gameVersion, ILogger<ClusterRooms> logger)
     {
         _grains = grains;
-        _transport = transport;
+        _link = link;
         _gameVersion = gameVersion;
         _logger = logger;
     }
@@ -64,7 +65,7 @@ public sealed partial class ClusterRooms : IGatewayObserver, IAsyncDisposable
         lock (_gate)
             members = _sessions.Values.ToArray();
         foreach (var member in members)
-            Disconnected(member.Session);
+            Remove(new SessionId(member.Session));
         await Task.WhenAll(members.Select(m => m.Pipeline.Drained)).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
         if (_self is not null)
             _grains.DeleteObjectReference<IGatewayObserver>(_self);
@@ -76,18 +77,38 @@ public sealed partial class ClusterRooms : IGatewayObserver, IAsyncDisposable
     /// </summary>
     internal void Halt() => _stopping.Cancel();
 
-    /// <summary>A number for a new connection, unique in the cluster.</summary>
-    public long NewSession(long localNumber) => ClusterSessions.Make(Gateway, localNumber).Value;
+    public int RoomCount
+    {
+        get { lock (_gate) return _sessions.Values.Select(m => m.Room).Where(r => r is not null).Distinct().Count(); }
+    }
 
-    public void Connected(long session, string nickname)
+    /// <summary>The gateway's number in the high bits keeps its sessions apart from every other gateway's.</summary>
+    public SessionId NewSession(long number) => ClusterSessions.Make(Gateway, number);
+
+    public void Add(SessionId session, string nickname)
     {
         lock (_gate)
-            _sessions[session] = new Member(session, nickname);
+            _sessions[session.Value] = new Member(session.Value, nickname);
+    }
+
+    /// <summary>Room lists come from the lobby grain as they change; nothing to do on the server's beat.</summary>
+    public void PublishRoomListChanges()
+    {
+    }
+
+    public void Clear()
+    {
+        Member[] members;
+        lock (_gate)
+            members = _sessions.Values.ToArray();
+        foreach (var member in members)
+            Remove(new SessionId(member.Session));
     }
 
     /// <summary>The connection is gone: the session leaves its room, after whatever it sent before.</summary>
-    public void Disconnected(long session)
+    public void Remove(SessionId id)
     {
+        long session = id.Value;
         Member? member;
         lock (_gate)
         {
@@ -103,18 +124,29 @@ public sealed partial class ClusterRooms : IGatewayObserver, IAsyncDisposable
         });
     }
 
-    /// <summary>A checked request of a session; <paramref name="encoded"/> is the message as it arrived.</summary>
-    public void Handle(long session, ClientMessage message, byte[] encoded)
+    /// <summary>A checked request of a session, sent on in the order it came.</summary>
+    public void Handle(SessionId session, ClientMessage message)
     {
         Member? member;
         lock (_gate)
         {
-            if (!_sessions.TryGetValue(session, out member))
+            if (!_sessions.TryGetValue(session.Value, out member))
                 return;
             if (message is JoinLobby)
             {
                 EnterLobby(member);
                 return;
+            }
+        }
+        byte[] encoded = [];
+        if (message is not (SetNickname or CreateRoom or JoinRoom or LeaveRoom))
+        {
+            // Room requests travel to the grain as the wire has them.
+            lock (_writer)
+            {
+                _writer.Reset();
+                message.Encode(_writer);
+                encoded = _writer.ToArray();
             }
         }
         member.Pipeline.Enqueue(() => Dispatch(member, message, encoded));
@@ -125,9 +157,16 @@ public sealed partial class ClusterRooms : IGatewayObserver, IAsyncDisposable
         switch (message)
         {
             case SetNickname rename:
+                if (LobbyChecks.NicknameProblem(rename.Nickname) is { } problem)
+                {
+                    SendFailure(member.Session, new SetNickname(""), RoomFailure.InvalidNickname, problem);
+                    break;
+                }
                 member.Nickname = rename.Nickname;
                 if (member.Room is { } current)
                     await Safely(() => _grains.GetGrain<IRoomGrain>(current).Rename(member.Session, rename.Nickname), member, "rename");
+                // The sender's own confirmation, actor 0 meaning "you", so it knows which of its renames held.
+                Send(member.Session, new PlayerRenamed(new PlayerInfo(0, rename.Nickname)));
                 break;
             case CreateRoom create:
                 await Enter(member, create.Name, create.Options);
@@ -163,10 +202,10 @@ public sealed partial class ClusterRooms : IGatewayObserver, IAsyncDisposable
         string operation = create is null ? "join a room" : "create a room";
         var (code, text) = (RoomFailure.None, "");
         if (member.Room is { } current)
-            (code, text) = (RoomFailure.AlreadyInRoom, $"Already in room \"{RoomRequestChecks.Shorten(current)}\".");
-        else if (RoomRequestChecks.RoomNameProblem(name) is { } problem)
+            (code, text) = (RoomFailure.AlreadyInRoom, LobbyChecks.AlreadyInRoom(current));
+        else if (LobbyChecks.RoomNameProblem(name) is { } problem)
             (code, text) = (RoomFailure.InvalidRoomName, problem);
-        else if (create is not null && RoomRequestChecks.OptionsProblem(create) is { } optionsProblem)
+        else if (create is not null && LobbyChecks.OptionsProblem(create) is { } optionsProblem)
             (code, text) = (RoomFailure.InvalidRoomOptions, optionsProblem);
         if (code == RoomFailure.None)
         {
@@ -192,7 +231,7 @@ public sealed partial class ClusterRooms : IGatewayObserver, IAsyncDisposable
                     _lobby.Remove(member.Session);
                 return;
             }
-            text = RoomRequestChecks.RefusalText(code, name);
+            text = LobbyChecks.JoinRefused(code, name);
         }
         LogRefused(member.Session, operation, code, text);
         Send(member.Session, create is null ? new JoinFailed(code, text) : new CreateFailed(code, text));
@@ -237,7 +276,7 @@ public sealed partial class ClusterRooms : IGatewayObserver, IAsyncDisposable
             foreach (var delivery in turn)
             {
                 foreach (long recipient in delivery.Recipients)
-                    _transport.Send(recipient, delivery.Message, delivery.Reliable);
+                    _link.Send(new SessionId(recipient), delivery.Message, delivery.Reliable);
             }
         }
     }
@@ -353,7 +392,7 @@ public sealed partial class ClusterRooms : IGatewayObserver, IAsyncDisposable
         {
             _writer.Reset();
             message.Encode(_writer);
-            _transport.Send(session, _writer.WrittenSpan, reliable: true);
+            _link.Send(new SessionId(session), _writer.WrittenSpan, reliable: true);
         }
     }
 
