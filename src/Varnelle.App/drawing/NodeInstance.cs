@@ -20,6 +20,8 @@ public sealed class NodeInstance : Component
     public SceneObject? PreviousNode;
     /// <summary>The brush template that made this node (0 the line brush), so a saved drawing can make it again.</summary>
     public int Brush;
+    /// <summary>The shape reaches back to the node before it, so a quick stroke of blocks leaves no gaps.</summary>
+    public bool StretchesAlongStroke;
 
     bool IsLabel => KeyboardText is not null;
 
