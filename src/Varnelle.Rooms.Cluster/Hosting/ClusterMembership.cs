@@ -30,7 +30,7 @@ public static class ClusterMembership
         if (options.Postgres.Length > 0)
             client.UseAdoNetClustering(o => { o.Invariant = PostgresInvariant; o.ConnectionString = options.Postgres; });
         else
-            client.UseLocalhostClustering(options.GatewayPorts, "varnelle-rooms", options.ClusterId);
+            client.UseLocalhostClustering(options.GatewayPorts.Length > 0 ? options.GatewayPorts : [options.GatewayPort], "varnelle-rooms", options.ClusterId);
         return client;
     }
 }

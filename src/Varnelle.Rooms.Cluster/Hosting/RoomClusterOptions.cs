@@ -36,8 +36,8 @@ public sealed class RoomClusterOptions
     /// <summary>Localhost clustering: the first silo's silo port, which every other node finds the cluster by.</summary>
     public int PrimarySiloPort { get; set; } = 11111;
 
-    /// <summary>Localhost clustering: the silo gateway ports a gateway-only node may connect to.</summary>
-    public int[] GatewayPorts { get; set; } = [30000];
+    /// <summary>Localhost clustering: the silo gateway ports a gateway-only node may connect to; empty: <see cref="GatewayPort"/>.</summary>
+    public int[] GatewayPorts { get; set; } = [];
 
     /// <summary>The address this silo announces to the others (its own on a LAN); loopback by default.</summary>
     public string AdvertisedAddress { get; set; } = "127.0.0.1";
