@@ -198,7 +198,7 @@ public sealed class AR_Doodle_DrawingManager : Component
     {
         var first = label == _newLabel;
         _newLabel = null;
-        if (DrawingHistory.Instance is not { } history) return;
+        if (DrawingHistory.Instance(Runtime) is not { } history) return;
         var root = label.Transform.Parent?.SceneObject;
         if (first && history.Steps.Newest<VisibilityStep>() is { Shown: true, Objects: [var made] } && made == root) history.Touch();
         else history.Record(new LabelTextStep(label, before, LabelLook.Of(label)));

@@ -67,7 +67,7 @@ public sealed class PaintObjectManager : Component
         Nodes.Add(node);
         node.Name = NodePrefix + Nodes.Count.ToString(CultureInfo.InvariantCulture);
         if (node.GetComponent<NodeInstance>() is { } made) made.Brush = controller.CurrentObjectNumber;
-        DrawingHistory.Instance?.NodeDrawn(node);
+        DrawingHistory.Instance(Runtime)?.NodeDrawn(node);
         return node;
     }
 
@@ -113,7 +113,7 @@ public sealed class PaintObjectManager : Component
         else if (label.GetComponent<MeshRenderer>() is { } mesh && controller is not null) mesh.Material = controller.CurrentMaterial;
         label.Transform.Position = Transform.Position;
         label.Transform.SetParent(Transform.Parent, keepWorldPose: true);
-        DrawingHistory.Instance?.Record(new VisibilityStep([label], shown: true));
+        DrawingHistory.Instance(Runtime)?.Record(new VisibilityStep([label], shown: true));
     }
 
     /// <summary>The number in a node's name: the decimal text after its four-letter prefix.</summary>
