@@ -97,6 +97,7 @@ static class DesktopServices
         {
             owned.Add(embedded);
             address = embedded.Address;
+            runtime.Web.SendGate = embedded.Ready;
             rooms ??= embedded.Rooms;
         }
         else
