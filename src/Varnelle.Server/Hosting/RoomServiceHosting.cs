@@ -16,6 +16,8 @@ static class RoomServiceHosting
             o.Port = config.GetValue("Rooms:Port", 7750);
             o.BindAddress = config["Rooms:BindAddress"] ?? "127.0.0.1";
         });
+        // Tickets that this back end issues are what the room service admits.
+        builder.Services.AddOptions<RoomServerOptions>().Configure<Varnelle.Server.Rooms.RoomAccess>((o, access) => o.TicketKey = access.Key);
         builder.Services.AddHostedService<RoomsReadyField>();
     }
 

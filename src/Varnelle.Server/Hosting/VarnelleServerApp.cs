@@ -67,6 +67,7 @@ public static partial class VarnelleServerApp
         services.AddSingleton<PasswordService>();
         services.AddSingleton<LoginLockout>();
         services.AddSingleton<SecretCodes>();
+        services.AddSingleton<Varnelle.Server.Rooms.RoomAccess>();
         services.AddSingleton<OtpIssuer>();
         services.AddSingleton<AccountMail>();
         services.AddSingleton<AccountRateLimits>();
