@@ -68,7 +68,7 @@ public class NodeSpawn
         _runtime.Scenes.LoadNow(VarnelleSinglePlayerScene.Name);
         _host = new HeadlessHost(_runtime);
         _host.Frames(2);
-        _spawner = AR_Doodle_DrawingManager.Instance!.PaintObjectManagerInstance!;
+        _spawner = AR_Doodle_DrawingManager.Instance(_runtime)!.PaintObjectManagerInstance!;
         _step = 0;
         for (var i = 0; i < ExistingNodes; i++)
         {

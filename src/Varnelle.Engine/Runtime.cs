@@ -67,6 +67,8 @@ public sealed class Runtime : IDisposable
     public IScreenReader? ScreenReader { get; set; }
     /// <summary>The app asked to end; the host stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>What the process returns once the host stops for <see cref="QuitRequested"/>: 0 for a normal end.</summary>
+    public int ExitCode { get; private set; }
     public IReadOnlyList<(Exception Error, string Where)> Faults => _faults;
     /// <summary>Raised at the start of each frame, after input is read and before any component runs: services step here.</summary>
     public event Action? FrameStarted;
@@ -121,7 +123,12 @@ public sealed class Runtime : IDisposable
 
     public SceneObject? Find(string name) => Objects.Find(name);
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Ends the app after this frame; a non-zero <paramref name="exitCode"/> tells the caller it ended on a fault.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
 
     /// <summary>The first half of a frame: input, handed-back work, starts, pointers, steps, delays, routines.</summary>
     public void RunFrame(InputSnapshot input, float deltaSeconds)

@@ -20,7 +20,7 @@ public sealed class MainMenuTests
     {
         using var data = new DeviceData();
         using var app = OpenMenu(data);
-        Assert.Equal("ann", MainMenuManager.Instance!.UserName);
+        Assert.Equal("ann", MainMenuManager.Instance(app.Runtime)!.UserName);
         Assert.True(app.Shows("MultiplayerPanel"));
 
         app.Tap("LogoutButton");

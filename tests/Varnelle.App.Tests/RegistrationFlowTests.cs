@@ -75,7 +75,7 @@ public sealed class RegistrationFlowTests(SharedServer shared) : IClassFixture<S
         Assert.Equal(PersistedKeys.Intro, disk[PersistedKeys.Intro]);
         app.WaitUntil(() => app.Find("UserProfileImage")?.GetComponent<Image>()?.Texture is not null, "the profile picture");
         Assert.Equal(name, app.Find("UserNameText")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(name, MainMenuManager.Instance!.UserName);
+        Assert.Equal(name, MainMenuManager.Instance(app.Runtime)!.UserName);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class RegistrationFlowTests(SharedServer shared) : IClassFixture<S
         }, "the main menu");
         next.Frames(2);
         Assert.False(formsSeen);
-        Assert.Equal(name, MainMenuManager.Instance!.UserName);
+        Assert.Equal(name, MainMenuManager.Instance(next.Runtime)!.UserName);
         Assert.Equal("", next.Accounts.LoginCallbackInstance.data.username);
     }
 

@@ -1,4 +1,5 @@
 using Varnelle.App.Shell;
+using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
@@ -13,7 +14,7 @@ namespace Varnelle.App.Accounts;
 public sealed partial class RegisterManager : Component
 {
     /// <summary>The last manager created; stays readable after its scene is gone.</summary>
-    public static RegisterManager? Instance { get; private set; }
+    public static RegisterManager? Instance(Runtime runtime) => runtime.Services.Get<RegisterManager>();
 
     public const float StatusSeconds = 2f;
     public const float LoadingWheelDegreesPerSecond = 300f;
@@ -55,7 +56,7 @@ public sealed partial class RegisterManager : Component
 
     int LastSlide => Slides.Length - 1;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Runtime.Services.Register(this);
 
     protected override void Start() => CheckSavedData();
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Platform;
+using Varnelle.Engine;
 using Varnelle.Engine.Scene;
 
 namespace Varnelle.App.Shell;
@@ -8,7 +9,7 @@ namespace Varnelle.App.Shell;
 public sealed class MainMenuManager : Component
 {
     /// <summary>The live main menu; replaced each time the scene loads, never cleared.</summary>
-    public static MainMenuManager? Instance { get; private set; }
+    public static MainMenuManager? Instance(Runtime runtime) => runtime.Services.Get<MainMenuManager>();
 
     /// <summary>The saved user name, read when the scene starts; empty without a saved login.</summary>
     public string UserName = "";
@@ -19,7 +20,7 @@ public sealed class MainMenuManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.Services.Register(this);
         if (Runtime.Services.Get<StoreLinks>() is { } links) StoreLink = links.StoreLink;
     }
 

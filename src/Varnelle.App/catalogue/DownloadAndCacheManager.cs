@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
+using Varnelle.Engine;
 using Varnelle.Engine.Content;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
@@ -20,7 +21,7 @@ public sealed class DownloadAndCacheManager : Component
     public const float CatalogueRequestDelay = 0.1f;
     public const float NextSceneDelay = 0.5f;
 
-    public static DownloadAndCacheManager? Instance;
+    public static DownloadAndCacheManager? Instance(Runtime runtime) => runtime.Services.Get<DownloadAndCacheManager>();
 
     /// <summary>One entry per model in catalogue order; null until that model's thumbnail is ready.</summary>
     public List<Texture?> DownloadedModelsLogo = new();
@@ -37,7 +38,7 @@ public sealed class DownloadAndCacheManager : Component
     public CatalogueStatus Status { get; private set; }
 
     /// <summary>The manager, unless its object has been destroyed.</summary>
-    public static DownloadAndCacheManager? Live => Instance is { IsDestroyed: false } manager ? manager : null;
+    public static DownloadAndCacheManager? Live(Runtime runtime) => runtime.Services.Live<DownloadAndCacheManager>();
 
     static readonly NumberFormatInfo PercentFormat = PercentWithoutSpace();
     readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
@@ -45,7 +46,7 @@ public sealed class DownloadAndCacheManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.Services.Register(this);
         SceneObject.SurvivesSceneLoad = true;
     }
 
@@ -111,7 +112,7 @@ public sealed class DownloadAndCacheManager : Component
         while (Current_Model_number < DownloadedModelsLogo.Count)
         {
             yield return FetchThumbnail(Current_Model_number);
-            ModelPanelManager.Live?.SetModelButtonTexture();
+            ModelPanelManager.Live(Runtime)?.SetModelButtonTexture();
             Current_Model_number++;
         }
         _fetchingThumbnails = false;
@@ -165,7 +166,7 @@ public sealed class DownloadAndCacheManager : Component
             PlaceSelected();
             return;
         }
-        ModelPanelManager.Live?.ShowDownloadPanel();
+        ModelPanelManager.Live(Runtime)?.ShowDownloadPanel();
         DownloadPackageAndSave();
     }
 
@@ -206,7 +207,7 @@ public sealed class DownloadAndCacheManager : Component
                 DownloadFailed();
                 yield break;
             }
-            var panel = ModelPanelManager.Live;
+            var panel = ModelPanelManager.Live(Runtime);
             panel?.SetModelLogoColor();
             panel?.HideDownloadPanel();
             // Placed directly rather than through SpawnSelectedModel, so that a package that vanished at
@@ -219,11 +220,11 @@ public sealed class DownloadAndCacheManager : Component
         }
     }
 
-    void DownloadFailed() => ModelPanelManager.Live?.ShowDownloadFailed();
+    void DownloadFailed() => ModelPanelManager.Live(Runtime)?.ShowDownloadFailed();
 
     void PlaceSelected()
     {
-        var spawner = Runtime.Objects.FindComponent<IModelSpawner>();
+        var spawner = Runtime.Services.Live<IModelSpawner>();
         if (spawner is null) Runtime.Log.LogInformation("Scene {Scene} has no media controller to place the model", Runtime.Scenes.ActiveSceneName);
         else spawner.SpawnSelectedModel(0);
     }
@@ -233,7 +234,7 @@ public sealed class DownloadAndCacheManager : Component
     {
         while (!request.IsDone)
         {
-            if (ModelPanelManager.Live is { } panel)
+            if (ModelPanelManager.Live(Runtime) is { } panel)
             {
                 if (panel.DownloadLable is { } label) label.Text = FormatProgress(request.DownloadProgress);
                 if (panel.ProgressImage is { } bar) bar.FillAmount = request.DownloadProgress;
@@ -299,6 +300,6 @@ public sealed class DownloadAndCacheManager : Component
         Runtime.Log.LogError("The saved package of {Name} cannot be used ({Reason}); it will be downloaded again next time", name,
             error?.GetBaseException().Message);
         CatalogueCache.Forget(Runtime.Store, name);
-        ModelPanelManager.Live?.SetModelLogoColor();
+        ModelPanelManager.Live(Runtime)?.SetModelLogoColor();
     }
 }

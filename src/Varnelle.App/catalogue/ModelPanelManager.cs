@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
@@ -18,7 +19,7 @@ public sealed class ModelPanelManager : Component
     public const float FailedNoticeSeconds = 2f;
 
     /// <summary>The panel of the current drawing scene.</summary>
-    public static ModelPanelManager? Instance;
+    public static ModelPanelManager? Instance(Runtime runtime) => runtime.Services.Get<ModelPanelManager>();
 
     /// <summary>Scene content: the button template; its parent is the list the buttons go into.</summary>
     public SceneObject? ModelButton;
@@ -33,11 +34,11 @@ public sealed class ModelPanelManager : Component
     public UiText? DownloadLable;
 
     /// <summary>The panel, unless its scene has been unloaded.</summary>
-    public static ModelPanelManager? Live => Instance is { IsDestroyed: false } panel ? panel : null;
+    public static ModelPanelManager? Live(Runtime runtime) => runtime.Services.Live<ModelPanelManager>();
 
-    static DownloadAndCacheManager? Catalogue => DownloadAndCacheManager.Live;
+    DownloadAndCacheManager? Catalogue => DownloadAndCacheManager.Live(Runtime);
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Runtime.Services.Register(this);
 
     protected override void Start()
     {

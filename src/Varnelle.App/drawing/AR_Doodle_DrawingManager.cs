@@ -25,14 +25,19 @@ public sealed class AR_Doodle_DrawingManager : Component
     public const string HomeSceneName = "MainMenuScene";
     public const string CameraPermissionMessage = "Camera permission is needed to run this application.";
     public const string ArConnectionProblemMessage = "The AR service ran into a problem connecting. Please start the app again.";
+    /// <summary>Starting again would not help here, so the message does not say so.</summary>
+    public const string ArUnsupportedMessage = "This device does not support AR, so drawing in the air is not possible here.";
+    /// <summary>What the process returns when an AR error ends the app.</summary>
+    public const int ArErrorExitCode = 3;
     /// <summary>Screen sleep time-out while the session does not track.</summary>
     public const float SleepTimeoutSeconds = 15;
-    const float QuitDelaySeconds = 0.5f;
+    /// <summary>The app ends once its message has been up long enough to read, while the long toast still shows.</summary>
+    public const float QuitDelaySeconds = 3.1f;
 
     public const int TextTool = 0, EraseTool = 1, ColourTool = 2, DrawTool = 3, SizeTool = 4, ObjectTool = 5;
 
     /// <summary>The live controller: set on creation, never cleared, replaced by each load of the scene.</summary>
-    public static AR_Doodle_DrawingManager? Instance;
+    public static AR_Doodle_DrawingManager? Instance(Runtime runtime) => runtime.Services.Get<AR_Doodle_DrawingManager>();
 
     public SceneObject? SearchingForPlaneUI;
     readonly List<IDetectedPlane> m_AllPlanes = new();
@@ -76,7 +81,7 @@ public sealed class AR_Doodle_DrawingManager : Component
         IosTrackingRoot?.SetActive(false);
         Editor_Root?.SetActive(false);
         AndroidTrackingRoot?.SetActive(true);
-        Instance = this;
+        Runtime.Services.Register(this);
     }
 
     protected override void Start()
@@ -106,7 +111,7 @@ public sealed class AR_Doodle_DrawingManager : Component
         var anyTracked = m_AllPlanes.Exists(p => p.TrackingState == PlaneTrackingState.Tracking);
         SearchingForPlaneUI?.SetActive(!anyTracked);
 
-        if (anyTracked && ArDrawObject is null && !InputGates.AnyPanelVisible) CreateDrawingRoot();
+        if (anyTracked && ArDrawObject is null && !InputGates.AnyPanelVisible(Runtime)) CreateDrawingRoot();
     }
 
     public void _UpdateApplicationLifecycle()
@@ -121,13 +126,25 @@ public sealed class AR_Doodle_DrawingManager : Component
         if (m_IsQuitting || !status.IsError()) return;
         // The quit is settled before the toast, so a failing toast cannot keep the app running.
         m_IsQuitting = true;
+        Runtime.Log.LogError("The AR session reports {Status}: the app ends in {Seconds} s", status, QuitDelaySeconds);
         Invoke(nameof(_DoQuit), QuitDelaySeconds);
-        _ShowAndroidToastMessage(status == ArSessionStatus.CameraPermissionDenied ? CameraPermissionMessage : ArConnectionProblemMessage);
+        _ShowAndroidToastMessage(MessageFor(status));
     }
 
-    public void _DoQuit() => Runtime.Quit();
+    public static string MessageFor(ArSessionStatus status) => status switch
+    {
+        ArSessionStatus.CameraPermissionDenied => CameraPermissionMessage,
+        ArSessionStatus.ConfigurationUnsupported => ArUnsupportedMessage,
+        _ => ArConnectionProblemMessage,
+    };
 
-    /// <summary>Shows a short toast through the host; without a toast service nothing is shown.</summary>
+    public void _DoQuit()
+    {
+        Runtime.Log.LogError("The app ends: the AR session reported {Status}", SessionStatus);
+        Runtime.Quit(ArErrorExitCode);
+    }
+
+    /// <summary>Shows a long toast through the host; without a toast service nothing is shown.</summary>
     public void _ShowAndroidToastMessage(string message)
     {
         var toasts = Runtime.Services.Get<IToasts>();
@@ -136,7 +153,7 @@ public sealed class AR_Doodle_DrawingManager : Component
             Runtime.Log.LogWarning("No toast service; not shown: {Message}", message);
             return;
         }
-        toasts.Show(message, ToastLength.Short);
+        toasts.Show(message, ToastLength.Long);
     }
 
     void CreateDrawingRoot()
@@ -181,7 +198,7 @@ public sealed class AR_Doodle_DrawingManager : Component
     {
         var first = label == _newLabel;
         _newLabel = null;
-        if (DrawingHistory.Instance is not { } history) return;
+        if (DrawingHistory.Instance(Runtime) is not { } history) return;
         var root = label.Transform.Parent?.SceneObject;
         if (first && history.Steps.Newest<VisibilityStep>() is { Shown: true, Objects: [var made] } && made == root) history.Touch();
         else history.Record(new LabelTextStep(label, before, LabelLook.Of(label)));
@@ -192,7 +209,7 @@ public sealed class AR_Doodle_DrawingManager : Component
     {
         if (!Runtime.Input.FirstFingerReleased || CurrentDrawingMode != FingureMode || !CanDraw) return;
         var spawner = PaintObjectManagerInstance;
-        if (spawner is null || InputGates.AnyPanelVisible || spawner.Nodes.Count == 0) return;
+        if (spawner is null || InputGates.AnyPanelVisible(Runtime) || spawner.Nodes.Count == 0) return;
         if (PaintObjectManager.TryReadNodeNumber(spawner.Nodes[^1].Name, out var number)) LastDrawnObjNumer = number;
     }
 

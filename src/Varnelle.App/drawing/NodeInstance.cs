@@ -20,13 +20,43 @@ public sealed class NodeInstance : Component
     public SceneObject? PreviousNode;
     /// <summary>The brush template that made this node (0 the line brush), so a saved drawing can make it again.</summary>
     public int Brush;
+    /// <summary>The shape reaches back to the node before it, so a quick stroke of blocks leaves no gaps.</summary>
+    public bool StretchesAlongStroke;
+
+    /// <summary>Made again from a saved drawing and set up then, so the first frame changes nothing.</summary>
+    bool _restored;
 
     bool IsLabel => KeyboardText is not null;
 
+    /// <summary>
+    /// Sets up a node made again from a saved drawing as drawing it set it up: a shape shows its shape, a
+    /// line node its segment back to <paramref name="previous"/> (also when that one is erased). A label keeps
+    /// the turn it was saved with.
+    /// </summary>
+    public void Restore(int brush, SceneObject? previous)
+    {
+        _restored = true;
+        Brush = brush;
+        if (IsLabel) return;
+        PreviousNode = previous;
+        if (brush != 0)
+        {
+            if (NodeMesh is not null) NodeMesh.Enabled = true;
+            return;
+        }
+        if (MyLR is null) return;
+        MyLR.Material = GetComponent<MeshRenderer>()?.Material;
+        MyLR.StartWidth = MyLR.EndWidth = Transform.LocalScale.X;
+        if (previous is null) return;
+        MyLR.Enabled = true;
+        MyLR.SetPosition(0, Transform.Position);
+        MyLR.SetPosition(1, previous.Transform.Position);
+    }
+
     protected override void Start()
     {
-        var c = AR_Doodle_DrawingManager.Instance;
-        if (c is null) return;
+        var c = AR_Doodle_DrawingManager.Instance(Runtime);
+        if (c is null || _restored) return;
         if (IsLabel)
         {
             var cam = c.PaintObjectManagerInstance?.MainCamera ?? Runtime.MainCamera;
@@ -59,16 +89,16 @@ public sealed class NodeInstance : Component
     /// <summary>Erase by sweeping: a stroke node under a finger in erase mode is switched off for good.</summary>
     protected override void OnPointerEnter()
     {
-        var c = AR_Doodle_DrawingManager.Instance;
+        var c = AR_Doodle_DrawingManager.Instance(Runtime);
         if (c is null || !c.CanErase || IsLabel || Runtime.Input.TouchCount == 0) return;
         SceneObject.SetActive(false);
-        DrawingHistory.Instance?.NodeErased(SceneObject);
+        DrawingHistory.Instance(Runtime)?.NodeErased(SceneObject);
     }
 
     /// <summary>Tap to edit: a touch that went down on a label and lifts opens the keyboard for it.</summary>
     protected override void OnPointerUp()
     {
-        var c = AR_Doodle_DrawingManager.Instance;
+        var c = AR_Doodle_DrawingManager.Instance(Runtime);
         if (c is null || !IsLabel || Runtime.Input.TouchCount == 0 || c.IsTextEditing) return;
         c.AR_Text = KeyboardText;
         c.TextLabel = KeyboardText!.Text;

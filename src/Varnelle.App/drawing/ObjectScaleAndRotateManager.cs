@@ -22,6 +22,8 @@ public sealed class ObjectScaleAndRotateManager : Component, Varnelle.App.Catalo
 
     bool InSharedScene => Runtime.Scenes.ActiveSceneName == SharedSceneName;
 
+    protected override void Awake() => Runtime.Services.Register<Varnelle.App.Catalogue.IObjectGestureHandler>(this);
+
     protected override void Start()
     {
         var dispatcher = GestureDispatcher.For(Runtime);

@@ -25,6 +25,8 @@ public sealed class PaintObjectManager : Component
     public Vector3 MousePosition;
     float zOffset = 0.5f;
     Camera? _camera;
+    /// <summary>Where the last shape was spawned (its block may be centred behind it).</summary>
+    Vector3? _lastShapeAt;
 
     /// <summary>The main camera, found once and again only when it goes away, so a spawn never walks the scene.</summary>
     public Camera? MainCamera =>
@@ -32,12 +34,12 @@ public sealed class PaintObjectManager : Component
 
     protected override void Update()
     {
-        var controller = AR_Doodle_DrawingManager.Instance;
+        var controller = AR_Doodle_DrawingManager.Instance(Runtime);
         if (controller is null) return;
         // A finger that went down on the UI (a button, a panel, the keyboard overlay) belongs to the UI.
         if (Runtime.Input.FirstFinger is not { IsDown: true } finger || Runtime.Ui.IsCaptured(finger.FingerId)) return;
         if (controller.CurrentDrawingMode != AR_Doodle_DrawingManager.FingureMode || !controller.CanDraw) return;
-        if (InputGates.AnyPanelVisible || InputGates.AnyDragging) return;
+        if (InputGates.AnyPanelVisible(Runtime) || InputGates.AnyDragging(Runtime)) return;
         MousePosition = new Vector3(finger.Position, zOffset);
         if (!InsideDrawingBand(finger.Position, Runtime.Screen.Width, Runtime.Screen.Height)) return;
         SpawnNode();
@@ -52,7 +54,7 @@ public sealed class PaintObjectManager : Component
     /// </summary>
     public SceneObject? SpawnNode()
     {
-        var controller = AR_Doodle_DrawingManager.Instance;
+        var controller = AR_Doodle_DrawingManager.Instance(Runtime);
         var cam = MainCamera;
         if (controller is null || cam is null) return null;
         Transform.Position = cam.ScreenToWorldPoint(MousePosition);
@@ -61,17 +63,43 @@ public sealed class PaintObjectManager : Component
         controller.CurrentMaterial ??= controller.NewDrawingMaterial();
         if (node.GetComponent<MeshRenderer>() is { } mesh) mesh.Material = controller.CurrentMaterial;
         node.Transform.Position = Transform.Position;
+        if (controller.CurrentObjectNumber != 0) Turn(node, cam, controller.CurrentScale.X);
         Nodes.Add(node);
         node.Name = NodePrefix + Nodes.Count.ToString(CultureInfo.InvariantCulture);
         if (node.GetComponent<NodeInstance>() is { } made) made.Brush = controller.CurrentObjectNumber;
-        DrawingHistory.Instance?.NodeDrawn(node);
+        DrawingHistory.Instance(Runtime)?.NodeDrawn(node);
         return node;
+    }
+
+    /// <summary>
+    /// A shape faces the camera with its width along the stroke, so the shapes of one stroke line up
+    /// face to face into one clean band instead of showing a sliver of each one's side. A block
+    /// also stretches back to its predecessor, closing the gap a quick stroke leaves.
+    /// </summary>
+    void Turn(SceneObject node, Camera cam, float width)
+    {
+        var t = node.Transform;
+        t.Rotation = cam.Transform.Rotation;
+        var at = t.Position;
+        var before = _lastShapeAt;
+        _lastShapeAt = at;
+        if (before is null) return;
+        var step = at - before.Value;
+        // A predecessor further than a few widths away belongs to another stroke.
+        var length = step.Length();
+        if (length < 1e-6f || length > 4 * width) return;
+        var roll = MathF.Atan2(Vector3.Dot(step, cam.Transform.Up), Vector3.Dot(step, cam.Transform.Right));
+        t.Rotation = cam.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll);
+        if (node.GetComponent<NodeInstance>() is not { StretchesAlongStroke: true }) return;
+        // From the far side of the predecessor's block to the far side of this one: no gap, no visible end face.
+        t.Position -= step * 0.5f;
+        t.LocalScale = t.LocalScale with { X = t.LocalScale.X * (length + width) / width };
     }
 
     /// <summary>Places a new label at the centre of the screen, under this root's parent.</summary>
     public void SpawnText()
     {
-        var controller = AR_Doodle_DrawingManager.Instance;
+        var controller = AR_Doodle_DrawingManager.Instance(Runtime);
         var cam = MainCamera;
         if (KeyboardChild is null || cam is null)
         {
@@ -85,7 +113,7 @@ public sealed class PaintObjectManager : Component
         else if (label.GetComponent<MeshRenderer>() is { } mesh && controller is not null) mesh.Material = controller.CurrentMaterial;
         label.Transform.Position = Transform.Position;
         label.Transform.SetParent(Transform.Parent, keepWorldPose: true);
-        DrawingHistory.Instance?.Record(new VisibilityStep([label], shown: true));
+        DrawingHistory.Instance(Runtime)?.Record(new VisibilityStep([label], shown: true));
     }
 
     /// <summary>The number in a node's name: the decimal text after its four-letter prefix.</summary>

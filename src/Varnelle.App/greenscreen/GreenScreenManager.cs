@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Varnelle.App.Drawing;
 using Varnelle.App.Media;
 using Varnelle.App.Platform;
+using Varnelle.Engine;
 using Varnelle.Engine.Media;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
@@ -30,7 +31,7 @@ public sealed class GreenScreenManager : Component, IGreenScreenInputGates
     public const float SliderPerThreshold = 3f;
 
     /// <summary>The live manager; set when it is created and never cleared.</summary>
-    public static GreenScreenManager? Instance;
+    public static GreenScreenManager? Instance(Runtime runtime) => runtime.Services.Get<GreenScreenManager>();
 
     public Template? videoplayer;
     public SceneObject? scrollbarObj;
@@ -65,8 +66,8 @@ public sealed class GreenScreenManager : Component, IGreenScreenInputGates
 
     protected override void Awake()
     {
-        Instance = this;
-        InputGates.GreenScreen = this;
+        Runtime.Services.Register(this);
+        Runtime.Services.Register<IGreenScreenInputGates>(this);
     }
 
     protected override void Update()

@@ -27,7 +27,7 @@ public sealed class GreenScreenmediaInstance : Component
     public float Timer;
     public SceneObject? PlayButton;
 
-    static GreenScreenManager? Manager => GreenScreenManager.Instance;
+    GreenScreenManager? Manager => GreenScreenManager.Instance(Runtime);
 
     protected override void Awake() => MainCam = Runtime.MainCamera;
 

@@ -11,7 +11,7 @@ namespace Varnelle.App.Media;
 static class GestureHandlerLink
 {
     public static IObjectGestureHandler? Find(Runtime runtime) =>
-        ModelPanelManager.Live is { } panel && panel.Runtime == runtime
+        ModelPanelManager.Live(runtime) is { } panel
             ? panel.ObjectScaleAndRotateManagerInstance
-            : runtime.Objects.FindComponent<IObjectGestureHandler>();
+            : runtime.Services.Live<IObjectGestureHandler>();
 }

@@ -26,8 +26,8 @@ public sealed class MediaInstance : Component
     /// <summary>Set on catalogue-model holders: they never turn toward the camera by themselves.</summary>
     public bool IsModel;
 
-    static UploadMedia? Media => UploadMedia.Instance;
-    static bool Uploading => Media?.IsUploading == true;
+    UploadMedia? Media => UploadMedia.Instance(Runtime);
+    bool Uploading => Media?.IsUploading == true;
 
     protected override void Awake() => MainCam = Runtime.MainCamera;
 

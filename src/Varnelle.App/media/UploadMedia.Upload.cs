@@ -121,8 +121,8 @@ public sealed partial class UploadMedia
     /// scene) the fixed account of the settings.
     /// </summary>
     string UploadUser() =>
-        Shell.MainMenuManager.Instance is { IsDestroyed: false } menu && menu.Runtime == Runtime
-        && RegisterManager.Instance?.LoginCallbackInstance.data.username is { Length: > 0 } user
+        Runtime.Services.Live<Shell.MainMenuManager>() is not null
+        && RegisterManager.Instance(Runtime)?.LoginCallbackInstance.data.username is { Length: > 0 } user
             ? user
             : Runtime.Services.Get<UploadAccount>()?.SharedAccountId ?? MediaUploadForm.DefaultSharedAccountId;
 

@@ -6,6 +6,7 @@ using Varnelle.App.Catalogue;
 using Varnelle.App.Drawing;
 using Varnelle.App.Platform;
 using Varnelle.App.Shell;
+using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
@@ -32,7 +33,7 @@ public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpa
     public const string FailedText = "Failed...";
 
     /// <summary>The live controller; set when it is created and never cleared.</summary>
-    public static UploadMedia? Instance;
+    public static UploadMedia? Instance(Runtime runtime) => runtime.Services.Get<UploadMedia>();
 
     public SceneObject? DrawingUIPanel;
     public SceneObject? ObjectUIPanel;
@@ -68,12 +69,13 @@ public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpa
 
     protected override void Awake()
     {
-        Instance = this;
-        InputGates.Media = this;
+        Runtime.Services.Register(this);
+        Runtime.Services.Register<IMediaInputGates>(this);
+        Runtime.Services.Register<IModelSpawner>(this);
         ShowDrawingUIPanel();
         // The main menu copies the saved login when it starts; a run that began in this scene has no menu yet.
         if (Username is not null)
-            Username.Text = MainMenuManager.Instance is { } menu && menu.Runtime == Runtime ? menu.UserName : Runtime.Store.GetString(LoginKey);
+            Username.Text = MainMenuManager.Instance(Runtime) is { } menu ? menu.UserName : Runtime.Store.GetString(LoginKey);
         if (url.Length == 0 && Runtime.Services.Get<VarnelleWebservices>() is { } endpoints) url = endpoints.MEDIA_UPLOAD_URL;
     }
 
@@ -246,7 +248,7 @@ public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpa
         var holder = Runtime.Instantiate(Models[ModelIndex]);
         holder.Transform.Position = PlacementPoint();
         holder.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Model);
-        if (DownloadAndCacheManager.Live is { } catalogue && catalogue.Runtime == Runtime) catalogue.LoadSavedPackage(holder.Transform);
+        if (DownloadAndCacheManager.Live(Runtime) is { } catalogue) catalogue.LoadSavedPackage(holder.Transform);
         else Log.LogWarning("No model catalogue runs to load a model into {Holder}", holder.Name);
     }
 

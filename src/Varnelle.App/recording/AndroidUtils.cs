@@ -19,28 +19,29 @@ public sealed class AndroidUtils : Component
     public const string VIDEO_NAME = "Record";
     public const string RecordingFileName = VIDEO_NAME + ".mp4";
 
-    public static Action? onAllowCallback;
-    public static Action? onDenyCallback;
-    public static Action? onDenyAndNeverAskAgainCallback;
-
-    /// <summary>The bridge of the run, for the class-wide operations.</summary>
-    static AndroidUtils? _current;
+    public Action? onAllowCallback;
+    public Action? onDenyCallback;
+    public Action? onDenyAndNeverAskAgainCallback;
 
     /// <summary>The hosting activity; all recorder calls go to it.</summary>
     public IHostActivity androidRecorder { get; private set; } = null!;
 
     ILogger _log = null!;
+    bool _toldNoMicrophone;
 
     /// <summary>The one bridge of the run, made when the first scene that needs it is built.</summary>
     public static AndroidUtils Ensure(Runtime runtime) =>
-        runtime.Find(ObjectName)?.GetComponent<AndroidUtils>() ?? runtime.CreateObject(ObjectName).AddComponent<AndroidUtils>();
+        runtime.Services.Live<AndroidUtils>() ?? runtime.CreateObject(ObjectName).AddComponent<AndroidUtils>();
+
+    /// <summary>The bridge of the run, for the class-wide operations.</summary>
+    public static AndroidUtils? Instance(Runtime runtime) => runtime.Services.Get<AndroidUtils>();
 
     protected override void Awake()
     {
         _log = Runtime.LoggerFactory.CreateLogger("Recording");
         // Taken before any component starts, so the class-wide checks work in the first frame.
         androidRecorder = Runtime.Services.Get<IHostActivity>() ?? new AbsentHostActivity(Runtime, _log);
-        _current = this;
+        Runtime.Services.Register(this);
     }
 
     protected override void Start()
@@ -54,22 +55,32 @@ public sealed class AndroidUtils : Component
     protected override void OnDestroy()
     {
         androidRecorder.CleanUpRecorder();
-        if (_current == this) _current = null;
     }
 
     /// <summary>The recording file the recorder writes, in the persistent data folder.</summary>
     public string RecordingPath => Path.Combine(Runtime.Folders.Persistent, RecordingFileName);
 
-    public void PrepareRecorder()
+    /// <summary>
+    /// Prepares the recorder, first asking for the microphone if it is not yet allowed, so that the
+    /// recording has the sound the user allows; <paramref name="ready"/> runs once the answer is in
+    /// (at once when nothing needs asking). Refused, the recording goes on without sound.
+    /// </summary>
+    public void PrepareRecorder(Action? ready = null)
     {
-        if (IsPermitted(AndroidPermission.RECORD_AUDIO))
+        if (IsPermitted(Runtime, AndroidPermission.RECORD_AUDIO))
         {
             Prepare();
+            ready?.Invoke();
             return;
         }
-        RequestPermission(AndroidPermission.RECORD_AUDIO, Prepare,
-            () => ShowToast("Need microphone to record voice"),
-            () => ShowToast("Need microphone to record voice"));
+        void Refused()
+        {
+            if (!_toldNoMicrophone) ShowToast(Runtime, "Need microphone to record voice");
+            _toldNoMicrophone = true;
+            Prepare();
+            ready?.Invoke();
+        }
+        RequestPermission(Runtime, AndroidPermission.RECORD_AUDIO, () => { Prepare(); ready?.Invoke(); }, Refused, Refused);
     }
 
     void Prepare()
@@ -91,7 +102,7 @@ public sealed class AndroidUtils : Component
                 _log.LogInformation("The recorder started");
                 break;
             case "stop_record":
-                VideoRecordManager.Instance?.ShowVideoPlayer();
+                VideoRecordManager.Instance(Runtime)?.ShowVideoPlayer();
                 Invoke(nameof(SaveVideoToGallery), 0.1f);
                 break;
         }
@@ -101,7 +112,7 @@ public sealed class AndroidUtils : Component
     public void OnDeny() => Answer(onDenyCallback);
     public void OnDenyAndNeverAskAgain() => Answer(onDenyAndNeverAskAgainCallback);
 
-    static void Answer(Action? chosen)
+    void Answer(Action? chosen)
     {
         onAllowCallback = onDenyCallback = onDenyAndNeverAskAgainCallback = null;
         chosen?.Invoke();
@@ -109,39 +120,42 @@ public sealed class AndroidUtils : Component
 
     public static string GetPermissionStrr(AndroidPermission permission) => "android.permission." + permission;
 
-    public static bool IsPermitted(AndroidPermission permission) => Current.androidRecorder.HasPermission(GetPermissionStrr(permission));
+    public static bool IsPermitted(Runtime runtime, AndroidPermission permission) => Current(runtime).androidRecorder.HasPermission(GetPermissionStrr(permission));
 
     /// <summary>Asks for a permission; a new request replaces the actions of one still unanswered.</summary>
-    public static void RequestPermission(AndroidPermission permission, Action? onAllow, Action? onDeny, Action? onDenyAndNeverAskAgain)
+    public static void RequestPermission(Runtime runtime, AndroidPermission permission, Action? onAllow, Action? onDeny, Action? onDenyAndNeverAskAgain)
     {
-        onAllowCallback = onAllow;
-        onDenyCallback = onDeny;
-        onDenyAndNeverAskAgainCallback = onDenyAndNeverAskAgain;
-        Current.androidRecorder.RequestPermission(GetPermissionStrr(permission));
+        var bridge = Current(runtime);
+        bridge.onAllowCallback = onAllow;
+        bridge.onDenyCallback = onDeny;
+        bridge.onDenyAndNeverAskAgainCallback = onDenyAndNeverAskAgain;
+        bridge.androidRecorder.RequestPermission(GetPermissionStrr(permission));
     }
 
-    public static void ShowToast(string message)
+    public static void ShowToast(Runtime runtime, string message)
     {
-        if (Current.Runtime.Services.Get<IToasts>() is { } toasts) toasts.Show(message);
-        else Current._log.LogWarning("No toasts to show \"{Message}\"", message);
+        var bridge = Current(runtime);
+        if (runtime.Services.Get<IToasts>() is { } toasts) toasts.Show(message);
+        else bridge._log.LogWarning("No toasts to show \"{Message}\"", message);
     }
 
-    public static void RefreshGallery(string path) => Current.androidRecorder.RefreshGallery(path);
+    public static void RefreshGallery(Runtime runtime, string path) => Current(runtime).androidRecorder.RefreshGallery(path);
 
-    static AndroidUtils Current => _current ?? throw new InvalidOperationException("The activity bridge \"AndroidUtils\" has not been created.");
+    static AndroidUtils Current(Runtime runtime) =>
+        runtime.Services.Live<AndroidUtils>() ?? throw new InvalidOperationException("The activity bridge \"AndroidUtils\" has not been created.");
 
     /// <summary>Copies the finished recording into the gallery once writing there is permitted.</summary>
     public void SaveVideoToGallery()
     {
-        if (IsPermitted(AndroidPermission.WRITE_EXTERNAL_STORAGE))
+        if (IsPermitted(Runtime, AndroidPermission.WRITE_EXTERNAL_STORAGE))
         {
             StartRoutine(_SaveVideoToGallery());
             return;
         }
-        RequestPermission(AndroidPermission.WRITE_EXTERNAL_STORAGE,
+        RequestPermission(Runtime, AndroidPermission.WRITE_EXTERNAL_STORAGE,
             () => StartRoutine(_SaveVideoToGallery()),
-            () => ShowToast("Need WRITE_EXTERNAL_STORAGE to save video"),
-            () => ShowToast("Need WRITE_EXTERNAL_STORAGE to save video"));
+            () => ShowToast(Runtime, "Need WRITE_EXTERNAL_STORAGE to save video"),
+            () => ShowToast(Runtime, "Need WRITE_EXTERNAL_STORAGE to save video"));
     }
 
     IEnumerator _SaveVideoToGallery()
@@ -155,12 +169,12 @@ public sealed class AndroidUtils : Component
         if (copy is null)
         {
             _log.LogError("The recording could not be copied to the gallery: {Error}", error);
-            ShowToast("Could not save the video to the gallery: " + error);
+            ShowToast(Runtime, "Could not save the video to the gallery: " + error);
             yield break;
         }
         yield return null;
-        RefreshGallery(copy);
-        if (VideoRecordManager.Instance is { } manager)
+        RefreshGallery(Runtime, copy);
+        if (VideoRecordManager.Instance(Runtime) is { } manager)
         {
             manager.VideoPath = copy;
             manager.ShowVideoPlayer();

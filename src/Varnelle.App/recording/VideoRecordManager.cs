@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Varnelle.App.Drawing;
 using Varnelle.App.Platform;
 using Varnelle.App.Scenes.Ui;
+using Varnelle.Engine;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
 
@@ -18,7 +19,7 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
     const float PreviewDelay = 0.1f;
 
     /// <summary>The controller of the current scene.</summary>
-    public static VideoRecordManager? Instance { get; private set; }
+    public static VideoRecordManager? Instance(Runtime runtime) => runtime.Services.Get<VideoRecordManager>();
 
     public AndroidUtils? androidUtils;
     public bool IsRecording;
@@ -48,16 +49,14 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
 
     protected override void Awake()
     {
-        Instance = this;
-        InputGates.Recording = this;
+        Runtime.Services.Register(this);
+        Runtime.Services.Register<IRecordingInputGates>(this);
         _log = Runtime.LoggerFactory.CreateLogger("Recording");
     }
 
     protected override void Start()
     {
-        if (!AndroidUtils.IsPermitted(AndroidPermission.RECORD_AUDIO))
-            AndroidUtils.RequestPermission(AndroidPermission.RECORD_AUDIO, null, null, null);
-        androidUtils = Runtime.Find(AndroidUtils.ObjectName)?.GetComponent<AndroidUtils>();
+        androidUtils = AndroidUtils.Instance(Runtime);
         if (_videoPlayer is not null) _videoPlayer.PrepareCompleted += PrepareCompleted;
         VideoPath = Path.Combine(Runtime.Folders.Persistent, AndroidUtils.RecordingFileName);
     }
@@ -78,8 +77,8 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
         }
         if (_starting || androidUtils is null) return; // one recording at a time
         _starting = true;
-        androidUtils.PrepareRecorder();
-        Invoke(nameof(BeginRecording), StartDelay);
+        // The microphone is asked for when a recording first needs it, and the recording waits for the answer.
+        androidUtils.PrepareRecorder(() => Invoke(nameof(BeginRecording), StartDelay));
     }
 
     void BeginRecording()

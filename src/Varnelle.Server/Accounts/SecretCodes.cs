@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Varnelle.Server.Settings;
+using Varnelle.Server.Storage;
 
 namespace Varnelle.Server.Accounts;
 

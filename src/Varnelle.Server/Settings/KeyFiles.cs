@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Varnelle.Server.Storage;
 
 namespace Varnelle.Server.Settings;
 
@@ -20,12 +21,12 @@ public static class KeyFiles
         var path = Path.Combine(folder, fileName);
         if (File.Exists(path))
             return Convert.FromBase64String(File.ReadAllText(path).Trim());
-        Directory.CreateDirectory(folder);
+        DataFolder.CreatePrivateFolder(folder);
         var fresh = RandomNumberGenerator.GetBytes(32);
         var temporary = path + ".tmp";
-        File.WriteAllText(temporary, Convert.ToBase64String(fresh));
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Delete(temporary);
+        using (var file = DataFolder.CreatePrivateFile(temporary))
+            file.Write(System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(fresh)));
         File.Move(temporary, path, overwrite: false);
         return fresh;
     }

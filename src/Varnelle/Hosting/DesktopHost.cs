@@ -98,7 +98,7 @@ sealed class DesktopHost : IScriptHost
             if (_pendingScreenshot is { } path && !TrySave(path)) return 2;
             _pendingScreenshot = null;
             Raylib.EndDrawing();
-            if (quitting) return 0;
+            if (quitting) return Runtime.ExitCode;
         }
         return 0;
     }

@@ -18,7 +18,7 @@ sealed class HeadlessRun(Runtime runtime) : IScriptHost
         if (script is null)
         {
             while (!runtime.QuitRequested && !stop.IsCancellationRequested) _host.Frame();
-            return 0;
+            return runtime.ExitCode;
         }
         try
         {
@@ -27,7 +27,7 @@ sealed class HeadlessRun(Runtime runtime) : IScriptHost
                 if (script.QuitRequested || runtime.QuitRequested || stop.IsCancellationRequested) break;
                 _host.Frame();
             }
-            return 0;
+            return runtime.ExitCode;
         }
         catch (ScriptError e)
         {

@@ -1,8 +1,10 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Varnelle.App.Platform;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Accounts;
 using Varnelle.App.Shell;
+using Varnelle.Desktop.Ar;
 
 namespace Varnelle.Desktop.Settings;
 
@@ -25,7 +27,7 @@ public sealed record DesktopSettings
     /// <summary>Start in this scene of the build list instead of the first.</summary>
     public string? Scene { get; init; }
     /// <summary>An AR session status to force, for trying the error paths.</summary>
-    public string? ArStatus { get; init; }
+    public ArSessionStatus? ArStatus { get; init; }
     public bool ShowControlsHint { get; init; } = true;
     /// <summary>What the main menu's store button opens.</summary>
     public string StoreLink { get; init; } = StoreLinks.DefaultListing;
@@ -37,6 +39,10 @@ public sealed record DesktopSettings
     public string UploadAccountId { get; init; } = MediaUploadForm.DefaultSharedAccountId;
     /// <summary>The ffmpeg program the screen recorder encodes with.</summary>
     public string Ffmpeg { get; init; } = "ffmpeg";
+    /// <summary>The microphone: "default", "none", an ffmpeg input as FORMAT:NAME, a sound file or a device name.</summary>
+    public string VoiceInput { get; init; } = Services.Microphone.VoiceInput.Default;
+    /// <summary>A WAV file that receives the room's voices instead of the sound device; null plays them aloud.</summary>
+    public string? VoiceOutput { get; init; }
     /// <summary>How edges are smoothed: strokes in their shader (cheap on a software rasteriser) or 4x multisampling of the whole window.</summary>
     public Antialiasing Antialiasing { get; init; } = Antialiasing.Shader;
 
@@ -67,16 +73,28 @@ public sealed record DesktopSettings
             Width = config["Width"] is { } w ? Size("Width", w) : d.Width,
             Height = config["Height"] is { } h ? Size("Height", h) : d.Height,
             Scene = config["Scene"],
-            ArStatus = config["ArStatus"],
+            ArStatus = config["ArStatus"] is { } status ? ArStatusSetting(status) : null,
             ShowControlsHint = config["ShowControlsHint"] is { } hint ? Parse<bool>("ShowControlsHint", hint) : d.ShowControlsHint,
             StoreLink = config["StoreLink"] is { Length: > 0 } store ? WebLink("StoreLink", store) : d.StoreLink,
             ReviewStoreUrl = config["ReviewStoreUrl"] is { Length: > 0 } review ? WebLink("ReviewStoreUrl", review) : d.ReviewStoreUrl,
             CrashReportingDsn = config["CrashReportingDsn"] is { Length: > 0 } dsn ? dsn : null,
             UploadAccountId = config["UploadAccountId"] is { Length: > 0 } account ? AccountId(account) : d.UploadAccountId,
             Ffmpeg = config["Ffmpeg"] is { Length: > 0 } ffmpeg ? ffmpeg : d.Ffmpeg,
+            VoiceInput = config["VoiceInput"] is { Length: > 0 } input ? VoiceInputSetting(input) : d.VoiceInput,
+            VoiceOutput = config["VoiceOutput"] is { Length: > 0 } output ? output : null,
             Antialiasing = config["Antialiasing"] is { } aa ? Parse<Antialiasing>("Antialiasing", aa) : d.Antialiasing,
         };
     }
+
+    static string VoiceInputSetting(string value)
+    {
+        try { Services.Microphone.VoiceInput.Sources(value); }
+        catch (FormatException e) { throw new SettingsException($"The setting VoiceInput: {e.Message}"); }
+        return value;
+    }
+
+    static ArSessionStatus ArStatusSetting(string value) =>
+        ArStatusOption.TryParse(value, out var status, out var error) ? status : throw new SettingsException(error!);
 
     static string RoomsAddress(string value)
     {

@@ -31,9 +31,6 @@ sealed class CatalogueDevice : IDisposable
 
     public CatalogueDevice(BackendAddress backend, string? dataDir = null)
     {
-        // A run of the app has one of each; earlier runs in this test process must not answer for this one.
-        DownloadAndCacheManager.Instance = null;
-        ModelPanelManager.Instance = null;
         _ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("varnelle-catalogue-").FullName;
         Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, LoggerFactory = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Information).AddProvider(Logs)), ScreenWidth = 540, ScreenHeight = 960 });
@@ -49,8 +46,8 @@ sealed class CatalogueDevice : IDisposable
     public Runtime Runtime { get; }
     public HeadlessHost Host { get; }
     public CapturedLogs Logs { get; } = new();
-    public DownloadAndCacheManager Catalogue => DownloadAndCacheManager.Live ?? throw new InvalidOperationException("no catalogue manager");
-    public ModelPanelManager Panel => ModelPanelManager.Live ?? throw new InvalidOperationException("no model panel");
+    public DownloadAndCacheManager Catalogue => DownloadAndCacheManager.Live(Runtime) ?? throw new InvalidOperationException("no catalogue manager");
+    public ModelPanelManager Panel => ModelPanelManager.Live(Runtime) ?? throw new InvalidOperationException("no model panel");
     public ModelPanelParts? PanelParts { get; private set; }
     public List<SceneObject> Placed { get; } = new();
     public string AssetData => Path.Combine(Runtime.Folders.Persistent, CatalogueCache.PackageFolder);
@@ -78,9 +75,9 @@ sealed class CatalogueDevice : IDisposable
     public CatalogueDevice OpenDrawingScene()
     {
         Placed.Clear();
-        var before = ModelPanelManager.Live;
+        var before = ModelPanelManager.Live(Runtime);
         Runtime.Scenes.Load(DrawingScene);
-        RunUntil(() => ModelPanelManager.Live is { } panel && panel != before && panel.Runtime == Runtime, "the drawing scene");
+        RunUntil(() => ModelPanelManager.Live(Runtime) is { } panel && panel != before && panel.Runtime == Runtime, "the drawing scene");
         Host.Frames(2); // the panel builds its buttons before its first frame, the list lays them out
         return this;
     }
@@ -113,6 +110,8 @@ sealed class CatalogueDevice : IDisposable
     {
         public List<SceneObject> Placed = null!;
 
+        protected override void Awake() => Runtime.Services.Register<IModelSpawner>(this);
+
         public void SpawnSelectedModel(int ModelIndex)
         {
             Assert.Equal(0, ModelIndex);
@@ -120,7 +119,7 @@ sealed class CatalogueDevice : IDisposable
             holder.Transform.Position = new Vector3(0, 0, -0.5f);
             holder.AddComponent<BoxCollider>();
             Placed.Add(holder);
-            DownloadAndCacheManager.Live!.LoadSavedPackage(holder.Transform);
+            DownloadAndCacheManager.Live(Runtime)!.LoadSavedPackage(holder.Transform);
         }
     }
 

@@ -51,7 +51,7 @@ sealed class DrawingScene : IDisposable
     public KeyboardOverlay Keyboard { get; }
     public IReadOnlyList<string> ToastsAskedFor => _toasts.Shown;
 
-    public AR_Doodle_DrawingManager Controller => AR_Doodle_DrawingManager.Instance!;
+    public AR_Doodle_DrawingManager Controller => AR_Doodle_DrawingManager.Instance(Runtime)!;
     public PaintObjectManager Spawner => Controller.PaintObjectManagerInstance ?? throw new InvalidOperationException("no drawing root yet");
     public Camera Camera => Runtime.MainCamera!;
     public Vector2 Centre => new(Runtime.Screen.Width / 2f, Runtime.Screen.Height / 2f);
@@ -85,9 +85,6 @@ sealed class DrawingScene : IDisposable
 
     public void Dispose()
     {
-        InputGates.Media = null;
-        InputGates.Recording = null;
-        InputGates.GreenScreen = null;
         Runtime.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -39,7 +39,7 @@ public class LayeringTests
 
         s.Host.Tap(recordPoint);
         s.Host.Seconds(0.5f);
-        Assert.False(VideoRecordManager.Instance!.IsRecording);
+        Assert.False(VideoRecordManager.Instance(s.Runtime)!.IsRecording);
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public class LayeringTests
             "the hue bar no longer meets the record button: move the point");
         s.Host.Tap(point);
         s.Host.Seconds(0.5f);
-        Assert.False(VideoRecordManager.Instance!.IsRecording);
+        Assert.False(VideoRecordManager.Instance(s.Runtime)!.IsRecording);
         Assert.InRange(picker.Hue, 0.01f, 0.99f);
     }
 
@@ -70,7 +70,7 @@ public class LayeringTests
         var logoutPoint = s.PointOf("LogoutButton");
         var mediaPoint = s.PointOf("MediaToolsButton");
         s.Tap("RecordButton");
-        Assert.True(s.Host.RunUntil(() => VideoRecordManager.Instance!.IsRecording, 30));
+        Assert.True(s.Host.RunUntil(() => VideoRecordManager.Instance(s.Runtime)!.IsRecording, 30));
 
         string[] controls = ["ToolBar", "ObjectUIPanel", "HomeButton", "LogoutButton", "MediaToolsButton", "StatusText"];
         Assert.All(controls, name => Assert.Null(s.Runtime.Find(name)));
@@ -80,7 +80,7 @@ public class LayeringTests
         Assert.NotNull(s.Runtime.Find("StopIcon"));
 
         s.Tap("RecordButton");
-        Assert.False(VideoRecordManager.Instance!.IsRecording);
+        Assert.False(VideoRecordManager.Instance(s.Runtime)!.IsRecording);
         Assert.NotNull(s.Runtime.Find(open));
         Assert.Null(s.Runtime.Find(closed));
         Assert.All(["HomeButton", "LogoutButton", "MediaToolsButton"], name => Assert.NotNull(s.Runtime.Find(name)));

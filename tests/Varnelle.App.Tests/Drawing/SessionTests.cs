@@ -20,9 +20,9 @@ public class SessionTests
             ObjectUIPanel = Panel(r, "ObjectUIPanel");
             LougoutPanel = Panel(r, "LougoutPanel");
             VideoPlayerPanel = Panel(r, "VideoPlayerPanel");
-            InputGates.Media = this;
-            InputGates.Recording = this;
-            InputGates.GreenScreen = this;
+            r.Services.Register<IMediaInputGates>(this);
+            r.Services.Register<IRecordingInputGates>(this);
+            r.Services.Register<IGreenScreenInputGates>(this);
         }
 
         static SceneObject Panel(Runtime r, string name)
@@ -165,8 +165,8 @@ public class SessionTests
     [InlineData(ArSessionStatus.CameraPermissionDenied, AR_Doodle_DrawingManager.CameraPermissionMessage)]
     [InlineData(ArSessionStatus.Failed, AR_Doodle_DrawingManager.ArConnectionProblemMessage)]
     [InlineData(ArSessionStatus.ServiceUnavailable, AR_Doodle_DrawingManager.ArConnectionProblemMessage)]
-    [InlineData(ArSessionStatus.ConfigurationUnsupported, AR_Doodle_DrawingManager.ArConnectionProblemMessage)]
-    public void A_fatal_session_status_shows_its_toast_once_and_ends_the_app_half_a_second_later(ArSessionStatus status, string message)
+    [InlineData(ArSessionStatus.ConfigurationUnsupported, AR_Doodle_DrawingManager.ArUnsupportedMessage)]
+    public void A_fatal_session_status_shows_its_toast_once_and_ends_the_app_on_a_fault_once_it_could_be_read(ArSessionStatus status, string message)
     {
         using var s = new DrawingScene();
         s.Ar.Status = status;
@@ -175,10 +175,13 @@ public class SessionTests
         s.Host.Frame();
         Assert.Equal(message, s.Runtime.Find("ToastText")?.GetComponent<UiText>()?.Text);
 
-        Assert.True(s.Host.RunUntil(() => s.Runtime.QuitRequested, maxFrames: 120));
+        Assert.True(s.Host.RunUntil(() => s.Runtime.QuitRequested, maxFrames: 600));
         var waited = s.Runtime.Time.SinceStart - start;
-        Assert.InRange(waited, 0.5 - 1.5 / 60, 0.5 + 1.5 / 60);
+        Assert.InRange(waited, 3.0, AR_Doodle_DrawingManager.QuitDelaySeconds + 1.5 / 60);
+        Assert.Equal(message, s.Runtime.Find("ToastText")?.GetComponent<UiText>()?.Text); // still up when the window closes
         Assert.Equal([message], s.ToastsAskedFor);
+        Assert.NotEqual(0, s.Runtime.ExitCode);
+        Assert.DoesNotContain("start the app again", AR_Doodle_DrawingManager.MessageFor(ArSessionStatus.ConfigurationUnsupported));
     }
 
     [Fact]
@@ -187,7 +190,7 @@ public class SessionTests
         using var s = new DrawingScene();
         s.Runtime.Services.Register<IToasts>(new FailingToasts());
         s.Ar.Status = ArSessionStatus.CameraPermissionDenied;
-        Assert.True(s.Host.RunUntil(() => s.Runtime.QuitRequested, maxFrames: 60));
+        Assert.True(s.Host.RunUntil(() => s.Runtime.QuitRequested, maxFrames: 600));
     }
 
     sealed class FailingToasts : IToasts

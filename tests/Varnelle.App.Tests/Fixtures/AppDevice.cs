@@ -74,7 +74,7 @@ sealed class AppDevice : IDisposable
     public CapturedLogs Logs { get; } = new();
     public RecordedLinks Links { get; } = new();
     public string Scene => Runtime.Scenes.ActiveSceneName;
-    public RegisterManager Accounts => RegisterManager.Instance ?? throw new InvalidOperationException("No account scene was built.");
+    public RegisterManager Accounts => RegisterManager.Instance(Runtime) ?? throw new InvalidOperationException("No account scene was built.");
 
     public SceneObject? Find(string name) => Runtime.Find(name);
     public bool Shows(string name) => Runtime.Find(name) is not null;
@@ -86,7 +86,7 @@ sealed class AppDevice : IDisposable
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException($"Waited {seconds} s for {what}; scene {Scene}, status \"{RegisterManager.Instance?.StatusText?.Text}\".");
+                throw new Xunit.Sdk.XunitException($"Waited {seconds} s for {what}; scene {Scene}, status \"{RegisterManager.Instance(Runtime)?.StatusText?.Text}\".");
             Host.Frame();
             // Gives the server's threads room to answer without letting game time race far ahead.
             Thread.Sleep(1);

@@ -33,7 +33,7 @@ public sealed class GreenScreenPanelTests(GreenScreenClip clip) : IClassFixture<
     public void The_panel_shows_the_video_keyed_takes_the_key_colour_where_the_video_is_touched_and_the_slider_sets_the_threshold()
     {
         using var s = new GreenScreenScene();
-        Assert.Same(s.Manager, InputGates.GreenScreen);
+        Assert.Same(s.Manager, s.Runtime.Services.Get<IGreenScreenInputGates>());
         s.OpenPlaying(clip.Path);
         var manager = s.Manager;
         var key = manager.templatemat!;

@@ -28,7 +28,7 @@ sealed class GreenScreenScene : IDisposable
     public Varnelle.Engine.Runtime Runtime => Scene.Runtime;
     public Varnelle.Engine.Hosting.HeadlessHost Host => Scene.Host;
     public ScriptedGalleryPicker Gallery { get; } = new();
-    public GreenScreenManager Manager => GreenScreenManager.Instance!;
+    public GreenScreenManager Manager => GreenScreenManager.Instance(Runtime)!;
     public VideoPlayer Preview => Manager._VideoPreview!;
     public bool PanelShown => Manager.videopnl!.ActiveInHierarchy;
     public string Status => Manager.LoadingStatus!.Text;

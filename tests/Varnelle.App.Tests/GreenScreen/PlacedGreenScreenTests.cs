@@ -80,7 +80,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         s.Host.Input.Down(from);
         s.Host.Frame();
         Assert.True(s.Manager.IsDraging);
-        Assert.True(InputGates.AnyDragging);
+        Assert.True(InputGates.AnyDragging(s.Runtime));
         for (var i = 1; i <= 5; i++)
         {
             s.Host.Input.Move(Vector2.Lerp(from, to, i / 5f));

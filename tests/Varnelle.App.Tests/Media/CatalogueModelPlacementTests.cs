@@ -32,8 +32,6 @@ public sealed class CatalogueModelPlacementTests(SharedServer shared) : IClassFi
     [Fact]
     public void The_model_button_places_a_holder_at_the_screen_centre_with_the_model_inside_and_the_holder_takes_gestures()
     {
-        DownloadAndCacheManager.Instance = null;
-        ModelPanelManager.Instance = null;
         var r = _runtime = new Runtime(new RuntimeOptions { DataDirectory = _dataDir, ScreenWidth = 540, ScreenHeight = 960 });
         r.Services.Register(shared.Server.Endpoints);
         var ar = new ScriptedArSession();
@@ -58,21 +56,21 @@ public sealed class CatalogueModelPlacementTests(SharedServer shared) : IClassFi
         }
         void Tap(string name) => host.Tap(r.Find(name)!.GetComponent<RectTransform>()!.ScreenRect.Center);
 
-        Until(() => DownloadAndCacheManager.Live!.Status == CatalogueStatus.Complete, "the catalogue");
+        Until(() => DownloadAndCacheManager.Live(r)!.Status == CatalogueStatus.Complete, "the catalogue");
         r.Scenes.Load(VarnelleSinglePlayerScene.Name); // as from the main menu, once the catalogue is known
-        Until(() => ModelPanelManager.Live is { Runtime: var own } panel && own == r && panel.ModelButtonList.Count > 0, "the model buttons");
+        Until(() => ModelPanelManager.Live(r) is { } panel && panel.ModelButtonList.Count > 0, "the model buttons");
         host.Frames(2);
         Tap("MediaToolsButton");
         Tap("MediaModelButton");
-        var panelObject = UploadMedia.Instance!.ModelPanel!;
+        var panelObject = UploadMedia.Instance(r)!.ModelPanel!;
         Assert.True(panelObject.ActiveSelf);
         host.Frames(2);
-        host.Tap(ModelPanelManager.Live!.ModelButtonList[0].Rect.ScreenRect.Center);
+        host.Tap(ModelPanelManager.Live(r)!.ModelButtonList[0].Rect.ScreenRect.Center);
         Until(() => r.Find("Model2019/07/04 03:25:09") is { Transform.ChildCount: > 0 }, "the model inside its holder");
         Assert.False(panelObject.ActiveSelf);
 
         var holder = r.Find("Model2019/07/04 03:25:09")!;
-        Assert.True(Vector3.Distance(UploadMedia.Instance.PlacementPoint(), holder.Transform.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(UploadMedia.Instance(r)!.PlacementPoint(), holder.Transform.Position) < 1e-4f);
         Assert.True(holder.GetComponent<MediaInstance>()!.IsModel);
         Tap("MediaDrawButton");
         var centre = r.MainCamera!.WorldToScreenPoint(holder.Transform.Position);

@@ -9,7 +9,7 @@ public sealed class MediaGateTests
     public void The_media_tool_bar_takes_the_drawing_tool_bars_place_and_back()
     {
         using var scene = new MediaScene();
-        var media = UploadMedia.Instance!;
+        var media = UploadMedia.Instance(scene.Runtime)!;
         Assert.False(media.ObjectUIPanel!.ActiveSelf);
         Assert.True(media.DrawingUIPanel!.ActiveSelf);
         Assert.False(media.LougoutPanel!.ActiveSelf);
@@ -29,7 +29,7 @@ public sealed class MediaGateTests
         using var scene = new MediaScene();
         scene.Runtime.Store.SetString(UploadMedia.LoginKey, "zoe");
         scene.Runtime.Store.SetString("INTROKEY", "1");
-        var media = UploadMedia.Instance!;
+        var media = UploadMedia.Instance(scene.Runtime)!;
         scene.TapUi("LogoutButton");
         Assert.True(media.LougoutPanel!.ActiveSelf);
         scene.TapUi("LogoutNoButton");
@@ -48,6 +48,6 @@ public sealed class MediaGateTests
     public void The_user_name_label_shows_the_logged_in_user()
     {
         using var scene = new MediaScene(services: r => r.Store.SetString(UploadMedia.LoginKey, "zoe"));
-        Assert.Equal("zoe", UploadMedia.Instance!.Username!.Text);
+        Assert.Equal("zoe", UploadMedia.Instance(scene.Runtime)!.Username!.Text);
     }
 }

@@ -27,8 +27,8 @@ public sealed class MediaInDrawingSceneTests : IDisposable
     public void The_media_tool_bar_and_the_logout_confirmation_stop_drawing_while_shown()
     {
         using var s = new DrawingScene();
-        var media = UploadMedia.Instance!;
-        Assert.Same(media, InputGates.Media);
+        var media = UploadMedia.Instance(s.Runtime)!;
+        Assert.Same(media, s.Runtime.Services.Get<IMediaInputGates>());
         Assert.Same(s.Runtime.Find("ToolBar"), media.DrawingUIPanel);
         Assert.Equal(3, HoldAt(s, s.Centre));
 
@@ -54,7 +54,7 @@ public sealed class MediaInDrawingSceneTests : IDisposable
         s.Tap("MediaImageButton");
         Assert.True(s.Host.RunUntil(() => gallery.Picks.Count == 1, maxFrames: 30));
         gallery.Answer(_files.Png("photo.png", 40, 30));
-        var media = UploadMedia.Instance!;
+        var media = UploadMedia.Instance(s.Runtime)!;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (media.SelectedObject is null && clock.Elapsed < TimeSpan.FromSeconds(60)) { s.Host.Frame(); Thread.Sleep(1); }
         var picture = media.SelectedObject!;

@@ -41,7 +41,7 @@ sealed class MediaScene : IDisposable
     public Runtime Runtime { get; }
     public HeadlessHost Host { get; }
     public ScriptedGalleryPicker Gallery { get; } = new();
-    public UploadMedia Media => UploadMedia.Instance!;
+    public UploadMedia Media => UploadMedia.Instance(Runtime)!;
     public Camera Camera => Runtime.MainCamera!;
     public ObjectScaleAndRotateManager Gestures => Runtime.Objects.FindComponent<ObjectScaleAndRotateManager>()!;
 

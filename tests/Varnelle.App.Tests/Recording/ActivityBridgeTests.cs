@@ -124,8 +124,8 @@ public class ActivityBridgeTests
     {
         using var rig = new RecordingRig();
         var runs = new List<string>();
-        AndroidUtils.RequestPermission(AndroidPermission.CAMERA, () => runs.Add("first"), null, null);
-        AndroidUtils.RequestPermission(AndroidPermission.CAMERA, () => runs.Add("second"), () => runs.Add("denied"), null);
+        AndroidUtils.RequestPermission(rig.Runtime, AndroidPermission.CAMERA, () => runs.Add("first"), null, null);
+        AndroidUtils.RequestPermission(rig.Runtime, AndroidPermission.CAMERA, () => runs.Add("second"), () => runs.Add("denied"), null);
         rig.Activity.Answer(nameof(AndroidUtils.OnAllow));
         rig.Activity.Answer(nameof(AndroidUtils.OnDeny));
         rig.Host.Frames(2);

@@ -30,7 +30,7 @@ sealed class RecordingRig : IDisposable
         Runtime.Scenes.Add(new SceneDefinition(RecordingTestScene.Name, r =>
         {
             (build ?? RecordingTestScene.Build)(r);
-            if (preview is not null) VideoRecordManager.Instance!._videoPlayer = preview;
+            if (preview is not null) VideoRecordManager.Instance(Runtime)!._videoPlayer = preview;
         }));
         Runtime.Scenes.LoadNow(RecordingTestScene.Name);
         Host = new HeadlessHost(Runtime);
@@ -44,7 +44,7 @@ sealed class RecordingRig : IDisposable
     public CollectedToasts Toasts { get; } = new();
     public CollectedShares Shares { get; } = new();
     public FixedClock Clock { get; } = new(new DateTimeOffset(2021, 1, 1, 9, 5, 3, TimeSpan.FromHours(1)));
-    public VideoRecordManager Manager => VideoRecordManager.Instance!;
+    public VideoRecordManager Manager => VideoRecordManager.Instance(Runtime)!;
     public string RecordingFile => Path.Combine(Runtime.Folders.Persistent, "Record.mp4");
 
     public void Tap(string name)

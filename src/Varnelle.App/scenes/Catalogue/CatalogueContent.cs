@@ -13,7 +13,6 @@ public static class CatalogueContent
     /// scene starts and, when <paramref name="loadsNextScene"/>, loads build index 1 after 0.5 s.
     /// </summary>
     public static DownloadAndCacheManager AddTo(Runtime runtime, bool loadsNextScene = true) =>
-        DownloadAndCacheManager.Live is { } live && live.Runtime == runtime
-            ? live
-            : runtime.CreateObject(ObjectName).AddComponent<DownloadAndCacheManager>(m => m.LoadsNextScene = loadsNextScene);
+        DownloadAndCacheManager.Live(runtime)
+            ?? runtime.CreateObject(ObjectName).AddComponent<DownloadAndCacheManager>(m => m.LoadsNextScene = loadsNextScene);
 }

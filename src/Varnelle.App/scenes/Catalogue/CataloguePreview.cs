@@ -14,7 +14,7 @@ sealed class CataloguePreview : Component
 
     protected override void Update()
     {
-        var catalogue = DownloadAndCacheManager.Live;
+        var catalogue = DownloadAndCacheManager.Live(Runtime);
         if (catalogue is null || Status is null) return;
         var models = catalogue.ModelListObjectInstance?.data.Count ?? 0;
         var thumbnails = catalogue.DownloadedModelsLogo.Count(t => t is not null);

@@ -26,6 +26,6 @@ public sealed class BrushSizePreview : Component
         var canvasHeight = Runtime.Screen.Height / (Dot.Rect.Canvas?.ScaleFactor ?? 1f);
         var size = MathF.Max(MinimumSize, Transform.LocalScale.X / visibleHeight * canvasHeight);
         Dot.Rect.SizeDelta = new Vector2(size, size);
-        Dot.Color = AR_Doodle_DrawingManager.Instance?.currentColor ?? Color.White;
+        Dot.Color = AR_Doodle_DrawingManager.Instance(Runtime)?.currentColor ?? Color.White;
     }
 }

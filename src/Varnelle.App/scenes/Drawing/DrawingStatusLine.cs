@@ -14,7 +14,7 @@ public sealed class DrawingStatusLine : Component
     {
         if (Label is null) return;
         var status = Runtime.Services.Get<IArTracking>()?.Status ?? ArSessionStatus.None;
-        Label.Text = Describe(status, AR_Doodle_DrawingManager.Instance?.CurrentDrawingMode);
+        Label.Text = Describe(status, AR_Doodle_DrawingManager.Instance(Runtime)?.CurrentDrawingMode);
     }
 
     public static string Describe(ArSessionStatus status, string? mode) => status switch

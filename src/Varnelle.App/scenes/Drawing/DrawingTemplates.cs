@@ -12,8 +12,8 @@ namespace Varnelle.App.Scenes.Drawing;
 /// </summary>
 public static class DrawingTemplates
 {
-    /// <summary>A shape is this many times the line width the brush-size slider sets.</summary>
-    public const float ShapeSizeOfWidth = 4f;
+    /// <summary>A shape is as wide as the line the brush-size slider sets, the width its preview shows.</summary>
+    public const float ShapeSizeOfWidth = 1f;
     /// <summary>Line-brush nodes are caught for erasing within this many line widths.</summary>
     const float EraseRadiusOfWidth = 1.5f;
     /// <summary>Local scale of a label: one local unit is this many world units.</summary>
@@ -29,7 +29,7 @@ public static class DrawingTemplates
 
     public static Template DrawingRoot()
     {
-        var brushes = new[] { LineBrush(), ShapeBrush("SphereBrush", MeshShapes.Sphere()), ShapeBrush("CubeBrush", MeshShapes.Cube()), ShapeBrush("StarBrush", MeshShapes.Star()) };
+        var brushes = new[] { LineBrush(), ShapeBrush("SphereBrush", MeshShapes.Sphere()), ShapeBrush("CubeBrush", MeshShapes.Cube(), stretches: true), ShapeBrush("StarBrush", MeshShapes.Star()) };
         var label = Label();
         return new Template("DrawingRoot", root => root.AddComponent<PaintObjectManager>(p =>
         {
@@ -50,7 +50,7 @@ public static class DrawingTemplates
         node.AddComponent<NodeInstance>(n => { n.MyLR = segment; n.NodeMesh = mesh; });
     });
 
-    static Template ShapeBrush(string name, Mesh unitMesh)
+    static Template ShapeBrush(string name, Mesh unitMesh, bool stretches = false)
     {
         var shape = Scaled(unitMesh, ShapeSizeOfWidth);
         return new Template(name, node =>
@@ -58,7 +58,7 @@ public static class DrawingTemplates
             var mesh = node.AddComponent<MeshRenderer>(m => { m.Mesh = shape; m.Enabled = false; });
             var segment = node.AddComponent<SegmentRenderer>(s => s.Enabled = false);
             node.AddComponent<SphereCollider>(c => c.Radius = ShapeSizeOfWidth / 2);
-            node.AddComponent<NodeInstance>(n => { n.MyLR = segment; n.NodeMesh = mesh; });
+            node.AddComponent<NodeInstance>(n => { n.MyLR = segment; n.NodeMesh = mesh; n.StretchesAlongStroke = stretches; });
         });
     }
 

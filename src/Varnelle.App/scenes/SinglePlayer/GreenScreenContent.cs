@@ -97,7 +97,7 @@ public static class GreenScreenContent
     /// <summary>The green-screen button joins the media tool bar, whose buttons are spread again to make room.</summary>
     static void AddToMediaToolBar(Runtime r, GreenScreenManager manager)
     {
-        if (UploadMedia.Instance?.ObjectUIPanel is not { IsDestroyed: false } bar || bar.Runtime != r) return;
+        if (UploadMedia.Instance(r)?.ObjectUIPanel is not { IsDestroyed: false } bar) return;
         UiFactory.IconButton(bar.Transform, ButtonName, Icons.GreenScreen, manager.OpenVideoGallery);
         var buttons = bar.Transform.Children.Select(c => c.SceneObject.GetComponent<Button>()).OfType<Button>().ToList();
         var width = bar.GetComponent<RectTransform>()!.SizeDelta.X;

@@ -74,7 +74,7 @@ public static class MediaContent
     /// <summary>The scene's model panel, added (with the scene's gesture handler) when the scene has none.</summary>
     static SceneObject ModelPanel(Runtime r, Canvas canvas) =>
         r.Objects.All().FirstOrDefault(o => o.Name == ModelPanelContent.ModelPanelName)
-        ?? ModelPanelContent.AddTo(canvas.Transform, r.Objects.FindComponent<IObjectGestureHandler>()).ModelPanel;
+        ?? ModelPanelContent.AddTo(canvas.Transform, r.Services.Live<IObjectGestureHandler>()).ModelPanel;
 
     const int ToolCount = 4;
     // The same pill as the drawing tool bar, in the same place, so that the two swap without a jump.
