@@ -3,7 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Varnelle.App.Accounts;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.Rooms.Server;
-using Varnelle.Server.Rooms;
+using Varnelle.Server.Tickets;
 
 namespace Varnelle.Server.Tests;
 

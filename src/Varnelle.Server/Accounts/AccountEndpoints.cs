@@ -89,7 +89,7 @@ public static class AccountEndpoints
     }
 
     static async Task<IResult> Login(HttpContext context, ServerSettings settings, UserStore users, PasswordService passwords,
-        OtpIssuer otps, LoginLockout lockout, Varnelle.Server.Rooms.RoomAccess rooms)
+        OtpIssuer otps, LoginLockout lockout, Varnelle.Server.Tickets.RoomAccess rooms)
     {
         var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email", "password");
         if (request is null)
@@ -200,8 +200,14 @@ public static class AccountEndpoints
             return Reply.Fail(StatusCodes.Status400BadRequest, "Please enter EmailID.");
         if (limits.TakeForAccount(AccountRateLimits.Reset, email) is { } tooMany)
             return tooMany;
-        // The same answer, after the same work, whether or not the address has an account.
-        resets.Enqueue(email, urls.ApiBase(context) + PasswordResetPage.Path);
+        // The same answer, after the same work, whether or not the address has an account; the lookup and
+        // the mail follow once the answer has gone out.
+        var page = urls.ApiBase(context) + PasswordResetPage.Path;
+        context.Response.OnCompleted(() =>
+        {
+            resets.Enqueue(email, page);
+            return Task.CompletedTask;
+        });
         return Reply.Ok(AccountMessages.ResetSent);
     }
 

@@ -17,7 +17,7 @@ public sealed record ServerStarted(string ServerUrl, string UploadsUrl, string R
 /// </summary>
 public static partial class VarnelleServerApp
 {
-    static readonly Dictionary<string, string> SwitchMappings = new() { ["--data-dir"] = "DataDir" };
+    static readonly Dictionary<string, string> SwitchMappings = new() { ["--data-dir"] = "DataDir", ["--role"] = "Rooms:Cluster:Role" };
 
     [GeneratedRegex("^[0-9a-fA-F]{24}$")]
     private static partial Regex AccountId();
@@ -68,7 +68,7 @@ public static partial class VarnelleServerApp
         services.AddSingleton<PasswordService>();
         services.AddSingleton<LoginLockout>();
         services.AddSingleton<SecretCodes>();
-        services.AddSingleton<Varnelle.Server.Rooms.RoomAccess>();
+        services.AddSingleton<Varnelle.Server.Tickets.RoomAccess>();
         services.AddSingleton<OtpIssuer>();
         services.AddSingleton<AccountMail>();
         services.AddSingleton<AccountRateLimits>();

@@ -3,7 +3,7 @@ using Varnelle.Rooms.Server;
 using Varnelle.Server.Accounts;
 using Varnelle.Server.Settings;
 
-namespace Varnelle.Server.Rooms;
+namespace Varnelle.Server.Tickets;
 
 /// <summary>
 /// Who may enter the room service. A login hands the app a room token (signed, naming the user, long-lived); the app

@@ -2,7 +2,7 @@ using Varnelle.Server.Accounts;
 using Varnelle.Server.Http;
 using Varnelle.Server.Settings;
 
-namespace Varnelle.Server.Rooms;
+namespace Varnelle.Server.Tickets;
 
 /// <summary>
 /// POST "/api/varnelle/room-ticket" with the login's room token: answers a room ticket, the user it names and the

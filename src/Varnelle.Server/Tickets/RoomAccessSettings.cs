@@ -1,4 +1,4 @@
-namespace Varnelle.Server.Rooms;
+namespace Varnelle.Server.Tickets;
 
 /// <summary>The settings under "Rooms" that say who may enter the room service.</summary>
 public sealed class RoomAccessSettings
