@@ -95,6 +95,7 @@ static class DesktopServices
         {
             owned.Add(embedded);
             address = embedded.Address;
+            runtime.Web.SendGate = embedded.Ready;
             rooms ??= embedded.Rooms;
         }
         else
