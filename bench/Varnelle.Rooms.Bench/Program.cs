@@ -6,6 +6,8 @@ using Varnelle.Rooms.Bench;
 // client sockets, the same call rate, the same fan-out to the other members of each room. The server under test
 // runs in a child process (this program with --serve), the clients in a few more (--worker), each a slice of rooms.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+// Made here, before any child starts, so the server and the workers inherit one key.
+_ = BenchTickets.Key;
 if (args is ["--serve", var kind, "--shards", var shards, "--clients", var clients])
     return ServerProcess.Serve(kind, int.Parse(shards), int.Parse(clients));
 if (args is ["--worker", ..])

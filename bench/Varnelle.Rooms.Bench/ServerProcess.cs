@@ -111,7 +111,7 @@ internal sealed class ServerProcess : IServiceUnderTest
             var relay = new BareRelayServer(shards);
             return (relay, relay.Port);
         }
-        var rooms = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, MaxClients = clients + 10, SocketShards = shards });
+        var rooms = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, MaxClients = clients + 10, SocketShards = shards, TicketKey = BenchTickets.Key });
         rooms.Start();
         return (rooms, rooms.Port);
     }
