@@ -6,7 +6,7 @@ namespace Varnelle.App.Tests.Rooms;
 /// <summary>Undo and redo in a room of three phones on a real room server on loopback: each undoes only its own steps, everywhere.</summary>
 public sealed class SharedUndoTests : IDisposable
 {
-    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 }, NullLoggerFactory.Instance);
+    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, TicketKey = RoomDevice.TicketKey }, NullLoggerFactory.Instance);
 
     public SharedUndoTests() => _server.Start();
 
