@@ -9,9 +9,10 @@ public sealed record LoadResult(string Name, long Requests, long Failures, doubl
 
 /// <summary>
 /// A closed-loop load generator: a fixed number of workers each send one request at a time, for a fixed
-/// time and at most a fixed number of requests, to a loopback address.
+/// time and at most a fixed number of requests, to a loopback address; with a pause, each worker rests
+/// that long between its requests (not counted in the latency).
 /// </summary>
-public sealed class LoadGenerator(int concurrency, TimeSpan warmup, TimeSpan duration, long maxRequests)
+public sealed class LoadGenerator(int concurrency, TimeSpan warmup, TimeSpan duration, long maxRequests, TimeSpan pause = default)
 {
     public async Task<LoadResult> RunAsync(string name, Func<HttpClient, Task<bool>> send)
     {
@@ -54,6 +55,8 @@ public sealed class LoadGenerator(int concurrency, TimeSpan warmup, TimeSpan dur
                     Interlocked.Increment(ref failures);
                 else
                     record?[worker].Add(elapsedMs);
+                if (pause > TimeSpan.Zero)
+                    await Task.Delay(pause);
             }
         })).ToArray();
         await Task.WhenAll(workers);

@@ -141,3 +141,24 @@ public class SceneTests
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }
+
+public class MeshShapeTests
+{
+    public static TheoryData<string> Shapes => new() { "Cube", "Sphere", "Star" };
+
+    /// <summary>Culling keeps the faces wound counter-clockwise as seen: a shape wound inside out shows its far side.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_triangle_of_a_built_in_shape_faces_outward(string name)
+    {
+        var mesh = name switch { "Cube" => Rendering.MeshShapes.Cube(), "Sphere" => Rendering.MeshShapes.Sphere(), _ => Rendering.MeshShapes.Star() };
+        var t = mesh.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = mesh.Vertices[t[i]], b = mesh.Vertices[t[i + 1]], c = mesh.Vertices[t[i + 2]];
+            var facing = Vector3.Cross(b - a, c - a);
+            if (facing.LengthSquared() < 1e-12f) continue; // a pole's sliver
+            Assert.True(Vector3.Dot(facing, (a + b + c) / 3) > 0, $"triangle {i / 3} of the {name} faces inward");
+        }
+    }
+}

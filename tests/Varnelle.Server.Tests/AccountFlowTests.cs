@@ -163,6 +163,34 @@ public sealed class AccountFlowTests(SharedServer shared) : IClassFixture<Shared
         Assert.Equal((BackendSuccess.False, AccountMessages.UsernameTaken), (late.success, late.msg));
     }
 
+    [Theory]
+    [InlineData("\u0430lice_1")]
+    [InlineData("Ren\u00e9e")]
+    [InlineData("\u30e6\u30fc\u30b6\u30fc")]
+    public async Task New_user_names_are_ascii_so_no_name_can_pass_for_another(string username)
+    {
+        var (_, check, _) = await Server.GetAsync<CheckUserNameAvailibilityResponse>(Server.Endpoints.CheckUsernameUrl(username));
+        Assert.Equal(BackendSuccess.False, check!.success);
+        Assert.Contains("A to Z", check.msg);
+        var refused = await Server.RegisterAsync(username, SharedServer.UniqueName("ascii") + "@example.org");
+        Assert.Equal((BackendSuccess.False, check.msg), (refused.success, refused.msg));
+    }
+
+    [Fact]
+    public async Task An_account_whose_name_predates_the_ascii_rule_still_logs_in_and_has_a_profile()
+    {
+        var name = "J\u00fcrgen" + SharedServer.UniqueName("");
+        var passwords = Server.Services.GetRequiredService<PasswordService>();
+        await Server.Services.GetRequiredService<UserStore>().CreateAsync(new UserRow
+        {
+            Id = Guid.NewGuid().ToString("N"), Username = name, Name = "J", Email = SharedServer.UniqueName("juergen") + "@example.org",
+            PasswordHash = await passwords.HashAsync("correct horse"), Verified = 1, CreatedAt = 1,
+        });
+        Assert.Equal(name, (await Server.LoginAsync(name, "correct horse")).data.username);
+        var (_, profile, _) = await Server.GetAsync<UserProfileResponse>(Server.Endpoints.ProfileUrl(name));
+        Assert.Equal(BackendSuccess.True, profile!.success);
+    }
+
     [Fact]
     public async Task A_mail_failure_during_registration_leaves_no_account()
     {

@@ -34,6 +34,8 @@ public sealed partial class LoopbackServer : IAsyncDisposable
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
     public IServiceProvider Services => app.Services;
     public string Outbox => Path.Combine(DataDir, "outbox");
+    /// <summary>Leaves the data folder in place when the server stops, for a test that starts another on it.</summary>
+    public bool KeepDataOnDispose { get; set; }
 
     /// <summary>Starts a server; settings are "Section:Key" = value pairs on top of fast test defaults.</summary>
     public static async Task<LoopbackServer> StartAsync(IReadOnlyDictionary<string, string>? settings = null, TimeProvider? clock = null,
@@ -186,6 +188,8 @@ public sealed partial class LoopbackServer : IAsyncDisposable
         Http.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
+        if (KeepDataOnDispose)
+            return;
         try
         {
             Directory.Delete(DataDir, recursive: true);

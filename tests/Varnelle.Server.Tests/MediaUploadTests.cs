@@ -133,6 +133,28 @@ public sealed class MediaUploadTests(SharedServer shared) : IClassFixture<Shared
     }
 
     [Fact]
+    public async Task A_refused_upload_logs_its_reason_and_nothing_of_the_body()
+    {
+        var logs = new CapturedLogs();
+        await using var server = await LoopbackServer.StartAsync(logs: logs);
+        const string marker = "Bearer-sk-live-4242";
+        var bodies = new[]
+        {
+            $"--xyz\r\nContent-Disposition: form-data; name=\"title\"\r\n{marker}\r\n\r\nx\r\n--xyz--\r\n",
+            $"--xyz\r\nContent-Disposition: form-data; name=\"user\"\r\n{new string('h', 20_000)}{marker}\r\n\r\nx\r\n--xyz--\r\n",
+        };
+        foreach (var body in bodies)
+        {
+            using var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
+            content.Headers.ContentType = MediaTypeHeaderValue.Parse("multipart/form-data; boundary=xyz");
+            using var response = await server.Http.PostAsync(server.Endpoints.MEDIA_UPLOAD_URL, content);
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        }
+        Assert.Equal(2, logs.Lines.Count(l => l.Contains("Upload refused")));
+        Assert.DoesNotContain(logs.Lines, l => l.Contains(marker) || l.Contains("hhhhhhhh"));
+    }
+
+    [Fact]
     public async Task An_oversized_upload_is_refused_and_stores_nothing()
     {
         await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string> { ["Uploads:MaxBytes"] = "1000" });

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography;
@@ -15,22 +14,10 @@ public sealed class ServerProcessTests
     public async Task The_server_process_prints_only_its_ready_line_on_standard_output()
     {
         var dataDir = Directory.CreateTempSubdirectory("varnelle-server-process-").FullName;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { typeof(VarnelleServerApp).Assembly.Location, "--data-dir", dataDir, "--urls", "http://127.0.0.1:0", "--Uploads:Port=0", "--Rooms:Port=0", "--Accounts:PasswordIterations=1000" })
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
+        var server = ServerChildProcess.Start(dataDir);
         try
         {
-            var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            if (line is null)
-                Assert.Fail("the server ended without its ready line: " + await errors);
-            var parts = line.Split(' ');
+            var parts = (await server.ReadyLineAsync()).Split(' ');
             Assert.Equal(ServerReadyLine.Prefix, parts[0]);
             Assert.StartsWith("http://127.0.0.1:", parts[1]);
             Assert.StartsWith("uploads=http://127.0.0.1:", parts[2]);
@@ -43,12 +30,12 @@ public sealed class ServerProcessTests
         }
         finally
         {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            await server.KillAsync();
             Directory.Delete(dataDir, recursive: true);
         }
-        Assert.Equal("", await process.StandardOutput.ReadToEndAsync());
-        Assert.Contains("outbox", await errors);
+        Assert.Equal("", await server.Process.StandardOutput.ReadToEndAsync());
+        Assert.Contains("outbox", await server.Errors);
+        await server.DisposeAsync();
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Varnelle.App.Recording;
 
 /// <summary>
 /// What the bridge talks to where no hosting activity is registered (a test of another subsystem,
-/// a tool): nothing is permitted or recorded, a recording attempt says so, and the scene runs on.
+/// a tool): nothing is permitted (every request is refused) or recorded, a recording attempt says so,
+/// and the scene runs on.
 /// </summary>
 sealed class AbsentHostActivity : IHostActivity
 {
@@ -29,7 +30,12 @@ sealed class AbsentHostActivity : IHostActivity
     public void StopRecording() { }
     public void CleanUpRecorder() { }
     public bool HasPermission(string permission) => false;
-    public void RequestPermission(string permission) => _log.LogInformation("No hosting activity to ask for {Permission}", permission);
+    /// <summary>Nothing can be allowed here: every request is refused at the next frame, as a request is answered.</summary>
+    public void RequestPermission(string permission)
+    {
+        _log.LogInformation("No hosting activity to ask for {Permission}: refused", permission);
+        HostMessages.Post(_runtime, AndroidUtils.ObjectName, nameof(AndroidUtils.OnDeny));
+    }
     public void RefreshGallery(string path) { }
 
     void Unavailable()

@@ -27,6 +27,7 @@ public sealed class AndroidUtils : Component
     public IHostActivity androidRecorder { get; private set; } = null!;
 
     ILogger _log = null!;
+    bool _toldNoMicrophone;
 
     /// <summary>The one bridge of the run, made when the first scene that needs it is built.</summary>
     public static AndroidUtils Ensure(Runtime runtime) =>
@@ -59,16 +60,27 @@ public sealed class AndroidUtils : Component
     /// <summary>The recording file the recorder writes, in the persistent data folder.</summary>
     public string RecordingPath => Path.Combine(Runtime.Folders.Persistent, RecordingFileName);
 
-    public void PrepareRecorder()
+    /// <summary>
+    /// Prepares the recorder, first asking for the microphone if it is not yet allowed, so that the
+    /// recording has the sound the user allows; <paramref name="ready"/> runs once the answer is in
+    /// (at once when nothing needs asking). Refused, the recording goes on without sound.
+    /// </summary>
+    public void PrepareRecorder(Action? ready = null)
     {
         if (IsPermitted(Runtime, AndroidPermission.RECORD_AUDIO))
         {
             Prepare();
+            ready?.Invoke();
             return;
         }
-        RequestPermission(Runtime, AndroidPermission.RECORD_AUDIO, Prepare,
-            () => ShowToast(Runtime, "Need microphone to record voice"),
-            () => ShowToast(Runtime, "Need microphone to record voice"));
+        void Refused()
+        {
+            if (!_toldNoMicrophone) ShowToast(Runtime, "Need microphone to record voice");
+            _toldNoMicrophone = true;
+            Prepare();
+            ready?.Invoke();
+        }
+        RequestPermission(Runtime, AndroidPermission.RECORD_AUDIO, () => { Prepare(); ready?.Invoke(); }, Refused, Refused);
     }
 
     void Prepare()

@@ -56,8 +56,6 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
 
     protected override void Start()
     {
-        if (!AndroidUtils.IsPermitted(Runtime, AndroidPermission.RECORD_AUDIO))
-            AndroidUtils.RequestPermission(Runtime, AndroidPermission.RECORD_AUDIO, null, null, null);
         androidUtils = AndroidUtils.Instance(Runtime);
         if (_videoPlayer is not null) _videoPlayer.PrepareCompleted += PrepareCompleted;
         VideoPath = Path.Combine(Runtime.Folders.Persistent, AndroidUtils.RecordingFileName);
@@ -79,8 +77,8 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
         }
         if (_starting || androidUtils is null) return; // one recording at a time
         _starting = true;
-        androidUtils.PrepareRecorder();
-        Invoke(nameof(BeginRecording), StartDelay);
+        // The microphone is asked for when a recording first needs it, and the recording waits for the answer.
+        androidUtils.PrepareRecorder(() => Invoke(nameof(BeginRecording), StartDelay));
     }
 
     void BeginRecording()

@@ -23,7 +23,8 @@ public static class MeshShapes
                 normals.Add(n);
                 uvs.Add(new Vector2((a + 1) / 2, (b + 1) / 2));
             }
-            tris.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
+            // Counter-clockwise seen from outside, so culling hides the far faces and not the near ones.
+            tris.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
         }
         return new Mesh { Name = "Cube", Vertices = verts.ToArray(), Normals = normals.ToArray(), UVs = uvs.ToArray(), Triangles = tris.ToArray() };
     }

@@ -189,8 +189,8 @@ public static class AccountEndpoints
         };
     }
 
-    static async Task<IResult> ForgotPassword(HttpContext context, ServerSettings settings, UserStore users, PasswordResetStore resets,
-        MailQueue mailQueue, AccountMail mails, PublicUrls urls, AccountRateLimits limits, TimeProvider clock)
+    static async Task<IResult> ForgotPassword(HttpContext context, ServerSettings settings, PasswordResetMailer resets, PublicUrls urls,
+        AccountRateLimits limits)
     {
         var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email");
         if (request is null)
@@ -200,16 +200,14 @@ public static class AccountEndpoints
             return Reply.Fail(StatusCodes.Status400BadRequest, "Please enter EmailID.");
         if (limits.TakeForAccount(AccountRateLimits.Reset, email) is { } tooMany)
             return tooMany;
-        // The same answer whether or not the address has an account; the mail leaves after the answer.
-        var user = email.Length <= AccountRules.MaxEmailLength ? await users.FindByEmailAsync(email) : null;
-        if (user is not null)
+        // The same answer, after the same work, whether or not the address has an account; the lookup and
+        // the mail follow once the answer has gone out.
+        var page = urls.ApiBase(context) + PasswordResetPage.Path;
+        context.Response.OnCompleted(() =>
         {
-            var code = SecretCodes.NewResetCode();
-            var lifetime = settings.Accounts.ResetLifetime;
-            await resets.AddAsync(SecretCodes.HashResetCode(code), user.Id, (clock.GetUtcNow() + lifetime).ToUnixTimeMilliseconds());
-            var link = urls.ApiBase(context) + PasswordResetPage.Path + "?code=" + Uri.EscapeDataString(code);
-            mailQueue.Enqueue(mails.PasswordReset(user.Email, user.Name, link, code, lifetime));
-        }
+            resets.Enqueue(email, page);
+            return Task.CompletedTask;
+        });
         return Reply.Ok(AccountMessages.ResetSent);
     }
 

@@ -13,10 +13,22 @@ public static class AccountRules
     public const int MaxPasswordLength = 256;
 
     /// <summary>
-    /// Letters, digits, '_', '-' and '.', starting with a letter or digit: a name that is safe as a path
-    /// segment, a file name and a room member's name, and that can never be mistaken for an address.
+    /// A new user name: ASCII letters, digits, '_', '-' and '.', starting with a letter or digit. That is
+    /// safe as a path segment, a file name and a room member's name, can never be mistaken for an
+    /// address, and cannot pass for another user's name with letters of another script that look alike.
     /// </summary>
-    public static string? CheckUsername(string username)
+    public static string? CheckUsername(string username) =>
+        CheckUsernameShape(username, c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.',
+            "Username may only contain the letters A to Z, digits, '_', '-' and '.'.");
+
+    /// <summary>
+    /// Whether a name can belong to an account: names of other scripts, taken before new names became
+    /// ASCII, still name their accounts.
+    /// </summary>
+    public static bool IsWellFormedUsername(string username) =>
+        CheckUsernameShape(username, c => (char.IsLetterOrDigit(c) || c is '_' or '-' or '.') && !char.IsSurrogate(c), "") is null;
+
+    static string? CheckUsernameShape(string username, Func<char, bool> allowed, string notAllowed)
     {
         if (username.Length == 0)
             return AccountMessages.EnterUsername;
@@ -26,15 +38,8 @@ public static class AccountRules
             return $"Username must have {MinUsernameLength} to {MaxUsernameLength} characters.";
         if (!char.IsLetterOrDigit(username[0]))
             return "Username must start with a letter or a digit.";
-        foreach (var c in username)
-        {
-            if (!(char.IsLetterOrDigit(c) || c is '_' or '-' or '.') || char.IsSurrogate(c))
-                return "Username may only contain letters, digits, '_', '-' and '.'.";
-        }
-        return null;
+        return username.All(allowed) ? null : notAllowed;
     }
-
-    public static bool IsWellFormedUsername(string username) => CheckUsername(username) is null;
 
     public static string? CheckName(string name)
     {

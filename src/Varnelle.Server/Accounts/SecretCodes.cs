@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Varnelle.Server.Settings;
+using Varnelle.Server.Storage;
 
 namespace Varnelle.Server.Accounts;
 
@@ -39,12 +40,12 @@ public sealed class SecretCodes
         var path = Path.Combine(folder, "code-hash.key");
         if (File.Exists(path))
             return Convert.FromBase64String(File.ReadAllText(path).Trim());
-        Directory.CreateDirectory(folder);
+        DataFolder.CreatePrivateFolder(folder);
         var fresh = RandomNumberGenerator.GetBytes(32);
         var temporary = path + ".tmp";
-        File.WriteAllText(temporary, Convert.ToBase64String(fresh));
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Delete(temporary);
+        using (var file = DataFolder.CreatePrivateFile(temporary))
+            file.Write(Encoding.ASCII.GetBytes(Convert.ToBase64String(fresh)));
         File.Move(temporary, path, overwrite: false);
         return fresh;
     }

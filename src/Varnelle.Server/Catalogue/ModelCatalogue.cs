@@ -11,11 +11,12 @@ namespace Varnelle.Server.Catalogue;
 /// The model catalogue: adding a package with its thumbnail (checked, copied under server-made names,
 /// then listed) and filling an empty catalogue with the built-in models.
 /// </summary>
-public sealed partial class ModelCatalogue(ServerSettings settings, ModelStore store, CatalogueListCache listCache, TimeProvider clock, ILogger<ModelCatalogue> logger)
+public sealed partial class ModelCatalogue(
+    ServerSettings settings, DataFolder dataFolder, ModelStore store, CatalogueListCache listCache, TimeProvider clock, ILogger<ModelCatalogue> logger)
 {
     const long MaxThumbnailBytes = 8L * 1024 * 1024;
 
-    public string Folder => Path.Combine(settings.DataDir, "catalogue");
+    public string Folder => dataFolder.Catalogue;
 
     /// <summary>
     /// Model names become file names and cache keys on every device, so they are plain words:
@@ -83,24 +84,45 @@ public sealed partial class ModelCatalogue(ServerSettings settings, ModelStore s
         }
     }
 
-    /// <summary>Fills an empty catalogue with the built-in models, when the settings allow it.</summary>
+    /// <summary>
+    /// Fills an empty catalogue with the built-in models, when the settings allow it: all of them or, if
+    /// the start is stopped half-way, none, so the next start fills it again.
+    /// </summary>
     public async Task SeedAsync()
     {
         if (!settings.Catalogue.SeedBuiltInModels || await store.CountAsync() > 0)
             return;
-        var scratch = Directory.CreateTempSubdirectory("varnelle-models-");
+        var scratch = Path.Combine(dataFolder.Scratch, "built-in-models-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)));
         try
         {
-            foreach (var (name, package, thumbnail) in BuiltInFiles(scratch.FullName))
+            Directory.CreateDirectory(Folder);
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var rows = new List<ModelRow>();
+            foreach (var (name, package, thumbnail) in BuiltInFiles(scratch))
             {
-                var refusal = await AddAsync(name, package, thumbnail);
-                if (refusal is not null)
+                if (ModelPackage.Check(package, name) is { } refusal)
                     throw new InvalidOperationException($"Built-in model {name} was refused: {refusal}");
+                // Fixed names: files a stopped start left unlisted are simply written again.
+                var row = new ModelRow
+                {
+                    Id = "built-in-" + name.ToLowerInvariant(), PrefabName = name, SortOrder = rows.Count,
+                    PackageFile = "built-in-" + name + ModelPackage.Extension, ThumbnailFile = "built-in-" + name + ".png",
+                    ThumbnailType = "image/png", CreatedAt = now,
+                };
+                File.Move(package, PathOf(row.PackageFile), overwrite: true);
+                File.Move(thumbnail, PathOf(row.ThumbnailFile), overwrite: true);
+                rows.Add(row);
+            }
+            if (await store.AddAllIfEmptyAsync(rows))
+            {
+                listCache.Invalidate();
+                logger.LogInformation("Catalogue filled with the {Count} built-in models", rows.Count);
             }
         }
         finally
         {
-            scratch.Delete(recursive: true);
+            if (Directory.Exists(scratch))
+                Directory.Delete(scratch, recursive: true);
         }
     }
 

@@ -17,7 +17,7 @@ public sealed record ServerStarted(string ServerUrl, string UploadsUrl, string R
 /// </summary>
 public static partial class VarnelleServerApp
 {
-    static readonly Dictionary<string, string> SwitchMappings = new() { ["--data-dir"] = "DataDir" };
+    static readonly Dictionary<string, string> SwitchMappings = new() { ["--data-dir"] = "DataDir", ["--role"] = "Rooms:Cluster:Role" };
 
     [GeneratedRegex("^[0-9a-fA-F]{24}$")]
     private static partial Regex AccountId();
@@ -36,7 +36,7 @@ public static partial class VarnelleServerApp
         var settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
         settings.DataDir = Path.GetFullPath(settings.DataDir);
         Validate(settings);
-        Directory.CreateDirectory(settings.DataDir);
+        DataFolder.CreatePrivateFolder(settings.DataDir);
 
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
@@ -56,6 +56,7 @@ public static partial class VarnelleServerApp
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton(listeners);
+        services.AddSingleton<DataFolder>();
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<Database>();
         services.AddSingleton<UserStore>();
@@ -76,9 +77,9 @@ public static partial class VarnelleServerApp
         services.AddSingleton<ServerReadyLine>();
         services.AddSingleton<IMailSender>(sp => settings.Mail.SmtpHost.Length > 0
             ? new SmtpMailSender(settings.Mail)
-            : new OutboxMailSender(OutboxFolder(settings), sp.GetRequiredService<ILogger<OutboxMailSender>>()));
-        services.AddSingleton<MailQueue>();
-        services.AddHostedService(sp => sp.GetRequiredService<MailQueue>());
+            : new OutboxMailSender(sp.GetRequiredService<DataFolder>().Outbox, sp.GetRequiredService<ILogger<OutboxMailSender>>()));
+        services.AddSingleton<PasswordResetMailer>();
+        services.AddHostedService(sp => sp.GetRequiredService<PasswordResetMailer>());
         services.AddRateLimiter(options => AccountRateLimits.AddPolicies(options, settings));
         return builder;
     }
@@ -99,8 +100,6 @@ public static partial class VarnelleServerApp
         return (urls, others.ToArray());
     }
 
-    public static string OutboxFolder(ServerSettings settings) => Path.Combine(settings.DataDir, "outbox");
-
     public static WebApplication Build(WebApplicationBuilder builder)
     {
         var app = builder.Build();
@@ -115,15 +114,18 @@ public static partial class VarnelleServerApp
         await services.GetRequiredService<ModelCatalogue>().SeedAsync();
     }
 
-    /// <summary>Prepares storage, starts listening and logs where everything is.</summary>
+    /// <summary>Clears what a stopped run left, prepares storage, starts listening and logs where everything is.</summary>
     public static async Task<ServerStarted> StartAsync(WebApplication app, CancellationToken cancellationToken = default)
     {
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Varnelle.Server");
+        var leftovers = app.Services.GetRequiredService<DataFolder>().PrepareForStart();
+        if (leftovers > 0)
+            logger.LogInformation("Removed {Count} temporary files left by an earlier run that was stopped", leftovers);
         await PrepareStorageAsync(app.Services);
         await app.StartAsync(cancellationToken);
 
         var settings = app.Services.GetRequiredService<ServerSettings>();
         var listeners = app.Services.GetRequiredService<Listeners>();
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Varnelle.Server");
         var serverUrls = listeners.UrlsOf(ListenerRole.Api);
         var uploadUrls = listeners.UrlsOf(ListenerRole.Uploads);
         logger.LogInformation("Accounts and catalogue listening on {Urls}", string.Join(", ", serverUrls));

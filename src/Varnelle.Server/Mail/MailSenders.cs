@@ -2,6 +2,7 @@ using MailKit.Net.Smtp;
 using MailKit.Security;
 using MimeKit;
 using Varnelle.Server.Settings;
+using Varnelle.Server.Storage;
 
 namespace Varnelle.Server.Mail;
 
@@ -42,11 +43,13 @@ public sealed class OutboxMailSender(string folder, ILogger<OutboxMailSender> lo
 
     public async Task SendAsync(MimeMessage message, CancellationToken cancellationToken = default)
     {
-        Directory.CreateDirectory(folder);
+        DataFolder.CreatePrivateFolder(folder);
         var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Guid.NewGuid():N}.eml";
         var path = Path.Combine(folder, name);
         var temporary = path + ".tmp";
-        await message.WriteToAsync(temporary, cancellationToken);
+        // The mail holds a code: only the server's user may read it, from the first byte on.
+        await using (var file = DataFolder.CreatePrivateFile(temporary))
+            await message.WriteToAsync(file, cancellationToken);
         File.Move(temporary, path);
         logger.LogInformation("Mail written to {Path}", path);
     }

@@ -30,9 +30,7 @@ public static partial class MediaUploadEndpoints
         routes.MapGet(Path + "/{name}", Download);
     }
 
-    static string Folder(ServerSettings settings) => System.IO.Path.Combine(settings.DataDir, "media");
-
-    static async Task<IResult> Upload(HttpContext context, ServerSettings settings, UserStore users, MediaStore media,
+    static async Task<IResult> Upload(HttpContext context, ServerSettings settings, DataFolder dataFolder, UserStore users, MediaStore media,
         PublicUrls urls, TimeProvider clock, ILoggerFactory logs)
     {
         var limit = settings.Uploads.MaxBytes;
@@ -49,7 +47,7 @@ public static partial class MediaUploadEndpoints
             return Fail(StatusCodes.Status400BadRequest, "The form has no valid boundary.");
 
         var logger = logs.CreateLogger("Varnelle.Server.Media");
-        var folder = Folder(settings);
+        var folder = dataFolder.Media;
         Directory.CreateDirectory(folder);
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
         var temporary = System.IO.Path.Combine(folder, id + ".upload.tmp");
@@ -92,20 +90,18 @@ public static partial class MediaUploadEndpoints
             var url = urls.UploadBase(context) + Path + "/" + name;
             return Reply.Json(new UploadReply("Media uploaded successfully.", new UploadReplyProduct(url)), StatusCodes.Status201Created);
         }
+        // The readers' messages quote the offending bytes of the body, so only our own reason is logged.
         catch (BadHttpRequestException e)
         {
-            logger.LogInformation("Upload refused: {Reason}", e.Message);
-            return Fail(e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The file is too large." : "The form could not be read.");
+            return Refused(logger, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The file is too large." : "The form could not be read.");
         }
         catch (IOException e) when (e is not FileNotFoundException)
         {
-            logger.LogInformation("Upload refused: {Reason}", e.Message);
-            return Fail(StatusCodes.Status400BadRequest, "The form could not be read.");
+            return Refused(logger, StatusCodes.Status400BadRequest, "The form could not be read.");
         }
-        catch (InvalidDataException e)
+        catch (InvalidDataException)
         {
-            logger.LogInformation("Upload refused: {Reason}", e.Message);
-            return Fail(StatusCodes.Status400BadRequest, "The form could not be read.");
+            return Refused(logger, StatusCodes.Status400BadRequest, "The form could not be read.");
         }
         finally
         {
@@ -196,13 +192,19 @@ public static partial class MediaUploadEndpoints
         return Encoding.UTF8.GetString(buffer, 0, length);
     }
 
-    static async Task<IResult> Download(string name, ServerSettings settings, MediaStore media)
+    static async Task<IResult> Download(string name, DataFolder dataFolder, MediaStore media)
     {
         var row = StoredName().IsMatch(name) ? await media.FindAsync(name) : null;
-        var path = System.IO.Path.Combine(Folder(settings), name);
+        var path = System.IO.Path.Combine(dataFolder.Media, name);
         if (row is null || !File.Exists(path))
             return Fail(StatusCodes.Status404NotFound, "No such media.");
         return Results.File(path, row.ContentType, enableRangeProcessing: true);
+    }
+
+    static IResult Refused(ILogger logger, int status, string reason)
+    {
+        logger.LogInformation("Upload refused ({Status}): {Reason}", status, reason);
+        return Fail(status, reason);
     }
 
     static IResult Fail(int status, string message) => Reply.Json(new UploadError(message, Reply.False), status);

@@ -34,6 +34,12 @@ public sealed class Database : IAsyncDisposable
             ? Path.Combine(settings.DataDir, "varnelle.db")
             : Path.GetFullPath(settings.Database.SqlitePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // The database holds password hashes. SQLite gives its journal files the database file's mode,
+        // so a private database file keeps them private too.
+        if (!File.Exists(path))
+            DataFolder.CreatePrivateFile(path).Dispose();
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            DataFolder.MakePrivate(file);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,

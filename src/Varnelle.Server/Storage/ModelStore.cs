@@ -50,6 +50,25 @@ public sealed class ModelStore(Database database)
         }
     }
 
+    /// <summary>
+    /// Lists all the models in one transaction if the catalogue is still empty, so that a stop half-way
+    /// leaves it empty rather than partial; false when it was not empty (another start filled it first).
+    /// </summary>
+    public async Task<bool> AddAllIfEmptyAsync(IReadOnlyList<ModelRow> models)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        if (database.Dialect == SqlDialect.Postgres)
+            await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7305151);", transaction: transaction);
+        if (await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM models;", transaction: transaction) > 0)
+            return false;
+        await connection.ExecuteAsync(
+            $"INSERT INTO models ({Columns}) VALUES (@Id, @PrefabName, @SortOrder, @PackageFile, @ThumbnailFile, @ThumbnailType, @CreatedAt);",
+            models, transaction);
+        await transaction.CommitAsync();
+        return true;
+    }
+
     public async Task<long> CountAsync()
     {
         await using var connection = await database.OpenAsync();

@@ -4,6 +4,7 @@ using Varnelle.App.Media;
 using Varnelle.App.Platform;
 using Varnelle.App.Platform.Overlays;
 using Varnelle.App.Platform.Rooms;
+using Varnelle.App.Platform.Voice;
 using Varnelle.App.Shell;
 using Varnelle.Desktop.Ar;
 using Varnelle.Desktop.Hosting;
@@ -12,6 +13,8 @@ using Varnelle.Desktop.Services.Gallery;
 using Varnelle.Desktop.Services.Permissions;
 using Varnelle.Desktop.Services.Recording;
 using Varnelle.Desktop.Services.Sharing;
+using Varnelle.Desktop.Services.Microphone;
+using Varnelle.Desktop.Services.Voice;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 
@@ -34,12 +37,16 @@ static class DesktopServices
         runtime.Services.Register(new StoreLinks(settings.StoreLink, settings.ReviewStoreUrl));
         runtime.Services.Register<IGalleryPicker>(new DesktopGalleryPicker(runtime, GalleryLocations.ForUser(runtime.Folders.Root)));
         runtime.Services.Register(new UploadAccount(settings.UploadAccountId));
-        RegisterHostActivity(runtime, settings, owned);
+        var permissions = new PermissionPrompts(runtime);
+        var microphone = new MicrophoneCapture(VoiceInput.Sources(settings.VoiceInput), settings.Ffmpeg, runtime.LoggerFactory.CreateLogger("Microphone"));
+        owned.Add(microphone);
+        RegisterHostActivity(runtime, settings, permissions, microphone, owned);
+        RegisterVoice(runtime, settings, microphone, permissions, owned);
         return owned;
     }
 
     /// <summary>The share panel, the gallery index and the activity's recorder and permission dialogs.</summary>
-    static void RegisterHostActivity(Runtime runtime, DesktopSettings settings, CompositeDisposable owned)
+    static void RegisterHostActivity(Runtime runtime, DesktopSettings settings, PermissionPrompts permissions, MicrophoneCapture microphone, CompositeDisposable owned)
     {
         var frames = new WindowFrameEvents();
         runtime.Services.Register(frames);
@@ -47,11 +54,25 @@ static class DesktopServices
         runtime.Services.Register<IShareSheet>(new SharePanel(runtime));
         var gallery = new GalleryIndex();
         runtime.Services.Register<IGalleryIndex>(gallery);
-        var recorder = new ScreenRecorder(runtime, frames, settings.Ffmpeg, toasts);
+        var recorder = new ScreenRecorder(runtime, frames, settings.Ffmpeg, toasts, microphone, new PromptedMicrophonePermission(permissions));
         owned.Add(recorder);
         var moved = Path.GetFullPath(settings.DataDirectory) != Path.GetFullPath(new DesktopSettings().DataDirectory);
         var folder = GalleryFolders.Recordings(settings.DataDirectory, moved);
-        runtime.Services.Register<IHostActivity>(new DesktopActivity(runtime, recorder, new PermissionPrompts(runtime), gallery, folder));
+        runtime.Services.Register<IHostActivity>(new DesktopActivity(runtime, recorder, permissions, gallery, folder));
+    }
+
+    /// <summary>Voice chat over the room service: the shared microphone in, the sound device (or the VoiceOutput file) out.</summary>
+    static void RegisterVoice(Runtime runtime, DesktopSettings settings, MicrophoneCapture microphone, PermissionPrompts permissions, CompositeDisposable owned)
+    {
+        var frames = runtime.Services.Require<WindowFrameEvents>();
+        var log = runtime.LoggerFactory.CreateLogger("Voice");
+        IVoicePlayer Open(VoiceMixer mixer) =>
+            settings.VoiceOutput is { } file ? new WavFilePlayer(file, mixer, log)
+            : frames.HasWindow ? new SoundDevicePlayer(mixer)
+            : new NoVoicePlayer("a run without a window has no sound output (the setting VoiceOutput can name a WAV file to play into)");
+        var voice = new DesktopVoiceService(runtime, runtime.Services.Require<RoomService>(), microphone, new PromptedMicrophonePermission(permissions), Open);
+        runtime.Services.Register<IVoiceService>(voice);
+        owned.Add(voice);
     }
 
     /// <summary>The simulated AR session runs in the drawing scenes.</summary>

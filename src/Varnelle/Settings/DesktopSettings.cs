@@ -39,6 +39,10 @@ public sealed record DesktopSettings
     public string UploadAccountId { get; init; } = MediaUploadForm.DefaultSharedAccountId;
     /// <summary>The ffmpeg program the screen recorder encodes with.</summary>
     public string Ffmpeg { get; init; } = "ffmpeg";
+    /// <summary>The microphone: "default", "none", an ffmpeg input as FORMAT:NAME, a sound file or a device name.</summary>
+    public string VoiceInput { get; init; } = Services.Microphone.VoiceInput.Default;
+    /// <summary>A WAV file that receives the room's voices instead of the sound device; null plays them aloud.</summary>
+    public string? VoiceOutput { get; init; }
     /// <summary>How edges are smoothed: strokes in their shader (cheap on a software rasteriser) or 4x multisampling of the whole window.</summary>
     public Antialiasing Antialiasing { get; init; } = Antialiasing.Shader;
 
@@ -76,8 +80,17 @@ public sealed record DesktopSettings
             CrashReportingDsn = config["CrashReportingDsn"] is { Length: > 0 } dsn ? dsn : null,
             UploadAccountId = config["UploadAccountId"] is { Length: > 0 } account ? AccountId(account) : d.UploadAccountId,
             Ffmpeg = config["Ffmpeg"] is { Length: > 0 } ffmpeg ? ffmpeg : d.Ffmpeg,
+            VoiceInput = config["VoiceInput"] is { Length: > 0 } input ? VoiceInputSetting(input) : d.VoiceInput,
+            VoiceOutput = config["VoiceOutput"] is { Length: > 0 } output ? output : null,
             Antialiasing = config["Antialiasing"] is { } aa ? Parse<Antialiasing>("Antialiasing", aa) : d.Antialiasing,
         };
+    }
+
+    static string VoiceInputSetting(string value)
+    {
+        try { Services.Microphone.VoiceInput.Sources(value); }
+        catch (FormatException e) { throw new SettingsException($"The setting VoiceInput: {e.Message}"); }
+        return value;
     }
 
     static ArSessionStatus ArStatusSetting(string value) =>

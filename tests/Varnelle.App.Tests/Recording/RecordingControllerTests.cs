@@ -77,22 +77,32 @@ public class RecordingControllerTests
     }
 
     [Theory]
-    [InlineData(nameof(AndroidUtils.OnAllow), true, null)]
-    [InlineData(nameof(AndroidUtils.OnDeny), false, "Need microphone to record voice")]
-    [InlineData(nameof(AndroidUtils.OnDenyAndNeverAskAgain), false, "Need microphone to record voice")]
-    public void Without_the_microphone_a_tap_asks_for_it_and_the_recording_starts_whatever_the_answer(string answer, bool prepared, string? toast)
+    [InlineData(nameof(AndroidUtils.OnAllow), null)]
+    [InlineData(nameof(AndroidUtils.OnDeny), "Need microphone to record voice")]
+    [InlineData(nameof(AndroidUtils.OnDenyAndNeverAskAgain), "Need microphone to record voice")]
+    public void The_microphone_is_asked_for_at_the_first_tap_and_the_recording_starts_once_answered_whatever_the_answer(string answer, string? toast)
     {
         using var rig = new RecordingRig(micGranted: false);
-        Assert.Equal(1, rig.Activity.Count("requestPermission " + RecordingRig.Mic)); // asked once when the scene starts
+        rig.Host.Seconds(1);
+        Assert.Equal(0, rig.Activity.Count("requestPermission " + RecordingRig.Mic)); // entering the scene asks nothing
         rig.Tap("RecordButton");
-        Assert.Equal(2, rig.Activity.Count("requestPermission " + RecordingRig.Mic));
-        rig.Host.Seconds(0.1f);
-        Assert.Equal(1, rig.Activity.Count("startRecording"));
+        Assert.Equal(1, rig.Activity.Count("requestPermission " + RecordingRig.Mic));
+        rig.Host.Seconds(0.5f);
+        Assert.Equal(0, rig.Activity.Count("startRecording")); // the recording waits for the answer
 
         rig.Activity.Answer(answer, RecordingRig.Mic);
-        rig.Host.Frames(2);
-        Assert.Equal(prepared ? 1 : 0, rig.Activity.Count("prepareRecorder"));
-        Assert.Equal(prepared ? 1 : 0, rig.Activity.Count("setFileName Record"));
+        rig.Host.Seconds(0.2f);
+        Assert.Equal(1, rig.Activity.Count("prepareRecorder"));
+        Assert.Equal(1, rig.Activity.Count("startRecording"));
+        Assert.Equal(toast is null ? [] : [toast], rig.Toasts.Shown);
+
+        // The second recording: granted, nothing is asked; refused, the activity answers as before and the toast is not repeated.
+        rig.Tap("RecordButton"); // stops the first
+        rig.Tap("RecordButton");
+        if (answer != nameof(AndroidUtils.OnAllow)) rig.Activity.Answer(answer, RecordingRig.Mic);
+        rig.Host.Seconds(0.2f);
+        Assert.Equal(answer == nameof(AndroidUtils.OnAllow) ? 1 : 2, rig.Activity.Count("requestPermission " + RecordingRig.Mic));
+        Assert.Equal(2, rig.Activity.Count("startRecording"));
         Assert.Equal(toast is null ? [] : [toast], rig.Toasts.Shown);
     }
 

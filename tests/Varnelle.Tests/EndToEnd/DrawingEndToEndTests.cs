@@ -12,9 +12,6 @@ public class DrawingEndToEndTests
         using var dir = new TempFolder();
         var script = dir.Write("draw.txt", """
             # a red stroke low, a blue stroke high, and a blue label between them
-            # the drawing scene asks for the microphone (for recordings) when it starts
-            wait until object PermissionAllowButton timeout 5s
-            tap PermissionAllowButton
             wait until object ArDrawObject timeout 5s
             tap ColourToolButton
             tap SwatchRed

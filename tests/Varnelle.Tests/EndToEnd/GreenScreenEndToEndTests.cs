@@ -25,9 +25,6 @@ public class GreenScreenEndToEndTests
         using var dir = new TempFolder();
         MakeClip(dir.File("clip.mp4"));
         var script = dir.Write("greenscreen.txt", """
-            # the drawing scene asks for the microphone (for recordings) when it starts
-            wait until object PermissionAllowButton timeout 5s
-            tap PermissionAllowButton
             wait until object ArDrawObject timeout 10s
             pose 0 1.4 1.5
             wait 10 frames

@@ -23,9 +23,6 @@ public class MediaEndToEndTests
         var script = dir.Write("media.txt", """
             # the photo from the gallery, dragged aside; the video dropped on the window; then a step back
             wait 20 frames
-            # the drawing scene asks for the microphone (for recordings) when it starts
-            wait until object PermissionAllowButton
-            tap PermissionAllowButton
             tap MediaToolsButton
             tap MediaImageButton
             wait until object PermissionAllow

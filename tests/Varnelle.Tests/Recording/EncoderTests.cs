@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Varnelle.Desktop.Services.Microphone;
 using Varnelle.Desktop.Services.Recording;
 using Varnelle.Tests.EndToEnd;
 
@@ -64,6 +65,36 @@ public class EncoderTests
         Assert.True(File.Exists("/dev/full"));
     }
 
+    [Theory]
+    [InlineData("lavfi:sine=frequency=440:sample_rate=48000", true)]
+    [InlineData("lavfi:sine=frequency=440:sample_rate=48000:duration=0.3", true)] // a microphone that stops early
+    [InlineData("alsa:no-such-device", false)] // one that never starts
+    public async Task The_microphones_sound_goes_into_the_same_mp4_as_aac_and_lasts_as_long_as_the_picture(string input, bool toneHeard)
+    {
+        using var dir = new TempFolder();
+        var output = dir.File("out.mp4");
+        using var microphone = new MicrophoneCapture(VoiceInput.Sources(input), "ffmpeg", NullLogger.Instance);
+        var sound = RecordingSound.TryStart(microphone, NullLogger.Instance);
+        Assert.NotNull(sound);
+        var encoder = FfmpegEncoder.Start(Tool, VideoFormat.For(W, H, 720, 30, 400_000), output, NullLogger.Instance, sound);
+        // The picture is drawn at the pace of the clock, as in the window.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var slot = 0; slot < 45; slot++)
+        {
+            Assert.True(SpinWait.SpinUntil(() => clock.Elapsed.TotalSeconds >= slot / 30.0, TimeSpan.FromSeconds(60)));
+            encoder.TryPush(slot, Frame((byte)(slot * 5), 0, 0));
+        }
+        var result = await encoder.Finish(45).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.True(result.Succeeded, result.Error);
+        var (codec, seconds, samples) = VideoProbe.Sound(output);
+        Assert.Equal("aac", codec);
+        Assert.InRange(seconds, 1.4, 1.6); // the picture's 45 frames at 30 a second
+        var heard = samples.AsSpan(samples.Length / 10, 9600);
+        Assert.Equal(toneHeard, Voice.Tone.Holds(heard, 440));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(sound!.PipePath)), "the sound's private folder is left behind");
+    }
+
     [Fact]
     public async Task A_recording_stopped_before_any_frame_leaves_no_file()
     {
@@ -102,5 +133,9 @@ public class EncoderTests
         Assert.Equal("/tmp/a b; rm -rf x.mp4", args[^1]);
         Assert.Equal("vflip,scale=720:480:flags=bicubic", args[args.IndexOf("-vf") + 1]);
         Assert.Equal("yuv420p", args[args.IndexOf("-pix_fmt", args.IndexOf("-vf")) + 1]);
+        Assert.DoesNotContain("-c:a", args);
+        var withSound = FfmpegEncoder.Arguments(Tool, VideoFormat.For(960, 640, 720, 30, 1_000_000), "/tmp/x.mp4", "/tmp/s d/sound.pcm");
+        Assert.Equal("/tmp/s d/sound.pcm", withSound[withSound.LastIndexOf("-i") + 1]);
+        Assert.Equal("aac", withSound[withSound.IndexOf("-c:a") + 1]);
     }
 }

@@ -52,7 +52,7 @@ public class PermissionPromptTests
     [InlineData("PermissionAllowButton", "OnAllow", "OnAllow", false)]
     [InlineData("PermissionDenyButton", "OnDeny", "", true)]
     [InlineData("PermissionNeverAskButton", "OnDenyAndNeverAskAgain", "OnDenyAndNeverAskAgain", false)]
-    public void Each_answer_is_delivered_and_remembered_as_a_phone_remembers_it_across_runs(string button, string answer, string laterAnswer, bool asksAgain)
+    public void Each_answer_is_delivered_and_remembered_for_the_run_and_as_a_phone_remembers_it_across_runs(string button, string answer, string laterAnswer, bool asksAgain)
     {
         using var dir = new TempFolder();
         using (var first = new Device(dir.File("data")))
@@ -63,6 +63,10 @@ public class PermissionPromptTests
             first.Tap(button);
             Assert.Equal([answer], first.Log.Answers);
             Assert.False(first.DialogShown);
+            first.Prompts.RequestPermission(Mic); // asked once a run: the answer stands
+            Assert.False(first.DialogShown);
+            first.Host.Frame();
+            Assert.Equal([answer, answer], first.Log.Answers);
         }
         using var second = new Device(dir.File("data"));
         Assert.Equal(answer == "OnAllow", second.Prompts.HasPermission(Mic));

@@ -47,8 +47,11 @@ public class RecordingEndToEndTests
         var data = dir.File("data with space's");
         var script = dir.Write("record.txt", """
             wait 3 frames
-            tap PermissionAllowButton
             tap RecordButton
+            # the microphone is asked for at the first recording, which then starts with sound
+            wait until object PermissionAllowButton
+            expect text "Allow Varnelle to record audio?"
+            tap PermissionAllowButton
             wait 1s
             screenshot recording.png
             tap RecordButton
@@ -75,6 +78,7 @@ public class RecordingEndToEndTests
         {
             ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH"),
             ["OPENED_OUT"] = dir.File("opened.txt"),
+            ["VARNELLE_VoiceInput"] = "lavfi:sine=frequency=440:sample_rate=48000",
         });
         Assert.True(run.ExitCode == 0, run.ToString());
 
@@ -90,6 +94,10 @@ public class RecordingEndToEndTests
         Assert.Equal(720, stream.Width); // the 960-pixel window, scaled down to the limit
         Assert.Equal(WindowWidth / (float)WindowHeight, stream.Width / (float)stream.Height, 0.01f);
         Assert.InRange(stream.Frames, 25, 33); // about a second at 30 frames a second of the run's clock
+        var (soundCodec, soundSeconds, samples) = VideoProbe.Sound(video);
+        Assert.Equal("aac", soundCodec);
+        Assert.InRange(soundSeconds, stream.Frames / 30.0 - 0.1, stream.Frames / 30.0 + 0.1);
+        Assert.True(Voice.Tone.Holds(samples.AsSpan(samples.Length / 2 - 4800, 9600), 440), "the microphone's tone is not in the recording");
 
         var early = VideoProbe.Frame(video, 2, dir.File("early.png"));
         var late = VideoProbe.Frame(video, stream.Frames - 3, dir.File("late.png"));
@@ -113,6 +121,7 @@ public class RecordingEndToEndTests
         Assert.Contains("Video", texts);
         Assert.Contains(texts, t => t!.StartsWith(Path.GetFileName(video) + " · ") && t.EndsWith("KB"));
         Assert.Equal("granted", (string?)dump["store"]!["PERMISSION_android.permission.WRITE_EXTERNAL_STORAGE"]);
+        Assert.Equal("granted", (string?)dump["store"]!["PERMISSION_android.permission.RECORD_AUDIO"]);
     }
 
     [Fact]
@@ -122,8 +131,9 @@ public class RecordingEndToEndTests
         var data = dir.File("data");
         var script = dir.Write("record.txt", """
             wait 3 frames
-            tap PermissionAllowButton
             tap RecordButton
+            wait until object PermissionAllowButton
+            tap PermissionAllowButton
             wait until text "Screen recording needs ffmpeg: install it and put it on the PATH." timeout 5s
             wait 0.5s
             tap RecordButton

@@ -18,6 +18,17 @@ static class VideoProbe
         return new Stream((string)s["codec_name"]!, (int)s["width"]!, (int)s["height"]!, int.Parse((string)s["nb_read_frames"]!), (string)s["pix_fmt"]!);
     }
 
+    /// <summary>The first sound stream's codec and length, and its samples as 48 kHz mono.</summary>
+    public static (string Codec, double Seconds, short[] Samples) Sound(string path)
+    {
+        var json = Run("ffprobe", ["-v", "error", "-select_streams", "a:0", "-show_entries", "stream=codec_name,duration", "-of", "json", path]);
+        var s = JsonNode.Parse(json)!["streams"]![0]!;
+        var raw = path + ".pcm";
+        Run("ffmpeg", ["-v", "error", "-y", "-i", path, "-map", "0:a:0", "-ac", "1", "-ar", "48000", "-f", "s16le", raw]);
+        var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(File.ReadAllBytes(raw)).ToArray();
+        return ((string)s["codec_name"]!, double.Parse((string)s["duration"]!, System.Globalization.CultureInfo.InvariantCulture), samples);
+    }
+
     /// <summary>Frame number <paramref name="index"/> (from 0) as a picture.</summary>
     public static Texture Frame(string video, int index, string pngPath)
     {

@@ -10,9 +10,10 @@ using Varnelle.Engine.UI;
 namespace Varnelle.Desktop.Services.Permissions;
 
 /// <summary>
-/// Runtime permissions as a phone keeps them: a grant is remembered, a plain refusal asks again next
-/// time, and "deny and don't ask again" answers every later request at once without a dialog. The
-/// state lives in the key-value store; the answers go to "AndroidUtils" at the next frame.
+/// Runtime permissions as a phone keeps them: a grant is remembered, a plain refusal holds for the rest
+/// of the run and asks again in the next one, and "deny and don't ask again" answers every later
+/// request at once without a dialog. The lasting answers live in the key-value store; the answers go to
+/// "AndroidUtils" (or to the service that asked) at the next frame.
 /// </summary>
 sealed class PermissionPrompts(Runtime runtime)
 {
@@ -21,52 +22,71 @@ sealed class PermissionPrompts(Runtime runtime)
     public const string Granted = "granted";
     public const string NeverAsk = "never-ask";
 
-    readonly Queue<string> _waiting = new();
+    readonly Queue<(string Permission, Action<string>? Answered)> _waiting = new();
+    readonly HashSet<string> _deniedThisRun = new();
     readonly ILogger _log = runtime.LoggerFactory.CreateLogger("Permissions");
-    string? _asking;
+    (string Permission, Action<string>? Answered)? _asking;
     SceneObject? _dialog;
     UiText? _question;
 
     public bool HasPermission(string permission) => runtime.Store.GetString(KeyPrefix + permission) == Granted;
 
-    public void RequestPermission(string permission)
+    /// <summary>Asks for the bridge: the answer goes to "AndroidUtils" as one of its three answer operations.</summary>
+    public void RequestPermission(string permission) => Request(permission, null);
+
+    /// <summary>Asks for a service of the platform itself: <paramref name="answered"/> gets the answer's operation name at the next frame.</summary>
+    public void RequestPermission(string permission, Action<string> answered) => Request(permission, answered);
+
+    void Request(string permission, Action<string>? answered)
     {
         switch (runtime.Store.GetString(KeyPrefix + permission))
         {
-            case Granted: Answer(nameof(AndroidUtils.OnAllow)); return;
-            case NeverAsk: Answer(nameof(AndroidUtils.OnDenyAndNeverAskAgain)); return;
+            case Granted: Later(answered, nameof(AndroidUtils.OnAllow)); return;
+            case NeverAsk: Later(answered, nameof(AndroidUtils.OnDenyAndNeverAskAgain)); return;
         }
-        _waiting.Enqueue(permission);
+        if (_deniedThisRun.Contains(permission))
+        {
+            Later(answered, nameof(AndroidUtils.OnDeny));
+            return;
+        }
+        _waiting.Enqueue((permission, answered));
         if (_asking is null) AskNext();
     }
 
     void AskNext()
     {
-        if (!_waiting.TryDequeue(out var permission))
+        if (!_waiting.TryDequeue(out var request))
         {
             _asking = null;
             Dialog().SetActive(false);
             return;
         }
-        _asking = permission;
+        _asking = request;
         var dialog = Dialog();
-        _question!.Text = Question(permission);
+        _question!.Text = Question(request.Permission);
         dialog.SetActive(true);
     }
 
     void Choose(string answer)
     {
-        if (_asking is not { } permission) return;
+        if (_asking is not { } asking) return;
+        var (permission, answered) = asking;
         var key = KeyPrefix + permission;
         if (answer == nameof(AndroidUtils.OnAllow)) runtime.Store.SetString(key, Granted);
         else if (answer == nameof(AndroidUtils.OnDenyAndNeverAskAgain)) runtime.Store.SetString(key, NeverAsk);
+        else _deniedThisRun.Add(permission);
         runtime.Store.Flush();
         _log.LogInformation("{Permission}: {Answer}", permission, answer);
-        Answer(answer);
+        Later(answered, answer);
         AskNext();
     }
 
-    void Answer(string method) => HostMessages.Post(runtime, AndroidUtils.ObjectName, method);
+    /// <summary>Answers are given at the next frame, never inside the request, as a phone's would.</summary>
+    void Later(Action<string>? answered, string method)
+    {
+        if (answered is null) HostMessages.Post(runtime, AndroidUtils.ObjectName, method);
+        else runtime.MainThread.Post(() => answered(method));
+    }
 
     static string Question(string permission) => permission switch
     {

@@ -4,6 +4,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Varnelle.Desktop.Services.Microphone;
 
 namespace Varnelle.Desktop.Services.Recording;
 
@@ -30,9 +31,12 @@ sealed class FfmpegEncoder
     readonly Task<EncodeResult> _writer;
     volatile string? _writeError;
 
-    FfmpegEncoder(Process process, VideoFormat format, string output, ILogger log)
+    readonly RecordingSound? _sound;
+
+    FfmpegEncoder(Process process, VideoFormat format, string output, ILogger log, RecordingSound? sound)
     {
         _process = process;
+        _sound = sound;
         _input = process.StandardInput.BaseStream;
         Format = format;
         OutputPath = output;
@@ -53,8 +57,11 @@ sealed class FfmpegEncoder
     /// <summary>Whether a frame pushed now would be taken.</summary>
     public bool HasRoom => _queue.Count < QueueLimit && _writeError is null;
 
-    /// <summary>The arguments, one list entry each: no shell ever reads them.</summary>
-    public static List<string> Arguments(FfmpegTool tool, VideoFormat f, string output)
+    /// <summary>
+    /// The arguments, one list entry each: no shell ever reads them. With <paramref name="soundPipe"/> the
+    /// microphone's raw sound is a second input, coded as AAC and padded with silence to the picture's end.
+    /// </summary>
+    public static List<string> Arguments(FfmpegTool tool, VideoFormat f, string output, string? soundPipe = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var filters = f.Width == f.InputWidth && f.Height == f.InputHeight
@@ -63,18 +70,27 @@ sealed class FfmpegEncoder
         {
             "-hide_banner", "-loglevel", "error", "-y",
             "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", string.Create(inv, $"{f.InputWidth}x{f.InputHeight}"),
-            "-framerate", f.FrameRate.ToString(inv), "-i", "pipe:0",
-            "-vf", filters, "-c:v", tool.VideoCodec,
+            "-framerate", f.FrameRate.ToString(inv), "-thread_queue_size", "64", "-i", "pipe:0",
         };
+        if (soundPipe is not null)
+            args.AddRange(["-f", "s16le", "-ar", SoundFormat.SampleRate.ToString(inv), "-ac", "1", "-thread_queue_size", "1024", "-i", soundPipe]);
+        args.AddRange(["-map", "0:v"]);
+        args.AddRange(["-vf", filters, "-c:v", tool.VideoCodec]);
         if (tool.VideoCodec == "libx264") args.AddRange(["-preset", "veryfast"]);
-        args.AddRange(["-b:v", f.BitRate.ToString(inv), "-pix_fmt", "yuv420p", "-movflags", "+faststart", "-f", "mp4", output]);
+        args.AddRange(["-b:v", f.BitRate.ToString(inv), "-pix_fmt", "yuv420p"]);
+        if (soundPipe is not null) args.AddRange(["-map", "1:a", "-af", "apad", "-c:a", "aac", "-b:a", "96k", "-shortest"]);
+        args.AddRange(["-movflags", "+faststart", "-f", "mp4", output]);
         return args;
     }
 
-    /// <summary>Starts ffmpeg writing <paramref name="output"/>; throws when it cannot run.</summary>
-    public static FfmpegEncoder Start(FfmpegTool tool, VideoFormat format, string output, ILogger log)
+    /// <summary>
+    /// Starts ffmpeg writing <paramref name="output"/>, with the microphone's sound when there is one (the
+    /// encoder then ends it with the picture); throws when it cannot run.
+    /// </summary>
+    public static FfmpegEncoder Start(FfmpegTool tool, VideoFormat format, string output, ILogger log, RecordingSound? sound = null)
     {
-        var info = new ProcessStartInfo(tool.Executable, Arguments(tool, format, output))
+        var soundPipe = sound?.PipePath;
+        var info = new ProcessStartInfo(tool.Executable, Arguments(tool, format, output, soundPipe))
         {
             RedirectStandardInput = true,
             RedirectStandardError = true,
@@ -83,9 +99,14 @@ sealed class FfmpegEncoder
         };
         Process process;
         try { process = Process.Start(info) ?? throw new IOException("ffmpeg did not start"); }
-        catch (Win32Exception e) { throw new IOException($"ffmpeg could not be started: {e.Message}", e); }
-        log.LogInformation("Encoding {Width}x{Height} at {Rate} fps with {Codec} into {Path}", format.Width, format.Height, format.FrameRate, tool.VideoCodec, output);
-        return new FfmpegEncoder(process, format, output, log);
+        catch (Win32Exception e)
+        {
+            sound?.Abort();
+            throw new IOException($"ffmpeg could not be started: {e.Message}", e);
+        }
+        log.LogInformation("Encoding {Width}x{Height} at {Rate} fps with {Codec}{Sound} into {Path}", format.Width, format.Height, format.FrameRate, tool.VideoCodec,
+            soundPipe is null ? ", without sound," : " and the microphone as AAC", output);
+        return new FfmpegEncoder(process, format, output, log, sound);
     }
 
     /// <summary>Queues a frame (RGBA rows, bottom row first) drawn at output frame <paramref name="slot"/>.</summary>
@@ -115,6 +136,7 @@ sealed class FfmpegEncoder
     {
         _writeError ??= "the recording was abandoned";
         if (!_queue.IsAddingCompleted) _queue.CompleteAdding();
+        _sound?.Abort();
         try { if (!_process.HasExited) _process.Kill(); } catch (InvalidOperationException) { }
     }
 
@@ -166,6 +188,7 @@ sealed class FfmpegEncoder
     EncodeResult Close(bool ended, long written)
     {
         if (written == 0) Abort();
+        _sound?.Finish();
         try { _input.Close(); } catch (IOException) { }
         if (!_process.WaitForExit(120_000))
         {

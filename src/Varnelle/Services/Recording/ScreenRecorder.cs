@@ -4,6 +4,7 @@ using Raylib_cs;
 using Varnelle.App.Platform;
 using Varnelle.App.Recording;
 using Varnelle.Desktop.Hosting;
+using Varnelle.Desktop.Services.Microphone;
 using Varnelle.Desktop.Rendering;
 using Varnelle.Engine;
 using Varnelle.Engine.Files;
@@ -13,7 +14,8 @@ namespace Varnelle.Desktop.Services.Recording;
 /// <summary>
 /// The activity's screen recorder on the desktop: after the scene is drawn and before the UI goes
 /// on top, each frame is read back from the window and streamed to ffmpeg, numbered by the
-/// runtime's clock so that the video plays at the pace the scene ran. The video is written beside
+/// runtime's clock so that the video plays at the pace the scene ran; the microphone's sound goes
+/// along when the user allowed it. The video is written beside
 /// its final name and replaces the recording file only when complete; then "stop_record" goes to
 /// the callback object.
 /// </summary>
@@ -24,6 +26,8 @@ sealed class ScreenRecorder : IDisposable
     readonly WindowFrameEvents _frames;
     readonly string _ffmpeg;
     readonly IToasts _toasts;
+    readonly MicrophoneCapture _microphone;
+    readonly IMicrophonePermission _microphonePermission;
     readonly ILogger _log;
     FfmpegTool? _tool;
     Task<FfmpegTool?>? _probe;
@@ -40,12 +44,15 @@ sealed class ScreenRecorder : IDisposable
     bool _sizeWarned;
     Task? _finishing;
 
-    public ScreenRecorder(Runtime runtime, WindowFrameEvents frames, string ffmpegExecutable, IToasts toasts)
+    public ScreenRecorder(Runtime runtime, WindowFrameEvents frames, string ffmpegExecutable, IToasts toasts,
+        MicrophoneCapture microphone, IMicrophonePermission microphonePermission)
     {
         _runtime = runtime;
         _frames = frames;
         _ffmpeg = ffmpegExecutable;
         _toasts = toasts;
+        _microphone = microphone;
+        _microphonePermission = microphonePermission;
         _log = runtime.LoggerFactory.CreateLogger("Recording");
         // Asked once in the background, so that the first tap on record does not wait for ffmpeg to answer.
         _probe = Task.Run(() => FfmpegTool.Find(ffmpegExecutable));
@@ -89,7 +96,7 @@ sealed class ScreenRecorder : IDisposable
         var format = VideoFormat.For(width, height, Math.Min(setup.Width, (int)RecorderSetup.ScreenWidthLimit), setup.FrameRate, setup.BitRate);
         var readback = PixelBufferReadback.TryCreate(width, height, ReadbackBuffers, out var error);
         if (readback is null) { Refuse($"Screen recording is not possible here: {error}."); return; }
-        try { _encoder = FfmpegEncoder.Start(tool, format, PartialPath, _log); }
+        try { _encoder = FfmpegEncoder.Start(tool, format, PartialPath, _log, StartSound()); }
         catch (IOException e)
         {
             readback.Dispose();
@@ -102,6 +109,14 @@ sealed class ScreenRecorder : IDisposable
         _frameCount = 0;
         _sizeWarned = false;
         Send("start_record");
+    }
+
+    /// <summary>The microphone's sound for the recording, when the user allowed it and there is a microphone to use.</summary>
+    RecordingSound? StartSound()
+    {
+        if (!_microphone.IsConfigured) { _log.LogInformation("Recording without sound: the setting VoiceInput is \"none\""); return null; }
+        if (!_microphonePermission.IsGranted) { _log.LogInformation("Recording without sound: the microphone is not allowed"); return null; }
+        return RecordingSound.TryStart(_microphone, _log);
     }
 
     public void Stop()

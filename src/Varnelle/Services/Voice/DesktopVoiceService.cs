@@ -1,0 +1,219 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Varnelle.App.Platform;
+using Varnelle.App.Platform.Rooms;
+using Varnelle.App.Platform.Voice;
+using Varnelle.Desktop.Services.Microphone;
+using Varnelle.Engine;
+using Varnelle.Rooms.Client;
+using Varnelle.Rooms.Protocol;
+
+namespace Varnelle.Desktop.Services.Voice;
+
+/// <summary>
+/// Voice chat on the desktop. The microphone is coded with Opus on the capture thread; the coded
+/// frames leave through the room service at the start of the next frame of the main thread, where
+/// arriving frames are also handed to the voice they belong to. A player thread (the sound device's,
+/// or a file's) mixes the voices that are heard.
+/// </summary>
+sealed class DesktopVoiceService : IVoiceService, IDisposable
+{
+    /// <summary>Frames waiting to be sent; more means the main thread stalled, and old speech is not worth sending late.</summary>
+    const int OutboxLimit = 25;
+
+    readonly Runtime _runtime;
+    readonly RoomService _rooms;
+    readonly MicrophoneCapture _microphone;
+    readonly IMicrophonePermission _permission;
+    readonly Func<VoiceMixer, IVoicePlayer> _openPlayer;
+    readonly ILogger _log;
+    readonly DropLog _drops;
+    readonly VoiceMixer _mixer = new();
+    readonly ConcurrentQueue<(ViewId View, byte[] Frame)> _outbox = new();
+    readonly Dictionary<ViewId, Reception> _receptions = new();
+    IVoicePlayer? _player;
+    int _sending;
+    bool _toldNoMicrophone;
+
+    public DesktopVoiceService(Runtime runtime, RoomService rooms, MicrophoneCapture microphone, IMicrophonePermission permission,
+        Func<VoiceMixer, IVoicePlayer> openPlayer)
+    {
+        _runtime = runtime;
+        _rooms = rooms;
+        _microphone = microphone;
+        _permission = permission;
+        _openPlayer = openPlayer;
+        _log = runtime.LoggerFactory.CreateLogger("Voice");
+        _drops = new DropLog(_log);
+        rooms.Client.VoiceFrameArrived += Arrived;
+        runtime.FrameStarted += SendWaiting;
+        microphone.Failed += why => runtime.MainThread.Post(() => NoMicrophone(why));
+    }
+
+    /// <summary>What the players mix; for measuring.</summary>
+    internal VoiceMixer Mixer => _mixer;
+
+    public IVoiceTransmission Transmit(NetworkView view) => new Transmission(this, view.Id);
+
+    public IVoiceReception Receive(NetworkView view)
+    {
+        _player ??= OpenPlayer();
+        var reception = new Reception(this, view);
+        if (_receptions.Remove(view.Id, out var old)) old.Dispose();
+        _receptions[view.Id] = reception;
+        _mixer.Add(reception.Voice);
+        return reception;
+    }
+
+    IVoicePlayer OpenPlayer()
+    {
+        var player = _openPlayer(_mixer);
+        if (player.Problem is { } problem)
+        {
+            _log.LogWarning("The room's voices cannot be heard on this device: {Problem}", problem);
+            _runtime.Services.Get<IToasts>()?.Show("No sound output: you will not hear the others. The drawing goes on.");
+        }
+        return player;
+    }
+
+    /// <summary>The microphone failed: said once, and only to a user who is trying to be heard (the recorder may use it too).</summary>
+    void NoMicrophone(string why)
+    {
+        if (_toldNoMicrophone || _sending == 0) return;
+        _toldNoMicrophone = true;
+        _runtime.Services.Get<IToasts>()?.Show("No microphone: the others cannot hear you, but you hear them.");
+        _log.LogWarning("This device sends no voice: {Why}", why);
+    }
+
+    void Arrived(VoiceFrame frame)
+    {
+        if (!_receptions.TryGetValue(frame.View, out var reception))
+        {
+            _drops.Dropped(frame.View.ToString(), "a frame for a voice object that is not here");
+            return;
+        }
+        if (frame.SenderActor != reception.Owner)
+        {
+            _drops.Dropped(frame.View.ToString(), $"a frame from actor {frame.SenderActor}, who does not own the object");
+            return;
+        }
+        if (!VoicePacket.TryParse(frame.Data, out var packet))
+        {
+            _drops.Dropped(frame.View.ToString(), "a frame too short to be voice");
+            return;
+        }
+        reception.Voice.Push(packet);
+    }
+
+    void SendWaiting()
+    {
+        while (_outbox.Count > OutboxLimit && _outbox.TryDequeue(out var stale))
+            _drops.Dropped(stale.View.ToString(), "a frame of this device that waited too long to be sent");
+        var inRoom = _rooms.Client.InRoom;
+        while (_outbox.TryDequeue(out var item))
+            if (inRoom) _rooms.Client.SendVoiceFrame(item.View, item.Frame);
+    }
+
+    void Close(Reception reception)
+    {
+        if (_receptions.TryGetValue(reception.View, out var current) && current == reception) _receptions.Remove(reception.View);
+        _mixer.Remove(reception.Voice);
+    }
+
+    public void Dispose()
+    {
+        _rooms.Client.VoiceFrameArrived -= Arrived;
+        _runtime.FrameStarted -= SendWaiting;
+        _player?.Dispose();
+    }
+
+    /// <summary>One owned voice object's sending: the microphone is listened to only while it sends.</summary>
+    sealed class Transmission(DesktopVoiceService service, ViewId view) : IVoiceTransmission
+    {
+        readonly VoiceEncoder _encoder = new();
+        readonly SpeechActivity _speech = new();
+        IDisposable? _listening;
+        bool _wanted;
+        bool _asking;
+        bool _disposed;
+
+        public bool IsTalking => _listening is not null && _speech.IsActive;
+
+        public bool Transmitting
+        {
+            get => _wanted;
+            set
+            {
+                if (_wanted == value || _disposed) return;
+                _wanted = value;
+                if (value) Begin();
+                else Stop();
+            }
+        }
+
+        void Begin()
+        {
+            if (!service._microphone.IsConfigured)
+            {
+                service._log.LogInformation("The setting VoiceInput is \"none\": this device only listens");
+                return;
+            }
+            if (_asking) return;
+            _asking = true;
+            service._permission.Ask(allowed =>
+            {
+                _asking = false;
+                if (!allowed)
+                {
+                    service._log.LogInformation("The microphone is not allowed: this device only listens");
+                    return;
+                }
+                if (!_wanted || _disposed || _listening is not null) return;
+                _listening = service._microphone.Listen(Send);
+                service._sending++;
+            });
+        }
+
+        void Stop()
+        {
+            if (_listening is null) return;
+            _listening.Dispose();
+            _listening = null;
+            service._sending--;
+            _speech.Silence();
+        }
+
+        /// <summary>On the capture thread.</summary>
+        void Send(ReadOnlySpan<short> frame)
+        {
+            _speech.Hear(frame);
+            service._outbox.Enqueue((view, _encoder.Encode(frame).ToArray()));
+        }
+
+        public void Dispose()
+        {
+            _disposed = true;
+            Stop();
+        }
+    }
+
+    sealed class Reception : IVoiceReception
+    {
+        readonly DesktopVoiceService _service;
+
+        public Reception(DesktopVoiceService service, NetworkView view)
+        {
+            _service = service;
+            View = view.Id;
+            Owner = view.OwnerActor;
+            Voice = new RemoteVoice(reason => service._drops.Dropped(View.ToString(), reason));
+        }
+
+        public ViewId View { get; }
+        public int Owner { get; }
+        public RemoteVoice Voice { get; }
+        public bool Audible { get => Voice.Audible; set => Voice.Audible = value; }
+        public bool IsTalking => Voice.IsTalking;
+        public void Dispose() => _service.Close(this);
+    }
+}

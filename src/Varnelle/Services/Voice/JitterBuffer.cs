@@ -1,0 +1,157 @@
+namespace Varnelle.Desktop.Services.Voice;
+
+/// <summary>What the player gets for one 20 ms tick.</summary>
+enum JitterSlotKind
+{
+    /// <summary>Nothing to play: the stream has not started, or has gone quiet.</summary>
+    Idle,
+    /// <summary>The frame that is due.</summary>
+    Frame,
+    /// <summary>The due frame is missing: conceal it (with the next frame's redundancy when that is here).</summary>
+    Missing,
+}
+
+readonly record struct JitterSlot(JitterSlotKind Kind, byte[]? Packet = null, byte[]? NextPacket = null);
+
+/// <summary>How a pushed frame was taken.</summary>
+enum JitterPush { Stored, Late, Duplicate, Restarted }
+
+/// <summary>
+/// Puts a voice stream's frames back in order and hands out one per tick. Playing starts once
+/// <c>prefill</c> frames are in, which absorbs the unevenness of arrival; a gap with later frames
+/// behind it is a lost frame, concealed at once; an empty buffer is an underrun, concealed without
+/// moving on (the frame may still come) until the stream is taken to have gone quiet. When more
+/// frames wait than needed for a while, the oldest is dropped to keep the delay low. Not thread-safe:
+/// its owner locks.
+/// </summary>
+sealed class JitterBuffer
+{
+    /// <summary>Underrun ticks concealed before the stream counts as quiet (the speaker paused or stopped).</summary>
+    const int ConcealedUnderruns = 3;
+    /// <summary>Ticks with more frames than needed before one is dropped.</summary>
+    const int SurplusTicks = 25;
+
+    readonly byte[]?[] _packets;
+    readonly ushort[] _sequences;
+    readonly int _prefill;
+    readonly int _surplus;
+    int _count;
+    bool _playing;
+    bool _started;
+    ushort _next;
+    ushort _highest;
+    int _underruns;
+    int _surplusTicks;
+
+    public JitterBuffer(int prefill = 2, int capacity = 16)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(prefill, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, prefill * 2);
+        _prefill = prefill;
+        _surplus = prefill + 2;
+        _packets = new byte[capacity][];
+        _sequences = new ushort[capacity];
+    }
+
+    public int Count => _count;
+    public bool IsPlaying => _playing;
+
+    public JitterPush Push(ushort sequence, byte[] packet)
+    {
+        if (!_started) Begin(sequence);
+        var ahead = VoicePacket.Distance(sequence, _next);
+        if (ahead < 0 && (_playing || VoicePacket.Distance(_highest, sequence) >= _packets.Length)) return JitterPush.Late;
+        if (ahead >= _packets.Length)
+        {
+            // Far beyond what the buffer spans: the sender started afresh or much was lost; take it as a new start.
+            Clear();
+            Begin(sequence);
+            Store(sequence, packet);
+            return JitterPush.Restarted;
+        }
+        if (ahead < 0) _next = sequence; // an earlier frame before playing began: start from it
+        var slot = sequence % _packets.Length;
+        if (_packets[slot] is not null && _sequences[slot] == sequence) return JitterPush.Duplicate;
+        Store(sequence, packet);
+        return JitterPush.Stored;
+    }
+
+    public JitterSlot Pull()
+    {
+        if (!_playing)
+        {
+            if (_count < _prefill) return new JitterSlot(JitterSlotKind.Idle);
+            _playing = true;
+            _underruns = 0;
+        }
+        if (_count == 0)
+        {
+            if (++_underruns > ConcealedUnderruns)
+            {
+                Clear();
+                return new JitterSlot(JitterSlotKind.Idle);
+            }
+            return new JitterSlot(JitterSlotKind.Missing);
+        }
+        _underruns = 0;
+        TrimSurplus();
+        var due = Take(_next);
+        _next++;
+        return due is not null
+            ? new JitterSlot(JitterSlotKind.Frame, due)
+            : new JitterSlot(JitterSlotKind.Missing, NextPacket: Peek(_next));
+    }
+
+    void TrimSurplus()
+    {
+        if (_count <= _surplus)
+        {
+            _surplusTicks = 0;
+            return;
+        }
+        if (++_surplusTicks < SurplusTicks) return;
+        _surplusTicks = 0;
+        Take(_next);
+        _next++;
+    }
+
+    void Begin(ushort sequence)
+    {
+        _started = true;
+        _next = _highest = sequence;
+    }
+
+    void Store(ushort sequence, byte[] packet)
+    {
+        if (VoicePacket.Distance(sequence, _highest) > 0) _highest = sequence;
+        var slot = sequence % _packets.Length;
+        if (_packets[slot] is null) _count++;
+        _packets[slot] = packet;
+        _sequences[slot] = sequence;
+    }
+
+    byte[]? Peek(ushort sequence)
+    {
+        var slot = sequence % _packets.Length;
+        return _packets[slot] is { } p && _sequences[slot] == sequence ? p : null;
+    }
+
+    byte[]? Take(ushort sequence)
+    {
+        var p = Peek(sequence);
+        if (p is null) return null;
+        _packets[sequence % _packets.Length] = null;
+        _count--;
+        return p;
+    }
+
+    void Clear()
+    {
+        Array.Clear(_packets);
+        _count = 0;
+        _playing = false;
+        _started = false;
+        _underruns = 0;
+        _surplusTicks = 0;
+    }
+}
