@@ -69,8 +69,6 @@ public class ModelPanelEndToEndTests
         await using var server = await LoopbackServer.StartAsync();
         using var dir = new TempFolder();
         var script = dir.Write("drawing.txt", """
-            wait until object PermissionAllowButton timeout 10s
-            tap PermissionAllowButton
             tap MediaToolsButton
             tap MediaModelButton
             wait until object 4 timeout 30s
