@@ -120,7 +120,7 @@ public static partial class VarnelleServerApp
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Varnelle.Server");
         var leftovers = app.Services.GetRequiredService<DataFolder>().PrepareForStart();
         if (leftovers > 0)
-            logger.LogInformation("Removed {Count} temporary files left by an earlier run that was stopped", leftovers);
+            logger.LogInformation("Removed {Count} temporary file(s) left by an earlier run that was stopped", leftovers);
         await PrepareStorageAsync(app.Services);
         await app.StartAsync(cancellationToken);
 

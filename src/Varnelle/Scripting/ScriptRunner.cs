@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Varnelle.App.Platform;
+using Varnelle.App.Platform.Rooms;
 using Varnelle.Engine;
 using Varnelle.Engine.Input;
 using Varnelle.Engine.Rendering;
@@ -95,13 +96,19 @@ public sealed class ScriptRunner(IScriptHost host, IReadOnlyList<ScriptStep> ste
         {
             var what = Arg(s, 1);
             var value = Arg(s, 2);
-            var timeout = Timeout(s, 3);
+            // "room" and "objects" take a count after the name: members of the room, objects with the prefix.
+            var counted = what is "room" or "objects";
+            var rest = counted && s.Args.Count > 3 && s.Args[3] != "timeout" ? 4 : 3;
+            var count = rest == 4 ? Int(s, s.Args[3]) : 1;
+            var timeout = Timeout(s, rest);
             Func<bool> holds = what switch
             {
                 "object" => () => R.Find(value) is not null,
                 "text" => () => VisibleTexts().Any(t => t.Contains(value, StringComparison.Ordinal)),
                 "scene" => () => R.Scenes.ActiveSceneName == value,
-                _ => throw new ScriptError(s.Line, $"wait until expects object, text or scene, not \"{what}\""),
+                "room" => () => RoomHolds(value, count),
+                "objects" => () => R.Objects.AllActive().Count(o => o.Name.StartsWith(value, StringComparison.Ordinal)) >= count,
+                _ => throw new ScriptError(s.Line, $"wait until expects object, objects, text, scene or room, not \"{what}\""),
             };
             foreach (var frame in Until(s, holds, timeout, $"the {what} \"{value}\" never appeared")) yield return frame;
             yield break;
@@ -166,6 +173,14 @@ public sealed class ScriptRunner(IScriptHost host, IReadOnlyList<ScriptStep> ste
         catch (IOException) { return null; } // still being written: the next frame reads it again
         var match = pattern.Match(text);
         return !match.Success ? null : match.Groups.Count > 1 ? match.Groups[1].Value : match.Value;
+    }
+
+    /// <summary>This device is in the room with at least that many members, or the lobby lists it with that many.</summary>
+    bool RoomHolds(string name, int members)
+    {
+        if (RoomService.Of(R)?.Client is not { } client) return false;
+        if (client.CurrentRoom?.Name == name) return client.Players.Count >= members;
+        return client.RoomList.Any(r => r.Name == name && r.PlayerCount >= members);
     }
 
     IEnumerable<bool> Tap(ScriptStep s)
