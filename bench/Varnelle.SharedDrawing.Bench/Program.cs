@@ -17,7 +17,11 @@ using Varnelle.Rooms.Server;
 const int Members = 10, NodesPerSecond = 60, WarmUpSeconds = 2, MeasuredSeconds = 10;
 const double FrameMs = 1000.0 / NodesPerSecond;
 
-using var server = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 }, NullLoggerFactory.Instance);
+// Members join with tickets as the back end would issue them after a login.
+var ticketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+var tickets = new RoomTickets(ticketKey);
+RoomCredentials Ticket(string user) => tickets.Issue(user, DateTimeOffset.UtcNow.AddMinutes(5));
+using var server = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, TicketKey = ticketKey }, NullLoggerFactory.Instance);
 server.Start();
 
 var alone = Run(withRoom: false);
@@ -43,16 +47,16 @@ Result Run(bool withRoom)
     {
         if (withRoom)
         {
-            rooms = new RoomService(runtime, new RoomServiceAddress("127.0.0.1", server.Port));
+            rooms = new RoomService(runtime, new RoomServiceAddress("127.0.0.1", server.Port), credentials: () => Task.FromResult(Ticket("bench")));
             runtime.Services.Register(rooms);
-            rooms.Connect("bench");
+            rooms.Connect();
             Until(() => rooms.Client.IsConnected, rooms.Client.Poll);
             rooms.Client.CreateRoom("bench", new RoomOptions(Members));
             Until(() => rooms.Client.InRoom, rooms.Client.Poll);
             for (var i = 1; i < Members; i++)
             {
                 var c = new RoomClient(new RoomClientOptions());
-                c.Connect("127.0.0.1", server.Port, RoomService.GameVersion, "m" + i);
+                c.Connect("127.0.0.1", server.Port, RoomService.GameVersion, Ticket("m" + i));
                 others.Add(c);
                 Until(() => c.IsConnected, () => PollAll(rooms.Client, others));
                 c.JoinRoom("bench");
