@@ -27,7 +27,7 @@ public sealed class FuzzTests
 
     static readonly byte[][] RawBytes = [[0xFF], [0xFE, 0xFF], [0xC0, 0xAF], [0xED, 0xA0, 0x80], [0xF4, 0x90, 0x80, 0x80], [0x80], [0xE2, 0x82]];
 
-    static List<Target> Seeds(LoopbackServer server)
+    static List<Target> Seeds(LoopbackServer server, string roomToken)
     {
         var urls = server.Endpoints;
         static byte[] Json(object record) => Encoding.UTF8.GetBytes(BackendJson.Write(record));
@@ -49,6 +49,7 @@ public sealed class FuzzTests
             new(urls.BASE_URL + "reset-password", "application/json", "{\"code\":\"abc\",\"password\":\"new fuzzing password\"}"u8.ToArray()),
             new(urls.BASE_URL + "reset-password", "application/x-www-form-urlencoded", "code=abc&password=new+password&repeat=new+password"u8.ToArray()),
             new(urls.MEDIA_UPLOAD_URL, "multipart/form-data; boundary=" + boundary, multipart),
+            new(urls.BASE_URL + "room-ticket", "application/json", Encoding.UTF8.GetBytes($"{{\"room_token\":\"{roomToken}\"}}")),
         ];
     }
 
@@ -114,7 +115,7 @@ public sealed class FuzzTests
         await using (server)
         {
             await server.RegisterVerifiedAsync("fuzzer", "fuzz@example.org", "fuzzing password");
-            var seeds = Seeds(server);
+            var seeds = Seeds(server, (await server.LoginAsync("fuzzer", "fuzzing password")).data.room_token);
             var random = new Random(Seed);
             var errors = new List<string>();
             for (var i = 0; i < Bodies && errors.Count < 5; i++)

@@ -32,6 +32,12 @@ sealed class RoomDevice : IDisposable
     public void Type(string text) => Run(nameof(SharedSceneAgent.Type), text);
     public void Key(string key) => Run(nameof(SharedSceneAgent.Key), key);
     public string TextOf(string name) => (string)Run(nameof(SharedSceneAgent.TextOf), name)!;
+    public int ActiveChildren(string name) => (int)Run(nameof(SharedSceneAgent.ActiveChildren), name)!;
+    public bool TextShown(string name) => (bool)Run(nameof(SharedSceneAgent.TextShown), name)!;
+    public void JoinByName(string room) => Run(nameof(SharedSceneAgent.JoinByName), room);
+    public int[] NetworkObjects(string template) => (int[])Run(nameof(SharedSceneAgent.NetworkObjects), template)!;
+    public bool KeyboardOpen => (bool)Run(nameof(SharedSceneAgent.KeyboardOpen))!;
+    public void TapObject(string name) => Run(nameof(SharedSceneAgent.TapObject), name);
     public string Stored(string key) => (string)Run(nameof(SharedSceneAgent.StoredString), key)!;
     public int Members => (int)Run(nameof(SharedSceneAgent.Members))!;
     public bool InRoom => (bool)Run(nameof(SharedSceneAgent.InRoom))!;
