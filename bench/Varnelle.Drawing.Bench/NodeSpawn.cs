@@ -59,14 +59,21 @@ public class NodeSpawn
         GC.WaitForPendingFinalizers();
     }
 
+    /// <summary>A finger held down and moving as a user draws: every frame routes it, ray casts under it and spawns one node.</summary>
     [Benchmark(OperationsPerInvoke = Batch)]
     public void SpawnAndStartNodes()
     {
+        var input = _host!.Input;
         for (var i = 0; i < Batch; i++)
         {
-            Spawn();
-            _host!.Frame();
+            var t = i % 200 / 200f;
+            var p = new Vector2(150 + 240 * t, 300 + 360 * t);
+            if (i == 0) input.Down(p); else input.Move(p);
+            input.Pointer = p;
+            _host.Frame();
         }
+        input.Up();
+        _host.Frame();
     }
 
     /// <summary>A node where a finger sweeping the middle of the screen would put it.</summary>
