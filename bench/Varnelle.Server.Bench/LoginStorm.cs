@@ -33,13 +33,15 @@ public static class LoginStorm
         return await Task.WhenAll(loginRun, catalogueRun);
     }
 
-    public static double BareHashesPerSecond(int threads, int iterations, TimeSpan length)
+    /// <summary>Hashes a second of the bare loop, and hashes per CPU-second of this process meanwhile.</summary>
+    public static (double PerSecond, double PerCpuSecond) BareHashes(int threads, int iterations, TimeSpan length)
     {
         var salt = RandomNumberGenerator.GetBytes(16);
         var password = Encoding.UTF8.GetBytes("bench password");
         long hashes = 0;
         var end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
         var clock = Stopwatch.StartNew();
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
         {
             while (Stopwatch.GetTimestamp() < end)
@@ -50,6 +52,7 @@ public static class LoginStorm
         })).ToList();
         workers.ForEach(w => w.Start());
         workers.ForEach(w => w.Join());
-        return hashes / clock.Elapsed.TotalSeconds;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
+        return (hashes / clock.Elapsed.TotalSeconds, hashes / cpu);
     }
 }

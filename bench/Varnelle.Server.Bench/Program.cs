@@ -55,9 +55,9 @@ try
         await load.RunAsync("minimal endpoint (again)", http => Get(http, minimalUrl)),
         await load.RunAsync("catalogue list (again)", http => Get(http, urls.MODEL_LIST_API)),
     };
-    var bareBefore = LoginStorm.BareHashesPerSecond(poolSize, iterations, length);
+    var bareBefore = LoginStorm.BareHashes(poolSize, iterations, length);
     var storm = await LoginStorm.RunAsync(urls, loginBody, 200, length);
-    var bareAfter = LoginStorm.BareHashesPerSecond(poolSize, iterations, length);
+    var bareAfter = LoginStorm.BareHashes(poolSize, iterations, length);
     results.AddRange(storm);
     var (knownMs, unknownMs) = await ResetTiming.MeasureAsync(urls, "benchuser@example.org", "nobody@example.org", 400);
 
@@ -70,12 +70,15 @@ try
     var baseline = Math.Max(results[0].RequestsPerSecond, results[2].RequestsPerSecond);
     var catalogueRatio = Math.Max(results[1].RequestsPerSecond, results[3].RequestsPerSecond) / baseline;
     // The bare loop ran just before and just after the storm; their mean makes up for drift in the machine's load.
-    var bare = (bareBefore + bareAfter) / 2;
+    // On a machine that other work keeps busy, the figures per CPU-second compare the two without that noise.
+    var bare = (bareBefore.PerSecond + bareAfter.PerSecond) / 2;
     var loginRatio = storm[0].RequestsPerSecond / bare;
+    var cpuRatio = storm[0].Requests / storm[0].CpuSeconds / ((bareBefore.PerCpuSecond + bareAfter.PerCpuSecond) / 2);
     var resetRatio = knownMs / unknownMs;
     Console.WriteLine($"catalogue / minimal rate: {catalogueRatio:0.00} (goal: at least 0.50)");
     Console.WriteLine($"catalogue p99 during the storm: {storm[1].P99Ms:0.0} ms (goal: under 50)");
     Console.WriteLine($"logins/s per hashing thread: {storm[0].RequestsPerSecond / poolSize:0.00}, bare PBKDF2 hashes/s per thread: {bare / poolSize:0.00}, ratio {loginRatio:0.00} (goal: at least 0.90)");
+    Console.WriteLine($"logins per CPU-second against bare hashes per CPU-second: {cpuRatio:0.00}, load average {LoadAverage()}");
     Console.WriteLine($"reset answer median: known address {knownMs:0.000} ms, unknown {unknownMs:0.000} ms, ratio {resetRatio:0.00} (goal: between 0.90 and 1.10)");
     var met = catalogueRatio >= 0.5 && storm[1].P99Ms < 50 && loginRatio >= 0.9 && storm[0].Failures == 0 && resetRatio is >= 0.9 and <= 1.1;
     Console.WriteLine(met ? "all goals met" : "a goal was missed");
@@ -85,6 +88,8 @@ finally
 {
     Directory.Delete(dataDir, recursive: true);
 }
+
+static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
 static async Task<WebApplication> StartMinimalAsync()
 {
