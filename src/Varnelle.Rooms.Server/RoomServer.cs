@@ -260,6 +260,22 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         _sockets.Wake(touched);
     }
 
+    void ISessionLink.Batch(Action sends)
+    {
+        if (_gate.IsHeldByCurrentThread)
+        {
+            sends();
+            return;
+        }
+        int touched;
+        lock (_gate)
+        {
+            sends();
+            touched = _sockets.TakeTouched();
+        }
+        _sockets.Wake(touched);
+    }
+
     private void SendHeld(SessionId recipient, ReadOnlySpan<byte> message, bool reliable)
     {
         if (!_sessions.TryGetValue(recipient, out var session))
