@@ -76,6 +76,7 @@ public static class VarnelleSinglePlayerScene
         var canvas = UiFactory.Canvas(r, "DrawingCanvas");
         canvas.SceneObject.AddComponent<CanvasFitter>();
         var ui = canvas.Transform;
+        FingerDot.AddTo(ui, cam);
         TopBar(ui, () => C().OnClickHomeButton());
         var hint = PlaneSearchHint(ui);
         var (_, historyBar) = HistoryContent.Build(r, ui);
