@@ -13,9 +13,10 @@ namespace Varnelle.App.Drawing;
 /// <summary>
 /// The controller of the single-player drawing scene: watches the AR session, creates the drawing
 /// root once a surface is tracked, owns the tool state the stroke spawner, the nodes and the labels
-/// read, and carries the operations of the drawing tool bar and its panels.
+/// read, and carries the operations of the drawing tool bar and its panels. The shared scene's controller
+/// derives from it and adds only what replicates, through the protected hooks.
 /// </summary>
-public sealed class AR_Doodle_DrawingManager : Component
+public class AR_Doodle_DrawingManager : Component
 {
     public const string FingureMode = "Fingure";
     public const string EraseMode = "Erase";
@@ -36,7 +37,10 @@ public sealed class AR_Doodle_DrawingManager : Component
 
     public const int TextTool = 0, EraseTool = 1, ColourTool = 2, DrawTool = 3, SizeTool = 4, ObjectTool = 5;
 
-    /// <summary>The live controller: set on creation, never cleared, replaced by each load of the scene.</summary>
+    /// <summary>
+    /// The live controller of either drawing scene: set on creation, never cleared, replaced by each load of
+    /// a drawing scene. The stroke spawner, the nodes and the labels read their tool state through it.
+    /// </summary>
     public static AR_Doodle_DrawingManager? Instance(Runtime runtime) => runtime.Services.Get<AR_Doodle_DrawingManager>();
 
     public SceneObject? SearchingForPlaneUI;
@@ -158,19 +162,37 @@ public sealed class AR_Doodle_DrawingManager : Component
 
     void CreateDrawingRoot()
     {
+        if (BuildDrawingRoot() is not { } root) return;
+        OnDrawingRootCreated(root);
+        OnClickFingureButton();
+    }
+
+    /// <summary>Makes the drawing root under the drawing parent and takes its spawner; the tool state is left alone.</summary>
+    protected SceneObject? BuildDrawingRoot()
+    {
         if (DrawnObj is null)
         {
             Runtime.Log.LogError("The drawing scene has no drawing root template");
-            return;
+            return null;
         }
         var root = Runtime.Instantiate(DrawnObj);
+        root.SetActive(true);
         if (Runtime.Find(DrawingParentName) is { } parent) root.Transform.SetParent(parent.Transform, keepWorldPose: true);
         else Runtime.Log.LogError("The drawing scene has no {Parent}", DrawingParentName);
         PaintObjectManagerInstance = root.GetComponent<PaintObjectManager>();
         root.Name = DrawingRootName;
         ArDrawObject = root;
-        OnClickFingureButton();
+        return root;
     }
+
+    /// <summary>This device found a surface and made its own drawing root.</summary>
+    protected virtual void OnDrawingRootCreated(SceneObject root) { }
+
+    /// <summary>A label edit finished with done and its text and colour are on the label.</summary>
+    protected virtual void OnLabelEditApplied(TextMesh3D label) { }
+
+    /// <summary>A finger lift in draw mode recorded a new stroke break marker.</summary>
+    protected virtual void OnStrokeEnded(int marker) { }
 
     /// <summary>Applies the text of a keyboard closed with done to the label being edited.</summary>
     void ApplyFinishedLabelEdit()
@@ -187,6 +209,7 @@ public sealed class AR_Doodle_DrawingManager : Component
             var area = AR_Text.Transform.Parent?.SceneObject.GetComponent<BoxCollider>();
             if (area is not null) area.Size = area.Size with { X = 2f * text.Length };
             RecordLabelEdit(AR_Text, before);
+            OnLabelEditApplied(AR_Text);
         }
         // Closed with done or without: the edit is over either way, so labels can be tapped again.
         IsTextEditing = false;
@@ -198,7 +221,7 @@ public sealed class AR_Doodle_DrawingManager : Component
     {
         var first = label == _newLabel;
         _newLabel = null;
-        if (DrawingHistory.Instance is not { } history) return;
+        if (DrawingHistory.Instance(Runtime) is not { } history) return;
         var root = label.Transform.Parent?.SceneObject;
         if (first && history.Steps.Newest<VisibilityStep>() is { Shown: true, Objects: [var made] } && made == root) history.Touch();
         else history.Record(new LabelTextStep(label, before, LabelLook.Of(label)));
@@ -209,8 +232,10 @@ public sealed class AR_Doodle_DrawingManager : Component
     {
         if (!Runtime.Input.FirstFingerReleased || CurrentDrawingMode != FingureMode || !CanDraw) return;
         var spawner = PaintObjectManagerInstance;
-        if (spawner is null || InputGates.AnyPanelVisible(Runtime) || spawner.Nodes.Count == 0) return;
-        if (PaintObjectManager.TryReadNodeNumber(spawner.Nodes[^1].Name, out var number)) LastDrawnObjNumer = number;
+        if (spawner is null || InputGates.AnyPanelVisible(Runtime)) return;
+        if (!spawner.TryReadNewestOwnNodeNumber(out var number)) return;
+        LastDrawnObjNumer = number;
+        OnStrokeEnded(number);
     }
 
     public void OnClickFingureButton()
@@ -317,7 +342,7 @@ public sealed class AR_Doodle_DrawingManager : Component
         CurrentMaterial = NewDrawingMaterial();
     }
 
-    public void OnClickHomeButton()
+    public virtual void OnClickHomeButton()
     {
         CanDraw = false;
         Runtime.Scenes.Load(HomeSceneName);

@@ -7,9 +7,10 @@ namespace Varnelle.App.Drawing;
 /// <summary>
 /// On every stroke node and every label. A stroke node of the line brush joins the node before it
 /// with one segment when it comes alive, and is erased by a finger sweeping over it; a label turns to
-/// the camera once and opens the keyboard when tapped.
+/// the camera once and opens the keyboard when tapped. The shared scene's nodes derive from it and
+/// decide for themselves how a node that came from another member joins its stroke.
 /// </summary>
-public sealed class NodeInstance : Component
+public class NodeInstance : Component
 {
     /// <summary>Set only on labels: the label's 3D text.</summary>
     public TextMesh3D? KeyboardText;
@@ -23,24 +24,48 @@ public sealed class NodeInstance : Component
     /// <summary>The shape reaches back to the node before it, so a quick stroke of blocks leaves no gaps.</summary>
     public bool StretchesAlongStroke;
 
-    bool IsLabel => KeyboardText is not null;
+    /// <summary>Made again from a saved drawing and set up then, so the first frame changes nothing.</summary>
+    bool _restored;
+
+    public bool IsLabel => KeyboardText is not null;
+
+    /// <summary>
+    /// Sets up a node made again from a saved drawing as drawing it set it up: a shape shows its shape, a
+    /// line node its segment back to <paramref name="previous"/> (also when that one is erased). A label keeps
+    /// the turn it was saved with.
+    /// </summary>
+    public void Restore(int brush, SceneObject? previous)
+    {
+        _restored = true;
+        Brush = brush;
+        if (IsLabel) return;
+        PreviousNode = previous;
+        if (brush != 0)
+        {
+            if (NodeMesh is not null) NodeMesh.Enabled = true;
+            return;
+        }
+        if (MyLR is null) return;
+        MyLR.Material = GetComponent<MeshRenderer>()?.Material;
+        MyLR.StartWidth = MyLR.EndWidth = Transform.LocalScale.X;
+        if (previous is null) return;
+        MyLR.Enabled = true;
+        MyLR.SetPosition(0, Transform.Position);
+        MyLR.SetPosition(1, previous.Transform.Position);
+    }
 
     protected override void Start()
     {
         var c = AR_Doodle_DrawingManager.Instance(Runtime);
-        if (c is null) return;
+        if (c is null || _restored) return;
         if (IsLabel)
         {
             var cam = c.PaintObjectManagerInstance?.MainCamera ?? Runtime.MainCamera;
             if (cam is not null) Transform.LookAt(cam.Transform.Position);
             return;
         }
-        var lineBrush = c.CurrentObjectNumber == 0;
-        if (lineBrush && PaintObjectManager.TryReadNodeNumber(Name, out var n)
-            && n - c.LastDrawnObjNumer > 1 && c.CurrentDrawingMode == AR_Doodle_DrawingManager.FingureMode && c.CanDraw)
-        {
-            PreviousNode = Runtime.Find(PaintObjectManager.NodePrefix + (n - 1));
-        }
+        var lineBrush = BrushIndex(c) == 0;
+        if (lineBrush && PredecessorName(c) is { } previous) PreviousNode = Runtime.Find(previous);
         if (!lineBrush)
         {
             if (NodeMesh is not null) NodeMesh.Enabled = true;
@@ -50,7 +75,7 @@ public sealed class NodeInstance : Component
             MyLR.Material = GetComponent<MeshRenderer>()?.Material;
             MyLR.StartWidth = MyLR.EndWidth = Transform.LocalScale.X;
         }
-        if (PreviousNode is not null && c.CanDraw && lineBrush && MyLR is not null)
+        if (PreviousNode is not null && SegmentAllowed(c) && lineBrush && MyLR is not null)
         {
             MyLR.Enabled = true;
             MyLR.SetPosition(0, Transform.Position);
@@ -58,13 +83,35 @@ public sealed class NodeInstance : Component
         }
     }
 
+    /// <summary>The brush template this node was made from.</summary>
+    protected virtual int BrushIndex(AR_Doodle_DrawingManager c) => c.CurrentObjectNumber;
+
+    /// <summary>
+    /// The node this one joins, or null when it starts a stroke: node M + 1 after the break marker M starts
+    /// one, every later node of the line brush joins the node numbered one less.
+    /// </summary>
+    protected virtual string? PredecessorName(AR_Doodle_DrawingManager c) =>
+        PaintObjectManager.TryReadNodeNumber(Name, out var n) && n - c.LastDrawnObjNumer > 1 && c.CurrentDrawingMode == AR_Doodle_DrawingManager.FingureMode && c.CanDraw
+            ? PaintObjectManager.NodePrefix + (n - 1)
+            : null;
+
+    /// <summary>Whether the segment to a found predecessor shows.</summary>
+    protected virtual bool SegmentAllowed(AR_Doodle_DrawingManager c) => c.CanDraw;
+
+    /// <summary>This node was just erased by a finger on this device.</summary>
+    protected virtual void OnErased() { }
+
+    /// <summary>A tap on this label just opened the keyboard for it on this device.</summary>
+    protected virtual void OnOpenedForEditing() { }
+
     /// <summary>Erase by sweeping: a stroke node under a finger in erase mode is switched off for good.</summary>
     protected override void OnPointerEnter()
     {
         var c = AR_Doodle_DrawingManager.Instance(Runtime);
         if (c is null || !c.CanErase || IsLabel || Runtime.Input.TouchCount == 0) return;
         SceneObject.SetActive(false);
-        DrawingHistory.Instance?.NodeErased(SceneObject);
+        DrawingHistory.Instance(Runtime)?.NodeErased(SceneObject);
+        OnErased();
     }
 
     /// <summary>Tap to edit: a touch that went down on a label and lifts opens the keyboard for it.</summary>
@@ -75,5 +122,6 @@ public sealed class NodeInstance : Component
         c.AR_Text = KeyboardText;
         c.TextLabel = KeyboardText!.Text;
         c.EditSelectedText();
+        OnOpenedForEditing();
     }
 }

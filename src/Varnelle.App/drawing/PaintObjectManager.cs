@@ -9,9 +9,10 @@ namespace Varnelle.App.Drawing;
 
 /// <summary>
 /// The stroke spawner on the drawing root: while the first finger is held in draw mode it makes one
-/// node per frame 0.5 units in front of the camera under the finger, and it places new labels.
+/// node per frame 0.5 units in front of the camera under the finger, and it places new labels. The
+/// shared scene's spawner derives from it: it names nodes its own way and announces what it made.
 /// </summary>
-public sealed class PaintObjectManager : Component
+public class PaintObjectManager : Component
 {
     public const string NodePrefix = "Node";
     /// <summary>Share of the screen's height and width, from the bottom left, inside which a finger draws.</summary>
@@ -23,7 +24,7 @@ public sealed class PaintObjectManager : Component
     public Template[] DrawingObjects = [];
     public Template? KeyboardChild;
     public Vector3 MousePosition;
-    float zOffset = 0.5f;
+    protected float zOffset = 0.5f;
     Camera? _camera;
     /// <summary>Where the last shape was spawned (its block may be centred behind it).</summary>
     Vector3? _lastShapeAt;
@@ -63,12 +64,33 @@ public sealed class PaintObjectManager : Component
         controller.CurrentMaterial ??= controller.NewDrawingMaterial();
         if (node.GetComponent<MeshRenderer>() is { } mesh) mesh.Material = controller.CurrentMaterial;
         node.Transform.Position = Transform.Position;
-        if (controller.CurrentObjectNumber != 0) Turn(node, cam, controller.CurrentScale.X);
+        if (controller.CurrentObjectNumber != 0)
+        {
+            Turn(node, cam, controller.CurrentScale.X, _lastShapeAt);
+            _lastShapeAt = Transform.Position;
+        }
         Nodes.Add(node);
-        node.Name = NodePrefix + Nodes.Count.ToString(CultureInfo.InvariantCulture);
+        node.Name = NameNewNode();
         if (node.GetComponent<NodeInstance>() is { } made) made.Brush = controller.CurrentObjectNumber;
-        DrawingHistory.Instance?.NodeDrawn(node);
+        DrawingHistory.Instance(Runtime)?.NodeDrawn(node);
+        OnNodeSpawned(node, controller);
         return node;
+    }
+
+    /// <summary>The name of the node just appended to <see cref="Nodes"/>: "Node" and the list's length.</summary>
+    protected virtual string NameNewNode() => NodePrefix + Nodes.Count.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A node drawn here was placed where the spawner stands, named and given its material.</summary>
+    protected virtual void OnNodeSpawned(SceneObject node, AR_Doodle_DrawingManager controller) { }
+
+    /// <summary>A label made here was placed at <paramref name="at"/>.</summary>
+    protected virtual void OnLabelSpawned(SceneObject label, Vector3 at) { }
+
+    /// <summary>The number of the newest node this device drew, which ends a stroke when the finger lifts.</summary>
+    public virtual bool TryReadNewestOwnNodeNumber(out int number)
+    {
+        number = 0;
+        return Nodes.Count > 0 && TryReadNodeNumber(Nodes[^1].Name, out number);
     }
 
     /// <summary>
@@ -76,13 +98,12 @@ public sealed class PaintObjectManager : Component
     /// face to face into one clean band instead of showing a sliver of each one's side. A block
     /// also stretches back to its predecessor, closing the gap a quick stroke leaves.
     /// </summary>
-    void Turn(SceneObject node, Camera cam, float width)
+    /// <param name="before">Where the stroke's previous shape was spawned, if any.</param>
+    protected static void Turn(SceneObject node, Camera cam, float width, Vector3? before)
     {
         var t = node.Transform;
         t.Rotation = cam.Transform.Rotation;
         var at = t.Position;
-        var before = _lastShapeAt;
-        _lastShapeAt = at;
         if (before is null) return;
         var step = at - before.Value;
         // A predecessor further than a few widths away belongs to another stroke.
@@ -113,7 +134,8 @@ public sealed class PaintObjectManager : Component
         else if (label.GetComponent<MeshRenderer>() is { } mesh && controller is not null) mesh.Material = controller.CurrentMaterial;
         label.Transform.Position = Transform.Position;
         label.Transform.SetParent(Transform.Parent, keepWorldPose: true);
-        DrawingHistory.Instance?.Record(new VisibilityStep([label], shown: true));
+        DrawingHistory.Instance(Runtime)?.Record(new VisibilityStep([label], shown: true));
+        OnLabelSpawned(label, Transform.Position);
     }
 
     /// <summary>The number in a node's name: the decimal text after its four-letter prefix.</summary>

@@ -1,4 +1,5 @@
 using Varnelle.App.Platform;
+using Varnelle.Engine;
 using Varnelle.Engine.Input;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
@@ -12,8 +13,8 @@ namespace Varnelle.App.History;
 /// </summary>
 public sealed class DrawingHistory : Component
 {
-    /// <summary>The live history; set when it is created, replaced by each load of a drawing scene.</summary>
-    public static DrawingHistory? Instance;
+    /// <summary>The history of the drawing scene loaded last; each load replaces it.</summary>
+    public static DrawingHistory? Instance(Runtime runtime) => runtime.Services.Get<DrawingHistory>();
 
     public UndoStack Steps { get; } = new();
     public Button? UndoButton;
@@ -30,7 +31,7 @@ public sealed class DrawingHistory : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.Services.Register(this);
         Steps.Changed += ShowState;
     }
 

@@ -13,6 +13,6 @@ public static class MainMenuScene
     {
         var menu = MainMenuContent.Build(r);
         ProfileContent.Build(r, menu.Header);
-        // Lobby seam: the room service's lobby (RoomManagement and its panel) is built into menu.MultiplayerPanel here with one line.
+        LobbyContent.Build(r, menu.MultiplayerPanel, menu.MultiplayerPanel.Transform.Parent!);
     }
 }

@@ -12,7 +12,7 @@ public static class SceneCatalog
         runtime.Scenes.Add(new SceneDefinition(RegisterScene.Name, RegisterScene.Build));
         runtime.Scenes.Add(new SceneDefinition(MainMenuScene.Name, MainMenuScene.Build));
         runtime.Scenes.Add(new SceneDefinition(VarnelleSinglePlayerScene.Name, VarnelleSinglePlayerScene.Build));
-        // "DuzadazizuMultiplayer" joins the chain here, before the demo.
+        runtime.Scenes.Add(new SceneDefinition(DuzadazizuMultiplayerScene.Name, DuzadazizuMultiplayerScene.Build));
         runtime.Scenes.Add(new SceneDefinition(DemoScene.Name, DemoScene.Build));
         runtime.Scenes.Add(new SceneDefinition(Catalogue.ModelCatalogueScene.Name, Catalogue.ModelCatalogueScene.Build));
         runtime.Scenes.Add(new SceneDefinition(RecordingTestScene.Name, RecordingTestScene.Build));

@@ -44,6 +44,22 @@ public static class VarnelleSinglePlayerScene
 
     public static void Build(Runtime r)
     {
+        var (_, canvas, controls) = BuildDrawing<AR_Doodle_DrawingManager>(r, DrawingTemplates.DrawingRoot());
+        var media = SinglePlayer.MediaContent.Build(r, canvas);
+        SinglePlayer.GreenScreenContent.Build(r, canvas);
+        // Every control of the scene leaves the screen while recording; the panels cannot be open then.
+        SinglePlayer.RecordingContent.Build(r, [.. controls, media.CommonUIObject!]);
+    }
+
+    /// <summary>
+    /// What both drawing scenes share: the AR rig, the drawing parent, the tool bar with its panels, the hint,
+    /// the status line, the home button, undo and redo, and the controller of type <typeparamref name="T"/>,
+    /// made last from <paramref name="drawnObj"/>; <paramref name="configure"/> sets the controller's own
+    /// fields before it wakes. Returns the controls that leave the screen while recording.
+    /// </summary>
+    public static (T Controller, Canvas Canvas, List<SceneObject> Controls) BuildDrawing<T>(Runtime r, Template drawnObj, Action<T, Canvas>? configure = null)
+        where T : AR_Doodle_DrawingManager, new()
+    {
         var rig = r.CreateObject("AndroidTrackingRoot");
         var cam = r.CreateObject("Main Camera", rig.Transform).AddComponent<Camera>(c => c.Background = Color.FromHex("#2A2F45"));
         cam.SceneObject.Tag = "MainCamera";
@@ -53,8 +69,8 @@ public static class VarnelleSinglePlayerScene
         TrackingContent.AddTo(r);
 
         // The controller is made last, once every object it refers to exists; the buttons reach it through this.
-        AR_Doodle_DrawingManager? controller = null;
-        AR_Doodle_DrawingManager C() => controller!;
+        T? controller = null;
+        T C() => controller!;
 
         var canvas = UiFactory.Canvas(r, "DrawingCanvas");
         canvas.SceneObject.AddComponent<CanvasFitter>();
@@ -70,8 +86,7 @@ public static class VarnelleSinglePlayerScene
         var (objectPanel, objectButtons) = BrushObjectPanel(ui, i => C().SelectObject(i), () => C().CloseObjectPanel());
         var picker = ColourPickerView.Build(ui, ColourPanel, ColourDoneButton, () => C().CloseColourPicker());
 
-        var drawnObj = DrawingTemplates.DrawingRoot();
-        controller = r.CreateObject("DrawingManager").AddComponent<AR_Doodle_DrawingManager>(m =>
+        controller = r.CreateObject("DrawingManager").AddComponent<T>(m =>
         {
             m.SearchingForPlaneUI = hint;
             m.DrawnObj = drawnObj;
@@ -85,12 +100,10 @@ public static class VarnelleSinglePlayerScene
             m.ToolButtons = tools;
             m.ObjectButtons = objectButtons;
             m.AndroidTrackingRoot = rig;
+            configure?.Invoke(m, canvas);
         });
         preview.Transform.LocalScale = new Vector3(slider.Value);
-        var media = SinglePlayer.MediaContent.Build(r, canvas);
-        SinglePlayer.GreenScreenContent.Build(r, canvas);
-        // Every control of the scene leaves the screen while recording; the panels cannot be open then.
-        SinglePlayer.RecordingContent.Build(r, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!, r.Find(StatusText)!, media.CommonUIObject!, historyBar]);
+        return (controller, canvas, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!, r.Find(StatusText)!, historyBar]);
     }
 
     static void TopBar(Transform ui, Action onHome)

@@ -43,5 +43,17 @@ public sealed class DeviceDriver : IDisposable
         return type.GetField(member, flags)?.GetValue(null) ?? type.GetProperty(member, flags)?.GetValue(null);
     }
 
+    /// <summary>
+    /// Calls the static <c>method(DeviceDriver, args...)</c> of <paramref name="typeName"/> as this device's load
+    /// context sees the type, so a test can run its own code on the device; arguments and result are plain values.
+    /// </summary>
+    public object? Run(string typeName, string method, object?[] args)
+    {
+        var type = Type.GetType(typeName, throwOnError: true)!;
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
+        var target = type.GetMethod(method, flags) ?? throw new MissingMethodException(typeName, method);
+        return target.Invoke(null, [this, .. args]);
+    }
+
     public void Dispose() => Runtime.Dispose();
 }

@@ -57,6 +57,9 @@ public sealed class IsolatedDevice : IDisposable
     public int ObjectCount => Get<int>(nameof(DeviceDriver.ObjectCount));
     public object? ReadStatic(string typeName, string member) => Call(nameof(DeviceDriver.ReadStatic), typeName, member);
 
+    /// <summary>Runs a static method of a test's own type on this device: see <see cref="DeviceDriver.Run"/>.</summary>
+    public object? Run(string typeName, string method, params object?[] args) => Call(nameof(DeviceDriver.Run), typeName, method, args);
+
     public void Dispose()
     {
         Call(nameof(DeviceDriver.Dispose));

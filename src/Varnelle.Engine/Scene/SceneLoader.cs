@@ -22,6 +22,8 @@ public sealed class SceneLoader
     public int ActiveSceneIndex { get; private set; } = -1;
     /// <summary>Raised after a scene's content is built.</summary>
     public event Action<string>? SceneLoaded;
+    /// <summary>Raised when a scene is about to be replaced, while all of its objects still stand.</summary>
+    public event Action<string>? SceneEnding;
 
     public void Add(SceneDefinition scene) => _buildList.Add(scene);
 
@@ -52,6 +54,7 @@ public sealed class SceneLoader
         if (_pending is null) return;
         var scene = _pending;
         _pending = null;
+        SceneEnding?.Invoke(ActiveSceneName);
         foreach (var root in _runtime.Objects.Roots.ToArray())
             if (!root.SurvivesSceneLoad) _runtime.Lifecycle.DestroyNow(root);
         ActiveSceneName = scene.Name;

@@ -5,15 +5,16 @@ using Varnelle.Rooms.Protocol;
 namespace Varnelle.App.Platform.Rooms;
 
 /// <summary>
-/// The network identity of a scene object: by default its name, which is the same on every device;
-/// network objects get the number the room service gave them. Remote calls to it reach the methods of
-/// its object's components that are marked <see cref="RemoteCallableAttribute"/>.
+/// The network identity of a scene object: by default its current name, which the scene gives it alike on
+/// every device, so renaming the object renames the view; network objects get the number the room service
+/// gave them. Remote calls to it reach the methods of its object's components that are marked
+/// <see cref="RemoteCallableAttribute"/>.
 /// </summary>
 public sealed class NetworkView : Component
 {
-    bool _bound;
+    ViewId? _number;
 
-    public ViewId Id { get; private set; }
+    public ViewId Id => _number ?? ViewId.Named(SceneObject.Name);
     /// <summary>The actor that created this network object; 0 for a scene object's view.</summary>
     public int OwnerActor { get; private set; }
     /// <summary>Created by this device (always true for a scene object's view).</summary>
@@ -23,21 +24,17 @@ public sealed class NetworkView : Component
 
     RoomService? Service => RoomService.Of(Runtime);
 
-    protected override void Awake()
+    protected override void OnDestroy()
     {
-        if (!_bound) Id = ViewId.Named(SceneObject.Name);
-        Service?.Register(this);
+        if (_number is not null) Service?.Unregister(this);
     }
-
-    protected override void OnDestroy() => Service?.Unregister(this);
 
     internal void Bind(ViewId id, int owner, bool mine)
     {
-        Service?.Unregister(this);
-        Id = id;
+        if (_number is not null) Service?.Unregister(this);
+        _number = id;
         OwnerActor = owner;
         IsMine = mine;
-        _bound = true;
         Service?.Register(this);
     }
 

@@ -19,6 +19,7 @@ public sealed class RoomService : IDisposable
     readonly Runtime _runtime;
     readonly ILogger _log;
     readonly RemoteCallDispatcher _dispatcher;
+    /// <summary>Views of network objects by number; a scene object's view is found by its object's name.</summary>
     readonly Dictionary<ViewId, NetworkView> _views = new();
 
     public RoomService(Runtime runtime, RoomServiceAddress address, RoomClientOptions? options = null)
@@ -70,9 +71,14 @@ public sealed class RoomService : IDisposable
         return Client.SendCall(view.Id, method, target, args);
     }
 
+    /// <summary>The active view a call is addressed to: a numbered one, or the active object of that name.</summary>
+    NetworkView? ViewFor(ViewId id) =>
+        id.IsNamed ? _runtime.Find(id.Name!)?.GetComponent<NetworkView>()
+        : _views.TryGetValue(id, out var view) && !view.IsDestroyed && view.SceneObject.ActiveInHierarchy ? view : null;
+
     void Deliver(RemoteCall call)
     {
-        if (!_views.TryGetValue(call.View, out var view) || view.IsDestroyed || !view.SceneObject.ActiveInHierarchy)
+        if (ViewFor(call.View) is not { } view)
         {
             _log.LogInformation("{Method} for {View} dropped: no such view here", call.Method, call.View);
             return;
@@ -96,7 +102,7 @@ public sealed class RoomService : IDisposable
 
     void Remove(NetworkObject item)
     {
-        if (_views.TryGetValue(item.View, out var view)) _runtime.Destroy(view.SceneObject);
+        if (_views.TryGetValue(item.View, out var view) && !view.IsDestroyed) _runtime.Destroy(view.SceneObject);
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnelle.App.Drawing;
+using Varnelle.App.Platform.Rooms;
 using Varnelle.Engine.Physics;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
@@ -27,44 +28,64 @@ public static class DrawingTemplates
         ("Line", Scenes.Ui.Icons.Line), ("Sphere", Scenes.Ui.Icons.Sphere), ("Cube", Scenes.Ui.Icons.Cube), ("Star", Scenes.Ui.Icons.Star),
     ];
 
-    public static Template DrawingRoot()
+    public static Template DrawingRoot() => DrawingRoot<PaintObjectManager, NodeInstance>(networked: false);
+
+    /// <summary>
+    /// The shared scene's drawing root: the replicating spawner, and nodes and labels that replicate. The root,
+    /// every node and every label carry a network view, which takes the name the object is given.
+    /// </summary>
+    public static Template SharedDrawingRoot() => DrawingRoot<PaintObjectManagerMultiplayer, NodeInstanceMultiplayer>(networked: true);
+
+    static Template DrawingRoot<TSpawner, TNode>(bool networked) where TSpawner : PaintObjectManager, new() where TNode : NodeInstance, new()
     {
-        var brushes = new[] { LineBrush(), ShapeBrush("SphereBrush", MeshShapes.Sphere()), ShapeBrush("CubeBrush", MeshShapes.Cube(), stretches: true), ShapeBrush("StarBrush", MeshShapes.Star()) };
-        var label = Label();
-        return new Template("DrawingRoot", root => root.AddComponent<PaintObjectManager>(p =>
+        Action<SceneObject> view = networked ? o => o.AddComponent<NetworkView>() : _ => { };
+        var brushes = new[]
         {
-            p.DrawingObjects = brushes;
-            p.KeyboardChild = label;
-        }));
+            LineBrush<TNode>(view), ShapeBrush<TNode>("SphereBrush", MeshShapes.Sphere(), view),
+            ShapeBrush<TNode>("CubeBrush", MeshShapes.Cube(), view, stretches: true), ShapeBrush<TNode>("StarBrush", MeshShapes.Star(), view),
+        };
+        var label = Label<TNode>(view);
+        return new Template("DrawingRoot", root =>
+        {
+            view(root);
+            root.AddComponent<TSpawner>(p =>
+            {
+                p.DrawingObjects = brushes;
+                p.KeyboardChild = label;
+            });
+        });
     }
 
     /// <summary>
     /// The line brush: a node is only a point of the stroke, drawn by its segment. Its mesh renderer
     /// holds the material and no mesh, and a sphere catches the erasing finger.
     /// </summary>
-    static Template LineBrush() => new("LineBrush", node =>
+    static Template LineBrush<TNode>(Action<SceneObject> view) where TNode : NodeInstance, new() => new("LineBrush", node =>
     {
+        view(node);
         var mesh = node.AddComponent<MeshRenderer>(m => m.Enabled = false);
         var segment = node.AddComponent<SegmentRenderer>(s => s.Enabled = false);
         node.AddComponent<SphereCollider>(c => c.Radius = EraseRadiusOfWidth);
-        node.AddComponent<NodeInstance>(n => { n.MyLR = segment; n.NodeMesh = mesh; });
+        node.AddComponent<TNode>(n => { n.MyLR = segment; n.NodeMesh = mesh; });
     });
 
-    static Template ShapeBrush(string name, Mesh unitMesh, bool stretches = false)
+    static Template ShapeBrush<TNode>(string name, Mesh unitMesh, Action<SceneObject> view, bool stretches = false) where TNode : NodeInstance, new()
     {
         var shape = Scaled(unitMesh, ShapeSizeOfWidth);
         return new Template(name, node =>
         {
+            view(node);
             var mesh = node.AddComponent<MeshRenderer>(m => { m.Mesh = shape; m.Enabled = false; });
             var segment = node.AddComponent<SegmentRenderer>(s => s.Enabled = false);
             node.AddComponent<SphereCollider>(c => c.Radius = ShapeSizeOfWidth / 2);
-            node.AddComponent<NodeInstance>(n => { n.MyLR = segment; n.NodeMesh = mesh; n.StretchesAlongStroke = stretches; });
+            node.AddComponent<TNode>(n => { n.MyLR = segment; n.NodeMesh = mesh; n.StretchesAlongStroke = stretches; });
         });
     }
 
     /// <summary>A label: the touch area on the root, the text on a child, readable from its forward side.</summary>
-    static Template Label() => new("TextLabel", root =>
+    static Template Label<TNode>(Action<SceneObject> view) where TNode : NodeInstance, new() => new("TextLabel", root =>
     {
+        view(root);
         root.Transform.LocalScale = new Vector3(LabelScale);
         var textObject = root.Runtime.CreateObject("LabelText", root.Transform);
         var text = textObject.AddComponent<TextMesh3D>(t =>
@@ -75,7 +96,7 @@ public static class DrawingTemplates
             t.Anchor = TextAnchor.MiddleCenter;
         });
         root.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f * LabelTemplateText.Length, LabelCharacterSize, 0.5f));
-        root.AddComponent<NodeInstance>(n => n.KeyboardText = text);
+        root.AddComponent<TNode>(n => n.KeyboardText = text);
     });
 
     static Mesh Scaled(Mesh mesh, float factor)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnelle.App.History;
+using Varnelle.App.Saving;
 using Varnelle.App.Scenes.Ui;
 using Varnelle.Engine;
 using Varnelle.Engine.Scene;
@@ -7,8 +8,8 @@ using Varnelle.Engine.Scene;
 namespace Varnelle.App.Scenes.Drawing;
 
 /// <summary>
-/// The undo history of a drawing scene and its column of buttons on the left edge, under the home button:
-/// undo and redo. The column stays with either tool bar, as undo covers strokes and placed objects alike.
+/// The undo history of a drawing scene with its column of buttons on the left edge, under the home button
+/// (undo and redo), and the keeper that saves the drawing as it changes. The column stays with either tool bar, as undo covers strokes and placed objects alike.
 /// </summary>
 public static class HistoryContent
 {
@@ -23,6 +24,7 @@ public static class HistoryContent
     {
         var bar = UiFactory.Group(ui, BarName);
         var history = r.CreateObject(nameof(DrawingHistory)).AddComponent<DrawingHistory>();
+        r.CreateObject(nameof(DrawingKeeper)).AddComponent<DrawingKeeper>();
         history.UndoButton = Button(bar.Transform, UndoButton, Icons.Undo, 1, history.OnClickUndoButton);
         history.RedoButton = Button(bar.Transform, RedoButton, Icons.Redo, 2, history.OnClickRedoButton);
         return (history, bar);

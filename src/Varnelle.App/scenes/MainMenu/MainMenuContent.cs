@@ -17,6 +17,7 @@ public static class MainMenuContent
     /// <summary>The lobby's region, below the single-player card (canvas units from the top).</summary>
     public const float LobbyTop = 1130;
     public const float LobbyHeight = 520;
+    const float RowButtonWidth = 460;
 
     public static MainMenuLayout Build(Runtime r)
     {
@@ -30,7 +31,8 @@ public static class MainMenuContent
         var logout = UiFactory.IconButton(header.Transform, "LogoutButton", Icons.Logout, manager.OnClickLogoutButton, 120, Theme.Surface);
         logout.Rect.Place(new Vector2(1, 0.5f), new Vector2(120, 120), Vector2.Zero, new Vector2(1, 0.5f));
 
-        BuildSinglePlayerCard(canvas.Transform, manager);
+        var drawings = MyDrawingsContent.Build(r, canvas.Transform);
+        BuildSinglePlayerCard(canvas.Transform, manager, drawings);
 
         var lobby = UiFactory.Group(canvas.Transform, "MultiplayerPanel");
         UiFactory.Rect(lobby).Place(new Vector2(0.5f, 1), new Vector2(1080 - 2 * Theme.Margin, LobbyHeight), new Vector2(0, -LobbyTop), new Vector2(0.5f, 1));
@@ -43,7 +45,7 @@ public static class MainMenuContent
         return new MainMenuLayout(manager, header.Transform, lobby);
     }
 
-    static void BuildSinglePlayerCard(Transform parent, MainMenuManager manager)
+    static void BuildSinglePlayerCard(Transform parent, MainMenuManager manager, MyDrawingsManager drawings)
     {
         var card = UiFactory.Panel(parent, "SinglePlayerCard", Theme.Surface.WithAlpha(0.92f), 56);
         card.Rect.Place(new Vector2(0.5f, 1), new Vector2(1080 - 2 * Theme.Margin, 820), new Vector2(0, -280), new Vector2(0.5f, 1));
@@ -55,6 +57,11 @@ public static class MainMenuContent
         column.Add(picture, 400, 10, 400);
         column.Add(UiFactory.Text(card.Transform, "SinglePlayerTitle", "Draw on your own", Theme.HeadingSize, weight: FontWeight.Bold), 76, 10);
         column.Add(FormWidgets.Body(card.Transform, "SinglePlayerBody", "Strokes, text, photos and models in the room around you.", TextAnchor.UpperCenter), 100, 24);
-        column.Add(UiFactory.TextButton(card.Transform, "SinglePlayerButton", "Start drawing", manager.GoToDrawingScene, icon: Icons.Pencil), Theme.ButtonHeight, 0);
+        // "Start drawing" and "My drawings" share the last row.
+        var start = UiFactory.TextButton(card.Transform, "SinglePlayerButton", "Start drawing", manager.GoToDrawingScene, icon: Icons.Pencil);
+        column.Add(start, Theme.ButtonHeight, 0);
+        var mine = UiFactory.TextButton(card.Transform, MyDrawingsContent.OpenButtonName, "My drawings", () => drawings.OnClickMyDrawingsButton(), primary: false, icon: Icons.Folder);
+        mine.Rect.Place(start.Rect.AnchorMin, new Vector2(RowButtonWidth, Theme.ButtonHeight), start.Rect.AnchoredPosition + new Vector2((RowButtonWidth + Theme.Gap) / 2, 0), start.Rect.Pivot);
+        start.Rect.Place(start.Rect.AnchorMin, new Vector2(RowButtonWidth, Theme.ButtonHeight), start.Rect.AnchoredPosition - new Vector2((RowButtonWidth + Theme.Gap) / 2, 0), start.Rect.Pivot);
     }
 }

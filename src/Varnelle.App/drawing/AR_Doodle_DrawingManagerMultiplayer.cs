@@ -1,0 +1,206 @@
+using Microsoft.Extensions.Logging;
+using Varnelle.App.Multiplayer;
+using Varnelle.App.Platform.Rooms;
+using Varnelle.App.Shell;
+using Varnelle.Engine;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+using Varnelle.Rooms.Client;
+using Varnelle.Rooms.Protocol;
+
+namespace Varnelle.App.Drawing;
+
+/// <summary>
+/// The controller of the shared drawing scene: everything the single-player controller does, plus the room's
+/// name and the user's name on screen, the member list, the notice when the others have gone, the exits that
+/// leave the room, the voice objects, and the calls that keep drawing roots, stroke ends and labels in step.
+/// Its calls travel through the network view on its own scene object.
+/// </summary>
+public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManager
+{
+    public const string VoiceTemplateName = "VoiceTemplate";
+    public const string ListReturnClip = "ScrollbarReturnpanel";
+    const float ListCloseSeconds = 1f;
+
+    /// <summary>The live controller of the shared scene; set on creation, never cleared.</summary>
+    public static new AR_Doodle_DrawingManagerMultiplayer? Instance(Runtime runtime) => runtime.Services.Get<AR_Doodle_DrawingManagerMultiplayer>();
+
+    public UiText? Currentplayer;
+    public SceneObject? oneleftplayerPanel;
+    /// <summary>Shown when the room service is lost; the drawing stays.</summary>
+    public SceneObject? ConnectionLostPanel;
+    public Transform? spawnpoint;
+    public UiText? RoomName;
+    public SceneObject? playerlistObj;
+    public SceneObject? ScrollbtnObj;
+    public Template? playertextTemplate;
+    public Material? networkmaterial;
+    public bool isColorpickervalueChange;
+
+    // Each member's stroke break marker by its prefix; this member's own is LastDrawnObjNumer.
+    readonly Dictionary<string, int> _markers = new();
+    bool _voiceCreated;
+
+    RoomService? Rooms => RoomService.Of(Runtime);
+    NetworkView? View => GetComponent<NetworkView>();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Runtime.Services.Register(this);
+        isColorpickervalueChange = false;
+        var client = Rooms?.Client;
+        if (RoomName is not null) RoomName.Text = client?.CurrentRoom?.Name ?? "";
+        if (Currentplayer is not null) Currentplayer.Text = Runtime.Store.GetString(PersistedKeys.Login);
+        if (client is null) return;
+        client.PlayerLeft += OnPlayerDisconnected;
+        client.Disconnected += OnRoomServiceLost;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Rooms?.Client is not { } client) return;
+        client.PlayerLeft -= OnPlayerDisconnected;
+        client.Disconnected -= OnRoomServiceLost;
+    }
+
+    protected override void Start()
+    {
+        if (Rooms?.Client.IsMasterClient == true) View?.RPC(nameof(voiceinallplayer), CallTarget.All);
+        base.Start();
+    }
+
+    /// <summary>The stroke break marker of the member whose nodes carry <paramref name="prefix"/>.</summary>
+    public int MarkerOf(string prefix) =>
+        Rooms?.Client.LocalPlayer is { } me && prefix == SharedNodeNames.PrefixOf(me) ? LastDrawnObjNumer : _markers.GetValueOrDefault(prefix);
+
+    protected override void OnDrawingRootCreated(SceneObject root) => View?.RPC(nameof(genrateSame), CallTarget.Others);
+
+    protected override void OnStrokeEnded(int marker) => View?.RPC(nameof(lastDrawnnumberall), CallTarget.Others, marker);
+
+    /// <summary>
+    /// Sends the edit through the label's own view, so that it lands on the same label everywhere even when
+    /// several members edit or make labels at once.
+    /// </summary>
+    protected override void OnLabelEditApplied(TextMesh3D label)
+    {
+        var view = label.Transform.Parent?.SceneObject.GetComponent<NetworkView>();
+        if (view is null) return;
+        if (label.Text.Length > RemoteInput.MaxLabelText)
+        {
+            Runtime.Log.LogWarning("The label's text has {Length} characters, more than the {Max} the others take; it stays on this screen", label.Text.Length, RemoteInput.MaxLabelText);
+            return;
+        }
+        var (red, green, blue) = WireColour.Write(currentColor);
+        view.RPC("TextValuesChnage", CallTarget.Others, label.Text, red, green, blue);
+    }
+
+    /// <summary>The room's master asks every member to make the voice objects of this scene.</summary>
+    [RemoteCallable]
+    public void voiceinallplayer()
+    {
+        var rooms = Rooms;
+        if (rooms is null || View?.LastSender is not { IsMaster: true } || _voiceCreated)
+        {
+            Runtime.Log.LogWarning("voiceinallplayer ignored: only the room's master asks for the voice objects, once a scene");
+            return;
+        }
+        _voiceCreated = true;
+        var at = spawnpoint?.Position ?? System.Numerics.Vector3.Zero;
+        for (var i = 1; i < rooms.Client.Players.Count; i++)
+            rooms.Instantiate(VoiceTemplateName, at, System.Numerics.Quaternion.Identity);
+    }
+
+    /// <summary>Another member made its drawing root; one is made here too unless this device has one.</summary>
+    [RemoteCallable]
+    public void genrateSame()
+    {
+        // A second root would bring a second spawner, and with it every node twice.
+        if (ArDrawObject is not null) return;
+        if (BuildDrawingRoot() is null) return;
+        OnClickFingureButton();
+    }
+
+    /// <summary>Another member lifted its finger: its next node starts a new stroke.</summary>
+    [RemoteCallable]
+    public void lastDrawnnumberall(int lastDrawnNum)
+    {
+        if (View?.LastSender is not { } sender || lastDrawnNum < 0) return;
+        _markers[SharedNodeNames.PrefixOf(sender)] = lastDrawnNum;
+    }
+
+    void OnPlayerDisconnected(RoomPlayer otherPlayer)
+    {
+        if (Rooms?.Client.Players.Count <= 1) oneleftplayerPanel?.SetActive(true);
+        if (playerlistObj is { ActiveSelf: true }) { deteltplayer(); listall(); }
+    }
+
+    void OnRoomServiceLost(DisconnectCause cause)
+    {
+        Runtime.Log.LogWarning("The room service is gone ({Reason}); the drawing stays on this device", cause.Text);
+        ConnectionLostPanel?.SetActive(true);
+    }
+
+    public override void OnClickHomeButton()
+    {
+        CanDraw = false;
+        LeaveRoom();
+        Runtime.Scenes.Load(SceneNames.MainMenu);
+    }
+
+    /// <summary>Leaves the room and forgets the member list this device stored when it started the scene.</summary>
+    public void ApplicationQuit()
+    {
+        LeaveRoom();
+        Runtime.Store.Delete(PersistedKeys.AllPlayerName);
+        Runtime.Scenes.Load(SceneNames.MainMenu);
+    }
+
+    public void ResetFrommultiplayer()
+    {
+        LeaveRoom();
+        Runtime.Scenes.Load(SceneNames.MainMenu);
+    }
+
+    void LeaveRoom()
+    {
+        if (Rooms?.Client is { InRoom: true } client) client.LeaveRoom();
+    }
+
+    /// <summary>The member list's entries go into the list's content, three levels down in the panel.</summary>
+    Transform? ListContent =>
+        playerlistObj?.Transform is { ChildCount: > 0 } a && a.GetChild(0) is { ChildCount: > 0 } b && b.GetChild(0) is { ChildCount: > 0 } c ? c.GetChild(0) : null;
+
+    /// <summary>Fills the member list with the room's members, in the room's order.</summary>
+    public void listall()
+    {
+        if (ListContent is not { } content || playertextTemplate is null || Rooms?.Client is not { } client) return;
+        foreach (var player in client.Players)
+        {
+            var entry = Runtime.Instantiate(playertextTemplate, content);
+            if (entry.GetComponentInChildren<UiText>() is { } text) text.Text = player.Nickname;
+            entry.Transform.LocalScale = System.Numerics.Vector3.One;
+        }
+    }
+
+    /// <summary>Slides the member list out; a second later it is hidden and emptied.</summary>
+    public void animationReply()
+    {
+        if (playerlistObj?.Transform is { ChildCount: > 0 } panel) panel.GetChild(0).SceneObject.GetComponent<ClipPlayer>()?.Play(ListReturnClip);
+        Invoke(nameof(StopAnim), ListCloseSeconds);
+    }
+
+    void StopAnim()
+    {
+        playerlistObj?.SetActive(false);
+        ScrollbtnObj?.SetActive(true);
+        deteltplayer();
+    }
+
+    public void deteltplayer()
+    {
+        if (ListContent is not { } content) return;
+        foreach (var entry in content.Children.ToList()) Runtime.Destroy(entry.SceneObject);
+    }
+}

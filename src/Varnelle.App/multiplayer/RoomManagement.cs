@@ -1,0 +1,314 @@
+using Microsoft.Extensions.Logging;
+using Varnelle.App.Platform.Rooms;
+using Varnelle.App.Shell;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+using Varnelle.Rooms.Client;
+using Varnelle.Rooms.Protocol;
+
+namespace Varnelle.App.Multiplayer;
+
+/// <summary>
+/// The lobby on the main menu's multiplayer panel: connects to the room service, makes a named room or joins
+/// one from the list of open rooms, shows who is in it and, once two or more are, moves every member into the
+/// shared drawing scene together. Its two calls travel through the network view on its own scene object.
+/// </summary>
+public sealed class RoomManagement : Component
+{
+    public static readonly string SinglePlayerScene = SceneNames.SinglePlayer;
+    public static readonly string multiplayerScene = SceneNames.Multiplayer;
+    public const int MaxPlayers = 10;
+    const float NoticeSeconds = 1f;
+    /// <summary>A room-list entry's join button is named this followed by the room's name, so a script can pick a room.</summary>
+    public const string JoinButtonPrefix = "Join ";
+
+    public const string ConnectingText = "Connecting to the room service...";
+    public const string OnlineText = "Make a room, or join one that is open.";
+    public const string OfflineText = "The room service cannot be reached. Restart the app to try again.";
+    public const string CreateFailedText = "That room could not be made: ";
+    public const string JoinFailedText = "That room could not be joined: ";
+
+    public string playersName = "";
+    public Template? roomprefObj;
+    public SceneObject? RoomlistpnlObj;
+    public SceneObject? lobbypanleObj;
+    public Template? loobyplayerTemplate;
+    public SceneObject? creatroomObj;
+    public SceneObject? insideroomObj;
+    public SceneObject? playerlistpanelObj;
+    public SceneObject? NoRoomInstrction;
+    public SceneObject? waiting4other2jointxt;
+    public UiText? roomNameCheck;
+    /// <summary>Where the lobby says whether it can reach the room service and why a room failed.</summary>
+    public UiText? LobbyStatus;
+    /// <summary>The panel around <see cref="lobbypanleObj"/>, shown with either in-room panel.</summary>
+    public SceneObject? RoomMembersPanel;
+    /// <summary>The name of the room this device is in, shown on the in-room panels.</summary>
+    public UiText? RoomTitle;
+
+    ILogger? _log;
+    ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("Lobby");
+    RoomClient? Client => RoomService.Of(Runtime)?.Client;
+    NetworkView? View => GetComponent<NetworkView>();
+
+    /// <summary>The room list's entries go into its content, three levels down in the panel.</summary>
+    Transform? RoomListContent =>
+        RoomlistpnlObj?.Transform is { ChildCount: > 0 } a && a.GetChild(0) is { ChildCount: > 0 } b && b.GetChild(0) is { ChildCount: > 0 } c ? c.GetChild(0) : null;
+
+    protected override void Awake()
+    {
+        if (Client is not { } client) return;
+        client.ConnectedToServer += OnConnectedToMaster;
+        client.RoomCreated += OnCreatedRoom;
+        client.RoomJoined += OnJoinedRoom;
+        client.PlayerLeft += OnPlayerLeftRoom;
+        client.CreateRoomFailed += OnCreateRoomFailed;
+        client.JoinRoomFailed += OnJoinRoomFailed;
+        client.ConnectionFailed += OnConnectionFailed;
+        client.Disconnected += OnDisconnected;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Client is not { } client) return;
+        client.ConnectedToServer -= OnConnectedToMaster;
+        client.RoomCreated -= OnCreatedRoom;
+        client.RoomJoined -= OnJoinedRoom;
+        client.PlayerLeft -= OnPlayerLeftRoom;
+        client.CreateRoomFailed -= OnCreateRoomFailed;
+        client.JoinRoomFailed -= OnJoinRoomFailed;
+        client.ConnectionFailed -= OnConnectionFailed;
+        client.Disconnected -= OnDisconnected;
+    }
+
+    protected override void Start()
+    {
+        var rooms = RoomService.Of(Runtime);
+        if (rooms is null)
+        {
+            Log.LogWarning("No room service is registered; the lobby stays offline");
+            SetStatus(OfflineText);
+            return;
+        }
+        rooms.Client.AutoSyncScene = true;
+        switch (rooms.Client.State)
+        {
+            case RoomClientState.Initial:
+                SetStatus(ConnectingText);
+                if (!rooms.Connect()) SetStatus(OfflineText);
+                break;
+            // Back from the shared scene: already on the server, or about to be once the room is left.
+            case RoomClientState.Connected:
+                OnConnectedToMaster();
+                break;
+            case RoomClientState.Disconnected:
+                SetStatus(OfflineText);
+                break;
+            default:
+                SetStatus(OnlineText);
+                break;
+        }
+    }
+
+    void OnConnectedToMaster()
+    {
+        SetStatus(OnlineText);
+        Client?.JoinLobby();
+    }
+
+    void OnConnectionFailed(DisconnectCause cause)
+    {
+        Log.LogWarning("Could not connect to the room service: {Reason}", cause.Text);
+        SetStatus(OfflineText);
+    }
+
+    void OnDisconnected(DisconnectCause cause)
+    {
+        Log.LogWarning("The room service went away: {Reason}", cause.Text);
+        SetStatus(OfflineText);
+        ShowBrowsing();
+    }
+
+    /// <summary>Makes a room named by the field's text, exactly as typed; an empty name shows the notice instead.</summary>
+    public void CreateRoom(InputField RoomNametxt)
+    {
+        if (RoomNametxt.Text.Length == 0)
+        {
+            if (roomNameCheck is not null) roomNameCheck.Enabled = true;
+            Invoke(nameof(DisablePopup), NoticeSeconds);
+            return;
+        }
+        if (Client is not { } client) return;
+        creatroomObj?.SetActive(false);
+        ShowInRoom(insideroomObj, RoomNametxt.Text);
+        SetNickname();
+        if (!client.CreateRoom(RoomNametxt.Text, new RoomOptions(MaxPlayers))) ShowFailure(CreateFailedText + "the room service is not connected.");
+    }
+
+    /// <summary>Rebuilds the list of open rooms from the lobby's last room list.</summary>
+    public void joinRoom()
+    {
+        var rooms = Client?.RoomList ?? [];
+        if (rooms.Count == 0)
+        {
+            NoRoomInstrction?.SetActive(true);
+            Invoke(nameof(cancleinstrcion), NoticeSeconds);
+            return;
+        }
+        if (RoomListContent is not { } content || roomprefObj is null) return;
+        foreach (var old in content.Children.ToList()) Runtime.Destroy(old.SceneObject);
+        foreach (var room in rooms)
+        {
+            var entry = Runtime.Instantiate(roomprefObj, content);
+            var t = entry.Transform;
+            if (t.ChildCount < 3) continue;
+            t.GetChild(0).SceneObject.GetComponent<UiText>()!.Text = room.Name;
+            t.GetChild(1).SceneObject.GetComponent<UiText>()!.Text = $"{room.PlayerCount} /{room.MaxPlayers}";
+            entry.Transform.LocalScale = System.Numerics.Vector3.One;
+            var name = room.Name;
+            var join = t.GetChild(2).SceneObject;
+            join.Name = JoinButtonPrefix + name;
+            join.GetComponent<Button>()?.OnClick.AddListener(() => OnRoomjoin(name));
+        }
+        RoomlistpnlObj?.SetActive(true);
+    }
+
+    public void OnRoomjoin(string romname)
+    {
+        if (Client is not { } client) return;
+        SetNickname();
+        RoomlistpnlObj?.SetActive(false);
+        if (!client.JoinRoom(romname))
+        {
+            ShowFailure(JoinFailedText + "the room service is not connected.");
+            return;
+        }
+        if (client.IsMasterClient) return;
+        creatroomObj?.SetActive(false);
+        ShowInRoom(playerlistpanelObj, romname);
+    }
+
+    /// <summary>The start button: with two or more members every member moves into the shared scene.</summary>
+    public void checkminimumPlayerRequiremntset()
+    {
+        if (Client is not { InRoom: true } client || client.Players.Count < 2)
+        {
+            waiting4other2jointxt?.SetActive(true);
+            Invoke(nameof(Cancletxt), NoticeSeconds);
+            return;
+        }
+        Runtime.Store.SetString(PersistedKeys.AllPlayerName, playersName);
+        View?.RPC(nameof(LoadMultplayerinall), CallTarget.All, multiplayerScene);
+    }
+
+    /// <summary>Leaves the room if in one, and draws alone.</summary>
+    public void SinglePlayerMode()
+    {
+        if (Client is { InRoom: true } client) client.LeaveRoom();
+        Runtime.Scenes.Load(SinglePlayerScene);
+    }
+
+    /// <summary>Leaves the room and reloads the main menu; the others hear of it from the room service and rebuild their lists.</summary>
+    public void ResetFrommultiplayer()
+    {
+        if (Client is { InRoom: true } client) client.LeaveRoom();
+        Runtime.Scenes.Load(SceneNames.MainMenu);
+    }
+
+    void DisablePopup()
+    {
+        if (roomNameCheck is not null) roomNameCheck.Enabled = false;
+    }
+
+    void cancleinstrcion() => NoRoomInstrction?.SetActive(false);
+
+    void Cancletxt() => waiting4other2jointxt?.SetActive(false);
+
+    void OnCreatedRoom() => SetNickname();
+
+    void OnJoinedRoom() => View?.RPC(nameof(playerlistinRoom), CallTarget.All);
+
+    void OnPlayerLeftRoom(RoomPlayer other) => View?.RPC(nameof(playerlistinRoom), CallTarget.All);
+
+    void OnCreateRoomFailed(RoomFailure failure, string reason)
+    {
+        Log.LogWarning("Creating the room failed: {Failure} {Reason}", failure, reason);
+        ShowFailure(CreateFailedText + reason);
+    }
+
+    void OnJoinRoomFailed(RoomFailure failure, string reason)
+    {
+        Log.LogWarning("Joining the room failed: {Failure} {Reason}", failure, reason);
+        ShowFailure(JoinFailedText + reason);
+    }
+
+    /// <summary>Rebuilds this device's member list and its member list text from the room's players.</summary>
+    [RemoteCallable]
+    public void playerlistinRoom()
+    {
+        if (lobbypanleObj is null || Client is not { } client) return;
+        foreach (var old in lobbypanleObj.Transform.Children.ToList()) Runtime.Destroy(old.SceneObject);
+        playersName = "";
+        foreach (var player in client.Players)
+        {
+            if (loobyplayerTemplate is not null)
+            {
+                var entry = Runtime.Instantiate(loobyplayerTemplate, lobbypanleObj.Transform);
+                if (entry.Transform.ChildCount > 1 && entry.Transform.GetChild(1).SceneObject.GetComponent<UiText>() is { } text) text.Text = player.Nickname;
+                entry.Transform.LocalScale = System.Numerics.Vector3.One;
+            }
+            playersName += player.Nickname + player.ActorNumber + "_";
+        }
+    }
+
+    /// <summary>A member pressed start: the room is closed and hidden for good and the shared scene loads here.</summary>
+    [RemoteCallable]
+    public void LoadMultplayerinall(string sceneName)
+    {
+        // Another member may only start the shared scene, never send this device anywhere else.
+        if (sceneName != multiplayerScene)
+        {
+            Log.LogWarning("LoadMultplayerinall for \"{Scene}\" ignored: only {Shared} is started this way", sceneName.Length > 80 ? sceneName[..80] : sceneName, multiplayerScene);
+            return;
+        }
+        if (Client is { InRoom: true } client)
+        {
+            client.SetRoomOpen(false);
+            client.SetRoomVisible(false);
+        }
+        Runtime.Scenes.Load(sceneName);
+    }
+
+    void SetNickname()
+    {
+        if (Client is { } client && MainMenuManager.Instance(Runtime) is { UserName.Length: > 0 } menu)
+            client.Nickname = menu.UserName;
+    }
+
+    void ShowInRoom(SceneObject? panel, string roomName)
+    {
+        panel?.SetActive(true);
+        RoomMembersPanel?.SetActive(true);
+        if (RoomTitle is not null) RoomTitle.Text = roomName;
+    }
+
+    /// <summary>Back to making or choosing a room, saying why.</summary>
+    void ShowFailure(string message)
+    {
+        ShowBrowsing();
+        SetStatus(message);
+    }
+
+    void ShowBrowsing()
+    {
+        insideroomObj?.SetActive(false);
+        playerlistpanelObj?.SetActive(false);
+        RoomMembersPanel?.SetActive(false);
+        creatroomObj?.SetActive(true);
+    }
+
+    void SetStatus(string text)
+    {
+        if (LobbyStatus is not null) LobbyStatus.Text = text;
+    }
+}

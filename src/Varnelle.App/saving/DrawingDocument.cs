@@ -1,0 +1,67 @@
+namespace Varnelle.App.Saving;
+
+/// <summary>
+/// A saved drawing as it stands in its file (docs/drawing-file.md): strokes, labels and placed objects in
+/// world coordinates of the AR session, so it opens where it was drawn. Colours are red, green, blue, alpha
+/// in 0..1; rotations are quaternions x, y, z, w.
+/// </summary>
+public sealed record DrawingDocument
+{
+    public const string FormatName = "varnelle-drawing";
+    public const int CurrentVersion = 1;
+
+    public string Format { get; init; } = FormatName;
+    public int Version { get; init; } = CurrentVersion;
+    public string Name { get; init; } = "";
+    public DateTimeOffset Created { get; init; }
+    public DateTimeOffset Saved { get; init; }
+    public StrokeRecord[] Strokes { get; init; } = [];
+    public LabelRecord[] Labels { get; init; } = [];
+    public PlacedObjectRecord[] Objects { get; init; } = [];
+
+    public int NodeCount => Strokes.Sum(s => s.Points.Length / 3);
+    public bool IsEmpty => Strokes.Length == 0 && Labels.Length == 0 && Objects.Length == 0;
+}
+
+/// <summary>
+/// A run of nodes made with one brush, colour and size. With the line brush (0) each point joins the one
+/// before with a segment; with a shape brush each point is a shape of its own.
+/// </summary>
+public sealed record StrokeRecord
+{
+    public int Brush { get; init; }
+    public float[] Color { get; init; } = [1, 1, 1, 1];
+    /// <summary>The shader the nodes were drawn with: "Unlit/Color" or "Standard".</summary>
+    public string Shader { get; init; } = "";
+    /// <summary>The line width, and a shape's size as a multiple of it.</summary>
+    public float Size { get; init; }
+    /// <summary>x, y, z of each node in turn.</summary>
+    public float[] Points { get; init; } = [];
+    /// <summary>Indices of erased points: not shown, but the segment of the point after still reaches them.</summary>
+    public int[] Erased { get; init; } = [];
+    /// <summary>The first point joins the last point of the stroke before (a stroke that went on after a tool change).</summary>
+    public bool JoinsPrevious { get; init; }
+}
+
+public sealed record LabelRecord
+{
+    public string Text { get; init; } = "";
+    public float[] Color { get; init; } = [1, 1, 1, 1];
+    public float[] Position { get; init; } = [0, 0, 0];
+    public float[] Rotation { get; init; } = [0, 0, 0, 1];
+}
+
+/// <summary>A photo, video or green-screen video by its file, or a catalogue model by its name.</summary>
+public sealed record PlacedObjectRecord
+{
+    /// <summary>"Image", "Video", "GreenScreenVideo" or "Model".</summary>
+    public string Kind { get; init; } = "";
+    public string File { get; init; } = "";
+    public string Model { get; init; } = "";
+    public float[] Position { get; init; } = [0, 0, 0];
+    public float[] Rotation { get; init; } = [0, 0, 0, 1];
+    public float[] Scale { get; init; } = [1, 1, 1];
+    /// <summary>A green-screen video's key colour and strength.</summary>
+    public float[] KeyColor { get; init; } = [];
+    public float Threshold { get; init; }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Varnelle.App.Drawing;
+using Varnelle.App.History;
+using Varnelle.App.Platform;
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.App.Saving;
+
+/// <summary>
+/// Keeps the drawing of a drawing scene in its file as the user draws: within half a second of a change
+/// the scene is read on the main thread and written in the background (temporary file, then rename), and
+/// once more when the scene ends. A drawing chosen in "My drawings" is placed back first, as soon as the
+/// drawing root exists, and goes on in its own file; otherwise the first change starts a new file.
+/// </summary>
+public sealed class DrawingKeeper : Component
+{
+    public const float SaveInterval = 0.5f;
+    const int FinalSaveWaitMilliseconds = 5000;
+
+    /// <summary>The keeper of the drawing scene loaded last; each load replaces it.</summary>
+    public static DrawingKeeper? Instance(Engine.Runtime runtime) => runtime.Services.Get<DrawingKeeper>();
+
+    /// <summary>Placed photos, videos and models, reported by the media subsystems for saving.</summary>
+    public readonly List<IPlacedObjectSource> ObjectSources = new();
+
+    public string? CurrentPath { get; private set; }
+    /// <summary>The file to place back once the drawing root exists, until it is placed.</summary>
+    public string? PendingOpen => _toOpen;
+    /// <summary>The save being written in the background, or a finished task.</summary>
+    public Task Writing => _writing ?? Task.CompletedTask;
+    public string DrawingName { get; private set; } = "";
+    /// <summary>The last problem with opening or saving, for the status line; empty when all is well.</summary>
+    public string Problem { get; private set; } = "";
+
+    string? _toOpen;
+    DateTimeOffset _created;
+    long _savedRevision;
+    double _lastSave = double.NegativeInfinity;
+    Task? _writing;
+    ILogger? _log;
+    ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("Drawings");
+
+    DrawingLibrary Library => DrawingLibrary.Of(Runtime);
+
+    protected override void Awake()
+    {
+        Runtime.Services.Register(this);
+        _toOpen = Library.OpenNext;
+        Library.OpenNext = null;
+        _created = DateTimeOffset.Now;
+        DrawingName = DrawingLibrary.DefaultName(_created);
+        Runtime.Scenes.SceneEnding += SaveBeforeSceneEnds;
+    }
+
+    protected override void Update()
+    {
+        if (_toOpen is not null) TryOpen();
+        else if (ChangedSinceSave && Runtime.Time.SinceStart - _lastSave >= SaveInterval && _writing is not { IsCompleted: false }) Save(background: true);
+    }
+
+    protected override void OnDestroy() => Runtime.Scenes.SceneEnding -= SaveBeforeSceneEnds;
+
+    /// <summary>The last save, while the scene's objects still stand; it waits for a save still being written.</summary>
+    void SaveBeforeSceneEnds(string scene)
+    {
+        if (_toOpen is not null || !ChangedSinceSave) return;
+        if (_writing is { IsCompleted: false } w && !w.Wait(FinalSaveWaitMilliseconds)) Log.LogWarning("The last background save did not finish in time");
+        Save(background: false);
+    }
+
+    /// <summary>A change not yet saved, or a save still being written.</summary>
+    public bool Unsaved => ChangedSinceSave || !Writing.IsCompleted;
+
+    DrawingHistory? History => DrawingHistory.Instance(Runtime);
+    bool ChangedSinceSave => History is { } h && h.Revision != _savedRevision;
+
+    void TryOpen()
+    {
+        var controller = AR_Doodle_DrawingManager.Instance(Runtime);
+        if (controller?.PaintObjectManagerInstance is not { } spawner) return;
+        var path = _toOpen!;
+        _toOpen = null;
+        try
+        {
+            var document = DrawingFile.Read(path);
+            DrawingRestorer.Place(document, controller, spawner, Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName), Path.GetFileName(path));
+            var notes = new List<string>();
+            foreach (var o in document.Objects)
+                if (ObjectSources.FirstOrDefault(s => s.Handles(o.Kind)) is { } source) source.Restore(o, notes.Add);
+                else notes.Add($"A saved {o.Kind.ToLowerInvariant()} cannot be placed in this scene.");
+            CurrentPath = path;
+            DrawingName = document.Name;
+            _created = document.Created;
+            _savedRevision = History?.Revision ?? 0;
+            Problem = string.Join(" ", notes);
+            Log.LogInformation("Opened {Path}: {Nodes} nodes, {Labels} labels, {Objects} objects", path, document.NodeCount, document.Labels.Length, document.Objects.Length);
+        }
+        catch (DrawingFileException e)
+        {
+            // The file stays as it is; what is drawn now goes into a new one.
+            Problem = e.Message;
+            Log.LogWarning("{Problem}", e.Message);
+            Runtime.Services.Get<IToasts>()?.Show(e.Message, ToastLength.Long);
+        }
+    }
+
+    /// <summary>Saves now if anything changed; the next change is saved by the frame step as usual.</summary>
+    public void Save(bool background)
+    {
+        var revision = History?.Revision ?? 0;
+        var document = DrawingSnapshot.Take(AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance,
+            Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName), ObjectSources.SelectMany(s => s.Saved()),
+            DrawingName, _created, DateTimeOffset.Now);
+        _savedRevision = revision;
+        _lastSave = Runtime.Time.SinceStart;
+        if (CurrentPath is null && document.IsEmpty) return;
+        var path = CurrentPath ??= Library.NewPath(_created);
+        var camera = Runtime.MainCamera;
+        var view = camera is null ? Matrix4x4.Identity : camera.View * camera.Projection;
+        void Write()
+        {
+            DrawingFile.Write(path, document);
+            DrawingFile.WriteAtomically(DrawingLibrary.ThumbnailPath(path), ThumbnailSketch.Png(document, view));
+        }
+        if (!background)
+        {
+            Guarded(Write, path);
+            return;
+        }
+        var runtime = Runtime;
+        _writing = Task.Run(() => Guarded(Write, path, runtime));
+    }
+
+    void Guarded(Action write, string path, Engine.Runtime? postTo = null)
+    {
+        try
+        {
+            write();
+            if (postTo is null) Problem = "";
+            else postTo.MainThread.Post(() => Problem = "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The previous save is still whole: the new one never replaced it.
+            var message = $"The drawing could not be saved to {Path.GetFileName(path)}: {e.Message}";
+            Log.LogError(e, "{Message}", message);
+            if (postTo is null) Problem = message;
+            else postTo.MainThread.Post(() => { Problem = message; _savedRevision = -1; });
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using Varnelle.App.Drawing;
+using Varnelle.App.Platform.Rooms;
+using Varnelle.App.Scenes.Drawing;
+using Varnelle.App.Scenes.Multiplayer;
+using Varnelle.App.Shell;
+using Varnelle.Engine;
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.App.Scenes;
+
+/// <summary>
+/// The shared drawing scene every member of a room loads together: the single-player scene's drawing,
+/// media and recording, with the replicating twins of the controller and the stroke spawner, the room's
+/// panels, and the place where the voice objects appear.
+/// </summary>
+public static class DuzadazizuMultiplayerScene
+{
+    public const string Name = SceneNames.Multiplayer;
+    public const string VoiceSpawnPoint = "VoiceSpawnPoint";
+
+    public static void Build(Runtime r)
+    {
+        // The voice objects are network objects made from this template on every member (see voiceinallplayer).
+        r.Templates.Add(VoiceContent.VoiceTemplate());
+        var spawnpoint = r.CreateObject(VoiceSpawnPoint).Transform;
+
+        AR_Doodle_DrawingManagerMultiplayer? controller = null;
+        var (c, canvas, controls) = VarnelleSinglePlayerScene.BuildDrawing<AR_Doodle_DrawingManagerMultiplayer>(r, DrawingTemplates.SharedDrawingRoot(), (m, canvas) =>
+        {
+            // The controller's calls travel through this view; the object has the same name on every device.
+            m.SceneObject.AddComponent<NetworkView>();
+            m.spawnpoint = spawnpoint;
+            RoomPanels.Build(m, canvas, () => controller!);
+        });
+        controller = c;
+
+        // The media controller and the green-screen manager: the replicating twins take these places.
+        var media = SinglePlayer.MediaContent.Build(r, canvas);
+        SinglePlayer.GreenScreenContent.Build(r, canvas);
+        SinglePlayer.RecordingContent.Build(r, [.. controls, media.CommonUIObject!, r.Find(RoomPanels.RoomBadge)!], c.playerlistObj, c.ScrollbtnObj);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Varnelle.App.Drawing;
+using Varnelle.App.Scenes.Ui;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+
+namespace Varnelle.App.Scenes.Multiplayer;
+
+/// <summary>
+/// What the shared drawing scene shows beyond the single-player one: the room's name and the user's name,
+/// the member list that slides out, the button that brings it back, and the notices when the others have
+/// gone or the room service is lost.
+/// </summary>
+public static class RoomPanels
+{
+    public const string RoomBadge = "RoomBadge";
+    public const string RoomNameText = "RoomNameText";
+    public const string CurrentPlayerText = "CurrentPlayerText";
+    public const string MembersButton = "MembersButton";
+    public const string MemberListPanel = "MemberListPanel";
+    public const string OneLeftPanel = "OneLeftPlayerPanel";
+    public const string ConnectionLostPanel = "RoomConnectionLostPanel";
+    public const string OneLeftText = "Everyone else has left the room. You can keep drawing here.";
+    public const string ConnectionLostText = "The connection to the room was lost. Your drawing stays on this screen.";
+    const float TopInset = 36;
+
+    /// <summary>Sets the controller's room fields; <paramref name="controller"/> is reached only when a control is used.</summary>
+    public static void Build(AR_Doodle_DrawingManagerMultiplayer m, Canvas canvas, Func<AR_Doodle_DrawingManagerMultiplayer> controller)
+    {
+        var ui = canvas.Transform;
+        var badge = UiFactory.Panel(ui, RoomBadge, Theme.Panel, 32);
+        badge.RaycastTarget = false;
+        // Under the status line, between the left and the right column of buttons.
+        badge.Rect.Place(new Vector2(0.5f, 1), new Vector2(520, 120), new Vector2(0, -TopInset - Theme.ToolSize - 8), new Vector2(0.5f, 1));
+        m.RoomName = UiFactory.Text(badge.Transform, RoomNameText, "", Theme.SmallSize, weight: FontWeight.Bold);
+        m.RoomName.Rect.Place(new Vector2(0.5f, 1), new Vector2(480, 52), new Vector2(0, -8), new Vector2(0.5f, 1));
+        m.Currentplayer = UiFactory.Text(badge.Transform, CurrentPlayerText, "", Theme.SmallSize, Theme.TextMuted);
+        m.Currentplayer.Rect.Place(new Vector2(0.5f, 1), new Vector2(480, 52), new Vector2(0, -60), new Vector2(0.5f, 1));
+
+        var members = UiFactory.IconButton(ui, MembersButton, Icons.People, () =>
+        {
+            var c = controller();
+            c.playerlistObj?.SetActive(true);
+            c.ScrollbtnObj?.SetActive(false);
+            c.listall();
+        });
+        // The left column's fourth button, under home, undo and redo.
+        members.Rect.Place(new Vector2(0, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(Theme.Margin, -TopInset - 3 * (Theme.ToolSize + Theme.Gap)), new Vector2(0, 1));
+        m.ScrollbtnObj = members.SceneObject;
+        m.playerlistObj = MemberList(ui, () => controller().animationReply(), () => controller().ApplicationQuit());
+        m.playertextTemplate = MemberEntry();
+        m.oneleftplayerPanel = Notice(ui, OneLeftPanel, OneLeftText, "Leave the room", () => controller().ResetFrommultiplayer());
+        m.ConnectionLostPanel = Notice(ui, ConnectionLostPanel, ConnectionLostText, "Back to the menu", () => controller().ResetFrommultiplayer());
+    }
+
+    /// <summary>
+    /// The member list: MemberListPanel / MemberListCard (which slides) / MemberListScroll / MemberListContent,
+    /// with a close button that slides it out and a button that leaves the room.
+    /// </summary>
+    static SceneObject MemberList(Transform ui, Action onClose, Action onLeave)
+    {
+        var root = UiFactory.Group(ui, MemberListPanel);
+        var r = root.Runtime;
+        var card = UiFactory.Panel(root.Transform, "MemberListCard", Theme.Panel);
+        card.Rect.Place(new Vector2(0, 1), new Vector2(560, 900), new Vector2(Theme.Margin, -TopInset - Theme.ToolSize - Theme.Gap), new Vector2(0, 1));
+        card.SceneObject.AddComponent<ClipPlayer>().Add(new SlideClip(AR_Doodle_DrawingManagerMultiplayer.ListReturnClip, new Vector2(-700, 0), 1f));
+        var scroll = r.CreateObject("MemberListScroll", card.Transform);
+        UiFactory.Rect(scroll).Stretch(16, 170, 16, 120);
+        var content = r.CreateObject("MemberListContent", scroll.Transform);
+        var contentRect = UiFactory.Rect(content);
+        contentRect.Stretch();
+        content.AddComponent<VerticalLayout>(l => { l.Spacing = 8; l.Padding = 12; });
+        scroll.AddComponent<ScrollView>(v => v.Content = contentRect);
+
+        var title = UiFactory.Text(card.Transform, "MemberListTitle", "In this room", Theme.BodySize, align: TextAnchor.MiddleLeft, weight: FontWeight.Bold);
+        title.Rect.Place(new Vector2(0, 1), new Vector2(400, 80), new Vector2(36, -24), new Vector2(0, 1));
+        var close = UiFactory.IconButton(card.Transform, "MemberListCloseButton", Icons.Close, onClose, 96);
+        close.Rect.Place(new Vector2(1, 1), new Vector2(96, 96), new Vector2(-16, -16), new Vector2(1, 1));
+        var leave = UiFactory.TextButton(card.Transform, "LeaveRoomButton", "Leave the room", onLeave, primary: false);
+        leave.Image!.Color = Theme.Danger;
+        leave.Rect.Place(new Vector2(0.5f, 0), new Vector2(500, Theme.ButtonHeight), new Vector2(0, 24), new Vector2(0.5f, 0));
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>One member of the list: a text with the member's nickname.</summary>
+    static Template MemberEntry() => new("PlayerEntry", o =>
+    {
+        UiFactory.Rect(o).SizeDelta = new Vector2(500, 72);
+        o.AddComponent<UiText>(t =>
+        {
+            t.FontSize = Theme.BodySize;
+            t.Color = Theme.Text;
+            t.Alignment = TextAnchor.MiddleLeft;
+        });
+    });
+
+    /// <summary>A card at the top of the screen with a message, an action and a close button; hidden until shown.</summary>
+    static SceneObject Notice(Transform ui, string name, string message, string action, Action onAction)
+    {
+        var card = UiFactory.Panel(ui, name, Theme.Surface);
+        card.Outline = 2;
+        card.OutlineColor = Theme.AccentSoft;
+        card.Rect.Place(new Vector2(0.5f, 1), new Vector2(940, 330), new Vector2(0, -420), new Vector2(0.5f, 1));
+        var text = UiFactory.Text(card.Transform, name + "Text", message, Theme.BodySize);
+        text.Rect.Place(new Vector2(0.5f, 1), new Vector2(820, 150), new Vector2(0, -24), new Vector2(0.5f, 1));
+        var act = UiFactory.TextButton(card.Transform, name + "Button", action, onAction);
+        act.Rect.Place(new Vector2(0.5f, 0), new Vector2(600, Theme.ButtonHeight), new Vector2(0, 30), new Vector2(0.5f, 0));
+        var close = UiFactory.IconButton(card.Transform, name + "CloseButton", Icons.Close, () => card.SceneObject.SetActive(false), 88);
+        close.Rect.Place(new Vector2(1, 1), new Vector2(88, 88), new Vector2(-12, -12), new Vector2(1, 1));
+        card.SceneObject.SetActive(false);
+        return card.SceneObject;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Varnelle.Engine.Hosting;
+
+namespace Varnelle.App.Tests.Rooms;
+
+/// <summary>One phone of a shared-drawing test: an isolated device running <see cref="SharedSceneAgent"/>.</summary>
+sealed class RoomDevice : IDisposable
+{
+    static readonly string Agent = typeof(SharedSceneAgent).AssemblyQualifiedName!;
+    readonly IsolatedDevice _device;
+    readonly string _dataDir;
+
+    public RoomDevice(string user, int port)
+    {
+        User = user;
+        _dataDir = Directory.CreateTempSubdirectory("varnelle-room-device-").FullName;
+        _device = new IsolatedDevice(_dataDir, Agent);
+        Run(nameof(SharedSceneAgent.Start), port, user);
+    }
+
+    public string User { get; }
+
+    object? Run(string method, params object?[] args) => _device.Run(Agent, method, args);
+
+    public string Scene => _device.SceneName;
+    public bool Shows(string name) => (bool)Run(nameof(SharedSceneAgent.Shows), name)!;
+    public void Tap(string name) => Run(nameof(SharedSceneAgent.Tap), name);
+    public void TypeInto(string field, string text) => Run(nameof(SharedSceneAgent.TypeInto), field, text);
+    public void Type(string text) => Run(nameof(SharedSceneAgent.Type), text);
+    public void Key(string key) => Run(nameof(SharedSceneAgent.Key), key);
+    public string TextOf(string name) => (string)Run(nameof(SharedSceneAgent.TextOf), name)!;
+    public string Stored(string key) => (string)Run(nameof(SharedSceneAgent.StoredString), key)!;
+    public int Members => (int)Run(nameof(SharedSceneAgent.Members))!;
+    public bool InRoom => (bool)Run(nameof(SharedSceneAgent.InRoom))!;
+    public int RoomsListed => (int)Run(nameof(SharedSceneAgent.RoomsListed))!;
+    public string Prefix => (string)Run(nameof(SharedSceneAgent.Prefix))!;
+    public bool ReadyToDraw => (bool)Run(nameof(SharedSceneAgent.ReadyToDraw))!;
+    public string[] Drawing => (string[])Run(nameof(SharedSceneAgent.Drawing))!;
+    public void Stroke(float x0, float y0, float x1, float y1, int steps = 4) => Run(nameof(SharedSceneAgent.Stroke), x0, y0, x1, y1, steps);
+    public void Down(float x, float y) => Run(nameof(SharedSceneAgent.Down), x, y);
+    public void Move(float x, float y) => Run(nameof(SharedSceneAgent.Move), x, y);
+    public void Up() => Run(nameof(SharedSceneAgent.Up));
+    public void Erase(string node) => Run(nameof(SharedSceneAgent.Erase), node);
+    public void Frames(int n) => _device.Frames(n);
+
+    public void Dispose()
+    {
+        Run(nameof(SharedSceneAgent.Stop));
+        _device.Dispose();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Several devices in one room service; every wait steps them all, bounded by wall time.</summary>
+sealed class Room : IDisposable
+{
+    readonly List<RoomDevice> _devices = new();
+    const int Limit = 60;
+
+    public Room(int port, params string[] users)
+    {
+        foreach (var u in users) _devices.Add(new RoomDevice(u, port));
+    }
+
+    public RoomDevice this[int i] => _devices[i];
+    public IReadOnlyList<RoomDevice> Devices => _devices;
+
+    public void Add(RoomDevice device) => _devices.Add(device);
+
+    public void Until(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(Limit))
+                throw new Xunit.Sdk.XunitException($"Waited {Limit} s for {what}; scenes: {string.Join(", ", _devices.Select(d => d.User + " in " + d.Scene))}.");
+            foreach (var d in _devices) d.Frames(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames on every device for a while, so that anything in flight has landed.</summary>
+    public void Settle(int frames = 30)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            foreach (var d in _devices) d.Frames(1);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>The first device makes the room, the others join it from the room list, and the first starts it.</summary>
+    public void MakeJoinAndStart(string room)
+    {
+        var maker = _devices[0];
+        Until(() => _devices.All(d => d.TextOf("LobbyStatus") == Multiplayer.RoomManagement.OnlineText), "every lobby online");
+        maker.TypeInto("RoomNameField", room);
+        maker.Tap("CreateRoomButton");
+        Until(() => maker.InRoom, "the room");
+        foreach (var d in _devices.Skip(1))
+        {
+            Until(() => d.RoomsListed > 0, d.User + "'s room list");
+            d.Tap("RoomListButton");
+            d.Frames(2); // the list lays its entries out in its next frame
+            d.Tap(Multiplayer.RoomManagement.JoinButtonPrefix + room);
+            Until(() => d.InRoom, d.User + " in the room");
+        }
+        Until(() => _devices.All(d => d.Members == _devices.Count), "everyone in the room");
+        maker.Tap("StartButton");
+        Until(() => _devices.All(d => d.Scene == Scenes.DuzadazizuMultiplayerScene.Name && d.ReadyToDraw), "everyone in the shared scene");
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _devices) d.Dispose();
+    }
+}

@@ -1,0 +1,119 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Varnelle.App.Shell;
+using Varnelle.Rooms.Server;
+
+namespace Varnelle.App.Tests.Rooms;
+
+/// <summary>Two and three phones in one room of a real room server on loopback, each with its own copy of the app.</summary>
+public sealed class SharedDrawingTests : IDisposable
+{
+    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 }, NullLoggerFactory.Instance);
+
+    public SharedDrawingTests() => _server.Start();
+
+
+    Room NewRoom(params string[] users) => new(_server.Port, users);
+
+    static void SameDrawingEverywhere(Room room, int expectedLines)
+    {
+        room.Until(() => room.Devices.All(d => d.Drawing.Length == expectedLines), $"{expectedLines} objects on every device");
+        room.Settle();
+        var first = room[0].Drawing;
+        foreach (var d in room.Devices.Skip(1)) Assert.Equal(first, d.Drawing);
+    }
+
+    [Fact]
+    public void A_room_is_made_joined_and_started_and_is_closed_to_later_comers()
+    {
+        using var room = NewRoom("ann", "ben");
+        room.MakeJoinAndStart("studio");
+
+        Assert.Equal("ann1_ben2_", room[0].Stored(PersistedKeys.AllPlayerName));
+        Assert.Equal("<none>", room[1].Stored(PersistedKeys.AllPlayerName));
+        Assert.Equal("studio", room[1].TextOf("RoomNameText"));
+        Assert.Equal("ben", room[1].TextOf("CurrentPlayerText"));
+        Assert.Equal(["ann1", "ben2"], room.Devices.Select(d => d.Prefix));
+
+        var late = new RoomDevice("cat", _server.Port);
+        room.Add(late);
+        room.Until(() => late.TextOf("LobbyStatus") == Multiplayer.RoomManagement.OnlineText, "the late comer online");
+        room.Settle();
+        Assert.Equal(0, late.RoomsListed); // the started room is hidden
+        late.TypeInto("RoomNameField", "studio");
+        late.Tap("CreateRoomButton"); // the name is still taken by the hidden room
+        room.Until(() => late.TextOf("LobbyStatus").StartsWith(Multiplayer.RoomManagement.CreateFailedText), "the refusal");
+        Assert.True(late.Shows("CreateRoomPanel"));
+        Assert.False(late.InRoom);
+    }
+
+    [Fact]
+    public void Strokes_colours_brushes_erases_and_labels_arrive_alike_on_the_other_device()
+    {
+        using var room = NewRoom("ann", "ben_b");
+        room.MakeJoinAndStart("colours");
+        var (ann, ben) = (room[0], room[1]);
+
+        ann.Stroke(200, 300, 300, 400, steps: 4);
+        ann.Tap("ColourToolButton");
+        ann.Tap("SwatchGreen");
+        ann.Tap("ColourPickerDoneButton");
+        ann.Stroke(220, 500, 320, 520, steps: 2);
+        ben.Stroke(250, 350, 350, 450, steps: 3); // a user name with "_" still numbers and joins
+        ann.Tap("BrushObjectToolButton");
+        ann.Tap("BrushSphereButton");
+        ann.Tap("ObjectPanelDoneButton");
+        ann.Stroke(300, 600, 310, 610, steps: 1);
+        SameDrawingEverywhere(room, 5 + 3 + 4 + 2);
+
+        var drawing = ben.Drawing;
+        Assert.Contains(drawing, l => l.StartsWith("ann1_1 shown") && l.EndsWith("joins -"));
+        Assert.Contains(drawing, l => l.StartsWith("ann1_2 shown") && l.EndsWith("joins ann1_1"));
+        Assert.Contains(drawing, l => l.StartsWith("ann1_6 shown") && !l.Contains(" 1 1 1 ") && l.EndsWith("joins -")); // green, a new stroke
+        Assert.Contains(drawing, l => l.StartsWith("ann1_7 shown") && !l.Contains(" 1 1 1 ") && l.EndsWith("joins ann1_6"));
+        Assert.Contains(drawing, l => l.StartsWith("ben_b2_4 shown") && l.EndsWith("joins ben_b2_3"));
+        Assert.Contains(drawing, l => l.StartsWith("ann1_10 shown") && l.EndsWith("joins -")); // a shape never joins
+
+        ben.Erase("ann1_3");
+        room.Until(() => ann.Drawing.Any(l => l.StartsWith("ann1_3 erased")), "the erase on the drawer's device");
+        Assert.Equal(ann.Drawing, ben.Drawing);
+
+        ann.Tap("TextToolButton");
+        ann.Frames(2);
+        ann.Type("Hi there");
+        ann.Key("Enter");
+        room.Until(() => ben.Drawing.Any(l => l.Contains("\"Hi there\"")), "the label's text on the other device");
+        Assert.Equal(ann.Drawing, ben.Drawing);
+        Assert.Contains(ben.Drawing, l => l.StartsWith("ann1_Text1 label") && !l.EndsWith(" 1 1 1"));
+    }
+
+    [Fact]
+    public void Three_members_drawing_at_once_end_with_the_same_drawing_and_the_last_one_left_is_told()
+    {
+        using var room = NewRoom("ann", "ben", "cat");
+        room.MakeJoinAndStart("jam");
+
+        // Every frame each member moves its own finger, so the nodes reach each device interleaved differently.
+        var starts = new[] { (150f, 300f), (250f, 300f), (350f, 300f) };
+        for (var i = 0; i < 3; i++) room[i].Down(starts[i].Item1, starts[i].Item2);
+        for (var step = 1; step <= 8; step++)
+            for (var i = 0; i < 3; i++) room[i].Move(starts[i].Item1 + 5 * step, starts[i].Item2 + 30 * step);
+        for (var i = 0; i < 3; i++) room[i].Up();
+        for (var i = 0; i < 3; i++) room[i].Stroke(starts[i].Item1, 600, starts[i].Item1 + 40, 650, steps: 2);
+        SameDrawingEverywhere(room, 3 * (9 + 3));
+        Assert.Contains(room[0].Drawing, l => l.StartsWith("cat3_9 shown") && l.EndsWith("joins cat3_8"));
+        Assert.Contains(room[0].Drawing, l => l.StartsWith("cat3_10 shown") && l.EndsWith("joins -"));
+
+        room[2].Tap("HomeButton");
+        room.Until(() => room[2].Scene == SceneNames.MainMenu && room[0].Members == 2, "cat gone");
+        Assert.False(room[1].Shows("OneLeftPlayerPanel"));
+        Assert.Equal("ann1_ben2_cat3_", room[0].Stored(PersistedKeys.AllPlayerName));
+        room[0].Tap("MembersButton");
+        room[0].Tap("LeaveRoomButton"); // the starter leaves for good and forgets the member list
+        room.Until(() => room[1].Shows("OneLeftPlayerPanel"), "the notice on the last member");
+        Assert.Equal("<none>", room[0].Stored(PersistedKeys.AllPlayerName));
+        Assert.Equal(SceneNames.MainMenu, room[0].Scene);
+        Assert.Equal(3 * (9 + 3), room[1].Drawing.Length); // the drawing stays
+    }
+
+    public void Dispose() => _server.Dispose();
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Numerics;
+using Varnelle.App.Drawing;
+using Varnelle.App.Platform;
+using Varnelle.App.Platform.Overlays;
+using Varnelle.App.Platform.Rooms;
+using Varnelle.App.Scenes;
+using Varnelle.App.Shell;
+using Varnelle.App.Tests.Drawing;
+using Varnelle.Engine;
+using Varnelle.Engine.Hosting;
+using Varnelle.Engine.Input;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+
+namespace Varnelle.App.Tests.Rooms;
+
+/// <summary>
+/// Runs inside one isolated device (its own copy of every class-wide field): the real scene chain from the
+/// main menu with a logged-in user, a scripted AR session that tracks a surface, the real keyboard overlay,
+/// and the room service on the test's server. Everything it takes and returns is a plain value.
+/// </summary>
+public static class SharedSceneAgent
+{
+    public static void Setup(Runtime runtime)
+    {
+        var ar = new ScriptedArSession();
+        ar.AddPlane();
+        runtime.Services.Register<IArTracking>(ar);
+        runtime.Services.Register<IOnScreenKeyboard>(new KeyboardOverlay(runtime));
+        runtime.Services.Register<IToasts>(new ToastOverlay(runtime));
+        SceneCatalog.Register(runtime);
+        runtime.Scenes.Add(new SceneDefinition("Boot", _ => { }));
+        runtime.Scenes.LoadNow("Boot");
+    }
+
+    /// <summary>Logs <paramref name="user"/> in as an earlier run would have and opens the main menu on the room service at <paramref name="port"/>.</summary>
+    public static void Start(DeviceDriver d, int port, string user)
+    {
+        var r = d.Runtime;
+        r.Services.Register(new RoomService(r, new RoomServiceAddress("127.0.0.1", port)));
+        r.Store.SetString(PersistedKeys.Intro, PersistedKeys.Intro);
+        r.Store.SetString(PersistedKeys.Login, user);
+        r.Scenes.LoadNow(SceneNames.MainMenu);
+    }
+
+    public static void Stop(DeviceDriver d) => RoomService.Of(d.Runtime)?.Dispose();
+
+    public static bool Shows(DeviceDriver d, string name) => d.Runtime.Find(name) is not null;
+
+    public static void Tap(DeviceDriver d, string name)
+    {
+        var o = d.Runtime.Find(name) ?? throw new InvalidOperationException($"No active object {name} in {d.Runtime.Scenes.ActiveSceneName}.");
+        var rect = o.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{name} is not a UI element.");
+        d.Host.Tap(rect.ScreenRect.Center);
+    }
+
+    public static void TypeInto(DeviceDriver d, string field, string text)
+    {
+        Tap(d, field);
+        d.Host.Input.Type(text);
+        d.Host.Frame();
+    }
+
+    public static void Key(DeviceDriver d, string key)
+    {
+        d.Host.Input.PressKey(Enum.Parse<Key>(key));
+        d.Host.Frame();
+    }
+
+    public static void Type(DeviceDriver d, string text)
+    {
+        d.Host.Input.Type(text);
+        d.Host.Frame();
+    }
+
+    public static string TextOf(DeviceDriver d, string name) => d.Runtime.Find(name)?.GetComponent<UiText>()?.Text ?? "";
+
+    public static string StoredString(DeviceDriver d, string key) => d.Runtime.Store.Has(key) ? d.Runtime.Store.GetString(key) : "<none>";
+
+    public static int Members(DeviceDriver d) => RoomService.Of(d.Runtime)?.Client.Players.Count ?? 0;
+
+    public static bool InRoom(DeviceDriver d) => RoomService.Of(d.Runtime)?.Client.InRoom == true;
+
+    public static int RoomsListed(DeviceDriver d) => RoomService.Of(d.Runtime)?.Client.RoomList.Count ?? 0;
+
+    public static string Prefix(DeviceDriver d) =>
+        (AR_Doodle_DrawingManagerMultiplayer.Instance(d.Runtime)?.PaintObjectManagerInstance as PaintObjectManagerMultiplayer)?.currentnodeName ?? "";
+
+    public static bool ReadyToDraw(DeviceDriver d) =>
+        AR_Doodle_DrawingManagerMultiplayer.Instance(d.Runtime) is { CanDraw: true, PaintObjectManagerInstance: not null } && Prefix(d).Length > 0;
+
+    /// <summary>Presses at the first point, moves through the others a frame each, and lifts.</summary>
+    public static void Down(DeviceDriver d, float x, float y) => d.Down(x, y);
+    public static void Move(DeviceDriver d, float x, float y) => d.Move(x, y);
+    public static void Up(DeviceDriver d) => d.Up();
+
+    public static void Stroke(DeviceDriver d, float x0, float y0, float x1, float y1, int steps) =>
+        d.Host.Drag(new Vector2(x0, y0), new Vector2(x1, y1), steps);
+
+    /// <summary>Sweeps a finger in erase mode over the named node.</summary>
+    public static void Erase(DeviceDriver d, string node)
+    {
+        Tap(d, "EraseToolButton");
+        var o = d.Runtime.Find(node) ?? throw new InvalidOperationException($"No node {node}.");
+        var cam = d.Runtime.MainCamera!;
+        var p = cam.WorldToScreenPoint(o.Transform.Position);
+        var at = new Vector2(p.X, p.Y);
+        d.Host.Input.Down(at + new Vector2(0, 30));
+        d.Host.Frame();
+        d.Host.Input.Move(at);
+        d.Host.Frame();
+        d.Host.Input.Up();
+        d.Host.Frame();
+        Tap(d, "DrawToolButton");
+    }
+
+    /// <summary>Every node and label this device holds, one line each, sorted: what two devices must agree on.</summary>
+    public static string[] Drawing(DeviceDriver d)
+    {
+        var lines = new List<string>();
+        if (AR_Doodle_DrawingManagerMultiplayer.Instance(d.Runtime)?.PaintObjectManagerInstance is { } spawner)
+            foreach (var node in spawner.Nodes)
+            {
+                var n = node.GetComponent<NodeInstance>()!;
+                var colour = node.GetComponent<MeshRenderer>()?.Material?.Color ?? default;
+                var joined = n.MyLR is { Enabled: true } && n.PreviousNode is { } prev ? prev.Name : "-";
+                lines.Add(string.Join(" ", node.Name, node.ActiveSelf ? "shown" : "erased", F(node.Transform.Position.X), F(node.Transform.Position.Y),
+                    F(node.Transform.Position.Z), F(node.Transform.LocalScale.X), F(colour.R), F(colour.G), F(colour.B), "joins", joined));
+            }
+        foreach (var text in d.Runtime.Objects.FindComponents<NodeInstance>().Where(n => n.IsLabel))
+            lines.Add(string.Join(" ", text.Name, "label", F(text.Transform.Position.X), F(text.Transform.Position.Y), F(text.Transform.Position.Z),
+                "\"" + text.KeyboardText!.Text + "\"", F(text.KeyboardText.Color.R), F(text.KeyboardText.Color.G), F(text.KeyboardText.Color.B)));
+        lines.Sort(StringComparer.Ordinal);
+        return lines.ToArray();
+    }
+
+    static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Varnelle.App.Saving;
+
+namespace Varnelle.Tests.EndToEnd;
+
+public class DrawingsEndToEndTests
+{
+    static Dictionary<string, string> Nodes(string dump) => JsonNode.Parse(File.ReadAllText(dump))!["objects"]!.AsArray()
+        .Where(o => ((string?)o!["name"])!.StartsWith("Node", StringComparison.Ordinal))
+        .ToDictionary(o => (string)o!["name"]!, o => o!["position"]!.ToJsonString());
+
+    [Fact]
+    public void A_drawing_survives_the_program_being_killed_and_opens_again_from_my_drawings()
+    {
+        using var dir = new TempFolder();
+        var data = dir.File("data");
+        var draw = dir.Write("draw.txt", """
+            wait until object PermissionAllowButton timeout 10s
+            tap PermissionAllowButton
+            wait until object ArDrawObject timeout 10s
+            drag 150 330 400 330 steps 12
+            drag 150 640 400 700 steps 12
+            dump before.json
+            # stays open until the test kills it
+            wait until object NeverThere timeout 100000s
+            """);
+        using var drawing = Process.Start(new ProcessStartInfo("dotnet", [ProgramRun.Executable, "--headless", "--scene", "VarnelleSinglePlayer", "--data-dir", data, "--script", draw])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        _ = drawing.StandardOutput.ReadToEndAsync();
+        _ = drawing.StandardError.ReadToEndAsync();
+        try
+        {
+            var folder = Path.Combine(data, DrawingLibrary.FolderName);
+            var until = DateTime.UtcNow.AddSeconds(90);
+            while (DateTime.UtcNow < until && !drawing.HasExited && new DrawingLibrary(folder).List() is not [{ Nodes: 26 }]) Thread.Sleep(50);
+            Assert.False(drawing.HasExited, "the drawing program ended by itself");
+            Assert.True(File.Exists(dir.File("before.json")), "the script did not dump the scene");
+        }
+        finally
+        {
+            drawing.Kill(entireProcessTree: true); // no goodbye: what was saved by now is all there is
+            drawing.WaitForExit(60_000);
+        }
+
+        var open = dir.Write("open.txt", """
+            wait 3 frames
+            tap MyDrawingsButton
+            wait 2 frames
+            tap OpenDrawingButton0
+            wait until object Node26 timeout 10s
+            dump after.json
+            quit
+            """);
+        var run = ProgramRun.Start(["--headless", "--scene", "MainMenuScene", "--data-dir", data, "--script", open], window: false);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var before = Nodes(dir.File("before.json"));
+        Assert.Equal(26, before.Count);
+        Assert.Equal(before, Nodes(dir.File("after.json")));
+    }
+}
