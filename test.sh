@@ -5,6 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 packages=(xvfb xauth ffmpeg xsel fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri postgresql)
+# Node runs the Khronos glTF validator over exported drawings; a Node that came with npm is used as it is.
+command -v npm >/dev/null || packages+=(nodejs npm)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
@@ -36,6 +38,9 @@ if [ -z "${VARNELLE_TEST_POSTGRES:-}" ] && command -v pg_ctlcluster >/dev/null &
     export VARNELLE_TEST_POSTGRES="Host=127.0.0.1;Port=55432;Username=varnelle;Password=varnelle-test;Database=varnelle"
   fi
 fi
+
+# The glTF validator, at the version its lock file names.
+npm ci --prefix tests/gltf-validator --no-audit --no-fund --silent
 
 dotnet build Varnelle.slnx -c Release -warnaserror -nologo -v quiet
 dotnet test Varnelle.slnx -c Release --no-build -nologo -v quiet "$@"

@@ -16,27 +16,6 @@ public class NodeSpawn
 {
     public const int Batch = 4_000;
 
-    sealed class OneFloor : IArTracking
-    {
-        sealed class Floor : IDetectedPlane
-        {
-            public int Id => 1;
-            public PlaneTrackingState TrackingState => PlaneTrackingState.Tracking;
-            public Vector3 Center => Vector3.Zero;
-            public Vector3 Normal => Vector3.UnitY;
-            public IDetectedPlane? AbsorbedBy => null;
-            public void GetBoundary(List<Vector3> into) => into.Clear();
-        }
-
-        readonly Floor _floor = new();
-        public ArSessionStatus Status => ArSessionStatus.Tracking;
-        public Vector3 DevicePosition => Vector3.Zero;
-        public Quaternion DeviceRotation => Quaternion.Identity;
-        public void GetAllPlanes(List<IDetectedPlane> into) { into.Clear(); into.Add(_floor); }
-        public void GetNewPlanes(List<IDetectedPlane> into) => into.Clear();
-        public bool HitTest(Vector2 screenPoint, ArHitKinds kinds, out ArHit hit) { hit = default; return false; }
-    }
-
     string _dataDir = "";
     Runtime? _runtime;
     HeadlessHost? _host;

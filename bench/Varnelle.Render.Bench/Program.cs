@@ -1,107 +1,75 @@
 using System.Diagnostics;
-using System.Numerics;
-using Raylib_cs;
-using Varnelle.Desktop.Rendering;
-using Varnelle.Engine;
-using Varnelle.Engine.Input;
-using Varnelle.Engine.Rendering;
-using Material = Varnelle.Engine.Rendering.Material;
-using Color = Varnelle.Engine.Rendering.Color;
+using System.Globalization;
+using Varnelle.Render.Bench;
 
-// Our renderer drawing 20,000 stroke segments against a bare loop drawing the same ribbons,
-// alternating blocks of frames in one window so both see the same machine.
-const int Segments = 20_000;
-const int BlockFrames = 60;
-const int Blocks = 4;
-
-var points = Stroke(Segments + 1);
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.InitWindow(540, 960, "render bench");
-Raylib.SetTargetFPS(0);
-var camera = new Camera3D(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
-
-using var runtime = new Runtime(new RuntimeOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "varnelle-render-bench") });
-var cam = runtime.CreateObject("Main Camera").AddComponent<Camera>();
-cam.Transform.Position = camera.Position;
-var material = new Material(runtime.Shaders.Find(ShaderLibrary.UnlitColor)!) { Color = Color.FromHex("#7C5CFF") };
-for (var i = 0; i < Segments; i++)
+// The drawing scene in the window against a bare Raylib-cs loop drawing the same ribbons with 4x
+// multisampling, at 20,000 and 50,000 nodes, idle and while drawing. Each run is its own process
+// (multisampling is fixed when a window opens); the runs alternate and repeat, so both see the same
+// machine. Figures on a shared machine are noisy: read the ratios, not the milliseconds.
+if (args is ["--run", var kind, var count])
 {
-    var s = runtime.CreateObject("Node" + i).AddComponent<SegmentRenderer>();
-    s.From = points[i];
-    s.To = points[i + 1];
-    s.StartWidth = s.EndWidth = 0.01f;
-    s.Material = material;
+    var nodes = int.Parse(count, CultureInfo.InvariantCulture);
+    var result = kind == "bare" ? BareLoop.Run(nodes) : AppLoop.Run(nodes);
+    Console.WriteLine(result.ToLine());
+    return 0;
 }
-var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
 
-double bare = 0, ours = 0;
-for (var block = 0; block < Blocks; block++)
+const int Rounds = 2;
+int[] sizes = [20_000, 50_000];
+var results = new Dictionary<(string Kind, int Nodes), List<RunResult>>();
+for (var round = 0; round < Rounds; round++)
+    foreach (var nodes in sizes)
+        foreach (var which in new[] { "bare", "app" })
+        {
+            var r = RunChild(which, nodes);
+            if (r is null) return 3;
+            (results.TryGetValue((which, nodes), out var list) ? list : results[(which, nodes)] = new()).Add(r);
+        }
+
+RunResult Best(string kind, int nodes) => RunResult.Best(results[(kind, nodes)]);
+var verdicts = new List<(string What, double Value, double Limit)>();
+Console.WriteLine();
+Console.WriteLine($"{"nodes",7} {"bare ms",9} {"idle ms",9} {"idle/bare",10} {"draw ms",9} {"draw/bare",10} {"app idle ms",12} {"app draw ms",12} {"bytes/frame",12} {"hover ms",9}");
+foreach (var nodes in sizes)
 {
-    bare += Time(() => BareFrame(camera, points));
-    ours += Time(() =>
+    var bare = Best("bare", nodes);
+    var app = Best("app", nodes);
+    Console.WriteLine($"{nodes,7} {bare.IdleMs,9:0.00} {app.IdleMs,9:0.00} {app.IdleMs / bare.IdleMs,10:0.00} {app.DrawingMs,9:0.00} {app.DrawingMs / bare.IdleMs,10:0.00} {app.IdleWorkMs,12:0.000} {app.DrawingWorkMs,12:0.000} {app.IdleBytes,12:0} {app.HoverMs,9:0.0000}");
+    var limit = nodes >= 50_000 ? 0.5 : 0.6;
+    verdicts.Add(($"idle frame / bare loop at {nodes:N0}", app.IdleMs / bare.IdleMs, limit));
+    verdicts.Add(($"drawing frame / bare loop at {nodes:N0}", app.DrawingMs / bare.IdleMs, limit));
+}
+var big = Best("app", 50_000);
+var small = Best("app", 20_000);
+verdicts.Add(("app main-thread work at 50,000 idle (ms)", big.IdleWorkMs, 1.0));
+verdicts.Add(("app main-thread work 50,000 / 20,000 idle", big.IdleWorkMs / small.IdleWorkMs, 1.5));
+verdicts.Add(("scene renderer bytes allocated per frame at 50,000", big.IdleBytes, 0));
+verdicts.Add(("hover ray cast at 50,000 (ms)", big.HoverMs, 0.2));
+Console.WriteLine();
+var failed = 0;
+foreach (var (what, value, limit) in verdicts)
+{
+    var ok = value <= limit;
+    if (!ok) failed++;
+    Console.WriteLine($"{(ok ? "ok  " : "MISS")} {what}: {value:0.000} (needs <= {limit})");
+}
+return failed == 0 ? 0 : 1;
+
+static RunResult? RunChild(string kind, int nodes)
+{
+    var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") info.ArgumentList.Add(typeof(RunResult).Assembly.Location);
+    foreach (var a in new[] { "--run", kind, nodes.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+    using var child = Process.Start(info)!;
+    var output = child.StandardOutput.ReadToEnd();
+    child.WaitForExit();
+    var line = output.Split('\n').LastOrDefault(l => l.StartsWith(RunResult.Mark, StringComparison.Ordinal));
+    if (child.ExitCode != 0 || line is null)
     {
-        runtime.RunFrame(InputSnapshot.Empty, 1 / 60f);
-        Raylib.BeginDrawing();
-        renderer.DrawScene(runtime);
-        renderer.DrawUi(runtime);
-        runtime.EndFrame();
-        Raylib.EndDrawing();
-    });
-}
-renderer.Dispose(); // GPU resources go before the window does
-Raylib.CloseWindow();
-var frames = BlockFrames * Blocks;
-var bareMs = bare / frames;
-var oursMs = ours / frames;
-var ratio = oursMs / bareMs;
-Console.WriteLine($"bare loop: {bareMs:0.00} ms/frame ({1000 / bareMs:0} fps); our renderer: {oursMs:0.00} ms/frame ({1000 / oursMs:0} fps)");
-Console.WriteLine($"ratio {ratio:0.00} (needs <= 1.3)");
-return ratio <= 1.3 ? 0 : 1;
-
-static double Time(Action frame)
-{
-    frame(); // settle after switching
-    var sw = Stopwatch.StartNew();
-    for (var i = 0; i < BlockFrames; i++) frame();
-    return sw.Elapsed.TotalMilliseconds;
-}
-
-static void BareFrame(Camera3D camera, Vector3[] p)
-{
-    Raylib.BeginDrawing();
-    Raylib.ClearBackground(new Raylib_cs.Color(27, 31, 58, 255));
-    Raylib.BeginMode3D(camera);
-    Rlgl.DisableBackfaceCulling();
-    Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-    Rlgl.Begin(DrawMode.Quads);
-    for (var i = 0; i + 1 < p.Length; i++)
-    {
-        var a = p[i];
-        var b = p[i + 1];
-        var side = Vector3.Normalize(Vector3.Cross(b - a, camera.Position - (a + b) * 0.5f)) * 0.005f;
-        Rlgl.Color4ub(124, 92, 255, 255);
-        V(a - side); V(b - side); V(b + side); V(a + side);
+        Console.Error.WriteLine($"the {kind} run with {nodes} nodes failed (exit {child.ExitCode}): {output}");
+        return null;
     }
-    Rlgl.End();
-    Rlgl.SetTexture(0);
-    Rlgl.DrawRenderBatchActive();
-    Rlgl.EnableBackfaceCulling();
-    Raylib.EndMode3D();
-    Raylib.EndDrawing();
-
-    static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
-}
-
-static Vector3[] Stroke(int n)
-{
-    var random = new Random(3);
-    var p = new Vector3[n];
-    var at = Vector3.Zero;
-    for (var i = 0; i < n; i++)
-    {
-        at += new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 0.05f;
-        at = Vector3.Clamp(at, new Vector3(-1, -1.5f, -1), new Vector3(1, 1.5f, 1));
-        p[i] = at;
-    }
-    return p;
+    var r = RunResult.Parse(line);
+    Console.WriteLine($"{kind,4} {nodes,7}: frame {r.IdleMs:0.00} ms idle, {r.DrawingMs:0.00} ms drawing");
+    return r;
 }

@@ -2,16 +2,18 @@ using System.Diagnostics;
 
 namespace Varnelle.Server.Bench;
 
-public sealed record LoadResult(string Name, long Requests, long Failures, double Seconds, double P50Ms, double P99Ms)
+/// <summary>A run's figures; <see cref="CpuSeconds"/> is the CPU time this whole process used meanwhile.</summary>
+public sealed record LoadResult(string Name, long Requests, long Failures, double Seconds, double P50Ms, double P99Ms, double CpuSeconds)
 {
     public double RequestsPerSecond => Requests / Seconds;
 }
 
 /// <summary>
 /// A closed-loop load generator: a fixed number of workers each send one request at a time, for a fixed
-/// time and at most a fixed number of requests, to a loopback address.
+/// time and at most a fixed number of requests, to a loopback address; with a pause, each worker rests
+/// that long between its requests (not counted in the latency).
 /// </summary>
-public sealed class LoadGenerator(int concurrency, TimeSpan warmup, TimeSpan duration, long maxRequests)
+public sealed class LoadGenerator(int concurrency, TimeSpan warmup, TimeSpan duration, long maxRequests, TimeSpan pause = default)
 {
     public async Task<LoadResult> RunAsync(string name, Func<HttpClient, Task<bool>> send)
     {
@@ -23,12 +25,14 @@ public sealed class LoadGenerator(int concurrency, TimeSpan warmup, TimeSpan dur
         for (var i = 0; i < concurrency; i++)
             latencies[i] = new List<double>(4096);
         var clock = Stopwatch.StartNew();
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var failures = await Phase(http, send, duration, maxRequests, latencies);
         var seconds = clock.Elapsed.TotalSeconds;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
 
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];
-        return new LoadResult(name, all.Length, failures, seconds, Percentile(0.50), Percentile(0.99));
+        return new LoadResult(name, all.Length, failures, seconds, Percentile(0.50), Percentile(0.99), cpu);
     }
 
     async Task<long> Phase(HttpClient http, Func<HttpClient, Task<bool>> send, TimeSpan length, long limit, List<double>[]? record)
@@ -54,6 +58,8 @@ public sealed class LoadGenerator(int concurrency, TimeSpan warmup, TimeSpan dur
                     Interlocked.Increment(ref failures);
                 else
                     record?[worker].Add(elapsedMs);
+                if (pause > TimeSpan.Zero)
+                    await Task.Delay(pause);
             }
         })).ToArray();
         await Task.WhenAll(workers);

@@ -1,17 +1,25 @@
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
+using Varnelle.Server.Accounts;
 using Varnelle.Server.Bench;
 using Varnelle.Server.Hosting;
+using Varnelle.Server.Settings;
+using Varnelle.Server.Storage;
 
-// Requests per second and p99 latency of the catalogue list and of login, side by side with a minimal
-// Kestrel endpoint in the same run. The catalogue should reach at least half the minimal endpoint's rate.
+// 1. Requests per second and p99 latency of the catalogue list, side by side with a minimal Kestrel
+//    endpoint in the same run: the catalogue should reach at least half the minimal endpoint's rate.
+// 2. A storm of 200 parallel logins at the default iteration count with a trickle of catalogue requests
+//    beside it: the catalogue's p99 should stay under 50 ms, and the logins a second per hashing thread
+//    should reach at least 0.9 of a bare PBKDF2 loop's hashes a second per thread, run before and after.
+// 3. The reset request's median answer time for a known and an unknown address, which should be alike.
 var seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 3;
 var concurrency = args.Length > 1 && int.TryParse(args[1], out var c) ? c : 32;
-var load = new LoadGenerator(concurrency, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(seconds), maxRequests: 5_000_000);
+var length = TimeSpan.FromSeconds(seconds);
+var load = new LoadGenerator(concurrency, TimeSpan.FromSeconds(2), length, maxRequests: 5_000_000);
 
 var dataDir = Directory.CreateTempSubdirectory("varnelle-bench-").FullName;
 try
@@ -22,6 +30,7 @@ try
     var builder = VarnelleServerApp.CreateBuilder([
         "--data-dir", dataDir, "--urls", "http://127.0.0.1:0", "--Uploads:Port=0",
         "--RateLimits:Login:PerAddress=100000000", "--RateLimits:Login:PerAccount=100000000",
+        "--RateLimits:Reset:PerAddress=100000000", "--RateLimits:Reset:PerAccount=100000000",
     ]);
     builder.Logging.ClearProviders();
     await using var server = VarnelleServerApp.Build(builder);
@@ -29,6 +38,8 @@ try
     var urls = new VarnelleWebservices(BackendAddress.FromUrls(started.ServerUrl, started.UploadsUrl));
     await CreateAccountAsync(server.Services, "benchuser", "bench password");
     var loginBody = BackendJson.Write(new LoginData { email = "benchuser", password = "bench password" });
+    var iterations = server.Services.GetRequiredService<ServerSettings>().Accounts.PasswordIterations;
+    var poolSize = server.Services.GetRequiredService<PasswordHashingPool>().Size;
 
     async Task<bool> Get(HttpClient http, string url)
     {
@@ -43,29 +54,42 @@ try
         await load.RunAsync("catalogue list", http => Get(http, urls.MODEL_LIST_API)),
         await load.RunAsync("minimal endpoint (again)", http => Get(http, minimalUrl)),
         await load.RunAsync("catalogue list (again)", http => Get(http, urls.MODEL_LIST_API)),
-        await load.RunAsync("login", async http =>
-        {
-            using var response = await http.PostAsync(urls.LOGIN_API, new StringContent(loginBody, Encoding.UTF8, "application/json"));
-            await response.Content.ReadAsByteArrayAsync();
-            return response.IsSuccessStatusCode;
-        }),
     };
+    var bareBefore = LoginStorm.BareHashes(poolSize, iterations, length);
+    var storm = await LoginStorm.RunAsync(urls, loginBody, 200, length);
+    var bareAfter = LoginStorm.BareHashes(poolSize, iterations, length);
+    results.AddRange(storm);
+    var (knownMs, unknownMs) = await ResetTiming.MeasureAsync(urls, "benchuser@example.org", "nobody@example.org", 400);
 
-    Console.WriteLine($"{concurrency} concurrent clients on loopback, {seconds:0.#} s per run, {Environment.ProcessorCount} cores");
-    Console.WriteLine($"{"endpoint",-26} {"requests/s",12} {"p50 ms",9} {"p99 ms",9} {"failed",7}");
+    Console.WriteLine($"{concurrency} concurrent clients on loopback, {seconds:0.#} s per run, {Environment.ProcessorCount} cores, {poolSize} hashing threads, {iterations} iterations");
+    Console.WriteLine($"{"endpoint",-28} {"requests/s",12} {"p50 ms",9} {"p99 ms",9} {"failed",7}");
     foreach (var r in results)
-        Console.WriteLine($"{r.Name,-26} {r.RequestsPerSecond,12:0} {r.P50Ms,9:0.00} {r.P99Ms,9:0.00} {r.Failures,7}");
+        Console.WriteLine($"{r.Name,-28} {r.RequestsPerSecond,12:0.0} {r.P50Ms,9:0.00} {r.P99Ms,9:0.00} {r.Failures,7}");
+
     // Each side is taken at its better run, so a warm-up effect favours neither.
     var baseline = Math.Max(results[0].RequestsPerSecond, results[2].RequestsPerSecond);
-    var ratio = Math.Max(results[1].RequestsPerSecond, results[3].RequestsPerSecond) / baseline;
-    Console.WriteLine($"catalogue / minimal rate: {ratio:0.00} (goal: at least 0.50)");
-    Console.WriteLine($"login / minimal rate: {results[4].RequestsPerSecond / baseline:0.0000} (password hashing at the default iteration count)");
-    return ratio >= 0.5 ? 0 : 1;
+    var catalogueRatio = Math.Max(results[1].RequestsPerSecond, results[3].RequestsPerSecond) / baseline;
+    // The bare loop ran just before and just after the storm; their mean makes up for drift in the machine's load.
+    // On a machine that other work keeps busy, the figures per CPU-second compare the two without that noise.
+    var bare = (bareBefore.PerSecond + bareAfter.PerSecond) / 2;
+    var loginRatio = storm[0].RequestsPerSecond / bare;
+    var cpuRatio = storm[0].Requests / storm[0].CpuSeconds / ((bareBefore.PerCpuSecond + bareAfter.PerCpuSecond) / 2);
+    var resetRatio = knownMs / unknownMs;
+    Console.WriteLine($"catalogue / minimal rate: {catalogueRatio:0.00} (goal: at least 0.50)");
+    Console.WriteLine($"catalogue p99 during the storm: {storm[1].P99Ms:0.0} ms (goal: under 50)");
+    Console.WriteLine($"logins/s per hashing thread: {storm[0].RequestsPerSecond / poolSize:0.00}, bare PBKDF2 hashes/s per thread: {bare / poolSize:0.00}, ratio {loginRatio:0.00} (goal: at least 0.90)");
+    Console.WriteLine($"logins per CPU-second against bare hashes per CPU-second: {cpuRatio:0.00}, load average {LoadAverage()}");
+    Console.WriteLine($"reset answer median: known address {knownMs:0.000} ms, unknown {unknownMs:0.000} ms, ratio {resetRatio:0.00} (goal: between 0.90 and 1.10)");
+    var met = catalogueRatio >= 0.5 && storm[1].P99Ms < 50 && loginRatio >= 0.9 && storm[0].Failures == 0 && resetRatio is >= 0.9 and <= 1.1;
+    Console.WriteLine(met ? "all goals met" : "a goal was missed");
+    return met ? 0 : 1;
 }
 finally
 {
     Directory.Delete(dataDir, recursive: true);
 }
+
+static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
 static async Task<WebApplication> StartMinimalAsync()
 {
@@ -80,11 +104,10 @@ static async Task<WebApplication> StartMinimalAsync()
 
 static async Task CreateAccountAsync(IServiceProvider services, string username, string password)
 {
-    var users = services.GetService(typeof(Varnelle.Server.Storage.UserStore)) as Varnelle.Server.Storage.UserStore;
-    var hasher = services.GetService(typeof(Varnelle.Server.Accounts.PasswordService)) as Varnelle.Server.Accounts.PasswordService;
-    await users!.CreateAsync(new Varnelle.Server.Storage.UserRow
+    await services.GetRequiredService<UserStore>().CreateAsync(new UserRow
     {
         Id = Guid.NewGuid().ToString("N"), Username = username, Name = username, Email = username + "@example.org",
-        PasswordHash = await hasher!.HashAsync(password), Verified = 1, CreatedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+        PasswordHash = await services.GetRequiredService<PasswordService>().HashAsync(password), Verified = 1,
+        CreatedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
     });
 }

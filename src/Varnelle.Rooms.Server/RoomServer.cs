@@ -26,7 +26,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     private readonly SocketShards _sockets;
     private readonly ConnectionAdmission _connections;
     private readonly MessageAdmission _messages;
-    private readonly RoomHost _host;
+    private readonly ISessionHost _host;
     // One per shard: each shard's receive thread decodes on its own, outside the lock.
     private readonly WireStringCache[] _strings;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -35,6 +35,12 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     private long _nextSessionId = 1;
 
     public RoomServer(RoomServerOptions options, ILoggerFactory? loggerFactory = null)
+        : this(options, (link, factory) => new RoomHost(options, link, factory), loggerFactory)
+    {
+    }
+
+    /// <summary>A room service whose lobby and rooms are held elsewhere, such as on the nodes of a cluster.</summary>
+    public RoomServer(RoomServerOptions options, Func<ISessionLink, ILoggerFactory, ISessionHost> host, ILoggerFactory? loggerFactory = null)
     {
         options.Validate();
         _options = options;
@@ -42,7 +48,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         _logger = loggerFactory.CreateLogger<RoomServer>();
         _connections = new ConnectionAdmission(options, _logger);
         _messages = new MessageAdmission(options, _logger);
-        _host = new RoomHost(options, this, loggerFactory);
+        _host = host(this, loggerFactory);
         _sockets = new SocketShards(options, shard => new ShardListener(this, shard));
         _strings = new WireStringCache[options.SocketShards];
         for (int i = 0; i < _strings.Length; i++)
@@ -143,7 +149,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             }
             var peer = request.Accept();
             peer.ResendFixedDelay = _options.ResendDelayMs;
-            var session = new ClientSession(new SessionId(_nextSessionId++), peer, shard, _options) { WindowStart = Now };
+            var session = new ClientSession(_host.NewSession(_nextSessionId++), peer, shard, _options) { WindowStart = Now };
             peer.Tag = session;
             _sessions.Add(session.Id, session);
             _host.Add(session.Id, verdict.Nickname);
@@ -188,8 +194,24 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
 
     void ITransportEvents.OnNetworkError(IPEndPoint endPoint, SocketError error) => LogNetworkError(endPoint, error);
 
-    /// <summary>Called by the host under the lock.</summary>
+    /// <summary>Called by the host, under the lock while it handles a request, or from another thread (a cluster's replies).</summary>
     void ISessionLink.Send(SessionId recipient, ReadOnlySpan<byte> message, bool reliable)
+    {
+        if (_gate.IsHeldByCurrentThread)
+        {
+            SendHeld(recipient, message, reliable);
+            return;
+        }
+        int touched;
+        lock (_gate)
+        {
+            SendHeld(recipient, message, reliable);
+            touched = _sockets.TakeTouched();
+        }
+        _sockets.Wake(touched);
+    }
+
+    private void SendHeld(SessionId recipient, ReadOnlySpan<byte> message, bool reliable)
     {
         if (!_sessions.TryGetValue(recipient, out var session))
             return;

@@ -90,6 +90,22 @@ public sealed class WebTests : IDisposable
     }
 
     [Fact]
+    public void Requests_wait_at_the_send_gate_until_the_back_end_is_up_and_then_go_out()
+    {
+        using var t = new TestRuntime();
+        var up = new TaskCompletionSource();
+        t.Runtime.Web.SendGate = up.Task;
+        var sent = _received.Count;
+        var get = t.Runtime.Web.Get(_base + "big");
+        Thread.Sleep(300); // ample for an ungated request to reach the listener on loopback
+        t.Host.Frames(2);
+        Assert.False(get.IsDone);
+        Assert.Equal(sent, _received.Count);
+        up.SetResult();
+        Assert.True(Wait(t, get).Succeeded);
+    }
+
+    [Fact]
     public void Multipart_forms_carry_fields_and_files()
     {
         using var t = new TestRuntime();

@@ -6,12 +6,14 @@ using Varnelle.App.Accounts;
 namespace Varnelle.Server.Tests;
 
 /// <summary>
-/// Mutated copies of the bodies the app sends, on every endpoint that reads a body, from a fixed seed:
-/// no answer may be a 5xx, and the server answers normally afterwards.
+/// Mutated copies of the bodies the app sends, on every endpoint that reads a body, and mutated names
+/// in the paths of those that read a name, from a fixed seed: no answer may be a 5xx, and the server
+/// answers normally afterwards.
 /// </summary>
 public sealed class FuzzTests
 {
     const int Bodies = 10_000;
+    const int Paths = 2_000;
     const int Seed = 20_261_224;
 
     sealed record Target(string Url, string ContentType, byte[] Body);
@@ -48,6 +50,20 @@ public sealed class FuzzTests
             new(urls.BASE_URL + "reset-password", "application/x-www-form-urlencoded", "code=abc&password=new+password&repeat=new+password"u8.ToArray()),
             new(urls.MEDIA_UPLOAD_URL, "multipart/form-data; boundary=" + boundary, multipart),
         ];
+    }
+
+    /// <summary>The GET endpoints, each with a place for a name.</summary>
+    static string[] NamedPaths(LoopbackServer server) =>
+    [
+        server.Endpoints.CHECK_USERNAME + "{0}", server.Endpoints.BASE_URL + "user/details/{0}", server.Endpoints.BASE_URL + "user/picture/{0}",
+        server.Started.ServerUrl + "/api/three-d-model/packages/{0}.plenk3d", server.Started.ServerUrl + "/api/three-d-model/thumbnails/{0}",
+        server.Endpoints.BASE_URL + "reset-password?code={0}", server.Started.UploadsUrl + "/api/images/{0}",
+    ];
+
+    static string MutatedName(Random random)
+    {
+        var bytes = Mutate("Chair.png"u8.ToArray(), random);
+        return string.Concat(bytes.Select(b => char.IsAsciiLetterOrDigit((char)b) ? ((char)b).ToString() : $"%{b:X2}"));
     }
 
     static byte[] Mutate(byte[] body, Random random)
@@ -110,6 +126,14 @@ public sealed class FuzzTests
                 using var response = await server.Http.PostAsync(seed.Url, content);
                 if ((int)response.StatusCode >= 500)
                     errors.Add($"{(int)response.StatusCode} from {seed.Url} for body {Convert.ToBase64String(body)}: {await response.Content.ReadAsStringAsync()}");
+            }
+            var paths = NamedPaths(server);
+            for (var i = 0; i < Paths && errors.Count < 5; i++)
+            {
+                var url = string.Format(paths[i % paths.Length], MutatedName(random));
+                using var response = await server.Http.GetAsync(url);
+                if ((int)response.StatusCode >= 500)
+                    errors.Add($"{(int)response.StatusCode} from {url}: {await response.Content.ReadAsStringAsync()}");
             }
             Assert.Empty(errors);
 

@@ -20,13 +20,12 @@ namespace Varnelle.App.GreenScreen;
 /// tunes the keying strength with a slider, and closes the panel, which places the keyed video half a
 /// unit in front of the camera. The placed object's own behaviour is <see cref="GreenScreenmediaInstance"/>.
 /// </summary>
-public sealed class GreenScreenManager : Component, IGreenScreenInputGates
+public class GreenScreenManager : MediaController, IGreenScreenInputGates
 {
     public const string SinglePlayerScene = "VarnelleSinglePlayer";
     /// <summary>Placed green-screen videos are named this, followed by the local date and time.</summary>
     public const string PlacedKind = "GreenScreenVideo";
     public const string LoadingVideoText = "Loading video...";
-    public const string FailedText = "Failed...";
     /// <summary>The keying threshold is the slider's value divided by this.</summary>
     public const float SliderPerThreshold = 3f;
 
@@ -37,7 +36,6 @@ public sealed class GreenScreenManager : Component, IGreenScreenInputGates
     public SceneObject? scrollbarObj;
     public VideoPlayer? _video;
     public VideoPlayer? _VideoPreview;
-    public string LocalMediaURL = "";
     public RawImage? videplayerFrame;
     public Slider? valueAlpha;
     public SceneObject? videopnl;
@@ -46,19 +44,11 @@ public sealed class GreenScreenManager : Component, IGreenScreenInputGates
     public Vector3 objPosition;
     public Material? templatemat;
     public SceneObject? CurrentVideoplayer;
-    public bool IsDraging;
-    public string SelectedObjectName = "";
-    public SceneObject? SelectedObject;
-    public WebRequest? localMedia;
-    /// <summary>"Loading video..." from the gallery button until the panel opens; "Failed..." for a second when the video cannot be shown.</summary>
-    public UiText? LoadingStatus;
-    /// <summary>Distance in front of the camera, in world units, at which a new object is placed.</summary>
-    public float zOffset = 0.5f;
 
     /// <summary>A load whose preview has neither played nor failed yet.</summary>
     bool _previewPending;
-    ILogger? _log;
-    ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("GreenScreen");
+
+    protected override string LogCategory => "GreenScreen";
 
     bool IGreenScreenInputGates.IsDraging => IsDraging;
 
@@ -115,20 +105,7 @@ public sealed class GreenScreenManager : Component, IGreenScreenInputGates
         Log.LogInformation("Gallery permission for a green-screen video pick: {Permission}", permission);
     }
 
-    void OnPicked(string? path)
-    {
-        if (IsDestroyed) return;
-        if (path is { Length: >= 3 })
-        {
-            LocalMediaURL = MediaFileUrl.For(path);
-            StartRoutine(LoadMedia());
-            return;
-        }
-        LocalMediaURL = MediaFileUrl.Scheme + (path ?? "");
-        Fail();
-    }
-
-    IEnumerator LoadMedia()
+    protected override IEnumerator LoadMedia()
     {
         var request = WebRequest.Get(LocalMediaURL);
         localMedia = request;
@@ -231,37 +208,21 @@ public sealed class GreenScreenManager : Component, IGreenScreenInputGates
         var screen = o.Transform.ChildCount > 0 ? o.Transform.GetChild(0).SceneObject : null;
         if (screen?.GetComponent<MeshRenderer>() is { } surface) surface.Material = templatemat;
         _video = screen?.GetComponent<VideoPlayer>();
-        if (o.GetComponent<GreenScreenmediaInstance>() is not { } placed) return;
-        if (placed._videoPlayer is { } player) player.Url = LocalMediaURL;
-        placed.LocalMediaURL = LocalMediaURL;
-        placed.RegisterVideoEvent();
-        placed.PrepareVideo();
+        if (o.GetComponent<GreenScreenmediaInstance>() is { } placed)
+        {
+            if (placed._videoPlayer is { } player) player.Url = LocalMediaURL;
+            placed.LocalMediaURL = LocalMediaURL;
+            placed.RegisterVideoEvent();
+            placed.PrepareVideo();
+        }
+        OnPlaced(o);
     }
 
     /// <summary>A placed video that could not be prepared after all: it is taken away again.</summary>
-    internal void VideoFailed(GreenScreenmediaInstance placed)
+    public override void VideoFailed(PlacedMedia placed)
     {
-        if (SelectedObject == placed.SceneObject)
-        {
-            SelectedObject = null;
-            SelectedObjectName = "";
-        }
         if (CurrentVideoplayer == placed.SceneObject) CurrentVideoplayer = null;
-        Runtime.Destroy(placed.SceneObject);
-        Fail();
-    }
-
-    public void ResetLoadingText() => SetLoading("");
-
-    void Fail()
-    {
-        SetLoading(FailedText);
-        Invoke(nameof(ResetLoadingText), 1f);
-    }
-
-    void SetLoading(string text)
-    {
-        if (LoadingStatus is not null) LoadingStatus.Text = text;
+        base.VideoFailed(placed);
     }
 
     /// <summary>What a placed object shows until its own player has a picture: nothing.</summary>

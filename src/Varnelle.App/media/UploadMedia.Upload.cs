@@ -7,7 +7,7 @@ using Varnelle.Engine.Web;
 namespace Varnelle.App.Media;
 
 /// <summary>The upload of a picked image or video to the back end, which answers with the URL it is served at.</summary>
-public sealed partial class UploadMedia
+public partial class UploadMedia
 {
     public const string UploadingText = "Uploading...";
     public const string UploadSucceededText = "Suceess...";

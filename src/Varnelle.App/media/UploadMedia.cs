@@ -20,7 +20,7 @@ namespace Varnelle.App.Media;
 /// in front of the camera at the screen centre, places catalogue models, deletes the selection and
 /// uploads media (the upload half is in UploadMedia.Upload.cs).
 /// </summary>
-public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpawner
+public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpawner
 {
     public const string SinglePlayerScene = SceneNames.SinglePlayer;
     public const string LoginKey = PersistedKeys.Login;
@@ -30,7 +30,6 @@ public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpa
     public const string LoadingImageText = "Loading image...";
     public const string LoadingVideoText = "Loading video...";
     public const string SuccessText = "Success...";
-    public const string FailedText = "Failed...";
 
     /// <summary>The live controller; set when it is created and never cleared.</summary>
     public static UploadMedia? Instance(Runtime runtime) => runtime.Services.Get<UploadMedia>();
@@ -40,7 +39,6 @@ public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpa
     public SceneObject? LougoutPanel;
     public string url = "";
     public UploadMediaCallback? UploadMediaCallbackInstance;
-    public string LocalMediaURL = "";
     public string UploadedMediaURL = "";
     public UiText? Username;
     public SceneObject? MediaUploadPanel;
@@ -48,20 +46,14 @@ public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpa
     public Template? VideoPlayerTemplate;
     public SceneObject? UploadStatusScreen;
     public UiText? UploadStatusText;
-    public UiText? LoadingStatus;
     public string MediaType = VideoKind;
     public bool IsUploading;
-    public string SelectedObjectName = "";
-    public SceneObject? SelectedObject;
     public SceneObject? ModelPanel;
     public Template[] Models = [];
-    public float zOffset = 0.5f;
-    public bool IsDraging;
     public SceneObject? CommonUIObject;
-    public WebRequest? localMedia;
 
-    ILogger? _log;
-    ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("Media");
+
+    protected override string LogCategory => "Media";
 
     SceneObject? IMediaInputGates.ObjectUIPanel => ObjectUIPanel;
     SceneObject? IMediaInputGates.LougoutPanel => LougoutPanel;
@@ -155,8 +147,6 @@ public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpa
         Log.LogInformation("Gallery permission for a video pick: {Permission}", permission);
     }
 
-    public void ResetLoadingText() => SetLoading("");
-
     IGalleryPicker? Picker()
     {
         var picker = Runtime.Services.Get<IGalleryPicker>();
@@ -168,21 +158,7 @@ public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpa
         return picker;
     }
 
-    void OnPicked(string? path)
-    {
-        if (IsDestroyed) return;
-        // A cancelled pick leaves "file://" alone, and a path shorter than three characters is no file.
-        if (path is { Length: >= 3 })
-        {
-            LocalMediaURL = MediaFileUrl.For(path);
-            StartRoutine(LoadMedia());
-            return;
-        }
-        LocalMediaURL = MediaFileUrl.Scheme + (path ?? "");
-        Fail();
-    }
-
-    IEnumerator LoadMedia()
+    protected override IEnumerator LoadMedia()
     {
         var request = MediaType == ImageKind ? WebRequest.GetTexture(LocalMediaURL) : WebRequest.Get(LocalMediaURL);
         localMedia = request;
@@ -220,6 +196,7 @@ public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpa
         if (o.GetComponentInChildren<MeshRenderer>()?.Material is { } material) material.MainTexture = picture;
         o.Transform.LocalScale = MediaAspect.ScaleFor(picture.Width, picture.Height);
         o.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Image);
+        OnPlaced(o);
     }
 
     void PlaceVideo(Vector3 at)
@@ -235,6 +212,7 @@ public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpa
         }
         o.Transform.Position = at;
         o.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Video);
+        OnPlaced(o);
     }
 
     /// <summary>Places the catalogue's holder at the screen centre, keeping the template's rotation, and has the catalogue load the model into it.</summary>
@@ -250,36 +228,6 @@ public sealed partial class UploadMedia : Component, IMediaInputGates, IModelSpa
         holder.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Model);
         if (DownloadAndCacheManager.Live(Runtime) is { } catalogue) catalogue.LoadSavedPackage(holder.Transform);
         else Log.LogWarning("No model catalogue runs to load a model into {Holder}", holder.Name);
-    }
-
-    /// <summary>The world point <see cref="zOffset"/> in front of the camera under the screen centre, in whole pixels.</summary>
-    public Vector3 PlacementPoint()
-    {
-        var screen = new Vector3(Runtime.Screen.Width / 2, Runtime.Screen.Height / 2, zOffset);
-        return Runtime.MainCamera?.ScreenToWorldPoint(screen) ?? Vector3.Zero;
-    }
-
-    /// <summary>A placed video could not be prepared: it is taken away again and the load counts as failed.</summary>
-    internal void VideoFailed(MediaInstance placed)
-    {
-        if (SelectedObject == placed.SceneObject)
-        {
-            SelectedObject = null;
-            SelectedObjectName = "";
-        }
-        Runtime.Destroy(placed.SceneObject);
-        CancelInvoke(nameof(ResetLoadingText));
-        Fail();
-    }
-
-    void Fail()
-    {
-        SetLoading(FailedText);
-        Invoke(nameof(ResetLoadingText), 1f);
-    }
-
-    void SetLoading(string text)
-    {
-        if (LoadingStatus is not null) LoadingStatus.Text = text;
+        OnPlaced(holder);
     }
 }

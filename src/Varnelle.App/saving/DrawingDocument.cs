@@ -39,6 +39,10 @@ public sealed record StrokeRecord
     public float[] Points { get; init; } = [];
     /// <summary>Indices of erased points: not shown, but the segment of the point after still reaches them.</summary>
     public int[] Erased { get; init; } = [];
+    /// <summary>A shape's turn at each point (x, y, z, w in turn); empty for the line brush.</summary>
+    public float[] Rotations { get; init; } = [];
+    /// <summary>A shape's scale at each point (x, y, z in turn; a block stretches along its stroke); empty for the line brush.</summary>
+    public float[] Scales { get; init; } = [];
     /// <summary>The first point joins the last point of the stroke before (a stroke that went on after a tool change).</summary>
     public bool JoinsPrevious { get; init; }
 }

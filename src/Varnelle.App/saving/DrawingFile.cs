@@ -100,6 +100,14 @@ public static class DrawingFile
             if (!float.IsFinite(s.Size) || s.Size <= 0) throw Bad(file, $"{where} has no valid size");
             CheckNumbers(s.Points, s.Points.Length, file, where + "'s points");
             CheckColour(s.Color, file, where);
+            var count = s.Points.Length / 3;
+            if (s.Rotations is null || (s.Rotations.Length != 0 && s.Rotations.Length != 4 * count)) throw Bad(file, $"{where} has no rotation for each point");
+            if (s.Scales is null || (s.Scales.Length != 0 && s.Scales.Length != 3 * count)) throw Bad(file, $"{where} has no scale for each point");
+            CheckNumbers(s.Rotations, s.Rotations.Length, file, where + "'s rotations");
+            CheckNumbers(s.Scales, s.Scales.Length, file, where + "'s scales");
+            for (var q = 0; q < s.Rotations.Length; q += 4)
+                if (s.Rotations[q] * s.Rotations[q] + s.Rotations[q + 1] * s.Rotations[q + 1] + s.Rotations[q + 2] * s.Rotations[q + 2] + s.Rotations[q + 3] * s.Rotations[q + 3] < 1e-6f)
+                    throw Bad(file, $"{where} has a rotation of length 0");
             if (s.Erased is null || s.Erased.Any(e => e < 0 || e >= s.Points.Length / 3)) throw Bad(file, $"{where} erases a point it does not have");
         }
         for (var i = 0; i < d.Labels.Length; i++)

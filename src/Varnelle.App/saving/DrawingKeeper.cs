@@ -105,13 +105,16 @@ public sealed class DrawingKeeper : Component
         }
     }
 
+    /// <summary>The drawing as the scene shows it now.</summary>
+    public DrawingDocument Snapshot() => DrawingSnapshot.Take(AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance,
+        Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName), ObjectSources.SelectMany(s => s.Saved()),
+        DrawingName, _created, DateTimeOffset.Now);
+
     /// <summary>Saves now if anything changed; the next change is saved by the frame step as usual.</summary>
     public void Save(bool background)
     {
         var revision = History?.Revision ?? 0;
-        var document = DrawingSnapshot.Take(AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance,
-            Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName), ObjectSources.SelectMany(s => s.Saved()),
-            DrawingName, _created, DateTimeOffset.Now);
+        var document = Snapshot();
         _savedRevision = revision;
         _lastSave = Runtime.Time.SinceStart;
         if (CurrentPath is null && document.IsEmpty) return;

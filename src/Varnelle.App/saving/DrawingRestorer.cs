@@ -35,6 +35,8 @@ public static class DrawingRestorer
                 node.Transform.LocalScale = new Vector3(s.Size);
                 if (node.GetComponent<MeshRenderer>() is { } mesh) mesh.Material = material;
                 node.Transform.Position = new Vector3(s.Points[3 * i], s.Points[3 * i + 1], s.Points[3 * i + 2]);
+                if (s.Rotations.Length > 0) node.Transform.Rotation = Quaternion.Normalize(new Quaternion(s.Rotations[4 * i], s.Rotations[4 * i + 1], s.Rotations[4 * i + 2], s.Rotations[4 * i + 3]));
+                if (s.Scales.Length > 0) node.Transform.LocalScale = new Vector3(s.Scales[3 * i], s.Scales[3 * i + 1], s.Scales[3 * i + 2]);
                 spawner.Nodes.Add(node);
                 node.Name = PaintObjectManager.NodePrefix + spawner.Nodes.Count.ToString(CultureInfo.InvariantCulture);
                 node.GetComponent<NodeInstance>()?.Restore(s.Brush, s.Brush == 0 ? previous : null);

@@ -33,12 +33,15 @@ public static class DrawingSnapshot
         public readonly bool JoinsPrevious = joinsPrevious;
         public readonly List<float> Points = new();
         public readonly List<int> Erased = new();
+        public readonly List<float> Rotations = new();
+        public readonly List<float> Scales = new();
         public int Count => Points.Count / 3;
 
         public StrokeRecord ToRecord() => new()
         {
             Brush = Brush, Color = Floats(Color), Shader = Shader, Size = Size,
             Points = Points.ToArray(), Erased = Erased.ToArray(), JoinsPrevious = JoinsPrevious,
+            Rotations = Rotations.ToArray(), Scales = Scales.ToArray(),
         };
     }
 
@@ -55,7 +58,8 @@ public static class DrawingSnapshot
             var material = node.GetComponent<MeshRenderer>()?.Material;
             var color = material?.Color ?? Color.White;
             var shader = material?.Shader.Name ?? "";
-            var size = node.Transform.LocalScale.X;
+            // The width across the stroke: a block stretches only along it.
+            var size = node.Transform.LocalScale.Y;
             var joined = n.Brush == 0 && n.PreviousNode is { } p && p == before && n.MyLR is { Enabled: true };
             var same = run is not null && run.Brush == n.Brush && run.Color == color && run.Shader == shader && run.Size == size;
             if (!same || (n.Brush == 0 && !joined))
@@ -68,6 +72,11 @@ public static class DrawingSnapshot
             run!.Points.Add(at.X);
             run.Points.Add(at.Y);
             run.Points.Add(at.Z);
+            if (n.Brush != 0)
+            {
+                run.Rotations.AddRange(Floats(node.Transform.Rotation));
+                run.Scales.AddRange(Floats(node.Transform.LocalScale));
+            }
             before = node;
         }
         return Kept(runs).Select(r => r.ToRecord()).ToArray();
@@ -90,6 +99,8 @@ public static class DrawingSnapshot
         var copy = new Run(r.Brush, r.Color, r.Shader, r.Size, joinsPrevious: false);
         copy.Points.AddRange(r.Points);
         copy.Erased.AddRange(r.Erased);
+        copy.Rotations.AddRange(r.Rotations);
+        copy.Scales.AddRange(r.Scales);
         return copy;
     }
 

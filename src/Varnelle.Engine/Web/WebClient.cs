@@ -19,6 +19,9 @@ public sealed class WebClient : IDisposable
 
     internal WebClient(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>Requests over the network wait for this first: the host sets it while a back end on this machine starts.</summary>
+    public Task SendGate { get; set; } = Task.CompletedTask;
+
     public WebRequest Send(WebRequest request)
     {
         _ = Task.Run(() => RunAsync(request));
@@ -69,6 +72,11 @@ public sealed class WebClient : IDisposable
 
     async Task Exchange(WebRequest request, Outcome outcome)
     {
+        if (!SendGate.IsCompleted)
+        {
+            _runtime.Log.LogInformation("{Url} waits for the back end to start", request.Url);
+            await SendGate.WaitAsync(_stop.Token);
+        }
         using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
         HttpContent? content = null;
         if (request.Form is { } form) content = BuildForm(form);

@@ -1,8 +1,8 @@
 namespace Varnelle.Rooms.Server;
 
 /// <summary>How the lobby and rooms reach a session: whoever holds the connections carries the encoded message there.</summary>
-internal interface ISessionLink
+public interface ISessionLink
 {
-    /// <summary>Sends one encoded message; a session that is gone is skipped without a word.</summary>
+    /// <summary>Sends one encoded message; a session that is gone is skipped without a word. Safe from any thread.</summary>
     void Send(SessionId session, ReadOnlySpan<byte> message, bool reliable);
 }

@@ -9,7 +9,7 @@ namespace Varnelle.Rooms.Server;
 /// room. Knows sessions only by <see cref="SessionId"/> and answers only through an <see cref="ISessionLink"/>, so it
 /// never touches a socket. Not thread-safe: its owner feeds it one request at a time.
 /// </summary>
-internal sealed partial class RoomHost
+internal sealed partial class RoomHost : ISessionHost
 {
     private readonly RoomServerOptions _options;
     private readonly ILogger _logger;
@@ -98,7 +98,7 @@ internal sealed partial class RoomHost
 
     private void Rename(SessionId session, Place place, string nickname)
     {
-        if (ConnectionAdmission.NicknameProblem(nickname) is { } problem)
+        if (LobbyChecks.NicknameProblem(nickname) is { } problem)
         {
             Refuse(session, new SetNickname(""), RoomFailure.InvalidNickname, problem);
             return;
@@ -128,13 +128,13 @@ internal sealed partial class RoomHost
     {
         var (code, text) = (RoomFailure.None, "");
         if (place.Room is not null)
-            (code, text) = (RoomFailure.AlreadyInRoom, $"Already in room \"{Shorten(place.Room.Name)}\".");
-        else if (RoomNameProblem(request.Name) is { } problem)
+            (code, text) = (RoomFailure.AlreadyInRoom, LobbyChecks.AlreadyInRoom(place.Room.Name));
+        else if (LobbyChecks.RoomNameProblem(request.Name) is { } problem)
             (code, text) = (RoomFailure.InvalidRoomName, problem);
-        else if (request.Options.MaxPlayers is < 1 or > ProtocolLimits.MaxPlayersPerRoom)
-            (code, text) = (RoomFailure.InvalidRoomOptions, $"A room holds 1 to {ProtocolLimits.MaxPlayersPerRoom} players, not {request.Options.MaxPlayers}.");
+        else if (LobbyChecks.OptionsProblem(request.Options) is { } optionsProblem)
+            (code, text) = (RoomFailure.InvalidRoomOptions, optionsProblem);
         else if (_directory.Contains(request.Name))
-            (code, text) = (RoomFailure.RoomNameTaken, $"A room named \"{request.Name}\" exists already.");
+            (code, text) = (RoomFailure.RoomNameTaken, LobbyChecks.NameTaken(request.Name));
         else if (_directory.Count >= _options.MaxRooms)
             (code, text) = (RoomFailure.TooManyRooms, "The server holds no more rooms.");
         if (code != RoomFailure.None)
@@ -155,18 +155,13 @@ internal sealed partial class RoomHost
         var (code, text) = (RoomFailure.None, "");
         IRoom? room = null;
         if (place.Room is not null)
-            (code, text) = (RoomFailure.AlreadyInRoom, $"Already in room \"{Shorten(place.Room.Name)}\".");
-        else if (RoomNameProblem(name) is { } problem)
+            (code, text) = (RoomFailure.AlreadyInRoom, LobbyChecks.AlreadyInRoom(place.Room.Name));
+        else if (LobbyChecks.RoomNameProblem(name) is { } problem)
             (code, text) = (RoomFailure.InvalidRoomName, problem);
         else if (!_directory.TryGet(name, out room))
-            (code, text) = (RoomFailure.RoomNotFound, $"No room is named \"{name}\".");
+            (code, text) = (RoomFailure.RoomNotFound, LobbyChecks.NotFound(name));
         else if (EnterRoom(session, place, room, asCreator: false) is var failure and not RoomFailure.None)
-            (code, text) = (failure, failure switch
-            {
-                RoomFailure.RoomFull => $"Room \"{name}\" is full.",
-                RoomFailure.RoomClosed => $"Room \"{name}\" is closed.",
-                _ => $"Room \"{name}\" refused the join.",
-            });
+            (code, text) = (failure, LobbyChecks.JoinRefused(failure, name));
         if (code != RoomFailure.None)
         {
             LogOperationRefused(session, "join a room", code, text);
@@ -203,11 +198,6 @@ internal sealed partial class RoomHost
         LogOperationRefused(session, $"handle a request of kind {request.Kind}", code, text);
         _output.Send(session, new OperationFailed(request.Kind, code, text));
     }
-
-    private static string? RoomNameProblem(string name) =>
-        name.Length == 0 ? "A room needs a name." : WireText.Problem(name, ProtocolLimits.MaxRoomNameLength, "room name");
-
-    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     /// <summary>Where one session stands.</summary>
     private sealed class Place(string nickname)

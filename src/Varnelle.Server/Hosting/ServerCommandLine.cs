@@ -10,8 +10,10 @@ public static class ServerCommandLine
 {
     const string Usage = """
         Usage:
-          Varnelle.Server [--data-dir DIR] [--urls URLS] [--Section:Key=value ...]
-              Runs the server. Prints "VARNELLE-SERVER-READY URL uploads=URL" on standard output once listening.
+          Varnelle.Server [--data-dir DIR] [--urls URLS] [--role single|gateway|silo|both] [--Section:Key=value ...]
+              Runs the server. Prints "VARNELLE-SERVER-READY URL uploads=URL rooms=HOST:PORT" on standard output
+              once listening. --role makes it a node of a room cluster (see docs/server.md): a gateway or both
+              also serve the web endpoints; a silo only hosts rooms and prints "VARNELLE-SILO-READY ...".
           Varnelle.Server add-model --name NAME --package FILE.plenk3d --thumbnail FILE.png [--data-dir DIR]
               Adds a model package and its thumbnail (PNG or JPEG) at the end of the catalogue.
           Varnelle.Server generate-models --out DIR
@@ -46,6 +48,8 @@ public static class ServerCommandLine
     static async Task<int> ServeAsync(string[] args)
     {
         var builder = VarnelleServerApp.CreateBuilder(args);
+        if (RoomServiceHosting.ClusterOptions(builder.Configuration).Role == Rooms.Cluster.Hosting.RoomClusterRole.Silo)
+            return await RoomServiceHosting.RunSiloAsync(builder.Configuration);
         builder.AddRoomService();
         builder.Services.AddHostedService<ParentProcessWatch>();
         await using var app = VarnelleServerApp.Build(builder);

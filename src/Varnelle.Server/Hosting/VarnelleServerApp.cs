@@ -17,7 +17,7 @@ public sealed record ServerStarted(string ServerUrl, string UploadsUrl, string R
 /// </summary>
 public static partial class VarnelleServerApp
 {
-    static readonly Dictionary<string, string> SwitchMappings = new() { ["--data-dir"] = "DataDir" };
+    static readonly Dictionary<string, string> SwitchMappings = new() { ["--data-dir"] = "DataDir", ["--role"] = "Rooms:Cluster:Role" };
 
     [GeneratedRegex("^[0-9a-fA-F]{24}$")]
     private static partial Regex AccountId();
@@ -120,7 +120,7 @@ public static partial class VarnelleServerApp
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Varnelle.Server");
         var leftovers = app.Services.GetRequiredService<DataFolder>().PrepareForStart();
         if (leftovers > 0)
-            logger.LogInformation("Removed {Count} temporary files left by an earlier run that was stopped", leftovers);
+            logger.LogInformation("Removed {Count} temporary file(s) left by an earlier run that was stopped", leftovers);
         await PrepareStorageAsync(app.Services);
         await app.StartAsync(cancellationToken);
 

@@ -15,7 +15,7 @@ public static class Reply
     public static IResult Json<T>(T value, int status = StatusCodes.Status200OK) =>
         TypedResults.Json(value, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)WireJson.Default.GetTypeInfo(typeof(T))!, statusCode: status);
 
-    public const string TooManyRequestsText = "Too many requests. Please wait a moment and try again.";
+    const string TooManyRequestsText = "Too many requests. Please wait a moment and try again.";
 
     public static IResult TooManyRequests(TimeSpan retryAfter) => RetryAfter(Fail(StatusCodes.Status429TooManyRequests, TooManyRequestsText), retryAfter);
 

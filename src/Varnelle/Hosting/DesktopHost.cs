@@ -18,6 +18,7 @@ sealed class DesktopHost : IScriptHost
     readonly DesktopSettings _settings;
     readonly ILogger _log;
     string? _pendingScreenshot;
+    bool _firstFrameLogged;
 
     public DesktopHost(Runtime runtime, DesktopSettings settings)
     {
@@ -98,6 +99,11 @@ sealed class DesktopHost : IScriptHost
             if (_pendingScreenshot is { } path && !TrySave(path)) return 2;
             _pendingScreenshot = null;
             Raylib.EndDrawing();
+            if (!_firstFrameLogged)
+            {
+                _firstFrameLogged = true;
+                _log.LogInformation("First frame drawn {Ms:0} ms after launch", (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+            }
             if (quitting) return Runtime.ExitCode;
         }
         return 0;

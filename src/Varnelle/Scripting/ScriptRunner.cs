@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Varnelle.App.Platform;
+using Varnelle.App.Platform.Rooms;
 using Varnelle.Engine;
 using Varnelle.Engine.Input;
 using Varnelle.Engine.Rendering;
@@ -93,13 +94,19 @@ public sealed class ScriptRunner(IScriptHost host, IReadOnlyList<ScriptStep> ste
         {
             var what = Arg(s, 1);
             var value = Arg(s, 2);
-            var timeout = s.Args.Count > 4 && s.Args[3] == "timeout" ? Seconds(s, s.Args[4]) : DefaultTimeout;
+            // "room" and "objects" take a count after the name: members of the room, objects with the prefix.
+            var counted = what is "room" or "objects";
+            var rest = counted && s.Args.Count > 3 && s.Args[3] != "timeout" ? 4 : 3;
+            var count = rest == 4 ? Int(s, s.Args[3]) : 1;
+            var timeout = s.Args.Count > rest + 1 && s.Args[rest] == "timeout" ? Seconds(s, s.Args[rest + 1]) : DefaultTimeout;
             Func<bool> holds = what switch
             {
                 "object" => () => R.Find(value) is not null,
                 "text" => () => VisibleTexts().Any(t => t.Contains(value, StringComparison.Ordinal)),
                 "scene" => () => R.Scenes.ActiveSceneName == value,
-                _ => throw new ScriptError(s.Line, $"wait until expects object, text or scene, not \"{what}\""),
+                "room" => () => RoomHolds(value, count),
+                "objects" => () => R.Objects.AllActive().Count(o => o.Name.StartsWith(value, StringComparison.Ordinal)) >= count,
+                _ => throw new ScriptError(s.Line, $"wait until expects object, objects, text, scene or room, not \"{what}\""),
             };
             // The limit must pass on both clocks: headless frames cost next to nothing, so scene time alone runs
             // out long before a reply from the network or another program, and slow frames make the wall clock
@@ -122,6 +129,14 @@ public sealed class ScriptRunner(IScriptHost host, IReadOnlyList<ScriptStep> ste
         }
         var frames = s.Args.Count > 1 && s.Args[1].StartsWith("frame") ? Int(s, first) : first.EndsWith("frames") ? Int(s, first[..^6]) : Int(s, first);
         for (var i = 0; i < frames; i++) yield return true;
+    }
+
+    /// <summary>This device is in the room with at least that many members, or the lobby lists it with that many.</summary>
+    bool RoomHolds(string name, int members)
+    {
+        if (RoomService.Of(R)?.Client is not { } client) return false;
+        if (client.CurrentRoom?.Name == name) return client.Players.Count >= members;
+        return client.RoomList.Any(r => r.Name == name && r.PlayerCount >= members);
     }
 
     IEnumerable<bool> Tap(ScriptStep s)

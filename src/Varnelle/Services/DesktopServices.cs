@@ -13,6 +13,7 @@ using Varnelle.Desktop.Services.Gallery;
 using Varnelle.Desktop.Services.Permissions;
 using Varnelle.Desktop.Services.Recording;
 using Varnelle.Desktop.Services.Sharing;
+using Varnelle.Desktop.Services.TextPictures;
 using Varnelle.Desktop.Services.Microphone;
 using Varnelle.Desktop.Services.Voice;
 using Varnelle.Desktop.Settings;
@@ -52,6 +53,7 @@ static class DesktopServices
         runtime.Services.Register(frames);
         var toasts = runtime.Services.Require<IToasts>();
         runtime.Services.Register<IShareSheet>(new SharePanel(runtime));
+        runtime.Services.Register<ITextPictures>(new FontTextPictures(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf")));
         var gallery = new GalleryIndex();
         runtime.Services.Register<IGalleryIndex>(gallery);
         var recorder = new ScreenRecorder(runtime, frames, settings.Ffmpeg, toasts, microphone, new PromptedMicrophonePermission(permissions));
@@ -95,6 +97,7 @@ static class DesktopServices
         {
             owned.Add(embedded);
             address = embedded.Address;
+            runtime.Web.SendGate = embedded.Ready;
             rooms ??= embedded.Rooms;
         }
         else

@@ -36,6 +36,7 @@ sealed class RoomDevice : IDisposable
     public string Prefix => (string)Run(nameof(SharedSceneAgent.Prefix))!;
     public bool ReadyToDraw => (bool)Run(nameof(SharedSceneAgent.ReadyToDraw))!;
     public string[] Drawing => (string[])Run(nameof(SharedSceneAgent.Drawing))!;
+    public int Faults => (int)Run(nameof(SharedSceneAgent.Faults))!;
     public void Stroke(float x0, float y0, float x1, float y1, int steps = 4) => Run(nameof(SharedSceneAgent.Stroke), x0, y0, x1, y1, steps);
     public void Down(float x, float y) => Run(nameof(SharedSceneAgent.Down), x, y);
     public void Move(float x, float y) => Run(nameof(SharedSceneAgent.Move), x, y);
@@ -67,6 +68,9 @@ sealed class Room : IDisposable
 
     public void Add(RoomDevice device) => _devices.Add(device);
 
+    /// <summary>Stepped with the devices on every wait: a raw client's poll, say.</summary>
+    public Action? AlsoEachFrame { get; set; }
+
     public void Until(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
@@ -75,6 +79,7 @@ sealed class Room : IDisposable
             if (clock.Elapsed > TimeSpan.FromSeconds(Limit))
                 throw new Xunit.Sdk.XunitException($"Waited {Limit} s for {what}; scenes: {string.Join(", ", _devices.Select(d => d.User + " in " + d.Scene))}.");
             foreach (var d in _devices) d.Frames(1);
+            AlsoEachFrame?.Invoke();
             Thread.Sleep(1);
         }
     }
@@ -85,12 +90,14 @@ sealed class Room : IDisposable
         for (var i = 0; i < frames; i++)
         {
             foreach (var d in _devices) d.Frames(1);
+            AlsoEachFrame?.Invoke();
             Thread.Sleep(2);
         }
     }
 
     /// <summary>The first device makes the room, the others join it from the room list, and the first starts it.</summary>
-    public void MakeJoinAndStart(string room)
+    /// <param name="beforeStart">Runs once everyone has joined, before the start, e.g. to let another client join.</param>
+    public void MakeJoinAndStart(string room, Action? beforeStart = null)
     {
         var maker = _devices[0];
         Until(() => _devices.All(d => d.TextOf("LobbyStatus") == Multiplayer.RoomManagement.OnlineText), "every lobby online");
@@ -106,6 +113,7 @@ sealed class Room : IDisposable
             Until(() => d.InRoom, d.User + " in the room");
         }
         Until(() => _devices.All(d => d.Members == _devices.Count), "everyone in the room");
+        beforeStart?.Invoke();
         maker.Tap("StartButton");
         Until(() => _devices.All(d => d.Scene == Scenes.DuzadazizuMultiplayerScene.Name && d.ReadyToDraw), "everyone in the shared scene");
     }

@@ -47,6 +47,9 @@ public static class SharedSceneAgent
 
     public static void Stop(DeviceDriver d) => RoomService.Of(d.Runtime)?.Dispose();
 
+    /// <summary>Faults of app code the runtime caught: a handler that threw.</summary>
+    public static int Faults(DeviceDriver d) => d.Runtime.Faults.Count;
+
     public static bool Shows(DeviceDriver d, string name) => d.Runtime.Find(name) is not null;
 
     public static void Tap(DeviceDriver d, string name)

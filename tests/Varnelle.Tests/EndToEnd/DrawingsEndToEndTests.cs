@@ -16,8 +16,6 @@ public class DrawingsEndToEndTests
         using var dir = new TempFolder();
         var data = dir.File("data");
         var draw = dir.Write("draw.txt", """
-            wait until object PermissionAllowButton timeout 10s
-            tap PermissionAllowButton
             wait until object ArDrawObject timeout 10s
             drag 150 330 400 330 steps 12
             drag 150 640 400 700 steps 12
@@ -60,5 +58,46 @@ public class DrawingsEndToEndTests
         var before = Nodes(dir.File("before.json"));
         Assert.Equal(26, before.Count);
         Assert.Equal(before, Nodes(dir.File("after.json")));
+    }
+
+    [Fact]
+    public async Task A_drawing_exported_from_the_window_passes_the_gltf_validator()
+    {
+        using var dir = new TempFolder();
+        var script = dir.Write("export.txt", """
+            wait until object ArDrawObject timeout 10s
+            tap ColourToolButton
+            tap SwatchRed
+            tap ColourPickerDoneButton
+            drag 150 330 400 330 steps 12
+            tap BrushObjectToolButton
+            tap BrushCubeButton
+            tap ObjectPanelDoneButton
+            drag 150 600 400 660 steps 6
+            tap TextToolButton
+            wait 2 frames
+            type "Hello"
+            key Enter
+            wait 2 frames
+            tap ExportButton
+            wait until object SharePanel timeout 60s
+            screenshot shot.png
+            """);
+        var run = ProgramRun.Start(["--data-dir", dir.File("data"), "--scene", "VarnelleSinglePlayer", "--script", script], window: true);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var glb = Assert.Single(Directory.GetFiles(Path.Combine(dir.File("data"), "exports"), "*.glb"));
+
+        var validator = Path.Combine(ProgramRun.RepositoryRoot, "tests", "gltf-validator");
+        Assert.True(Directory.Exists(Path.Combine(validator, "node_modules", "gltf-validator")), "the glTF validator is not installed: ./test.sh installs it (npm ci --prefix tests/gltf-validator)");
+        var check = Process.Start(new ProcessStartInfo("node", [Path.Combine(validator, "validate.mjs"), glb]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var output = check.StandardOutput.ReadToEndAsync();
+        var errors = check.StandardError.ReadToEndAsync();
+        await check.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(60)).Token);
+        var text = await output;
+        Assert.True(check.ExitCode == 0, $"the validator found errors:\n{text}\n{await errors}");
+        var report = JsonNode.Parse(text)!;
+        Assert.Equal(0, (int)report["issues"]!["numErrors"]!);
+        Assert.Equal(0, (int)report["issues"]!["numWarnings"]!);
+        Assert.Equal(3, (int)report["info"]!["drawCallCount"]!); // the line, the blocks and the label
     }
 }

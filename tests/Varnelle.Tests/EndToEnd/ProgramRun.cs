@@ -9,6 +9,9 @@ sealed class ProgramRun
     public string Output { get; private init; } = "";
     public string Errors { get; private init; } = "";
 
+    /// <summary>The checkout the tests were built from.</summary>
+    public static string RepositoryRoot => new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+
     public static string Executable
     {
         get

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnelle.App.Export;
 using Varnelle.App.History;
 using Varnelle.App.Saving;
 using Varnelle.App.Scenes.Ui;
@@ -9,13 +10,14 @@ namespace Varnelle.App.Scenes.Drawing;
 
 /// <summary>
 /// The undo history of a drawing scene with its column of buttons on the left edge, under the home button
-/// (undo and redo), and the keeper that saves the drawing as it changes. The column stays with either tool bar, as undo covers strokes and placed objects alike.
+/// (undo, redo and export), the keeper that saves the drawing as it changes, and the exporter. The column stays with either tool bar, as undo covers strokes and placed objects alike.
 /// </summary>
 public static class HistoryContent
 {
     public const string BarName = "HistoryBar";
     public const string UndoButton = "UndoButton";
     public const string RedoButton = "RedoButton";
+    public const string ExportButton = "ExportButton";
 
     /// <summary>The home button's distance from the top edge, where the column starts.</summary>
     const float TopInset = 36;
@@ -25,8 +27,10 @@ public static class HistoryContent
         var bar = UiFactory.Group(ui, BarName);
         var history = r.CreateObject(nameof(DrawingHistory)).AddComponent<DrawingHistory>();
         r.CreateObject(nameof(DrawingKeeper)).AddComponent<DrawingKeeper>();
+        var exporter = r.CreateObject(nameof(DrawingExporter)).AddComponent<DrawingExporter>(e => e.LabelHeight = DrawingTemplates.LabelCharacterSize * DrawingTemplates.LabelScale);
         history.UndoButton = Button(bar.Transform, UndoButton, Icons.Undo, 1, history.OnClickUndoButton);
         history.RedoButton = Button(bar.Transform, RedoButton, Icons.Redo, 2, history.OnClickRedoButton);
+        Button(bar.Transform, ExportButton, Icons.Export, 3, exporter.OnClickExportButton);
         return (history, bar);
     }
 

@@ -79,7 +79,7 @@ public static class GreenScreenContent
 
         manager = r.CreateObject("GreenScreenManager").AddComponent<GreenScreenManager>(m =>
         {
-            m.videoplayer = GreenScreenTemplates.VideoPlayer(r);
+            m.videoplayer = MediaTemplates.GreenScreenVideo(r);
             m.scrollbarObj = row;
             m._VideoPreview = player;
             m.videplayerFrame = preview;

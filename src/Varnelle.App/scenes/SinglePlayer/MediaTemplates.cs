@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnelle.App.GreenScreen;
 using Varnelle.App.Media;
 using Varnelle.App.Scenes.Ui;
 using Varnelle.Engine;
@@ -10,14 +11,15 @@ using Varnelle.Engine.Scene;
 namespace Varnelle.App.Scenes.SinglePlayer;
 
 /// <summary>
-/// The templates of placed media: a picture, a video with its play button, and the holder of a catalogue
-/// model. Each surface is a quad turned to face along its object's forward axis, which placed media
-/// point at the camera.
+/// The templates of placed media: a picture, a video with its play button, a green-screen video and the
+/// holder of a catalogue model. Each surface is a quad turned to face along its object's forward axis,
+/// which placed media point at the camera.
 /// </summary>
 public static class MediaTemplates
 {
     public const string ImageViewerName = "ImageViewer";
     public const string VideoPlayerName = "VideoPlayer";
+    public const string GreenScreenVideoName = "GreenScreenVideoPlayer";
     public const string ModelHolderName = "ModelHolder";
     static readonly Quaternion FacingForward = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
@@ -45,17 +47,27 @@ public static class MediaTemplates
             var player = root.AddComponent<VideoPlayer>(v => { v.IsLooping = true; v.TargetRenderer = screen; });
             var media = root.AddComponent<MediaInstance>(m => m._videoPlayer = player);
             root.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 1, 0.02f));
+            media.PlayButton = PlayButton<VideoPlayerButton>(root, quad, unlitColor, (b, text) => { b._MediaInstance = media; b.PlayButtonText = text; });
+        });
+    }
 
-            var button = r.CreateObject("PlayButton", root.Transform);
-            button.Transform.LocalPosition = new Vector3(0, -0.68f, -0.01f);
-            button.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
-            Surface(button, "Face", quad, new Material(unlitColor) { Color = Theme.Accent });
-            var caption = r.CreateObject("Caption", button.Transform);
-            caption.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
-            var text = caption.AddComponent<TextMesh3D>(t => { t.Text = VideoPlayerButton.PlayCaption; t.CharacterSize = 0.32f; t.Color = Theme.Text; });
-            button.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 1, 0.04f));
-            button.AddComponent<VideoPlayerButton>(b => { b._MediaInstance = media; b.PlayButtonText = text; });
-            media.PlayButton = button;
+    /// <summary>
+    /// A green-screen video: a root that takes touches, whose first child holds the video player and the
+    /// surface that shows it (through the keyed material the manager gives it), and whose second child is
+    /// the play button.
+    /// </summary>
+    public static Template GreenScreenVideo(Runtime r)
+    {
+        var quad = MeshShapes.Quad();
+        var unlitTexture = r.Shaders.Find(ShaderLibrary.UnlitTexture)!;
+        var unlitColor = r.Shaders.Find(ShaderLibrary.UnlitColor)!;
+        return new Template(GreenScreenVideoName, root =>
+        {
+            var media = root.AddComponent<GreenScreenmediaInstance>();
+            root.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 1, 0.02f));
+            var surface = Surface(root, "Screen", quad, new Material(unlitTexture));
+            media._videoPlayer = surface.SceneObject.AddComponent<VideoPlayer>(v => { v.IsLooping = true; v.TargetRenderer = surface; });
+            media.PlayButton = PlayButton<GreenVideoPlayerButton>(root, quad, unlitColor, (b, text) => { b._MediaInstance = media; b.PlayButtonText = text; });
         });
     }
 
@@ -78,5 +90,22 @@ public static class MediaTemplates
         var o = parent.Runtime.CreateObject(name, parent.Transform);
         o.Transform.LocalRotation = FacingForward;
         return o.AddComponent<MeshRenderer>(m => { m.Mesh = quad; m.Material = material; });
+    }
+
+    /// <summary>The play button under a placed video: an accent face with a 3D caption, and the button behaviour linked by <paramref name="link"/>.</summary>
+    static SceneObject PlayButton<TButton>(SceneObject root, Mesh quad, Shader unlitColor, Action<TButton, TextMesh3D> link)
+        where TButton : PlayPauseButton, new()
+    {
+        var r = root.Runtime;
+        var button = r.CreateObject("PlayButton", root.Transform);
+        button.Transform.LocalPosition = new Vector3(0, -0.68f, -0.01f);
+        button.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
+        Surface(button, "Face", quad, new Material(unlitColor) { Color = Theme.Accent });
+        var caption = r.CreateObject("Caption", button.Transform);
+        caption.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
+        var text = caption.AddComponent<TextMesh3D>(t => { t.Text = PlayPauseButton.PlayCaption; t.CharacterSize = 0.32f; t.Color = Theme.Text; });
+        button.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 1, 0.04f));
+        button.AddComponent<TButton>(b => link(b, text));
+        return button;
     }
 }

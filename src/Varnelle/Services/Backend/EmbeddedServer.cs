@@ -8,7 +8,9 @@ namespace Varnelle.Desktop.Services.Backend;
 /// <summary>
 /// The back end on loopback when the settings name none: started as a child process with its data
 /// under the app's data folder, or, when another window using the same data folder already started
-/// one, that one is reused, so both windows share accounts and rooms.
+/// one, that one is reused, so both windows share accounts and rooms. A new server's ports are
+/// chosen here, so its address is known at once and the window draws while it starts; requests
+/// wait for <see cref="Ready"/>.
 /// </summary>
 sealed class EmbeddedServer : IDisposable
 {
@@ -24,10 +26,15 @@ sealed class EmbeddedServer : IDisposable
     EmbeddedServer(ILogger log) => _log = log;
 
     public BackendAddress Address { get; private set; } = BackendAddress.Loopback;
+    /// <summary>Completes once the server answers (true) or has failed to start (false).</summary>
+    public Task<bool> Ready { get; private set; } = Task.FromResult(true);
     /// <summary>The room service's UDP endpoint as "host:port", when the server runs one.</summary>
     public string? Rooms { get; private set; }
 
-    /// <summary>Finds or starts the server for this data folder; null with a logged reason when it cannot run.</summary>
+    /// <summary>
+    /// Finds the server for this data folder, or begins starting one and returns without waiting for
+    /// it; null with a logged reason when it cannot run.
+    /// </summary>
     public static EmbeddedServer? Start(string dataDirectory, ILoggerFactory loggers)
     {
         var server = new EmbeddedServer(loggers.CreateLogger("EmbeddedServer"));
@@ -38,10 +45,24 @@ sealed class EmbeddedServer : IDisposable
     {
         Directory.CreateDirectory(folder);
         _discoveryFile = Path.Combine(folder, "embedded.json");
-        // One launcher at a time per data folder: a second window waits here, then finds the first one's server.
-        using var launchLock = AcquireLock(Path.Combine(folder, "launch.lock"));
-        if (TryReuse()) return true;
-        return Launch(folder);
+        // One launcher at a time per data folder: a second window waits here until the first one's
+        // server has written where it is, then uses it.
+        var launchLock = AcquireLock(Path.Combine(folder, "launch.lock"));
+        if (TryReuse())
+        {
+            launchLock.Dispose();
+            return true;
+        }
+        if (!Launch(folder))
+        {
+            launchLock.Dispose();
+            return false;
+        }
+        Ready = Task.Run(() =>
+        {
+            using (launchLock) return AwaitReady(folder);
+        });
+        return true;
     }
 
     static FileStream AcquireLock(string path)
@@ -86,37 +107,55 @@ sealed class EmbeddedServer : IDisposable
         catch (AggregateException) { return false; }
     }
 
+    int _httpPort, _uploadPort, _roomsPort;
+
+    /// <summary>Starts the server process on ports chosen here, and knows its address from then on.</summary>
     bool Launch(string folder)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Varnelle.Server.dll");
         if (!File.Exists(dll)) { _log.LogError("The embedded server is missing ({Path}); pass --server URL", dll); return false; }
+        (_httpPort, _uploadPort, _roomsPort) = (FreePorts.Tcp(), FreePorts.Tcp(), FreePorts.Udp());
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--data-dir", folder, "--urls", "http://127.0.0.1:0", "--Uploads:Port=0", "--Rooms:Port=0", $"--ExitWithProcess={Environment.ProcessId}" })
+        foreach (var a in new[]
+        {
+            dll, "--data-dir", folder, "--urls", $"http://127.0.0.1:{_httpPort}", $"--Uploads:Port={_uploadPort}",
+            $"--Rooms:Port={_roomsPort}", $"--ExitWithProcess={Environment.ProcessId}",
+        })
             info.ArgumentList.Add(a);
         _child = Process.Start(info)!;
         var serverLog = Path.Combine(folder, "server.log");
+        var child = _child;
         _ = Task.Run(async () =>
         {
             await using var log = new StreamWriter(serverLog, append: true) { AutoFlush = true };
-            while (await _child.StandardError.ReadLineAsync() is { } line) await log.WriteLineAsync(line);
+            while (await child.StandardError.ReadLineAsync() is { } line) await log.WriteLineAsync(line);
         });
-        var ready = _child.StandardOutput.ReadLineAsync();
+        Address = BackendAddress.FromUrls($"http://127.0.0.1:{_httpPort}", $"http://127.0.0.1:{_uploadPort}");
+        Rooms = $"127.0.0.1:{_roomsPort}";
+        return true;
+    }
+
+    /// <summary>Waits for the server's ready line, then writes where it is for other windows.</summary>
+    bool AwaitReady(string folder)
+    {
+        var child = _child!;
+        var ready = child.StandardOutput.ReadLineAsync();
         if (!ready.Wait(StartLimit) || ready.Result is not { } line || !line.StartsWith(ReadyMark, StringComparison.Ordinal))
         {
-            _log.LogError("The embedded server did not start; see {Log}", serverLog);
+            _log.LogError("The embedded server did not start; see {Log}", Path.Combine(folder, "server.log"));
             Stop();
             return false;
         }
         var fields = ParseReadyLine(line[ReadyMark.Length..]);
-        Address = BackendAddress.FromUrls(fields["url"], fields.GetValueOrDefault("uploads"));
-        Rooms = fields.GetValueOrDefault("rooms");
-        File.WriteAllText(_discoveryFile!, JsonSerializer.Serialize(new Discovery(fields["url"], fields.GetValueOrDefault("uploads") ?? "", Rooms, _child.Id)));
-        _log.LogInformation("Embedded server at {Url}, uploads at {Uploads}, data in {Folder}", fields["url"], fields.GetValueOrDefault("uploads"), folder);
+        if (fields["url"].TrimEnd('/') != Address.ServerRoot)
+            _log.LogWarning("The embedded server reports {Url}, not the chosen {Chosen}", fields["url"], Address.ServerRoot);
+        File.WriteAllText(_discoveryFile!, JsonSerializer.Serialize(new Discovery(Address.ServerRoot, Address.UploadRoot, Rooms, child.Id)));
+        _log.LogInformation("Embedded server at {Url}, uploads at {Uploads}, data in {Folder}", Address.ServerRoot, Address.UploadRoot, folder);
         return true;
     }
 
@@ -140,6 +179,10 @@ sealed class EmbeddedServer : IDisposable
     public void Dispose()
     {
         if (_child is null) return;
+        var starting = _child;
+        if (!starting.HasExited) starting.Kill(entireProcessTree: true);
+        // A launch still starting sees the server gone and writes nothing; one that wrote its file has it removed.
+        Ready.Wait(TimeSpan.FromSeconds(5));
         if (_discoveryFile is not null) File.Delete(_discoveryFile);
         Stop();
     }

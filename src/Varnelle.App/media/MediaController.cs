@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
+using Varnelle.Engine.Web;
+
+namespace Varnelle.App.Media;
+
+/// <summary>
+/// What the scene's controllers of placed media share: the file picked from the gallery is loaded from its
+/// "file://" URL, the status line says how that went, and the controller holds the selection and the
+/// dragging flag that its <see cref="PlacedMedia"/> objects set. A shared scene's twin overrides
+/// <see cref="OnPlaced"/> to create each new object on the other screens too.
+/// </summary>
+public abstract class MediaController : Component
+{
+    public const string FailedText = "Failed...";
+
+    public string LocalMediaURL = "";
+    public bool IsDraging;
+    public string SelectedObjectName = "";
+    public SceneObject? SelectedObject;
+    /// <summary>The request that loaded the latest picked file; a later pick replaces it.</summary>
+    public WebRequest? localMedia;
+    /// <summary>The status line: what is loading, "Success..." or "Failed..." for a second.</summary>
+    public UiText? LoadingStatus;
+    /// <summary>Distance in front of the camera, in world units, at which a new object is placed.</summary>
+    public float zOffset = 0.5f;
+
+    ILogger? _log;
+    protected ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger(LogCategory);
+    protected abstract string LogCategory { get; }
+
+    /// <summary>Loads the file at <see cref="LocalMediaURL"/>, just picked, and places or shows it.</summary>
+    protected abstract IEnumerator LoadMedia();
+
+    /// <summary>A new object was placed and named; nothing to do in the single-player scene.</summary>
+    protected virtual void OnPlaced(SceneObject placed) { }
+
+    /// <summary>The world point <see cref="zOffset"/> in front of the camera under the screen centre, in whole pixels.</summary>
+    public Vector3 PlacementPoint()
+    {
+        var screen = new Vector3(Runtime.Screen.Width / 2, Runtime.Screen.Height / 2, zOffset);
+        return Runtime.MainCamera?.ScreenToWorldPoint(screen) ?? Vector3.Zero;
+    }
+
+    /// <summary>The gallery's answer: a path, or nothing when the pick was cancelled or failed.</summary>
+    protected void OnPicked(string? path)
+    {
+        if (IsDestroyed) return;
+        // A cancelled pick leaves "file://" alone, and a path shorter than three characters is no file.
+        if (path is { Length: >= 3 })
+        {
+            LocalMediaURL = MediaFileUrl.For(path);
+            StartRoutine(LoadMedia());
+            return;
+        }
+        LocalMediaURL = MediaFileUrl.Scheme + (path ?? "");
+        Fail();
+    }
+
+    /// <summary>A placed video could not be prepared: it is taken away again and the load counts as failed.</summary>
+    public virtual void VideoFailed(PlacedMedia placed)
+    {
+        if (SelectedObject == placed.SceneObject)
+        {
+            SelectedObject = null;
+            SelectedObjectName = "";
+        }
+        Runtime.Destroy(placed.SceneObject);
+        CancelInvoke(nameof(ResetLoadingText));
+        Fail();
+    }
+
+    public void ResetLoadingText() => SetLoading("");
+
+    protected void Fail()
+    {
+        SetLoading(FailedText);
+        Invoke(nameof(ResetLoadingText), 1f);
+    }
+
+    protected void SetLoading(string text)
+    {
+        if (LoadingStatus is not null) LoadingStatus.Text = text;
+    }
+}

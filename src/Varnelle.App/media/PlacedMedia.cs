@@ -1,0 +1,162 @@
+using System.Numerics;
+using Varnelle.App.Drawing;
+using Varnelle.App.Shell;
+using Varnelle.Engine.Media;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.App.Media;
+
+/// <summary>
+/// What every placed picture, video, model holder and green-screen video does by itself: it follows the
+/// finger <see cref="zOffset"/> in front of the camera while dragged, deletes itself on a double tap, and
+/// a video starts playing and takes its own shape once prepared. The classes that extend it keep only what
+/// differs; a shared scene's twin overrides the hooks (<see cref="OnMoved"/>, <see cref="OnDeleted"/>,
+/// <see cref="OnScaleChanged"/>, <see cref="OnRotationChanged"/>) to repeat each change on the other screens.
+/// </summary>
+public abstract class PlacedMedia : Component, IReplicatesTransform
+{
+    const float DoubleTapWindow = 1f;
+
+    public VideoPlayer? _videoPlayer;
+    public bool CanPositionChange;
+    public float zOffset = 0.5f;
+    public Vector3 MousePosition;
+    public Camera? MainCam;
+    public string LocalMediaURL = "";
+    public bool CanCheckDoubleTap;
+    public float Timer;
+    public SceneObject? PlayButton;
+
+    /// <summary>The scene's controller that placed this object: it holds the selection and the dragging flag.</summary>
+    protected abstract MediaController? Owner { get; }
+
+    /// <summary>While set (an upload is running) the object neither moves nor answers touches.</summary>
+    protected virtual bool Held => false;
+
+    /// <summary>Whether the object turns toward the camera as it is dragged.</summary>
+    protected virtual bool FacesCameraWhileDragged => false;
+
+    protected override void Awake() => MainCam = Runtime.MainCamera;
+
+    protected override void Update()
+    {
+        if (Held) return;
+        if (CanPositionChange && MainCam is { IsDestroyed: false } cam)
+        {
+            var finger = Runtime.Input.FirstFingerPosition;
+            MousePosition = new Vector3(finger.X, finger.Y, zOffset);
+            var world = cam.ScreenToWorldPoint(MousePosition);
+            if (FacesCameraWhileDragged) FaceCamera();
+            Transform.Position = world;
+            OnMoved();
+        }
+        if (CanCheckDoubleTap)
+        {
+            Timer += Runtime.Time.Delta;
+            if (Timer > DoubleTapWindow)
+            {
+                CanCheckDoubleTap = false;
+                Timer = 0;
+            }
+        }
+        if (!CanCheckDoubleTap) Timer = 0;
+    }
+
+    protected override void OnPointerDown()
+    {
+        if (Held || Runtime.Input.TouchCount == 0) return;
+        CanPositionChange = true;
+        if (Owner is { } owner) owner.IsDraging = true;
+        OnTouched();
+    }
+
+    protected override void OnPointerUp()
+    {
+        if (Held) return;
+        if (Runtime.Input.TouchCount > 0)
+        {
+            CanPositionChange = false;
+            if (Owner is { } owner) owner.IsDraging = false;
+        }
+        var t = Timer;
+        CanCheckDoubleTap = true;
+        if (!(t > 0 && t < DoubleTapWindow)) return;
+        if (LocalMediaURL.Length > 0 && Owner is { } selecting)
+        {
+            selecting.LocalMediaURL = LocalMediaURL;
+            selecting.SelectedObject = SceneObject;
+            selecting.SelectedObjectName = Name;
+            if (Runtime.Scenes.ActiveSceneName != SceneNames.SinglePlayer)
+            {
+                OfferUpload();
+                CanCheckDoubleTap = false;
+                return;
+            }
+        }
+        Runtime.Destroy(SceneObject);
+        OnDeleted();
+        if (Owner is { } m)
+        {
+            m.SelectedObject = null;
+            m.SelectedObjectName = "";
+        }
+        CanCheckDoubleTap = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        // Taken away mid-drag (a failed video, the delete button): the drag ends with it, so drawing is not held up.
+        if (CanPositionChange && Owner is { } owner) owner.IsDraging = false;
+    }
+
+    /// <summary>Listens for the player's prepared notification (one more subscription per call) and for its failure.</summary>
+    public void RegisterVideoEvent()
+    {
+        if (_videoPlayer is null) return;
+        _videoPlayer.Prepared += PrepareCompleted;
+        _videoPlayer.ErrorReceived += VideoError;
+    }
+
+    public virtual void PrepareVideo() => _videoPlayer?.Prepare();
+
+    public virtual void PrepareCompleted(VideoPlayer vp)
+    {
+        vp.Play();
+        var scale = MediaAspect.ScaleFor(vp.Width, vp.Height);
+        Transform.LocalScale = scale;
+        if (PlayButton is null) return;
+        // The button sits in the squeezed frame of its parent; halving its long side keeps it about square.
+        var b = PlayButton.Transform.LocalScale;
+        PlayButton.Transform.LocalScale = scale.X == 1 ? new Vector3(b.X * 0.5f, b.Y, b.Z) : new Vector3(b.X, b.Y * 0.5f, b.Z);
+    }
+
+    void VideoError(VideoPlayer vp, string error)
+    {
+        if (vp.IsPrepared || IsDestroyed) return; // a failure after a good start leaves the object, stopped
+        Owner?.VideoFailed(this);
+    }
+
+    /// <summary>A finger went down on the object (not during an upload).</summary>
+    protected virtual void OnTouched() { }
+
+    /// <summary>A double tap outside the single-player scene on an object with a media file: it is offered for upload instead of deleted.</summary>
+    protected virtual void OfferUpload() { }
+
+    /// <summary>The object followed the finger to a new position this frame.</summary>
+    protected virtual void OnMoved() { }
+
+    /// <summary>A double tap deleted the object; it goes at the end of this frame.</summary>
+    protected virtual void OnDeleted() { }
+
+    /// <summary>The scale gesture changed the object's scale (called in the shared scene only).</summary>
+    public virtual void OnScaleChanged() { }
+
+    /// <summary>The rotate gesture turned the object (called in the shared scene only).</summary>
+    public virtual void OnRotationChanged() { }
+
+    protected void FaceCamera()
+    {
+        if (MainCam is { IsDestroyed: false } cam) Transform.LookAt(cam.Transform.Position, Vector3.UnitY);
+    }
+}

@@ -1,0 +1,423 @@
+using Microsoft.Extensions.Logging;
+using Varnelle.Rooms.Cluster.Grains;
+using Varnelle.Rooms.Protocol;
+using Varnelle.Rooms.Server;
+
+namespace Varnelle.Rooms.Cluster.Gateway;
+
+/// <summary>
+/// A gateway's lobby and rooms: the lobby is served from its mirror of the lobby grain, and every room request of
+/// a session goes to the grain of the room that session is in. Messages from the grains come back through
+/// <see cref="IGatewayObserver"/> and go out to the gateway's own connections.
+/// </summary>
+public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyncDisposable
+{
+    private static readonly TimeSpan MaintenancePeriod = TimeSpan.FromSeconds(1);
+
+    private readonly IGrainFactory _grains;
+    private readonly ISessionLink _link;
+    private readonly ILogger _logger;
+    private readonly string _gameVersion;
+    private readonly Lock _gate = new();
+    private readonly Dictionary<long, Member> _sessions = [];
+    private readonly HashSet<long> _lobby = [];
+    private readonly LobbyMirror _mirror = new();
+    private readonly TurnReorder _reorder = new();
+    private readonly WireWriter _writer = new(1024);
+    private readonly CancellationTokenSource _stopping = new();
+    private IGatewayObserver? _self;
+    private Task? _maintenance;
+
+    public ClusterRooms(IGrainFactory grains, ISessionLink link, string gameVersion, ILogger<ClusterRooms> logger)
+    {
+        _grains = grains;
+        _link = link;
+        _gameVersion = gameVersion;
+        _logger = logger;
+    }
+
+    /// <summary>This gateway's number, unique among the live gateways; the high bits of its session numbers.</summary>
+    public int Gateway { get; private set; }
+
+    public async Task StartAsync()
+    {
+        var registry = _grains.GetGrain<IGatewayRegistryGrain>(0);
+        for (int attempt = 0; Gateway == 0; attempt++)
+        {
+            int candidate = Random.Shared.Next(1, ClusterSessions.MaxGateway + 1);
+            if (await registry.Claim(candidate))
+                Gateway = candidate;
+            else if (attempt == 20)
+                throw new InvalidOperationException("No gateway number is free.");
+        }
+        _self = _grains.CreateObjectReference<IGatewayObserver>(this);
+        await RefreshLobby();
+        _maintenance = Task.Run(() => MaintainAsync(_stopping.Token));
+        LogStarted(Gateway);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stopping.Cancel();
+        if (_maintenance is not null)
+            await _maintenance.ConfigureAwait(false);
+        Member[] members;
+        lock (_gate)
+            members = _sessions.Values.ToArray();
+        foreach (var member in members)
+            Remove(new SessionId(member.Session));
+        await Task.WhenAll(members.Select(m => m.Pipeline.Drained)).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        if (_self is not null)
+            _grains.DeleteObjectReference<IGatewayObserver>(_self);
+        _stopping.Dispose();
+    }
+
+    /// <summary>
+    /// Stops as a crashed gateway would: no more renewals and no goodbyes, so the rooms must notice on their own.
+    /// </summary>
+    internal void Halt() => _stopping.Cancel();
+
+    public int RoomCount
+    {
+        get { lock (_gate) return _sessions.Values.Select(m => m.Room).Where(r => r is not null).Distinct().Count(); }
+    }
+
+    /// <summary>The gateway's number in the high bits keeps its sessions apart from every other gateway's.</summary>
+    public SessionId NewSession(long number) => ClusterSessions.Make(Gateway, number);
+
+    public void Add(SessionId session, string nickname)
+    {
+        lock (_gate)
+            _sessions[session.Value] = new Member(session.Value, nickname);
+    }
+
+    /// <summary>Room lists come from the lobby grain as they change; nothing to do on the server's beat.</summary>
+    public void PublishRoomListChanges()
+    {
+    }
+
+    public void Clear()
+    {
+        Member[] members;
+        lock (_gate)
+            members = _sessions.Values.ToArray();
+        foreach (var member in members)
+            Remove(new SessionId(member.Session));
+    }
+
+    /// <summary>The connection is gone: the session leaves its room, after whatever it sent before.</summary>
+    public void Remove(SessionId id)
+    {
+        long session = id.Value;
+        Member? member;
+        lock (_gate)
+        {
+            if (!_sessions.Remove(session, out member))
+                return;
+            _lobby.Remove(session);
+        }
+        member.Pipeline.Enqueue(async () =>
+        {
+            if (member.Room is { } room)
+                await Safely(() => _grains.GetGrain<IRoomGrain>(room).Leave(session), member, "leave");
+            member.Room = null;
+        });
+    }
+
+    /// <summary>A checked request of a session, sent on in the order it came.</summary>
+    public void Handle(SessionId session, ClientMessage message)
+    {
+        Member? member;
+        lock (_gate)
+        {
+            if (!_sessions.TryGetValue(session.Value, out member))
+                return;
+            if (message is JoinLobby)
+            {
+                EnterLobby(member);
+                return;
+            }
+        }
+        byte[] encoded = [];
+        if (message is not (SetNickname or CreateRoom or JoinRoom or LeaveRoom))
+        {
+            // Room requests travel to the grain as the wire has them.
+            lock (_writer)
+            {
+                _writer.Reset();
+                message.Encode(_writer);
+                encoded = _writer.ToArray();
+            }
+        }
+        member.Pipeline.Enqueue(() => Dispatch(member, message, encoded));
+    }
+
+    private async Task Dispatch(Member member, ClientMessage message, byte[] encoded)
+    {
+        switch (message)
+        {
+            case SetNickname rename:
+                if (LobbyChecks.NicknameProblem(rename.Nickname) is { } problem)
+                {
+                    SendFailure(member.Session, new SetNickname(""), RoomFailure.InvalidNickname, problem);
+                    break;
+                }
+                member.Nickname = rename.Nickname;
+                if (member.Room is { } current)
+                    await Safely(() => _grains.GetGrain<IRoomGrain>(current).Rename(member.Session, rename.Nickname), member, "rename");
+                // The sender's own confirmation, actor 0 meaning "you", so it knows which of its renames held.
+                Send(member.Session, new PlayerRenamed(new PlayerInfo(0, rename.Nickname)));
+                break;
+            case CreateRoom create:
+                await Enter(member, create.Name, create.Options);
+                break;
+            case JoinRoom join:
+                await Enter(member, join.Name, null);
+                break;
+            case LeaveRoom leave:
+                if (member.Room is not { } room)
+                {
+                    SendFailure(member.Session, leave, RoomFailure.NotInRoom, "Not in a room.");
+                    break;
+                }
+                member.Room = null;
+                await Safely(() => _grains.GetGrain<IRoomGrain>(room).Leave(member.Session), member, "leave");
+                Send(member.Session, new RoomLeft());
+                break;
+            default:
+                if (member.Room is not { } target)
+                {
+                    SendFailure(member.Session, message, RoomFailure.NotInRoom, "Not in a room.");
+                    break;
+                }
+                bool held = await Safely(() => _grains.GetGrain<IRoomGrain>(target).Handle(member.Session, encoded), member, "send to its room");
+                if (!held)
+                    RoomLost(member, target);
+                break;
+        }
+    }
+
+    private async Task Enter(Member member, string name, RoomOptions? create)
+    {
+        string operation = create is null ? "join a room" : "create a room";
+        var (code, text) = (RoomFailure.None, "");
+        if (member.Room is { } current)
+            (code, text) = (RoomFailure.AlreadyInRoom, LobbyChecks.AlreadyInRoom(current));
+        else if (LobbyChecks.RoomNameProblem(name) is { } problem)
+            (code, text) = (RoomFailure.InvalidRoomName, problem);
+        else if (create is not null && LobbyChecks.OptionsProblem(create) is { } optionsProblem)
+            (code, text) = (RoomFailure.InvalidRoomOptions, optionsProblem);
+        if (code == RoomFailure.None)
+        {
+            var ticket = new MemberTicket(member.Session, member.Nickname, _self!);
+            var grain = _grains.GetGrain<IRoomGrain>(name);
+            JoinAnswer? answer = null;
+            try
+            {
+                answer = create is null
+                    ? await grain.Join(ticket)
+                    : await grain.Create(ticket, new RoomSettings(_gameVersion, create.MaxPlayers, create.IsOpen, create.IsVisible, create.RemoveObjectsOfLeaver));
+            }
+            catch (Exception e)
+            {
+                LogGrainFailed(member.Session, operation, e.Message);
+            }
+            code = answer is null ? RoomFailure.RoomNotFound : (RoomFailure)answer.Failure;
+            if (code == RoomFailure.None)
+            {
+                member.Room = name;
+                member.Incarnation = answer!.Incarnation;
+                lock (_gate)
+                    _lobby.Remove(member.Session);
+                return;
+            }
+            text = LobbyChecks.JoinRefused(code, name);
+        }
+        LogRefused(member.Session, operation, code, text);
+        Send(member.Session, create is null ? new JoinFailed(code, text) : new CreateFailed(code, text));
+    }
+
+    private void EnterLobby(Member member)
+    {
+        if (member.Room is not null)
+        {
+            SendFailure(member.Session, new JoinLobby(), RoomFailure.AlreadyInRoom, "A member of a room is not in the lobby.");
+            return;
+        }
+        _lobby.Add(member.Session);
+        Send(member.Session, new LobbyJoined());
+        foreach (var part in _mirror.FullList())
+            Send(member.Session, part);
+    }
+
+    /// <summary>The room went with its silo: the member is told it left, and may create or join again at once.</summary>
+    private void RoomLost(Member member, string room)
+    {
+        if (member.Room != room)
+            return;
+        member.Room = null;
+        LogRoomLost(member.Session, room);
+        Send(member.Session, new RoomLeft());
+    }
+
+    // ---- from the grains ----
+
+    public Task Deliver(Guid stream, long sequence, Delivery[] deliveries)
+    {
+        lock (_reorder)
+            SendTurns(_reorder.Accept(stream, sequence, deliveries, DateTime.UtcNow));
+        return Task.CompletedTask;
+    }
+
+    private void SendTurns(List<Delivery[]> turns)
+    {
+        foreach (var turn in turns)
+        {
+            foreach (var delivery in turn)
+            {
+                foreach (long recipient in delivery.Recipients)
+                    _link.Send(new SessionId(recipient), delivery.Message, delivery.Reliable);
+            }
+        }
+    }
+
+    public Task ListingsChanged(ListingEntry[] changes)
+    {
+        lock (_gate)
+            Publish(_mirror.Apply(changes));
+        return Task.CompletedTask;
+    }
+
+    private void Publish(List<RoomListChanged> messages)
+    {
+        foreach (var message in messages)
+        {
+            foreach (long session in _lobby)
+                Send(session, message);
+        }
+    }
+
+    // ---- upkeep ----
+
+    private async Task MaintainAsync(CancellationToken stopping)
+    {
+        using var timer = new PeriodicTimer(MaintenancePeriod);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping))
+            {
+                try
+                {
+                    lock (_reorder)
+                        SendTurns(_reorder.Expire(DateTime.UtcNow));
+                    await _grains.GetGrain<IGatewayRegistryGrain>(0).Renew(Gateway);
+                    await RefreshLobby();
+                    CheckRooms();
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    LogUpkeepFailed(e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Renews the lobby subscription; the whole list it answers repairs anything missed.</summary>
+    private async Task RefreshLobby()
+    {
+        var all = await _grains.GetGrain<ILobbyGrain>(_gameVersion).Subscribe(Gateway, _self!);
+        lock (_gate)
+            Publish(_mirror.Reconcile(all));
+    }
+
+    /// <summary>Asks each room with members here whether it still holds them; a room lost with its silo does not.</summary>
+    private void CheckRooms()
+    {
+        Member[] inRooms;
+        lock (_gate)
+            inRooms = _sessions.Values.Where(m => m.Room is not null).ToArray();
+        foreach (var member in inRooms)
+        {
+            member.Pipeline.Enqueue(async () =>
+            {
+                if (member.Room is not { } room)
+                    return;
+                bool holds = await Safely(() => _grains.GetGrain<IRoomGrain>(room).Holds(member.Session, member.Incarnation), member, "check its room");
+                if (!holds)
+                    RoomLost(member, room);
+            });
+        }
+    }
+
+    // ---- helpers ----
+
+    /// <summary>A grain call that failed (its silo died mid-call, say) counts as the room being gone.</summary>
+    private async Task<bool> Safely(Func<Task<bool>> call, Member member, string operation)
+    {
+        try
+        {
+            return await call();
+        }
+        catch (Exception e)
+        {
+            LogGrainFailed(member.Session, operation, e.Message);
+            return false;
+        }
+    }
+
+    private async Task Safely(Func<Task> call, Member member, string operation)
+    {
+        try
+        {
+            await call();
+        }
+        catch (Exception e)
+        {
+            LogGrainFailed(member.Session, operation, e.Message);
+        }
+    }
+
+    private void SendFailure(long session, ClientMessage request, RoomFailure code, string text)
+    {
+        LogRefused(session, $"handle a request of kind {request.Kind}", code, text);
+        Send(session, new OperationFailed(request.Kind, code, text));
+    }
+
+    private void Send(long session, ServerMessage message)
+    {
+        lock (_writer)
+        {
+            _writer.Reset();
+            message.Encode(_writer);
+            _link.Send(new SessionId(session), _writer.WrittenSpan, reliable: true);
+        }
+    }
+
+    private sealed class Member(long session, string nickname)
+    {
+        public long Session { get; } = session;
+        public string Nickname { get; set; } = nickname;
+        public SessionPipeline Pipeline { get; } = new();
+        // Touched only from the session's pipeline.
+        public string? Room { get; set; }
+        public Guid Incarnation { get; set; }
+    }
+
+    [LoggerMessage(LogLevel.Information, "Gateway {Gateway} joined the room cluster")]
+    private partial void LogStarted(int gateway);
+
+    [LoggerMessage(LogLevel.Information, "Session {Session} could not {Operation}: {Code} ({Text})")]
+    private partial void LogRefused(long session, string operation, RoomFailure code, string text);
+
+    [LoggerMessage(LogLevel.Warning, "Session {Session} could not {Operation}: the room's grain failed ({Reason})")]
+    private partial void LogGrainFailed(long session, string operation, string reason);
+
+    [LoggerMessage(LogLevel.Information, "Session {Session}: room '{Room}' was lost with its node; the member is back in the lobby")]
+    private partial void LogRoomLost(long session, string room);
+
+    [LoggerMessage(LogLevel.Warning, "Gateway upkeep failed: {Reason}")]
+    private partial void LogUpkeepFailed(string reason);
+}

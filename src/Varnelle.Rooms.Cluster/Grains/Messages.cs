@@ -1,0 +1,29 @@
+namespace Varnelle.Rooms.Cluster.Grains;
+
+/// <summary>One encoded server message for some sessions of one gateway.</summary>
+[GenerateSerializer, Immutable]
+public sealed record Delivery([property: Id(0)] byte[] Message, [property: Id(1)] long[] Recipients, [property: Id(2)] bool Reliable);
+
+/// <summary>A room's line in the lobby's list; <see cref="Listed"/> false takes it off.</summary>
+[GenerateSerializer, Immutable]
+public sealed record ListingEntry([property: Id(0)] string Name, [property: Id(1)] int PlayerCount, [property: Id(2)] int MaxPlayers, [property: Id(3)] bool Listed);
+
+/// <summary>Who joins a room, and the gateway that holds the connection.</summary>
+[GenerateSerializer, Immutable]
+public sealed record MemberTicket([property: Id(0)] long Session, [property: Id(1)] string Nickname, [property: Id(2)] IGatewayObserver Gateway);
+
+/// <summary>The settings a room is created with.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomSettings(
+    [property: Id(0)] string GameVersion,
+    [property: Id(1)] int MaxPlayers,
+    [property: Id(2)] bool IsOpen,
+    [property: Id(3)] bool IsVisible,
+    [property: Id(4)] bool RemoveObjectsOfLeaver);
+
+/// <summary>
+/// The answer to a create or a join: the failure code (0: joined) and the activation that holds the room, which
+/// the gateway checks later to notice a room lost with its silo.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record JoinAnswer([property: Id(0)] byte Failure, [property: Id(1)] Guid Incarnation);

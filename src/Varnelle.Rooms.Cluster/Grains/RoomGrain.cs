@@ -1,0 +1,176 @@
+using Microsoft.Extensions.Logging;
+using Orleans.Placement;
+using Varnelle.Rooms.Protocol;
+using Varnelle.Rooms.Server;
+
+namespace Varnelle.Rooms.Cluster.Grains;
+
+/// <summary>
+/// Hosts one <see cref="Room"/>. Grain turns never overlap, which is the single thread the room needs. The room's
+/// state lives only in memory: a room is a live session, and the drawing itself lives on the members' devices.
+/// </summary>
+[PreferLocalPlacement]
+internal sealed class RoomGrain(ILoggerFactory loggerFactory) : Grain, IRoomGrain
+{
+    private static readonly TimeSpan LivenessPeriod = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan ListingRefreshPeriod = TimeSpan.FromSeconds(5);
+
+    // The activation's identity: gateways compare it to notice a room that was lost and started afresh.
+    private readonly TurnOutput _output = new(Guid.NewGuid());
+    private readonly Dictionary<int, IGatewayObserver> _gateways = [];
+    // The room's members as the grain admitted them; the room itself keeps its members to itself.
+    private readonly HashSet<long> _members = [];
+    private readonly ILogger _logger = loggerFactory.CreateLogger<RoomGrain>();
+    private IRoom? _room;
+    private string _gameVersion = "";
+    private IGrainTimer? _liveness;
+    private DateTime _listingSent;
+
+    private string Name => this.GetPrimaryKeyString();
+
+    public Task<JoinAnswer> Create(MemberTicket creator, RoomSettings settings)
+    {
+        if (_room is not null)
+            return Answer(RoomFailure.RoomNameTaken);
+        _gameVersion = settings.GameVersion;
+        var options = new RoomOptions(settings.MaxPlayers, settings.IsOpen, settings.IsVisible, settings.RemoveObjectsOfLeaver);
+        _room = new Room(Name, options, _output, loggerFactory.CreateLogger<Room>());
+        _liveness ??= this.RegisterGrainTimer(CheckLiveness, new GrainTimerCreationOptions(LivenessPeriod, LivenessPeriod) { KeepAlive = true });
+        var failure = Enter(creator, asCreator: true);
+        if (failure != RoomFailure.None)
+            Close();
+        return Answer(failure);
+    }
+
+    public Task<JoinAnswer> Join(MemberTicket member)
+    {
+        if (_room is null)
+        {
+            DeactivateOnIdle();
+            return Answer(RoomFailure.RoomNotFound);
+        }
+        return Answer(Enter(member, asCreator: false));
+    }
+
+    public Task Leave(long session)
+    {
+        _members.Remove(session);
+        _room?.Leave(new SessionId(session));
+        EndTurn();
+        return Task.CompletedTask;
+    }
+
+    public Task Rename(long session, string nickname)
+    {
+        _room?.Rename(new SessionId(session), nickname);
+        EndTurn();
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> Handle(long session, byte[] request)
+    {
+        var id = new SessionId(session);
+        if (_room is null || !_room.Contains(id))
+            return Task.FromResult(false);
+        ClientMessage message;
+        try
+        {
+            message = ClientMessage.Decode(request);
+        }
+        catch (WireFormatException e)
+        {
+            // The gateway checks every message before it comes here; this only guards the grain.
+            _logger.LogWarning("Room {Room}: a malformed request from {Session}: {Reason}", Name, id, e.Message);
+            return Task.FromResult(true);
+        }
+        _room.Handle(id, message);
+        EndTurn();
+        return Task.FromResult(true);
+    }
+
+    public Task<bool> Holds(long session, Guid incarnation) =>
+        Task.FromResult(incarnation == _output.Stream && _room is not null && _room.Contains(new SessionId(session)));
+
+    private RoomFailure Enter(MemberTicket member, bool asCreator)
+    {
+        int gateway = ClusterSessions.GatewayOf(member.Session);
+        _gateways[gateway] = member.Gateway;
+        var failure = _room!.Join(new SessionId(member.Session), member.Nickname, asCreator);
+        if (failure == RoomFailure.None)
+            _members.Add(member.Session);
+        EndTurn();
+        return failure;
+    }
+
+    /// <summary>Sends what the turn produced; an emptied room is closed and its activation let go.</summary>
+    private void EndTurn()
+    {
+        bool listingChanged = _output.ListingDirty;
+        _output.Flush(_gateways);
+        if (_room is { IsEmpty: true })
+            Close();
+        else if (listingChanged)
+            AnnounceListing();
+    }
+
+    private void Close()
+    {
+        if (_room is null)
+            return;
+        var name = _room.Name;
+        _room = null;
+        _gateways.Clear();
+        _members.Clear();
+        _liveness?.Dispose();
+        _liveness = null;
+        GrainFactory.GetGrain<ILobbyGrain>(_gameVersion).Update(new ListingEntry(name, 0, 0, false));
+        DeactivateOnIdle();
+    }
+
+    private void AnnounceListing()
+    {
+        if (_room is null)
+            return;
+        _listingSent = DateTime.UtcNow;
+        GrainFactory.GetGrain<ILobbyGrain>(_gameVersion)
+            .Update(new ListingEntry(_room.Name, _room.PlayerCount, _room.MaxPlayers, _room.IsListed));
+    }
+
+    /// <summary>
+    /// Members whose gateway is gone leave, as after a client's timeout; and the listing is sent again now and then,
+    /// so a lobby that was lost with its silo learns of the room again.
+    /// </summary>
+    private async Task CheckLiveness(CancellationToken cancellation)
+    {
+        if (_room is null)
+            return;
+        int[]? alive;
+        try
+        {
+            alive = await GrainFactory.GetGrain<IGatewayRegistryGrain>(0).Alive();
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _logger.LogInformation("Room {Room}: the gateway registry did not answer ({Reason})", Name, e.Message);
+            return;
+        }
+        if (alive is not null && _room is not null)
+        {
+            foreach (int gateway in _gateways.Keys.Where(g => Array.IndexOf(alive, g) < 0).ToArray())
+            {
+                _logger.LogInformation("Room {Room}: gateway {Gateway} is gone; its members leave", Name, gateway);
+                _gateways.Remove(gateway);
+                foreach (long member in _members.Where(s => ClusterSessions.GatewayOf(s) == gateway).ToArray())
+                {
+                    _members.Remove(member);
+                    _room.Leave(new SessionId(member));
+                }
+            }
+            EndTurn();
+        }
+        if (_room is not null && DateTime.UtcNow - _listingSent >= ListingRefreshPeriod)
+            AnnounceListing();
+    }
+
+    private Task<JoinAnswer> Answer(RoomFailure failure) => Task.FromResult(new JoinAnswer((byte)failure, _output.Stream));
+}

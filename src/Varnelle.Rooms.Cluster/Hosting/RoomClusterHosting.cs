@@ -1,0 +1,48 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Varnelle.Rooms.Server;
+
+namespace Varnelle.Rooms.Cluster.Hosting;
+
+/// <summary>Adds a node of the room cluster to a host: a silo, a gateway, or both in one process.</summary>
+public static class RoomClusterHosting
+{
+    /// <summary>
+    /// Sets the host up for <paramref name="cluster"/>'s role. A gateway binds the room service's UDP port with
+    /// <paramref name="rooms"/>; a silo listens on the cluster ports.
+    /// </summary>
+    public static IHostBuilder UseRoomCluster(this IHostBuilder host, RoomClusterOptions cluster, Action<RoomServerOptions> rooms)
+    {
+        cluster.Validate();
+        if (cluster.Role == RoomClusterRole.Single)
+            throw new ArgumentException("A single room service is not a cluster node.");
+        if (cluster.Postgres.Length > 0)
+            host.ConfigureServices(services => services.AddHostedService(_ => new PostgresMembershipSetup(cluster.Postgres)));
+        if (cluster.HostsSilo)
+            host.UseOrleans(silo => silo.UseRoomClusterMembership(cluster));
+        else
+            host.UseOrleansClient(client => client.UseRoomClusterMembership(cluster));
+        if (cluster.HostsGateway)
+            host.ConfigureServices(services => services.AddRoomGateway(rooms));
+        return host;
+    }
+
+    /// <summary>The gateway's room service; needs a silo or a cluster client in the same host, registered before it.</summary>
+    public static IServiceCollection AddRoomGateway(this IServiceCollection services, Action<RoomServerOptions> rooms)
+    {
+        services.AddOptions<RoomServerOptions>().Configure(rooms);
+        services.AddSingleton<RoomGatewayService>();
+        services.AddSingleton<IHostedService>(provider => provider.GetRequiredService<RoomGatewayService>());
+        // Only a silo asks for lifecycle participants; beside a cluster client this stays unused.
+        services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>>(provider => provider.GetRequiredService<RoomGatewayService>());
+        return services;
+    }
+
+    /// <summary>Membership tables exist before the silo or client reads them.</summary>
+    private sealed class PostgresMembershipSetup(string connectionString) : IHostedService
+    {
+        public Task StartAsync(CancellationToken cancellationToken) => PostgresMembershipSchema.EnsureAsync(connectionString, cancellationToken);
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

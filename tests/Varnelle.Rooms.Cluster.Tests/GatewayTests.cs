@@ -1,0 +1,84 @@
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.TestingHost;
+using Varnelle.Rooms.Client;
+using Varnelle.Rooms.Cluster.Hosting;
+using Varnelle.Rooms.Protocol;
+
+namespace Varnelle.Rooms.Cluster.Tests;
+
+/// <summary>Silos that each hold a gateway on a UDP port, and real room clients connecting to them.</summary>
+public sealed class GatewayTests
+{
+    private sealed class GatewayInEverySilo : ISiloConfigurator
+    {
+        public void Configure(ISiloBuilder silo) => silo.Services.AddRoomGateway(o =>
+        {
+            o.BindAddress = "127.0.0.1";
+            o.Port = 0;
+            o.SocketShards = 1;
+            o.DisconnectTimeoutMs = 2000;
+            o.PingIntervalMs = 250;
+        });
+    }
+
+    private static async Task<TestCluster> StartAsync(short silos)
+    {
+        var builder = new TestClusterBuilder(silos);
+        builder.AddSiloBuilderConfigurator<GatewayInEverySilo>();
+        var cluster = builder.Build();
+        await cluster.DeployAsync();
+        return cluster;
+    }
+
+    private static int GatewayPort(SiloHandle silo) =>
+        ((InProcessSiloHandle)silo).SiloHost.Services.GetRequiredService<RoomGatewayService>().Server!.Port;
+
+    private static RoomClient Connect(int port, string nickname)
+    {
+        var client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = 2000, PingIntervalMs = 250 });
+        Assert.True(client.Connect("127.0.0.1", port, "0.9", nickname));
+        return client;
+    }
+
+    private static void PollUntil(RoomClient[] clients, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            foreach (var client in clients)
+                client.Poll();
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"Waited 30 s for {what}: {string.Join(", ", clients.Select(c => $"{c.LocalPlayer.Nickname} {c.State}"))}");
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public async Task Clients_on_two_gateways_share_a_room_and_a_killed_node_lets_the_other_go_on()
+    {
+        await using var cluster = await StartAsync(2);
+        using var ada = Connect(GatewayPort(cluster.Silos[0]), "Ada");
+        using var bo = Connect(GatewayPort(cluster.Silos[1]), "Bo");
+        RoomClient[] both = [ada, bo];
+        PollUntil(both, () => ada.State == RoomClientState.Connected && bo.State == RoomClientState.Connected, "both to connect");
+
+        Assert.True(ada.CreateRoom("studio", new RoomOptions()));
+        PollUntil(both, () => ada.InRoom, "Ada to create the room");
+        Assert.True(bo.JoinLobby());
+        PollUntil(both, () => bo.RoomList.Any(r => r.Name == "studio" && r.PlayerCount == 1), "Bo to see the room listed");
+        Assert.True(bo.JoinRoom("studio"));
+        PollUntil(both, () => bo.InRoom && ada.Players.Count == 2, "Bo to join");
+
+        var calls = new List<int>();
+        bo.RemoteCallArrived += call => calls.Add((int)call.Arguments[0]);
+        for (int i = 0; i < 100; i++)
+            Assert.True(ada.SendCall(ViewId.Named("ArDrawObject"), "setname", CallTarget.Others, i));
+        PollUntil(both, () => calls.Count == 100, "Bo to get every call");
+        Assert.Equal(Enumerable.Range(0, 100), calls);
+
+        // Ada's node (gateway and silo) dies: Bo sees her leave and becomes the master, or, if the room lived on
+        // her silo, is told the room is gone.
+        await cluster.KillSiloAsync(cluster.Silos[0]);
+        PollUntil([bo], () => bo.State == RoomClientState.Connected || bo.InRoom && bo.Players.Count == 1 && bo.IsMasterClient, "Bo to see Ada gone");
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging.Abstractions;
+using Varnelle.Engine.Rendering;
+using Varnelle.Rooms.Server;
+using Varnelle.Server.Tests;
+
+namespace Varnelle.Tests.EndToEnd;
+
+/// <summary>Two windows of the real program, each with its own data folder, sharing one back end and one room service.</summary>
+public sealed class SharedDrawingEndToEndTests
+{
+    static readonly Color Red = Color.FromHex("#FF3B30");
+
+    static string SignUp(string name, string email, string password) => $"""
+        wait until object IntroPanel timeout 60s
+        tap SkipButton
+        wait until object LoginOrRegisterPanel timeout 60s
+        tap RegisterOptionButton
+        type "{name}"
+        wait until object CorrectImage timeout 60s
+        key Tab
+        type "{name} Example"
+        key Tab
+        type "{email}"
+        key Tab
+        type "{password}"
+        key Enter
+        wait until text "Registration successful" timeout 60s
+        quit
+        """;
+
+    /// <summary>Logs in with the code from the outbox and waits in the lobby.</summary>
+    static string LogIn(string name, string email, string password, string code) => $"""
+        wait until object LoginOrRegisterPanel timeout 60s
+        tap LoginOptionButton
+        type "{name}"
+        key Tab
+        type "{password}"
+        key Enter
+        wait until object VerifyOTP_Panel timeout 60s
+        type "{code}"
+        key Enter
+        wait until object LoginPanel timeout 60s
+        type "{email}"
+        key Tab
+        type "{password}"
+        key Enter
+        wait until scene MainMenuScene timeout 60s
+        wait until text "Make a room" timeout 60s
+        """;
+
+    [Fact]
+    public async Task One_window_makes_a_room_the_other_joins_and_each_sees_the_others_stroke()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var rooms = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 }, NullLoggerFactory.Instance);
+        rooms.Start();
+        using var dir = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = $"127.0.0.1:{rooms.Port}" };
+        (string Name, string Email, string Data)[] users = [("alicia", "alicia@example.org", dir.File("alicia")), ("bruno", "bruno@example.org", dir.File("bruno"))];
+        const string password = "long enough secret";
+        ProgramRun Run(string data, string script) =>
+            ProgramRun.Start(["--data-dir", data, "--server", server.Started.ServerUrl, "--script", script], window: true, environment);
+
+        var signUps = users.Select(u => Task.Run(() => Run(u.Data, dir.Write(u.Name + "-signup.txt", SignUp(u.Name, u.Email, password))))).ToArray();
+        foreach (var s in await Task.WhenAll(signUps)) Assert.True(s.ExitCode == 0, s.ToString());
+        var codes = await Task.WhenAll(users.Select(u => server.ReadCodeAsync(u.Email, "verification")));
+
+        var maker = LogIn(users[0].Name, users[0].Email, password, codes[0]) + """
+
+            tap RoomNameField
+            type "duo"
+            tap CreateRoomButton
+            wait until room duo 2 timeout 120s
+            tap StartButton
+            wait until scene DuzadazizuMultiplayer timeout 60s
+            wait until object ArDrawObject timeout 60s
+            # the other window is in the scene once its stroke arrives
+            wait until objects bruno2_ 5 timeout 120s
+            tap ColourToolButton
+            tap SwatchRed
+            tap ColourPickerDoneButton
+            drag 150 560 400 600 steps 8
+            wait 3s
+            screenshot alicia.png
+            quit
+            """;
+        var joiner = LogIn(users[1].Name, users[1].Email, password, codes[1]) + """
+
+            wait until room duo timeout 120s
+            tap RoomListButton
+            wait 3 frames
+            tap "Join duo"
+            wait until scene DuzadazizuMultiplayer timeout 120s
+            wait until object ArDrawObject timeout 60s
+            drag 150 300 400 300 steps 6
+            screenshot before.png
+            wait until objects alicia1_ 9 timeout 120s
+            wait 10 frames
+            screenshot bruno.png
+            dump bruno.json
+            quit
+            """;
+        var runs = await Task.WhenAll(
+            Task.Run(() => Run(users[0].Data, dir.Write("alicia.txt", maker))),
+            Task.Run(() => Run(users[1].Data, dir.Write("bruno.txt", joiner))));
+        foreach (var r in runs) Assert.True(r.ExitCode == 0, r.ToString());
+
+        var names = JsonNode.Parse(File.ReadAllText(dir.File("bruno.json")))!["objects"]!.AsArray().Select(o => (string)o!["name"]!).ToList();
+        Assert.Equal(9, names.Count(n => n.StartsWith("alicia1_", StringComparison.Ordinal)));
+        Assert.Equal(7, names.Count(n => n.StartsWith("bruno2_", StringComparison.Ordinal)));
+        var before = Screenshot.Load(dir.File("before.png")).Share(Red);
+        var after = Screenshot.Load(dir.File("bruno.png")).Share(Red);
+        Assert.True(after > before + 0.0005f, $"the other window's red stroke does not show: {before} then {after} of the pixels are red");
+    }
+}
