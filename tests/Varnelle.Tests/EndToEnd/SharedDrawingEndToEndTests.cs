@@ -11,7 +11,7 @@ public sealed class SharedDrawingEndToEndTests
 {
     static readonly Color Red = Color.FromHex("#FF3B30");
 
-    static string SignUp(string name, string email, string password) => $"""
+    internal static string SignUp(string name, string email, string password) => $"""
         wait until object IntroPanel timeout 60s
         tap SkipButton
         wait until object LoginOrRegisterPanel timeout 60s
@@ -30,7 +30,7 @@ public sealed class SharedDrawingEndToEndTests
         """;
 
     /// <summary>Logs in with the code from the outbox and waits in the lobby.</summary>
-    static string LogIn(string name, string email, string password, string code) => $"""
+    internal static string LogIn(string name, string email, string password, string code) => $"""
         wait until object LoginOrRegisterPanel timeout 60s
         tap LoginOptionButton
         type "{name}"

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Varnelle.App.Multiplayer;
 using Varnelle.App.Scenes;
 using Varnelle.Engine.Hosting;
@@ -66,24 +65,9 @@ sealed class VoiceSceneRoom(int port) : IDisposable
         return phone;
     }
 
-    public void Until(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        TimeSpan? checkedAt = null;
-        while (true)
-        {
-            // Reading the sound files is the costly part of a check: every 50 ms is often enough.
-            if (checkedAt is null || clock.Elapsed - checkedAt > TimeSpan.FromMilliseconds(50))
-            {
-                checkedAt = clock.Elapsed;
-                if (condition()) return;
-            }
-            if (clock.Elapsed > TimeSpan.FromSeconds(60))
-                throw new Xunit.Sdk.XunitException($"Waited 60 s for {what}; scenes: {string.Join(", ", _phones.Select(p => p.User + " in " + p.Scene))}.");
-            foreach (var p in _phones) p.Frames(1);
-            Thread.Sleep(2);
-        }
-    }
+    public void Until(Func<bool> condition, string what) =>
+        SoundWait.Until(condition, () => { foreach (var p in _phones) p.Frames(1); }, what,
+            () => "scenes: " + string.Join(", ", _phones.Select(p => p.User + " in " + p.Scene)));
 
     /// <summary>The first phone makes the room, the others join it from the list, and the first starts it.</summary>
     public void MakeJoinAndStart(string room)
