@@ -9,7 +9,7 @@ namespace Varnelle.Rooms.Bench;
 internal static class ClientWorker
 {
     /// <summary>The parent side: start a worker for rooms [<paramref name="firstRoom"/>, + <paramref name="roomCount"/>).</summary>
-    public static Process Launch(string kind, int port, int firstRoom, int roomCount, BenchSettings settings)
+    public static Process Launch(string kind, IReadOnlyList<int> ports, int firstRoom, int roomCount, BenchSettings settings)
     {
         string self = typeof(ClientWorker).Assembly.Location;
         string host = Environment.ProcessPath ?? "dotnet";
@@ -18,7 +18,7 @@ internal static class ClientWorker
             start.ArgumentList.Add(self);
         foreach (string arg in new[]
         {
-            "--worker", kind, "--port", port.ToString(), "--first-room", firstRoom.ToString(), "--rooms", roomCount.ToString(),
+            "--worker", kind, "--port", string.Join(',', ports), "--first-room", firstRoom.ToString(), "--rooms", roomCount.ToString(),
             "--members", settings.Members.ToString(), "--rate", settings.CallsPerSecond.ToString(),
             "--seconds", settings.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--warmup", settings.WarmupSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -35,11 +35,11 @@ internal static class ClientWorker
     {
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         string kind = args[1];
-        int port = int.Parse(Value(args, "--port"));
+        int[] ports = Value(args, "--port").Split(',').Select(int.Parse).ToArray();
         int firstRoom = int.Parse(Value(args, "--first-room"));
         var settings = BenchSettings.Parse(args) with { ClientProcesses = 1 };
 
-        var members = kind == "relay" ? RelayMembers(settings, firstRoom, port) : RoomMembers(settings, firstRoom, port);
+        var members = kind == "relay" ? RelayMembers(settings, firstRoom, ports[0]) : RoomMembers(settings, firstRoom, ports);
         try
         {
             Console.WriteLine("READY");
@@ -71,11 +71,15 @@ internal static class ClientWorker
         return members;
     }
 
-    private static List<BenchMember> RoomMembers(BenchSettings settings, int firstRoom, int port)
+    /// <summary>The members of a room take the ports in turn, so through a cluster they meet across gateways.</summary>
+    private static List<BenchMember> RoomMembers(BenchSettings settings, int firstRoom, int[] ports)
     {
         var members = new List<RoomBenchMember>();
         for (int i = 0; i < settings.Clients; i++)
+        {
+            int port = ports[(i % settings.Members + firstRoom) % ports.Length];
             members.Add(new RoomBenchMember(firstRoom * settings.Members + i, firstRoom + i / settings.Members, creates: i % settings.Members == 0, port, settings.ClientThreads));
+        }
         var all = members.Cast<BenchMember>().ToList();
         var creators = members.Where(m => m.Index % settings.Members == 0).ToList();
         LoadRun.PollUntil(all, () => creators.All(m => m.IsReady), "the rooms to be created");

@@ -6,10 +6,14 @@ using Varnelle.Rooms.Bench;
 // client sockets, the same call rate, the same fan-out to the other members of each room. The server under test
 // runs in a child process (this program with --serve), the clients in a few more (--worker), each a slice of rooms.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+// Made here, before any child starts, so the server and the workers inherit one key.
+_ = BenchTickets.Key;
 if (args is ["--serve", var kind, "--shards", var shards, "--clients", var clients])
     return ServerProcess.Serve(kind, int.Parse(shards), int.Parse(clients));
 if (args is ["--worker", ..])
     return ClientWorker.Run(args);
+if (args is ["--serve-node", ..])
+    return ClusterDeployment.Serve(args);
 
 BenchSettings settings;
 try
@@ -24,6 +28,9 @@ catch (Exception e) when (e is ArgumentException or FormatException)
 Console.WriteLine($"{settings.Rooms} rooms x {settings.Members} members = {settings.Clients} clients in {settings.ClientProcesses} processes, " +
     $"{settings.CallsPerSecond} calls/s each to the others of the room, {settings.Seconds} s measured after {settings.WarmupSeconds} s warm-up, " +
     $"{settings.Drivers} driver threads per client process, {settings.Shards} server socket shards");
+
+if (settings.Mode is "cluster" or "sweep")
+    return ClusterRuns.Run(settings);
 
 var results = new List<LoadResult>();
 if (settings.Mode is "both" or "relay")
@@ -49,61 +56,5 @@ if (results.Count == 2)
 }
 return 0;
 
-static LoadResult RunKind(string kind, string name, BenchSettings settings)
-{
-    using var server = ServerProcess.Launch(kind, settings);
-    var workers = new List<Process>();
-    try
-    {
-        int first = 0;
-        for (int w = 0; w < settings.ClientProcesses; w++)
-        {
-            int count = settings.Rooms / settings.ClientProcesses + (w < settings.Rooms % settings.ClientProcesses ? 1 : 0);
-            workers.Add(ClientWorker.Launch(kind, server.Port, first, count, settings));
-            first += count;
-        }
-        foreach (var worker in workers)
-        {
-            if (worker.StandardOutput.ReadLine() != "READY")
-                throw new InvalidOperationException("A client worker failed to set up its rooms.");
-        }
-        Console.WriteLine($"{name}: all {settings.Clients} clients ready");
-        long start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
-        foreach (var worker in workers)
-        {
-            worker.StandardInput.WriteLine($"GO {start}");
-            worker.StandardInput.Flush();
-        }
-
-        long sent = 0, expected = 0, delivered = 0;
-        int gen0 = 0;
-        double paused = 0, clientCpu = 0;
-        var latency = new LatencyRecorder();
-        foreach (var worker in workers)
-        {
-            var result = worker.StandardOutput.ReadLine()?.Split(' ');
-            var histogram = worker.StandardOutput.ReadLine();
-            if (result is not ["RESULT", ..] || histogram is null || !histogram.StartsWith("HIST "))
-                throw new InvalidOperationException("A client worker did not report its results.");
-            sent += long.Parse(result[1]);
-            expected += long.Parse(result[2]);
-            delivered += long.Parse(result[3]);
-            gen0 += int.Parse(result[5]);
-            paused = Math.Max(paused, double.Parse(result[6], CultureInfo.InvariantCulture));
-            clientCpu += double.Parse(result[7], CultureInfo.InvariantCulture);
-            latency.Add(LatencyRecorder.Parse(histogram[5..]));
-        }
-        server.Stop();
-        Console.WriteLine($"{name}: server process {server.Gen0} gen0 collections, {server.PausedMs:F0} ms paused in all");
-        return new LoadResult(name, sent, expected, delivered, settings.Seconds, latency, 0, gen0, paused, clientCpu, server.CpuSeconds);
-    }
-    finally
-    {
-        foreach (var worker in workers)
-        {
-            if (!worker.WaitForExit(15_000))
-                worker.Kill();
-            worker.Dispose();
-        }
-    }
-}
+static LoadResult RunKind(string kind, string name, BenchSettings settings) =>
+    MeasuredRun.Run(kind, name, settings, () => ServerProcess.Launch(kind, settings));

@@ -19,7 +19,7 @@ internal sealed class RoomBenchMember : BenchMember
         _client.ConnectedToServer += OnConnected;
         _client.RemoteCallArrived += call => OnReceived?.Invoke((int)call.Arguments[0], (int)call.Arguments[2]);
         _client.JoinRoomFailed += (code, text) => Console.Error.WriteLine($"member {index}: join failed {code} {text}");
-        _client.Connect("127.0.0.1", port, "0.9", $"m{index}");
+        _client.Connect("127.0.0.1", port, "0.9", BenchTickets.For($"m{index}"));
     }
 
     public bool Joining { get; private set; }

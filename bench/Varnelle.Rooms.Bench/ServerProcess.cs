@@ -7,7 +7,7 @@ namespace Varnelle.Rooms.Bench;
 /// The server under test runs in a process of its own, as it would on its own machine: two thousand clients'
 /// garbage collections must not pause the server, and the server's must not pause the clients.
 /// </summary>
-internal sealed class ServerProcess : IDisposable
+internal sealed class ServerProcess : IServiceUnderTest
 {
     private readonly Process? _process;
     private readonly IDisposable? _inProcess;
@@ -20,6 +20,8 @@ internal sealed class ServerProcess : IDisposable
     }
 
     public int Port { get; }
+
+    public IReadOnlyList<int> Ports => [Port];
 
     /// <summary>Processor seconds the server process used, read when it stops; NaN for an in-process server.</summary>
     public double CpuSeconds { get; private set; } = double.NaN;
@@ -49,6 +51,13 @@ internal sealed class ServerProcess : IDisposable
             var (server, port) = StartServer(kind, settings.Shards, settings.Clients);
             return new ServerProcess(null, server, port);
         }
+        var process = StartChild("--serve", kind, "--shards", settings.Shards.ToString(), "--clients", settings.Clients.ToString());
+        return new ServerProcess(process, null, ReadPort(process));
+    }
+
+    /// <summary>This program again as a child, talking through its standard input and output.</summary>
+    public static Process StartChild(params string[] args)
+    {
         string self = typeof(ServerProcess).Assembly.Location;
         string host = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(host)
@@ -59,13 +68,28 @@ internal sealed class ServerProcess : IDisposable
         };
         if (Path.GetFileNameWithoutExtension(host) == "dotnet")
             start.ArgumentList.Add(self);
-        foreach (string arg in new[] { "--serve", kind, "--shards", settings.Shards.ToString(), "--clients", settings.Clients.ToString() })
+        foreach (string arg in args)
             start.ArgumentList.Add(arg);
-        var process = Process.Start(start) ?? throw new InvalidOperationException("The server process did not start.");
+        return Process.Start(start) ?? throw new InvalidOperationException("A service process did not start.");
+    }
+
+    /// <summary>Waits for the child's "PORT n" line.</summary>
+    public static int ReadPort(Process process)
+    {
         string? line = process.StandardOutput.ReadLine();
         if (line is null || !line.StartsWith("PORT ", StringComparison.Ordinal))
-            throw new InvalidOperationException($"The server process answered '{line}' instead of its port.");
-        return new ServerProcess(process, null, int.Parse(line[5..]));
+            throw new InvalidOperationException($"A service process answered '{line}' instead of its port.");
+        return int.Parse(line[5..]);
+    }
+
+    /// <summary>The child side's end: reports what it used once the parent closes its standard input.</summary>
+    public static void ServeUntilParentCloses()
+    {
+        while (Console.ReadLine() is not null)
+        {
+        }
+        Console.WriteLine($"CPU {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F2} {GC.CollectionCount(0)} {GC.GetTotalPauseDuration().TotalMilliseconds:F0}");
+        Console.Out.Flush();
     }
 
     /// <summary>The child side: serve until the parent closes our standard input.</summary>
@@ -75,11 +99,7 @@ internal sealed class ServerProcess : IDisposable
         var (server, port) = StartServer(kind, shards, clients);
         Console.WriteLine($"PORT {port}");
         Console.Out.Flush();
-        while (Console.ReadLine() is not null)
-        {
-        }
-        Console.WriteLine($"CPU {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F2} {GC.CollectionCount(0)} {GC.GetTotalPauseDuration().TotalMilliseconds:F0}");
-        Console.Out.Flush();
+        ServeUntilParentCloses();
         server.Dispose();
         return 0;
     }
@@ -91,7 +111,7 @@ internal sealed class ServerProcess : IDisposable
             var relay = new BareRelayServer(shards);
             return (relay, relay.Port);
         }
-        var rooms = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, MaxClients = clients + 10, SocketShards = shards });
+        var rooms = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, MaxClients = clients + 10, SocketShards = shards, TicketKey = BenchTickets.Key });
         rooms.Start();
         return (rooms, rooms.Port);
     }

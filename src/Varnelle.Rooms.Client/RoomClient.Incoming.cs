@@ -19,6 +19,8 @@ public sealed partial class RoomClient
     private void OnDisconnected(DisconnectCause cause)
     {
         bool wasConnected = _everConnected;
+        if (_server is not null)
+            _seal.Close(_server);
         _peer = null;
         _inLobby = false;
         ClearRoom();
@@ -324,6 +326,8 @@ public sealed partial class RoomClient
 
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
         {
+            if (remoteEndPoint.Equals(client._server) && ConnectHandshake.DecodeCookie(reader.GetRemainingBytesSpan()) is { } cookie)
+                client.OnCookie(cookie);
         }
 
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency)

@@ -20,6 +20,7 @@ public sealed partial class RoomClient : IDisposable
     private readonly RoomClientOptions _options;
     private readonly ILogger _logger;
     private readonly TransportManager _net;
+    private readonly SealingLayer _seal = new(isServer: false);
     private readonly WireWriter _writer = new(512);
     private readonly List<RoomPlayer> _players = [];
     private readonly Dictionary<int, NetworkObject> _objects = [];
@@ -34,6 +35,13 @@ public sealed partial class RoomClient : IDisposable
     // The nickname the server holds for this client; a refused rename falls back to it.
     private string _acceptedNickname = "";
     private NetPeer? _peer;
+    // The handshake before the transport connects: credentials on their way, then the cookie the hello asks for.
+    private Task<RoomCredentials>? _credentialsTask;
+    private RoomCredentials? _credentials;
+    private IPEndPoint? _server;
+    private string _gameVersion = "";
+    private double _connectStartMs;
+    private double _helloSentMs;
     private bool _inLobby;
     private bool _everConnected;
     private int _nextViewSequence = 1;
@@ -43,8 +51,9 @@ public sealed partial class RoomClient : IDisposable
         _options = options ?? new RoomClientOptions();
         _logger = logger ?? NullLogger.Instance;
         LocalPlayer = new RoomPlayer(0, "", isLocal: true);
-        _net = new TransportManager(new Listener(this))
+        _net = new TransportManager(new Listener(this), _seal)
         {
+            UnconnectedMessagesEnabled = true,
             AutoRecycle = true,
             IPv6Enabled = false,
             DisconnectTimeout = _options.DisconnectTimeoutMs,
@@ -145,17 +154,27 @@ public sealed partial class RoomClient : IDisposable
         return true;
     }
 
-    /// <summary>Starts connecting; <see cref="ConnectedToServer"/> or <see cref="ConnectionFailed"/> follows.</summary>
-    public bool Connect(string host, int port, string gameVersion, string? nickname = null)
+    /// <summary>
+    /// Starts connecting with a ticket of the back end; <see cref="ConnectedToServer"/> or <see cref="ConnectionFailed"/>
+    /// follows. The nickname is the ticket's user.
+    /// </summary>
+    public bool Connect(string host, int port, string gameVersion, RoomCredentials credentials)
     {
+        ArgumentNullException.ThrowIfNull(credentials);
+        return Connect(host, port, gameVersion, () => Task.FromResult(credentials));
+    }
+
+    /// <summary>
+    /// Starts connecting once <paramref name="credentials"/> has fetched a ticket (for example from the back end); a
+    /// failed fetch ends in <see cref="ConnectionFailed"/> like any other failed attempt.
+    /// </summary>
+    public bool Connect(string host, int port, string gameVersion, Func<Task<RoomCredentials>> credentials)
+    {
+        ArgumentNullException.ThrowIfNull(credentials);
         if (State is not (RoomClientState.Initial or RoomClientState.Disconnected))
             return Refuse("connect", "the client is connected or connecting already");
-        if (WireText.Problem(nickname ?? LocalPlayer.Nickname, ProtocolLimits.MaxNicknameLength, "nickname") is { } badName)
-            return Refuse("connect", badName);
         if (WireText.Problem(gameVersion, ProtocolLimits.MaxGameVersionLength, "game version") is { } badVersion)
             return Refuse("connect", badVersion);
-        if (nickname is not null)
-            LocalPlayer.Nickname = nickname;
         if (_net.IsRunning)
             _net.Stop(sendDisconnectMessages: false);
         bool started = _options.UseBackgroundThreads ? _net.Start() : _net.StartInManualMode(0);
@@ -175,10 +194,19 @@ public sealed partial class RoomClient : IDisposable
         State = RoomClientState.Connecting;
         _everConnected = false;
         _pendingNicknames.Clear();
-        _acceptedNickname = LocalPlayer.Nickname;
-        _peer = _net.Connect(endPoint, ConnectHandshake.EncodeRequest(gameVersion, LocalPlayer.Nickname));
-        _peer.ResendFixedDelay = _options.ResendDelayMs;
-        Flush();
+        _server = endPoint;
+        _gameVersion = gameVersion;
+        _credentials = null;
+        _connectStartMs = _updateClock.Elapsed.TotalMilliseconds;
+        try
+        {
+            _credentialsTask = credentials();
+        }
+        catch (Exception e)
+        {
+            _credentialsTask = Task.FromException<RoomCredentials>(e);
+        }
+        AdvanceHandshake();
         return true;
     }
 
@@ -340,6 +368,7 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Handles everything that arrived since the last call and fires the callbacks, on the calling thread.</summary>
     public void Poll()
     {
+        AdvanceHandshake();
         if (_net.IsRunning)
         {
             _net.PollEvents();
@@ -364,6 +393,8 @@ public sealed partial class RoomClient : IDisposable
     internal void Abandon()
     {
         _net.Stop(sendDisconnectMessages: false);
+        if (_server is not null)
+            _seal.Close(_server);
         _inbox.Clear();
         _peer = null;
         ClearRoom();
@@ -374,6 +405,61 @@ public sealed partial class RoomClient : IDisposable
     {
         if (_net.IsRunning)
             _net.Stop(sendDisconnectMessages: true);
+    }
+
+    /// <summary>
+    /// Before the transport connects: takes the credentials once fetched, sends the hello (again every 250 ms) until
+    /// the cookie comes (<see cref="OnCookie"/>), and gives up after the connect timeout.
+    /// </summary>
+    private void AdvanceHandshake()
+    {
+        if (State != RoomClientState.Connecting || _peer is not null || _server is null)
+            return;
+        double now = _updateClock.Elapsed.TotalMilliseconds;
+        if (_credentials is null)
+        {
+            if (_credentialsTask is not { IsCompleted: true } task)
+                return;
+            if (!task.IsCompletedSuccessfully || task.Result is not { } credentials)
+            {
+                string reason = task.Exception?.GetBaseException().Message ?? "no ticket came";
+                FailConnecting(new DisconnectCause(RoomFailure.NotAuthenticated, $"No room ticket: {reason}"));
+                return;
+            }
+            _credentials = credentials;
+            LocalPlayer.Nickname = _acceptedNickname = credentials.User;
+            _seal.Open(_server, credentials.Secret);
+            _connectStartMs = now;
+            _helloSentMs = double.NegativeInfinity;
+        }
+        if (now - _connectStartMs > _options.ConnectTimeoutMs)
+        {
+            FailConnecting(new DisconnectCause(RoomFailure.None, "The server could not be reached."));
+            return;
+        }
+        if (now - _helloSentMs >= 250)
+        {
+            _helloSentMs = now;
+            _net.SendUnconnectedMessage(ConnectHandshake.EncodeHello(), _server);
+            Flush();
+        }
+    }
+
+    /// <summary>The server's answer to the hello: now the connection request can prove where it comes from.</summary>
+    private void OnCookie(byte[] cookie)
+    {
+        if (State != RoomClientState.Connecting || _peer is not null || _credentials is not { } credentials || _server is null)
+            return;
+        _peer = _net.Connect(_server, ConnectHandshake.EncodeRequest(_gameVersion, cookie, credentials.Ticket, credentials.Secret));
+        _peer.ResendFixedDelay = _options.ResendDelayMs;
+        Flush();
+    }
+
+    private void FailConnecting(DisconnectCause cause)
+    {
+        OnDisconnected(cause);
+        _server = null;
+        _credentialsTask = null;
     }
 
     private bool SetRoomFlags(bool? isOpen, bool? isVisible)

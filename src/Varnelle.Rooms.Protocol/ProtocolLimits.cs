@@ -4,7 +4,7 @@ namespace Varnelle.Rooms.Protocol;
 public static class ProtocolLimits
 {
     /// <summary>Bumped whenever the wire format changes incompatibly.</summary>
-    public const ushort ProtocolVersion = 1;
+    public const ushort ProtocolVersion = 2;
 
     /// <summary>Largest reliable message in bytes, the header included.</summary>
     public const int MaxMessageBytes = 16 * 1024;

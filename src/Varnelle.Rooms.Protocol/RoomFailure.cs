@@ -26,4 +26,8 @@ public enum RoomFailure : byte
     RateLimited = 20,
     MalformedMessage = 21,
     NotInLobby = 22,
+    /// <summary>No valid ticket: missing, forged, expired, or not signed with the session secret.</summary>
+    NotAuthenticated = 23,
+    /// <summary>The ticket's user has as many sessions as one user may hold.</summary>
+    TooManySessions = 24,
 }

@@ -22,6 +22,9 @@ public sealed partial class RoomServer
     [LoggerMessage(LogLevel.Information, "Client {Session} departed: {Reason}")]
     private partial void LogDisconnected(string session, DisconnectReason reason);
 
+    [LoggerMessage(LogLevel.Warning, "Dropped {Count} datagrams that were unsealed, forged or replayed ({Total} since the start)")]
+    private partial void LogRejectedDatagrams(long count, long total);
+
     [LoggerMessage(LogLevel.Warning, "Network error {Error} with {EndPoint}")]
     private partial void LogNetworkError(IPEndPoint endPoint, SocketError error);
 }

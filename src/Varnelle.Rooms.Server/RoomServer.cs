@@ -23,6 +23,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     private readonly ILogger _logger;
     private readonly Lock _gate = new();
     private readonly Dictionary<SessionId, ClientSession> _sessions = [];
+    private readonly Dictionary<string, int> _sessionsPerUser = new(StringComparer.Ordinal);
     private readonly SocketShards _sockets;
     private readonly ConnectionAdmission _connections;
     private readonly MessageAdmission _messages;
@@ -33,20 +34,23 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     private readonly ManualResetEventSlim _stopping = new(false);
     private Thread? _serviceThread;
     private long _nextSessionId = 1;
+    private long _reportedRejections;
+    private double _nextRejectionReport;
 
-    public RoomServer(RoomServerOptions options, ILoggerFactory? loggerFactory = null)
-        : this(options, (link, factory) => new RoomHost(options, link, factory), loggerFactory)
+    public RoomServer(RoomServerOptions options, ILoggerFactory? loggerFactory = null, TimeProvider? clock = null)
+        : this(options, (link, factory) => new RoomHost(options, link, factory), loggerFactory, clock)
     {
     }
 
     /// <summary>A room service whose lobby and rooms are held elsewhere, such as on the nodes of a cluster.</summary>
-    public RoomServer(RoomServerOptions options, Func<ISessionLink, ILoggerFactory, ISessionHost> host, ILoggerFactory? loggerFactory = null)
+    public RoomServer(RoomServerOptions options, Func<ISessionLink, ILoggerFactory, ISessionHost> host, ILoggerFactory? loggerFactory = null, TimeProvider? clock = null)
     {
         options.Validate();
         _options = options;
         loggerFactory ??= NullLoggerFactory.Instance;
         _logger = loggerFactory.CreateLogger<RoomServer>();
-        _connections = new ConnectionAdmission(options, _logger);
+        clock ??= TimeProvider.System;
+        _connections = new ConnectionAdmission(options, new RoomTickets(options.TicketKey), new AdmissionCookies(clock), clock, _logger);
         _messages = new MessageAdmission(options, _logger);
         _host = host(this, loggerFactory);
         _sockets = new SocketShards(options, shard => new ShardListener(this, shard));
@@ -72,6 +76,9 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         get { lock (_gate) return _host.RoomCount; }
     }
 
+    /// <summary>Datagrams dropped because they were unsealed where a seal was due, forged or replayed.</summary>
+    public long RejectedDatagrams => _sockets.RejectedDatagrams;
+
     /// <summary>Binds the port and starts serving. Throws when the port cannot be bound.</summary>
     public void Start()
     {
@@ -96,6 +103,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         lock (_gate)
         {
             _sessions.Clear();
+            _sessionsPerUser.Clear();
             _host.Clear();
         }
         LogStopped();
@@ -128,6 +136,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
                     touched = _sockets.TakeTouched();
                 }
                 _sockets.Wake(touched);
+                ReportRejectedDatagrams();
             }
             catch (Exception e)
             {
@@ -137,23 +146,51 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         }
     }
 
+    /// <summary>Aggregated: one line every few seconds at most, however many datagrams a flood brings.</summary>
+    private void ReportRejectedDatagrams()
+    {
+        if (Now < _nextRejectionReport)
+            return;
+        _nextRejectionReport = Now + 5;
+        long rejected = _sockets.RejectedDatagrams;
+        if (rejected == _reportedRejections)
+            return;
+        LogRejectedDatagrams(rejected - _reportedRejections, rejected);
+        _reportedRejections = rejected;
+    }
+
+    void ITransportEvents.OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> data, int shard)
+    {
+        if (ConnectHandshake.IsHello(data))
+            _sockets.SendUnconnected(shard, ConnectHandshake.EncodeCookie(_connections.CookieFor(from)), from);
+    }
+
     void ITransportEvents.OnConnectionRequest(ConnectionRequest request, int shard)
     {
         lock (_gate)
         {
-            var verdict = _connections.Check(request.RemoteEndPoint, request.Data.GetRemainingBytesSpan(), _sessions.Count, Now);
+            var verdict = _connections.Check(request.RemoteEndPoint, request.Data.GetRemainingBytesSpan(), _sessions.Count,
+                user => _sessionsPerUser.GetValueOrDefault(user), Now);
+            if (verdict.Silent)
+            {
+                request.RejectForce();
+                return;
+            }
             if (!verdict.Admitted)
             {
                 request.Reject(ConnectHandshake.EncodeRefusal(verdict.Code, verdict.Text));
                 return;
             }
+            // Sealed from the acceptance on: the client holds the same secret from the start.
+            _sockets.OpenSeal(shard, request.RemoteEndPoint, verdict.Secret);
             var peer = request.Accept();
             peer.ResendFixedDelay = _options.ResendDelayMs;
-            var session = new ClientSession(_host.NewSession(_nextSessionId++), peer, shard, _options) { WindowStart = Now };
+            var session = new ClientSession(_host.NewSession(_nextSessionId++), peer, shard, verdict.User, _options) { WindowStart = Now };
             peer.Tag = session;
             _sessions.Add(session.Id, session);
-            _host.Add(session.Id, verdict.Nickname);
-            LogConnected(session.ToString(), verdict.Nickname);
+            _sessionsPerUser[verdict.User] = _sessionsPerUser.GetValueOrDefault(verdict.User) + 1;
+            _host.Add(session.Id, verdict.User);
+            LogConnected(session.ToString(), verdict.User);
         }
     }
 
@@ -164,6 +201,9 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             if (peer.Tag is not ClientSession session || !_sessions.Remove(session.Id))
                 return;
             peer.Tag = null;
+            _sockets.CloseSeal(session.Shard, peer);
+            if ((_sessionsPerUser[session.User] -= 1) == 0)
+                _sessionsPerUser.Remove(session.User);
             _host.Remove(session.Id);
             LogDisconnected(session.ToString(), info.Reason);
         }
@@ -206,6 +246,22 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         lock (_gate)
         {
             SendHeld(recipient, message, reliable);
+            touched = _sockets.TakeTouched();
+        }
+        _sockets.Wake(touched);
+    }
+
+    void ISessionLink.Batch(Action sends)
+    {
+        if (_gate.IsHeldByCurrentThread)
+        {
+            sends();
+            return;
+        }
+        int touched;
+        lock (_gate)
+        {
+            sends();
             touched = _sockets.TakeTouched();
         }
         _sockets.Wake(touched);

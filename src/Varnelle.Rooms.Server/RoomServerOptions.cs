@@ -34,6 +34,15 @@ public sealed class RoomServerOptions
 
     public int MaxClients { get; set; } = 5000;
 
+    /// <summary>Sessions one user may hold at once (several windows or devices, and a crashed one not yet timed out).</summary>
+    public int MaxSessionsPerUser { get; set; } = 4;
+
+    /// <summary>
+    /// The key room tickets are signed with, shared with the back end that issues them (at least 32 bytes). Only a
+    /// client with a genuine, unexpired ticket is admitted, under the ticket's user name.
+    /// </summary>
+    public byte[] TicketKey { get; set; } = [];
+
     public int MaxRooms { get; set; } = 10_000;
 
     /// <summary>How often changes of the room list are sent to lobby members.</summary>
@@ -67,7 +76,9 @@ public sealed class RoomServerOptions
             throw new ArgumentException($"Socket shards must be 1 to 16, not {SocketShards}.");
         if (ResendDelayMs is < 1 or > 1000)
             throw new ArgumentException($"The resend delay must be 1 to 1000 ms, not {ResendDelayMs}.");
-        if (MaxClients <= 0 || MaxRooms <= 0 || LobbyUpdateIntervalMs <= 0 || MessagesPerSecond <= 0 || MessageBurst <= 0
+        if (TicketKey.Length < 32)
+            throw new ArgumentException("The room ticket key must have at least 32 bytes.");
+        if (MaxClients <= 0 || MaxSessionsPerUser <= 0 || MaxRooms <= 0 || LobbyUpdateIntervalMs <= 0 || MessagesPerSecond <= 0 || MessageBurst <= 0
             || VoiceFramesPerSecond <= 0 || VoiceFrameBurst <= 0 || MaxDroppedMessages <= 0 || FloodWindowMs <= 0)
             throw new ArgumentException("Room service limits must be positive.");
     }

@@ -9,6 +9,8 @@ namespace Varnelle.Rooms.Cluster.Tests;
 /// <summary>Silos that each hold a gateway on a UDP port, and real room clients connecting to them.</summary>
 public sealed class GatewayTests
 {
+    private static readonly byte[] TicketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+
     private sealed class GatewayInEverySilo : ISiloConfigurator
     {
         public void Configure(ISiloBuilder silo) => silo.Services.AddRoomGateway(o =>
@@ -18,6 +20,7 @@ public sealed class GatewayTests
             o.SocketShards = 1;
             o.DisconnectTimeoutMs = 2000;
             o.PingIntervalMs = 250;
+            o.TicketKey = TicketKey;
         });
     }
 
@@ -36,7 +39,7 @@ public sealed class GatewayTests
     private static RoomClient Connect(int port, string nickname)
     {
         var client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = 2000, PingIntervalMs = 250 });
-        Assert.True(client.Connect("127.0.0.1", port, "0.9", nickname));
+        Assert.True(client.Connect("127.0.0.1", port, "0.9", new Varnelle.Rooms.Server.RoomTickets(TicketKey).Issue(nickname, DateTimeOffset.UtcNow.AddMinutes(5))));
         return client;
     }
 

@@ -17,14 +17,14 @@ public sealed class ClientApiFailureTests : IDisposable
     public void Dispose() => _rooms.Dispose();
 
     // Lone surrogates do not survive the test runner's serialisation of cases, so the data is not enumerated up front.
-    public static TheoryData<string> BadNicknames => [LoneSurrogate, "\uDC00", new string('n', ProtocolLimits.MaxNicknameLength + 1)];
+    public static TheoryData<string> BadGameVersions => [LoneSurrogate, "\uDC00", new string('v', ProtocolLimits.MaxGameVersionLength + 1)];
 
     [Theory]
-    [MemberData(nameof(BadNicknames), DisableDiscoveryEnumeration = true)]
-    public void A_nickname_that_cannot_travel_refuses_the_connection(string nickname)
+    [MemberData(nameof(BadGameVersions), DisableDiscoveryEnumeration = true)]
+    public void A_game_version_that_cannot_travel_refuses_the_connection(string version)
     {
         using var client = new RoomClient();
-        Assert.False(client.Connect("127.0.0.1", _rooms.Port, RoomFixture.GameVersion, nickname));
+        Assert.False(client.Connect("127.0.0.1", _rooms.Port, version, RoomFixture.Ticket("ann")));
         Assert.Equal((RoomClientState.Initial, ""), (client.State, client.Nickname));
     }
 

@@ -15,7 +15,7 @@ public sealed class HostingTests
     {
         await using var provider = new ServiceCollection()
             .AddLogging()
-            .AddRoomServer(o => (o.BindAddress, o.Port) = ("127.0.0.1", 0))
+            .AddRoomServer(o => (o.BindAddress, o.Port, o.TicketKey) = ("127.0.0.1", 0, RoomFixture.TicketKey))
             .BuildServiceProvider();
         var hosted = Assert.Single(provider.GetServices<IHostedService>());
         await hosted.StartAsync(CancellationToken.None);
@@ -23,7 +23,7 @@ public sealed class HostingTests
         Assert.True(server.Port > 0);
 
         using var client = new RoomClient();
-        client.Connect("127.0.0.1", server.Port, RoomFixture.GameVersion, "ann");
+        client.Connect("127.0.0.1", server.Port, RoomFixture.GameVersion, RoomFixture.Ticket("ann"));
         Poll.Until(client, () => client.State == RoomClientState.Connected, "the connection");
 
         await hosted.StopAsync(CancellationToken.None);
@@ -34,9 +34,9 @@ public sealed class HostingTests
     [Fact]
     public void A_second_service_on_a_port_in_use_fails_to_start_instead_of_sharing_it()
     {
-        using var first = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, SocketShards = 2 });
+        using var first = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, SocketShards = 2, TicketKey = RoomFixture.TicketKey });
         first.Start();
-        using var second = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = first.Port, SocketShards = 2 });
+        using var second = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = first.Port, SocketShards = 2, TicketKey = RoomFixture.TicketKey });
         Assert.Throws<System.Net.Sockets.SocketException>(second.Start);
         Assert.False(second.IsRunning);
     }
@@ -66,7 +66,7 @@ public sealed class HostingTests
             var taken = squatters.Select(s => ((IPEndPoint)s.LocalEndPoint!).Port).ToHashSet();
             for (int i = 0; i < 40; i++)
             {
-                using var server = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, SocketShards = 2 });
+                using var server = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, SocketShards = 2, TicketKey = RoomFixture.TicketKey });
                 server.Start();
                 Assert.DoesNotContain(server.Port, taken);
             }
@@ -83,5 +83,5 @@ public sealed class HostingTests
     [InlineData("127.0.0.1", 70000)]
     [InlineData("::1", 0)]
     public void Unusable_settings_are_refused_with_a_reason(string address, int port) =>
-        Assert.Throws<ArgumentException>(() => new RoomServer(new RoomServerOptions { BindAddress = address, Port = port }));
+        Assert.Throws<ArgumentException>(() => new RoomServer(new RoomServerOptions { BindAddress = address, Port = port, TicketKey = RoomFixture.TicketKey }));
 }

@@ -18,7 +18,7 @@ public sealed class RoomMembershipTests : IDisposable
         client.ConnectionFailed += causes.Add;
         try
         {
-            client.Connect("127.0.0.1", _rooms.Port, "1.0", "ann");
+            client.Connect("127.0.0.1", _rooms.Port, "1.0", RoomFixture.Ticket("ann"));
             Poll.Until(client, () => causes.Count == 1, "the refusal");
         }
         finally
@@ -37,7 +37,7 @@ public sealed class RoomMembershipTests : IDisposable
         var causes = new List<DisconnectCause>();
         client.ConnectionFailed += causes.Add;
         using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        client.Connect("127.0.0.1", ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port, RoomFixture.GameVersion, "ann");
+        client.Connect("127.0.0.1", ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port, RoomFixture.GameVersion, RoomFixture.Ticket("ann"));
         Poll.Until(client, () => causes.Count == 1, "the failure");
         Assert.Equal((RoomFailure.None, RoomClientState.Disconnected), (causes[0].Failure, client.State));
         Assert.False(client.JoinLobby());
@@ -151,11 +151,14 @@ public sealed class RoomMembershipTests : IDisposable
     }
 
     [Fact]
-    public void A_nickname_change_in_a_room_reaches_every_member()
+    public void A_nickname_is_the_login_user_name_and_a_refused_rename_keeps_it()
     {
         var members = _rooms.FillRoom("names", 2);
-        members[1].Client.Nickname = "bob the builder";
-        Poll.Until(_rooms.Clients, () => members[0].Client.Players[1].Nickname == "bob the builder", "the new nickname");
-        Assert.Equal("bob the builder", members[1].Client.Players[1].Nickname);
+        Assert.Equal(["p1", "p2"], members[0].Client.Players.Select(p => p.Nickname));
+
+        Assert.True(members[1].Client.Rename("bob the builder"));
+        Poll.Until(_rooms.Clients, () => members[1].Failures.Count == 1, "the refusal");
+        Assert.Equal(RoomFailure.InvalidNickname, members[1].Failures[0]);
+        Assert.Equal(("p2", "p2"), (members[1].Client.Nickname, members[0].Client.Players[1].Nickname));
     }
 }

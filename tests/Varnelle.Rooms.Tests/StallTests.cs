@@ -18,7 +18,7 @@ public sealed class StallTests : IDisposable
         var stalled = new Member(new RoomClient(new RoomClientOptions { UseBackgroundThreads = true, DisconnectTimeoutMs = 1000, PingIntervalMs = 200 }), "bob");
         try
         {
-            Assert.True(stalled.Client.Connect("127.0.0.1", _rooms.Port, RoomFixture.GameVersion, "bob"));
+            Assert.True(stalled.Client.Connect("127.0.0.1", _rooms.Port, RoomFixture.GameVersion, RoomFixture.Ticket("bob")));
             Poll.Until([ann.Client, stalled.Client], () => stalled.Client.State == RoomClientState.Connected, "bob to connect");
             stalled.Client.JoinRoom("stall");
             Poll.Until([ann.Client, stalled.Client], () => stalled.Client.InRoom && ann.Client.Players.Count == 2, "bob to join");

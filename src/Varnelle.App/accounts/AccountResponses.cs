@@ -24,6 +24,8 @@ public sealed class LoginCallbackData
 {
     public string username = "";
     public string name = "";
+    /// <summary>What the room service's tickets are asked for with (see <c>RoomTicketSource</c>).</summary>
+    public string room_token = "";
 }
 
 /// <summary>Answer to <c>REGISTER_API</c>.</summary>

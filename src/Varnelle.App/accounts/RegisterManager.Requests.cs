@@ -91,6 +91,7 @@ public sealed partial class RegisterManager
     public void OnLoginSuccess()
     {
         Runtime.Store.SetString(LoginKey, LoginCallbackInstance.data.username);
+        Runtime.Store.SetString(PersistedKeys.RoomToken, LoginCallbackInstance.data.room_token);
         Runtime.Store.Flush();
         Runtime.Scenes.Load(SceneNames.MainMenu);
     }

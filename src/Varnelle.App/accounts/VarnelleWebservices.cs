@@ -13,6 +13,7 @@ public sealed class VarnelleWebservices
 
     public readonly string BASE_URL;
     public readonly string LOGIN_API;
+    public readonly string ROOM_TICKET_API;
     public readonly string REGISTER_API;
     public readonly string VERIFY_OTP;
     public readonly string RESEND_OTP;
@@ -29,6 +30,7 @@ public sealed class VarnelleWebservices
         ArgumentNullException.ThrowIfNull(address);
         BASE_URL = address.ServerRoot + AccountPath;
         LOGIN_API = BASE_URL + "login";
+        ROOM_TICKET_API = BASE_URL + "room-ticket";
         REGISTER_API = BASE_URL + "register";
         VERIFY_OTP = BASE_URL + "verify-otp";
         RESEND_OTP = BASE_URL + "resend-otp";

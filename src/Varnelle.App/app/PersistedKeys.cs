@@ -13,4 +13,6 @@ public static class PersistedKeys
     public const string AllPlayerName = "AllPlayerName";
     public const string AppCounter = "APPCOUNTER_KEY";
     public const string DontAsk = "DONT_ASK";
+    /// <summary>The login's room token (string), traded for a room ticket at each connection; removed with the login.</summary>
+    public const string RoomToken = "ROOM_TOKEN";
 }

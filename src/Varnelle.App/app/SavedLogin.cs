@@ -17,6 +17,7 @@ public static class SavedLogin
     public static void Remove(Runtime runtime, string key = PersistedKeys.Login)
     {
         runtime.Store.Delete(key);
+        runtime.Store.Delete(PersistedKeys.RoomToken);
         runtime.Store.Flush();
     }
 }

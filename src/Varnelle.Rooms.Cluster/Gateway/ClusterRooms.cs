@@ -18,12 +18,15 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     private readonly ISessionLink _link;
     private readonly ILogger _logger;
     private readonly string _gameVersion;
+    // Guards the sessions, the lobby and the mirror. Never held while sending: the room server calls in holding its
+    // own lock, and sending takes that lock, so holding both the other way round could deadlock.
     private readonly Lock _gate = new();
     private readonly Dictionary<long, Member> _sessions = [];
     private readonly HashSet<long> _lobby = [];
     private readonly LobbyMirror _mirror = new();
     private readonly TurnReorder _reorder = new();
-    private readonly WireWriter _writer = new(1024);
+    [ThreadStatic]
+    private static WireWriter? s_writer;
     private readonly CancellationTokenSource _stopping = new();
     private IGatewayObserver? _self;
     private Task? _maintenance;
@@ -132,23 +135,14 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         {
             if (!_sessions.TryGetValue(session.Value, out member))
                 return;
-            if (message is JoinLobby)
-            {
-                EnterLobby(member);
-                return;
-            }
         }
-        byte[] encoded = [];
-        if (message is not (SetNickname or CreateRoom or JoinRoom or LeaveRoom))
+        if (message is JoinLobby)
         {
-            // Room requests travel to the grain as the wire has them.
-            lock (_writer)
-            {
-                _writer.Reset();
-                message.Encode(_writer);
-                encoded = _writer.ToArray();
-            }
+            EnterLobby(member);
+            return;
         }
+        // Room requests travel to the grain as the wire has them.
+        byte[] encoded = message is SetNickname or CreateRoom or JoinRoom or LeaveRoom ? [] : Encode(message).ToArray();
         member.Pipeline.Enqueue(() => Dispatch(member, message, encoded));
     }
 
@@ -244,9 +238,14 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
             SendFailure(member.Session, new JoinLobby(), RoomFailure.AlreadyInRoom, "A member of a room is not in the lobby.");
             return;
         }
-        _lobby.Add(member.Session);
+        List<RoomListChanged> list;
+        lock (_gate)
+        {
+            _lobby.Add(member.Session);
+            list = _mirror.FullList();
+        }
         Send(member.Session, new LobbyJoined());
-        foreach (var part in _mirror.FullList())
+        foreach (var part in list)
             Send(member.Session, part);
     }
 
@@ -271,30 +270,48 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
 
     private void SendTurns(List<Delivery[]> turns)
     {
-        foreach (var turn in turns)
+        if (turns.Count == 0)
+            return;
+        _link.Batch(() =>
         {
-            foreach (var delivery in turn)
+            foreach (var turn in turns)
             {
-                foreach (long recipient in delivery.Recipients)
-                    _link.Send(new SessionId(recipient), delivery.Message, delivery.Reliable);
+                foreach (var delivery in turn)
+                {
+                    foreach (long recipient in delivery.Recipients)
+                        _link.Send(new SessionId(recipient), delivery.Message, delivery.Reliable);
+                }
             }
-        }
+        });
     }
 
     public Task ListingsChanged(ListingEntry[] changes)
     {
-        lock (_gate)
-            Publish(_mirror.Apply(changes));
+        Publish(() => _mirror.Apply(changes));
         return Task.CompletedTask;
     }
 
-    private void Publish(List<RoomListChanged> messages)
+    /// <summary>Changes the mirror, then sends what changed to the lobby's members (outside the lock).</summary>
+    private void Publish(Func<List<RoomListChanged>> change)
     {
-        foreach (var message in messages)
+        List<RoomListChanged> messages;
+        long[] lobby;
+        lock (_gate)
         {
-            foreach (long session in _lobby)
-                Send(session, message);
+            messages = change();
+            lobby = messages.Count == 0 ? [] : _lobby.ToArray();
         }
+        if (lobby.Length == 0)
+            return;
+        _link.Batch(() =>
+        {
+            foreach (var message in messages)
+            {
+                var encoded = Encode(message);
+                foreach (long session in lobby)
+                    _link.Send(new SessionId(session), encoded, reliable: true);
+            }
+        });
     }
 
     // ---- upkeep ----
@@ -329,8 +346,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     private async Task RefreshLobby()
     {
         var all = await _grains.GetGrain<ILobbyGrain>(_gameVersion).Subscribe(Gateway, _self!);
-        lock (_gate)
-            Publish(_mirror.Reconcile(all));
+        Publish(() => _mirror.Reconcile(all));
     }
 
     /// <summary>Asks each room with members here whether it still holds them; a room lost with its silo does not.</summary>
@@ -386,14 +402,23 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         Send(session, new OperationFailed(request.Kind, code, text));
     }
 
-    private void Send(long session, ServerMessage message)
+    private void Send(long session, ServerMessage message) => _link.Send(new SessionId(session), Encode(message), reliable: true);
+
+    /// <summary>Encodes into this thread's buffer; valid until the thread's next encode.</summary>
+    private static ReadOnlySpan<byte> Encode(ServerMessage message)
     {
-        lock (_writer)
-        {
-            _writer.Reset();
-            message.Encode(_writer);
-            _link.Send(new SessionId(session), _writer.WrittenSpan, reliable: true);
-        }
+        var writer = s_writer ??= new WireWriter(1024);
+        writer.Reset();
+        message.Encode(writer);
+        return writer.WrittenSpan;
+    }
+
+    private static ReadOnlySpan<byte> Encode(ClientMessage message)
+    {
+        var writer = s_writer ??= new WireWriter(1024);
+        writer.Reset();
+        message.Encode(writer);
+        return writer.WrittenSpan;
     }
 
     private sealed class Member(long session, string nickname)

@@ -19,7 +19,7 @@ public static class ClusterMembership
         }
         else
         {
-            silo.UseLocalhostClustering(options.SiloPort, options.GatewayPort, new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort), options.ClusterId, "varnelle-rooms");
+            silo.UseLocalhostClustering(options.SiloPort, options.GatewayPort, new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort), "varnelle-rooms", options.ClusterId);
         }
         return silo;
     }

@@ -3,9 +3,11 @@ using LiteNetLib;
 namespace Varnelle.Rooms.Server;
 
 /// <summary>An admitted connection: its transport peer and shard, and the limits its messages pass through.</summary>
-internal sealed class ClientSession(SessionId id, NetPeer peer, int shard, RoomServerOptions options)
+internal sealed class ClientSession(SessionId id, NetPeer peer, int shard, string user, RoomServerOptions options)
 {
     public SessionId Id { get; } = id;
+    /// <summary>The user its ticket names.</summary>
+    public string User { get; } = user;
     /// <summary>The socket shard the client talks to; its send thread carries everything to this client.</summary>
     public int Shard { get; } = shard;
     public NetPeer Peer { get; } = peer;

@@ -5,51 +5,65 @@ using Varnelle.Rooms.Protocol;
 namespace Varnelle.Rooms.Server;
 
 /// <summary>
-/// Decides whether a connection request becomes a session: the handshake must be ours, of this protocol and game
-/// version, with an acceptable nickname, and the service must have room. Refusals are logged a line per second at
-/// most, with the count of those held back, so a flood of requests cannot flood the log.
+/// Decides whether a connection request becomes a session. Cheap checks that keep no state come first: the request
+/// must be ours, of this protocol, and carry a cookie issued to its address, or it is dropped without a word. Then
+/// the game version, a genuine unexpired ticket, the request signed with the ticket's session secret, and room on the
+/// service and for the ticket's user. Refusals are logged a line per second at most, with the count of those held
+/// back, so a flood of requests cannot flood the log.
 /// </summary>
-internal sealed partial class ConnectionAdmission(RoomServerOptions options, ILogger logger)
+internal sealed partial class ConnectionAdmission(RoomServerOptions options, RoomTickets tickets, AdmissionCookies cookies, TimeProvider clock, ILogger logger)
 {
     private readonly ILogger _logger = logger;
     private readonly LogThrottle _refusalLog = new();
 
-    /// <summary>The verdict on one request; <see cref="Nickname"/> is set when it is admitted.</summary>
-    public readonly record struct Verdict(RoomFailure Code, string Text, string Nickname)
+    /// <summary>
+    /// The verdict on one request: admitted with the ticket's user and session secret, refused with a reason for the
+    /// client, or <see cref="Silent"/>: not worth an answer, since its sender may not even be at the address it names.
+    /// </summary>
+    public readonly record struct Verdict(RoomFailure Code, string Text, string User, byte[] Secret, bool Silent)
     {
         public bool Admitted => Code == RoomFailure.None;
     }
 
-    public Verdict Check(IPEndPoint from, ReadOnlySpan<byte> request, int sessionCount, double now)
+    public byte[] CookieFor(IPEndPoint client) => cookies.For(client);
+
+    public Verdict Check(IPEndPoint from, ReadOnlySpan<byte> data, int sessionCount, Func<string, int> sessionsOfUser, double now)
     {
-        ushort protocol;
-        string gameVersion, nickname;
+        ConnectHandshake.Request request;
         try
         {
-            (protocol, gameVersion, nickname) = ConnectHandshake.DecodeRequest(request);
+            request = ConnectHandshake.DecodeRequest(data);
         }
         catch (WireFormatException e)
         {
-            return Refuse(from, RoomFailure.MalformedMessage, "The connection request is malformed.", e.Message, now);
+            return Refuse(from, RoomFailure.MalformedMessage, e.Message, now, silent: true);
         }
-        if (protocol != ProtocolLimits.ProtocolVersion)
-            return Refuse(from, RoomFailure.ProtocolMismatch, $"This server speaks room protocol {ProtocolLimits.ProtocolVersion}, the client {protocol}.", null, now);
-        if (gameVersion != options.GameVersion)
-            return Refuse(from, RoomFailure.GameVersionMismatch, $"This server serves game version \"{options.GameVersion}\", not \"{gameVersion}\".", null, now);
-        if (NicknameProblem(nickname) is { } problem)
-            return Refuse(from, RoomFailure.InvalidNickname, problem, null, now);
+        if (request.ProtocolVersion != ProtocolLimits.ProtocolVersion)
+            return Refuse(from, RoomFailure.ProtocolMismatch, $"This server speaks room protocol {ProtocolLimits.ProtocolVersion}, the client {request.ProtocolVersion}.", now, silent: true);
+        if (!cookies.IsValid(from, request.Cookie))
+            return Refuse(from, RoomFailure.NotAuthenticated, "The request's cookie was not issued to its address.", now, silent: true);
+        if (request.GameVersion != options.GameVersion)
+            return Refuse(from, RoomFailure.GameVersionMismatch, $"This server serves game version \"{options.GameVersion}\", not \"{request.GameVersion}\".", now);
+        if (tickets.Read(request.Ticket, clock.GetUtcNow()) is not var (user, secret))
+            return Refuse(from, RoomFailure.NotAuthenticated, "The room ticket is missing, forged or expired: log in again.", now);
+        if (!request.IsSignedWith(secret))
+            return Refuse(from, RoomFailure.NotAuthenticated, "The request was not made by the holder of the ticket.", now);
+        if (NicknameProblem(user) is { } problem)
+            return Refuse(from, RoomFailure.InvalidNickname, problem, now);
         if (sessionCount >= options.MaxClients)
-            return Refuse(from, RoomFailure.ServerFull, "The server has no room for more clients.", null, now);
-        return new Verdict(RoomFailure.None, "", nickname);
+            return Refuse(from, RoomFailure.ServerFull, "The server has no room for more clients.", now);
+        if (sessionsOfUser(user) >= options.MaxSessionsPerUser)
+            return Refuse(from, RoomFailure.TooManySessions, $"This user holds {options.MaxSessionsPerUser} sessions already.", now);
+        return new Verdict(RoomFailure.None, "", user, secret, false);
     }
 
     public static string? NicknameProblem(string nickname) => WireText.Problem(nickname, ProtocolLimits.MaxNicknameLength, "nickname");
 
-    private Verdict Refuse(IPEndPoint from, RoomFailure code, string text, string? detail, double now)
+    private Verdict Refuse(IPEndPoint from, RoomFailure code, string text, double now, bool silent = false)
     {
         if (_refusalLog.TryTake(now, out int suppressed))
-            LogRefused(from, code, detail ?? text, suppressed);
-        return new Verdict(code, text, "");
+            LogRefused(from, code, text, suppressed);
+        return new Verdict(code, text, "", [], silent);
     }
 
     [LoggerMessage(LogLevel.Information, "Refused a connection from {EndPoint}: {Code} ({Text}); {Suppressed} more refused since the last line")]

@@ -30,8 +30,8 @@ internal sealed partial class RoomHost : ISessionHost
 
     public int RoomCount => _directory.Count;
 
-    /// <summary>An admitted session arrives, in no lobby and no room.</summary>
-    public void Add(SessionId session, string nickname) => _places.Add(session, new Place(nickname));
+    /// <summary>An admitted session arrives, in no lobby and no room, named after the user its ticket names.</summary>
+    public void Add(SessionId session, string user) => _places.Add(session, new Place(user));
 
     /// <summary>A session is gone (a goodbye or a vanished connection alike): it leaves its room and the lobby.</summary>
     public void Remove(SessionId session)
@@ -98,9 +98,10 @@ internal sealed partial class RoomHost : ISessionHost
 
     private void Rename(SessionId session, Place place, string nickname)
     {
-        if (LobbyChecks.NicknameProblem(nickname) is { } problem)
+        // The nickname is the ticket's user name, so no member can pass for another.
+        if (nickname != place.User)
         {
-            Refuse(session, new SetNickname(""), RoomFailure.InvalidNickname, problem);
+            Refuse(session, new SetNickname(""), RoomFailure.InvalidNickname, $"A nickname is the user name of the login, \"{place.User}\".");
             return;
         }
         place.Nickname = nickname;
@@ -200,9 +201,10 @@ internal sealed partial class RoomHost : ISessionHost
     }
 
     /// <summary>Where one session stands.</summary>
-    private sealed class Place(string nickname)
+    private sealed class Place(string user)
     {
-        public string Nickname { get; set; } = nickname;
+        public string User { get; } = user;
+        public string Nickname { get; set; } = user;
         public IRoom? Room { get; set; }
     }
 

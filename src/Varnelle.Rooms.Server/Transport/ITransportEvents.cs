@@ -15,6 +15,9 @@ internal interface ITransportEvents
     void OnReceive(NetPeer peer, NetPacketReader reader, int shard);
 
     void OnNetworkError(IPEndPoint endPoint, SocketError error);
+
+    /// <summary>A datagram outside any connection: a client's hello, or noise.</summary>
+    void OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> data, int shard);
 }
 
 /// <summary>The transport's listener of one shard, forwarding what matters to <see cref="ITransportEvents"/>.</summary>
@@ -33,9 +36,8 @@ internal sealed class ShardListener(ITransportEvents events, int shard) : INetEv
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => events.OnNetworkError(endPoint, socketError);
 
-    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-    }
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        events.OnUnconnected(remoteEndPoint, reader.GetRemainingBytesSpan(), shard);
 
     public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {

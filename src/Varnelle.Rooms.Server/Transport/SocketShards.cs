@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Varnelle.Rooms.Protocol;
 
 namespace Varnelle.Rooms.Server;
 
@@ -12,15 +13,18 @@ namespace Varnelle.Rooms.Server;
 internal sealed class SocketShards
 {
     private readonly NetManager[] _shards;
+    private readonly SealingLayer[] _seals;
     // Shards that got something to send while the service lock was held; woken once it is released.
     private int _touched;
 
     public SocketShards(RoomServerOptions options, Func<int, INetEventListener> listenerOf)
     {
         _shards = new NetManager[options.SocketShards];
+        _seals = new SealingLayer[options.SocketShards];
         for (int i = 0; i < _shards.Length; i++)
         {
-            _shards[i] = new NetManager(listenerOf(i))
+            _seals[i] = new SealingLayer(isServer: true);
+            _shards[i] = new NetManager(listenerOf(i), _seals[i])
             {
                 UnsyncedReceiveEvent = true,
                 AutoRecycle = true,
@@ -29,13 +33,25 @@ internal sealed class SocketShards
                 DisconnectTimeout = options.DisconnectTimeoutMs,
                 PingInterval = options.PingIntervalMs,
                 MaxFragmentsCount = Protocol.ProtocolLimits.MaxFragments,
-                UnconnectedMessagesEnabled = false,
+                // The cookie exchange of the handshake travels outside any connection.
+                UnconnectedMessagesEnabled = true,
                 ChannelsCount = 1,
             };
         }
     }
 
     public bool IsRunning => _shards[0].IsRunning;
+
+    /// <summary>Datagrams dropped because they were unsealed where a seal was due, forged or replayed.</summary>
+    public long RejectedDatagrams => _seals.Sum(s => s.Rejected);
+
+    /// <summary>Seals everything to and from a client of the shard from now on.</summary>
+    public void OpenSeal(int shard, IPEndPoint client, ReadOnlySpan<byte> secret) => _seals[shard].Open(client, secret);
+
+    public void CloseSeal(int shard, IPEndPoint client) => _seals[shard].Close(client);
+
+    /// <summary>A datagram outside any connection (a handshake cookie).</summary>
+    public void SendUnconnected(int shard, ReadOnlySpan<byte> data, IPEndPoint to) => _shards[shard].SendUnconnectedMessage(data, to);
 
     public int Port => IsRunning ? _shards[0].LocalPort : 0;
 

@@ -24,7 +24,7 @@ public static partial class AccountEndpoints
     }
 
     static async Task<IResult> Login(HttpContext context, ServerSettings settings, UserStore users, PasswordService passwords,
-        OtpIssuer otps, LoginLockout lockout)
+        OtpIssuer otps, LoginLockout lockout, Varnelle.Server.Tickets.RoomAccess rooms)
     {
         var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email", "password");
         if (request is null)
@@ -59,10 +59,10 @@ public static partial class AccountEndpoints
                 await otps.IssueAsync(user);
             return LoginRefused(AccountMessages.VerifyFirst, StatusCodes.Status403Forbidden);
         }
-        return Reply.Json(new LoginReply(Reply.True, new(user.Username, user.Name), AccountMessages.LoginOk));
+        return Reply.Json(new LoginReply(Reply.True, new(user.Username, user.Name, rooms.NewToken(user.Username)), AccountMessages.LoginOk));
     }
 
-    static IResult LoginRefused(string msg, int status) => Reply.Json(new LoginReply(Reply.False, new("", ""), msg), status);
+    static IResult LoginRefused(string msg, int status) => Reply.Json(new LoginReply(Reply.False, new("", "", ""), msg), status);
 
     static async Task<IResult> VerifyOtp(HttpContext context, ServerSettings settings, UserStore users, OtpStore otpStore,
         SecretCodes codes, AccountRateLimits limits, TimeProvider clock)

@@ -27,26 +27,6 @@ public sealed class SecretCodes
 
     public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    static byte[] LoadKey(ServerSettings settings)
-    {
-        if (!string.IsNullOrWhiteSpace(settings.Accounts.CodeHashKey))
-        {
-            var configured = Convert.FromBase64String(settings.Accounts.CodeHashKey);
-            if (configured.Length < 32)
-                throw new InvalidOperationException("Accounts:CodeHashKey must be Base64 of at least 32 bytes.");
-            return configured;
-        }
-        var folder = Path.Combine(settings.DataDir, "keys");
-        var path = Path.Combine(folder, "code-hash.key");
-        if (File.Exists(path))
-            return Convert.FromBase64String(File.ReadAllText(path).Trim());
-        DataFolder.CreatePrivateFolder(folder);
-        var fresh = RandomNumberGenerator.GetBytes(32);
-        var temporary = path + ".tmp";
-        File.Delete(temporary);
-        using (var file = DataFolder.CreatePrivateFile(temporary))
-            file.Write(Encoding.ASCII.GetBytes(Convert.ToBase64String(fresh)));
-        File.Move(temporary, path, overwrite: false);
-        return fresh;
-    }
+    static byte[] LoadKey(ServerSettings settings) =>
+        KeyFiles.Load(settings.Accounts.CodeHashKey, "Accounts:CodeHashKey", settings.DataDir, "code-hash.key");
 }

@@ -28,6 +28,8 @@ static class RoomServiceHosting
         }
         else
             throw new InvalidOperationException("A silo alone serves no web endpoints: start it with RunSiloAsync.");
+        // Tickets that this back end issues are what the room service admits.
+        builder.Services.AddOptions<RoomServerOptions>().Configure<Varnelle.Server.Tickets.RoomAccess>((o, access) => o.TicketKey = access.Key);
         builder.Services.AddHostedService<RoomsReadyField>();
     }
 

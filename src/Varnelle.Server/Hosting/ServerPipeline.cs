@@ -50,6 +50,7 @@ public static class ServerPipeline
         var api = app.MapGroup("").WithMetadata(new OnlyOn(ListenerRole.Api));
         AccountEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
+        Varnelle.Server.Tickets.RoomTicketEndpoint.Map(api);
         var uploads = app.MapGroup("").WithMetadata(new OnlyOn(ListenerRole.Uploads));
         MediaUploadEndpoints.Map(uploads);
     }

@@ -68,6 +68,7 @@ public static partial class VarnelleServerApp
         services.AddSingleton<PasswordService>();
         services.AddSingleton<LoginLockout>();
         services.AddSingleton<SecretCodes>();
+        services.AddSingleton<Varnelle.Server.Tickets.RoomAccess>();
         services.AddSingleton<OtpIssuer>();
         services.AddSingleton<AccountMail>();
         services.AddSingleton<AccountRateLimits>();

@@ -8,7 +8,8 @@ namespace Varnelle.Server.Http;
 public sealed record MessageReply(string success, string msg);
 
 public sealed record LoginReply(string success, LoginReplyData data, string msg);
-public sealed record LoginReplyData(string username, string name);
+/// <summary>`room_token` is what the app trades for room tickets (see Rooms/RoomAccess); empty on a failed login.</summary>
+public sealed record LoginReplyData(string username, string name, string room_token);
 
 public sealed record RegistrationReply(string success, RegistrationReplyData data, string msg);
 public sealed record RegistrationReplyData(string otp, bool is_otp_verified);

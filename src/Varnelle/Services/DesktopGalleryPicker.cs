@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Platform;
+using Varnelle.App.Recording;
+using Varnelle.Desktop.Services.Permissions;
 using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
 
@@ -17,26 +19,27 @@ sealed class GalleryRequest(Action<string?> callback, string title, string mime,
 }
 
 /// <summary>
-/// The desktop's gallery: on first use it asks for permission in an in-app dialog, then opens the
-/// gallery panel. A refusal answers the pick with no file, so the caller's loading state ends.
+/// The desktop's gallery: on first use it asks for permission in the app's permission dialog, then opens
+/// the gallery panel. A refusal answers the pick with no file, so the caller's loading state ends.
 /// </summary>
 sealed class DesktopGalleryPicker : IGalleryPicker
 {
     readonly Runtime _runtime;
     readonly GalleryLocations _locations;
-    readonly PermissionStore _permissions;
+    readonly PermissionPrompts _permissions;
     readonly ThumbnailCache _thumbnails;
     readonly ILogger _log;
     GalleryRequest? _open;
     string? _chosenFolder;
-    bool _asking;
 
-    public DesktopGalleryPicker(Runtime runtime, GalleryLocations locations)
+    public DesktopGalleryPicker(Runtime runtime, GalleryLocations locations, PermissionPrompts permissions)
     {
         _runtime = runtime;
         _locations = locations;
         _log = runtime.LoggerFactory.CreateLogger("Gallery");
-        _permissions = new PermissionStore(Path.Combine(runtime.Folders.Root, "permissions.json"), _log);
+        _permissions = permissions;
+        // A pick still waiting for the permission's answer goes with the scene that made it.
+        runtime.Scenes.SceneLoaded += _ => { if (_open is { Answered: false, Panel: null } orphan) Abandon(orphan); };
         _thumbnails = new ThumbnailCache(runtime, Path.Combine(runtime.Folders.Persistent, "thumbnails"), _log);
         try { Directory.CreateDirectory(locations.AppGallery); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.LogWarning("Cannot make the gallery folder {Folder}: {Error}", locations.AppGallery, e.Message); }
@@ -54,28 +57,21 @@ sealed class DesktopGalleryPicker : IGalleryPicker
     {
         if (_open is { } earlier) Finish(earlier, null); // one gallery at a time: a new pick replaces the open one
         _open = request;
-        var status = _permissions.Get(PermissionStore.Gallery);
-        if (status == GalleryPermission.Granted) Show(request);
-        else if (!_asking)
+        var read = PermissionPrompts.ReadGallery;
+        if (_permissions.HasPermission(read))
         {
-            _asking = true;
-            PermissionDialog.Show(_runtime, "Allow Varnelle to access your photos and videos?",
-                "The gallery shows the pictures and videos of your Pictures and Videos folders and of the app's own gallery.",
-                allow =>
-                {
-                    _permissions.Set(PermissionStore.Gallery, allow);
-                    _log.LogInformation("Gallery access {Answer}", allow ? "allowed" : "denied");
-                    if (_open is not { } asked) return;
-                    if (allow) Show(asked);
-                    else Finish(asked, null);
-                },
-                () =>
-                {
-                    _asking = false;
-                    // Taken away unanswered by a scene change: the pick's caller went with the scene.
-                    if (_open is { Answered: false, Panel: null } orphan) Abandon(orphan);
-                });
+            Show(request);
+            return GalleryPermission.Granted;
         }
+        var status = _permissions.IsRefused(read) ? GalleryPermission.Denied : GalleryPermission.ShouldAsk;
+        _permissions.RequestPermission(read, answer =>
+        {
+            var allow = answer == nameof(AndroidUtils.OnAllow);
+            _log.LogInformation("Gallery access {Answer}", allow ? "allowed" : "denied");
+            if (_open != request || request.Answered) return;
+            if (allow) Show(request);
+            else Finish(request, null);
+        });
         return status;
     }
 

@@ -36,9 +36,9 @@ static class DesktopServices
         runtime.Services.Register<ICrashReporting>(new SentryCrashReporting(settings.CrashReportingDsn, "varnelle@" + version, runtime.LoggerFactory.CreateLogger("CrashReporting")));
         runtime.Services.Register<ILinkOpener>(new DesktopLinkOpener(runtime.LoggerFactory.CreateLogger("Links")));
         runtime.Services.Register(new StoreLinks(settings.StoreLink, settings.ReviewStoreUrl));
-        runtime.Services.Register<IGalleryPicker>(new DesktopGalleryPicker(runtime, GalleryLocations.ForUser(runtime.Folders.Root)));
-        runtime.Services.Register(new UploadAccount(settings.UploadAccountId));
         var permissions = new PermissionPrompts(runtime);
+        runtime.Services.Register<IGalleryPicker>(new DesktopGalleryPicker(runtime, GalleryLocations.ForUser(runtime.Folders.Root), permissions));
+        runtime.Services.Register(new UploadAccount(settings.UploadAccountId));
         var microphone = new MicrophoneCapture(VoiceInput.Sources(settings.VoiceInput), settings.Ffmpeg, runtime.LoggerFactory.CreateLogger("Microphone"));
         owned.Add(microphone);
         RegisterHostActivity(runtime, settings, permissions, microphone, owned);

@@ -10,12 +10,15 @@ sealed class RoomDevice : IDisposable
     readonly IsolatedDevice _device;
     readonly string _dataDir;
 
+    /// <summary>The key of the tests' room servers; each device gets tickets under it, as from the back end.</summary>
+    public static readonly byte[] TicketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+
     public RoomDevice(string user, int port)
     {
         User = user;
         _dataDir = Directory.CreateTempSubdirectory("varnelle-room-device-").FullName;
         _device = new IsolatedDevice(_dataDir, Agent);
-        Run(nameof(SharedSceneAgent.Start), port, user);
+        Run(nameof(SharedSceneAgent.Start), port, user, Convert.ToBase64String(TicketKey));
     }
 
     public string User { get; }

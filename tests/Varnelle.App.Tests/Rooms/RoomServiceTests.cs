@@ -22,7 +22,8 @@ public sealed class RoomServiceTests : IDisposable
         public void Wipe() => Received.Add("wiped");
     }
 
-    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 }, NullLoggerFactory.Instance);
+    static readonly byte[] TicketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, TicketKey = TicketKey }, NullLoggerFactory.Instance);
     readonly List<(AppTestRuntime App, RoomService Rooms)> _devices = new();
 
     public RoomServiceTests() => _server.Start();
@@ -30,12 +31,13 @@ public sealed class RoomServiceTests : IDisposable
     (AppTestRuntime App, RoomService Rooms) Device(string nickname)
     {
         var app = new AppTestRuntime("DuzadazizuMultiplayer");
-        var rooms = new RoomService(app.Runtime, new RoomServiceAddress("127.0.0.1", _server.Port));
+        var rooms = new RoomService(app.Runtime, new RoomServiceAddress("127.0.0.1", _server.Port),
+            credentials: () => Task.FromResult(new RoomTickets(TicketKey).Issue(nickname, DateTimeOffset.UtcNow.AddMinutes(5))));
         app.Runtime.Services.Register(rooms);
         app.Runtime.Templates.Add(new Template("VoiceTemplate", o => o.AddComponent<Painter>()));
         app.Runtime.CreateObject("ArDrawObject").AddComponent<NetworkView>();
         app.Runtime.Find("ArDrawObject")!.AddComponent<Painter>();
-        Assert.True(rooms.Connect(nickname));
+        Assert.True(rooms.Connect());
         _devices.Add((app, rooms));
         return (app, rooms);
     }

@@ -10,7 +10,7 @@ namespace Varnelle.App.Tests.Rooms;
 /// <summary>What another member (or the loss of the room service) can do to a drawing: nothing it should not.</summary>
 public sealed class SharedDrawingInputTests : IDisposable
 {
-    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 }, NullLoggerFactory.Instance);
+    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, TicketKey = RoomDevice.TicketKey }, NullLoggerFactory.Instance);
 
     public SharedDrawingInputTests() => _server.Start();
 
@@ -22,7 +22,7 @@ public sealed class SharedDrawingInputTests : IDisposable
         room.AlsoEachFrame = rogue.Poll;
         room.MakeJoinAndStart("open", beforeStart: () =>
         {
-            rogue.Connect("127.0.0.1", _server.Port, RoomService.GameVersion, "rog");
+            rogue.Connect("127.0.0.1", _server.Port, RoomService.GameVersion, new RoomTickets(RoomDevice.TicketKey).Issue("rog", DateTimeOffset.UtcNow.AddMinutes(5)));
             room.Until(() => rogue.IsConnected, "the rogue connected");
             rogue.JoinRoom("open");
             room.Until(() => rogue.InRoom && room[0].Members == 2, "the rogue in the room");

@@ -7,7 +7,7 @@ namespace Varnelle.App.Tests.Rooms;
 /// <summary>Two and three phones in one room of a real room server on loopback, each with its own copy of the app.</summary>
 public sealed class SharedDrawingTests : IDisposable
 {
-    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 }, NullLoggerFactory.Instance);
+    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, TicketKey = RoomDevice.TicketKey }, NullLoggerFactory.Instance);
 
     public SharedDrawingTests() => _server.Start();
 

@@ -36,10 +36,12 @@ public static class SharedSceneAgent
     }
 
     /// <summary>Logs <paramref name="user"/> in as an earlier run would have and opens the main menu on the room service at <paramref name="port"/>.</summary>
-    public static void Start(DeviceDriver d, int port, string user)
+    public static void Start(DeviceDriver d, int port, string user, string ticketKey)
     {
         var r = d.Runtime;
-        r.Services.Register(new RoomService(r, new RoomServiceAddress("127.0.0.1", port)));
+        var tickets = new Varnelle.Rooms.Server.RoomTickets(Convert.FromBase64String(ticketKey));
+        r.Services.Register(new RoomService(r, new RoomServiceAddress("127.0.0.1", port),
+            credentials: () => Task.FromResult(tickets.Issue(user, DateTimeOffset.UtcNow.AddMinutes(5)))));
         r.Store.SetString(PersistedKeys.Intro, PersistedKeys.Intro);
         r.Store.SetString(PersistedKeys.Login, user);
         r.Scenes.LoadNow(SceneNames.MainMenu);

@@ -15,6 +15,8 @@ public sealed class RogueClient : IDisposable
     public RogueClient(int port, string nickname = "rogue")
     {
         var listener = new EventBasedNetListener();
+        byte[]? cookie = null;
+        listener.NetworkReceiveUnconnectedEvent += (_, reader, _) => cookie ??= ConnectHandshake.DecodeCookie(reader.GetRemainingBytesSpan());
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
             try
@@ -26,13 +28,30 @@ public sealed class RogueClient : IDisposable
             }
         };
         listener.PeerDisconnectedEvent += (_, _) => WasDisconnected = true;
-        _net = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false };
+        // It holds a genuine ticket and seals as a client does: what it sends is hostile, not forged.
+        Seal = new SealingLayer(isServer: false);
+        _net = new NetManager(listener, Seal) { AutoRecycle = true, IPv6Enabled = false, UnconnectedMessagesEnabled = true };
         _net.Start();
-        _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), ConnectHandshake.EncodeRequest(RoomFixture.GameVersion, nickname));
+        var server = new IPEndPoint(IPAddress.Loopback, port);
+        var ticket = RoomFixture.Ticket(nickname);
+        Seal.Open(server, ticket.Secret);
+        WaitFor(() =>
+        {
+            _net.SendUnconnectedMessage(ConnectHandshake.EncodeHello(), server);
+            Thread.Sleep(5);
+            _net.PollEvents();
+            return cookie is not null;
+        }, "the cookie");
+        _peer = _net.Connect(server, ConnectHandshake.EncodeRequest(RoomFixture.GameVersion, cookie, ticket.Ticket, ticket.Secret));
         WaitFor(() => _peer.ConnectionState == ConnectionState.Connected, "the rogue to connect");
     }
 
     public List<ServerMessage> Received { get; } = [];
+
+    public SealingLayer Seal { get; }
+
+    /// <summary>The rogue's own address, which a forger would copy.</summary>
+    public int LocalPort => _net.LocalPort;
 
     public bool WasDisconnected { get; private set; }
 

@@ -14,6 +14,7 @@ public sealed class RoomFixture : IDisposable
     {
         var options = new RoomServerOptions
         {
+            TicketKey = TicketKey,
             BindAddress = "127.0.0.1",
             Port = 0,
             // Short, so departures show quickly, yet long enough that a busy machine does not drop healthy clients.
@@ -25,6 +26,11 @@ public sealed class RoomFixture : IDisposable
         Server = new RoomServer(options, Log);
         Server.Start();
     }
+
+    public static byte[] TicketKey { get; } = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+
+    /// <summary>A ticket as the back end issues one to the logged-in user <paramref name="user"/>.</summary>
+    public static RoomCredentials Ticket(string user) => new RoomTickets(TicketKey).Issue(user, DateTimeOffset.UtcNow.AddMinutes(5));
 
     public CapturingLogger Log { get; } = new();
 
@@ -39,7 +45,7 @@ public sealed class RoomFixture : IDisposable
     {
         var member = new Member(new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = 2000, PingIntervalMs = 250 }), nickname);
         _members.Add(member);
-        Assert.True(member.Client.Connect("127.0.0.1", port ?? Port, GameVersion, nickname));
+        Assert.True(member.Client.Connect("127.0.0.1", port ?? Port, GameVersion, Ticket(nickname)));
         // Everyone is polled while one connects: a client left unpolled would fall silent and be dropped.
         Poll.Until(Clients, () => member.Client.State == RoomClientState.Connected, $"{nickname} to connect");
         if (joinLobby)

@@ -33,8 +33,8 @@ public class GreenScreenEndToEndTests
             wait 10 frames
             tap MediaToolsButton
             tap GreenScreenButton
-            wait until object PermissionAllow
-            tap PermissionAllow
+            wait until object PermissionAllowButton
+            tap PermissionAllowButton
             wait until object GalleryPanel
             drop clip.mp4
             wait until object GreenScreenPreview

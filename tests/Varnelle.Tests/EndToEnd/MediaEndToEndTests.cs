@@ -25,8 +25,8 @@ public class MediaEndToEndTests
             wait 20 frames
             tap MediaToolsButton
             tap MediaImageButton
-            wait until object PermissionAllow
-            tap PermissionAllow
+            wait until object PermissionAllowButton
+            tap PermissionAllowButton
             wait until object GalleryItem0 timeout 60s
             tap GalleryItem0
             wait until text "Success..." timeout 60s

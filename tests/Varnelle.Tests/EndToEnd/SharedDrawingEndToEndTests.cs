@@ -53,7 +53,12 @@ public sealed class SharedDrawingEndToEndTests
     public async Task One_window_makes_a_room_the_other_joins_and_each_sees_the_others_stroke()
     {
         await using var server = await LoopbackServer.StartAsync();
-        using var rooms = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 }, NullLoggerFactory.Instance);
+        using var rooms = new RoomServer(new RoomServerOptions
+        {
+            BindAddress = "127.0.0.1", Port = 0,
+            // The back end's own key: the windows log in there and come with its tickets.
+            TicketKey = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Varnelle.Server.Tickets.RoomAccess>(server.Services).Key,
+        }, NullLoggerFactory.Instance);
         rooms.Start();
         using var dir = new TempFolder();
         var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = $"127.0.0.1:{rooms.Port}" };

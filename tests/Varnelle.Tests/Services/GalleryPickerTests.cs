@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Varnelle.App.Platform;
 using Varnelle.Desktop.Services;
+using Varnelle.Desktop.Services.Permissions;
 using Varnelle.Engine;
 using Varnelle.Engine.Hosting;
 using Varnelle.Engine.Media;
@@ -26,7 +27,7 @@ public sealed class GalleryPickerTests : IDisposable
         _places = new GalleryLocations(Folder("Pictures"), Folder("Videos"), Path.Combine(_root, "data", "gallery"));
         _runtime = NewRuntime();
         _host = new HeadlessHost(_runtime);
-        _picker = new DesktopGalleryPicker(_runtime, _places);
+        _picker = NewPicker();
     }
 
     Runtime NewRuntime()
@@ -72,27 +73,35 @@ public sealed class GalleryPickerTests : IDisposable
     }
 
     [Fact]
-    public void The_first_pick_asks_a_denial_answers_with_no_file_and_an_allowance_is_remembered()
+    public void The_first_pick_asks_a_denial_answers_with_no_file_for_the_run_and_an_allowance_is_remembered()
     {
         Png(Path.Combine(_places.Pictures, "a.png"));
         Assert.Equal(GalleryPermission.ShouldAsk, PickPng());
         _host.Frame();
         Assert.Null(_runtime.Find(GalleryPanel.RootName));
-        Tap(PermissionDialog.DenyButton);
-        Assert.Equal([null], _answers);
-        Assert.Null(_runtime.Find(PermissionDialog.DenyButton));
-
-        Assert.Equal(GalleryPermission.Denied, PickPng()); // asked again, as a phone does after a plain refusal
+        Tap(PermissionPrompts.DenyButton);
         _host.Frame();
-        Tap(PermissionDialog.AllowButton);
-        Assert.NotNull(_runtime.Find(GalleryPanel.RootName));
-        Tap("GalleryClose");
+        Assert.Equal([null], _answers);
+        Assert.Null(_runtime.Find(PermissionPrompts.DenyButton));
+
+        Assert.Equal(GalleryPermission.Denied, PickPng()); // a plain refusal holds for the run
+        _host.Frame();
+        Assert.Null(_runtime.Find(PermissionPrompts.AllowButton));
         Assert.Equal([null, null], _answers);
 
-        _picker = new DesktopGalleryPicker(_runtime, _places); // a later run reads the stored answer
+        _picker = NewPicker(); // the next run asks again
+        Assert.Equal(GalleryPermission.ShouldAsk, PickPng());
+        _host.Frame();
+        Tap(PermissionPrompts.AllowButton);
+        _host.Frame();
+        Assert.NotNull(_runtime.Find(GalleryPanel.RootName));
+        Tap("GalleryClose");
+        Assert.Equal([null, null, null], _answers);
+
+        _picker = NewPicker(); // a later run reads the stored answer
         Assert.Equal(GalleryPermission.Granted, PickPng());
         _host.Frame();
-        Assert.Null(_runtime.Find(PermissionDialog.AllowButton));
+        Assert.Null(_runtime.Find(PermissionPrompts.AllowButton));
         Assert.NotNull(_runtime.Find(GalleryPanel.RootName));
     }
 
@@ -105,8 +114,7 @@ public sealed class GalleryPickerTests : IDisposable
         File.WriteAllBytes(Path.Combine(_places.Videos, "clip.mp4"), [0, 0, 0, 0x18]);
         var kept = Png(Path.Combine(_places.AppGallery, "kept.png"));
         File.SetLastWriteTimeUtc(kept, DateTime.UtcNow.AddMinutes(-5));
-        new PermissionStoreAccess(_root).Grant();
-        _picker = new DesktopGalleryPicker(_runtime, _places);
+        GrantGallery();
 
         PickPng();
         _host.Frame();
@@ -124,8 +132,7 @@ public sealed class GalleryPickerTests : IDisposable
     [Fact]
     public void A_dropped_file_is_picked_when_it_passes_the_filter_and_refused_with_a_notice_when_not()
     {
-        new PermissionStoreAccess(_root).Grant();
-        _picker = new DesktopGalleryPicker(_runtime, _places);
+        GrantGallery();
         var elsewhere = Folder("Elsewhere");
         var text = Path.Combine(elsewhere, "letter.txt");
         File.WriteAllText(text, "hello");
@@ -148,8 +155,7 @@ public sealed class GalleryPickerTests : IDisposable
     [Fact]
     public void The_back_key_cancels_without_reaching_the_scene_and_a_scene_change_drops_the_pick()
     {
-        new PermissionStoreAccess(_root).Grant();
-        _picker = new DesktopGalleryPicker(_runtime, _places);
+        GrantGallery();
         PickPng();
         _host.Frame();
         _host.Input.PressKey(Engine.Input.Key.Escape);
@@ -166,17 +172,18 @@ public sealed class GalleryPickerTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_change_under_the_prompt_drops_the_pick_and_the_next_pick_asks_again()
+    public void A_scene_change_under_the_prompt_drops_the_pick_and_the_question_serves_the_next_pick()
     {
         PickPng();
         _host.Frame();
-        Assert.NotNull(_runtime.Find(PermissionDialog.AllowButton));
         _runtime.Scenes.Load("Other");
         _host.Frames(2);
-        Assert.Null(_runtime.Find(PermissionDialog.AllowButton));
+        Assert.NotNull(_runtime.Find(PermissionPrompts.AllowButton)); // the question outlives the scene, as a phone's does
         Assert.Equal(GalleryPermission.ShouldAsk, PickPng());
         _host.Frame();
-        Tap(PermissionDialog.AllowButton);
+        Tap(PermissionPrompts.AllowButton);
+        _host.Frame();
+        Assert.Null(_runtime.Find(PermissionPrompts.AllowButton));
         Assert.NotNull(_picker.OpenPanel);
         Assert.Empty(_answers);
     }
@@ -184,8 +191,7 @@ public sealed class GalleryPickerTests : IDisposable
     [Fact]
     public void A_picture_larger_than_the_limit_comes_back_as_a_smaller_copy()
     {
-        new PermissionStoreAccess(_root).Grant();
-        _picker = new DesktopGalleryPicker(_runtime, _places);
+        GrantGallery();
         var big = Png(Path.Combine(_places.Pictures, "wide.png"), 64, 32);
         PickPng(maxSize: 16);
         _host.Frame();
@@ -202,8 +208,7 @@ public sealed class GalleryPickerTests : IDisposable
     {
         var clip = Path.Combine(_places.Videos, "green.mp4");
         MakeClip(clip, "color=c=0x00ff00:s=64x48:r=10:d=0.2");
-        new PermissionStoreAccess(_root).Grant();
-        _picker = new DesktopGalleryPicker(_runtime, _places);
+        GrantGallery();
 
         _picker.PickVideo(_answers.Add, "Select a video", "video/*");
         _host.Frame();
@@ -235,11 +240,8 @@ public sealed class GalleryPickerTests : IDisposable
         Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, err);
     }
 
-    /// <summary>Writes the stored answer as the prompt would, so a test can start with access granted.</summary>
-    sealed class PermissionStoreAccess(string root)
-    {
-        public void Grant() =>
-            new PermissionStore(Path.Combine(root, "data", "permissions.json"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)
-                .Set(PermissionStore.Gallery, true);
-    }
+    DesktopGalleryPicker NewPicker() => new(_runtime, _places, new PermissionPrompts(_runtime));
+
+    /// <summary>Stores the answer as the prompt would, so a test can start with access granted.</summary>
+    void GrantGallery() => _runtime.Store.SetString(PermissionPrompts.KeyPrefix + PermissionPrompts.ReadGallery, PermissionPrompts.Granted);
 }

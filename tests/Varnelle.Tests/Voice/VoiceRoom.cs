@@ -45,7 +45,7 @@ sealed class VoiceDevice : IDisposable
         Runtime = new Runtime(new RuntimeOptions { DataDirectory = Path.Combine(folder, name) });
         Host = new HeadlessHost(Runtime);
         Runtime.Services.Register<IToasts>(Toasts);
-        Rooms = new RoomService(Runtime, new RoomServiceAddress("127.0.0.1", roomPort));
+        Rooms = new RoomService(Runtime, new RoomServiceAddress("127.0.0.1", roomPort), credentials: () => Task.FromResult(VoiceRoom.Ticket(name)));
         Runtime.Services.Register(Rooms);
         Microphone = new MicrophoneCapture(VoiceInput.Sources(voiceInput), "ffmpeg", NullLogger.Instance);
         Voice = new DesktopVoiceService(Runtime, Rooms, Microphone, new AnsweredMicrophone(true), mixer => new WavFilePlayer(Output, mixer, NullLogger.Instance));
@@ -56,7 +56,7 @@ sealed class VoiceDevice : IDisposable
             o.AddComponent<VoiceRecorder>();
             o.AddComponent<VoiceSpeaker>();
         }));
-        Assert.True(Rooms.Connect(name));
+        Assert.True(Rooms.Connect());
     }
 
     public string Name { get; }
@@ -89,7 +89,11 @@ sealed class VoiceDevice : IDisposable
 /// <summary>A real room service on loopback and the devices in one room of it.</summary>
 sealed class VoiceRoom : IDisposable
 {
-    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 }, NullLoggerFactory.Instance);
+    static readonly byte[] TicketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, TicketKey = TicketKey }, NullLoggerFactory.Instance);
+
+    /// <summary>A ticket as the back end issues one to the logged-in user <paramref name="user"/>.</summary>
+    public static Varnelle.Rooms.Protocol.RoomCredentials Ticket(string user) => new RoomTickets(TicketKey).Issue(user, DateTimeOffset.UtcNow.AddMinutes(5));
     readonly TempFolder _folder = new();
 
     public VoiceRoom() => _server.Start();

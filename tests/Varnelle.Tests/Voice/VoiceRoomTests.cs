@@ -82,7 +82,7 @@ public sealed class VoiceRoomTests : IDisposable
 
         // A member whose client sends junk: for a voice object every device has, and for one of a template nobody knows.
         using var rogue = new RoomClient();
-        Assert.True(rogue.Connect("127.0.0.1", _room.Port, "0.9", "rogue"));
+        Assert.True(rogue.Connect("127.0.0.1", _room.Port, "0.9", VoiceRoom.Ticket("rogue")));
         _room.Until(() => { rogue.Poll(); return rogue.IsConnected; }, "the rogue connected");
         rogue.JoinRoom("voice");
         _room.Until(() => { rogue.Poll(); return rogue.InRoom; }, "the rogue in the room");

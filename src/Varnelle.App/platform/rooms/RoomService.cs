@@ -21,10 +21,13 @@ public sealed class RoomService : IDisposable
     readonly RemoteCallDispatcher _dispatcher;
     /// <summary>Views of network objects by number; a scene object's view is found by its object's name.</summary>
     readonly Dictionary<ViewId, NetworkView> _views = new();
+    readonly Func<Task<RoomCredentials>> _credentials;
 
-    public RoomService(Runtime runtime, RoomServiceAddress address, RoomClientOptions? options = null)
+    /// <param name="credentials">Where tickets come from; by default the back end, with the login's room token.</param>
+    public RoomService(Runtime runtime, RoomServiceAddress address, RoomClientOptions? options = null, Func<Task<RoomCredentials>>? credentials = null)
     {
         _runtime = runtime;
+        _credentials = credentials ?? new RoomTicketSource(runtime).Fetch;
         Address = address;
         _log = runtime.LoggerFactory.CreateLogger("Rooms");
         _dispatcher = new RemoteCallDispatcher(_log);
@@ -43,8 +46,11 @@ public sealed class RoomService : IDisposable
 
     public static RoomService? Of(Runtime runtime) => runtime.Services.Get<RoomService>();
 
-    /// <summary>Connects with the app's game version.</summary>
-    public bool Connect(string? nickname = null) => Client.Connect(Address.Host, Address.Port, GameVersion, nickname);
+    /// <summary>
+    /// Connects with the app's game version and a fresh ticket of the logged-in user, whose user name is the
+    /// nickname; a missing login or ticket ends in the client's connection-failed callback.
+    /// </summary>
+    public bool Connect() => Client.Connect(Address.Host, Address.Port, GameVersion, _credentials);
 
     /// <summary>Creates a network object of a template on every member, owned by this device.</summary>
     public ViewId? Instantiate(string template, Vector3 position, Quaternion rotation) => Client.Instantiate(template, position, rotation);

@@ -19,12 +19,10 @@ public static class UiLayers
     public const int Prompts = 500;
     /// <summary>The share panel.</summary>
     public const int Sharing = 800;
-    /// <summary>Permission questions.</summary>
-    public const int Permissions = 900;
-    /// <summary>The gallery and the on-screen keyboard, which a permission answer or a toast may cover.</summary>
+    /// <summary>The gallery and the on-screen keyboard, which a permission question or a toast may cover.</summary>
     public const int Pickers = 1000;
-    /// <summary>A permission question asked from a picker.</summary>
-    public const int PickerPermissions = 1001;
+    /// <summary>Permission questions, also those asked from a picker.</summary>
+    public const int Permissions = 1001;
     /// <summary>Toasts, above everything.</summary>
     public const int Toasts = 1100;
 }

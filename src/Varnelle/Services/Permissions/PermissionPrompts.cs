@@ -10,26 +10,39 @@ using Varnelle.Engine.UI;
 namespace Varnelle.Desktop.Services.Permissions;
 
 /// <summary>
-/// Runtime permissions as a phone keeps them: a grant is remembered, a plain refusal holds for the rest
-/// of the run and asks again in the next one, and "deny and don't ask again" answers every later
-/// request at once without a dialog. The lasting answers live in the key-value store; the answers go to
-/// "AndroidUtils" (or to the service that asked) at the next frame.
+/// Runtime permissions as a phone keeps them, in the one dialog every part of the app asks through: a
+/// grant is remembered, a plain refusal holds for the rest of the run and asks again in the next one,
+/// and "deny and don't ask again" answers every later request at once without a dialog. The lasting
+/// answers live in the key-value store; the answers go to "AndroidUtils" (or to the service that asked)
+/// at the next frame. Requests for a permission already being asked wait for that same question.
 /// </summary>
 sealed class PermissionPrompts(Runtime runtime)
 {
     public const string DialogName = "PermissionDialog";
+    public const string AllowButton = "PermissionAllowButton";
+    public const string DenyButton = "PermissionDenyButton";
+    public const string NeverAskButton = "PermissionNeverAskButton";
     public const string KeyPrefix = "PERMISSION_";
     public const string Granted = "granted";
     public const string NeverAsk = "never-ask";
+    /// <summary>Reading the user's pictures and videos, which the gallery asks for.</summary>
+    public const string ReadGallery = "android.permission.READ_EXTERNAL_STORAGE";
 
-    readonly Queue<(string Permission, Action<string>? Answered)> _waiting = new();
+    /// <summary>One question on screen or in line, with everyone waiting for its answer.</summary>
+    sealed record Question(string Permission, List<Action<string>?> Waiting);
+
+    readonly List<Question> _queue = new();
     readonly HashSet<string> _deniedThisRun = new();
     readonly ILogger _log = runtime.LoggerFactory.CreateLogger("Permissions");
-    (string Permission, Action<string>? Answered)? _asking;
     SceneObject? _dialog;
     UiText? _question;
+    UiText? _reason;
 
     public bool HasPermission(string permission) => runtime.Store.GetString(KeyPrefix + permission) == Granted;
+
+    /// <summary>Refused for this run or for good, so a request is answered without a dialog.</summary>
+    public bool IsRefused(string permission) =>
+        _deniedThisRun.Contains(permission) || runtime.Store.GetString(KeyPrefix + permission) == NeverAsk;
 
     /// <summary>Asks for the bridge: the answer goes to "AndroidUtils" as one of its three answer operations.</summary>
     public void RequestPermission(string permission) => Request(permission, null);
@@ -49,36 +62,37 @@ sealed class PermissionPrompts(Runtime runtime)
             Later(answered, nameof(AndroidUtils.OnDeny));
             return;
         }
-        _waiting.Enqueue((permission, answered));
-        if (_asking is null) AskNext();
-    }
-
-    void AskNext()
-    {
-        if (!_waiting.TryDequeue(out var request))
+        if (_queue.Find(q => q.Permission == permission) is { } asked)
         {
-            _asking = null;
-            Dialog().SetActive(false);
+            asked.Waiting.Add(answered);
             return;
         }
-        _asking = request;
+        _queue.Add(new Question(permission, [answered]));
+        if (_queue.Count == 1) Show(_queue[0]);
+    }
+
+    void Show(Question asking)
+    {
         var dialog = Dialog();
-        _question!.Text = Question(request.Permission);
+        _question!.Text = QuestionFor(asking.Permission);
+        _reason!.Text = ReasonFor(asking.Permission);
         dialog.SetActive(true);
     }
 
     void Choose(string answer)
     {
-        if (_asking is not { } asking) return;
-        var (permission, answered) = asking;
+        if (_queue.Count == 0) return;
+        var (permission, waiting) = _queue[0];
+        _queue.RemoveAt(0);
         var key = KeyPrefix + permission;
         if (answer == nameof(AndroidUtils.OnAllow)) runtime.Store.SetString(key, Granted);
         else if (answer == nameof(AndroidUtils.OnDenyAndNeverAskAgain)) runtime.Store.SetString(key, NeverAsk);
         else _deniedThisRun.Add(permission);
         runtime.Store.Flush();
         _log.LogInformation("{Permission}: {Answer}", permission, answer);
-        Later(answered, answer);
-        AskNext();
+        foreach (var answered in waiting) Later(answered, answer);
+        if (_queue.Count > 0) Show(_queue[0]);
+        else Dialog().SetActive(false);
     }
 
     /// <summary>Answers are given at the next frame, never inside the request, as a phone's would.</summary>
@@ -88,11 +102,18 @@ sealed class PermissionPrompts(Runtime runtime)
         else runtime.MainThread.Post(() => answered(method));
     }
 
-    static string Question(string permission) => permission switch
+    static string QuestionFor(string permission) => permission switch
     {
         "android.permission.RECORD_AUDIO" => "Allow Varnelle to record audio?",
         "android.permission.WRITE_EXTERNAL_STORAGE" => "Allow Varnelle to save videos to your gallery folder?",
+        ReadGallery => "Allow Varnelle to access your photos and videos?",
         _ => $"Allow Varnelle the permission {permission.Replace("android.permission.", "")}?",
+    };
+
+    static string ReasonFor(string permission) => permission switch
+    {
+        ReadGallery => "The gallery shows the pictures and videos of your Pictures and Videos folders and of the app's own gallery.",
+        _ => "",
     };
 
     SceneObject Dialog()
@@ -102,14 +123,17 @@ sealed class PermissionPrompts(Runtime runtime)
         canvas.SceneObject.SurvivesSceneLoad = true;
         var scrim = UiFactory.Scrim(canvas.Transform, "PermissionScrim");
         var card = UiFactory.Panel(scrim.Transform, "PermissionCard", Theme.Surface);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(920, 820));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(920, 900));
         var question = UiFactory.Text(card.Transform, "PermissionQuestion", "", Theme.HeadingSize, weight: FontWeight.Bold);
-        question.Rect.Place(new Vector2(0.5f, 1), new Vector2(800, 260), new Vector2(0, -Theme.Margin));
-        Button(card.Transform, "PermissionAllowButton", "Allow", true, 0, nameof(AndroidUtils.OnAllow));
-        Button(card.Transform, "PermissionDenyButton", "Deny", false, 1, nameof(AndroidUtils.OnDeny));
-        Button(card.Transform, "PermissionNeverAskButton", "Deny, don't ask again", false, 2, nameof(AndroidUtils.OnDenyAndNeverAskAgain));
+        question.Rect.Place(new Vector2(0.5f, 1), new Vector2(800, 200), new Vector2(0, -Theme.Margin));
+        var reason = UiFactory.Text(card.Transform, "PermissionReason", "", Theme.SmallSize, Theme.TextMuted);
+        reason.Rect.Place(new Vector2(0.5f, 1), new Vector2(800, 120), new Vector2(0, -Theme.Margin - 200));
+        Button(card.Transform, AllowButton, "Allow", true, 0, nameof(AndroidUtils.OnAllow));
+        Button(card.Transform, DenyButton, "Deny", false, 1, nameof(AndroidUtils.OnDeny));
+        Button(card.Transform, NeverAskButton, "Deny, don't ask again", false, 2, nameof(AndroidUtils.OnDenyAndNeverAskAgain));
         _dialog = canvas.SceneObject;
         _question = question;
+        _reason = reason;
         return _dialog;
     }
 

@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Threading;
+using LiteNetLib.Layers;
+
+namespace Varnelle.Rooms.Protocol;
+
+/// <summary>
+/// Seals every datagram of a session and opens every one that arrives, below the transport, so that acknowledgements,
+/// pings and goodbyes are as authentic as messages. Before a session exists only handshake datagrams pass in the
+/// clear: connection requests and the cookie exchange (both ways), and the server's refusal (to a client still
+/// connecting). Anything else unsealed, forged or replayed is dropped and counted.
+/// </summary>
+public sealed class SealingLayer(bool isServer) : PacketLayerBase(DatagramSeal.Overhead)
+{
+    // The transport's packet types, from the low five bits of a datagram's first byte.
+    private const int ConnectRequest = 6, Disconnect = 8, UnconnectedMessage = 9;
+    private readonly ConcurrentDictionary<long, Link> _links = new();
+    private long _rejected;
+
+    /// <summary>Datagrams dropped because they were unsealed where a seal was due, forged or replayed.</summary>
+    public long Rejected => Interlocked.Read(ref _rejected);
+
+    /// <summary>Seals from now on everything to and from <paramref name="remote"/> with keys from the session secret.</summary>
+    public void Open(IPEndPoint remote, ReadOnlySpan<byte> secret) =>
+        _links[Key(remote)] = new Link(
+            DatagramSeal.DirectionKey(secret, isServer ? "server" : "client"),
+            DatagramSeal.DirectionKey(secret, isServer ? "client" : "server"));
+
+    public void Close(IPEndPoint remote) => _links.TryRemove(Key(remote), out _);
+
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+    {
+        // The handshake goes out in the clear: the server learns the session from inside the connection request.
+        int type = PacketType(data[offset]);
+        if (!_links.TryGetValue(Key(endPoint), out var link) || type == UnconnectedMessage || (!isServer && type == ConnectRequest))
+            return;
+        ulong counter = (ulong)Interlocked.Increment(ref link.SendCounter);
+        DatagramSeal.Seal(link.SendKey, counter, data.AsSpan(offset, length + DatagramSeal.Overhead), length);
+        length += DatagramSeal.Overhead;
+    }
+
+    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+        if (length == 0)
+            return;
+        if (_links.TryGetValue(Key(endPoint), out var link)
+            && DatagramSeal.TryOpen(link.ReceiveKey, data.AsSpan(0, length), out ulong counter, out int payloadLength))
+        {
+            if (link.Received.Accept(counter))
+            {
+                link.Established = true;
+                length = payloadLength;
+                return;
+            }
+        }
+        else if (InTheClearIsAllowed(PacketType(data[0]), link))
+        {
+            return;
+        }
+        Interlocked.Increment(ref _rejected);
+        length = 0;
+    }
+
+    private bool InTheClearIsAllowed(int type, Link? link) => isServer
+        ? type is ConnectRequest or UnconnectedMessage
+        : type == UnconnectedMessage || (type == Disconnect && link is not { Established: true });
+
+    private static int PacketType(byte header) => header & 0x1F;
+
+    private static long Key(IPEndPoint endPoint)
+    {
+        Span<byte> address = stackalloc byte[16];
+        endPoint.Address.TryWriteBytes(address, out int written);
+        long value = written == 4 ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(address) : endPoint.Address.GetHashCode();
+        return (value << 16) | (uint)endPoint.Port;
+    }
+
+    private sealed class Link(byte[] sendKey, byte[] receiveKey)
+    {
+        public readonly byte[] SendKey = sendKey;
+        public readonly byte[] ReceiveKey = receiveKey;
+        public readonly ReplayWindow Received = new();
+        public long SendCounter;
+        public volatile bool Established;
+    }
+}
