@@ -24,11 +24,12 @@ sealed class BenchMember : IDisposable
 {
     public const string Template = "VoiceTemplate";
 
-    public BenchMember(string folder, string name, int port, IVoicePlayer? player = null)
+    public BenchMember(string folder, string name, int port, RoomTickets tickets, IVoicePlayer? player = null)
     {
         Runtime = new Runtime(new RuntimeOptions { DataDirectory = Path.Combine(folder, name) });
         Host = new HeadlessHost(Runtime);
-        Rooms = new RoomService(Runtime, new RoomServiceAddress("127.0.0.1", port));
+        Rooms = new RoomService(Runtime, new RoomServiceAddress("127.0.0.1", port),
+            credentials: () => Task.FromResult(tickets.Issue(name, DateTimeOffset.UtcNow.AddHours(1))));
         Runtime.Services.Register(Rooms);
         Voice = new DesktopVoiceService(Runtime, Rooms, Source, new Allowed(), mixer => Player = player ?? new MeasuringPlayer(mixer));
         Runtime.Services.Register<IVoiceService>(Voice);
@@ -38,7 +39,7 @@ sealed class BenchMember : IDisposable
             o.AddComponent<VoiceRecorder>();
             o.AddComponent<VoiceSpeaker>();
         }));
-        Rooms.Connect(name);
+        Rooms.Connect();
     }
 
     public Runtime Runtime { get; }
@@ -71,7 +72,8 @@ sealed class BenchMember : IDisposable
 sealed class BenchRoom : IDisposable
 {
     const double FrameSeconds = 1 / 60.0;
-    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 }, NullLoggerFactory.Instance);
+    static readonly byte[] TicketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, TicketKey = TicketKey }, NullLoggerFactory.Instance);
     readonly string _folder = Path.Combine(Path.GetTempPath(), "varnelle-voice-bench-" + Guid.NewGuid().ToString("N"));
     readonly Stopwatch _clock = Stopwatch.StartNew();
     long _frames;
@@ -79,7 +81,7 @@ sealed class BenchRoom : IDisposable
     public BenchRoom(int members)
     {
         _server.Start();
-        for (var i = 0; i < members; i++) Members.Add(new BenchMember(_folder, $"m{i}", _server.Port));
+        for (var i = 0; i < members; i++) Members.Add(new BenchMember(_folder, $"m{i}", _server.Port, new RoomTickets(TicketKey)));
         RunUntil(() => Members.All(m => m.Rooms.Client.IsConnected));
         Members[0].Rooms.Client.CreateRoom("bench", new RoomOptions());
         RunUntil(() => Members[0].Rooms.Client.InRoom);

@@ -12,7 +12,12 @@ public sealed class VoiceEndToEndTests
     public async Task One_window_talks_the_other_shows_who_is_talking_hears_it_and_mutes_it()
     {
         await using var server = await LoopbackServer.StartAsync();
-        using var rooms = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 }, NullLoggerFactory.Instance);
+        using var rooms = new RoomServer(new RoomServerOptions
+        {
+            BindAddress = "127.0.0.1", Port = 0,
+            // The back end's own key: the windows log in there and come with its tickets.
+            TicketKey = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Varnelle.Server.Tickets.RoomAccess>(server.Services).Key,
+        }, NullLoggerFactory.Instance);
         rooms.Start();
         using var dir = new TempFolder();
         var heard = dir.File("bruno-heard.wav");

@@ -34,10 +34,12 @@ public static class VoiceSceneAgent
         runtime.Scenes.LoadNow("Boot");
     }
 
-    public static void Start(DeviceDriver d, int port, string user, string voiceInput, string output)
+    public static void Start(DeviceDriver d, int port, string user, string ticketKey, string voiceInput, string output)
     {
         var r = d.Runtime;
-        var rooms = new RoomService(r, new RoomServiceAddress("127.0.0.1", port));
+        var tickets = new Varnelle.Rooms.Server.RoomTickets(Convert.FromBase64String(ticketKey));
+        var rooms = new RoomService(r, new RoomServiceAddress("127.0.0.1", port),
+            credentials: () => Task.FromResult(tickets.Issue(user, DateTimeOffset.UtcNow.AddMinutes(5))));
         r.Services.Register(rooms);
         r.Store.SetString(PersistedKeys.Intro, PersistedKeys.Intro);
         r.Store.SetString(PersistedKeys.Login, user);

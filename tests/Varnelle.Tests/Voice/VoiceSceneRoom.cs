@@ -8,6 +8,8 @@ namespace Varnelle.Tests.Voice;
 sealed class VoicePhone : IDisposable
 {
     static readonly string Agent = typeof(VoiceSceneAgent).AssemblyQualifiedName!;
+    /// <summary>The key of the tests' room servers; each phone gets tickets under it, as from the back end.</summary>
+    public static readonly byte[] TicketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
     readonly IsolatedDevice _device;
     readonly string _dataDir;
 
@@ -17,7 +19,7 @@ sealed class VoicePhone : IDisposable
         _dataDir = Directory.CreateTempSubdirectory("varnelle-voice-phone-").FullName;
         Output = Path.Combine(_dataDir, "heard.wav");
         _device = new IsolatedDevice(Path.Combine(_dataDir, "data"), Agent);
-        Run(nameof(VoiceSceneAgent.Start), port, user, voiceInput, Output);
+        Run(nameof(VoiceSceneAgent.Start), port, user, Convert.ToBase64String(TicketKey), voiceInput, Output);
     }
 
     public string User { get; }

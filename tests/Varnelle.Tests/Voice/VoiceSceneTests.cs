@@ -9,7 +9,7 @@ public sealed class VoiceSceneTests : IDisposable
 {
     const string Tone440 = "lavfi:sine=frequency=440:sample_rate=48000";
     const string Tone880 = "lavfi:sine=frequency=880:sample_rate=48000";
-    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0 }, NullLoggerFactory.Instance);
+    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, TicketKey = VoicePhone.TicketKey }, NullLoggerFactory.Instance);
     readonly VoiceSceneRoom _room;
 
     public VoiceSceneTests()
