@@ -61,7 +61,8 @@ public sealed class SharedDrawingEndToEndTests
         }, NullLoggerFactory.Instance);
         rooms.Start();
         using var dir = new TempFolder();
-        var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = $"127.0.0.1:{rooms.Port}" };
+        // Without a microphone to use, the shared scene does not ask for one before the strokes.
+        var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = $"127.0.0.1:{rooms.Port}", ["VARNELLE_VoiceInput"] = "none" };
         (string Name, string Email, string Data)[] users = [("alicia", "alicia@example.org", dir.File("alicia")), ("bruno", "bruno@example.org", dir.File("bruno"))];
         const string password = "long enough secret";
         ProgramRun Run(string data, string script) =>
