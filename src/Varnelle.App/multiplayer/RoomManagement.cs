@@ -119,7 +119,8 @@ public sealed class RoomManagement : Component
     void OnConnectionFailed(DisconnectCause cause)
     {
         Log.LogWarning("Could not connect to the room service: {Reason}", cause.Text);
-        SetStatus(OfflineText);
+        // A login from before rooms needed tickets has to be renewed; anything else is the service out of reach.
+        SetStatus(cause.Text.Contains(RoomTicketSource.LoginAgain, StringComparison.Ordinal) ? RoomTicketSource.LoginAgain : OfflineText);
     }
 
     void OnDisconnected(DisconnectCause cause)

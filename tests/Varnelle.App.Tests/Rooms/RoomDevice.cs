@@ -32,6 +32,12 @@ sealed class RoomDevice : IDisposable
     public void Type(string text) => Run(nameof(SharedSceneAgent.Type), text);
     public void Key(string key) => Run(nameof(SharedSceneAgent.Key), key);
     public string TextOf(string name) => (string)Run(nameof(SharedSceneAgent.TextOf), name)!;
+    public int ActiveChildren(string name) => (int)Run(nameof(SharedSceneAgent.ActiveChildren), name)!;
+    public bool TextShown(string name) => (bool)Run(nameof(SharedSceneAgent.TextShown), name)!;
+    public void JoinByName(string room) => Run(nameof(SharedSceneAgent.JoinByName), room);
+    public int[] NetworkObjects(string template) => (int[])Run(nameof(SharedSceneAgent.NetworkObjects), template)!;
+    public bool KeyboardOpen => (bool)Run(nameof(SharedSceneAgent.KeyboardOpen))!;
+    public void TapObject(string name) => Run(nameof(SharedSceneAgent.TapObject), name);
     public string Stored(string key) => (string)Run(nameof(SharedSceneAgent.StoredString), key)!;
     public int Members => (int)Run(nameof(SharedSceneAgent.Members))!;
     public bool InRoom => (bool)Run(nameof(SharedSceneAgent.InRoom))!;
@@ -40,6 +46,7 @@ sealed class RoomDevice : IDisposable
     public bool ReadyToDraw => (bool)Run(nameof(SharedSceneAgent.ReadyToDraw))!;
     public string[] Drawing => (string[])Run(nameof(SharedSceneAgent.Drawing))!;
     public int Faults => (int)Run(nameof(SharedSceneAgent.Faults))!;
+    public string[] SavedDrawings => (string[])Run(nameof(SharedSceneAgent.SavedDrawings))!;
     public void Stroke(float x0, float y0, float x1, float y1, int steps = 4) => Run(nameof(SharedSceneAgent.Stroke), x0, y0, x1, y1, steps);
     public void Down(float x, float y) => Run(nameof(SharedSceneAgent.Down), x, y);
     public void Move(float x, float y) => Run(nameof(SharedSceneAgent.Move), x, y);

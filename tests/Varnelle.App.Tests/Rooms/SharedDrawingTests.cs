@@ -33,6 +33,9 @@ public sealed class SharedDrawingTests : IDisposable
         Assert.Equal("studio", room[1].TextOf("RoomNameText"));
         Assert.Equal("ben", room[1].TextOf("CurrentPlayerText"));
         Assert.Equal(["ann1", "ben2"], room.Devices.Select(d => d.Prefix));
+        // The master asks every member for one voice object per other member: each device holds both, owns one.
+        room.Until(() => room.Devices.All(d => d.NetworkObjects("VoiceTemplate")[0] == 2), "the voice objects");
+        Assert.All(room.Devices, d => Assert.Equal(1, d.NetworkObjects("VoiceTemplate")[1]));
 
         var late = new RoomDevice("cat", _server.Port);
         room.Add(late);
@@ -43,7 +46,71 @@ public sealed class SharedDrawingTests : IDisposable
         late.Tap("CreateRoomButton"); // the name is still taken by the hidden room
         room.Until(() => late.TextOf("LobbyStatus").StartsWith(Multiplayer.RoomManagement.CreateFailedText), "the refusal");
         Assert.True(late.Shows("CreateRoomPanel"));
+        late.JoinByName("studio"); // as an old list entry would
+        room.Until(() => late.TextOf("LobbyStatus").StartsWith(Multiplayer.RoomManagement.JoinFailedText), "the join refused");
         Assert.False(late.InRoom);
+        Assert.Equal(2, room[0].Members);
+    }
+
+    [Fact]
+    public void The_lobby_asks_for_a_name_says_when_no_room_is_open_lists_each_room_once_and_waits_for_a_second_member()
+    {
+        using var room = NewRoom("ann", "ben", "cat");
+        var (ann, ben, cat) = (room[0], room[1], room[2]);
+        room.Until(() => room.Devices.All(d => d.TextOf("LobbyStatus") == Multiplayer.RoomManagement.OnlineText), "every lobby online");
+
+        ann.Tap("CreateRoomButton");
+        Assert.True(ann.TextShown("RoomNameCheck"));
+        Assert.False(ann.InRoom);
+        ann.Tap("RoomListButton");
+        Assert.True(ann.Shows("NoRoomInstrction"));
+        ann.Frames(70); // the notices go after a second
+        Assert.False(ann.TextShown("RoomNameCheck"));
+        Assert.False(ann.Shows("NoRoomInstrction"));
+
+        ben.TypeInto("RoomNameField", " ");
+        ben.Tap("CreateRoomButton");
+        cat.TypeInto("RoomNameField", "two");
+        cat.Tap("CreateRoomButton");
+        room.Until(() => ben.InRoom && cat.InRoom && ann.RoomsListed == 2, "two rooms listed");
+        ben.Tap("StartButton");
+        Assert.True(ben.Shows("Waiting4Other2JoinText"));
+        Assert.Equal(Scenes.MainMenuScene.Name, ben.Scene);
+        ann.Tap("RoomListButton");
+        ann.Tap("RoomListCloseButton");
+        ann.Tap("RoomListButton");
+        ann.Frames(2);
+        Assert.Equal(2, ann.ActiveChildren("RoomListContent"));
+        Assert.True(ann.Shows("Join  ")); // a name of one space is a name
+        Assert.Equal("1 /10", ann.TextOf("RoomEntryCount"));
+    }
+
+    [Fact]
+    public void A_label_tapped_on_one_device_opens_the_keyboard_on_the_other_whose_text_lands_on_that_label_everywhere()
+    {
+        using var room = NewRoom("ann", "ben");
+        room.MakeJoinAndStart("words");
+        var (ann, ben) = (room[0], room[1]);
+        ann.Tap("TextToolButton");
+        ann.Frames(2);
+        ann.Type("first");
+        ann.Key("Enter");
+        ben.Tap("TextToolButton"); // ben's own label, made meanwhile, must not take ann's edits
+        ben.Frames(2);
+        ben.Type("mine");
+        ben.Key("Enter");
+        room.Until(() => room.Devices.All(d => d.Drawing.Count(l => l.Contains(" label ")) == 2), "both labels everywhere");
+
+        ann.Tap("DrawToolButton");
+        ann.TapObject("ann1_Text1");
+        room.Until(() => ben.KeyboardOpen, "the keyboard on the other device");
+        Assert.True(ann.KeyboardOpen);
+        ann.Key("Escape");
+        ben.Type(" edited");
+        ben.Key("Enter");
+        room.Until(() => ann.Drawing.Any(l => l.Contains("\"first edited\"")), "the other device's text on the label");
+        Assert.Equal(ann.Drawing, ben.Drawing);
+        Assert.Contains(ann.Drawing, l => l.StartsWith("ben2_Text1 label") && l.Contains("\"mine\""));
     }
 
     [Fact]

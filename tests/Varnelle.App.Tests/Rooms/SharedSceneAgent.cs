@@ -52,6 +52,10 @@ public static class SharedSceneAgent
     /// <summary>Faults of app code the runtime caught: a handler that threw.</summary>
     public static int Faults(DeviceDriver d) => d.Runtime.Faults.Count;
 
+    /// <summary>Name and node count of each drawing saved on this device.</summary>
+    public static string[] SavedDrawings(DeviceDriver d) =>
+        Varnelle.App.Saving.DrawingLibrary.Of(d.Runtime).List().Select(e => $"{e.Name.Split(' ')[0]} {e.Name.Split(' ')[1]} {e.Nodes}").ToArray();
+
     public static bool Shows(DeviceDriver d, string name) => d.Runtime.Find(name) is not null;
 
     public static void Tap(DeviceDriver d, string name)
@@ -59,6 +63,14 @@ public static class SharedSceneAgent
         var o = d.Runtime.Find(name) ?? throw new InvalidOperationException($"No active object {name} in {d.Runtime.Scenes.ActiveSceneName}.");
         var rect = o.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{name} is not a UI element.");
         d.Host.Tap(rect.ScreenRect.Center);
+    }
+
+    /// <summary>A tap where the camera sees a 3D object.</summary>
+    public static void TapObject(DeviceDriver d, string name)
+    {
+        var o = d.Runtime.Find(name) ?? throw new InvalidOperationException($"No active object {name}.");
+        var p = d.Runtime.MainCamera!.WorldToScreenPoint(o.Transform.Position);
+        d.Host.Tap(new Vector2(p.X, p.Y));
     }
 
     public static void TypeInto(DeviceDriver d, string field, string text)
@@ -79,6 +91,26 @@ public static class SharedSceneAgent
         d.Host.Input.Type(text);
         d.Host.Frame();
     }
+
+    /// <summary>Active children of an object: entries of a list.</summary>
+    public static int ActiveChildren(DeviceDriver d, string name) =>
+        d.Runtime.Find(name)?.Transform.Children.Count(c => c.SceneObject.ActiveSelf && !c.SceneObject.IsDestroyed) ?? -1;
+
+    /// <summary>Whether the text of that UI element is enabled (a notice shown by enabling its text).</summary>
+    public static bool TextShown(DeviceDriver d, string name) => d.Runtime.Find(name)?.GetComponent<UiText>() is { Enabled: true };
+
+    /// <summary>The lobby's join by name, as a room-list entry's button calls it.</summary>
+    public static void JoinByName(DeviceDriver d, string room) =>
+        d.Runtime.Find(Scenes.MainMenu.LobbyContent.ObjectName)!.GetComponent<Multiplayer.RoomManagement>()!.OnRoomjoin(room);
+
+    /// <summary>Network objects of a template on this device, and how many of them this device owns.</summary>
+    public static int[] NetworkObjects(DeviceDriver d, string template)
+    {
+        var views = d.Runtime.Objects.FindAll(template).Select(o => o.GetComponent<NetworkView>()).OfType<NetworkView>().ToList();
+        return [views.Count, views.Count(v => v.IsMine)];
+    }
+
+    public static bool KeyboardOpen(DeviceDriver d) => d.Runtime.Services.Get<IOnScreenKeyboard>()?.Visible == true;
 
     public static string TextOf(DeviceDriver d, string name) => d.Runtime.Find(name)?.GetComponent<UiText>()?.Text ?? "";
 
