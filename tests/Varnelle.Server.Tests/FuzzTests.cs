@@ -13,6 +13,8 @@ namespace Varnelle.Server.Tests;
 public sealed class FuzzTests
 {
     const int Bodies = 10_000;
+    // On PostgreSQL only the way text reaches the database differs, so a shorter pass covers it.
+    const int PostgresBodies = 3_000;
     const int Paths = 2_000;
     const int Seed = 20_261_224;
 
@@ -27,7 +29,7 @@ public sealed class FuzzTests
 
     static readonly byte[][] RawBytes = [[0xFF], [0xFE, 0xFF], [0xC0, 0xAF], [0xED, 0xA0, 0x80], [0xF4, 0x90, 0x80, 0x80], [0x80], [0xE2, 0x82]];
 
-    static List<Target> Seeds(LoopbackServer server)
+    static List<Target> Seeds(LoopbackServer server, string roomToken)
     {
         var urls = server.Endpoints;
         static byte[] Json(object record) => Encoding.UTF8.GetBytes(BackendJson.Write(record));
@@ -49,6 +51,7 @@ public sealed class FuzzTests
             new(urls.BASE_URL + "reset-password", "application/json", "{\"code\":\"abc\",\"password\":\"new fuzzing password\"}"u8.ToArray()),
             new(urls.BASE_URL + "reset-password", "application/x-www-form-urlencoded", "code=abc&password=new+password&repeat=new+password"u8.ToArray()),
             new(urls.MEDIA_UPLOAD_URL, "multipart/form-data; boundary=" + boundary, multipart),
+            new(urls.BASE_URL + "room-ticket", "application/json", Encoding.UTF8.GetBytes($"{{\"room_token\":\"{roomToken}\"}}")),
         ];
     }
 
@@ -114,10 +117,11 @@ public sealed class FuzzTests
         await using (server)
         {
             await server.RegisterVerifiedAsync("fuzzer", "fuzz@example.org", "fuzzing password");
-            var seeds = Seeds(server);
+            var seeds = Seeds(server, (await server.LoginAsync("fuzzer", "fuzzing password")).data.room_token);
             var random = new Random(Seed);
             var errors = new List<string>();
-            for (var i = 0; i < Bodies && errors.Count < 5; i++)
+            var bodies = store == StoreServers.Postgres ? PostgresBodies : Bodies;
+            for (var i = 0; i < bodies && errors.Count < 5; i++)
             {
                 var seed = seeds[i % seeds.Count];
                 var body = Mutate(seed.Body, random);

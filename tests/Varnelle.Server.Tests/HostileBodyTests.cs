@@ -10,7 +10,7 @@ public sealed class HostileBodyTests(StoreServers stores) : IClassFixture<StoreS
 {
     const string Json = "application/json";
     const string Form = "application/x-www-form-urlencoded";
-    static readonly string[] JsonEndpoints = ["register", "login", "verify-otp", "resend-otp", "forgot-password", "reset-password"];
+    static readonly string[] JsonEndpoints = ["register", "login", "verify-otp", "resend-otp", "forgot-password", "reset-password", "room-ticket"];
 
     sealed record Hostile(string Endpoint, string ContentType, byte[] Body, HttpStatusCode Expected);
 

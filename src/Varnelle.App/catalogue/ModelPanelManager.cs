@@ -16,6 +16,9 @@ namespace Varnelle.App.Catalogue;
 public sealed class ModelPanelManager : Component
 {
     public const string FailedText = "Failed...";
+    public const string LoadingListText = "Loading the models…";
+    public const string NoModelsText = "There are no models yet.";
+    public const string ListFailedText = "The models could not be loaded. Check the connection to the server and open the drawing again.";
     public const float FailedNoticeSeconds = 2f;
 
     /// <summary>The panel of the current drawing scene.</summary>
@@ -32,6 +35,8 @@ public sealed class ModelPanelManager : Component
     public SceneObject? DownloadModelPanel;
     public Image? ProgressImage;
     public UiText? DownloadLable;
+    /// <summary>Says why the list is empty while the catalogue loads or when it could not be loaded.</summary>
+    public UiText? ListStatus;
 
     /// <summary>The panel, unless its scene has been unloaded.</summary>
     public static ModelPanelManager? Live(Runtime runtime) => runtime.Services.Live<ModelPanelManager>();
@@ -40,12 +45,29 @@ public sealed class ModelPanelManager : Component
 
     protected override void Awake() => Runtime.Services.Register(this);
 
-    protected override void Start()
+    protected override void Start() => MakeButtons();
+
+    /// <summary>A catalogue that arrives after the scene started (the scene was the first one) gets its buttons then.</summary>
+    protected override void Update()
+    {
+        if (ModelButtonList.Count == 0) MakeButtons();
+        if (ListStatus is not null)
+            ListStatus.Text = ModelButtonList.Count > 0 ? "" : Catalogue?.Status switch
+            {
+                CatalogueStatus.Failed or null => ListFailedText,
+                CatalogueStatus.NotRequested or CatalogueStatus.Requested => LoadingListText,
+                _ => NoModelsText,
+            };
+    }
+
+    void MakeButtons()
     {
         var models = Catalogue?.ModelListObjectInstance?.data.Count ?? 0;
-        if (models > 0 && ModelButton is null)
+        if (models == 0) return;
+        if (ModelButton is null)
         {
             Runtime.Log.LogError("The model panel has no button template; no model buttons are shown");
+            Enabled = false;
             return;
         }
         for (var i = 0; i < models; i++)

@@ -8,15 +8,18 @@ using Varnelle.Engine.Scene;
 namespace Varnelle.App.Drawing;
 
 /// <summary>
-/// The stroke spawner on the drawing root: while the first finger is held in draw mode it makes one
-/// node per frame 0.5 units in front of the camera under the finger, and it places new labels. The
-/// shared scene's spawner derives from it: it names nodes its own way and announces what it made.
+/// The stroke spawner on the drawing root: while the first finger is held in draw mode it makes a
+/// node 0.5 units in front of the camera under the finger each frame the finger has moved far enough
+/// from the stroke's last node, and it places new labels. The shared scene's spawner derives from it:
+/// it names nodes its own way and announces what it made.
 /// </summary>
 public class PaintObjectManager : Component
 {
     public const string NodePrefix = "Node";
     /// <summary>Share of the screen's height and width, from the bottom left, inside which a finger draws.</summary>
     public const float BandLow = 0.15f, BandHigh = 0.9f;
+    /// <summary>No node of a stroke is made nearer than this (world units) to the one before it, so a finger held still adds nothing.</summary>
+    public const float MinNodeSpacing = 0.003f;
 
     /// <summary>Every node made here, in order; erased nodes stay, so a number is never reused.</summary>
     public List<SceneObject> Nodes = new();
@@ -26,8 +29,13 @@ public class PaintObjectManager : Component
     public Vector3 MousePosition;
     protected float zOffset = 0.5f;
     Camera? _camera;
+    /// <summary>Where the held finger's stroke last made a node; none between strokes.</summary>
+    Vector3? _strokeEnd;
     /// <summary>Where the last shape was spawned (its block may be centred behind it).</summary>
     Vector3? _lastShapeAt;
+
+    /// <summary>Where the drawing finger is this frame, in pixels, while it draws; null otherwise.</summary>
+    public Vector2? DrawingFinger { get; private set; }
 
     /// <summary>The main camera, found once and again only when it goes away, so a spawn never walks the scene.</summary>
     public Camera? MainCamera =>
@@ -35,15 +43,30 @@ public class PaintObjectManager : Component
 
     protected override void Update()
     {
+        DrawingFinger = null;
+        if (!TryDrawingFinger(out var finger))
+        {
+            _strokeEnd = null;
+            return;
+        }
+        MousePosition = new Vector3(finger, zOffset);
+        if (!InsideDrawingBand(finger, Runtime.Screen.Width, Runtime.Screen.Height)) return;
+        DrawingFinger = finger;
+        if (MainCamera is { } cam && _strokeEnd is { } end && Vector3.Distance(end, cam.ScreenToWorldPoint(MousePosition)) < MinNodeSpacing) return;
+        if (SpawnNode() is { } node) _strokeEnd = node.Transform.Position;
+    }
+
+    bool TryDrawingFinger(out Vector2 position)
+    {
+        position = default;
         var controller = AR_Doodle_DrawingManager.Instance(Runtime);
-        if (controller is null) return;
+        if (controller is null) return false;
         // A finger that went down on the UI (a button, a panel, the keyboard overlay) belongs to the UI.
-        if (Runtime.Input.FirstFinger is not { IsDown: true } finger || Runtime.Ui.IsCaptured(finger.FingerId)) return;
-        if (controller.CurrentDrawingMode != AR_Doodle_DrawingManager.FingureMode || !controller.CanDraw) return;
-        if (InputGates.AnyPanelVisible(Runtime) || InputGates.AnyDragging(Runtime)) return;
-        MousePosition = new Vector3(finger.Position, zOffset);
-        if (!InsideDrawingBand(finger.Position, Runtime.Screen.Width, Runtime.Screen.Height)) return;
-        SpawnNode();
+        if (Runtime.Input.FirstFinger is not { IsDown: true } finger || Runtime.Ui.IsCaptured(finger.FingerId)) return false;
+        if (controller.CurrentDrawingMode != AR_Doodle_DrawingManager.FingureMode || !controller.CanDraw) return false;
+        if (InputGates.AnyPanelVisible(Runtime) || InputGates.AnyDragging(Runtime)) return false;
+        position = finger.Position;
+        return true;
     }
 
     public static bool InsideDrawingBand(Vector2 p, float width, float height) =>

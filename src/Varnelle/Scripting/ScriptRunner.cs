@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Varnelle.App.Platform;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.Engine;
@@ -65,6 +66,7 @@ public sealed class ScriptRunner(IScriptHost host, IReadOnlyList<ScriptStep> ste
         "release" => Once(() => host.Input.ReleaseKey(ParseKey(s, Arg(s, 0)))),
         "type" => Once(() => host.Input.Type(Arg(s, 0))),
         "paste" => Once(() => host.Input.Paste(Arg(s, 0))),
+        "type-from" => TypeFrom(s),
         "drop" => Once(() => host.Input.Drop(PathOf(Arg(s, 0)))),
         "pose" => Now(() => Pose(s)),
         "scene" => Now(() => R.Scenes.Load(Arg(s, 0))),
@@ -98,7 +100,7 @@ public sealed class ScriptRunner(IScriptHost host, IReadOnlyList<ScriptStep> ste
             var counted = what is "room" or "objects";
             var rest = counted && s.Args.Count > 3 && s.Args[3] != "timeout" ? 4 : 3;
             var count = rest == 4 ? Int(s, s.Args[3]) : 1;
-            var timeout = s.Args.Count > rest + 1 && s.Args[rest] == "timeout" ? Seconds(s, s.Args[rest + 1]) : DefaultTimeout;
+            var timeout = Timeout(s, rest);
             Func<bool> holds = what switch
             {
                 "object" => () => R.Find(value) is not null,
@@ -108,17 +110,7 @@ public sealed class ScriptRunner(IScriptHost host, IReadOnlyList<ScriptStep> ste
                 "objects" => () => R.Objects.AllActive().Count(o => o.Name.StartsWith(value, StringComparison.Ordinal)) >= count,
                 _ => throw new ScriptError(s.Line, $"wait until expects object, objects, text, scene or room, not \"{what}\""),
             };
-            // The limit must pass on both clocks: headless frames cost next to nothing, so scene time alone runs
-            // out long before a reply from the network or another program, and slow frames make the wall clock
-            // alone cut short what the scene does by its own time.
-            var until = R.Time.SinceStart + timeout;
-            var wall = Stopwatch.StartNew();
-            while (!holds())
-            {
-                if (R.Time.SinceStart > until && wall.Elapsed.TotalSeconds > timeout)
-                    throw new ScriptError(s.Line, $"waited {timeout:0.#} s, but the {what} \"{value}\" never appeared");
-                yield return true;
-            }
+            foreach (var frame in Until(s, holds, timeout, $"the {what} \"{value}\" never appeared")) yield return frame;
             yield break;
         }
         if (first.EndsWith('s') && !first.EndsWith("frames"))
@@ -129,6 +121,58 @@ public sealed class ScriptRunner(IScriptHost host, IReadOnlyList<ScriptStep> ste
         }
         var frames = s.Args.Count > 1 && s.Args[1].StartsWith("frame") ? Int(s, first) : first.EndsWith("frames") ? Int(s, first[..^6]) : Int(s, first);
         for (var i = 0; i < frames; i++) yield return true;
+    }
+
+    /// <summary>An optional "timeout Ns" at <paramref name="index"/>; the default limit otherwise.</summary>
+    float Timeout(ScriptStep s, int index) =>
+        s.Args.Count > index + 1 && s.Args[index] == "timeout" ? Seconds(s, s.Args[index + 1]) : DefaultTimeout;
+
+    /// <summary>Frames until the condition holds, or a failure saying <paramref name="failure"/> once the limit has passed.</summary>
+    IEnumerable<bool> Until(ScriptStep s, Func<bool> holds, float timeout, string failure)
+    {
+        // The limit must pass on both clocks: headless frames cost next to nothing, so scene time alone runs
+        // out long before a reply from the network or another program, and slow frames make the wall clock
+        // alone cut short what the scene does by its own time.
+        var until = R.Time.SinceStart + timeout;
+        var wall = Stopwatch.StartNew();
+        while (!holds())
+        {
+            if (R.Time.SinceStart > until && wall.Elapsed.TotalSeconds > timeout)
+                throw new ScriptError(s.Line, $"waited {timeout:0.#} s, but {failure}");
+            yield return true;
+        }
+    }
+
+    /// <summary>
+    /// type-from FILES PATTERN [timeout Ns]: types what the regular expression finds (its first group, else the
+    /// whole match) in the newest file that FILES names, relative to the data folder; it waits for such a file.
+    /// </summary>
+    IEnumerable<bool> TypeFrom(ScriptStep s)
+    {
+        var files = Arg(s, 0);
+        Regex pattern;
+        try { pattern = new Regex(Arg(s, 1), RegexOptions.None, TimeSpan.FromSeconds(1)); }
+        catch (ArgumentException e) { throw new ScriptError(s.Line, $"\"{Arg(s, 1)}\" is not a regular expression: {e.Message}"); }
+        string? found = null;
+        foreach (var frame in Until(s, () => (found = NewestMatch(files, pattern)) is not null, Timeout(s, 2),
+                     $"no file \"{files}\" in the data folder holds \"{pattern}\"")) yield return frame;
+        host.Input.Type(found!);
+        yield return true;
+    }
+
+    string? NewestMatch(string files, Regex pattern)
+    {
+        var path = Path.Combine(R.Folders.Root, files);
+        var folder = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(folder)) return null;
+        var newest = new DirectoryInfo(folder).EnumerateFiles(Path.GetFileName(path))
+            .OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal).FirstOrDefault();
+        if (newest is null) return null;
+        string text;
+        try { text = File.ReadAllText(newest.FullName); }
+        catch (IOException) { return null; } // still being written: the next frame reads it again
+        var match = pattern.Match(text);
+        return !match.Success ? null : match.Groups.Count > 1 ? match.Groups[1].Value : match.Value;
     }
 
     /// <summary>This device is in the room with at least that many members, or the lobby lists it with that many.</summary>
@@ -247,18 +291,27 @@ public sealed class ScriptRunner(IScriptHost host, IReadOnlyList<ScriptStep> ste
 
     Vector2 Target(ScriptStep s, int index) => TargetWithWidth(s, index).Point;
 
-    /// <summary>A pixel "X Y" (origin bottom left) or the name of a UI element or 3D object.</summary>
+    /// <summary>
+    /// A pixel "X Y" (origin bottom left), the name of a UI element or 3D object, or "object NAME" for a name
+    /// that would read as a number (the model tiles "0", "1", ...).
+    /// </summary>
     (Vector2 Point, int Width) TargetWithWidth(ScriptStep s, int index)
     {
         var first = Arg(s, index);
+        if (first == "object") return (PointOf(s, Arg(s, index + 1)), 2);
         if (float.TryParse(first, NumberStyles.Float, CultureInfo.InvariantCulture, out var x))
             return (new Vector2(x, Float(s, Arg(s, index + 1))), 2);
+        return (PointOf(s, first), 1);
+    }
+
+    Vector2 PointOf(ScriptStep s, string first)
+    {
         var o = R.Find(first) ?? throw new ScriptError(s.Line, $"no active object is called \"{first}\"");
-        if (o.GetComponent<RectTransform>() is { } rect) return (rect.ScreenRect.Center, 1);
+        if (o.GetComponent<RectTransform>() is { } rect) return rect.ScreenRect.Center;
         var cam = R.MainCamera ?? throw new ScriptError(s.Line, $"\"{first}\" is a 3D object, but there is no camera");
         var p = cam.WorldToScreenPoint(o.Transform.Position);
         if (p.Z <= 0) throw new ScriptError(s.Line, $"\"{first}\" is behind the camera");
-        return (new Vector2(p.X, p.Y), 1);
+        return new Vector2(p.X, p.Y);
     }
 
     string PathOf(string path) => Path.IsPathRooted(path) ? path : Path.Combine(baseDirectory, path);

@@ -76,6 +76,22 @@ sealed class DrawingScene : IDisposable
     /// <summary>A stroke: down, <paramref name="steps"/> moves, up; it makes steps + 1 nodes in draw mode.</summary>
     public void Stroke(Vector2 from, Vector2 to, int steps = 4) => Host.Drag(from, to, steps);
 
+    /// <summary>
+    /// A finger down at <paramref name="from"/> that keeps moving for <paramref name="frames"/> frames in all, 10 pixels a
+    /// frame towards the centre: one node a frame while it may draw. It stays down.
+    /// </summary>
+    public void Scribble(Vector2 from, int frames)
+    {
+        var step = from == Centre ? new Vector2(10, 0) : Vector2.Normalize(Centre - from) * 10;
+        Host.Input.Down(from);
+        Host.Frame();
+        for (var i = 1; i < frames; i++)
+        {
+            Host.Input.Move(from + step * i);
+            Host.Frame();
+        }
+    }
+
     /// <summary>Types into the keyboard overlay's field, one frame.</summary>
     public void Type(string text)
     {

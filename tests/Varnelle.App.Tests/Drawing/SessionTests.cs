@@ -54,11 +54,10 @@ public class SessionTests
         }
     }
 
-    static int HoldInBand(DrawingScene s, int frames = 3)
+    static int DrawInBand(DrawingScene s, int frames = 3)
     {
         var before = s.Spawner.Nodes.Count;
-        s.Host.Input.Down(s.Centre);
-        s.Host.Frames(frames);
+        s.Scribble(s.Centre, frames);
         s.Host.Input.Up();
         s.Host.Frame();
         return s.Spawner.Nodes.Count - before;
@@ -74,8 +73,7 @@ public class SessionTests
         Assert.Equal("Fingure", s.Controller.CurrentDrawingMode);
         Assert.False(s.Controller.CanDraw);
         Assert.Equal(s.Controller.HighLightedColor, s.Controller.ToolButtons[3].Image!.Color);
-        s.Host.Input.Down(s.Centre);
-        s.Host.Frames(3);
+        s.Scribble(s.Centre, 3);
         s.Host.Input.Up();
         s.Host.Frame();
         Assert.Null(s.Controller.PaintObjectManagerInstance);
@@ -97,7 +95,7 @@ public class SessionTests
         plane.TrackingState = PlaneTrackingState.Stopped;
         s.Host.Frame();
         Assert.True(hint.ActiveSelf);
-        Assert.Equal(3, HoldInBand(s));
+        Assert.Equal(3, DrawInBand(s));
         Assert.Single(s.Runtime.Objects.All(), o => o.Name == AR_Doodle_DrawingManager.DrawingRootName);
     }
 
@@ -129,9 +127,9 @@ public class SessionTests
         using var s = new DrawingScene();
         var gates = new Gates(s.Runtime);
         gates.Set(gate, true);
-        Assert.Equal(0, HoldInBand(s));
+        Assert.Equal(0, DrawInBand(s));
         gates.Set(gate, false);
-        Assert.Equal(3, HoldInBand(s));
+        Assert.Equal(3, DrawInBand(s));
     }
 
     [Fact]
@@ -139,8 +137,7 @@ public class SessionTests
     {
         using var s = new DrawingScene();
         var gates = new Gates(s.Runtime);
-        s.Host.Input.Down(s.Centre);
-        s.Host.Frames(2);
+        s.Scribble(s.Centre, 2);
         gates.Set("recording preview", true);
         s.Host.Input.Up();
         s.Host.Frame();
@@ -158,7 +155,7 @@ public class SessionTests
         gates.Set("media tool bar", true);
         s.Runtime.Destroy(gates.ObjectUIPanel);
         s.Host.Frame();
-        Assert.Equal(3, HoldInBand(s));
+        Assert.Equal(3, DrawInBand(s));
     }
 
     [Theory]

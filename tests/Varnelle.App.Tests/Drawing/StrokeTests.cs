@@ -99,11 +99,8 @@ public class StrokeTests
     public void Only_a_finger_inside_the_drawing_band_draws(float x, float y, bool draws)
     {
         using var s = new DrawingScene();
-        s.Host.Input.Down(new Vector2(x, y));
-        s.Host.Frames(3);
-        s.Host.Input.Up();
-        s.Host.Frame();
-        Assert.Equal(draws ? 3 : 0, s.Spawner.Nodes.Count);
+        s.Scribble(new Vector2(x, y), 1);
+        Assert.Equal(draws ? 1 : 0, s.Spawner.Nodes.Count);
     }
 
     [Fact]
@@ -157,10 +154,51 @@ public class StrokeTests
         s.Host.Frame();
         s.Node(1).SetActive(false);
         s.Host.Input.Move(new Vector2(300, 480));
-        s.Host.Frames(2);
+        s.Host.Frame();
+        s.Host.Input.Move(new Vector2(320, 480));
+        s.Host.Frame();
         s.Host.Input.Up();
         s.Host.Frame();
         AssertStartsStroke(s.Node(2));
         AssertJoined(s.Node(3), s.Node(2));
+    }
+
+    /// <summary>Moves of the held finger, in pixels from where it went down, one a frame; how many nodes the stroke has after them.</summary>
+    [Theory]
+    [InlineData(new float[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, 1)] // held still for 40 frames
+    [InlineData(new float[] { 0.5f, 1, 1.5f, 2, 2.5f, 3 }, 1)]          // creeping: never the spacing from the last node
+    [InlineData(new float[] { 20, 20, 20, 40 }, 3)]                      // a pause mid-stroke adds nothing
+    [InlineData(new float[] { 20, 40, 60, 80 }, 5)]                      // a steady stroke: one node a frame
+    public void No_node_is_made_nearer_than_the_spacing_to_the_one_before(float[] moves, int nodes)
+    {
+        using var s = new DrawingScene();
+        var start = new Vector2(200, 500);
+        s.Host.Input.Down(start);
+        s.Host.Frame();
+        foreach (var dx in moves)
+        {
+            s.Host.Input.Move(start + new Vector2(dx, 0));
+            s.Host.Frame();
+        }
+        Assert.Equal(nodes, s.Spawner.Nodes.Count);
+        for (var i = 1; i < nodes; i++)
+            Assert.True(Vector3.Distance(s.Node(i).Transform.Position, s.Node(i + 1).Transform.Position) >= PaintObjectManager.MinNodeSpacing);
+    }
+
+    [Fact]
+    public void A_dot_follows_the_drawing_finger_and_goes_when_it_lifts()
+    {
+        using var s = new DrawingScene();
+        var dot = s.Runtime.Find(Varnelle.App.Scenes.Drawing.FingerDot.ObjectName)!.GetComponent<Varnelle.Engine.UI.Image>()!;
+        Assert.False(dot.Enabled);
+        var at = new Vector2(250, 450);
+        s.Host.Input.Down(at);
+        s.Host.Frames(5);
+        Assert.True(dot.Enabled);
+        Assert.True(Vector2.Distance(at, dot.Rect.ScreenRect.Center) < 1, $"the dot is at {dot.Rect.ScreenRect.Center}, the finger at {at}");
+        Assert.Equal(s.Controller.currentColor, dot.Color);
+        s.Host.Input.Up();
+        s.Host.Frames(2);
+        Assert.False(dot.Enabled);
     }
 }

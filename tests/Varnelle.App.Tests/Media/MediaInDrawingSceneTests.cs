@@ -13,11 +13,10 @@ public sealed class MediaInDrawingSceneTests : IDisposable
 
     public void Dispose() => _files.Dispose();
 
-    static int HoldAt(DrawingScene s, Vector2 at)
+    static int DrawAt(DrawingScene s, Vector2 at)
     {
         var before = s.Spawner.Nodes.Count;
-        s.Host.Input.Down(at);
-        s.Host.Frames(3);
+        s.Scribble(at, 3);
         s.Host.Input.Up();
         s.Host.Frame();
         return s.Spawner.Nodes.Count - before;
@@ -30,18 +29,18 @@ public sealed class MediaInDrawingSceneTests : IDisposable
         var media = UploadMedia.Instance(s.Runtime)!;
         Assert.Same(media, s.Runtime.Services.Get<IMediaInputGates>());
         Assert.Same(s.Runtime.Find("ToolBar"), media.DrawingUIPanel);
-        Assert.Equal(3, HoldAt(s, s.Centre));
+        Assert.Equal(3, DrawAt(s, s.Centre));
 
         s.Tap("MediaToolsButton");
         Assert.False(media.DrawingUIPanel!.ActiveSelf);
-        Assert.Equal(0, HoldAt(s, s.Centre));
+        Assert.Equal(0, DrawAt(s, s.Centre));
         s.Tap("MediaDrawButton");
-        Assert.Equal(3, HoldAt(s, s.Centre));
+        Assert.Equal(3, DrawAt(s, s.Centre));
 
         s.Tap("LogoutButton");
-        Assert.Equal(0, HoldAt(s, new Vector2(s.Centre.X, 300)));
+        Assert.Equal(0, DrawAt(s, new Vector2(s.Centre.X, 300)));
         s.Tap("LogoutNoButton");
-        Assert.Equal(3, HoldAt(s, s.Centre));
+        Assert.Equal(3, DrawAt(s, s.Centre));
     }
 
     [Fact]

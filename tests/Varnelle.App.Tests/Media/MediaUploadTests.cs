@@ -179,6 +179,13 @@ public sealed partial class MediaUploadTests(SharedServer shared) : IClassFixtur
             _ = Task.Run(async () =>
             {
                 var ctx = await _listener.GetContextAsync();
+                // The scene's own catalogue request is no upload: it is turned away, and the upload awaited.
+                while (ctx.Request.HttpMethod != "POST")
+                {
+                    ctx.Response.StatusCode = 404;
+                    ctx.Response.Close();
+                    ctx = await _listener.GetContextAsync();
+                }
                 await ctx.Request.InputStream.CopyToAsync(Stream.Null);
                 _received = true;
                 await _release.WaitAsync(TimeSpan.FromSeconds(30));

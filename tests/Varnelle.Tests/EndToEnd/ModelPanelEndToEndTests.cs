@@ -63,6 +63,28 @@ public class ModelPanelEndToEndTests
         Assert.True(run.ExitCode == 0, run.ToString());
     }
 
+    [Fact]
+    public async Task A_drawing_scene_started_by_name_fetches_the_catalogue_for_its_model_panel_and_a_tile_is_tapped_by_its_number()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var dir = new TempFolder();
+        var script = dir.Write("drawing.txt", """
+            tap MediaToolsButton
+            tap MediaModelButton
+            wait until object 4 timeout 30s
+            dump panel.json
+            # the tiles are laid out in the frames after they appear
+            wait 5 frames
+            tap object 0
+            wait until object Chair timeout 30s
+            """);
+        var run = ProgramRun.Start(["--headless", "--data-dir", dir.File("data"), "--scene", "VarnelleSinglePlayer", "--server", server.Started.ServerUrl,
+            "--script", script], window: false);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var shown = JsonNode.Parse(File.ReadAllText(dir.File("panel.json")))!["objects"]!.AsArray().Select(o => (string?)o!["name"]);
+        Assert.Equal(["0", "1", "2", "3", "4"], shown.Where(n => n is ['0' or '1' or '2' or '3' or '4']));
+    }
+
     static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), out var error) ?? throw new InvalidDataException($"{path}: {error}");
 
     static float Share(Texture picture, Func<Color, bool> test)

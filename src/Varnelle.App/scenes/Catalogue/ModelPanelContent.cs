@@ -22,6 +22,8 @@ public static class ModelPanelContent
     public static ModelPanelParts AddTo(Transform canvas, IObjectGestureHandler? gestures = null)
     {
         var runtime = canvas.SceneObject.Runtime;
+        // A drawing scene that is the first of the run (started by name) fetches the catalogue itself.
+        CatalogueContent.AddTo(runtime, loadsNextScene: false);
         var list = BuildList(canvas);
         var download = BuildDownloadPanel(canvas, out var bar, out var label);
         var manager = runtime.CreateObject(nameof(ModelPanelManager), canvas).AddComponent<ModelPanelManager>(m =>
@@ -30,6 +32,7 @@ public static class ModelPanelContent
             m.DownloadModelPanel = download;
             m.ProgressImage = bar;
             m.DownloadLable = label;
+            m.ListStatus = list.Status;
             m.NotDownloadedColor = NotDownloadedColor;
             m.DownloadedColor = Color.White;
             m.ObjectScaleAndRotateManagerInstance = gestures;
@@ -37,9 +40,9 @@ public static class ModelPanelContent
         return new ModelPanelParts(manager, list.Panel);
     }
 
-    static (SceneObject Panel, SceneObject Template) BuildList(Transform canvas)
+    static (SceneObject Panel, SceneObject Template, UiText Status) BuildList(Transform canvas)
     {
-        var panel = UiFactory.Panel(canvas, ModelPanelName);
+        var panel = UiFactory.Panel(canvas, ModelPanelName, Theme.Surface); // opaque: nothing of the scene shows through the tiles
         panel.Rect.Place(new Vector2(0.5f, 0), new Vector2(1080 - 2 * Theme.Margin, 900), new Vector2(0, Theme.Margin));
         UiFactory.RaiseTo(panel.SceneObject, UiLayers.Panels);
         var title = UiFactory.Text(panel.Transform, "ModelPanelTitle", "3D models", Theme.HeadingSize, align: TextAnchor.MiddleLeft, weight: FontWeight.Bold);
@@ -47,6 +50,8 @@ public static class ModelPanelContent
         var close = UiFactory.IconButton(panel.Transform, "CloseModelPanel", Icons.Close, () => panel.SceneObject.SetActive(false), size: 104);
         close.Rect.Place(new Vector2(1, 1), new Vector2(104, 104), new Vector2(-28, -28), new Vector2(1, 1));
 
+        var status = UiFactory.Text(panel.Transform, "ModelListStatus", "", Theme.BodySize, Theme.TextMuted);
+        status.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 300), new Vector2(0, -40));
         var scroll = panel.SceneObject.Runtime.CreateObject("ModelList", panel.Transform);
         UiFactory.Rect(scroll).Stretch(16, 16, 16, 150);
         var content = panel.SceneObject.Runtime.CreateObject("ModelGrid", scroll.Transform);
@@ -71,7 +76,7 @@ public static class ModelPanelContent
         button.OnClick.AddListener(() => panel.SceneObject.SetActive(false));
         template.SetActive(false);
         panel.SceneObject.SetActive(false);
-        return (panel.SceneObject, template);
+        return (panel.SceneObject, template, status);
     }
 
     static SceneObject BuildDownloadPanel(Transform canvas, out Image bar, out UiText label)

@@ -21,11 +21,17 @@ public sealed class BrushSizePreview : Component
     protected override void Update()
     {
         if (Dot is null) return;
-        var fov = Camera?.FieldOfView ?? 60f;
-        var visibleHeight = 2 * NodeDepth * MathF.Tan(fov * MathF.PI / 360f);
-        var canvasHeight = Runtime.Screen.Height / (Dot.Rect.Canvas?.ScaleFactor ?? 1f);
-        var size = MathF.Max(MinimumSize, Transform.LocalScale.X / visibleHeight * canvasHeight);
+        var size = MathF.Max(MinimumSize, CanvasWidthOf(Transform.LocalScale.X, Camera, Dot));
         Dot.Rect.SizeDelta = new Vector2(size, size);
         Dot.Color = AR_Doodle_DrawingManager.Instance(Runtime)?.currentColor ?? Color.White;
+    }
+
+    /// <summary>How wide, in units of <paramref name="on"/>'s canvas, a stroke of <paramref name="width"/> appears at the depth new nodes get.</summary>
+    public static float CanvasWidthOf(float width, Camera? camera, UiElement on)
+    {
+        var fov = camera?.FieldOfView ?? 60f;
+        var visibleHeight = 2 * NodeDepth * MathF.Tan(fov * MathF.PI / 360f);
+        var canvasHeight = on.Runtime.Screen.Height / (on.Rect.Canvas?.ScaleFactor ?? 1f);
+        return width / visibleHeight * canvasHeight;
     }
 }
