@@ -22,6 +22,8 @@ public readonly record struct LabelLook(string Text, Color Color, float AreaWidt
 /// <summary>A label's text applied with the keyboard: undo shows the text before, unless the label changed again since.</summary>
 public sealed class LabelTextStep(TextMesh3D label, LabelLook before, LabelLook after) : IUndoStep
 {
+    public TextMesh3D Label => label;
+
     public bool Undo() => Set(expected: after, to: before);
 
     public bool Redo() => Set(expected: before, to: after);

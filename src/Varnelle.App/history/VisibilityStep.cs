@@ -26,6 +26,8 @@ public sealed class VisibilityStep : IUndoStep
 
     public IReadOnlyList<SceneObject> Objects => _objects;
     public bool Shown { get; }
+    /// <summary>What the last undo or redo turned, so a shared scene can repeat exactly that on the other devices.</summary>
+    public IReadOnlyList<SceneObject> LastTurned => _turned;
     public bool DestroyWhenForgotten { get; }
 
     public bool Undo() => Turn(_objects, to: !Shown);

@@ -24,6 +24,12 @@ public sealed class DrawingKeeper : Component
     /// <summary>Placed photos, videos and models, reported by the media subsystems for saving.</summary>
     public readonly List<IPlacedObjectSource> ObjectSources = new();
 
+    /// <summary>
+    /// Set in a room's scene: the whole shared drawing is kept, what the others drew too, and it is saved once
+    /// more when the room ends for this member.
+    /// </summary>
+    public bool RoomDrawing;
+
     public string? CurrentPath { get; private set; }
     /// <summary>The file to place back once the drawing root exists, until it is placed.</summary>
     public string? PendingOpen => _toOpen;
@@ -53,6 +59,11 @@ public sealed class DrawingKeeper : Component
         Runtime.Scenes.SceneEnding += SaveBeforeSceneEnds;
     }
 
+    protected override void Start()
+    {
+        if (RoomDrawing && _toOpen is null) DrawingName = "Room " + DrawingName.ToLowerInvariant()[0] + DrawingName[1..];
+    }
+
     protected override void Update()
     {
         if (_toOpen is not null) TryOpen();
@@ -64,7 +75,7 @@ public sealed class DrawingKeeper : Component
     /// <summary>The last save, while the scene's objects still stand; it waits for a save still being written.</summary>
     void SaveBeforeSceneEnds(string scene)
     {
-        if (_toOpen is not null || !ChangedSinceSave) return;
+        if (_toOpen is not null || !(ChangedSinceSave || RoomDrawing)) return;
         if (_writing is { IsCompleted: false } w && !w.Wait(FinalSaveWaitMilliseconds)) Log.LogWarning("The last background save did not finish in time");
         Save(background: false);
     }
@@ -73,7 +84,11 @@ public sealed class DrawingKeeper : Component
     public bool Unsaved => ChangedSinceSave || !Writing.IsCompleted;
 
     DrawingHistory? History => DrawingHistory.Instance(Runtime);
-    bool ChangedSinceSave => History is { } h && h.Revision != _savedRevision;
+    bool ChangedSinceSave => Stamp != _savedRevision;
+
+    /// <summary>Changes since the scene began: this member's, and in a room also the nodes the others drew.</summary>
+    long Stamp => (History?.Revision ?? 0)
+        + (RoomDrawing && AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance is { } spawner ? (long)spawner.Nodes.Count << 32 : 0);
 
     void TryOpen()
     {
@@ -92,7 +107,7 @@ public sealed class DrawingKeeper : Component
             CurrentPath = path;
             DrawingName = document.Name;
             _created = document.Created;
-            _savedRevision = History?.Revision ?? 0;
+            _savedRevision = Stamp;
             Problem = string.Join(" ", notes);
             Log.LogInformation("Opened {Path}: {Nodes} nodes, {Labels} labels, {Objects} objects", path, document.NodeCount, document.Labels.Length, document.Objects.Length);
         }
@@ -113,7 +128,7 @@ public sealed class DrawingKeeper : Component
     /// <summary>Saves now if anything changed; the next change is saved by the frame step as usual.</summary>
     public void Save(bool background)
     {
-        var revision = History?.Revision ?? 0;
+        var revision = Stamp;
         var document = Snapshot();
         _savedRevision = revision;
         _lastSave = Runtime.Time.SinceStart;

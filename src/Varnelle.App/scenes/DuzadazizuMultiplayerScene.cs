@@ -1,5 +1,6 @@
 using Varnelle.App.Drawing;
 using Varnelle.App.Platform.Rooms;
+using Varnelle.App.Saving;
 using Varnelle.App.Scenes.Drawing;
 using Varnelle.App.Scenes.Multiplayer;
 using Varnelle.App.Shell;
@@ -33,6 +34,8 @@ public static class DuzadazizuMultiplayerScene
             RoomPanels.Build(m, canvas, () => controller!);
         });
         controller = c;
+        // The room's drawing is kept on every member's device, and saved once more when the room ends.
+        DrawingKeeper.Instance(r)!.RoomDrawing = true;
 
         // The media controller and the green-screen manager: the replicating twins take these places.
         var media = SinglePlayer.MediaContent.Build(r, canvas);

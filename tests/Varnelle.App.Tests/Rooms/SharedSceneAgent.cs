@@ -52,6 +52,10 @@ public static class SharedSceneAgent
     /// <summary>Faults of app code the runtime caught: a handler that threw.</summary>
     public static int Faults(DeviceDriver d) => d.Runtime.Faults.Count;
 
+    /// <summary>Name and node count of each drawing saved on this device.</summary>
+    public static string[] SavedDrawings(DeviceDriver d) =>
+        Varnelle.App.Saving.DrawingLibrary.Of(d.Runtime).List().Select(e => $"{e.Name.Split(' ')[0]} {e.Name.Split(' ')[1]} {e.Nodes}").ToArray();
+
     public static bool Shows(DeviceDriver d, string name) => d.Runtime.Find(name) is not null;
 
     public static void Tap(DeviceDriver d, string name)

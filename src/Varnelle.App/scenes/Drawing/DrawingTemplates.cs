@@ -53,6 +53,8 @@ public static class DrawingTemplates
                 p.DrawingObjects = brushes;
                 p.KeyboardChild = label;
             });
+            // In the shared scene the drawing root also repeats this member's undo and redo.
+            if (networked) root.AddComponent<App.Multiplayer.SharedHistory>();
         });
     }
 
