@@ -12,7 +12,11 @@ var dataDir = new Option<string?>("--data-dir") { Description = "Folder for all 
 var headless = new Option<bool>("--headless") { Description = "Run without a window, on a fixed time step." };
 var script = new Option<FileInfo?>("--script") { Description = "Run the steps of a script file (see README)." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window after the script (or after one second) and quit." };
-var scene = new Option<string?>("--scene") { Description = "Start in this scene of the build list." };
+var scene = new Option<string?>("--scene")
+{
+    Description = "Start in this scene of the build list, or in a scene for development: "
+        + string.Join(", ", SceneCatalog.Development.Select(s => s.Name)) + ".",
+};
 var server = new Option<string?>("--server") { Description = "Back end to use, e.g. http://127.0.0.1:5000; without it an embedded server runs on loopback." };
 var logLevel = new Option<string?>("--log-level") { Description = "Trace, Debug, Information, Warning, Error or Critical." };
 var width = new Option<int?>("--width") { Description = "Window width in pixels." };
@@ -79,9 +83,11 @@ root.SetAction(parsed =>
     using var ownedServices = services;
     SceneCatalog.Register(runtime);
     var first = settings.Scene ?? runtime.Scenes.BuildList[0].Name;
+    SceneCatalog.RegisterDevelopmentFor(runtime, first);
     if (!runtime.Scenes.Contains(first))
     {
-        Console.Error.WriteLine($"There is no scene \"{first}\"; the scenes are: {string.Join(", ", runtime.Scenes.BuildList.Select(s => s.Name))}");
+        var names = runtime.Scenes.BuildList.Concat(SceneCatalog.Development).Select(s => s.Name);
+        Console.Error.WriteLine($"There is no scene \"{first}\"; the scenes are: {string.Join(", ", names)}");
         return 2;
     }
     runtime.Scenes.LoadNow(first);

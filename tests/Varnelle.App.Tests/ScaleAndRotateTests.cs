@@ -90,7 +90,7 @@ public class ScaleAndRotateTests
     [Fact]
     public void In_the_shared_scene_every_step_is_handed_to_the_object_to_replicate()
     {
-        using var f = new Fixture(ObjectScaleAndRotateManager.SharedSceneName);
+        using var f = new Fixture(Shell.SceneNames.Multiplayer);
         var scaleSteps = 0;
         var turnSteps = 0;
         f.T.Host.Frame();
@@ -115,7 +115,7 @@ public class ScaleAndRotateTests
     [Fact]
     public void After_the_selected_object_is_destroyed_gestures_change_nothing()
     {
-        using var f = new Fixture(ObjectScaleAndRotateManager.SharedSceneName);
+        using var f = new Fixture(Shell.SceneNames.Multiplayer);
         f.Touch(f.A);
         f.T.Runtime.Destroy(f.A.SceneObject);
         f.T.Host.Frame();

@@ -13,6 +13,8 @@ namespace Varnelle.Server.Tests;
 public sealed class FuzzTests
 {
     const int Bodies = 10_000;
+    // On PostgreSQL only the way text reaches the database differs, so a shorter pass covers it.
+    const int PostgresBodies = 3_000;
     const int Paths = 2_000;
     const int Seed = 20_261_224;
 
@@ -118,7 +120,8 @@ public sealed class FuzzTests
             var seeds = Seeds(server, (await server.LoginAsync("fuzzer", "fuzzing password")).data.room_token);
             var random = new Random(Seed);
             var errors = new List<string>();
-            for (var i = 0; i < Bodies && errors.Count < 5; i++)
+            var bodies = store == StoreServers.Postgres ? PostgresBodies : Bodies;
+            for (var i = 0; i < bodies && errors.Count < 5; i++)
             {
                 var seed = seeds[i % seeds.Count];
                 var body = Mutate(seed.Body, random);

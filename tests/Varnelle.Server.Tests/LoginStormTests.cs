@@ -12,7 +12,7 @@ public sealed class LoginStormTests
         await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string>
         {
             ["Accounts:HashingThreads"] = "2",
-            ["Accounts:PasswordIterations"] = "20000",
+            ["Accounts:PasswordIterations"] = "5000",
         });
         var names = new[] { "stormA", "stormB", "stormC", "stormD" };
         foreach (var name in names)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.History;
 using Varnelle.App.Platform;
+using Varnelle.App.Shell;
 using Varnelle.Engine;
 using Varnelle.Engine.Physics;
 using Varnelle.Engine.Rendering;
@@ -23,7 +24,6 @@ public class AR_Doodle_DrawingManager : Component
     public const string KeyboardMode = "Keyboard";
     public const string DrawingParentName = "AR_Drawing_Parent";
     public const string DrawingRootName = "ArDrawObject";
-    public const string HomeSceneName = "MainMenuScene";
     public const string CameraPermissionMessage = "Camera permission is needed to run this application.";
     public const string ArConnectionProblemMessage = "The AR service ran into a problem connecting. Please start the app again.";
     /// <summary>Starting again would not help here, so the message does not say so.</summary>
@@ -345,7 +345,7 @@ public class AR_Doodle_DrawingManager : Component
     public virtual void OnClickHomeButton()
     {
         CanDraw = false;
-        Runtime.Scenes.Load(HomeSceneName);
+        Runtime.Scenes.Load(SceneNames.MainMenu);
     }
 
     /// <summary>Highlights one tool button; the drawing colour is not touched.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnelle.App.Platform;
+using Varnelle.App.Shell;
 using Varnelle.Engine.Scene;
 
 namespace Varnelle.App.Drawing;
@@ -10,7 +11,6 @@ namespace Varnelle.App.Drawing;
 /// </summary>
 public sealed class ObjectScaleAndRotateManager : Component, Varnelle.App.Catalogue.IObjectGestureHandler
 {
-    public const string SharedSceneName = "DuzadazizuMultiplayer";
     const float DegreesPerRadian = 57.29578f;
 
     public SceneObject? SelectedObject;
@@ -20,7 +20,7 @@ public sealed class ObjectScaleAndRotateManager : Component, Varnelle.App.Catalo
     PinchGesture? scaleGesture;
     TwistGesture? rotateGesture;
 
-    bool InSharedScene => Runtime.Scenes.ActiveSceneName == SharedSceneName;
+    bool InSharedScene => Runtime.Scenes.ActiveSceneName == SceneNames.Multiplayer;
 
     protected override void Awake() => Runtime.Services.Register<Varnelle.App.Catalogue.IObjectGestureHandler>(this);
 

@@ -22,7 +22,6 @@ namespace Varnelle.App.GreenScreen;
 /// </summary>
 public class GreenScreenManager : MediaController, IGreenScreenInputGates
 {
-    public const string SinglePlayerScene = "VarnelleSinglePlayer";
     /// <summary>Placed green-screen videos are named this, followed by the local date and time.</summary>
     public const string PlacedKind = "GreenScreenVideo";
     public const string LoadingVideoText = "Loading video...";

@@ -1,4 +1,5 @@
 using Varnelle.App.Media;
+using Varnelle.App.Shell;
 using Varnelle.Engine.Media;
 using Varnelle.Engine.Rendering;
 
@@ -10,15 +11,13 @@ namespace Varnelle.App.GreenScreen;
 /// </summary>
 public class GreenScreenmediaInstance : PlacedMedia
 {
-    /// <summary>In the shared drawing scene the object's third child is a label saying the video is on its way.</summary>
-    public const string SharedScene = "DuzadazizuMultiplayer";
-
     protected override MediaController? Owner => GreenScreenManager.Instance(Runtime);
 
     public override void PrepareCompleted(VideoPlayer vp)
     {
         base.PrepareCompleted(vp);
-        if (Runtime.Scenes.ActiveSceneName == SharedScene
+        // In the shared drawing scene the object's third child is a label saying the video is on its way.
+        if (Runtime.Scenes.ActiveSceneName == SceneNames.Multiplayer
             && vp.Transform.Parent is { ChildCount: > 2 } root
             && root.GetChild(2).SceneObject.GetComponent<TextMesh3D>() is { } label)
             label.Text = "";

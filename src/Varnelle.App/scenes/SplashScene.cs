@@ -1,5 +1,6 @@
 using Varnelle.App.Scenes.Catalogue;
 using Varnelle.App.Scenes.Splash;
+using Varnelle.App.Shell;
 using Varnelle.Engine;
 
 namespace Varnelle.App.Scenes;
@@ -10,7 +11,7 @@ namespace Varnelle.App.Scenes;
 /// </summary>
 public static class SplashScene
 {
-    public const string Name = "Splash";
+    public const string Name = SceneNames.Splash;
 
     public static void Build(Runtime r)
     {

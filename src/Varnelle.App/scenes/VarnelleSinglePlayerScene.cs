@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnelle.App.Drawing;
 using Varnelle.App.Scenes.Drawing;
 using Varnelle.App.Scenes.Ui;
+using Varnelle.App.Shell;
 using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
@@ -15,7 +16,7 @@ namespace Varnelle.App.Scenes;
 /// </summary>
 public static class VarnelleSinglePlayerScene
 {
-    public const string Name = "VarnelleSinglePlayer";
+    public const string Name = SceneNames.SinglePlayer;
 
     /// <summary>Tool buttons in the controller's index order: text, erase, colour, draw, size, brush.</summary>
     public static readonly (string Name, string Icon)[] ToolButtons =

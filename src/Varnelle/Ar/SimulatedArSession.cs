@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnelle.App.Platform;
+using Varnelle.App.Shell;
 using Varnelle.Engine;
 using Varnelle.Engine.Scene;
 
@@ -14,7 +15,7 @@ namespace Varnelle.Desktop.Ar;
 public sealed class SimulatedArSession : IArTracking, IDevicePoseControl
 {
     /// <summary>The scenes in which the app expects a camera picture and tracking.</summary>
-    public static readonly IReadOnlySet<string> DrawingScenes = new HashSet<string> { "VarnelleSinglePlayer", "DuzadazizuMultiplayer" };
+    public static readonly IReadOnlySet<string> DrawingScenes = new HashSet<string> { SceneNames.SinglePlayer, SceneNames.Multiplayer };
 
     /// <summary>Camera positions closer than this to a wall or inside a block see nothing: tracking is lost.</summary>
     const float CoveredDistance = 0.05f;
