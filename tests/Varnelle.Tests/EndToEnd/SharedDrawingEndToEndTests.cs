@@ -11,7 +11,7 @@ public sealed class SharedDrawingEndToEndTests
 {
     static readonly Color Red = Color.FromHex("#FF3B30");
 
-    static string SignUp(string name, string email, string password) => $"""
+    internal static string SignUp(string name, string email, string password) => $"""
         wait until object IntroPanel timeout 60s
         tap SkipButton
         wait until object LoginOrRegisterPanel timeout 60s
@@ -30,7 +30,7 @@ public sealed class SharedDrawingEndToEndTests
         """;
 
     /// <summary>Logs in with the code from the outbox and waits in the lobby.</summary>
-    static string LogIn(string name, string email, string password, string code) => $"""
+    internal static string LogIn(string name, string email, string password, string code) => $"""
         wait until object LoginOrRegisterPanel timeout 60s
         tap LoginOptionButton
         type "{name}"
@@ -61,7 +61,8 @@ public sealed class SharedDrawingEndToEndTests
         }, NullLoggerFactory.Instance);
         rooms.Start();
         using var dir = new TempFolder();
-        var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = $"127.0.0.1:{rooms.Port}" };
+        // Without a microphone to use, the shared scene does not ask for one before the strokes.
+        var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = $"127.0.0.1:{rooms.Port}", ["VARNELLE_VoiceInput"] = "none" };
         (string Name, string Email, string Data)[] users = [("alicia", "alicia@example.org", dir.File("alicia")), ("bruno", "bruno@example.org", dir.File("bruno"))];
         const string password = "long enough secret";
         ProgramRun Run(string data, string script) =>
