@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnelle.App.History;
-using Varnelle.App.Platform.Overlays;
+using Varnelle.Desktop.Services.Keyboard;
+using Varnelle.Desktop.Services.Toasts;
 using Varnelle.App.Tests.Drawing;
 using Varnelle.Engine.Input;
 using Varnelle.Engine.Physics;
