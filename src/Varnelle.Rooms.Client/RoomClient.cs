@@ -462,6 +462,7 @@ public sealed partial class RoomClient : IDisposable
             return;
         _peer = _net.Connect(_server, ConnectHandshake.EncodeRequest(_gameVersion, cookie, credentials.Ticket, credentials.Secret));
         _peer.ResendFixedDelay = _options.ResendDelayMs;
+        _peer.ResendRttMultiplier = _options.ResendRttMultiplier;
         Flush();
     }
 

@@ -191,6 +191,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             var seal = _sockets.OpenSeal(shard, request.RemoteEndPoint, verdict.Secret);
             var peer = request.Accept();
             peer.ResendFixedDelay = _options.ResendDelayMs;
+            peer.ResendRttMultiplier = _options.ResendRttMultiplier;
             var session = new ClientSession(_host.NewSession(_nextSessionId++), peer, shard, verdict.User, _options) { WindowStart = Now, Seal = seal };
             peer.Tag = session;
             _sessions.Add(session.Id, session);
