@@ -84,7 +84,17 @@ public abstract class MediaController : Component
         Fail();
     }
 
+    /// <summary>A placed video is prepared: its load has worked.</summary>
+    public virtual void VideoReady(PlacedMedia placed) { }
+
     public void ResetLoadingText() => SetLoading("");
+
+    protected void Succeed()
+    {
+        CancelInvoke(nameof(ResetLoadingText));
+        SetLoading(UploadMedia.SuccessText);
+        Invoke(nameof(ResetLoadingText), 1f);
+    }
 
     protected void Fail()
     {
