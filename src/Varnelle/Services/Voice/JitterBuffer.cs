@@ -20,18 +20,18 @@ enum JitterPush { Stored, Late, Duplicate, Restarted }
 /// Puts a voice stream's frames back in order and hands out one per tick. Playing starts once
 /// <c>prefill</c> frames are in, which absorbs the unevenness of arrival; a gap with later frames
 /// behind it is a lost frame, concealed at once; an empty buffer is an underrun, concealed without
-/// moving on (the frame may still come) until the stream is taken to have gone quiet. When for half a
+/// moving on (the frame may still come) until the stream is taken to have gone quiet. When for a whole
 /// second more frames were waiting at every tick than the due one and one spare, the surplus was never
 /// needed: that many of the oldest are dropped at once, so the delay follows the network's unevenness
-/// down as well as up (after a stall, within half a second), keeping one frame in hand. Not thread-safe: its
+/// down as well as up (after a stall, within a second), keeping one frame in hand. Not thread-safe: its
 /// owner locks.
 /// </summary>
 sealed class JitterBuffer
 {
     /// <summary>Underrun ticks concealed before the stream counts as quiet (the speaker paused or stopped).</summary>
     const int ConcealedUnderruns = 3;
-    /// <summary>The window over which the fewest frames waiting is watched: half a second.</summary>
-    const int WindowTicks = 25;
+    /// <summary>The window over which the fewest frames waiting is watched: one second.</summary>
+    const int WindowTicks = 50;
     /// <summary>Frames kept waiting at a tick: the due one and one spare.</summary>
     const int InHand = 2;
 
