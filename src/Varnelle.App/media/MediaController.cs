@@ -35,6 +35,13 @@ public abstract class MediaController : Component
     /// <summary>Loads the file at <see cref="LocalMediaURL"/>, just picked, and places or shows it.</summary>
     protected abstract IEnumerator LoadMedia();
 
+    /// <summary>A new object was placed and named: it becomes a step of the history, and the twin's hook runs.</summary>
+    protected void Placed(SceneObject placed)
+    {
+        History.PlacedObjectSteps.Placed(placed);
+        OnPlaced(placed);
+    }
+
     /// <summary>A new object was placed and named; nothing to do in the single-player scene.</summary>
     protected virtual void OnPlaced(SceneObject placed) { }
 

@@ -198,7 +198,7 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         if (o.GetComponentInChildren<MeshRenderer>()?.Material is { } material) material.MainTexture = picture;
         o.Transform.LocalScale = MediaAspect.ScaleFor(picture.Width, picture.Height);
         o.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Image);
-        OnPlaced(o);
+        Placed(o);
     }
 
     void PlaceVideo(Vector3 at)
@@ -214,7 +214,7 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         }
         o.Transform.Position = at;
         o.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Video);
-        OnPlaced(o);
+        Placed(o);
     }
 
     /// <summary>Places the catalogue's holder at the screen centre, keeping the template's rotation, and has the catalogue load the model into it.</summary>
@@ -230,6 +230,6 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         holder.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Model);
         if (DownloadAndCacheManager.Live(Runtime) is { } catalogue) catalogue.LoadSavedPackage(holder.Transform);
         else Log.LogWarning("No model catalogue runs to load a model into {Holder}", holder.Name);
-        OnPlaced(holder);
+        Placed(holder);
     }
 }

@@ -36,6 +36,8 @@ sealed class RoomDevice : IDisposable
     public bool TextShown(string name) => (bool)Run(nameof(SharedSceneAgent.TextShown), name)!;
     public void JoinByName(string room) => Run(nameof(SharedSceneAgent.JoinByName), room);
     public int[] NetworkObjects(string template) => (int[])Run(nameof(SharedSceneAgent.NetworkObjects), template)!;
+    public string[] MemberNames => (string[])Run(nameof(SharedSceneAgent.MemberNames))!;
+    public bool ShowsText(string text) => (bool)Run(nameof(SharedSceneAgent.ShowsText), text)!;
     public bool KeyboardOpen => (bool)Run(nameof(SharedSceneAgent.KeyboardOpen))!;
     public void TapObject(string name) => Run(nameof(SharedSceneAgent.TapObject), name);
     public string Stored(string key) => (string)Run(nameof(SharedSceneAgent.StoredString), key)!;

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Varnelle.App.Multiplayer;
 using Varnelle.App.Shell;
 using Varnelle.Rooms.Server;
 
@@ -76,13 +77,22 @@ public sealed class SharedDrawingTests : IDisposable
         ben.Tap("StartButton");
         Assert.True(ben.Shows("Waiting4Other2JoinText"));
         Assert.Equal(Scenes.MainMenuScene.Name, ben.Scene);
-        ann.Tap("RoomListButton");
-        ann.Tap("RoomListCloseButton");
+
         ann.Tap("RoomListButton");
         ann.Frames(2);
-        Assert.Equal(2, ann.ActiveChildren("RoomListContent"));
-        Assert.True(ann.Shows("Join  ")); // a name of one space is a name
-        Assert.Equal("1 /10", ann.TextOf("RoomEntryCount"));
+        ann.Tap("Join two");
+        room.Until(() => cat.Members == 2 && ann.Shows("JoinerRoomPanel"), "ann in cat's room");
+        cat.Tap("LeaveRoomButton"); // the maker goes: the one left may start now
+        room.Until(() => ann.Shows("CreatorRoomPanel") && ann.MemberNames.SequenceEqual(["ann"]), "the start button and the rebuilt list for ann");
+        cat.Frames(2);
+        room.Until(() => cat.RoomsListed == 2, "cat back in the lobby, both rooms listed");
+        cat.Tap("RoomListButton");
+        cat.Tap("RoomListCloseButton");
+        cat.Tap("RoomListButton");
+        cat.Frames(2);
+        Assert.Equal(2, cat.ActiveChildren("RoomListContent"));
+        Assert.True(cat.Shows("Join  ")); // a name of one space is a name
+        Assert.Equal("1 /10", cat.TextOf("RoomEntryCount"));
     }
 
     [Fact]
@@ -111,6 +121,16 @@ public sealed class SharedDrawingTests : IDisposable
         room.Until(() => ann.Drawing.Any(l => l.Contains("\"first edited\"")), "the other device's text on the label");
         Assert.Equal(ann.Drawing, ben.Drawing);
         Assert.Contains(ann.Drawing, l => l.StartsWith("ben2_Text1 label") && l.Contains("\"mine\""));
+
+        // A text too long for the others stays on the writer's screen, and the writer is told.
+        ann.Tap("TextToolButton");
+        ann.Frames(2);
+        ann.Type(new string('w', RemoteInput.MaxLabelText + 1));
+        ann.Key("Enter");
+        room.Until(() => ben.Drawing.Any(l => l.StartsWith("ann1_Text2 label")), "the long label's place on the other device");
+        room.Until(() => ann.ShowsText(App.Drawing.AR_Doodle_DrawingManagerMultiplayer.LabelTooLongMessage), "the writer told");
+        room.Settle();
+        Assert.Contains(ben.Drawing, l => l.StartsWith("ann1_Text2 label") && l.Contains("\"Text\""));
     }
 
     [Fact]

@@ -1,6 +1,3 @@
-using Microsoft.Extensions.Logging.Abstractions;
-using Varnelle.Rooms.Server;
-using Varnelle.Server.Tests;
 using Varnelle.Tests.EndToEnd;
 
 namespace Varnelle.Tests.Voice;
@@ -11,14 +8,8 @@ public sealed class VoiceEndToEndTests
     [FfmpegFact]
     public async Task One_window_talks_the_other_shows_who_is_talking_hears_it_and_mutes_it()
     {
-        await using var server = await LoopbackServer.StartAsync();
-        using var rooms = new RoomServer(new RoomServerOptions
-        {
-            BindAddress = "127.0.0.1", Port = 0,
-            // The back end's own key: the windows log in there and come with its tickets.
-            TicketKey = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Varnelle.Server.Tickets.RoomAccess>(server.Services).Key,
-        }, NullLoggerFactory.Instance);
-        rooms.Start();
+        await using var backend = await RoomBackend.StartAsync();
+        var server = backend.Server;
         using var dir = new TempFolder();
         var heard = dir.File("bruno-heard.wav");
         (string Name, string Email, string Data, string Input, string? Output)[] users =
@@ -30,16 +21,16 @@ public sealed class VoiceEndToEndTests
         ProgramRun Run((string Name, string Email, string Data, string Input, string? Output) u, string script) =>
             ProgramRun.Start(["--data-dir", u.Data, "--server", server.Started.ServerUrl, "--script", script], window: true, new Dictionary<string, string?>
             {
-                ["VARNELLE_Rooms"] = $"127.0.0.1:{rooms.Port}",
+                ["VARNELLE_Rooms"] = backend.RoomsSetting,
                 ["VARNELLE_VoiceInput"] = u.Input,
                 ["VARNELLE_VoiceOutput"] = u.Output,
             });
 
-        var signUps = users.Select(u => Task.Run(() => Run(u, dir.Write(u.Name + "-signup.txt", SharedDrawingEndToEndTests.SignUp(u.Name, u.Email, password))))).ToArray();
+        var signUps = users.Select(u => Task.Run(() => Run(u, dir.Write(u.Name + "-signup.txt", AccountScripts.SignUp(u.Name, u.Email, password))))).ToArray();
         foreach (var s in await Task.WhenAll(signUps)) Assert.True(s.ExitCode == 0, s.ToString());
         var codes = await Task.WhenAll(users.Select(u => server.ReadCodeAsync(u.Email, "verification")));
 
-        var talker = SharedDrawingEndToEndTests.LogIn(users[0].Name, users[0].Email, password, codes[0]) + """
+        var talker = AccountScripts.LogIn(users[0].Name, users[0].Email, password, codes[0]) + """
 
             tap RoomNameField
             type "voices"
@@ -57,7 +48,7 @@ public sealed class VoiceEndToEndTests
             wait until object OneLeftPlayerPanel timeout 120s
             quit
             """;
-        var listener = SharedDrawingEndToEndTests.LogIn(users[1].Name, users[1].Email, password, codes[1]) + """
+        var listener = AccountScripts.LogIn(users[1].Name, users[1].Email, password, codes[1]) + """
 
             wait until room voices timeout 120s
             tap RoomListButton
