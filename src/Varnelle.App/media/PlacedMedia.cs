@@ -127,6 +127,7 @@ public abstract class PlacedMedia : Component, IReplicatesTransform
 
     public virtual void PrepareCompleted(VideoPlayer vp)
     {
+        Owner?.VideoReady(this);
         vp.Play();
         var scale = MediaAspect.ScaleFor(vp.Width, vp.Height);
         Transform.LocalScale = scale;

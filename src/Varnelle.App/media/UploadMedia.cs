@@ -181,13 +181,16 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
             Fail();
             yield break;
         }
-        Invoke(nameof(ResetLoadingText), 1f);
-        SetLoading(SuccessText);
+        // A video has worked only once it is prepared (a truncated file fails then): until that, it keeps loading.
+        if (MediaType == ImageKind) Succeed();
         if (Runtime.Scenes.ActiveSceneName != SinglePlayerScene) ShowMediaUploadPanel();
         var at = PlacementPoint();
         if (MediaType == ImageKind) PlaceImage(media, at);
         else PlaceVideo(at);
     }
+
+    /// <summary>Success is said for a video only now: a file that cannot be played fails while it is prepared.</summary>
+    public override void VideoReady(PlacedMedia placed) => Succeed();
 
     void PlaceImage(WebRequest media, Vector3 at)
     {

@@ -3,7 +3,8 @@ using Varnelle.App.History;
 using Varnelle.App.Media;
 using Varnelle.App.Platform;
 using Varnelle.App.Tests.Media;
-using Varnelle.App.Platform.Overlays;
+using Varnelle.Desktop.Services.Keyboard;
+using Varnelle.Desktop.Services.Toasts;
 using Varnelle.App.Tests.Drawing;
 using Varnelle.Engine.Input;
 using Varnelle.Engine.Physics;
@@ -155,20 +156,7 @@ public class UndoTests
     {
         using var files = new MediaFiles();
         using var s = new DrawingScene();
-        var gallery = new ScriptedGalleryPicker();
-        s.Runtime.Services.Register<IGalleryPicker>(gallery);
-        UploadMedia.Instance(s.Runtime)!.OpenImageGallery();
-        Assert.True(s.Host.RunUntil(() => gallery.Picks.Count > 0));
-        gallery.Answer(files.Png("a.png", 20, 10));
-        // The file loads on another thread: frames run until it is placed, by the clock.
-        var limit = DateTime.UtcNow.AddSeconds(60);
-        while (s.Runtime.Objects.FindComponent<MediaInstance>() is null && DateTime.UtcNow < limit)
-        {
-            s.Host.Frame();
-            Thread.Sleep(1);
-        }
-        var photo = s.Runtime.Objects.FindComponent<MediaInstance>()!.SceneObject;
-        s.Host.Frame();
+        var photo = s.PlacePhoto(files.Png("a.png", 20, 10));
         var placedAt = photo.Transform.Position;
 
         s.Host.Drag(s.PointOf(photo), new Vector2(380, 650), steps: 4);

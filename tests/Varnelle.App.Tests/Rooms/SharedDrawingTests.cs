@@ -96,6 +96,17 @@ public sealed class SharedDrawingTests : IDisposable
     }
 
     [Fact]
+    public void A_lobby_refused_for_want_of_a_login_says_so_and_connects_after_a_new_login()
+    {
+        using var room = new Room(_server.Port);
+        var ann = new RoomDevice("ann", _server.Port, nameof(SharedSceneAgent.StartWithoutTicketFirst));
+        room.Add(ann);
+        room.Until(() => ann.TextOf("LobbyStatus") == Varnelle.App.Platform.Rooms.RoomTicketSource.LoginAgain, "the lobby asking for a new login");
+        ann.LogInAgain();
+        room.Until(() => ann.TextOf("LobbyStatus") == RoomManagement.OnlineText, "the lobby online");
+    }
+
+    [Fact]
     public void A_label_tapped_on_one_device_opens_the_keyboard_on_the_other_whose_text_lands_on_that_label_everywhere()
     {
         using var room = NewRoom("ann", "ben");
