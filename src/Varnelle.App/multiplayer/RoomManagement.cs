@@ -1,3 +1,4 @@
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Shell;
@@ -172,7 +173,7 @@ public sealed class RoomManagement : Component
             if (t.ChildCount < 3) continue;
             t.GetChild(0).SceneObject.GetComponent<UiText>()!.Text = room.Name;
             t.GetChild(1).SceneObject.GetComponent<UiText>()!.Text = $"{room.PlayerCount} /{room.MaxPlayers}";
-            entry.Transform.LocalScale = System.Numerics.Vector3.One;
+            entry.Transform.LocalScale = Vector3.One;
             var name = room.Name;
             var join = t.GetChild(2).SceneObject;
             join.Name = JoinButtonPrefix + name;
@@ -271,7 +272,7 @@ public sealed class RoomManagement : Component
             {
                 var entry = Runtime.Instantiate(loobyplayerTemplate, lobbypanleObj.Transform);
                 if (entry.Transform.ChildCount > 1 && entry.Transform.GetChild(1).SceneObject.GetComponent<UiText>() is { } text) text.Text = player.Nickname;
-                entry.Transform.LocalScale = System.Numerics.Vector3.One;
+                entry.Transform.LocalScale = Vector3.One;
             }
             playersName += player.Nickname + player.ActorNumber + "_";
         }
