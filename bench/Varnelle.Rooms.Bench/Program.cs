@@ -33,6 +33,8 @@ if (settings.Mode is "cluster" or "sweep")
     return ClusterRuns.Run(settings);
 if (settings.Mode == "lossy")
     return LossyRun.Run(settings);
+if (settings.Mode == "flood")
+    return FloodRun.Run(settings);
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {ClusterRuns.LoadAverage()} before the runs");
 var results = new List<LoadResult>();
