@@ -1,3 +1,4 @@
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Multiplayer;
 using Varnelle.App.Platform.Rooms;
@@ -22,6 +23,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     public const string VoiceTemplateName = "VoiceTemplate";
     public const string ListReturnClip = "ScrollbarReturnpanel";
     const float ListCloseSeconds = 1f;
+    public static readonly string LabelTooLongMessage = $"Labels of more than {RemoteInput.MaxLabelText} characters stay on your screen only.";
 
     /// <summary>The live controller of the shared scene; set on creation, never cleared.</summary>
     public static new AR_Doodle_DrawingManagerMultiplayer? Instance(Runtime runtime) => runtime.Services.Get<AR_Doodle_DrawingManagerMultiplayer>();
@@ -90,6 +92,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
         if (label.Text.Length > RemoteInput.MaxLabelText)
         {
             Runtime.Log.LogWarning("The label's text has {Length} characters, more than the {Max} the others take; it stays on this screen", label.Text.Length, RemoteInput.MaxLabelText);
+            _ShowAndroidToastMessage(LabelTooLongMessage);
             return;
         }
         var (red, green, blue) = WireColour.Write(currentColor);
@@ -107,9 +110,9 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
             return;
         }
         _voiceCreated = true;
-        var at = spawnpoint?.Position ?? System.Numerics.Vector3.Zero;
+        var at = spawnpoint?.Position ?? Vector3.Zero;
         for (var i = 1; i < rooms.Client.Players.Count; i++)
-            rooms.Instantiate(VoiceTemplateName, at, System.Numerics.Quaternion.Identity);
+            rooms.Instantiate(VoiceTemplateName, at, Quaternion.Identity);
     }
 
     /// <summary>Another member made its drawing root; one is made here too unless this device has one.</summary>
@@ -180,7 +183,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
         {
             var entry = Runtime.Instantiate(playertextTemplate, content);
             if (entry.GetComponentInChildren<UiText>() is { } text) text.Text = player.Nickname;
-            entry.Transform.LocalScale = System.Numerics.Vector3.One;
+            entry.Transform.LocalScale = Vector3.One;
         }
     }
 

@@ -181,13 +181,16 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
             Fail();
             yield break;
         }
-        Invoke(nameof(ResetLoadingText), 1f);
-        SetLoading(SuccessText);
+        // A video has worked only once it is prepared (a truncated file fails then): until that, it keeps loading.
+        if (MediaType == ImageKind) Succeed();
         if (Runtime.Scenes.ActiveSceneName != SinglePlayerScene) ShowMediaUploadPanel();
         var at = PlacementPoint();
         if (MediaType == ImageKind) PlaceImage(media, at);
         else PlaceVideo(at);
     }
+
+    /// <summary>Success is said for a video only now: a file that cannot be played fails while it is prepared.</summary>
+    public override void VideoReady(PlacedMedia placed) => Succeed();
 
     void PlaceImage(WebRequest media, Vector3 at)
     {
@@ -198,7 +201,7 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         if (o.GetComponentInChildren<MeshRenderer>()?.Material is { } material) material.MainTexture = picture;
         o.Transform.LocalScale = MediaAspect.ScaleFor(picture.Width, picture.Height);
         o.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Image);
-        OnPlaced(o);
+        Placed(o);
     }
 
     void PlaceVideo(Vector3 at)
@@ -214,7 +217,7 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         }
         o.Transform.Position = at;
         o.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Video);
-        OnPlaced(o);
+        Placed(o);
     }
 
     /// <summary>Places the catalogue's holder at the screen centre, keeping the template's rotation, and has the catalogue load the model into it.</summary>
@@ -230,6 +233,6 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         holder.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Model);
         if (DownloadAndCacheManager.Live(Runtime) is { } catalogue) catalogue.LoadSavedPackage(holder.Transform);
         else Log.LogWarning("No model catalogue runs to load a model into {Holder}", holder.Name);
-        OnPlaced(holder);
+        Placed(holder);
     }
 }

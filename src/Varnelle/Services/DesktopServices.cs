@@ -2,18 +2,21 @@ using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
 using Varnelle.App.Media;
 using Varnelle.App.Platform;
-using Varnelle.App.Platform.Overlays;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Platform.Voice;
 using Varnelle.App.Shell;
 using Varnelle.Desktop.Ar;
 using Varnelle.Desktop.Hosting;
 using Varnelle.Desktop.Services.Backend;
+using Varnelle.Desktop.Services.CrashReporting;
 using Varnelle.Desktop.Services.Gallery;
+using Varnelle.Desktop.Services.Keyboard;
+using Varnelle.Desktop.Services.Links;
 using Varnelle.Desktop.Services.Permissions;
 using Varnelle.Desktop.Services.Recording;
 using Varnelle.Desktop.Services.Sharing;
 using Varnelle.Desktop.Services.TextPictures;
+using Varnelle.Desktop.Services.Toasts;
 using Varnelle.Desktop.Services.Microphone;
 using Varnelle.Desktop.Services.Voice;
 using Varnelle.Desktop.Settings;
@@ -101,6 +104,7 @@ static class DesktopServices
             owned.Add(embedded);
             address = embedded.Address;
             runtime.Web.SendGate = embedded.Ready;
+            embedded.Restarting += ready => runtime.Web.SendGate = ready;
             rooms ??= embedded.Rooms;
         }
         else
