@@ -147,11 +147,12 @@ public sealed class RoomManagement : Component
             Invoke(nameof(DisablePopup), NoticeSeconds);
             return;
         }
-        if (Client is not { } client) return;
+        // A second press while the first request is on its way changes nothing.
+        if (Client is not { } client || client.State is RoomClientState.JoiningRoom or RoomClientState.InRoom) return;
         creatroomObj?.SetActive(false);
         ShowInRoom(insideroomObj, RoomNametxt.Text);
         SetNickname();
-        if (!client.CreateRoom(RoomNametxt.Text, new RoomOptions(MaxPlayers))) ShowFailure(CreateFailedText + "the room service is not connected.");
+        if (!client.CreateRoom(RoomNametxt.Text, new RoomOptions(MaxPlayers))) ShowFailure(CreateFailedText + WhyRefused(client, RoomNametxt.Text));
     }
 
     /// <summary>Rebuilds the list of open rooms from the lobby's last room list.</summary>
@@ -184,12 +185,12 @@ public sealed class RoomManagement : Component
 
     public void OnRoomjoin(string romname)
     {
-        if (Client is not { } client) return;
+        if (Client is not { } client || client.State is RoomClientState.JoiningRoom or RoomClientState.InRoom) return;
         SetNickname();
         RoomlistpnlObj?.SetActive(false);
         if (!client.JoinRoom(romname))
         {
-            ShowFailure(JoinFailedText + "the room service is not connected.");
+            ShowFailure(JoinFailedText + WhyRefused(client, romname));
             return;
         }
         if (client.IsMasterClient) return;
@@ -295,6 +296,11 @@ public sealed class RoomManagement : Component
         }
         Runtime.Scenes.Load(sceneName);
     }
+
+    /// <summary>Why the client turned a request down before sending it: no connection, or a name it cannot carry.</summary>
+    static string WhyRefused(RoomClient client, string roomName) =>
+        !client.IsConnected ? "the room service is not connected."
+        : WireText.Problem(roomName, ProtocolLimits.MaxRoomNameLength, "room name") ?? "the room service is busy; try again.";
 
     void SetNickname()
     {
