@@ -134,8 +134,11 @@ public abstract class PlacedMedia : Component, IReplicatesTransform
     void VideoError(VideoPlayer vp, string error)
     {
         if (vp.IsPrepared || IsDestroyed) return; // a failure after a good start leaves the object, stopped
-        Owner?.VideoFailed(this);
+        OnVideoFailed(error);
     }
+
+    /// <summary>The video could not be prepared: a picked video is taken away again and its load counts as failed.</summary>
+    protected virtual void OnVideoFailed(string error) => Owner?.VideoFailed(this);
 
     /// <summary>A finger went down on the object (not during an upload).</summary>
     protected virtual void OnTouched() { }
