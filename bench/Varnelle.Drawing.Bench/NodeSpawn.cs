@@ -21,6 +21,8 @@ public class NodeSpawn
     HeadlessHost? _host;
     PaintObjectManager? _spawner;
     int _step;
+    Random _random = new(3);
+    Vector2 _at = new(270, 480);
 
     [Params(1_000, 20_000)]
     public int ExistingNodes { get; set; }
@@ -49,6 +51,8 @@ public class NodeSpawn
         _host.Frames(2);
         _spawner = AR_Doodle_DrawingManager.Instance(_runtime)!.PaintObjectManagerInstance!;
         _step = 0;
+        _random = new Random(3);
+        _at = new Vector2(270, 480);
         for (var i = 0; i < ExistingNodes; i++)
         {
             Spawn();
@@ -59,21 +63,32 @@ public class NodeSpawn
         GC.WaitForPendingFinalizers();
     }
 
+    /// <summary>A finger held down and moving as a user draws: every frame routes it, ray casts under it and spawns one node.</summary>
     [Benchmark(OperationsPerInvoke = Batch)]
     public void SpawnAndStartNodes()
     {
+        var input = _host!.Input;
         for (var i = 0; i < Batch; i++)
         {
-            Spawn();
-            _host!.Frame();
+            var t = i % 200 / 200f;
+            var p = new Vector2(150 + 240 * t, 300 + 360 * t);
+            if (i == 0) input.Down(p); else input.Move(p);
+            input.Pointer = p;
+            _host.Frame();
         }
+        input.Up();
+        _host.Frame();
     }
 
-    /// <summary>A node where a finger sweeping the middle of the screen would put it.</summary>
+    /// <summary>
+    /// A node of a drawing made earlier, where a wandering stroke over the drawing band puts it (not
+    /// the same few points over and over, which no drawing does).
+    /// </summary>
     void Spawn()
     {
-        var t = _step++ % 200 / 200f;
-        _spawner!.MousePosition = new Vector3(150 + 240 * t, 300 + 360 * t, 0.5f);
+        _at += new Vector2((float)_random.NextDouble() - 0.5f, (float)_random.NextDouble() - 0.5f) * 12;
+        _at = Vector2.Clamp(_at, new Vector2(100, 180), new Vector2(460, 820));
+        _spawner!.MousePosition = new Vector3(_at, 0.5f + _step++ % 1000 / 1000f);
         _spawner.SpawnNode();
     }
 

@@ -3,7 +3,9 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using Varnelle.Drawing.Bench;
 
-// Both scene sizes run side by side in one process; the verdict is the ratio of their costs per node.
+// Both scene sizes run side by side in one process; the verdict is the ratio of their costs per node,
+// each node drawn by a finger moving over the scene. Nothing is drawn here: the render bench measures
+// drawing frames in the window.
 // Each iteration rebuilds the scene, so every measured spawn sees exactly the stated number of nodes.
 // Tiered compilation is off: the larger scene's longer set-up would otherwise warm the JIT more and flatter it.
 var job = Job.Default.WithWarmupCount(2).WithIterationCount(12).WithInvocationCount(1).WithUnrollFactor(1)

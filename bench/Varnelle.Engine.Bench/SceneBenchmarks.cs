@@ -39,21 +39,24 @@ public class NameLookup
     const int Objects = 20_000;
     Runtime _runtime = null!;
     string[] _names = null!;
+    SceneObject[] _active = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _runtime = Scenes.Make(Scenes.TempDir(), 0, Objects);
+        _active = _runtime.Objects.AllActive().ToArray();
         var random = new Random(7);
         _names = Enumerable.Range(0, 1000).Select(_ => "Busy" + random.Next(Objects)).ToArray();
     }
 
+    /// <summary>The cheapest scan there is: the active objects already in an array, no walk and no allocation.</summary>
     [Benchmark(Baseline = true)]
     public int LinearScan()
     {
         var found = 0;
         foreach (var name in _names)
-            foreach (var o in _runtime.Objects.AllActive())
+            foreach (var o in _active)
                 if (o.Name == name) { found++; break; }
         return found;
     }

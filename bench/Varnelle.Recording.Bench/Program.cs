@@ -1,71 +1,87 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
+using Varnelle.App.Platform.Overlays;
 using Varnelle.App.Scenes;
+using Varnelle.Desktop.Hosting;
 using Varnelle.Desktop.Rendering;
+using Varnelle.Desktop.Services.Microphone;
+using Varnelle.Desktop.Services.Recording;
 using Varnelle.Engine;
 using Varnelle.Engine.Input;
 
-// Frame cost of the recording test scene while recording, against the same frames without
-// recording: reading each frame back synchronously, and through pixel buffers as the recorder
-// does. Blocks of frames alternate in one window so that all three see the same machine.
-const int BlockFrames = 60;
-const int Blocks = 4;
+// Frame cost of the recording test scene while the real screen recorder records (frames read back
+// through pixel buffers and encoded by a running ffmpeg), against the same frames not recording.
+// Blocks alternate in one window so both see the same machine; each recording starts before its
+// block is timed and is saved after it, so the figures are the steady cost of recording.
+const int BlockFrames = 90;
+const int Blocks = 3;
+const double Limit = 1.3;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(540, 960, "recording bench");
 Raylib.SetTargetFPS(0);
-using var runtime = new Runtime(new RuntimeOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "varnelle-recording-bench") });
+var dataDir = Path.Combine(Path.GetTempPath(), "varnelle-recording-bench-" + Guid.NewGuid().ToString("N"));
+using var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir });
 runtime.Scenes.Add(new Varnelle.Engine.Scene.SceneDefinition(RecordingTestScene.Name, RecordingTestScene.Build));
 runtime.Scenes.LoadNow(RecordingTestScene.Name);
 var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
-var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-var readback = PixelBufferReadback.TryCreate(w, h, 3, out var error) ?? throw new InvalidOperationException(error);
-var sink = new byte[w * h * 4];
-long slot = 0;
+var frames = new WindowFrameEvents();
+frames.Opened();
+var recorder = new ScreenRecorder(runtime, frames, "ffmpeg", new ToastOverlay(runtime),
+    new MicrophoneCapture([], "ffmpeg", NullLogger.Instance), new NoMicrophone());
 
-double none = 0, sync = 0, buffered = 0;
-for (var block = 0; block < Blocks; block++)
+double idle = 0, recording = 0;
+try
 {
-    none += Time(() => { });
-    sync += Time(ReadNow);
-    buffered += Time(() =>
+    for (var block = 0; block < Blocks; block++)
     {
-        readback.Collect((_, pixels) => pixels.CopyTo(sink), waitForAll: false);
-        readback.TryBegin(slot++);
-    });
+        idle += Time();
+        recorder.Start();
+        if (!recorder.IsRecording) { Console.Error.WriteLine("the recorder did not start: is ffmpeg on the PATH?"); return 2; }
+        for (var i = 0; i < 10; i++) Frame(); // ffmpeg starts up
+        recording += Time();
+        recorder.Stop();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (recorder.IsFinishing && DateTime.UtcNow < until) Frame();
+    }
 }
-readback.Collect((_, pixels) => pixels.CopyTo(sink), waitForAll: true);
-readback.Dispose();
-renderer.Dispose();
-Raylib.CloseWindow();
-
-var frames = BlockFrames * Blocks;
-Console.WriteLine($"{w}x{h}: no recording {none / frames:0.00} ms/frame; synchronous read {sync / frames:0.00}; pixel buffers {buffered / frames:0.00}");
-Console.WriteLine($"ratios to no recording: synchronous {sync / none:0.00}, pixel buffers {buffered / none:0.00}");
-Console.WriteLine($"pixel buffers against synchronous: {buffered / sync:0.00} (needs <= 1.1)");
-return buffered / sync <= 1.1 ? 0 : 1;
-
-unsafe void ReadNow()
+finally
 {
-    var pixels = Rlgl.ReadScreenPixels(w, h);
-    new ReadOnlySpan<byte>(pixels, sink.Length).CopyTo(sink);
-    Raylib.MemFree(pixels);
+    recorder.Dispose();
+    renderer.Dispose();
+    Raylib.CloseWindow();
+    try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
 }
 
-// One block of frames with the capture between the scene and the UI, as the window host draws them.
-double Time(Action capture)
+var n = BlockFrames * Blocks;
+var ratio = recording / idle;
+Console.WriteLine($"{"frames",7} {"not recording ms",17} {"recording ms",13} {"ratio",6}");
+Console.WriteLine($"{n,7} {idle / n,17:0.00} {recording / n,13:0.00} {ratio,6:0.00}");
+Console.WriteLine($"{(ratio <= Limit ? "ok  " : "MISS")} recording / not recording: {ratio:0.00} (needs <= {Limit})");
+return ratio <= Limit ? 0 : 1;
+
+double Time()
 {
     var sw = Stopwatch.StartNew();
-    for (var i = 0; i < BlockFrames; i++)
-    {
-        runtime.RunFrame(InputSnapshot.Empty, 1 / 60f);
-        Raylib.BeginDrawing();
-        renderer.DrawScene(runtime);
-        Rlgl.DrawRenderBatchActive();
-        capture();
-        renderer.DrawUi(runtime);
-        runtime.EndFrame();
-        Raylib.EndDrawing();
-    }
+    for (var i = 0; i < BlockFrames; i++) Frame();
     return sw.Elapsed.TotalMilliseconds;
+}
+
+// As the window host draws a frame: the recorder reads the scene before the UI goes over it.
+void Frame()
+{
+    runtime.RunFrame(InputSnapshot.Empty, 1 / 60f);
+    Raylib.BeginDrawing();
+    renderer.DrawScene(runtime);
+    frames.RaiseSceneDrawn();
+    renderer.DrawUi(runtime);
+    runtime.EndFrame();
+    Raylib.EndDrawing();
+}
+
+sealed class NoMicrophone : IMicrophonePermission
+{
+    public bool IsGranted => false;
+    public void Ask(Action<bool> answered) => answered(false);
 }

@@ -11,6 +11,7 @@ namespace Varnelle.Render.Bench;
 static class AppLoop
 {
     const int Warm = 30, Frames = 150, Casts = 2_000;
+    static long FrameBytes, UiBytes;
 
     public static RunResult Run(int nodes)
     {
@@ -23,7 +24,9 @@ static class AppLoop
         try
         {
             for (var i = 0; i < Warm; i++) Frame(DrawingSetup.Hovering);
+            FrameBytes = UiBytes = 0;
             var (idle, idleWork, bytes) = Measure(_ => DrawingSetup.Hovering);
+            Console.Error.WriteLine($"whole idle frame: {FrameBytes / (double)Frames:0} bytes, ui {UiBytes / (double)Frames:0}");
             var (drawing, drawingWork, _) = Measure(DrawingSetup.Drawing);
             return new RunResult(idle, drawing, idleWork, drawingWork, bytes, HoverMs());
         }
@@ -51,17 +54,21 @@ static class AppLoop
         (double WorkMs, long Bytes) Frame(InputSnapshot input)
         {
             var start = Stopwatch.GetTimestamp();
+            var frameBefore = GC.GetAllocatedBytesForCurrentThread();
             runtime.RunFrame(input, 1 / 60f);
             var logic = Stopwatch.GetElapsedTime(start);
             Raylib.BeginDrawing();
             var before = GC.GetAllocatedBytesForCurrentThread();
             renderer.DrawScene(runtime);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var uiBefore = GC.GetAllocatedBytesForCurrentThread();
             renderer.DrawUi(runtime);
+            UiBytes += GC.GetAllocatedBytesForCurrentThread() - uiBefore;
             var end = Stopwatch.GetTimestamp();
             runtime.EndFrame();
             logic += Stopwatch.GetElapsedTime(end);
             Raylib.EndDrawing();
+            FrameBytes += GC.GetAllocatedBytesForCurrentThread() - frameBefore;
             return (logic.TotalMilliseconds, bytes);
         }
 

@@ -3,7 +3,8 @@ using System.Globalization;
 using Varnelle.Render.Bench;
 
 // The drawing scene in the window against a bare Raylib-cs loop drawing the same ribbons with 4x
-// multisampling, at 20,000 and 50,000 nodes, idle and while drawing. Each run is its own process
+// multisampling, at 20,000 and 50,000 nodes, idle and while drawing; 1,000 nodes is the baseline
+// for how the app's own work grows with the drawing. Each run is its own process
 // (multisampling is fixed when a window opens); the runs alternate and repeat, so both see the same
 // machine. Figures on a shared machine are noisy: read the ratios, not the milliseconds.
 if (args is ["--run", var kind, var count])
@@ -15,7 +16,7 @@ if (args is ["--run", var kind, var count])
 }
 
 const int Rounds = 2;
-int[] sizes = [20_000, 50_000];
+int[] sizes = [1_000, 20_000, 50_000];
 var results = new Dictionary<(string Kind, int Nodes), List<RunResult>>();
 for (var round = 0; round < Rounds; round++)
     foreach (var nodes in sizes)
@@ -33,16 +34,22 @@ Console.WriteLine($"{"nodes",7} {"bare ms",9} {"idle ms",9} {"idle/bare",10} {"d
 foreach (var nodes in sizes)
 {
     var bare = Best("bare", nodes);
+    if (nodes < 20_000)
+    {
+        PrintRow(nodes, bare, Best("app", nodes));
+        continue;
+    }
     var app = Best("app", nodes);
-    Console.WriteLine($"{nodes,7} {bare.IdleMs,9:0.00} {app.IdleMs,9:0.00} {app.IdleMs / bare.IdleMs,10:0.00} {app.DrawingMs,9:0.00} {app.DrawingMs / bare.IdleMs,10:0.00} {app.IdleWorkMs,12:0.000} {app.DrawingWorkMs,12:0.000} {app.IdleBytes,12:0} {app.HoverMs,9:0.0000}");
+    PrintRow(nodes, bare, app);
     var limit = nodes >= 50_000 ? 0.5 : 0.6;
     verdicts.Add(($"idle frame / bare loop at {nodes:N0}", app.IdleMs / bare.IdleMs, limit));
     verdicts.Add(($"drawing frame / bare loop at {nodes:N0}", app.DrawingMs / bare.IdleMs, limit));
 }
 var big = Best("app", 50_000);
-var small = Best("app", 20_000);
+var few = Best("app", 1_000);
 verdicts.Add(("app main-thread work at 50,000 idle (ms)", big.IdleWorkMs, 1.0));
-verdicts.Add(("app main-thread work 50,000 / 20,000 idle", big.IdleWorkMs / small.IdleWorkMs, 1.5));
+verdicts.Add(("app main-thread work 50,000 / 1,000 idle", big.IdleWorkMs / few.IdleWorkMs, 1.5));
+verdicts.Add(("app main-thread work 50,000 / 1,000 drawing", big.DrawingWorkMs / few.DrawingWorkMs, 1.5));
 verdicts.Add(("scene renderer bytes allocated per frame at 50,000", big.IdleBytes, 0));
 verdicts.Add(("hover ray cast at 50,000 (ms)", big.HoverMs, 0.2));
 Console.WriteLine();
@@ -54,6 +61,9 @@ foreach (var (what, value, limit) in verdicts)
     Console.WriteLine($"{(ok ? "ok  " : "MISS")} {what}: {value:0.000} (needs <= {limit})");
 }
 return failed == 0 ? 0 : 1;
+
+static void PrintRow(int nodes, RunResult bare, RunResult app) =>
+    Console.WriteLine($"{nodes,7} {bare.IdleMs,9:0.00} {app.IdleMs,9:0.00} {app.IdleMs / bare.IdleMs,10:0.00} {app.DrawingMs,9:0.00} {app.DrawingMs / bare.IdleMs,10:0.00} {app.IdleWorkMs,12:0.000} {app.DrawingWorkMs,12:0.000} {app.IdleBytes,12:0} {app.HoverMs,9:0.0000}");
 
 static RunResult? RunChild(string kind, int nodes)
 {

@@ -90,6 +90,7 @@ internal sealed class ClusterDeployment : IServiceUnderTest
                 o.Port = 0;
                 o.SocketShards = shards;
                 o.MaxClients = clients + 10;
+                o.TicketKey = BenchTickets.Key;
             })
             .Build();
         host.Start();

@@ -39,22 +39,30 @@ if (settings.Mode is "both" or "rooms")
     results.Add(RunKind("rooms", "room service", settings));
 
 Console.WriteLine();
-Console.WriteLine($"{"run",-12} {"sent",9} {"expected",10} {"delivered",10} {"rate",7} {"deliv/s",10} {"p50 ms",7} {"p99 ms",7} {"max ms",8}  client GC");
+Console.WriteLine($"{"run",-12} {"sent",9} {"expected",10} {"delivered",10} {"rate",7} {"deliv/s",10} {"p50 ms",7} {"p99 ms",7} {"max ms",8} {"server cpu s",12} {"client cpu s",12}  client GC");
 foreach (var r in results)
 {
     Console.WriteLine($"{r.Name,-12} {r.Sent,9} {r.Expected,10} {r.Delivered,10} {r.DeliveryRate,7:P1} {r.DeliveriesPerSecond,10:F0} " +
         $"{r.Latency.PercentileMillis(50),7:F2} {r.Latency.PercentileMillis(99),7:F2} {r.Latency.MaxMicros / 1000.0,8:F1} {r.ServerCpuSeconds,12:F1} {r.ClientCpuSeconds,12:F1}  {r.Gen0} gen0, {r.PausedMs:F0} ms paused");
 }
-if (results.Count == 2)
+if (results.Count != 2)
 {
-    var (relay, rooms) = (results[0], results[1]);
-    double ratio = rooms.DeliveriesPerSecond / relay.DeliveriesPerSecond;
-    double p99 = rooms.Latency.PercentileMillis(99);
-    Console.WriteLine();
-    Console.WriteLine($"throughput ratio rooms/relay: {ratio:F3} (target >= 0.7)   rooms p99: {p99:F2} ms (target < 5)   " +
-        (ratio >= 0.7 && p99 < 5 ? "PASS" : "FAIL"));
+    Console.WriteLine("one kind only: no verdict");
+    return 0;
 }
-return 0;
+// Both runs offer the same load, so their deliveries per second match whenever neither drops
+// messages; what can drop is how much server time a delivery costs, and whether all arrive.
+var (relay, rooms) = (results[0], results[1]);
+var efficiency = relay.ServerCpuSeconds / relay.Delivered / (rooms.ServerCpuSeconds / rooms.Delivered);
+var verdicts = new (string What, bool Ok, string Value)[]
+{
+    ("server time per delivery, relay/rooms (>= 0.7)", efficiency >= 0.7, $"{efficiency:F3}"),
+    ("room service delivery rate (>= 99%)", rooms.DeliveryRate >= 0.99, $"{rooms.DeliveryRate:P2}"),
+    ("room service p99 latency (< 5 ms)", rooms.Latency.PercentileMillis(99) < 5, $"{rooms.Latency.PercentileMillis(99):F2} ms"),
+};
+Console.WriteLine();
+foreach (var (what, ok, value) in verdicts) Console.WriteLine($"{(ok ? "ok  " : "MISS")} {what}: {value}");
+return verdicts.All(v => v.Ok) ? 0 : 1;
 
 static LoadResult RunKind(string kind, string name, BenchSettings settings) =>
     MeasuredRun.Run(kind, name, settings, () => ServerProcess.Launch(kind, settings));

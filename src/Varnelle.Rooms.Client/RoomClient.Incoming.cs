@@ -19,8 +19,8 @@ public sealed partial class RoomClient
     private void OnDisconnected(DisconnectCause cause)
     {
         bool wasConnected = _everConnected;
-        if (_server is not null)
-            _seal.Close(_server);
+        // The seal stays: the goodbye may still be resent under it, and the next connection replaces it.
+        _pacer.Clear();
         _peer = null;
         _inLobby = false;
         ClearRoom();

@@ -22,6 +22,7 @@ public sealed partial class RoomClient : IDisposable
     private readonly TransportManager _net;
     private readonly SealingLayer _seal = new(isServer: false);
     private readonly WireWriter _writer = new(512);
+    private readonly SendPacer _pacer;
     private readonly List<RoomPlayer> _players = [];
     private readonly Dictionary<int, NetworkObject> _objects = [];
     private readonly List<RoomListing> _roomList = [];
@@ -51,6 +52,7 @@ public sealed partial class RoomClient : IDisposable
         _options = options ?? new RoomClientOptions();
         _logger = logger ?? NullLogger.Instance;
         LocalPlayer = new RoomPlayer(0, "", isLocal: true);
+        _pacer = SendPacer.For(_options);
         _net = new TransportManager(new Listener(this), _seal)
         {
             UnconnectedMessagesEnabled = true,
@@ -369,6 +371,7 @@ public sealed partial class RoomClient : IDisposable
     public void Poll()
     {
         AdvanceHandshake();
+        SendDue();
         if (_net.IsRunning)
         {
             _net.PollEvents();
@@ -393,9 +396,8 @@ public sealed partial class RoomClient : IDisposable
     internal void Abandon()
     {
         _net.Stop(sendDisconnectMessages: false);
-        if (_server is not null)
-            _seal.Close(_server);
         _inbox.Clear();
+        _pacer.Clear();
         _peer = null;
         ClearRoom();
         State = RoomClientState.Disconnected;
@@ -486,9 +488,35 @@ public sealed partial class RoomClient : IDisposable
         }
         if (_writer.Length > ProtocolLimits.MaxMessageBytes)
             return Refuse($"send a message of kind {message.Kind}", $"it has {_writer.Length} bytes, more than {ProtocolLimits.MaxMessageBytes}");
+        if (delivery == DeliveryMethod.ReliableOrdered)
+        {
+            var (sendNow, accepted) = _pacer.Offer(_writer.WrittenSpan, _updateClock.Elapsed.TotalMilliseconds);
+            if (!accepted)
+                return Refuse($"send a message of kind {message.Kind}", $"{_pacer.Waiting} messages wait for the service's rate limit already");
+            if (!sendNow)
+                return true;
+        }
         _peer.Send(_writer.WrittenSpan, 0, delivery);
         Flush();
         return true;
+    }
+
+    /// <summary>Reliable messages waiting for the service's rate limit; they leave in order during <see cref="Poll"/>.</summary>
+    public int QueuedMessages => _pacer.Waiting;
+
+    /// <summary>Sends the queued messages whose turn has come.</summary>
+    private void SendDue()
+    {
+        if (_peer is null || _pacer.Waiting == 0)
+            return;
+        bool sent = false;
+        while (_pacer.TakeDue(_updateClock.Elapsed.TotalMilliseconds) is { } due)
+        {
+            _peer.Send(due, 0, DeliveryMethod.ReliableOrdered);
+            sent = true;
+        }
+        if (sent)
+            Flush();
     }
 
     /// <summary>Lets queued datagrams leave now rather than at the transport's next scheduled update.</summary>

@@ -28,4 +28,16 @@ public sealed class RoomClientOptions
     /// every datagram with an acknowledgement of its own.
     /// </summary>
     public int TransportUpdateIntervalMs { get; set; } = 15;
+
+    /// <summary>
+    /// Reliable messages a second the client sends at most, after a burst of <see cref="MessageBurst"/>; more wait in a
+    /// queue, in order, and leave as <see cref="RoomClient.Poll"/> finds their turn. A little under the service's limit,
+    /// so that datagrams bunched up on the way still find the service's allowance.
+    /// </summary>
+    public int MessagesPerSecond { get; set; } = Varnelle.Rooms.Protocol.ProtocolLimits.ReliableMessagesPerSecond * 9 / 10;
+
+    public int MessageBurst { get; set; } = Varnelle.Rooms.Protocol.ProtocolLimits.ReliableMessageBurst / 2;
+
+    /// <summary>Messages that may wait for their turn; past this a send is refused (false) rather than queued.</summary>
+    public int MaxQueuedMessages { get; set; } = 10_000;
 }

@@ -25,6 +25,13 @@ public static class ProtocolLimits
     public const int MaxObjectsPerRoom = 4096;
     public const int MaxFailureTextLength = 256;
 
+    /// <summary>
+    /// The service's default limit on a client's reliable messages: this many a second, after a burst of
+    /// <see cref="ReliableMessageBurst"/>. The client library paces its sends to it, so a burst waits instead of being dropped.
+    /// </summary>
+    public const int ReliableMessagesPerSecond = 240;
+    public const int ReliableMessageBurst = 480;
+
     /// <summary>Entries of one room-list message, so that it stays under <see cref="MaxMessageBytes"/>; a longer list travels in several.</summary>
     public const int MaxRoomListEntries = 40;
 

@@ -21,13 +21,25 @@ public sealed class SealingLayer(bool isServer) : PacketLayerBase(DatagramSeal.O
     /// <summary>Datagrams dropped because they were unsealed where a seal was due, forged or replayed.</summary>
     public long Rejected => Interlocked.Read(ref _rejected);
 
-    /// <summary>Seals from now on everything to and from <paramref name="remote"/> with keys from the session secret.</summary>
-    public void Open(IPEndPoint remote, ReadOnlySpan<byte> secret) =>
-        _links[Key(remote)] = new Link(
+    /// <summary>
+    /// Seals from now on everything to and from <paramref name="remote"/> with keys from the session secret, in place
+    /// of any earlier session's seal. The returned handle closes exactly this seal.
+    /// </summary>
+    public object Open(IPEndPoint remote, ReadOnlySpan<byte> secret)
+    {
+        var link = new Link(
             DatagramSeal.DirectionKey(secret, isServer ? "server" : "client"),
             DatagramSeal.DirectionKey(secret, isServer ? "client" : "server"));
+        _links[Key(remote)] = link;
+        return link;
+    }
 
-    public void Close(IPEndPoint remote) => _links.TryRemove(Key(remote), out _);
+    /// <summary>
+    /// Ends the seal <paramref name="handle"/> of <paramref name="remote"/> (not a newer session's). Close it only once
+    /// the transport is done with the session: its goodbye is resent for a while, and must stay sealed.
+    /// </summary>
+    public void Close(IPEndPoint remote, object handle) =>
+        _links.TryRemove(new KeyValuePair<long, Link>(Key(remote), (Link)handle));
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {

@@ -31,9 +31,12 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     // One per shard: each shard's receive thread decodes on its own, outside the lock.
     private readonly WireStringCache[] _strings;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    // Encodes the service's own notices, under the lock.
+    private readonly WireWriter _notices = new(256);
     private readonly ManualResetEventSlim _stopping = new(false);
     private Thread? _serviceThread;
     private long _nextSessionId = 1;
+    private readonly Queue<(double Due, int Shard, IPEndPoint Client, object Seal)> _retiredSeals = new();
     private long _reportedRejections;
     private double _nextRejectionReport;
 
@@ -134,6 +137,8 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
                         _host.PublishRoomListChanges();
                     }
                     touched = _sockets.TakeTouched();
+                    while (_retiredSeals.TryPeek(out var retired) && retired.Due <= Now)
+                        _sockets.CloseSeal(retired.Shard, _retiredSeals.Dequeue().Client, retired.Seal);
                 }
                 _sockets.Wake(touched);
                 ReportRejectedDatagrams();
@@ -182,10 +187,10 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
                 return;
             }
             // Sealed from the acceptance on: the client holds the same secret from the start.
-            _sockets.OpenSeal(shard, request.RemoteEndPoint, verdict.Secret);
+            var seal = _sockets.OpenSeal(shard, request.RemoteEndPoint, verdict.Secret);
             var peer = request.Accept();
             peer.ResendFixedDelay = _options.ResendDelayMs;
-            var session = new ClientSession(_host.NewSession(_nextSessionId++), peer, shard, verdict.User, _options) { WindowStart = Now };
+            var session = new ClientSession(_host.NewSession(_nextSessionId++), peer, shard, verdict.User, _options) { WindowStart = Now, Seal = seal };
             peer.Tag = session;
             _sessions.Add(session.Id, session);
             _sessionsPerUser[verdict.User] = _sessionsPerUser.GetValueOrDefault(verdict.User) + 1;
@@ -201,7 +206,8 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             if (peer.Tag is not ClientSession session || !_sessions.Remove(session.Id))
                 return;
             peer.Tag = null;
-            _sockets.CloseSeal(session.Shard, peer);
+            // The transport resends its goodbye for a while: the seal stays until it is surely done.
+            _retiredSeals.Enqueue((Now + _options.DisconnectTimeoutMs / 1000.0, session.Shard, new IPEndPoint(peer.Address, peer.Port), session.Seal!));
             if ((_sessionsPerUser[session.User] -= 1) == 0)
                 _sessionsPerUser.Remove(session.User);
             _host.Remove(session.Id);
@@ -217,8 +223,8 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     {
         if (SessionOf(peer) is not { } session || session.Disconnecting)
             return;
-        var message = _messages.Admit(session, reader.GetRemainingBytesSpan(), _strings[shard], Now);
-        if (message is null)
+        var message = _messages.Admit(session, reader.GetRemainingBytesSpan(), _strings[shard], Now, out var refusal);
+        if (message is null && refusal is null)
             return;
         int touched;
         lock (_gate)
@@ -226,7 +232,10 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             // The session may have departed while this message was decoded.
             if (!_sessions.ContainsKey(session.Id))
                 return;
-            _host.Handle(session.Id, message);
+            if (message is not null)
+                _host.Handle(session.Id, message);
+            else if (!session.Disconnecting)
+                Tell(session, refusal!);
             touched = _sockets.TakeTouched();
         }
         _sockets.Wake(touched);
@@ -273,6 +282,14 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             return;
         session.Peer.Send(message, 0, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         _sockets.Touch(session.Shard);
+    }
+
+    /// <summary>Sends one message of the service's own to a session; call with the lock held.</summary>
+    private void Tell(ClientSession session, ServerMessage message)
+    {
+        _notices.Reset();
+        message.Encode(_notices);
+        ((ISessionLink)this).Send(session.Id, _notices.WrittenSpan, reliable: true);
     }
 
     /// <summary>

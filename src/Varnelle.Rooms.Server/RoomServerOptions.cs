@@ -49,9 +49,9 @@ public sealed class RoomServerOptions
     public int LobbyUpdateIntervalMs { get; set; } = 100;
 
     /// <summary>Sustained reliable messages per client and second (a drag sends one call per frame, plus strokes).</summary>
-    public int MessagesPerSecond { get; set; } = 240;
+    public int MessagesPerSecond { get; set; } = Protocol.ProtocolLimits.ReliableMessagesPerSecond;
 
-    public int MessageBurst { get; set; } = 480;
+    public int MessageBurst { get; set; } = Protocol.ProtocolLimits.ReliableMessageBurst;
 
     public int VoiceFramesPerSecond { get; set; } = 100;
 

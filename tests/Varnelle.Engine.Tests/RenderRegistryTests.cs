@@ -70,6 +70,46 @@ public class RenderRegistryTests
     }
 }
 
+public class MeshObserverTests
+{
+    sealed class Log : IMeshObserver
+    {
+        public readonly List<string> Events = new();
+        public void Added(MeshRenderer m) => Events.Add("added " + m.Name);
+        public void Changed(MeshRenderer m) => Events.Add("changed " + m.Name);
+        public void Removed(MeshRenderer m) => Events.Add("removed " + m.Name);
+    }
+
+    [Fact]
+    public void The_mesh_observer_hears_of_scene_meshes_and_is_handed_what_moved_once()
+    {
+        using var t = new TestRuntime();
+        var r = t.Runtime;
+        var group = r.CreateObject("group");
+        var first = r.CreateObject("first", group.Transform).AddComponent<MeshRenderer>();
+        var log = new Log();
+        r.Renderables.MeshObserver = log;
+        var backdrop = r.CreateObject("backdrop");
+        backdrop.AddComponent<CameraBackdrop>();
+        r.CreateObject("wall", backdrop.Transform).AddComponent<MeshRenderer>();
+        var second = r.CreateObject("second").AddComponent<MeshRenderer>();
+        second.Material = new Material(new Shader("Unlit/Color", lit: false));
+        second.Material = second.Material; // the same: no news
+        first.Enabled = false;
+
+        group.Transform.LocalPosition = Vector3.One;
+        second.Transform.LocalScale = new Vector3(2);
+        var moved = new List<Varnelle.Engine.Scene.Transform>();
+        r.Renderables.TakeMoved(moved);
+        Assert.Equal(["added first", "added second", "changed second", "removed first"], log.Events);
+        Assert.Contains(group.Transform, moved);
+        Assert.Contains(second.Transform, moved);
+        moved.Clear();
+        r.Renderables.TakeMoved(moved);
+        Assert.Empty(moved);
+    }
+}
+
 static class ComponentSetExtensions
 {
     public static List<T> ToList<T>(this Varnelle.Engine.Scene.ComponentSet<T> set) where T : Varnelle.Engine.Scene.Component

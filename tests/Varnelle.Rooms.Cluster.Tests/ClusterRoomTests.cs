@@ -29,6 +29,11 @@ public sealed class ClusterRoomTests
 
         Assert.Equal(Enumerable.Range(0, 50), bo.All<CallArrived>().Select(c => (int)c.Arguments[0]));
         Assert.Equal(Enumerable.Range(1000, 50), ada.All<CallArrived>().Select(c => (int)c.Arguments[0]));
+
+        // A nickname is the login's user name on every gateway: passing for another is refused.
+        ada.Send(new SetNickname("Bo"));
+        Assert.Equal(RoomFailure.InvalidNickname, (await ada.Until<OperationFailed>()).Code);
+        Assert.DoesNotContain(bo.All<PlayerRenamed>(), r => r.Player.Nickname == "Bo" && r.Player.ActorNumber == 1);
     }
 
     [Fact]

@@ -10,3 +10,12 @@ public sealed class FfmpegFactAttribute : FactAttribute
         if (!VideoTools.FromPath.Available) Skip = "ffmpeg and ffprobe are not on the PATH (test.sh installs them)";
     }
 }
+
+/// <summary>A theory that needs ffmpeg; skipped, saying why, on a machine without it.</summary>
+public sealed class FfmpegTheoryAttribute : TheoryAttribute
+{
+    public FfmpegTheoryAttribute()
+    {
+        if (!VideoTools.FromPath.Available) Skip = "ffmpeg and ffprobe are not on the PATH (test.sh installs them)";
+    }
+}

@@ -27,6 +27,8 @@ public class UploadMedia : MediaController, IMediaInputGates, IModelSpawner
     public const string LogoutScene = SceneNames.Register;
     public const string ImageKind = "Image";
     public const string VideoKind = "Video";
+    /// <summary>The pictures the gallery offers: PNG and the JPEG most photos are.</summary>
+    public const string PickedImageTypes = "image/png,image/jpeg";
     public const string LoadingImageText = "Loading image...";
     public const string LoadingVideoText = "Loading video...";
     public const string SuccessText = "Success...";
@@ -110,7 +112,7 @@ public class UploadMedia : MediaController, IMediaInputGates, IModelSpawner
     public void PickImage()
     {
         if (Picker() is not { } picker) return;
-        var permission = picker.PickImage(OnPicked, "Select a PNG image", "image/png", 1024);
+        var permission = picker.PickImage(OnPicked, "Select a PNG or JPEG image", PickedImageTypes, 1024);
         Log.LogInformation("Gallery permission for an image pick: {Permission}", permission);
     }
 

@@ -62,6 +62,7 @@ public sealed class RoomManagement : Component
         client.RoomCreated += OnCreatedRoom;
         client.RoomJoined += OnJoinedRoom;
         client.PlayerLeft += OnPlayerLeftRoom;
+        client.MasterChanged += OnMasterChanged;
         client.CreateRoomFailed += OnCreateRoomFailed;
         client.JoinRoomFailed += OnJoinRoomFailed;
         client.ConnectionFailed += OnConnectionFailed;
@@ -75,6 +76,7 @@ public sealed class RoomManagement : Component
         client.RoomCreated -= OnCreatedRoom;
         client.RoomJoined -= OnJoinedRoom;
         client.PlayerLeft -= OnPlayerLeftRoom;
+        client.MasterChanged -= OnMasterChanged;
         client.CreateRoomFailed -= OnCreateRoomFailed;
         client.JoinRoomFailed -= OnJoinRoomFailed;
         client.ConnectionFailed -= OnConnectionFailed;
@@ -230,6 +232,14 @@ public sealed class RoomManagement : Component
     void OnJoinedRoom() => View?.RPC(nameof(playerlistinRoom), CallTarget.All);
 
     void OnPlayerLeftRoom(RoomPlayer other) => View?.RPC(nameof(playerlistinRoom), CallTarget.All);
+
+    /// <summary>The room's maker left: whoever the service makes master gets the start button, or nobody could start.</summary>
+    void OnMasterChanged(RoomPlayer master)
+    {
+        if (!master.IsLocal || playerlistpanelObj is not { ActiveSelf: true }) return;
+        playerlistpanelObj.SetActive(false);
+        insideroomObj?.SetActive(true);
+    }
 
     void OnCreateRoomFailed(RoomFailure failure, string reason)
     {

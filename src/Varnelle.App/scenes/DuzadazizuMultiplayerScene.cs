@@ -12,7 +12,7 @@ namespace Varnelle.App.Scenes;
 /// <summary>
 /// The shared drawing scene every member of a room loads together: the single-player scene's drawing,
 /// media and recording, with the replicating twins of the controller, the stroke spawner, the media controller
-/// and the green-screen manager, the room's panels, and the place where the voice objects appear.
+/// and the green-screen manager, the room's panels, the voice toggles, and the place where the voice objects appear.
 /// </summary>
 public static class DuzadazizuMultiplayerScene
 {
@@ -38,6 +38,7 @@ public static class DuzadazizuMultiplayerScene
         DrawingKeeper.Instance(r)!.RoomDrawing = true;
 
         var media = SharedMediaContent.Build(r, canvas);
-        SinglePlayer.RecordingContent.Build(r, [.. controls, media.CommonUIObject!, r.Find(RoomPanels.RoomBadge)!], c.playerlistObj, c.ScrollbtnObj);
+        var voice = VoiceContent.Build(r, canvas.Transform);
+        SinglePlayer.RecordingContent.Build(r, [.. controls, media.CommonUIObject!, r.Find(RoomPanels.RoomBadge)!, voice], c.playerlistObj, c.ScrollbtnObj);
     }
 }

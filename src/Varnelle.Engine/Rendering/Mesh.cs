@@ -14,6 +14,11 @@ public sealed class Mesh
     public Vector2[] UVs { get; set; } = [];
     public int[] Triangles { get => _triangles; set { _triangles = value; Version++; } }
     public int Version { get; private set; }
+    /// <summary>
+    /// Many objects draw this mesh in plain colours (a brush's shape): the renderer draws all that
+    /// share it and a material in one call, and keeps their poses on the GPU.
+    /// </summary>
+    public bool DrawnMany { get; set; }
 
     public void MarkChanged() => Version++;
 

@@ -1,53 +1,17 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.IO.Hashing;
+using StbImageWriteSharp;
 
 namespace Varnelle.Engine.Rendering;
 
-/// <summary>Writes 8-bit RGBA PNG files.</summary>
+/// <summary>Writes 8-bit RGBA pictures as PNG files, with the stb image writer.</summary>
 public static class PngEncoder
 {
-    static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
-
+    /// <param name="rgba">width × height pixels, 4 bytes each, top row first.</param>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException("Pixel data does not match the picture size.");
         using var output = new MemoryStream();
-        output.Write(Signature);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bit depth
-        header[9] = 6; // RGBA
-        WriteChunk(output, "IHDR", header);
-
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            var stride = width * 4;
-            for (var y = 0; y < height; y++)
-            {
-                z.WriteByte(0); // no filter
-                z.Write(rgba.Slice(y * stride, stride));
-            }
-        }
-        WriteChunk(output, "IDAT", raw.ToArray());
-        WriteChunk(output, "IEND", []);
+        new ImageWriter().WritePng(rgba.ToArray(), width, height, ColorComponents.RedGreenBlueAlpha, output);
         return output.ToArray();
-    }
-
-    static void WriteChunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(data);
-        var crc = new Crc32();
-        crc.Append(typeBytes);
-        crc.Append(data);
-        Span<byte> c = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(c, crc.GetCurrentHashAsUInt32());
-        s.Write(c);
     }
 }

@@ -10,6 +10,8 @@ namespace Varnelle.Engine.Rendering;
 public sealed class RenderRegistry
 {
     ISegmentObserver? _segmentObserver;
+    IMeshObserver? _meshObserver;
+    readonly HashSet<Transform> _moved = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Meshes of the scene, in the order they were enabled.</summary>
     public ComponentSet<MeshRenderer> Meshes { get; } = new();
@@ -31,11 +33,48 @@ public sealed class RenderRegistry
         }
     }
 
-    internal void Add(MeshRenderer m) => (InBackdrop(m.SceneObject) ? BackdropMeshes : Meshes).Add(m);
+    /// <summary>The one observer told of the scene's meshes as they come, change and go (the renderer).</summary>
+    public IMeshObserver? MeshObserver
+    {
+        get => _meshObserver;
+        set
+        {
+            _meshObserver = value;
+            _moved.Clear();
+            if (value is null) return;
+            foreach (var m in Meshes) value.Added(m);
+        }
+    }
+
+    internal void Add(MeshRenderer m)
+    {
+        if (InBackdrop(m.SceneObject)) BackdropMeshes.Add(m);
+        else if (Meshes.Add(m)) _meshObserver?.Added(m);
+    }
 
     internal void Remove(MeshRenderer m)
     {
-        if (!Meshes.Remove(m)) BackdropMeshes.Remove(m);
+        if (Meshes.Remove(m)) _meshObserver?.Removed(m);
+        else BackdropMeshes.Remove(m);
+    }
+
+    internal void Changed(MeshRenderer m)
+    {
+        if (Meshes.Contains(m)) _meshObserver?.Changed(m);
+    }
+
+    /// <summary>A transform's pose changed: the meshes at and under it are where the observer must look again.</summary>
+    internal void Moved(Transform t)
+    {
+        if (_meshObserver is not null && Meshes.Count > 0) _moved.Add(t);
+    }
+
+    /// <summary>Hands over the transforms moved since the last call.</summary>
+    public void TakeMoved(List<Transform> into)
+    {
+        if (_moved.Count == 0) return;
+        foreach (var t in _moved) into.Add(t);
+        _moved.Clear();
     }
 
     internal void Add(SegmentRenderer s)
@@ -85,6 +124,14 @@ public sealed class RenderRegistry
             if (t.SceneObject.GetComponent<CameraBackdrop>() is not null) return true;
         return false;
     }
+}
+
+/// <summary>Hears of the scene's meshes as they come, change their mesh or material, and go.</summary>
+public interface IMeshObserver
+{
+    void Added(MeshRenderer renderer);
+    void Changed(MeshRenderer renderer);
+    void Removed(MeshRenderer renderer);
 }
 
 /// <summary>Hears of segments as they come, change and go.</summary>

@@ -6,8 +6,16 @@ namespace Varnelle.Engine.Rendering;
 /// <summary>Draws a mesh with a material at its object's pose.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh? Mesh { get; set; }
-    public Material? Material { get; set; }
+    Mesh? _mesh;
+    Material? _material;
+
+    public Mesh? Mesh { get => _mesh; set { if (ReferenceEquals(_mesh, value)) return; _mesh = value; Changed(); } }
+    public Material? Material { get => _material; set { if (ReferenceEquals(_material, value)) return; _material = value; Changed(); } }
+
+    void Changed()
+    {
+        if (SceneObject is not null) Runtime.Renderables.Changed(this);
+    }
 
     protected internal override void OnEnable() => Runtime.Renderables.Add(this);
     protected internal override void OnDisable() => Runtime.Renderables.Remove(this);

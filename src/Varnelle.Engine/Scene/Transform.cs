@@ -25,8 +25,12 @@ public sealed class Transform
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Moved(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
 
-    /// <summary>Ray casts must see this transform and everything under it where it now is.</summary>
-    void Moved() => SceneObject.Runtime.Colliders.Moved(this);
+    /// <summary>Ray casts and the renderer must see this transform and everything under it where it now is.</summary>
+    void Moved()
+    {
+        SceneObject.Runtime.Colliders.Moved(this);
+        SceneObject.Runtime.Renderables.Moved(this);
+    }
 
     /// <summary>Euler angles in degrees: pitch about X, yaw about Y, roll about Z (applied roll, pitch, yaw).</summary>
     public Vector3 LocalEulerAngles

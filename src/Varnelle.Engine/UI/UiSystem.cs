@@ -47,28 +47,54 @@ public sealed class UiSystem
     /// </summary>
     public IEnumerable<UiElement> ElementsInDrawOrder()
     {
-        var elements = new List<(int Order, UiElement Element)>();
-        foreach (var canvas in _runtime.Canvases.ToArray())
-            Walk(canvas.SceneObject, canvas.SortOrder, elements);
-        // A stable sort keeps each layer's elements in tree order.
-        return elements.OrderBy(e => e.Order).Select(e => e.Element);
+        var list = new List<UiElement>();
+        CollectDrawOrder(list);
+        return list;
     }
 
-    static void Walk(SceneObject o, int order, List<(int, UiElement)> into)
+    /// <summary>
+    /// <see cref="ElementsInDrawOrder"/> into a list the caller keeps and reuses: what the renderer and
+    /// the hit test use every frame, so that neither allocates.
+    /// </summary>
+    public void CollectDrawOrder(List<UiElement> into)
+    {
+        into.Clear();
+        _gathered.Clear();
+        var canvases = _runtime.Canvases;
+        for (var i = 0; i < canvases.Count; i++) Walk(canvases[i].SceneObject, canvases[i].SortOrder, _gathered);
+        // Sorted by order, then by when it was met: each layer's elements stay in tree order.
+        _gathered.Sort(DrawOrderComparer.Instance);
+        foreach (var (_, _, e) in _gathered) into.Add(e);
+        _gathered.Clear();
+    }
+
+    readonly List<(int Order, int Seen, UiElement Element)> _gathered = new();
+    readonly List<UiElement> _hitOrder = new();
+
+    sealed class DrawOrderComparer : IComparer<(int Order, int Seen, UiElement Element)>
+    {
+        public static readonly DrawOrderComparer Instance = new();
+        public int Compare((int Order, int Seen, UiElement Element) a, (int Order, int Seen, UiElement Element) b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seen.CompareTo(b.Seen);
+    }
+
+    static void Walk(SceneObject o, int order, List<(int, int, UiElement)> into)
     {
         if (!o.ActiveInHierarchy) return;
         if (o.GetComponent<UiLayer>() is { Enabled: true } layer) order = Math.Max(order, layer.Order);
-        foreach (var c in o.Components)
-            if (c is UiElement e && e.Enabled && !e.IsDestroyed) into.Add((order, e));
-        foreach (var child in o.Transform.Children.ToArray())
-            Walk(child.SceneObject, order, into);
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UiElement e && e.Enabled && !e.IsDestroyed) into.Add((order, into.Count, e));
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).SceneObject, order, into);
     }
 
     /// <summary>The topmost element under the point that takes the pointer.</summary>
     public UiElement? HitTest(Vector2 p)
     {
+        CollectDrawOrder(_hitOrder);
         UiElement? top = null;
-        foreach (var e in ElementsInDrawOrder())
+        foreach (var e in _hitOrder)
             if (e.RaycastTarget && e.Hits(p)) top = e;
         return top;
     }

@@ -151,7 +151,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         switch (message)
         {
             case SetNickname rename:
-                if (LobbyChecks.NicknameProblem(rename.Nickname) is { } problem)
+                if (LobbyChecks.RenameProblem(member.User, rename.Nickname) is { } problem)
                 {
                     SendFailure(member.Session, new SetNickname(""), RoomFailure.InvalidNickname, problem);
                     break;
@@ -424,6 +424,8 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     private sealed class Member(long session, string nickname)
     {
         public long Session { get; } = session;
+        /// <summary>The user the connection's ticket names.</summary>
+        public string User { get; } = nickname;
         public string Nickname { get; set; } = nickname;
         public SessionPipeline Pipeline { get; } = new();
         // Touched only from the session's pipeline.

@@ -19,6 +19,8 @@ internal sealed class ClientSession(SessionId id, NetPeer peer, int shard, strin
     public double WindowStart { get; set; }
     public LogThrottle DropLog { get; } = new();
     public bool Disconnecting { get; set; }
+    /// <summary>The seal on the client's datagrams (see <c>SealingLayer.Open</c>).</summary>
+    public object? Seal { get; set; }
 
     public override string ToString() => $"{Id} ({Peer.Address}:{Peer.Port})";
 }

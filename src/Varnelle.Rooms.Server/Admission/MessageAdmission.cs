@@ -4,25 +4,32 @@ using Varnelle.Rooms.Protocol;
 namespace Varnelle.Rooms.Server;
 
 /// <summary>
-/// Lets a session's messages in: of a sane size, within its rate limits, and well formed. A client that keeps sending
-/// what must be dropped is disconnected. Touches only the sender's own session, so it runs on the sender's receive
-/// thread, outside the service lock.
+/// Lets a session's messages in: of a sane size, within its rate limits, and well formed. A dropped reliable message
+/// is answered with a refusal, so no sender loses a call without being told; a client that keeps sending what must
+/// be dropped is disconnected. Touches only the sender's own session, so it runs on the sender's receive thread,
+/// outside the service lock.
 /// </summary>
 internal sealed partial class MessageAdmission(RoomServerOptions options, ILogger logger)
 {
     private readonly ILogger _logger = logger;
 
-    public ClientMessage? Admit(ClientSession session, ReadOnlySpan<byte> data, WireStringCache strings, double now)
+    /// <summary>The decoded message, or null with <paramref name="refusal"/> set when a reliable one was dropped.</summary>
+    public ClientMessage? Admit(ClientSession session, ReadOnlySpan<byte> data, WireStringCache strings, double now, out OperationFailed? refusal)
     {
+        refusal = null;
         if (data.Length == 0 || data.Length > ProtocolLimits.MaxMessageBytes)
         {
             Drop(session, $"a message of {data.Length} bytes", now);
+            refusal = new OperationFailed(data.IsEmpty ? (byte)0 : data[0], RoomFailure.MalformedMessage, $"A message has 1 to {ProtocolLimits.MaxMessageBytes} bytes.");
             return null;
         }
         bool isVoice = data[0] == ClientMessage.VoiceKind;
         if (!(isVoice ? session.VoiceFrames : session.Messages).TryTake(now))
         {
             Drop(session, isVoice ? "a voice frame over the rate limit" : "a message over the rate limit", now);
+            // Voice is unreliable anyway: a lost frame is not worth an answer.
+            if (!isVoice)
+                refusal = new OperationFailed(data[0], RoomFailure.RateLimited, $"Dropped: more than {options.MessagesPerSecond} messages a second.");
             return null;
         }
         try
@@ -32,6 +39,7 @@ internal sealed partial class MessageAdmission(RoomServerOptions options, ILogge
         catch (WireFormatException e)
         {
             Drop(session, $"a malformed message ({e.Message})", now);
+            refusal = new OperationFailed(data[0], RoomFailure.MalformedMessage, "Dropped: the message is malformed.");
             return null;
         }
     }

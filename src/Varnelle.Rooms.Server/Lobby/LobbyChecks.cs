@@ -7,6 +7,10 @@ public static class LobbyChecks
 {
     public static string? NicknameProblem(string nickname) => ConnectionAdmission.NicknameProblem(nickname);
 
+    /// <summary>The nickname is the ticket's user name, so no member can pass for another.</summary>
+    public static string? RenameProblem(string user, string nickname) =>
+        nickname == user ? null : $"A nickname is the user name of the login, \"{user}\".";
+
     public static string? RoomNameProblem(string name) =>
         name.Length == 0 ? "A room needs a name." : WireText.Problem(name, ProtocolLimits.MaxRoomNameLength, "room name");
 

@@ -98,10 +98,9 @@ internal sealed partial class RoomHost : ISessionHost
 
     private void Rename(SessionId session, Place place, string nickname)
     {
-        // The nickname is the ticket's user name, so no member can pass for another.
-        if (nickname != place.User)
+        if (LobbyChecks.RenameProblem(place.User, nickname) is { } problem)
         {
-            Refuse(session, new SetNickname(""), RoomFailure.InvalidNickname, $"A nickname is the user name of the login, \"{place.User}\".");
+            Refuse(session, new SetNickname(""), RoomFailure.InvalidNickname, problem);
             return;
         }
         place.Nickname = nickname;

@@ -46,9 +46,9 @@ internal sealed class SocketShards
     public long RejectedDatagrams => _seals.Sum(s => s.Rejected);
 
     /// <summary>Seals everything to and from a client of the shard from now on.</summary>
-    public void OpenSeal(int shard, IPEndPoint client, ReadOnlySpan<byte> secret) => _seals[shard].Open(client, secret);
+    public object OpenSeal(int shard, IPEndPoint client, ReadOnlySpan<byte> secret) => _seals[shard].Open(client, secret);
 
-    public void CloseSeal(int shard, IPEndPoint client) => _seals[shard].Close(client);
+    public void CloseSeal(int shard, IPEndPoint client, object seal) => _seals[shard].Close(client, seal);
 
     /// <summary>A datagram outside any connection (a handshake cookie).</summary>
     public void SendUnconnected(int shard, ReadOnlySpan<byte> data, IPEndPoint to) => _shards[shard].SendUnconnectedMessage(data, to);

@@ -17,6 +17,8 @@ sealed class SceneRenderer : IDisposable
 {
     readonly GpuMeshes _meshes = new();
     readonly KeptSegments _segments = new();
+    readonly KeptMeshes _kept = new();
+    readonly InstanceProgram _instances = new();
     readonly StrokeProgram _strokes = new();
     readonly GpuTextures _textures;
     readonly ShaderPrograms _shaders = new();
@@ -38,6 +40,8 @@ sealed class SceneRenderer : IDisposable
         _unlit = Raylib.LoadMaterialDefault();
         _lit = Raylib.LoadMaterialDefault();
         _lit.Shader = _shaders.Lit;
+        var (direction, color, ambient) = ShaderPrograms.DefaultLight;
+        _instances.SetLight(direction, color, ambient);
     }
 
     /// <summary>Segments kept on the GPU.</summary>
@@ -68,11 +72,13 @@ sealed class SceneRenderer : IDisposable
         _seeThrough.Clear();
         foreach (var m in scene.Meshes)
         {
+            if (_kept.Holds(m)) continue;
             if (m.Material is { } material && _programs.Has(material)) _seeThrough.Add((m, Vector3.DistanceSquared(m.Transform.Position, eye)));
             else DrawMesh(m);
         }
-        // Ribbons and glyphs are flat: draw both faces.
         Rlgl.DrawRenderBatchActive();
+        _kept.Draw(scene, _meshes, _instances);
+        // Ribbons and glyphs are flat: draw both faces.
         Rlgl.DisableBackfaceCulling();
         _strokes.Set(eye, 2 * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / Math.Max(1, runtime.Screen.Height), _smoothStrokeEdges);
         _segments.Draw(_strokes.Material);
@@ -88,10 +94,12 @@ sealed class SceneRenderer : IDisposable
     void Watch(RenderRegistry scene)
     {
         if (ReferenceEquals(_watched, scene)) return;
-        if (_watched is not null) _watched.SegmentObserver = null;
+        if (_watched is not null) (_watched.SegmentObserver, _watched.MeshObserver) = (null, null);
         _segments.Clear();
+        _kept.Clear();
         _watched = scene;
         scene.SegmentObserver = _segments;
+        scene.MeshObserver = _kept;
     }
 
     void ApplyLight(RenderRegistry scene)
@@ -101,6 +109,7 @@ sealed class SceneRenderer : IDisposable
         var c = light.Color;
         var a = light.Ambient;
         _shaders.SetLight(light.Transform.Forward, new Vector3(c.R, c.G, c.B) * light.Intensity, new Vector3(a.R, a.G, a.B));
+        _instances.SetLight(light.Transform.Forward, new Vector3(c.R, c.G, c.B) * light.Intensity, new Vector3(a.R, a.G, a.B));
     }
 
     /// <summary>Far to near over what is already drawn, without hiding each other's soft edges in the depth buffer.</summary>
@@ -218,6 +227,7 @@ sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _segments.Dispose();
         _strokes.Dispose();
+        _instances.Dispose();
         _shaders.Dispose();
     }
 }

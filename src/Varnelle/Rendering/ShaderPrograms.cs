@@ -50,10 +50,14 @@ sealed class ShaderPrograms : IDisposable
         _lightColor = Raylib.GetShaderLocation(Lit, "lightColor");
         _ambient = Raylib.GetShaderLocation(Lit, "ambient");
         unsafe { Lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Lit, "matNormal"); }
-        SetLight(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)), Vector3.One, new Vector3(0.35f));
+        SetLight(DefaultLight.Direction, DefaultLight.Color, DefaultLight.Ambient);
     }
 
     readonly int _lightDirection, _lightColor, _ambient;
+
+    /// <summary>The light of a scene without a light of its own.</summary>
+    public static readonly (Vector3 Direction, Vector3 Color, Vector3 Ambient) DefaultLight =
+        (Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)), Vector3.One, new Vector3(0.35f));
 
     public Shader Lit { get; }
 

@@ -16,6 +16,7 @@ sealed class UiRenderer
     readonly GpuTextures _textures;
     readonly IconPainter _icons = new();
     readonly RawImageMaterials _materials;
+    readonly List<UiElement> _drawOrder = new();
     int _screenHeight;
     UiRect? _clip;
 
@@ -30,7 +31,8 @@ sealed class UiRenderer
     {
         _screenHeight = runtime.Screen.Height;
         _clip = null;
-        foreach (var element in runtime.Ui.ElementsInDrawOrder())
+        runtime.Ui.CollectDrawOrder(_drawOrder);
+        foreach (var element in _drawOrder)
         {
             SetClip(ClipOf(element));
             var scale = element.Rect.Canvas?.ScaleFactor ?? 1f;

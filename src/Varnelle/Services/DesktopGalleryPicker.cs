@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Platform;
 using Varnelle.App.Recording;
+using Varnelle.Desktop.Services.Gallery;
 using Varnelle.Desktop.Services.Permissions;
 using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
@@ -96,19 +97,21 @@ sealed class DesktopGalleryPicker : IGalleryPicker
             canvas.SetActive(false);
             _runtime.Destroy(canvas);
         }
-        if (path is null || request.MaxSize is not { } max || MediaFileKinds.IsVideo(path) || FitsWithin(path, max))
+        if (path is null || request.MaxSize is not { } max || MediaFileKinds.IsVideo(path) || IsPng(path) && FitsWithin(path, max))
         {
             Answer(request, path);
             return;
         }
-        // Shrinking a large picture would stall a frame; the answer follows at a later frame boundary.
+        // Turning or shrinking a photo would stall a frame; the answer follows at a later frame boundary.
         var temp = _runtime.Folders.Temporary;
         _ = Task.Run(() =>
         {
-            var answer = WithinSize(path, max, temp);
+            var answer = Prepared(path, max, temp);
             _runtime.MainThread.Post(() => Answer(request, answer));
         });
     }
+
+    static bool IsPng(string path) => MediaFileKinds.MimeOf(path) == "image/png";
 
     void Answer(GalleryRequest request, string? path)
     {
@@ -131,17 +134,22 @@ sealed class DesktopGalleryPicker : IGalleryPicker
         }
     }
 
-    /// <summary>The picked file, or a PNG copy no larger than the limit; a file that is no picture is handed on as it is.</summary>
-    string WithinSize(string path, int max, string tempFolder)
+    /// <summary>
+    /// The picked file when it is an upright PNG within the limit; otherwise a PNG copy the right way up (as its
+    /// Exif data says) and no larger than the limit. A file that is no picture is handed on as it is.
+    /// </summary>
+    string Prepared(string path, int max, string tempFolder)
     {
         try
         {
             var bytes = File.ReadAllBytes(path);
-            if (Texture.Decode(bytes, out _) is not { } picture || Math.Max(picture.Width, picture.Height) <= max) return path;
+            var orientation = PictureOrientation.Read(bytes);
+            if (Texture.Decode(bytes, out _) is not { } picture) return path;
+            if (IsPng(path) && orientation == PictureOrientation.Upright && Math.Max(picture.Width, picture.Height) <= max) return path;
             var folder = Path.Combine(tempFolder, "picked");
             Directory.CreateDirectory(folder);
             var copy = Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(path)}-{max}-{Guid.NewGuid():N}.png");
-            File.WriteAllBytes(copy, PictureScaler.Fit(picture, max).EncodePng());
+            File.WriteAllBytes(copy, PictureScaler.Fit(PictureOrientation.Apply(picture, orientation), max).EncodePng());
             return copy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)

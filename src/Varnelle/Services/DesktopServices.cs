@@ -37,7 +37,8 @@ static class DesktopServices
         runtime.Services.Register<ILinkOpener>(new DesktopLinkOpener(runtime.LoggerFactory.CreateLogger("Links")));
         runtime.Services.Register(new StoreLinks(settings.StoreLink, settings.ReviewStoreUrl));
         var permissions = new PermissionPrompts(runtime);
-        runtime.Services.Register<IGalleryPicker>(new DesktopGalleryPicker(runtime, GalleryLocations.ForUser(runtime.Folders.Root), permissions));
+        var recordings = GalleryFolders.Recordings(settings.DataDirectory, DataDirectoryMoved(settings));
+        runtime.Services.Register<IGalleryPicker>(new DesktopGalleryPicker(runtime, GalleryLocations.ForUser(runtime.Folders.Root, recordings), permissions));
         runtime.Services.Register(new UploadAccount(settings.UploadAccountId));
         var microphone = new MicrophoneCapture(VoiceInput.Sources(settings.VoiceInput), settings.Ffmpeg, runtime.LoggerFactory.CreateLogger("Microphone"));
         owned.Add(microphone);
@@ -58,10 +59,12 @@ static class DesktopServices
         runtime.Services.Register<IGalleryIndex>(gallery);
         var recorder = new ScreenRecorder(runtime, frames, settings.Ffmpeg, toasts, microphone, new PromptedMicrophonePermission(permissions));
         owned.Add(recorder);
-        var moved = Path.GetFullPath(settings.DataDirectory) != Path.GetFullPath(new DesktopSettings().DataDirectory);
-        var folder = GalleryFolders.Recordings(settings.DataDirectory, moved);
+        var folder = GalleryFolders.Recordings(settings.DataDirectory, DataDirectoryMoved(settings));
         runtime.Services.Register<IHostActivity>(new DesktopActivity(runtime, recorder, permissions, gallery, folder));
     }
+
+    static bool DataDirectoryMoved(DesktopSettings settings) =>
+        Path.GetFullPath(settings.DataDirectory) != Path.GetFullPath(new DesktopSettings().DataDirectory);
 
     /// <summary>Voice chat over the room service: the shared microphone in, the sound device (or the VoiceOutput file) out.</summary>
     static void RegisterVoice(Runtime runtime, DesktopSettings settings, MicrophoneCapture microphone, PermissionPrompts permissions, CompositeDisposable owned)

@@ -1,10 +1,19 @@
 namespace Varnelle.Desktop.Services;
 
-/// <summary>The folders the gallery shows: the user's pictures and videos and the app's own gallery folder.</summary>
-sealed record GalleryLocations(string Pictures, string Videos, string AppGallery)
+/// <summary>
+/// The folders the gallery shows: the user's pictures and videos, the app's own gallery folder, and the
+/// folder the app's recordings are copied to (a subfolder the other tabs would not look into).
+/// </summary>
+sealed record GalleryLocations(string Pictures, string Videos, string AppGallery, string Recordings)
 {
+    /// <summary>What the Videos tab lists: the videos folder and the app's recordings.</summary>
+    public string[] VideoFolders => [Videos, Recordings];
+    /// <summary>What the Gallery tab lists: the app's gallery folder and its recordings.</summary>
+    public string[] AppFolders => [AppGallery, Recordings];
+    public string[] All => [Pictures, Videos, AppGallery, Recordings];
+
     /// <summary>The desktop's pictures and videos folders (from the XDG user folders on Linux), and "gallery" in the data folder.</summary>
-    public static GalleryLocations ForUser(string dataDirectory)
+    public static GalleryLocations ForUser(string dataDirectory, string recordings)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
@@ -12,7 +21,8 @@ sealed record GalleryLocations(string Pictures, string Videos, string AppGallery
         return new GalleryLocations(
             pictures.Length > 0 ? pictures : Path.Combine(home, "Pictures"),
             videos.Length > 0 ? videos : Path.Combine(home, "Videos"),
-            Path.Combine(dataDirectory, "gallery"));
+            Path.Combine(dataDirectory, "gallery"),
+            recordings);
     }
 
     /// <summary>The files of a folder that pass the filter, newest first; a missing or unreadable folder has none.</summary>

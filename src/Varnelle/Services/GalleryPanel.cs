@@ -129,10 +129,10 @@ sealed class GalleryPanel : Component
             if (tab.Image is { } image) image.Color = s == source ? Theme.Accent : Theme.SurfaceHigh;
         switch (source)
         {
-            case Source.All: ShowFiles(GalleryLocations.FilesIn([_locations.Pictures, _locations.Videos, _locations.AppGallery], _request.Mime), "your pictures, videos and gallery"); break;
+            case Source.All: ShowFiles(GalleryLocations.FilesIn(_locations.All, _request.Mime), "your pictures, videos and gallery"); break;
             case Source.Pictures: ShowFiles(GalleryLocations.FilesIn(_locations.Pictures, _request.Mime), _locations.Pictures); break;
-            case Source.Videos: ShowFiles(GalleryLocations.FilesIn(_locations.Videos, _request.Mime), _locations.Videos); break;
-            case Source.Gallery: ShowFiles(GalleryLocations.FilesIn(_locations.AppGallery, _request.Mime), "the app's gallery"); break;
+            case Source.Videos: ShowFiles(GalleryLocations.FilesIn(_locations.VideoFolders, _request.Mime), "your videos and recordings"); break;
+            case Source.Gallery: ShowFiles(GalleryLocations.FilesIn(_locations.AppFolders, _request.Mime), "the app's gallery and recordings"); break;
             case Source.Folder: Browse(_chosenFolder() ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)); break;
         }
     }

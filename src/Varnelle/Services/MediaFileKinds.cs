@@ -23,21 +23,26 @@ static class MediaFileKinds
 
     public static bool IsVideo(string path) => MimeOf(path)?.StartsWith("video/", StringComparison.Ordinal) == true;
 
-    /// <summary>Whether a file passes a filter such as "image/png", "image/*", "video/*" or "*/*".</summary>
+    /// <summary>Whether a file passes a filter such as "image/png", "image/png,image/jpeg", "image/*", "video/*" or "*/*".</summary>
     public static bool Matches(string filter, string path)
     {
         if (MimeOf(path) is not { } type) return false;
-        filter = filter.Trim().ToLowerInvariant();
+        return filter.Split(',').Any(f => MatchesOne(f.Trim().ToLowerInvariant(), type));
+    }
+
+    static bool MatchesOne(string filter, string type)
+    {
         if (filter is "*/*" or "*" or "") return true;
         if (filter.EndsWith("/*", StringComparison.Ordinal)) return type.StartsWith(filter[..^1], StringComparison.Ordinal);
         return type == filter;
     }
 
-    /// <summary>How a filter reads in a notice: "PNG image", "image", "video".</summary>
-    public static string Describe(string filter) => filter.Trim().ToLowerInvariant() switch
+    /// <summary>How a filter reads in a notice: "PNG image", "PNG or JPEG image", "image", "video".</summary>
+    public static string Describe(string filter) => string.Join(",", filter.Split(',').Select(f => f.Trim())).ToLowerInvariant() switch
     {
         "image/png" => "PNG image",
         "image/jpeg" => "JPEG image",
+        "image/png,image/jpeg" => "PNG or JPEG image",
         var f when f.StartsWith("image/", StringComparison.Ordinal) => "image",
         var f when f.StartsWith("video/", StringComparison.Ordinal) => "video",
         _ => "picture or video",

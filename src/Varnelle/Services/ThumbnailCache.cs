@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Varnelle.Desktop.Services.Gallery;
 using Varnelle.Engine;
 using Varnelle.Engine.Media;
 using Varnelle.Engine.Rendering;
@@ -37,7 +38,8 @@ sealed class ThumbnailCache(Runtime runtime, string folder, ILogger log)
         {
             var info = new FileInfo(path);
             if (!info.Exists) return null;
-            var key = $"{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}";
+            // "upright": thumbnails made before photos were turned by their Exif orientation are not reused.
+            var key = $"upright|{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}";
             return Path.Combine(folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..32] + ".png");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
@@ -53,7 +55,7 @@ sealed class ThumbnailCache(Runtime runtime, string folder, ILogger log)
             string? error;
             var picture = MediaFileKinds.IsVideo(path)
                 ? VideoStill.FirstFrame(VideoTools.For(runtime), path, Size, out error)
-                : Texture.Decode(File.ReadAllBytes(path), out error) is { } full ? PictureScaler.Fit(full, Size) : null;
+                : PictureOrientation.DecodeUpright(File.ReadAllBytes(path), out error) is { } full ? PictureScaler.Fit(full, Size) : null;
             if (picture is null)
             {
                 log.LogInformation("No thumbnail for {File}: {Error}", Path.GetFileName(path), error);

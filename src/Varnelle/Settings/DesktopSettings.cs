@@ -122,7 +122,7 @@ public sealed record DesktopSettings
 
     static T Parse<T>(string name, string value) where T : struct
     {
-        if (typeof(T).IsEnum && Enum.TryParse(typeof(T), value, ignoreCase: true, out var e)) return (T)e!;
+        if (typeof(T).IsEnum && Enum.TryParse(typeof(T), value, ignoreCase: true, out var e) && Enum.IsDefined(typeof(T), e!)) return (T)e!;
         if (typeof(T) == typeof(bool) && bool.TryParse(value, out var b)) return (T)(object)b;
         throw new SettingsException($"The setting {name} cannot be \"{value}\".");
     }

@@ -25,7 +25,7 @@ public sealed class MediaPlacementTests : IDisposable
         scene.Media.OpenImageGallery();
         Assert.Equal(UploadMedia.LoadingImageText, scene.Loading);
         scene.Until(() => scene.Gallery.Picks.Count == 1, "the gallery is asked");
-        Assert.Equal(new ScriptedGalleryPicker.Pick("image", "Select a PNG image", "image/png", 1024, scene.Gallery.Picks[0].Callback), scene.Gallery.Picks[0]);
+        Assert.Equal(new ScriptedGalleryPicker.Pick("image", "Select a PNG or JPEG image", UploadMedia.PickedImageTypes, 1024, scene.Gallery.Picks[0].Callback), scene.Gallery.Picks[0]);
         scene.Gallery.Answer(path);
         scene.Until(() => scene.Loading == UploadMedia.SuccessText, "the load succeeds");
         var image = Assert.Single(scene.Placed).SceneObject;

@@ -39,6 +39,7 @@ sealed class RoomDevice : IDisposable
     public bool TextShown(string name) => (bool)Run(nameof(SharedSceneAgent.TextShown), name)!;
     public void JoinByName(string room) => Run(nameof(SharedSceneAgent.JoinByName), room);
     public int[] NetworkObjects(string template) => (int[])Run(nameof(SharedSceneAgent.NetworkObjects), template)!;
+    public string[] MemberNames => (string[])Run(nameof(SharedSceneAgent.MemberNames))!;
     public bool KeyboardOpen => (bool)Run(nameof(SharedSceneAgent.KeyboardOpen))!;
     public void TapObject(string name) => Run(nameof(SharedSceneAgent.TapObject), name);
     public string Stored(string key) => (string)Run(nameof(SharedSceneAgent.StoredString), key)!;

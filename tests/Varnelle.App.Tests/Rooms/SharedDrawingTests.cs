@@ -76,13 +76,22 @@ public sealed class SharedDrawingTests : IDisposable
         ben.Tap("StartButton");
         Assert.True(ben.Shows("Waiting4Other2JoinText"));
         Assert.Equal(Scenes.MainMenuScene.Name, ben.Scene);
-        ann.Tap("RoomListButton");
-        ann.Tap("RoomListCloseButton");
+
         ann.Tap("RoomListButton");
         ann.Frames(2);
-        Assert.Equal(2, ann.ActiveChildren("RoomListContent"));
-        Assert.True(ann.Shows("Join  ")); // a name of one space is a name
-        Assert.Equal("1 /10", ann.TextOf("RoomEntryCount"));
+        ann.Tap("Join two");
+        room.Until(() => cat.Members == 2 && ann.Shows("JoinerRoomPanel"), "ann in cat's room");
+        cat.Tap("LeaveRoomButton"); // the maker goes: the one left may start now
+        room.Until(() => ann.Shows("CreatorRoomPanel") && ann.MemberNames.SequenceEqual(["ann"]), "the start button and the rebuilt list for ann");
+        cat.Frames(2);
+        room.Until(() => cat.RoomsListed == 2, "cat back in the lobby, both rooms listed");
+        cat.Tap("RoomListButton");
+        cat.Tap("RoomListCloseButton");
+        cat.Tap("RoomListButton");
+        cat.Frames(2);
+        Assert.Equal(2, cat.ActiveChildren("RoomListContent"));
+        Assert.True(cat.Shows("Join  ")); // a name of one space is a name
+        Assert.Equal("1 /10", cat.TextOf("RoomEntryCount"));
     }
 
     [Fact]

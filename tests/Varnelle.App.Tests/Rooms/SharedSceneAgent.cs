@@ -110,6 +110,11 @@ public static class SharedSceneAgent
         return [views.Count, views.Count(v => v.IsMine)];
     }
 
+    /// <summary>The nicknames the lobby's member list shows.</summary>
+    public static string[] MemberNames(DeviceDriver d) =>
+        d.Runtime.Find("RoomMembers")?.Transform.Children.Where(c => !c.SceneObject.IsDestroyed)
+            .Select(c => c.GetChild(1).SceneObject.GetComponent<UiText>()!.Text).ToArray() ?? [];
+
     public static bool KeyboardOpen(DeviceDriver d) => d.Runtime.Services.Get<IOnScreenKeyboard>()?.Visible == true;
 
     public static string TextOf(DeviceDriver d, string name) => d.Runtime.Find(name)?.GetComponent<UiText>()?.Text ?? "";

@@ -10,8 +10,11 @@ public sealed class RoomFixture : IDisposable
     public const string GameVersion = "0.9";
     private readonly List<Member> _members = [];
 
-    public RoomFixture(Action<RoomServerOptions>? configure = null)
+    private readonly Action<RoomClientOptions>? _configureClients;
+
+    public RoomFixture(Action<RoomServerOptions>? configure = null, Action<RoomClientOptions>? configureClients = null)
     {
+        _configureClients = configureClients;
         var options = new RoomServerOptions
         {
             TicketKey = TicketKey,
@@ -43,7 +46,9 @@ public sealed class RoomFixture : IDisposable
     /// <summary>A member connected to the server (and, if asked, in the lobby).</summary>
     public Member Connect(string nickname, bool joinLobby = false, int? port = null)
     {
-        var member = new Member(new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = 2000, PingIntervalMs = 250 }), nickname);
+        var options = new RoomClientOptions { DisconnectTimeoutMs = 2000, PingIntervalMs = 250 };
+        _configureClients?.Invoke(options);
+        var member = new Member(new RoomClient(options), nickname);
         _members.Add(member);
         Assert.True(member.Client.Connect("127.0.0.1", port ?? Port, GameVersion, Ticket(nickname)));
         // Everyone is polled while one connects: a client left unpolled would fall silent and be dropped.

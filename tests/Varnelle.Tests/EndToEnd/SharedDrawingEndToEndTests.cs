@@ -1,8 +1,5 @@
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Logging.Abstractions;
 using Varnelle.Engine.Rendering;
-using Varnelle.Rooms.Server;
-using Varnelle.Server.Tests;
 
 namespace Varnelle.Tests.EndToEnd;
 
@@ -11,67 +8,24 @@ public sealed class SharedDrawingEndToEndTests
 {
     static readonly Color Red = Color.FromHex("#FF3B30");
 
-    static string SignUp(string name, string email, string password) => $"""
-        wait until object IntroPanel timeout 60s
-        tap SkipButton
-        wait until object LoginOrRegisterPanel timeout 60s
-        tap RegisterOptionButton
-        type "{name}"
-        wait until object CorrectImage timeout 60s
-        key Tab
-        type "{name} Example"
-        key Tab
-        type "{email}"
-        key Tab
-        type "{password}"
-        key Enter
-        wait until text "Registration successful" timeout 60s
-        quit
-        """;
-
-    /// <summary>Logs in with the code from the outbox and waits in the lobby.</summary>
-    static string LogIn(string name, string email, string password, string code) => $"""
-        wait until object LoginOrRegisterPanel timeout 60s
-        tap LoginOptionButton
-        type "{name}"
-        key Tab
-        type "{password}"
-        key Enter
-        wait until object VerifyOTP_Panel timeout 60s
-        type "{code}"
-        key Enter
-        wait until object LoginPanel timeout 60s
-        type "{email}"
-        key Tab
-        type "{password}"
-        key Enter
-        wait until scene MainMenuScene timeout 60s
-        wait until text "Make a room" timeout 60s
-        """;
-
     [Fact]
     public async Task One_window_makes_a_room_the_other_joins_and_each_sees_the_others_stroke()
     {
-        await using var server = await LoopbackServer.StartAsync();
-        using var rooms = new RoomServer(new RoomServerOptions
-        {
-            BindAddress = "127.0.0.1", Port = 0,
-            // The back end's own key: the windows log in there and come with its tickets.
-            TicketKey = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Varnelle.Server.Tickets.RoomAccess>(server.Services).Key,
-        }, NullLoggerFactory.Instance);
-        rooms.Start();
+        await using var backend = await RoomBackend.StartAsync();
+        var server = backend.Server;
         using var dir = new TempFolder();
-        var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = $"127.0.0.1:{rooms.Port}" };
+        // Without a microphone to use, the shared scene does not ask for one before the strokes.
+        var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = backend.RoomsSetting, ["VARNELLE_VoiceInput"] = "none" };
         (string Name, string Email, string Data)[] users = [("alicia", "alicia@example.org", dir.File("alicia")), ("bruno", "bruno@example.org", dir.File("bruno"))];
         const string password = "long enough secret";
         ProgramRun Run(string data, string script) =>
             ProgramRun.Start(["--data-dir", data, "--server", server.Started.ServerUrl, "--script", script], window: true, environment);
 
-        var signUps = users.Select(u => Task.Run(() => Run(u.Data, dir.Write(u.Name + "-signup.txt", SignUp(u.Name, u.Email, password))))).ToArray();
+        var signUps = users.Select(u => Task.Run(() => Run(u.Data, dir.Write(u.Name + "-signup.txt", AccountScripts.SignUp(u.Name, u.Email, password))))).ToArray();
         foreach (var s in await Task.WhenAll(signUps)) Assert.True(s.ExitCode == 0, s.ToString());
         var codes = await Task.WhenAll(users.Select(u => server.ReadCodeAsync(u.Email, "verification")));
 
-        var maker = LogIn(users[0].Name, users[0].Email, password, codes[0]) + """
+        var maker = AccountScripts.LogIn(users[0].Name, users[0].Email, password, codes[0]) + """
 
             tap RoomNameField
             type "duo"
@@ -90,7 +44,7 @@ public sealed class SharedDrawingEndToEndTests
             screenshot alicia.png
             quit
             """;
-        var joiner = LogIn(users[1].Name, users[1].Email, password, codes[1]) + """
+        var joiner = AccountScripts.LogIn(users[1].Name, users[1].Email, password, codes[1]) + """
 
             wait until room duo timeout 120s
             tap RoomListButton

@@ -90,8 +90,9 @@ public class EncoderTests
         var (codec, seconds, samples) = VideoProbe.Sound(output);
         Assert.Equal("aac", codec);
         Assert.InRange(seconds, 1.4, 1.6); // the picture's 45 frames at 30 a second
-        var heard = samples.AsSpan(samples.Length / 10, 9600);
-        Assert.Equal(toneHeard, Voice.Tone.Holds(heard, 440));
+        // Where the tone begins depends on how fast the microphone starts; somewhere a fifth of a second holds it.
+        var windows = Enumerable.Range(0, samples.Length / 4800 - 1).Select(i => samples.AsSpan(i * 4800, 9600).ToArray());
+        Assert.Equal(toneHeard, windows.Any(w => Voice.Tone.Holds(w, 440)));
         Assert.False(Directory.Exists(Path.GetDirectoryName(sound!.PipePath)), "the sound's private folder is left behind");
     }
 

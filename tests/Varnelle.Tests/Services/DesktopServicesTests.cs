@@ -81,6 +81,10 @@ public sealed class DesktopServicesTests
         Assert.Throws<SettingsException>(() => Load(("Server", "127.0.0.1:5150")));
         Assert.Throws<SettingsException>(() => Load(("StoreLink", "file:///tmp/x")));
         Assert.Throws<SettingsException>(() => Load(("ReviewStoreUrl", "market:details")));
+        Assert.Throws<SettingsException>(() => Load(("Antialiasing", "16x")));
+        Assert.Throws<SettingsException>(() => Load(("Antialiasing", "4"))); // a number names no mode
+        Assert.Equal(Antialiasing.Msaa, Load(("Antialiasing", "msaa")).Antialiasing);
+        Assert.Equal(Antialiasing.Shader, Load().Antialiasing);
 
         var settings = Load(("Server", "http://127.0.0.1:5150"), ("StoreLink", "https://example.org/store"),
             ("ReviewStoreUrl", "https://example.org/listing?id=com.app.varnelle"), ("DataDirectory", Path.GetTempPath()));

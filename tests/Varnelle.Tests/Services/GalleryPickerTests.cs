@@ -24,7 +24,8 @@ public sealed class GalleryPickerTests : IDisposable
 
     public GalleryPickerTests()
     {
-        _places = new GalleryLocations(Folder("Pictures"), Folder("Videos"), Path.Combine(_root, "data", "gallery"));
+        _places = new GalleryLocations(Folder("Pictures"), Folder("Videos"), Path.Combine(_root, "data", "gallery"),
+            Path.Combine(_root, "data", "gallery", "VideoRecorders"));
         _runtime = NewRuntime();
         _host = new HeadlessHost(_runtime);
         _picker = NewPicker();
@@ -114,6 +115,9 @@ public sealed class GalleryPickerTests : IDisposable
         File.WriteAllBytes(Path.Combine(_places.Videos, "clip.mp4"), [0, 0, 0, 0x18]);
         var kept = Png(Path.Combine(_places.AppGallery, "kept.png"));
         File.SetLastWriteTimeUtc(kept, DateTime.UtcNow.AddMinutes(-5));
+        Directory.CreateDirectory(_places.Recordings);
+        var recording = Path.Combine(_places.Recordings, "Video_2021_1_1_9_5_3.mp4");
+        File.WriteAllBytes(recording, [0, 0, 0, 0x18]);
         GrantGallery();
 
         PickPng();
@@ -127,6 +131,74 @@ public sealed class GalleryPickerTests : IDisposable
         Assert.Equal([kept], _answers);
         _host.Frame();
         Assert.Null(_runtime.Find(GalleryPanel.RootName));
+
+        // The app's own recordings are in a subfolder that the videos and gallery tabs list as well.
+        _picker.PickVideo(_answers.Add, "Select a video", "video/*");
+        _host.Frame();
+        Assert.Contains(recording, _picker.OpenPanel!.Shown);
+        Tap("GalleryTabGallery");
+        Assert.Equal([recording], _picker.OpenPanel!.Shown);
+        Tap("GalleryTabVideos");
+        Assert.Contains(recording, _picker.OpenPanel!.Shown);
+    }
+
+    /// <summary>The Exif orientation written into a photo of a red left half and a blue right half, and what should be seen.</summary>
+    [FfmpegTheory]
+    [InlineData(1, 64, 32, "red", "blue")]   // top left, bottom right
+    [InlineData(3, 64, 32, "blue", "red")]
+    [InlineData(6, 32, 64, "red", "blue")]   // turned a quarter clockwise: the left half comes on top
+    [InlineData(8, 32, 64, "blue", "red")]
+    public void A_photo_is_turned_as_its_exif_orientation_says_in_its_thumbnail_and_when_picked(int orientation, int width, int height, string topLeft, string bottomRight)
+    {
+        var photo = Path.Combine(_places.Pictures, "photo.jpg");
+        MakeStill(photo, "color=c=red:s=32x32:d=1[a];color=c=blue:s=32x32:d=1[b];[a][b]hstack");
+        File.WriteAllBytes(photo, WithExifOrientation(File.ReadAllBytes(photo), orientation));
+        GrantGallery();
+
+        _picker.PickImage(_answers.Add, "Select a PNG or JPEG image", Varnelle.App.Media.UploadMedia.PickedImageTypes, 1024);
+        _host.Frame();
+        Assert.Equal([photo], _picker.OpenPanel!.Shown);
+        Image Thumb() => _runtime.Find("GalleryItem0")!.Transform.Find("Thumbnail")!.SceneObject.GetComponent<Image>()!;
+        Until(() => Thumb().Texture is not null, "the thumbnail");
+        AssertLooks(Thumb().Texture!, width, height, topLeft, bottomRight);
+
+        Tap("GalleryItem0");
+        Until(() => _answers.Count == 1, "the answer");
+        AssertLooks(Texture.Decode(File.ReadAllBytes(_answers[0]!), out _)!, width, height, topLeft, bottomRight);
+    }
+
+    static void AssertLooks(Texture picture, int width, int height, string topLeft, string bottomRight)
+    {
+        Assert.Equal(width / (float)height, picture.Width / (float)picture.Height, 2);
+        static string Name(Color c) => c.R > 0.6f && c.B < 0.4f ? "red" : c.B > 0.6f && c.R < 0.4f ? "blue" : c.ToString();
+        Assert.Equal(topLeft, Name(picture.GetPixel(2, picture.Height - 3)));
+        Assert.Equal(bottomRight, Name(picture.GetPixel(picture.Width - 3, 2)));
+    }
+
+    /// <summary>The JPEG with an Exif block after its start marker that holds only the orientation.</summary>
+    static byte[] WithExifOrientation(byte[] jpeg, int orientation)
+    {
+        byte[] tiff =
+        [
+            (byte)'I', (byte)'I', 42, 0, 8, 0, 0, 0, // little-endian header, first directory at 8
+            1, 0,                                    // one entry:
+            0x12, 0x01, 3, 0, 1, 0, 0, 0, (byte)orientation, 0, 0, 0, // orientation, SHORT, count 1
+            0, 0, 0, 0,                              // no next directory
+        ];
+        var payload = "Exif\0\0"u8.ToArray().Concat(tiff).ToArray();
+        var length = payload.Length + 2;
+        byte[] segment = [0xFF, 0xE1, (byte)(length >> 8), (byte)length, .. payload];
+        return [.. jpeg[..2], .. segment, .. jpeg[2..]];
+    }
+
+    static void MakeStill(string path, string graph)
+    {
+        var info = new ProcessStartInfo(VideoTools.FromPath.Ffmpeg!) { RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-y", "-filter_complex", graph, "-frames:v", "1", "-q:v", "2", path })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, err);
     }
 
     [Fact]

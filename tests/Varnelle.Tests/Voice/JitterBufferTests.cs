@@ -56,12 +56,12 @@ public class JitterBufferTests
         var buffer = new JitterBuffer(prefill: 2);
         ushort n = 0;
         for (; n < 8; n++) buffer.Push(n, P(n));
-        for (var tick = 0; tick < 200; tick++)
+        for (var tick = 0; tick < 600; tick++)
         {
             buffer.Push(n, P(n));
             n++;
             buffer.Pull();
         }
-        Assert.InRange(buffer.Count, 2, 4);
+        Assert.Equal(1, buffer.Count); // steady arrival needs no more than one frame in hand
     }
 }

@@ -32,6 +32,10 @@ static class Tone
         return total == 0 ? 0 : Power(samples, hz) * 2 / (samples.Length * total);
     }
 
+    /// <summary>The amplitude of the stretch's sine at <paramref name="hz"/>.</summary>
+    public static double Amplitude(ReadOnlySpan<short> samples, double hz) =>
+        samples.IsEmpty ? 0 : 2 * Math.Sqrt(Math.Max(0, Power(samples, hz))) / samples.Length;
+
     /// <summary>Whether the stretch holds a tone near <paramref name="hz"/> carrying most of its power.</summary>
     public static bool Holds(ReadOnlySpan<short> samples, double hz)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Varnelle.App.Platform;
@@ -122,23 +121,8 @@ sealed class VoiceRoom : IDisposable
     }
 
     /// <summary>Runs every device's frames until the condition holds; sound runs in real time, so the limit is wall time.</summary>
-    public void Until(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        TimeSpan? lastCheck = null;
-        while (true)
-        {
-            // Reading the files is the costly part of a check: every 50 ms is often enough.
-            if (lastCheck is null || clock.Elapsed - lastCheck > TimeSpan.FromMilliseconds(50))
-            {
-                lastCheck = clock.Elapsed;
-                if (condition()) return;
-            }
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "timed out waiting for " + what);
-            foreach (var d in Devices) d.Host.Frame();
-            Thread.Sleep(2);
-        }
-    }
+    public void Until(Func<bool> condition, string what) =>
+        SoundWait.Until(condition, () => { foreach (var d in Devices) d.Host.Frame(); }, what);
 
     public void Dispose()
     {

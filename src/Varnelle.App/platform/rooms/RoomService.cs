@@ -22,6 +22,7 @@ public sealed class RoomService : IDisposable
     /// <summary>Views of network objects by number; a scene object's view is found by its object's name.</summary>
     readonly Dictionary<ViewId, NetworkView> _views = new();
     readonly Func<Task<RoomCredentials>> _credentials;
+    bool _toldNotInRoom;
 
     /// <param name="credentials">Where tickets come from; by default the back end, with the login's room token.</param>
     public RoomService(Runtime runtime, RoomServiceAddress address, RoomClientOptions? options = null, Func<Task<RoomCredentials>>? credentials = null)
@@ -71,9 +72,13 @@ public sealed class RoomService : IDisposable
     {
         if (!Client.InRoom)
         {
-            _log.LogWarning("{Method} to {View} not sent: not in a room", method, view.Id);
+            // A scene drawn on after the room is gone would otherwise log every node it makes.
+            if (!_toldNotInRoom) _log.LogWarning("{Method} to {View} not sent: not in a room (later calls are not sent either until a room is joined)", method, view.Id);
+            else _log.LogDebug("{Method} to {View} not sent: not in a room", method, view.Id);
+            _toldNotInRoom = true;
             return false;
         }
+        _toldNotInRoom = false;
         return Client.SendCall(view.Id, method, target, args);
     }
 

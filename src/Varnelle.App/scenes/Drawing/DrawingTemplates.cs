@@ -74,6 +74,7 @@ public static class DrawingTemplates
     static Template ShapeBrush<TNode>(string name, Mesh unitMesh, Action<SceneObject> view, bool stretches = false) where TNode : NodeInstance, new()
     {
         var shape = Scaled(unitMesh, ShapeSizeOfWidth);
+        shape.DrawnMany = true;
         return new Template(name, node =>
         {
             view(node);

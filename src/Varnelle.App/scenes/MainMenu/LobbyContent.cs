@@ -30,8 +30,6 @@ public static class LobbyContent
         card.Rect.Stretch();
         card.RaycastTarget = false;
 
-        var status = UiFactory.Text(card.Transform, "LobbyStatus", "", Theme.SmallSize, Theme.TextMuted);
-        status.Rect.Place(new Vector2(0.5f, 1), new Vector2(Width - 80, 56), new Vector2(0, -104), new Vector2(0.5f, 1));
         var nameCheck = Notice(card.Transform, "RoomNameCheck", EnterNameText);
         nameCheck.Enabled = false;
         nameCheck.SceneObject.SetActive(true);
@@ -41,6 +39,9 @@ public static class LobbyContent
         RoomManagement? lobby = null;
         RoomManagement L() => lobby!;
         var create = CreatePanel(card.Transform, f => L().CreateRoom(f), () => L().joinRoom());
+        // Part of the browsing panel: what it says is about making or joining a room.
+        var status = UiFactory.Text(create.Transform, "LobbyStatus", "", Theme.SmallSize, Theme.TextMuted);
+        status.Rect.Place(new Vector2(0.5f, 1), new Vector2(Width - 80, 56), new Vector2(0, -104), new Vector2(0.5f, 1));
         var (members, list, title) = MembersPanel(card.Transform);
         var creator = InRoomPanel(card.Transform, "CreatorRoomPanel", null, () => L().checkminimumPlayerRequiremntset(), () => L().ResetFrommultiplayer(), () => L().SinglePlayerMode());
         var joiner = InRoomPanel(card.Transform, "JoinerRoomPanel", WaitForStartText, null, () => L().ResetFrommultiplayer(), () => L().SinglePlayerMode());

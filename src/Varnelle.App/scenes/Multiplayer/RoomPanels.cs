@@ -24,6 +24,8 @@ public static class RoomPanels
     public const string OneLeftText = "Everyone else has left the room. You can keep drawing here.";
     public const string ConnectionLostText = "The connection to the room was lost. Your drawing stays on this screen.";
     const float TopInset = 36;
+    const float BadgeHeight = 120;
+    const float BelowBadge = TopInset + Theme.ToolSize + 8 + BadgeHeight + Theme.Gap;
 
     /// <summary>Sets the controller's room fields; <paramref name="controller"/> is reached only when a control is used.</summary>
     public static void Build(AR_Doodle_DrawingManagerMultiplayer m, Canvas canvas, Func<AR_Doodle_DrawingManagerMultiplayer> controller)
@@ -32,7 +34,7 @@ public static class RoomPanels
         var badge = UiFactory.Panel(ui, RoomBadge, Theme.Panel, 32);
         badge.RaycastTarget = false;
         // Under the status line, between the left and the right column of buttons.
-        badge.Rect.Place(new Vector2(0.5f, 1), new Vector2(520, 120), new Vector2(0, -TopInset - Theme.ToolSize - 8), new Vector2(0.5f, 1));
+        badge.Rect.Place(new Vector2(0.5f, 1), new Vector2(520, BadgeHeight), new Vector2(0, -TopInset - Theme.ToolSize - 8), new Vector2(0.5f, 1));
         m.RoomName = UiFactory.Text(badge.Transform, RoomNameText, "", Theme.SmallSize, weight: FontWeight.Bold);
         m.RoomName.Rect.Place(new Vector2(0.5f, 1), new Vector2(480, 52), new Vector2(0, -8), new Vector2(0.5f, 1));
         m.Currentplayer = UiFactory.Text(badge.Transform, CurrentPlayerText, "", Theme.SmallSize, Theme.TextMuted);
@@ -45,8 +47,8 @@ public static class RoomPanels
             c.ScrollbtnObj?.SetActive(false);
             c.listall();
         });
-        // The left column's fourth button, under home, undo and redo.
-        members.Rect.Place(new Vector2(0, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(Theme.Margin, -TopInset - 3 * (Theme.ToolSize + Theme.Gap)), new Vector2(0, 1));
+        // The left column's fifth button, under home, undo, redo and export.
+        members.Rect.Place(new Vector2(0, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(Theme.Margin, -TopInset - 4 * (Theme.ToolSize + Theme.Gap)), new Vector2(0, 1));
         m.ScrollbtnObj = members.SceneObject;
         m.playerlistObj = MemberList(ui, () => controller().animationReply(), () => controller().ApplicationQuit());
         m.playertextTemplate = MemberEntry();
@@ -63,7 +65,8 @@ public static class RoomPanels
         var root = UiFactory.Group(ui, MemberListPanel);
         var r = root.Runtime;
         var card = UiFactory.Panel(root.Transform, "MemberListCard", Theme.Panel);
-        card.Rect.Place(new Vector2(0, 1), new Vector2(560, 900), new Vector2(Theme.Margin, -TopInset - Theme.ToolSize - Theme.Gap), new Vector2(0, 1));
+        // Below the room badge, over the left column while it is open.
+        card.Rect.Place(new Vector2(0, 1), new Vector2(560, 900), new Vector2(Theme.Margin, -BelowBadge), new Vector2(0, 1));
         card.SceneObject.AddComponent<ClipPlayer>().Add(new SlideClip(AR_Doodle_DrawingManagerMultiplayer.ListReturnClip, new Vector2(-700, 0), 1f));
         var scroll = r.CreateObject("MemberListScroll", card.Transform);
         UiFactory.Rect(scroll).Stretch(16, 170, 16, 120);
@@ -102,11 +105,12 @@ public static class RoomPanels
         var card = UiFactory.Panel(ui, name, Theme.Surface);
         card.Outline = 2;
         card.OutlineColor = Theme.AccentSoft;
-        card.Rect.Place(new Vector2(0.5f, 1), new Vector2(940, 330), new Vector2(0, -420), new Vector2(0.5f, 1));
+        // Between the left and the right column of buttons, so neither is covered.
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(700, 380), new Vector2(0, 240));
         var text = UiFactory.Text(card.Transform, name + "Text", message, Theme.BodySize);
-        text.Rect.Place(new Vector2(0.5f, 1), new Vector2(820, 150), new Vector2(0, -24), new Vector2(0.5f, 1));
+        text.Rect.Place(new Vector2(0.5f, 1), new Vector2(560, 190), new Vector2(-20, -24), new Vector2(0.5f, 1));
         var act = UiFactory.TextButton(card.Transform, name + "Button", action, onAction);
-        act.Rect.Place(new Vector2(0.5f, 0), new Vector2(600, Theme.ButtonHeight), new Vector2(0, 30), new Vector2(0.5f, 0));
+        act.Rect.Place(new Vector2(0.5f, 0), new Vector2(560, Theme.ButtonHeight), new Vector2(0, 30), new Vector2(0.5f, 0));
         var close = UiFactory.IconButton(card.Transform, name + "CloseButton", Icons.Close, () => card.SceneObject.SetActive(false), 88);
         close.Rect.Place(new Vector2(1, 1), new Vector2(88, 88), new Vector2(-12, -12), new Vector2(1, 1));
         card.SceneObject.SetActive(false);

@@ -11,7 +11,7 @@ namespace Varnelle.Desktop.Services.Microphone;
 /// needs the sound (voice chat, the screen recorder) listens to the same capture: the first listener
 /// starts it, the last one to leave stops it. Listeners are called on the capture's own thread.
 /// </summary>
-sealed class MicrophoneCapture : IDisposable
+sealed class MicrophoneCapture : IMicrophone, IDisposable
 {
     readonly IReadOnlyList<CaptureSource> _sources;
     readonly string _ffmpeg;
@@ -27,7 +27,6 @@ sealed class MicrophoneCapture : IDisposable
         _log = log;
     }
 
-    /// <summary>False when the setting says there is no microphone to use.</summary>
     public bool IsConfigured => _sources.Count > 0;
 
     /// <summary>Whether an ffmpeg child is reading the microphone (or trying to).</summary>
@@ -36,10 +35,9 @@ sealed class MicrophoneCapture : IDisposable
         get { lock (_gate) return _run is not null; }
     }
 
-    /// <summary>The capture could not start, or stopped while listened to; the argument says why. Any thread.</summary>
     public event Action<string>? Failed;
 
-    /// <summary>Starts listening; disposing the result stops. Frames are only valid during the call.</summary>
+    /// <summary>The first listener starts the ffmpeg child, the last one to leave stops it.</summary>
     public IDisposable Listen(Action<ReadOnlySpan<short>> onFrame)
     {
         lock (_gate)

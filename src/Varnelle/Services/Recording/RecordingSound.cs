@@ -28,7 +28,7 @@ sealed class RecordingSound : IDisposable
     volatile bool _ending;
     volatile bool _aborted;
 
-    RecordingSound(NamedPipe pipe, string folder, MicrophoneCapture microphone, ILogger log)
+    RecordingSound(NamedPipe pipe, string folder, IMicrophone microphone, ILogger log)
     {
         _pipe = pipe;
         _folder = folder;
@@ -46,7 +46,7 @@ sealed class RecordingSound : IDisposable
     public string PipePath => _pipe.Path;
 
     /// <summary>Starts listening to the microphone; null (with the reason logged) where no pipe can be made.</summary>
-    public static RecordingSound? TryStart(MicrophoneCapture microphone, ILogger log)
+    public static RecordingSound? TryStart(IMicrophone microphone, ILogger log)
     {
         if (!OperatingSystem.IsLinux())
         {

@@ -26,7 +26,7 @@ sealed class ScreenRecorder : IDisposable
     readonly WindowFrameEvents _frames;
     readonly string _ffmpeg;
     readonly IToasts _toasts;
-    readonly MicrophoneCapture _microphone;
+    readonly IMicrophone _microphone;
     readonly IMicrophonePermission _microphonePermission;
     readonly ILogger _log;
     FfmpegTool? _tool;
@@ -45,7 +45,7 @@ sealed class ScreenRecorder : IDisposable
     Task? _finishing;
 
     public ScreenRecorder(Runtime runtime, WindowFrameEvents frames, string ffmpegExecutable, IToasts toasts,
-        MicrophoneCapture microphone, IMicrophonePermission microphonePermission)
+        IMicrophone microphone, IMicrophonePermission microphonePermission)
     {
         _runtime = runtime;
         _frames = frames;

@@ -23,7 +23,7 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
 
     readonly Runtime _runtime;
     readonly RoomService _rooms;
-    readonly MicrophoneCapture _microphone;
+    readonly IMicrophone _microphone;
     readonly IMicrophonePermission _permission;
     readonly Func<VoiceMixer, IVoicePlayer> _openPlayer;
     readonly ILogger _log;
@@ -35,7 +35,7 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
     int _sending;
     bool _toldNoMicrophone;
 
-    public DesktopVoiceService(Runtime runtime, RoomService rooms, MicrophoneCapture microphone, IMicrophonePermission permission,
+    public DesktopVoiceService(Runtime runtime, RoomService rooms, IMicrophone microphone, IMicrophonePermission permission,
         Func<VoiceMixer, IVoicePlayer> openPlayer)
     {
         _runtime = runtime;

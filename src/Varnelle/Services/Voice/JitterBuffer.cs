@@ -20,35 +20,36 @@ enum JitterPush { Stored, Late, Duplicate, Restarted }
 /// Puts a voice stream's frames back in order and hands out one per tick. Playing starts once
 /// <c>prefill</c> frames are in, which absorbs the unevenness of arrival; a gap with later frames
 /// behind it is a lost frame, concealed at once; an empty buffer is an underrun, concealed without
-/// moving on (the frame may still come) until the stream is taken to have gone quiet. When more
-/// frames wait than needed for a while, the oldest is dropped to keep the delay low. Not thread-safe:
-/// its owner locks.
+/// moving on (the frame may still come) until the stream is taken to have gone quiet. When for a whole
+/// second at least three frames were waiting at every tick (the due one and two spare), one spare was
+/// never needed: the oldest is dropped, so the delay follows the network's unevenness down as well as
+/// up, keeping one frame in hand. Not thread-safe: its
+/// owner locks.
 /// </summary>
 sealed class JitterBuffer
 {
     /// <summary>Underrun ticks concealed before the stream counts as quiet (the speaker paused or stopped).</summary>
     const int ConcealedUnderruns = 3;
-    /// <summary>Ticks with more frames than needed before one is dropped.</summary>
-    const int SurplusTicks = 25;
+    /// <summary>The window over which the fewest frames waiting is watched: one second.</summary>
+    const int WindowTicks = 50;
 
     readonly byte[]?[] _packets;
     readonly ushort[] _sequences;
     readonly int _prefill;
-    readonly int _surplus;
     int _count;
     bool _playing;
     bool _started;
     ushort _next;
     ushort _highest;
     int _underruns;
-    int _surplusTicks;
+    int _windowTicks;
+    int _fewestWaiting = int.MaxValue;
 
     public JitterBuffer(int prefill = 2, int capacity = 16)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(prefill, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, prefill * 2);
         _prefill = prefill;
-        _surplus = prefill + 2;
         _packets = new byte[capacity][];
         _sequences = new ushort[capacity];
     }
@@ -86,6 +87,7 @@ sealed class JitterBuffer
         }
         if (_count == 0)
         {
+            _fewestWaiting = 0;
             if (++_underruns > ConcealedUnderruns)
             {
                 Clear();
@@ -104,13 +106,12 @@ sealed class JitterBuffer
 
     void TrimSurplus()
     {
-        if (_count <= _surplus)
-        {
-            _surplusTicks = 0;
-            return;
-        }
-        if (++_surplusTicks < SurplusTicks) return;
-        _surplusTicks = 0;
+        _fewestWaiting = Math.Min(_fewestWaiting, _count);
+        if (++_windowTicks < WindowTicks) return;
+        var surplus = _fewestWaiting >= 3;
+        _windowTicks = 0;
+        _fewestWaiting = int.MaxValue;
+        if (!surplus) return;
         Take(_next);
         _next++;
     }
@@ -152,6 +153,7 @@ sealed class JitterBuffer
         _playing = false;
         _started = false;
         _underruns = 0;
-        _surplusTicks = 0;
+        _windowTicks = 0;
+        _fewestWaiting = int.MaxValue;
     }
 }

@@ -1,0 +1,40 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Varnelle.Rooms.Server;
+using Varnelle.Server.Tests;
+using Varnelle.Server.Tickets;
+
+namespace Varnelle.Tests.EndToEnd;
+
+/// <summary>
+/// The back end on loopback with a room service beside it that takes the back end's tickets, as one server
+/// process has them; windows reach the rooms through the setting <see cref="RoomsSetting"/>.
+/// </summary>
+sealed class RoomBackend : IAsyncDisposable
+{
+    RoomBackend(LoopbackServer server, RoomServer rooms)
+    {
+        Server = server;
+        Rooms = rooms;
+    }
+
+    public LoopbackServer Server { get; }
+    public RoomServer Rooms { get; }
+    /// <summary>The value of VARNELLE_Rooms for the windows.</summary>
+    public string RoomsSetting => $"127.0.0.1:{Rooms.Port}";
+
+    public static async Task<RoomBackend> StartAsync()
+    {
+        var server = await LoopbackServer.StartAsync();
+        var key = server.Services.GetRequiredService<RoomAccess>().Key;
+        var rooms = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, TicketKey = key }, NullLoggerFactory.Instance);
+        rooms.Start();
+        return new RoomBackend(server, rooms);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Rooms.Dispose();
+        await Server.DisposeAsync();
+    }
+}

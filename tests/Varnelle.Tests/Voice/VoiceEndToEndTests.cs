@@ -1,0 +1,83 @@
+using Varnelle.Tests.EndToEnd;
+
+namespace Varnelle.Tests.Voice;
+
+/// <summary>Two windows of the real program in one room: one talks (a tone as its microphone), the other hears it in its voice file.</summary>
+public sealed class VoiceEndToEndTests
+{
+    [FfmpegFact]
+    public async Task One_window_talks_the_other_shows_who_is_talking_hears_it_and_mutes_it()
+    {
+        await using var backend = await RoomBackend.StartAsync();
+        var server = backend.Server;
+        using var dir = new TempFolder();
+        var heard = dir.File("bruno-heard.wav");
+        (string Name, string Email, string Data, string Input, string? Output)[] users =
+        [
+            ("alicia", "alicia@example.org", dir.File("alicia"), "lavfi:sine=frequency=440:sample_rate=48000", null),
+            ("bruno", "bruno@example.org", dir.File("bruno"), "none", heard),
+        ];
+        const string password = "long enough secret";
+        ProgramRun Run((string Name, string Email, string Data, string Input, string? Output) u, string script) =>
+            ProgramRun.Start(["--data-dir", u.Data, "--server", server.Started.ServerUrl, "--script", script], window: true, new Dictionary<string, string?>
+            {
+                ["VARNELLE_Rooms"] = backend.RoomsSetting,
+                ["VARNELLE_VoiceInput"] = u.Input,
+                ["VARNELLE_VoiceOutput"] = u.Output,
+            });
+
+        var signUps = users.Select(u => Task.Run(() => Run(u, dir.Write(u.Name + "-signup.txt", AccountScripts.SignUp(u.Name, u.Email, password))))).ToArray();
+        foreach (var s in await Task.WhenAll(signUps)) Assert.True(s.ExitCode == 0, s.ToString());
+        var codes = await Task.WhenAll(users.Select(u => server.ReadCodeAsync(u.Email, "verification")));
+
+        var talker = AccountScripts.LogIn(users[0].Name, users[0].Email, password, codes[0]) + """
+
+            tap RoomNameField
+            type "voices"
+            tap CreateRoomButton
+            wait until room voices 2 timeout 120s
+            tap StartButton
+            wait until scene DuzadazizuMultiplayer timeout 60s
+            # the microphone is asked for when the voice first needs it
+            wait until object PermissionAllowButton timeout 60s
+            expect text "Allow Varnelle to record audio?"
+            tap PermissionAllowButton
+            wait until text "You are talking" timeout 60s
+            screenshot alicia.png
+            # talks until the other window has left the room
+            wait until object OneLeftPlayerPanel timeout 120s
+            quit
+            """;
+        var listener = AccountScripts.LogIn(users[1].Name, users[1].Email, password, codes[1]) + """
+
+            wait until room voices timeout 120s
+            tap RoomListButton
+            wait 3 frames
+            tap "Join voices"
+            wait until scene DuzadazizuMultiplayer timeout 120s
+            wait until text "alicia is talking" timeout 120s
+            wait 2s
+            screenshot talking.png
+            tap MuteOthers
+            wait 2s
+            screenshot muted.png
+            tap HomeButton
+            wait until scene MainMenuScene timeout 60s
+            quit
+            """;
+        var runs = await Task.WhenAll(
+            Task.Run(() => Run(users[0], dir.Write("alicia.txt", talker))),
+            Task.Run(() => Run(users[1], dir.Write("bruno.txt", listener))));
+        foreach (var r in runs) Assert.True(r.ExitCode == 0, r.ToString());
+
+        // Bruno's voice file: the tone while alicia was heard, then silence once he muted the others.
+        var samples = Tone.WavTail(heard, 3600);
+        var second = Tone.Rate;
+        var loudest = Enumerable.Range(0, samples.Length / second).Select(s => samples.AsSpan(s * second, second).ToArray()).MaxBy(s => Tone.Rms(s))!;
+        Assert.True(Tone.Holds(loudest, 440), $"alicia's tone is not in bruno's voice file: {Tone.Strongest(loudest)}");
+        Assert.True(Tone.Rms(samples.AsSpan(samples.Length - second / 2)) < 30, "the voice still played after Mute others");
+        var talking = Screenshot.Load(dir.File("talking.png"));
+        var muted = Screenshot.Load(dir.File("muted.png"));
+        Assert.True(muted.Share(Varnelle.App.Scenes.Ui.Theme.Danger) > talking.Share(Varnelle.App.Scenes.Ui.Theme.Danger), "Mute others does not turn red");
+    }
+}
