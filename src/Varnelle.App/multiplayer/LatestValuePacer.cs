@@ -7,8 +7,9 @@ namespace Varnelle.App.Multiplayer;
 /// </summary>
 public sealed class LatestValuePacer(double perSecond)
 {
+    const double Slack = 1e-6;
     readonly double _interval = 1 / perSecond;
-    double _lastSent = double.NegativeInfinity;
+    double _nextDue = double.NegativeInfinity;
 
     public bool Pending { get; private set; }
 
@@ -17,9 +18,10 @@ public sealed class LatestValuePacer(double perSecond)
     /// <summary>Whether a change is waiting and may go now (always, when <paramref name="final"/>); taking it clears it.</summary>
     public bool Take(double now, bool final = false)
     {
-        if (!Pending || (!final && now - _lastSent < _interval)) return false;
+        if (!Pending || (!final && now + Slack < _nextDue)) return false;
         Pending = false;
-        _lastSent = now;
+        // Kept on its schedule, so frames that do not fall on it still give the full rate; after a pause it starts anew.
+        _nextDue = now - _nextDue < _interval ? _nextDue + _interval : now + _interval;
         return true;
     }
 }

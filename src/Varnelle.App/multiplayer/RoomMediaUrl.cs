@@ -30,12 +30,13 @@ public static class RoomMediaUrl
     /// <summary>The stored file's own name, the URL's last segment.</summary>
     public static string FileName(string url) => new Uri(url).Segments[^1];
 
-    /// <summary>Loopback names one machine however it is written ("localhost", "127.0.0.1", "[::1]").</summary>
+    /// <summary>This machine has one name however it is written ("localhost", "127.0.0.1", "[::1]"); every other host only its own.</summary>
     static bool SameHost(string a, string b) =>
-        string.Equals(Trim(a), Trim(b), StringComparison.OrdinalIgnoreCase) || (IsLoopback(a) && IsLoopback(b));
+        string.Equals(Trim(a), Trim(b), StringComparison.OrdinalIgnoreCase) || (IsThisMachine(a) && IsThisMachine(b));
 
     static string Trim(string host) => host.Trim('[', ']');
 
-    static bool IsLoopback(string host) =>
-        string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(Trim(host), out var ip) && IPAddress.IsLoopback(ip));
+    static bool IsThisMachine(string host) =>
+        string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)
+        || (IPAddress.TryParse(Trim(host), out var ip) && (ip.Equals(IPAddress.Loopback) || ip.Equals(IPAddress.IPv6Loopback)));
 }

@@ -29,6 +29,9 @@ public static class SharedMediaAgent
         r.Services.Register<IGalleryPicker>(new ScriptedGalleryPicker());
         r.Services.Register<TimeProvider>(new FixedClock(MediaScene.Clock));
         CatalogueContent.AddTo(r, loadsNextScene: false).LoadModelData();
+        // The floor under the screen centre, a metre ahead: where models are placed.
+        if (r.Services.Get<IArTracking>() is Drawing.ScriptedArSession ar && ar.Hit is null)
+            ar.Hit = new ArHit(new Vector3(0.1f, -1f, -1.5f), Quaternion.Identity, 1.8f, ar.AddPlane());
     }
 
     static ScriptedGalleryPicker Gallery(DeviceDriver d) => (ScriptedGalleryPicker)d.Runtime.Services.Get<IGalleryPicker>()!;
@@ -90,11 +93,16 @@ public static class SharedMediaAgent
     /// <summary>Touches the named object (it becomes the gestures' target), then turns the wheel: a pinch, or with Shift a twist.</summary>
     public static void WheelOnObject(DeviceDriver d, string name, float notches, bool twist)
     {
-        d.Host.Tap(ScreenPoint(d, name));
+        var at = ScreenPoint(d, name);
+        d.Host.Tap(at);
         d.Host.Frames(70); // past the double-tap window
+        d.Host.Input.Pointer = at;
         if (twist) d.Host.Input.HoldKey(Engine.Input.Key.LeftShift);
-        d.Host.Input.Scroll(new Vector2(0, notches));
-        d.Host.Frame();
+        for (var i = 0; i < 4; i++) // the first notch begins the gesture, the others change the object
+        {
+            d.Host.Input.Scroll(new Vector2(0, notches / 4));
+            d.Host.Frame();
+        }
         if (twist) d.Host.Input.ReleaseKey(Engine.Input.Key.LeftShift);
         d.Host.Frames(40);
     }
@@ -142,7 +150,7 @@ public static class SharedMediaAgent
     }
 
     static string V(Vector3 v) => $"{F(v.X)} {F(v.Y)} {F(v.Z)}";
-    static string F(float v) => v.ToString("0.####", CultureInfo.InvariantCulture);
+    static string F(float v) => (v == 0 ? 0 : v).ToString("0.####", CultureInfo.InvariantCulture);
 }
 
 /// <summary>The media steps of a room's device, run by <see cref="SharedMediaAgent"/> inside it.</summary>
