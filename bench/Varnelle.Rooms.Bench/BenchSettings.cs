@@ -25,7 +25,7 @@ internal sealed record BenchSettings(int Rooms, int Members, int CallsPerSecond,
                 "--client-processes" => settings with { ClientProcesses = int.Parse(value) },
                 "--worker" or "--port" or "--first-room" => settings,
                 "--mode" => settings with { Mode = value },
-                _ => throw new ArgumentException($"Unknown option {args[i]}. Options: --rooms --members --rate --seconds --warmup --drivers --shards --client-threads true|false --server-process true|false --client-processes N (drivers are per client process) --mode both|rooms|relay|cluster|sweep"),
+                _ => throw new ArgumentException($"Unknown option {args[i]}. Options: --rooms --members --rate --seconds --warmup --drivers --shards --client-threads true|false --server-process true|false --client-processes N (drivers are per client process) --mode both|rooms|relay|cluster|sweep|lossy|flood (--rate: handshakes a second)"),
             };
         }
         settings = settings with { ClientProcesses = Math.Min(settings.ClientProcesses, settings.Rooms) };

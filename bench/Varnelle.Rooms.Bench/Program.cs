@@ -31,7 +31,12 @@ Console.WriteLine($"{settings.Rooms} rooms x {settings.Members} members = {setti
 
 if (settings.Mode is "cluster" or "sweep")
     return ClusterRuns.Run(settings);
+if (settings.Mode == "lossy")
+    return LossyRun.Run(settings);
+if (settings.Mode == "flood")
+    return FloodRun.Run(settings);
 
+Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {ClusterRuns.LoadAverage()} before the runs");
 var results = new List<LoadResult>();
 if (settings.Mode is "both" or "relay")
     results.Add(RunKind("relay", "bare relay", settings));
@@ -45,6 +50,7 @@ foreach (var r in results)
     Console.WriteLine($"{r.Name,-12} {r.Sent,9} {r.Expected,10} {r.Delivered,10} {r.DeliveryRate,7:P1} {r.DeliveriesPerSecond,10:F0} " +
         $"{r.Latency.PercentileMillis(50),7:F2} {r.Latency.PercentileMillis(99),7:F2} {r.Latency.MaxMicros / 1000.0,8:F1} {r.ServerCpuSeconds,12:F1} {r.ClientCpuSeconds,12:F1}  {r.Gen0} gen0, {r.PausedMs:F0} ms paused");
 }
+Console.WriteLine($"load average after the runs {ClusterRuns.LoadAverage()}");
 if (results.Count != 2)
 {
     Console.WriteLine("one kind only: no verdict");

@@ -56,7 +56,7 @@ public sealed partial class RoomClient
         });
     }
 
-    private void OnReceive(NetPacketReader reader)
+    private void OnReceive(NetPacketReader reader, byte lane)
     {
         ServerMessage message;
         try
@@ -68,11 +68,16 @@ public sealed partial class RoomClient
             LogMalformed(e.Message);
             return;
         }
-        _inbox.Enqueue(new InboxEntry(message, null));
+        _inbox.Enqueue(new InboxEntry(message, null, lane));
     }
 
-    private void Handle(ServerMessage message)
+    private void Handle(ServerMessage message, byte lane)
     {
+        if (lane != 0)
+        {
+            HandleOnLane(message, lane);
+            return;
+        }
         // After asking to leave, whatever the old room still sends before the server's confirmation is stale.
         if (State == RoomClientState.LeavingRoom && message is not (RoomLeft or Wire.OperationFailed or PlayerRenamed { Player.ActorNumber: 0 }))
             return;
@@ -94,16 +99,19 @@ public sealed partial class RoomClient
                 EnterRoom(joined);
                 break;
             case CreateFailed failed:
+                _early.Clear();
                 State = _inLobby ? RoomClientState.InLobby : RoomClientState.Connected;
                 LogRoomRefused("create", failed.Code, failed.Text);
                 Fire(CreateRoomFailed, failed.Code, failed.Text);
                 break;
             case JoinFailed failed:
+                _early.Clear();
                 State = _inLobby ? RoomClientState.InLobby : RoomClientState.Connected;
                 LogRoomRefused("join", failed.Code, failed.Text);
                 Fire(JoinRoomFailed, failed.Code, failed.Text);
                 break;
             case RoomLeft:
+                _roomsLeft++;
                 State = RoomClientState.Connected;
                 Fire(LeftRoom);
                 Fire(ConnectedToServer);
@@ -124,6 +132,31 @@ public sealed partial class RoomClient
                 if (State == RoomClientState.InRoom)
                     HandleInRoom(message);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// A member's doing, on its lane (see <see cref="Lanes"/>). Lanes run independently of lane 0, so a message may come
+    /// before the snapshot of the room it belongs to (it waits for it), or late from a room left already (dropped: the
+    /// lane has not yet been closed as many times as rooms were left).
+    /// </summary>
+    private void HandleOnLane(ServerMessage message, byte lane)
+    {
+        if (message is LaneEnd)
+        {
+            _laneEnds[lane]++;
+            return;
+        }
+        if (_laneEnds[lane] != _roomsLeft)
+            return;
+        if (State == RoomClientState.JoiningRoom)
+        {
+            if (_early.Count < MaxEarlyMessages)
+                _early.Enqueue(message);
+        }
+        else if (State == RoomClientState.InRoom)
+        {
+            HandleInRoom(message);
         }
     }
 
@@ -198,6 +231,8 @@ public sealed partial class RoomClient
         Fire(RoomJoined);
         if (AutoSyncScene && room.Scene.Length > 0 && !LocalPlayer.IsMaster)
             Fire(SceneLoadRequested, room.Scene);
+        while (State == RoomClientState.InRoom && _early.TryDequeue(out var early))
+            HandleInRoom(early);
     }
 
     private void RemovePlayer(Wire.PlayerLeft left)
@@ -303,7 +338,7 @@ public sealed partial class RoomClient
     private partial void LogHandlerFault(Exception exception);
 
     /// <summary>One transport report: a message, a disconnect (with its cause), or else the connection's start.</summary>
-    private readonly record struct InboxEntry(ServerMessage? Message, DisconnectCause? Cause);
+    private readonly record struct InboxEntry(ServerMessage? Message, DisconnectCause? Cause, byte Lane = 0);
 
     private sealed class Listener(RoomClient client) : INetEventListener
     {
@@ -316,7 +351,8 @@ public sealed partial class RoomClient
             client._inbox.Enqueue(new InboxEntry(null, cause));
         }
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) => client.OnReceive(reader);
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
+            client.OnReceive(reader, deliveryMethod == DeliveryMethod.ReliableOrdered ? channelNumber : (byte)0);
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
         {

@@ -36,6 +36,11 @@ public sealed partial class RoomClient : IDisposable
     // The nickname the server holds for this client; a refused rename falls back to it.
     private string _acceptedNickname = "";
     private NetPeer? _peer;
+    // Lanes: how often each was closed, how many rooms were left, and what came on them before the room's snapshot.
+    private const int MaxEarlyMessages = 10_000;
+    private readonly int[] _laneEnds = new int[Lanes.Count];
+    private readonly Queue<ServerMessage> _early = new();
+    private int _roomsLeft;
     // The handshake before the transport connects: credentials on their way, then the cookie the hello asks for.
     private Task<RoomCredentials>? _credentialsTask;
     private RoomCredentials? _credentials;
@@ -63,7 +68,7 @@ public sealed partial class RoomClient : IDisposable
             ReconnectDelay = 250,
             MaxConnectAttempts = Math.Max(1, _options.ConnectTimeoutMs / 250),
             MaxFragmentsCount = ProtocolLimits.MaxFragments,
-            ChannelsCount = 1,
+            ChannelsCount = Lanes.Count,
         };
     }
 
@@ -196,6 +201,9 @@ public sealed partial class RoomClient : IDisposable
         State = RoomClientState.Connecting;
         _everConnected = false;
         _pendingNicknames.Clear();
+        Array.Clear(_laneEnds);
+        _roomsLeft = 0;
+        _early.Clear();
         _server = endPoint;
         _gameVersion = gameVersion;
         _credentials = null;
@@ -381,7 +389,7 @@ public sealed partial class RoomClient : IDisposable
         while (_inbox.TryDequeue(out var entry))
         {
             if (entry.Message is { } message)
-                Handle(message);
+                Handle(message, entry.Lane);
             else if (entry.Cause is { } cause)
                 OnDisconnected(cause);
             else
@@ -454,6 +462,7 @@ public sealed partial class RoomClient : IDisposable
             return;
         _peer = _net.Connect(_server, ConnectHandshake.EncodeRequest(_gameVersion, cookie, credentials.Ticket, credentials.Secret));
         _peer.ResendFixedDelay = _options.ResendDelayMs;
+        _peer.ResendRttMultiplier = _options.ResendRttMultiplier;
         Flush();
     }
 

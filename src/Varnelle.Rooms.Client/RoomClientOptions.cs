@@ -10,6 +10,9 @@ public sealed class RoomClientOptions
     /// <summary>Least wait before an unacknowledged reliable datagram is sent again (see the server's setting of that name).</summary>
     public int ResendDelayMs { get; set; } = 50;
 
+    /// <summary>Round trips added to <see cref="ResendDelayMs"/> before a resend (see the server's setting of that name).</summary>
+    public float ResendRttMultiplier { get; set; } = 1.0f;
+
     /// <summary>How long a connection attempt may take before <see cref="RoomClient.ConnectionFailed"/>.</summary>
     public int ConnectTimeoutMs { get; set; } = 5000;
 

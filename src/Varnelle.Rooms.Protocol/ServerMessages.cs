@@ -21,6 +21,7 @@ public abstract record ServerMessage
     public const byte VoiceFrameKind = 77;
     public const byte RoomLeftKind = 78;
     public const byte OperationFailedKind = 79;
+    public const byte LaneEndKind = 80;
 
     public abstract byte Kind { get; }
 
@@ -57,6 +58,7 @@ public abstract record ServerMessage
                 WireFields.ReadViewNumber(ref reader),
                 reader.ReadBytes(ProtocolLimits.MaxVoiceFrameBytes, "voice frame").ToArray()),
             RoomLeftKind => new RoomLeft(),
+            LaneEndKind => new LaneEnd(),
             OperationFailedKind => new OperationFailed(reader.ReadByte(), WireFields.ReadFailure(ref reader), ReadFailureText(ref reader)),
             var kind => throw new WireFormatException($"Unknown server message kind {kind}."),
         };
@@ -308,6 +310,12 @@ public sealed record VoiceFrameArrived(int SenderActor, int ViewNumber, byte[] F
 public sealed record RoomLeft : ServerMessage
 {
     public override byte Kind => RoomLeftKind;
+}
+
+/// <summary>Sent on every lane (see <see cref="Lanes"/>) together with <see cref="RoomLeft"/>: what came before it on that lane belongs to the room left.</summary>
+public sealed record LaneEnd : ServerMessage
+{
+    public override byte Kind => LaneEndKind;
 }
 
 /// <summary>A request of kind <see cref="RequestKind"/> was refused; nothing changed.</summary>

@@ -33,6 +33,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     // Encodes the service's own notices, under the lock.
     private readonly WireWriter _notices = new(256);
+    private static readonly byte[] LaneEndMessage = [ServerMessage.LaneEndKind];
     private readonly ManualResetEventSlim _stopping = new(false);
     private Thread? _serviceThread;
     private long _nextSessionId = 1;
@@ -190,6 +191,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             var seal = _sockets.OpenSeal(shard, request.RemoteEndPoint, verdict.Secret);
             var peer = request.Accept();
             peer.ResendFixedDelay = _options.ResendDelayMs;
+            peer.ResendRttMultiplier = _options.ResendRttMultiplier;
             var session = new ClientSession(_host.NewSession(_nextSessionId++), peer, shard, verdict.User, _options) { WindowStart = Now, Seal = seal };
             peer.Tag = session;
             _sessions.Add(session.Id, session);
@@ -280,7 +282,17 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     {
         if (!_sessions.TryGetValue(recipient, out var session))
             return;
-        session.Peer.Send(message, 0, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        if (!reliable)
+            session.Peer.Send(message, 0, DeliveryMethod.Unreliable);
+        else
+        {
+            session.Peer.Send(message, Lanes.Of(message), DeliveryMethod.ReliableOrdered);
+            if (message[0] == ServerMessage.RoomLeftKind)
+            {
+                for (byte lane = 1; lane < Lanes.Count; lane++)
+                    session.Peer.Send(LaneEndMessage, lane, DeliveryMethod.ReliableOrdered);
+            }
+        }
         _sockets.Touch(session.Shard);
     }
 

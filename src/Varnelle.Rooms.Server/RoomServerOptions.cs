@@ -32,6 +32,13 @@ public sealed class RoomServerOptions
     /// </summary>
     public int ResendDelayMs { get; set; } = 50;
 
+    /// <summary>
+    /// Round trips added to <see cref="ResendDelayMs"/> before a resend. The transport's own factor (about two) makes
+    /// a lost datagram on a 300 ms path cost well over half a second; one round trip halves that, at
+    /// the price of an occasional needless resend when the delay jitters.
+    /// </summary>
+    public float ResendRttMultiplier { get; set; } = 1.0f;
+
     public int MaxClients { get; set; } = 5000;
 
     /// <summary>Sessions one user may hold at once (several windows or devices, and a crashed one not yet timed out).</summary>

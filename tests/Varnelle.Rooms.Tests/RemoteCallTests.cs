@@ -94,6 +94,30 @@ public sealed class RemoteCallTests : IDisposable
     }
 
     [Fact]
+    public void A_sender_whose_datagrams_are_held_back_holds_up_only_its_own_calls()
+    {
+        var (ann, bob) = (_rooms.CreateRoom("lanes", "ann"), _rooms.JoinRoom("lanes", "bob"));
+        using var link = new ImpairedLink(_rooms.Port, lossPercent: 0, minDelayMs: 0, maxDelayMs: 0);
+        var cat = _rooms.Connect("cat", port: link.Port);
+        cat.Client.JoinRoom("lanes");
+        Poll.Until(_rooms.Clients, () => cat.Client.InRoom && cat.Client.Players.Count == 3, "cat in the room");
+
+        // Everything of ann's on its way to cat is held back, as by a link that keeps losing it.
+        link.Hold(Lanes.Of([ServerMessage.CallArrivedKind, .. BitConverter.GetBytes(ann.Actor)]));
+        for (int i = 0; i < 20; i++)
+            Assert.True(ann.Client.SendCall(Lobby, "held", CallTarget.Others, i));
+        Poll.Until(_rooms.Clients, () => bob.Calls.Count == 20 && link.Held > 0, "ann's calls to reach bob and to be held for cat");
+        for (int i = 0; i < 20; i++)
+            Assert.True(bob.Client.SendCall(Lobby, "free", CallTarget.Others, i));
+
+        Poll.Until(_rooms.Clients, () => cat.Calls.Count(c => c.Method == "free") == 20, "bob's calls to pass ann's held ones");
+        link.Release();
+        Poll.Until(_rooms.Clients, () => cat.Calls.Count == 40, "ann's calls once released");
+        Assert.Equal(Enumerable.Range(0, 20), cat.Calls.Where(c => c.Method == "held").Select(c => (int)c.Arguments[0]));
+        Assert.Equal(Enumerable.Range(0, 20), cat.Calls.Where(c => c.Method == "free").Select(c => (int)c.Arguments[0]));
+    }
+
+    [Fact]
     public void A_client_cannot_send_calls_it_cannot_encode_or_outside_a_room()
     {
         var ann = _rooms.Connect("ann");

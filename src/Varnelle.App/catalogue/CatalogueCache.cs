@@ -8,9 +8,10 @@ using Varnelle.Engine.Storage;
 namespace Varnelle.App.Catalogue;
 
 /// <summary>
-/// The device-side cache of the catalogue: thumbnails as Base64 PNG in the store under their URLs, and
-/// packages as files in "AssetData" of the persistent data folder, each remembered in the store under
-/// its model name with the file's full path. Nothing here expires; what failed is never written.
+/// The device-side cache of the catalogue: thumbnails as Base64 PNG in the store under their URLs' paths
+/// (never the server's address, which the embedded server picks anew each run), and packages as files in
+/// "AssetData" of the persistent data folder, each remembered in the store under its model name with the
+/// file's full path. Thumbnails the catalogue no longer lists are dropped; what failed is never written.
 /// </summary>
 public static partial class CatalogueCache
 {
@@ -29,14 +30,21 @@ public static partial class CatalogueCache
     public static string PackagePath(string persistentFolder, string modelName) =>
         DataFolders.Inside(Path.Combine(persistentFolder, PackageFolder), modelName + ContentPackage.Extension);
 
+    /// <summary>What every thumbnail's store key starts with.</summary>
+    public const string ThumbnailKeyPrefix = "thumbnail:";
+
+    /// <summary>The store key of a thumbnail URL: its path and query, so the same thumbnail hits whatever port the server has.</summary>
+    public static string ThumbnailKey(string url) => ThumbnailKeyPrefix + new Uri(url).PathAndQuery;
+
     /// <summary>The cached thumbnail, or null. An unreadable entry is dropped so that the next try fetches it again.</summary>
     public static Texture? ReadThumbnail(KeyValueStore store, string url, ILogger log)
     {
-        if (!IsWebUrl(url) || !store.Has(url)) return null;
+        if (!IsWebUrl(url) || !store.Has(ThumbnailKey(url))) return null;
+        var key = ThumbnailKey(url);
         string? error;
         try
         {
-            var texture = Texture.Decode(Convert.FromBase64String(store.GetString(url)), out error);
+            var texture = Texture.Decode(Convert.FromBase64String(store.GetString(key)), out error);
             if (texture is not null) return texture;
         }
         catch (FormatException e)
@@ -44,16 +52,31 @@ public static partial class CatalogueCache
             error = e.Message;
         }
         log.LogWarning("The cached thumbnail of {Url} is unreadable ({Reason}); it is fetched again", url, error);
-        store.Delete(url);
+        store.Delete(key);
         store.Flush();
         return null;
     }
 
     public static void StoreThumbnail(KeyValueStore store, string url, Texture texture, ILogger log)
     {
-        store.SetString(url, Convert.ToBase64String(texture.EncodePng()));
+        store.SetString(ThumbnailKey(url), Convert.ToBase64String(texture.EncodePng()));
         if (!store.Flush()) log.LogWarning("The thumbnail of {Url} is kept for this run only: the store could not be written", url);
     }
+
+    /// <summary>
+    /// Drops every cached thumbnail the catalogue no longer lists, and those kept by earlier versions under
+    /// whole URLs (with a server address that will not come again).
+    /// </summary>
+    public static void DropStaleThumbnails(KeyValueStore store, IEnumerable<string> listedUrls, ILogger log)
+    {
+        var listed = listedUrls.Where(IsWebUrl).Select(ThumbnailKey).ToHashSet(StringComparer.Ordinal);
+        var stale = store.Keys.Where(k => k.StartsWith(ThumbnailKeyPrefix, StringComparison.Ordinal) ? !listed.Contains(k) : IsOldThumbnailKey(k)).ToList();
+        if (stale.Count == 0) return;
+        foreach (var key in stale) store.Delete(key);
+        if (store.Flush()) log.LogInformation("Dropped {Count} cached thumbnails the catalogue no longer lists", stale.Count);
+    }
+
+    static bool IsOldThumbnailKey(string key) => IsWebUrl(key) && key.Contains("/thumbnails/", StringComparison.Ordinal);
 
     /// <summary>
     /// Whether the package of the model is saved on this device. A marker whose file is gone is

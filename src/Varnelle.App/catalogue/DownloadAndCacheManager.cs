@@ -86,6 +86,7 @@ public sealed class DownloadAndCacheManager : Component
             yield break;
         }
         ModelListObjectInstance = list;
+        CatalogueCache.DropStaleThumbnails(Runtime.Store, list.data.Select(m => m.model_logo), Runtime.Log);
         foreach (var _ in list.data) DownloadedModelsLogo.Add(null);
         Status = CatalogueStatus.FetchingThumbnails;
         Download_Model_Image();

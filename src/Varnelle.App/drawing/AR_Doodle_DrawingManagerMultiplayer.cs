@@ -22,6 +22,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     public const string VoiceTemplateName = "VoiceTemplate";
     public const string ListReturnClip = "ScrollbarReturnpanel";
     const float ListCloseSeconds = 1f;
+    public static readonly string LabelTooLongMessage = $"Labels of more than {RemoteInput.MaxLabelText} characters stay on your screen only.";
 
     /// <summary>The live controller of the shared scene; set on creation, never cleared.</summary>
     public static new AR_Doodle_DrawingManagerMultiplayer? Instance(Runtime runtime) => runtime.Services.Get<AR_Doodle_DrawingManagerMultiplayer>();
@@ -90,6 +91,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
         if (label.Text.Length > RemoteInput.MaxLabelText)
         {
             Runtime.Log.LogWarning("The label's text has {Length} characters, more than the {Max} the others take; it stays on this screen", label.Text.Length, RemoteInput.MaxLabelText);
+            _ShowAndroidToastMessage(LabelTooLongMessage);
             return;
         }
         var (red, green, blue) = WireColour.Write(currentColor);

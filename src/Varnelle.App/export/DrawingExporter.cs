@@ -88,7 +88,19 @@ public sealed class DrawingExporter : Component
                 if (!pictures.ContainsKey(l.Text) && text.Draw(l.Text, LabelPixels) is { } p)
                     pictures[l.Text] = (PngEncoder.Encode(p.Width, p.Height, p.Rgba), p.Width / (float)p.Height);
         if (text is null) Log.LogWarning("No text pictures service: labels are left out of the export");
-        return new ExportParts(b => shapes.GetValueOrDefault(b), l => pictures.GetValueOrDefault(l.Text), LabelHeight, _ => null);
+        return new ExportParts(b => shapes.GetValueOrDefault(b), l => pictures.GetValueOrDefault(l.Text), LabelHeight, PhotoPng);
+    }
+
+    /// <summary>A photo's own PNG file, read on the export's thread; null when it is gone or not a PNG.</summary>
+    static byte[]? PhotoPng(PlacedObjectRecord photo)
+    {
+        try
+        {
+            if (photo.File.Length == 0 || !File.Exists(photo.File)) return null;
+            var bytes = File.ReadAllBytes(photo.File);
+            return bytes is [0x89, (byte)'P', (byte)'N', (byte)'G', ..] ? bytes : null;
+        }
+        catch (IOException) { return null; }
     }
 
     void Toast(string message) => Runtime.Services.Get<IToasts>()?.Show(message, ToastLength.Long);

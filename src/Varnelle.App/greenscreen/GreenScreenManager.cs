@@ -214,7 +214,7 @@ public class GreenScreenManager : MediaController, IGreenScreenInputGates
             placed.RegisterVideoEvent();
             placed.PrepareVideo();
         }
-        OnPlaced(o);
+        Placed(o);
     }
 
     /// <summary>A placed video that could not be prepared after all: it is taken away again.</summary>

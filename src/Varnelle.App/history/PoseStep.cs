@@ -8,10 +8,16 @@ public readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector
 {
     public static Pose Of(Transform t) => new(t.LocalPosition, t.LocalRotation, t.LocalScale);
 
-    /// <summary>The same pose, up to the rounding a stored rotation gets when it is normalised again.</summary>
-    public bool Matches(Pose other, float tolerance = 1e-5f) =>
+    /// <summary>Quaternions closer than this dot product (a turn of about 5 degrees) count as the same turn.</summary>
+    const float SameTurn = 0.99905f;
+
+    /// <summary>
+    /// The same pose for undo: positions and scales within a tenth of a millimetre, turns within about 5 degrees,
+    /// so a tap that only re-faces a photo to the camera is no step, while a drag, a pinch or a twist is.
+    /// </summary>
+    public bool Matches(Pose other, float tolerance = 1e-4f) =>
         Vector3.Distance(Position, other.Position) <= tolerance && Vector3.Distance(Scale, other.Scale) <= tolerance
-        && MathF.Abs(Quaternion.Dot(Rotation, other.Rotation)) >= 1 - tolerance;
+        && MathF.Abs(Quaternion.Dot(Rotation, other.Rotation)) >= SameTurn;
 
     public void ApplyTo(Transform t)
     {

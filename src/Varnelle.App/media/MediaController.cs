@@ -28,12 +28,23 @@ public abstract partial class MediaController : Component
     /// <summary>Distance in front of the camera, in world units, at which a new object is placed.</summary>
     public float zOffset = 0.5f;
 
+    /// <summary>Every object this controller placed in the scene, for saving the drawing.</summary>
+    protected readonly List<SceneObject> PlacedObjects = new();
+
     ILogger? _log;
     protected ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger(LogCategory);
     protected abstract string LogCategory { get; }
 
     /// <summary>Loads the file at <see cref="LocalMediaURL"/>, just picked, and places or shows it.</summary>
     protected abstract IEnumerator LoadMedia();
+
+    /// <summary>A new object was placed and named: it becomes a step of the history, and the twin's hook runs.</summary>
+    protected void Placed(SceneObject placed)
+    {
+        PlacedObjects.Add(placed);
+        History.PlacedObjectSteps.Placed(placed);
+        OnPlaced(placed);
+    }
 
     /// <summary>A new object was placed and named; nothing to do in the single-player scene.</summary>
     protected virtual void OnPlaced(SceneObject placed) { }
@@ -76,7 +87,17 @@ public abstract partial class MediaController : Component
         Fail();
     }
 
+    /// <summary>A placed video is prepared: its load has worked.</summary>
+    public virtual void VideoReady(PlacedMedia placed) { }
+
     public void ResetLoadingText() => SetLoading("");
+
+    protected void Succeed()
+    {
+        CancelInvoke(nameof(ResetLoadingText));
+        SetLoading(UploadMedia.SuccessText);
+        Invoke(nameof(ResetLoadingText), 1f);
+    }
 
     protected void Fail()
     {

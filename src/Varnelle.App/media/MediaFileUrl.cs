@@ -8,6 +8,23 @@ public static class MediaFileUrl
 {
     public const string Scheme = "file://";
 
+    /// <summary>The file a "file://" URL made by <see cref="For"/> names; null for any other URL.</summary>
+    public static string? PathOf(string url)
+    {
+        if (!url.StartsWith(Scheme, StringComparison.Ordinal)) return null;
+        var text = new StringBuilder(url.Length);
+        for (var i = Scheme.Length; i < url.Length; i++)
+        {
+            if (url[i] == '%' && i + 2 < url.Length && int.TryParse(url.AsSpan(i + 1, 2), System.Globalization.NumberStyles.HexNumber, null, out var c))
+            {
+                text.Append((char)c);
+                i += 2;
+            }
+            else text.Append(url[i]);
+        }
+        return text.ToString();
+    }
+
     public static string For(string path)
     {
         var text = new StringBuilder(Scheme, Scheme.Length + path.Length);

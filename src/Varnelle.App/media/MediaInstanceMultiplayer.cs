@@ -22,6 +22,8 @@ public sealed class MediaInstanceMultiplayer : MediaInstance
     /// <summary>The label that tells how another member's media is coming: the image's second child, the video's third.</summary>
     public TextMesh3D? Label => IsModel ? null : SharedPlacement.Label(this, _videoPlayer is null ? 1 : 2);
 
+    public override string? SavedFile => Shared.KeptFile ?? base.SavedFile;
+
     protected override void Update()
     {
         base.Update();
@@ -67,6 +69,7 @@ public sealed class MediaInstanceMultiplayer : MediaInstance
             SharedPlacement.ShowUnavailable(Label);
             return;
         }
+        Shared.KeptFile = ReceivedMedia.Keep(Runtime, url, request.Bytes);
         if (clientmat is not null) clientmat.MainTexture = picture;
         if (Label is { } label) label.Text = "";
         if (GetComponentInChildren<MeshRenderer>()?.Material is { } material) material.MainTexture = picture;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnelle.App.Drawing;
+using Varnelle.App.History;
 using Varnelle.App.Shell;
 using Varnelle.Engine.Media;
 using Varnelle.Engine.Rendering;
@@ -27,6 +28,11 @@ public abstract class PlacedMedia : Component, IReplicatesTransform
     public bool CanCheckDoubleTap;
     public float Timer;
     public SceneObject? PlayButton;
+    /// <summary>Where the object stood when the finger went down, so letting go can be undone.</summary>
+    Pose _poseAtTouch;
+
+    /// <summary>The file a saved drawing keeps for this object: the picked file, or none.</summary>
+    public virtual string? SavedFile => MediaFileUrl.PathOf(LocalMediaURL);
 
     /// <summary>The scene's controller that placed this object: it holds the selection and the dragging flag.</summary>
     protected abstract MediaController? Owner { get; }
@@ -67,6 +73,7 @@ public abstract class PlacedMedia : Component, IReplicatesTransform
     {
         if (Held || Runtime.Input.TouchCount == 0) return;
         CanPositionChange = true;
+        _poseAtTouch = Pose.Of(Transform);
         if (Owner is { } owner) owner.IsDraging = true;
         OnTouched();
     }
@@ -78,6 +85,7 @@ public abstract class PlacedMedia : Component, IReplicatesTransform
         {
             CanPositionChange = false;
             if (Owner is { } owner) owner.IsDraging = false;
+            PlacedObjectSteps.Moved(SceneObject, _poseAtTouch);
         }
         var t = Timer;
         CanCheckDoubleTap = true;
@@ -94,7 +102,7 @@ public abstract class PlacedMedia : Component, IReplicatesTransform
                 return;
             }
         }
-        Runtime.Destroy(SceneObject);
+        if (!PlacedObjectSteps.Deleted(SceneObject)) Runtime.Destroy(SceneObject);
         OnDeleted();
         if (Owner is { } m)
         {
@@ -122,6 +130,7 @@ public abstract class PlacedMedia : Component, IReplicatesTransform
 
     public virtual void PrepareCompleted(VideoPlayer vp)
     {
+        Owner?.VideoReady(this);
         vp.Play();
         var scale = MediaAspect.ScaleFor(vp.Width, vp.Height);
         Transform.LocalScale = scale;

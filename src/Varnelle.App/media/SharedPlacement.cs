@@ -29,6 +29,9 @@ public sealed class SharedPlacement(PlacedMedia media)
 
     /// <summary>Made on this device for another member's object: its media, if any, comes from the back end.</summary>
     public bool Received { get; set; }
+
+    /// <summary>Where another member's media, once fetched, is kept on this device (a saved drawing names it).</summary>
+    public string? KeptFile { get; set; }
     double Now => media.Runtime.Time.SinceStart;
 
     public void Moved() => _position.Changed();
@@ -74,11 +77,12 @@ public sealed class SharedPlacement(PlacedMedia media)
     public IEnumerator FetchVideo(string url, TextMesh3D? label) => ReceivedMedia.Download(media.Runtime, url, picture: false, label, request =>
     {
         if (!request.Succeeded || media.IsDestroyed || media._videoPlayer is not { } player) return;
-        if (ReceivedMedia.SaveVideo(media.Runtime, url, request.Bytes) is not { } file)
+        if (ReceivedMedia.Keep(media.Runtime, url, request.Bytes) is not { } file)
         {
             ShowUnavailable(label);
             return;
         }
+        KeptFile = file;
         if (label is not null) label.Text = ReceivedMedia.PreparingText;
         player.Url = file;
         media.LocalMediaURL = url;

@@ -20,7 +20,7 @@ namespace Varnelle.App.Media;
 /// in front of the camera at the screen centre, places catalogue models, deletes the selection and
 /// uploads media (the upload is the controllers' own, MediaController.Upload.cs).
 /// </summary>
-public class UploadMedia : MediaController, IMediaInputGates, IModelSpawner
+public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpawner
 {
     public const string SinglePlayerScene = SceneNames.SinglePlayer;
     public const string LoginKey = PersistedKeys.Login;
@@ -155,13 +155,16 @@ public class UploadMedia : MediaController, IMediaInputGates, IModelSpawner
             Fail();
             yield break;
         }
-        Invoke(nameof(ResetLoadingText), 1f);
-        SetLoading(SuccessText);
+        // A video has worked only once it is prepared (a truncated file fails then): until that, it keeps loading.
+        if (MediaType == ImageKind) Succeed();
         if (Runtime.Scenes.ActiveSceneName != SinglePlayerScene) ShowMediaUploadPanel();
         var at = PlacementPoint();
         if (MediaType == ImageKind) PlaceImage(media, at);
         else PlaceVideo(at);
     }
+
+    /// <summary>Success is said for a video only now: a file that cannot be played fails while it is prepared.</summary>
+    public override void VideoReady(PlacedMedia placed) => Succeed();
 
     void PlaceImage(WebRequest media, Vector3 at)
     {
@@ -172,7 +175,7 @@ public class UploadMedia : MediaController, IMediaInputGates, IModelSpawner
         if (o.GetComponentInChildren<MeshRenderer>()?.Material is { } material) material.MainTexture = picture;
         o.Transform.LocalScale = MediaAspect.ScaleFor(picture.Width, picture.Height);
         o.Name = NameFor(PlacedMediaNames.Image);
-        OnPlaced(o);
+        Placed(o);
     }
 
     void PlaceVideo(Vector3 at)
@@ -188,7 +191,7 @@ public class UploadMedia : MediaController, IMediaInputGates, IModelSpawner
         }
         o.Transform.Position = at;
         o.Name = NameFor(PlacedMediaNames.Video);
-        OnPlaced(o);
+        Placed(o);
     }
 
     /// <summary>Places the catalogue's holder at the screen centre, keeping the template's rotation, and has the catalogue load the model into it.</summary>
@@ -204,6 +207,6 @@ public class UploadMedia : MediaController, IMediaInputGates, IModelSpawner
         holder.Name = NameFor(PlacedMediaNames.Model);
         if (DownloadAndCacheManager.Live(Runtime) is { } catalogue) catalogue.LoadSavedPackage(holder.Transform);
         else Log.LogWarning("No model catalogue runs to load a model into {Holder}", holder.Name);
-        OnPlaced(holder);
+        Placed(holder);
     }
 }

@@ -74,6 +74,19 @@ public sealed class UploadMediaMultiplayer : UploadMedia
         View?.RPC(nameof(UplodedURlForimages), CallTarget.Others, UploadedMediaURL, lastobjectname);
     }
 
+    /// <summary>Another member's video playing here is no load of this device's: nothing to say.</summary>
+    public override void VideoReady(PlacedMedia placed)
+    {
+        if (placed is not MediaInstanceMultiplayer { Received: true }) base.VideoReady(placed);
+    }
+
+    /// <summary>A picked video that cannot be played goes again, on the others too, who made it when it was placed.</summary>
+    public override void VideoFailed(PlacedMedia placed)
+    {
+        View?.RPC(nameof(Destroythis), CallTarget.Others, placed.Name);
+        base.VideoFailed(placed);
+    }
+
     public override void DeleteSelectedMedia()
     {
         if (SelectedObject is { IsDestroyed: false } selected) View?.RPC(nameof(Destroythis), CallTarget.Others, selected.Name);
@@ -103,7 +116,7 @@ public sealed class UploadMediaMultiplayer : UploadMedia
         holder.Transform.Rotation = hit.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, k_ModelRotation * MathF.PI / 180f);
         holder.Name = NameFor(PlacedMediaNames.Model);
         catalogue.LoadSavedPackage(holder.Transform);
-        OnPlaced(holder);
+        Placed(holder);
         View?.RPC(nameof(SpawnInAll), CallTarget.Others, catalogue.SelectedModelIndex, hit.Position, holder.Name);
     }
 
@@ -185,6 +198,7 @@ public sealed class UploadMediaMultiplayer : UploadMedia
         }
         o.Transform.Position = position;
         o.Name = name;
+        PlacedObjects.Add(o); // the room's drawing kept on this device holds the others' media too
         return o;
     }
 

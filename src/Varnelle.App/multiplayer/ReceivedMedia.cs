@@ -53,13 +53,13 @@ public static partial class ReceivedMedia
         done(request);
     }
 
-    /// <summary>Keeps a downloaded video in the data folder, under the name the back end gave it; null when it cannot.</summary>
-    public static string? SaveVideo(Runtime runtime, string url, byte[] bytes)
+    /// <summary>Keeps downloaded media in the data folder, under the name the back end gave it; null when it cannot.</summary>
+    public static string? Keep(Runtime runtime, string url, byte[] bytes)
     {
         var name = RoomMediaUrl.FileName(url);
         if (!SafeFileName().IsMatch(name))
         {
-            runtime.Log.LogWarning("Received video {Url} has no usable file name", Shorten(url));
+            runtime.Log.LogWarning("Received media {Url} has no usable file name", Shorten(url));
             return null;
         }
         try
@@ -72,7 +72,7 @@ public static partial class ReceivedMedia
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            runtime.Log.LogWarning("Received video {Url} could not be kept: {Error}", Shorten(url), e.Message);
+            runtime.Log.LogWarning("Received media {Url} could not be kept: {Error}", Shorten(url), e.Message);
             return null;
         }
     }

@@ -103,8 +103,13 @@ public sealed class RoomManagement : Component
             case RoomClientState.Connected:
                 OnConnectedToMaster();
                 break;
+            // Refused for want of a login, the lobby tries again once the user has logged in anew.
+            case RoomClientState.Disconnected when rooms.RefusedForLogin && Runtime.Store.GetString(PersistedKeys.RoomToken).Length > 0:
+                SetStatus(ConnectingText);
+                if (!rooms.Connect()) SetStatus(OfflineText);
+                break;
             case RoomClientState.Disconnected:
-                SetStatus(OfflineText);
+                SetStatus(rooms.RefusedForLogin ? RoomTicketSource.LoginAgain : OfflineText);
                 break;
             default:
                 SetStatus(OnlineText);
@@ -121,8 +126,8 @@ public sealed class RoomManagement : Component
     void OnConnectionFailed(DisconnectCause cause)
     {
         Log.LogWarning("Could not connect to the room service: {Reason}", cause.Text);
-        // A login from before rooms needed tickets has to be renewed; anything else is the service out of reach.
-        SetStatus(cause.Text.Contains(RoomTicketSource.LoginAgain, StringComparison.Ordinal) ? RoomTicketSource.LoginAgain : OfflineText);
+        // Without a valid ticket the login has to be renewed; anything else is the service out of reach.
+        SetStatus(cause.Failure == RoomFailure.NotAuthenticated ? RoomTicketSource.LoginAgain : OfflineText);
     }
 
     void OnDisconnected(DisconnectCause cause)

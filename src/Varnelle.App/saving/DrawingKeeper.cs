@@ -40,6 +40,7 @@ public sealed class DrawingKeeper : Component
     public string Problem { get; private set; } = "";
 
     string? _toOpen;
+    readonly List<PlacedObjectRecord> _notPlaced = new();
     DateTimeOffset _created;
     long _savedRevision;
     double _lastSave = double.NegativeInfinity;
@@ -102,8 +103,13 @@ public sealed class DrawingKeeper : Component
             DrawingRestorer.Place(document, controller, spawner, Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName), Path.GetFileName(path));
             var notes = new List<string>();
             foreach (var o in document.Objects)
-                if (ObjectSources.FirstOrDefault(s => s.Handles(o.Kind)) is { } source) source.Restore(o, notes.Add);
-                else notes.Add($"A saved {o.Kind.ToLowerInvariant()} cannot be placed in this scene.");
+            {
+                if (ObjectSources.FirstOrDefault(s => s.Handles(o.Kind)) is { } source && source.Restore(o, notes.Add)) continue;
+                // Kept as it was, so the next save does not lose it.
+                _notPlaced.Add(o);
+            }
+            if (_notPlaced.Count > 0) notes.Add($"{_notPlaced.Count} saved object(s) could not be placed back; they stay in the drawing's file.");
+            if (notes.Count > 0) Runtime.Services.Get<IToasts>()?.Show(string.Join(" ", notes), ToastLength.Long);
             CurrentPath = path;
             DrawingName = document.Name;
             _created = document.Created;
@@ -122,7 +128,7 @@ public sealed class DrawingKeeper : Component
 
     /// <summary>The drawing as the scene shows it now.</summary>
     public DrawingDocument Snapshot() => DrawingSnapshot.Take(AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance,
-        Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName), ObjectSources.SelectMany(s => s.Saved()),
+        Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName), ObjectSources.SelectMany(s => s.Saved()).Concat(_notPlaced),
         DrawingName, _created, DateTimeOffset.Now);
 
     /// <summary>Saves now if anything changed; the next change is saved by the frame step as usual.</summary>

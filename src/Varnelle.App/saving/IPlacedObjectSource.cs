@@ -11,6 +11,9 @@ public interface IPlacedObjectSource
     /// <summary>The objects shown now, as records.</summary>
     IEnumerable<PlacedObjectRecord> Saved();
 
-    /// <summary>Places a saved object again; what cannot be restored as it was (a file gone) goes to <paramref name="note"/> for the user.</summary>
-    void Restore(PlacedObjectRecord record, Action<string> note);
+    /// <summary>
+    /// Places a saved object again; what cannot be restored as it was (a file gone) goes to <paramref name="note"/>
+    /// for the user. False when the object could not be placed at all: the drawing keeps its record.
+    /// </summary>
+    bool Restore(PlacedObjectRecord record, Action<string> note);
 }

@@ -25,6 +25,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     private readonly HashSet<long> _lobby = [];
     private readonly LobbyMirror _mirror = new();
     private readonly TurnReorder _reorder = new();
+    private readonly Dictionary<string, RoomChannel> _channels = new(StringComparer.Ordinal);
     [ThreadStatic]
     private static WireWriter? s_writer;
     private readonly CancellationTokenSource _stopping = new();
@@ -119,11 +120,12 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                 return;
             _lobby.Remove(session);
         }
-        member.Pipeline.Enqueue(async () =>
+        member.Pipeline.Enqueue(() =>
         {
             if (member.Room is { } room)
-                await Safely(() => _grains.GetGrain<IRoomGrain>(room).Leave(session), member, "leave");
+                ToRoom(room, member, Encode(new LeaveRoom()).ToArray(), _ => { });
             member.Room = null;
+            return Task.CompletedTask;
         });
     }
 
@@ -158,7 +160,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                 }
                 member.Nickname = rename.Nickname;
                 if (member.Room is { } current)
-                    await Safely(() => _grains.GetGrain<IRoomGrain>(current).Rename(member.Session, rename.Nickname), member, "rename");
+                    ToRoom(current, member, Encode(rename).ToArray(), _ => { });
                 // The sender's own confirmation, actor 0 meaning "you", so it knows which of its renames held.
                 Send(member.Session, new PlayerRenamed(new PlayerInfo(0, rename.Nickname)));
                 break;
@@ -175,8 +177,8 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                     break;
                 }
                 member.Room = null;
-                await Safely(() => _grains.GetGrain<IRoomGrain>(room).Leave(member.Session), member, "leave");
-                Send(member.Session, new RoomLeft());
+                // Told once the room has handled everything the member sent before.
+                ToRoom(room, member, Encode(leave).ToArray(), _ => Send(member.Session, new RoomLeft()));
                 break;
             default:
                 if (member.Room is not { } target)
@@ -184,12 +186,46 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                     SendFailure(member.Session, message, RoomFailure.NotInRoom, "Not in a room.");
                     break;
                 }
-                bool held = await Safely(() => _grains.GetGrain<IRoomGrain>(target).Handle(member.Session, encoded), member, "send to its room");
-                if (!held)
-                    RoomLost(member, target);
+                ToRoom(target, member, encoded, held =>
+                {
+                    if (!held)
+                        member.Pipeline.Enqueue(() => { RoomLost(member, target); return Task.CompletedTask; });
+                });
                 break;
         }
     }
+
+    /// <summary>Sends a request on the room's channel, behind the member's earlier requests to that room.</summary>
+    private void ToRoom(string room, Member member, byte[] request, Action<bool> done)
+    {
+        var item = new RoomChannel.Request(member.Session, request, done);
+        while (true)
+        {
+            RoomChannel channel;
+            lock (_channels)
+            {
+                if (!_channels.TryGetValue(room, out channel!))
+                    _channels[room] = channel = new RoomChannel(_grains.GetGrain<IRoomGrain>(room), Drained(room));
+            }
+            if (channel.TryEnqueue(item))
+                return;
+            // It closed between the lookup and the request: it is gone from the table, or about to be.
+            lock (_channels)
+            {
+                if (_channels.TryGetValue(room, out var current) && current == channel)
+                    _channels.Remove(room);
+            }
+        }
+    }
+
+    private Action<RoomChannel> Drained(string room) => channel =>
+    {
+        lock (_channels)
+        {
+            if (_channels.TryGetValue(room, out var current) && current == channel)
+                _channels.Remove(room);
+        }
+    };
 
     private async Task Enter(Member member, string name, RoomOptions? create)
     {
@@ -381,18 +417,6 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         {
             LogGrainFailed(member.Session, operation, e.Message);
             return false;
-        }
-    }
-
-    private async Task Safely(Func<Task> call, Member member, string operation)
-    {
-        try
-        {
-            await call();
-        }
-        catch (Exception e)
-        {
-            LogGrainFailed(member.Session, operation, e.Message);
         }
     }
 

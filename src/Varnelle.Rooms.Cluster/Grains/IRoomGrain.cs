@@ -10,12 +10,11 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<JoinAnswer> Join(MemberTicket member);
 
-    Task Leave(long session);
-
-    Task Rename(long session, string nickname);
-
-    /// <summary>A member's request (an encoded client message); false when the session is not in this room.</summary>
-    Task<bool> Handle(long session, byte[] request);
+    /// <summary>
+    /// Members' requests (encoded client messages: calls, objects, flags, scenes, voice, and also renames and
+    /// leaving), handled in order as one turn. Answers, per request, whether the session was in this room.
+    /// </summary>
+    Task<bool[]> HandleMany(long[] sessions, byte[][] requests);
 
     /// <summary>Whether this activation still holds the session; false once the room was lost with its silo.</summary>
     Task<bool> Holds(long session, Guid incarnation);

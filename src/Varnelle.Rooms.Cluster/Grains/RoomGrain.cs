@@ -52,40 +52,42 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory) : Grain, IRoomGrai
         return Answer(Enter(member, asCreator: false));
     }
 
-    public Task Leave(long session)
+    public Task<bool[]> HandleMany(long[] sessions, byte[][] requests)
     {
-        _members.Remove(session);
-        _room?.Leave(new SessionId(session));
-        EndTurn();
-        return Task.CompletedTask;
-    }
-
-    public Task Rename(long session, string nickname)
-    {
-        _room?.Rename(new SessionId(session), nickname);
-        EndTurn();
-        return Task.CompletedTask;
-    }
-
-    public Task<bool> Handle(long session, byte[] request)
-    {
-        var id = new SessionId(session);
-        if (_room is null || !_room.Contains(id))
-            return Task.FromResult(false);
-        ClientMessage message;
-        try
+        var held = new bool[Math.Min(sessions.Length, requests.Length)];
+        for (int i = 0; i < held.Length && _room is not null; i++)
         {
-            message = ClientMessage.Decode(request);
+            var id = new SessionId(sessions[i]);
+            if (!_room.Contains(id))
+                continue;
+            held[i] = true;
+            ClientMessage message;
+            try
+            {
+                message = ClientMessage.Decode(requests[i]);
+            }
+            catch (WireFormatException e)
+            {
+                // The gateway checks every message before it comes here; this only guards the grain.
+                _logger.LogWarning("Room {Room}: a malformed request from {Session}: {Reason}", Name, id, e.Message);
+                continue;
+            }
+            switch (message)
+            {
+                case LeaveRoom:
+                    _members.Remove(id.Value);
+                    _room.Leave(id);
+                    break;
+                case SetNickname rename:
+                    _room.Rename(id, rename.Nickname);
+                    break;
+                default:
+                    _room.Handle(id, message);
+                    break;
+            }
         }
-        catch (WireFormatException e)
-        {
-            // The gateway checks every message before it comes here; this only guards the grain.
-            _logger.LogWarning("Room {Room}: a malformed request from {Session}: {Reason}", Name, id, e.Message);
-            return Task.FromResult(true);
-        }
-        _room.Handle(id, message);
         EndTurn();
-        return Task.FromResult(true);
+        return Task.FromResult(held);
     }
 
     public Task<bool> Holds(long session, Guid incarnation) =>

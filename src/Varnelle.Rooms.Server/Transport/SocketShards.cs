@@ -35,7 +35,7 @@ internal sealed class SocketShards
                 MaxFragmentsCount = Protocol.ProtocolLimits.MaxFragments,
                 // The cookie exchange of the handshake travels outside any connection.
                 UnconnectedMessagesEnabled = true,
-                ChannelsCount = 1,
+                ChannelsCount = Lanes.Count,
             };
         }
     }

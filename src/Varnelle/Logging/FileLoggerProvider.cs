@@ -25,6 +25,20 @@ sealed class FileLoggerProvider : ILoggerProvider
 
     public ILogger CreateLogger(string category) => new FileLogger(this, category);
 
+    /// <summary>
+    /// A message with every control character written out as \uXXXX: text from files (a broken picture's
+    /// decoder error, a file name) then neither ends in NUL bytes nor starts a forged line of its own.
+    /// </summary>
+    public static string Printable(string message)
+    {
+        if (!message.Any(char.IsControl)) return message;
+        var text = new System.Text.StringBuilder(message.Length + 16);
+        foreach (var c in message)
+            if (char.IsControl(c)) text.Append($"\\u{(int)c:X4}");
+            else text.Append(c);
+        return text.ToString();
+    }
+
     public void Dispose()
     {
         _lines.CompleteAdding();
@@ -39,7 +53,7 @@ sealed class FileLoggerProvider : ILoggerProvider
         public void Log<TState>(LogLevel level, EventId id, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(level) || owner._lines.IsAddingCompleted) return;
-            var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-11} {category}: {formatter(state, exception)}";
+            var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-11} {category}: {Printable(formatter(state, exception))}";
             if (exception is not null) line += Environment.NewLine + exception;
             owner._lines.TryAdd(line);
         }

@@ -101,6 +101,7 @@ static class DesktopServices
             owned.Add(embedded);
             address = embedded.Address;
             runtime.Web.SendGate = embedded.Ready;
+            embedded.Restarting += ready => runtime.Web.SendGate = ready;
             rooms ??= embedded.Rooms;
         }
         else

@@ -57,7 +57,7 @@ public sealed class CatalogueBadInputTests
             {
                 Assert.Equal(4, device.Panel.ModelButtonList.Count);
                 Assert.Equal([false, false, true, false], device.Catalogue.DownloadedModelsLogo.Select(t => t is not null));
-                Assert.Equal([$"{r}/t/good.png"], device.Runtime.Store.Keys.Where(k => k.StartsWith("http")));
+                Assert.Equal([CatalogueCache.ThumbnailKey($"{r}/t/good.png")], device.Runtime.Store.Keys.Where(k => k.StartsWith(CatalogueCache.ThumbnailKeyPrefix)));
                 Assert.Equal(1, site.Count("/t/escape.txt"));
 
                 foreach (var index in new[] { 0, 1, 3, 2 })

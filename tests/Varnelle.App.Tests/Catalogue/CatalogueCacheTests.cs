@@ -16,7 +16,7 @@ public sealed class CatalogueCacheTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Fact]
-    public void The_catalogue_and_thumbnails_arrive_are_cached_under_their_urls_and_neither_the_next_scene_nor_the_next_run_fetches_a_thumbnail()
+    public void The_catalogue_and_thumbnails_arrive_are_cached_under_their_paths_and_neither_the_next_scene_nor_the_next_run_fetches_a_thumbnail()
     {
         var folder = Directory.CreateTempSubdirectory("varnelle-catalogue-").FullName;
         try
@@ -30,7 +30,7 @@ public sealed class CatalogueCacheTests : IAsyncLifetime
                 Assert.Equal(5, _server.ThumbnailRequests());
                 foreach (var model in catalogue.ModelListObjectInstance.data)
                 {
-                    var cached = Texture.Decode(Convert.FromBase64String(first.Runtime.Store.GetString(model.model_logo)), out _);
+                    var cached = Texture.Decode(Convert.FromBase64String(first.Runtime.Store.GetString(CatalogueCache.ThumbnailKey(model.model_logo))), out _);
                     Assert.NotNull(cached);
                     Assert.Equal((256, 256), (cached.Width, cached.Height));
                 }
@@ -48,6 +48,55 @@ public sealed class CatalogueCacheTests : IAsyncLifetime
             Assert.Equal(5, _server.ThumbnailRequests());
             Assert.Equal(firstPixels, second.Catalogue.DownloadedModelsLogo.Select(t => t!.Pixels));
             Assert.All(Enumerable.Range(0, 5), i => Assert.NotNull(second.Button(i).GetComponent<Varnelle.Engine.UI.Image>()!.Texture));
+        }
+        finally
+        {
+            CatalogueDevice.TryDelete(folder);
+        }
+    }
+
+    [Fact]
+    public async Task Over_twenty_launches_on_servers_at_changing_addresses_the_thumbnails_are_fetched_once_and_the_store_stays_flat()
+    {
+        // The embedded server takes a new port every launch: two servers taking turns stand for that.
+        await using var other = await CatalogueServer.StartAsync();
+        var folder = Directory.CreateTempSubdirectory("varnelle-catalogue-").FullName;
+        try
+        {
+            var sizes = new List<long>();
+            for (var launch = 0; launch < 20; launch++)
+            {
+                var server = launch % 2 == 0 ? _server : other;
+                using var device = new CatalogueDevice(server.Server.Address, folder).Started();
+                Assert.All(Enumerable.Range(0, 5), i => Assert.NotNull(device.Catalogue.DownloadedModelsLogo[i]));
+                sizes.Add(device.Runtime.Store.Keys.Sum(k => (long)k.Length + device.Runtime.Store.GetString(k).Length));
+            }
+            Assert.Equal(5, _server.ThumbnailRequests() + other.ThumbnailRequests());
+            Assert.All(sizes, size => Assert.Equal(sizes[0], size));
+        }
+        finally
+        {
+            CatalogueDevice.TryDelete(folder);
+        }
+    }
+
+    [Fact]
+    public void Thumbnails_the_catalogue_no_longer_lists_and_those_kept_under_whole_urls_are_dropped()
+    {
+        var folder = Directory.CreateTempSubdirectory("varnelle-catalogue-").FullName;
+        try
+        {
+            using (var store = new KeyValueStore(Path.Combine(folder, "store.db"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance))
+            {
+                store.SetString("http://127.0.0.1:40123/api/three-d-model/thumbnails/Chair.png", "old");
+                store.SetString(CatalogueCache.ThumbnailKeyPrefix + "/api/three-d-model/thumbnails/Gone.png", "old");
+                store.SetString("Chair", "kept: not a thumbnail");
+                store.Flush();
+            }
+            using var device = new CatalogueDevice(_server.Server.Address, folder).Started();
+            var thumbnails = device.Runtime.Store.Keys.Where(k => k.Contains("/thumbnails/")).Order().ToList();
+            Assert.Equal(BuiltIn.Select(m => $"{CatalogueCache.ThumbnailKeyPrefix}/api/three-d-model/thumbnails/{m}.png").Order(), thumbnails);
+            Assert.Equal("kept: not a thumbnail", device.Runtime.Store.GetString("Chair"));
         }
         finally
         {

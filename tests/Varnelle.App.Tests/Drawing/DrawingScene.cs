@@ -99,6 +99,27 @@ sealed class DrawingScene : IDisposable
         Host.Frame();
     }
 
+    /// <summary>Places a photo from the media tool bar's gallery, as a user picks one, and runs its first frame.</summary>
+    public SceneObject PlacePhoto(string path)
+    {
+        var gallery = Runtime.Services.Get<IGalleryPicker>() as Media.ScriptedGalleryPicker ?? new Media.ScriptedGalleryPicker();
+        Runtime.Services.Register<IGalleryPicker>(gallery);
+        var before = Runtime.Objects.FindComponents<App.Media.MediaInstance>().Count();
+        App.Media.UploadMedia.Instance(Runtime)!.OpenImageGallery();
+        Assert.True(Host.RunUntil(() => gallery.Picks.Count > 0));
+        gallery.Answer(path);
+        // The file loads on another thread: frames run until it is placed, by the clock.
+        var limit = DateTime.UtcNow.AddSeconds(60);
+        while (Runtime.Objects.FindComponents<App.Media.MediaInstance>().Count() == before && DateTime.UtcNow < limit)
+        {
+            Host.Frame();
+            Thread.Sleep(1);
+        }
+        var photo = Runtime.Objects.FindComponents<App.Media.MediaInstance>().Last().SceneObject;
+        Host.Frame();
+        return photo;
+    }
+
     public void Dispose()
     {
         Runtime.Dispose();

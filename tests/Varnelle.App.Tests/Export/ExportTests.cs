@@ -27,6 +27,7 @@ public class ExportTests
     [Fact]
     public async Task Export_writes_lines_shapes_and_labels_as_meshes_in_their_colours_and_offers_the_file()
     {
+        using var files = new Media.MediaFiles();
         using var s = new DrawingScene();
         var shares = new Shares();
         s.Runtime.Services.Register<IShareSheet>(shares);
@@ -44,6 +45,8 @@ public class ExportTests
         s.Tap("TextToolButton");
         s.Type("Hey");
         s.Tap(KeyboardOverlay.DoneButtonName);
+        var photoFile = files.Png("p.png", 20, 10);
+        var photo = s.PlacePhoto(photoFile);
 
         s.Tap("ExportButton");
         var exporter = DrawingExporter.Instance(s.Runtime)!;
@@ -55,7 +58,10 @@ public class ExportTests
         Assert.Equal("model/gltf-binary", request.MimeType);
         var model = ModelRoot.Load(request.FilePath);
         var meshes = model.LogicalMeshes.ToDictionary(m => m.Name);
-        Assert.Equal(["Label1", "Stroke1", "Stroke2"], meshes.Keys.Order());
+        Assert.Equal(["Label1", "Photo1", "Stroke1", "Stroke2"], meshes.Keys.Order());
+        var picture = meshes["Photo1"].Primitives.Single().Material.FindChannel("BaseColor")!.Value.Texture!.PrimaryImage;
+        Assert.Equal(File.ReadAllBytes(photoFile), picture.Content.Content.ToArray());
+        Assert.True(Vector3.Distance(photo.Transform.Position, model.LogicalNodes.Single(n => n.Name == "Photo1").WorldMatrix.Translation) < 1e-4f);
 
         var line = meshes["Stroke1"].Primitives.Single();
         Assert.Equal(4 * 12, line.GetTriangleIndices().Count()); // 4 tubes of 6 sides

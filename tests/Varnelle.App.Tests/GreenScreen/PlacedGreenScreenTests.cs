@@ -110,7 +110,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         Assert.Same(placed, s.Runtime.Find(GreenScreenScene.PlacedName));
         s.Host.Tap(s.Scene.PointOf(placed));
         Assert.Null(s.Runtime.Find(GreenScreenScene.PlacedName));
-        Assert.True(placed.IsDestroyed);
+        Assert.False(placed.ActiveSelf); // hidden, not destroyed: undo can bring it back
         Assert.Null(s.Manager.SelectedObject);
         Assert.Equal(nodes, s.Scene.Spawner.Nodes.Count);
         Assert.Empty(s.Runtime.Faults);

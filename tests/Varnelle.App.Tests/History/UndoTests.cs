@@ -1,5 +1,8 @@
 using System.Numerics;
 using Varnelle.App.History;
+using Varnelle.App.Media;
+using Varnelle.App.Platform;
+using Varnelle.App.Tests.Media;
 using Varnelle.App.Platform.Overlays;
 using Varnelle.App.Tests.Drawing;
 using Varnelle.Engine.Input;
@@ -145,5 +148,43 @@ public class UndoTests
         stack.Record(new Step("new", log));
         Assert.Equal(["forget 200", "forget top"], log);
         Assert.Equal(0, stack.RedoCount);
+    }
+
+    [Fact]
+    public void A_placed_photo_moved_and_deleted_is_three_steps_and_only_a_forgotten_deletion_destroys_it()
+    {
+        using var files = new MediaFiles();
+        using var s = new DrawingScene();
+        var photo = s.PlacePhoto(files.Png("a.png", 20, 10));
+        var placedAt = photo.Transform.Position;
+
+        s.Host.Drag(s.PointOf(photo), new Vector2(380, 650), steps: 4);
+        var movedTo = photo.Transform.Position;
+        Assert.NotEqual(placedAt, movedTo);
+        s.Host.Seconds(1.5f); // the drag's lift would count as the first tap of a double tap
+        s.Host.Tap(s.PointOf(photo));
+        s.Host.Tap(s.PointOf(photo)); // a double tap deletes
+        Assert.False(photo.ActiveSelf);
+        Assert.False(photo.IsDestroyed);
+
+        Assert.Equal(3, DrawingHistory.Instance(s.Runtime)!.Steps.UndoCount); // a tap that only re-faces the photo is no step
+        s.Tap("UndoButton");
+        Assert.True(photo.ActiveSelf);
+        s.Tap("UndoButton");
+        Assert.Equal(placedAt, photo.Transform.Position);
+        s.Tap("UndoButton");
+        Assert.False(photo.ActiveSelf);
+        s.Tap("RedoButton");
+        s.Tap("RedoButton");
+        Assert.True(photo.ActiveSelf);
+        Assert.Equal(movedTo, photo.Transform.Position);
+
+        s.Tap("UndoButton");
+        s.Tap("UndoButton"); // the placing undone: hidden, and a new stroke makes that final
+        Assert.False(photo.IsDestroyed);
+        s.Stroke(Low, LowEnd);
+        s.Host.Frame();
+        Assert.True(photo.IsDestroyed);
+        Assert.Empty(s.Runtime.Faults);
     }
 }

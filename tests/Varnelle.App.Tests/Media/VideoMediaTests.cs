@@ -24,8 +24,10 @@ public sealed class VideoMediaTests : IDisposable
         scene.Gallery.Answer(_files.Video("clip.mp4", w, h));
         scene.Until(() => scene.Runtime.Find("Video2019/07/04 03:25:09") is not null, "the video is placed");
         var video = scene.Runtime.Find("Video2019/07/04 03:25:09")!;
-        Assert.Equal(UploadMedia.SuccessText, scene.Loading);
         var player = video.GetComponent<VideoPlayer>()!;
+        if (!player.IsPrepared) Assert.Equal(UploadMedia.LoadingVideoText, scene.Loading); // success only once it can play
+        scene.Until(() => player.IsPrepared, "the video is prepared");
+        Assert.Equal(UploadMedia.SuccessText, scene.Loading);
         scene.Until(() => player.IsPlaying && player.Frame >= 0, "the video plays");
 
         Assert.True(Vector3.Distance(scene.Media.PlacementPoint(), video.Transform.Position) < 1e-4f);
@@ -50,12 +52,25 @@ public sealed class VideoMediaTests : IDisposable
         Assert.Empty(scene.Runtime.Faults);
     }
 
-    [FfmpegFact]
-    public void A_video_that_cannot_be_prepared_is_taken_away_and_the_load_fails()
+    [FfmpegTheory]
+    [InlineData("not a video")]
+    [InlineData("truncated")]
+    public void A_video_that_cannot_be_prepared_is_taken_away_and_the_load_fails_without_saying_success_first(string file)
     {
         using var scene = new MediaScene();
-        scene.Pick(video: true, _files.Text("broken.mp4", "no frames in here"));
-        scene.Until(() => scene.Loading == UploadMedia.FailedText, "the failure shows");
+        string path;
+        if (file == "truncated")
+        {
+            var whole = _files.Video("whole.mp4", 64, 36);
+            path = Path.Combine(_files.Folder, "truncated.mp4");
+            var bytes = File.ReadAllBytes(whole);
+            File.WriteAllBytes(path, bytes[..(bytes.Length / 3)]);
+        }
+        else path = _files.Text("broken.mp4", "no frames in here");
+        scene.Pick(video: true, path);
+        var shown = new List<string>();
+        scene.Until(() => { shown.Add(scene.Loading); return scene.Loading == UploadMedia.FailedText; }, "the failure shows");
+        Assert.DoesNotContain(UploadMedia.SuccessText, shown);
         scene.Host.Frame();
         Assert.Empty(scene.Placed);
         Assert.Null(scene.Media.SelectedObject);

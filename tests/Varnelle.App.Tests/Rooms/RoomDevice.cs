@@ -13,13 +13,16 @@ sealed class RoomDevice : IDisposable
     /// <summary>The key of the tests' room servers; each device gets tickets under it, as from the back end.</summary>
     public static readonly byte[] TicketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
 
-    public RoomDevice(string user, int port)
+    /// <param name="start">The agent's way of starting: <see cref="SharedSceneAgent.Start"/> or one of its variants.</param>
+    public RoomDevice(string user, int port, string start = nameof(SharedSceneAgent.Start))
     {
         User = user;
         _dataDir = Directory.CreateTempSubdirectory("varnelle-room-device-").FullName;
         _device = new IsolatedDevice(_dataDir, Agent);
-        Run(nameof(SharedSceneAgent.Start), port, user, Convert.ToBase64String(TicketKey));
+        Run(start, port, user, Convert.ToBase64String(TicketKey));
     }
+
+    public void LogInAgain() => Run(nameof(SharedSceneAgent.LogInAgain));
 
     public string User { get; }
 
@@ -40,6 +43,7 @@ sealed class RoomDevice : IDisposable
     public void JoinByName(string room) => Run(nameof(SharedSceneAgent.JoinByName), room);
     public int[] NetworkObjects(string template) => (int[])Run(nameof(SharedSceneAgent.NetworkObjects), template)!;
     public string[] MemberNames => (string[])Run(nameof(SharedSceneAgent.MemberNames))!;
+    public bool ShowsText(string text) => (bool)Run(nameof(SharedSceneAgent.ShowsText), text)!;
     public bool KeyboardOpen => (bool)Run(nameof(SharedSceneAgent.KeyboardOpen))!;
     public void TapObject(string name) => Run(nameof(SharedSceneAgent.TapObject), name);
     public string Stored(string key) => (string)Run(nameof(SharedSceneAgent.StoredString), key)!;

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Varnelle.App.Multiplayer;
 using Varnelle.App.Shell;
 using Varnelle.Rooms.Server;
 
@@ -95,6 +96,17 @@ public sealed class SharedDrawingTests : IDisposable
     }
 
     [Fact]
+    public void A_lobby_refused_for_want_of_a_login_says_so_and_connects_after_a_new_login()
+    {
+        using var room = new Room(_server.Port);
+        var ann = new RoomDevice("ann", _server.Port, nameof(SharedSceneAgent.StartWithoutTicketFirst));
+        room.Add(ann);
+        room.Until(() => ann.TextOf("LobbyStatus") == Varnelle.App.Platform.Rooms.RoomTicketSource.LoginAgain, "the lobby asking for a new login");
+        ann.LogInAgain();
+        room.Until(() => ann.TextOf("LobbyStatus") == RoomManagement.OnlineText, "the lobby online");
+    }
+
+    [Fact]
     public void A_label_tapped_on_one_device_opens_the_keyboard_on_the_other_whose_text_lands_on_that_label_everywhere()
     {
         using var room = NewRoom("ann", "ben");
@@ -120,6 +132,16 @@ public sealed class SharedDrawingTests : IDisposable
         room.Until(() => ann.Drawing.Any(l => l.Contains("\"first edited\"")), "the other device's text on the label");
         Assert.Equal(ann.Drawing, ben.Drawing);
         Assert.Contains(ann.Drawing, l => l.StartsWith("ben2_Text1 label") && l.Contains("\"mine\""));
+
+        // A text too long for the others stays on the writer's screen, and the writer is told.
+        ann.Tap("TextToolButton");
+        ann.Frames(2);
+        ann.Type(new string('w', RemoteInput.MaxLabelText + 1));
+        ann.Key("Enter");
+        room.Until(() => ben.Drawing.Any(l => l.StartsWith("ann1_Text2 label")), "the long label's place on the other device");
+        room.Until(() => ann.ShowsText(App.Drawing.AR_Doodle_DrawingManagerMultiplayer.LabelTooLongMessage), "the writer told");
+        room.Settle();
+        Assert.Contains(ben.Drawing, l => l.StartsWith("ann1_Text2 label") && l.Contains("\"Text\""));
     }
 
     [Fact]

@@ -47,6 +47,28 @@ public static class SharedSceneAgent
         r.Scenes.LoadNow(SceneNames.MainMenu);
     }
 
+    /// <summary>As <see cref="Start"/>, but the first connection finds no room token, as a login from before tickets would.</summary>
+    public static void StartWithoutTicketFirst(DeviceDriver d, int port, string user, string ticketKey)
+    {
+        var r = d.Runtime;
+        var tickets = new Varnelle.Rooms.Server.RoomTickets(Convert.FromBase64String(ticketKey));
+        var asked = 0;
+        r.Services.Register(new RoomService(r, new RoomServiceAddress("127.0.0.1", port),
+            credentials: () => asked++ == 0
+                ? Task.FromException<Varnelle.Rooms.Protocol.RoomCredentials>(new InvalidOperationException(RoomTicketSource.LoginAgain))
+                : Task.FromResult(tickets.Issue(user, DateTimeOffset.UtcNow.AddMinutes(5)))));
+        r.Store.SetString(PersistedKeys.Intro, PersistedKeys.Intro);
+        r.Store.SetString(PersistedKeys.Login, user);
+        r.Scenes.LoadNow(SceneNames.MainMenu);
+    }
+
+    /// <summary>What a new login leaves behind, then the main menu again.</summary>
+    public static void LogInAgain(DeviceDriver d)
+    {
+        d.Runtime.Store.SetString(PersistedKeys.RoomToken, "fresh");
+        d.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
+    }
+
     public static void Stop(DeviceDriver d) => RoomService.Of(d.Runtime)?.Dispose();
 
     /// <summary>Faults of app code the runtime caught: a handler that threw.</summary>
@@ -114,6 +136,8 @@ public static class SharedSceneAgent
     public static string[] MemberNames(DeviceDriver d) =>
         d.Runtime.Find("RoomMembers")?.Transform.Children.Where(c => !c.SceneObject.IsDestroyed)
             .Select(c => c.GetChild(1).SceneObject.GetComponent<UiText>()!.Text).ToArray() ?? [];
+
+    public static bool ShowsText(DeviceDriver d, string text) => d.Runtime.Objects.FindComponents<UiText>().Any(t => t.Text == text);
 
     public static bool KeyboardOpen(DeviceDriver d) => d.Runtime.Services.Get<IOnScreenKeyboard>()?.Visible == true;
 

@@ -45,6 +45,69 @@ public sealed class ImpairedLink : IDisposable
 
     public int Forwarded { get; private set; }
 
+    private byte? _heldLane;
+    private readonly List<(byte[] Data, EndPoint Target)> _held = [];
+
+    /// <summary>
+    /// Holds back, towards the clients, every datagram that carries messages of this lane only (the transport's channel),
+    /// as a link that keeps losing them would, until <see cref="Release"/>.
+    /// </summary>
+    public void Hold(byte lane)
+    {
+        lock (_gate)
+            _heldLane = lane;
+    }
+
+    public int Held
+    {
+        get { lock (_gate) return _held.Count; }
+    }
+
+    public void Release()
+    {
+        lock (_gate)
+        {
+            _heldLane = null;
+            foreach (var (data, target) in _held)
+                _due.Enqueue((_front, data, target), _clock.ElapsedMilliseconds);
+            _held.Clear();
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>The channels of a transport datagram's messages (the seal's 24 bytes at its end are no message).</summary>
+    private static List<int> ChannelsIn(ReadOnlySpan<byte> datagram)
+    {
+        var channels = new List<int>();
+        Collect(datagram[..Math.Max(0, datagram.Length - Protocol.DatagramSeal.Overhead)], channels);
+        return channels;
+
+        static void Collect(ReadOnlySpan<byte> packet, List<int> into)
+        {
+            if (packet.Length == 0)
+                return;
+            // Channeled messages and the transport's batches of reliable ones name their channel after a sequence number.
+            const int Channeled = 1, ReliableBatch = 2, Merged = 13, ChannelKinds = 4;
+            switch (packet[0] & 0x1F)
+            {
+                case Channeled or ReliableBatch when packet.Length >= 4:
+                    into.Add(packet[3] / ChannelKinds);
+                    break;
+                case Merged:
+                    for (int i = 1; i + 2 <= packet.Length;)
+                    {
+                        int size = packet[i] | packet[i + 1] << 8;
+                        i += 2;
+                        if (i + size > packet.Length)
+                            break;
+                        Collect(packet.Slice(i, size), into);
+                        i += size;
+                    }
+                    break;
+            }
+        }
+    }
+
     private static Socket Bind()
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 100 };
@@ -105,7 +168,16 @@ public sealed class ImpairedLink : IDisposable
             {
                 continue;
             }
-            Schedule(_front, buffer.AsSpan(0, length).ToArray(), client);
+            var data = buffer.AsSpan(0, length).ToArray();
+            lock (_gate)
+            {
+                if (_heldLane is { } lane && ChannelsIn(data) is { Count: > 0 } channels && channels.TrueForAll(c => c == lane))
+                {
+                    _held.Add((data, client));
+                    continue;
+                }
+            }
+            Schedule(_front, data, client);
         }
     }
 

@@ -30,7 +30,7 @@ public sealed class RogueClient : IDisposable
         listener.PeerDisconnectedEvent += (_, _) => WasDisconnected = true;
         // It holds a genuine ticket and seals as a client does: what it sends is hostile, not forged.
         Seal = new SealingLayer(isServer: false);
-        _net = new NetManager(listener, Seal) { AutoRecycle = true, IPv6Enabled = false, UnconnectedMessagesEnabled = true };
+        _net = new NetManager(listener, Seal) { AutoRecycle = true, IPv6Enabled = false, UnconnectedMessagesEnabled = true, ChannelsCount = Lanes.Count };
         _net.Start();
         var server = new IPEndPoint(IPAddress.Loopback, port);
         var ticket = RoomFixture.Ticket(nickname);

@@ -38,6 +38,8 @@ public sealed class RoomService : IDisposable
         Client.ObjectInstantiated += Build;
         Client.ObjectDestroyed += Remove;
         Client.SceneLoadRequested += scene => _runtime.Scenes.Load(scene);
+        Client.ConnectionFailed += cause => RefusedForLogin = cause.Failure == RoomFailure.NotAuthenticated;
+        Client.ConnectedToServer += () => RefusedForLogin = false;
         runtime.FrameStarted += Client.Poll;
     }
 
@@ -46,6 +48,9 @@ public sealed class RoomService : IDisposable
     public RoomClient Client { get; }
 
     public static RoomService? Of(Runtime runtime) => runtime.Services.Get<RoomService>();
+
+    /// <summary>The last connection attempt failed for want of a login: a new login may connect again.</summary>
+    public bool RefusedForLogin { get; private set; }
 
     /// <summary>
     /// Connects with the app's game version and a fresh ticket of the logged-in user, whose user name is the

@@ -10,7 +10,9 @@ namespace Varnelle.Desktop.Services.Backend;
 /// under the app's data folder, or, when another window using the same data folder already started
 /// one, that one is reused, so both windows share accounts and rooms. A new server's ports are
 /// chosen here, so its address is known at once and the window draws while it starts; requests
-/// wait for <see cref="Ready"/>.
+/// wait for <see cref="Ready"/>. A window that reuses another's server watches it: when it ends
+/// with the window that started it, this window starts the back end again on the same data folder
+/// and the same ports, so every address it handed out stays right and it carries on.
 /// </summary>
 sealed class EmbeddedServer : IDisposable
 {
@@ -19,9 +21,16 @@ sealed class EmbeddedServer : IDisposable
 
     sealed record Discovery(string Url, string Uploads, string? Rooms, int Pid);
 
+    static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(500);
+
     readonly ILogger _log;
+    readonly CancellationTokenSource _stop = new();
+    readonly object _gate = new();
     Process? _child;
     string? _discoveryFile;
+    string _folder = "";
+    (int Http, int Upload, int Rooms)? _ports;
+    Task _watch = Task.CompletedTask;
 
     EmbeddedServer(ILogger log) => _log = log;
 
@@ -30,6 +39,8 @@ sealed class EmbeddedServer : IDisposable
     public Task<bool> Ready { get; private set; } = Task.FromResult(true);
     /// <summary>The room service's UDP endpoint as "host:port", when the server runs one.</summary>
     public string? Rooms { get; private set; }
+    /// <summary>Raised, on a worker thread, when this window starts the back end anew: requests wait for the new readiness.</summary>
+    public event Action<Task<bool>>? Restarting;
 
     /// <summary>
     /// Finds the server for this data folder, or begins starting one and returns without waiting for
@@ -44,6 +55,7 @@ sealed class EmbeddedServer : IDisposable
     bool FindOrStart(string folder)
     {
         Directory.CreateDirectory(folder);
+        _folder = folder;
         _discoveryFile = Path.Combine(folder, "embedded.json");
         // One launcher at a time per data folder: a second window waits here until the first one's
         // server has written where it is, then uses it.
@@ -84,8 +96,11 @@ sealed class EmbeddedServer : IDisposable
             if (found is null || !IsAlive(found.Pid) || !Answers(found.Url)) return false;
             Address = BackendAddress.FromUrls(found.Url, found.Uploads);
             Rooms = found.Rooms;
+            _ports = (new Uri(found.Url).Port, new Uri(found.Uploads).Port,
+                found.Rooms is { } rooms && int.TryParse(rooms[(rooms.LastIndexOf(':') + 1)..], out var udp) ? udp : FreePorts.Udp());
             _discoveryFile = null; // not ours to remove
             _log.LogInformation("Using the server another window started at {Url}", found.Url);
+            _watch = Task.Run(() => WatchAsync(found.Pid));
             return true;
         }
         catch (Exception e) when (e is JsonException or IOException or UriFormatException or ArgumentException)
@@ -107,14 +122,56 @@ sealed class EmbeddedServer : IDisposable
         catch (AggregateException) { return false; }
     }
 
+    /// <summary>Until this window ends, polls the other window's server; once it is gone, takes over.</summary>
+    async Task WatchAsync(int pid)
+    {
+        try
+        {
+            while (IsAlive(pid)) await Task.Delay(WatchInterval, _stop.Token);
+        }
+        catch (OperationCanceledException) { return; }
+        TakeOver();
+    }
+
+    /// <summary>The server this window used has ended: start it again here, unless another window already did.</summary>
+    void TakeOver()
+    {
+        lock (_gate)
+        {
+            if (_stop.IsCancellationRequested) return;
+            _log.LogWarning("The server at {Url} ended with the window that started it; this window starts it again", Address.ServerRoot);
+            _discoveryFile = Path.Combine(_folder, "embedded.json");
+            var launchLock = AcquireLock(Path.Combine(_folder, "launch.lock"));
+            if (TryReuse())
+            {
+                launchLock.Dispose();
+                return;
+            }
+            if (!Launch(_folder))
+            {
+                launchLock.Dispose();
+                return;
+            }
+            var ready = Task.Run(() =>
+            {
+                using (launchLock) return AwaitReady(_folder);
+            });
+            Ready = ready;
+            Restarting?.Invoke(ready);
+        }
+    }
+
     int _httpPort, _uploadPort, _roomsPort;
 
-    /// <summary>Starts the server process on ports chosen here, and knows its address from then on.</summary>
+    /// <summary>
+    /// Starts the server process on ports chosen here (or on those of the server it takes over from), and
+    /// knows its address from then on.
+    /// </summary>
     bool Launch(string folder)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Varnelle.Server.dll");
         if (!File.Exists(dll)) { _log.LogError("The embedded server is missing ({Path}); pass --server URL", dll); return false; }
-        (_httpPort, _uploadPort, _roomsPort) = (FreePorts.Tcp(), FreePorts.Tcp(), FreePorts.Udp());
+        (_httpPort, _uploadPort, _roomsPort) = _ports ?? (FreePorts.Tcp(), FreePorts.Tcp(), FreePorts.Udp());
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -177,6 +234,12 @@ sealed class EmbeddedServer : IDisposable
     }
 
     public void Dispose()
+    {
+        _stop.Cancel();
+        lock (_gate) DisposeChild();
+    }
+
+    void DisposeChild()
     {
         if (_child is null) return;
         var starting = _child;

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Varnelle.App.Saving;
+using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
+
+namespace Varnelle.App.Media;
+
+/// <summary>
+/// The photos, videos and models of a saved drawing: reported by their files (or, for a model, its holder's
+/// pose) and placed back when the drawing opens. A photo or video whose file is gone opens as a grey card
+/// with a note, in its place and size.
+/// </summary>
+public partial class UploadMedia : IPlacedObjectSource
+{
+    static readonly Color PlaceholderGrey = Color.FromHex("#6B7085");
+
+    protected override void Start() => DrawingKeeper.Instance(Runtime)?.ObjectSources.Add(this);
+
+    public bool Handles(string kind) => kind is ImageKind or VideoKind or PlacedMediaNames.Model;
+
+    public IEnumerable<PlacedObjectRecord> Saved()
+    {
+        foreach (var o in PlacedObjects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var kind = o.Name.StartsWith(ImageKind, StringComparison.Ordinal) ? ImageKind
+                : o.Name.StartsWith(VideoKind, StringComparison.Ordinal) ? VideoKind : PlacedMediaNames.Model;
+            yield return new PlacedObjectRecord
+            {
+                Kind = kind,
+                File = o.GetComponent<PlacedMedia>()?.SavedFile ?? "",
+                Position = DrawingSnapshot.Floats(o.Transform.Position),
+                Rotation = DrawingSnapshot.Floats(o.Transform.Rotation),
+                Scale = DrawingSnapshot.Floats(o.Transform.LocalScale),
+            };
+        }
+    }
+
+    public bool Restore(PlacedObjectRecord record, Action<string> note)
+    {
+        if (record.Kind == PlacedMediaNames.Model || ImageViewerTemplate is null || VideoPlayerTemplate is null) return false;
+        var present = record.File.Length > 0 && File.Exists(record.File);
+        SceneObject o;
+        if (record.Kind == VideoKind && present)
+        {
+            o = Runtime.Instantiate(VideoPlayerTemplate);
+            if (o.GetComponent<MediaInstance>() is { } video)
+            {
+                var url = MediaFileUrl.For(record.File);
+                if (video._videoPlayer is { } player) player.Url = url;
+                video.LocalMediaURL = url;
+                video.RegisterVideoEvent();
+                video.PrepareVideo();
+            }
+        }
+        else
+        {
+            var picture = present ? Texture.Decode(File.ReadAllBytes(record.File), out _) : null;
+            if (picture is null)
+            {
+                note($"The {(record.Kind == VideoKind ? "video" : "photo")} {Path.GetFileName(record.File)} is no longer there; a grey card stands in its place.");
+                picture = new Texture(1, 1, [.. Bytes(PlaceholderGrey)]);
+            }
+            o = Runtime.Instantiate(ImageViewerTemplate);
+            if (o.GetComponentInChildren<MeshRenderer>()?.Material is { } material) material.MainTexture = picture;
+            // The file's name stays with the card, so the drawing keeps naming it in every later save.
+            if (o.GetComponent<MediaInstance>() is { } image && record.File.Length > 0) image.LocalMediaURL = MediaFileUrl.For(record.File);
+        }
+        o.Transform.Position = new Vector3(record.Position[0], record.Position[1], record.Position[2]);
+        o.Transform.Rotation = Quaternion.Normalize(new Quaternion(record.Rotation[0], record.Rotation[1], record.Rotation[2], record.Rotation[3]));
+        o.Transform.LocalScale = new Vector3(record.Scale[0], record.Scale[1], record.Scale[2]);
+        o.Name = PlacedMediaNames.Now(Runtime, record.Kind);
+        PlacedObjects.Add(o);
+        return true;
+    }
+
+    static byte[] Bytes(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return [r, g, b, a];
+    }
+}
