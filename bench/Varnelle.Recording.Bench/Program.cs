@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
-using Varnelle.App.Platform.Overlays;
+using Varnelle.Desktop.Services.Keyboard;
+using Varnelle.Desktop.Services.Toasts;
 using Varnelle.App.Scenes;
 using Varnelle.Desktop.Hosting;
 using Varnelle.Desktop.Rendering;

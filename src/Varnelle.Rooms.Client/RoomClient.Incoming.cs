@@ -99,16 +99,10 @@ public sealed partial class RoomClient
                 EnterRoom(joined);
                 break;
             case CreateFailed failed:
-                _early.Clear();
-                State = _inLobby ? RoomClientState.InLobby : RoomClientState.Connected;
-                LogRoomRefused("create", failed.Code, failed.Text);
-                Fire(CreateRoomFailed, failed.Code, failed.Text);
+                RoomRefused("create", failed.Code, failed.Text, CreateRoomFailed);
                 break;
             case JoinFailed failed:
-                _early.Clear();
-                State = _inLobby ? RoomClientState.InLobby : RoomClientState.Connected;
-                LogRoomRefused("join", failed.Code, failed.Text);
-                Fire(JoinRoomFailed, failed.Code, failed.Text);
+                RoomRefused("join", failed.Code, failed.Text, JoinRoomFailed);
                 break;
             case RoomLeft:
                 _roomsLeft++;
@@ -133,6 +127,15 @@ public sealed partial class RoomClient
                     HandleInRoom(message);
                 break;
         }
+    }
+
+    /// <summary>A create or join the service refused: back to where the client stood before asking.</summary>
+    private void RoomRefused(string operation, RoomFailure code, string text, Action<RoomFailure, string>? handler)
+    {
+        _early.Clear();
+        State = _inLobby ? RoomClientState.InLobby : RoomClientState.Connected;
+        LogRoomRefused(operation, code, text);
+        Fire(handler, code, text);
     }
 
     /// <summary>

@@ -75,16 +75,20 @@ public sealed class AdmissionTests : IDisposable
         var ticket = RoomFixture.Ticket("mallory");
         var captured = ConnectHandshake.EncodeRequest(RoomFixture.GameVersion, cookies.For(victim), ticket.Ticket, ticket.Secret);
 
+        // Each replayer is a socket of its own, stepped by hand, so two hundred of them cost no threads.
         var replayers = Enumerable.Range(0, 200).Select(_ =>
         {
             var net = new NetManager(new EventBasedNetListener()) { AutoRecycle = true, IPv6Enabled = false };
-            net.Start();
+            net.StartInManualMode(0);
             net.Connect(new IPEndPoint(IPAddress.Loopback, _rooms.Port), captured);
+            net.ManualUpdate(1);
             return net;
         }).ToList();
         try
         {
             var ann = _rooms.Connect("ann");
+            foreach (var net in replayers)
+                net.ManualUpdate(1000);
             Poll.For(_rooms.Clients, 300);
             Assert.Equal(1, _rooms.Server.SessionCount);
             Assert.True(ann.Client.IsConnected);

@@ -261,6 +261,9 @@ public sealed class DownloadAndCacheManager : Component
     /// </summary>
     public void LoadSavedPackage(Transform Parent) => StartRoutine(LoadPackageInto(ModelPackage_Name, Parent));
 
+    /// <summary>Loads the saved package of the model called <paramref name="name"/> into <paramref name="parent"/> (a saved drawing opening again).</summary>
+    public void LoadSavedPackage(Transform parent, string name) => StartRoutine(LoadPackageInto(name, parent));
+
     IEnumerator LoadPackageInto(string name, Transform parent)
     {
         if (!IsPackageSaved(name))

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Multiplayer;
 using Varnelle.App.Platform.Rooms;
@@ -109,9 +110,9 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
             return;
         }
         _voiceCreated = true;
-        var at = spawnpoint?.Position ?? System.Numerics.Vector3.Zero;
+        var at = spawnpoint?.Position ?? Vector3.Zero;
         for (var i = 1; i < rooms.Client.Players.Count; i++)
-            rooms.Instantiate(VoiceTemplateName, at, System.Numerics.Quaternion.Identity);
+            rooms.Instantiate(VoiceTemplateName, at, Quaternion.Identity);
     }
 
     /// <summary>Another member made its drawing root; one is made here too unless this device has one.</summary>
@@ -182,7 +183,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
         {
             var entry = Runtime.Instantiate(playertextTemplate, content);
             if (entry.GetComponentInChildren<UiText>() is { } text) text.Text = player.Nickname;
-            entry.Transform.LocalScale = System.Numerics.Vector3.One;
+            entry.Transform.LocalScale = Vector3.One;
         }
     }
 

@@ -23,7 +23,7 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
     // Labels carry no name on the wire, so each sender's labels are counted here in the order they arrive.
     readonly Dictionary<string, int> _labelsFrom = new();
     // Where each other member's last shape was spawned, so its shapes line up as they do on its own screen.
-    readonly Dictionary<string, System.Numerics.Vector3> _lastShapeFrom = new();
+    readonly Dictionary<string, Vector3> _lastShapeFrom = new();
     ILogger? _log;
     ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("SharedDrawing");
 

@@ -11,6 +11,8 @@ public class MediaInstance : PlacedMedia
 {
     /// <summary>Set on catalogue-model holders: they never turn toward the camera by themselves.</summary>
     public bool IsModel;
+    /// <summary>Placed again from a saved drawing: it keeps the turn it was saved with instead of facing the camera.</summary>
+    public bool KeepsSavedTurn;
 
     protected UploadMedia? Media => UploadMedia.Instance(Runtime);
     protected override MediaController? Owner => Media;
@@ -19,7 +21,7 @@ public class MediaInstance : PlacedMedia
 
     protected override void Start()
     {
-        if (!IsModel) FaceCamera();
+        if (!IsModel && !KeepsSavedTurn) FaceCamera();
         if (Media is { } media)
         {
             media.SelectedObject = SceneObject;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnelle.App.Catalogue;
 using Varnelle.App.Saving;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
@@ -7,7 +8,7 @@ namespace Varnelle.App.Media;
 
 /// <summary>
 /// The photos, videos and models of a saved drawing: reported by their files (or, for a model, its holder's
-/// pose) and placed back when the drawing opens. A photo or video whose file is gone opens as a grey card
+/// catalogue name) and placed back when the drawing opens. A photo or video whose file is gone opens as a grey card
 /// with a note, in its place and size.
 /// </summary>
 public partial class UploadMedia : IPlacedObjectSource
@@ -29,6 +30,8 @@ public partial class UploadMedia : IPlacedObjectSource
             {
                 Kind = kind,
                 File = o.GetComponent<PlacedMedia>()?.SavedFile ?? "",
+                // The catalogue names the model it loads into a holder after the model.
+                Model = kind == PlacedMediaNames.Model && o.Transform.ChildCount > 0 ? o.Transform.GetChild(0).SceneObject.Name : "",
                 Position = DrawingSnapshot.Floats(o.Transform.Position),
                 Rotation = DrawingSnapshot.Floats(o.Transform.Rotation),
                 Scale = DrawingSnapshot.Floats(o.Transform.LocalScale),
@@ -38,7 +41,8 @@ public partial class UploadMedia : IPlacedObjectSource
 
     public bool Restore(PlacedObjectRecord record, Action<string> note)
     {
-        if (record.Kind == PlacedMediaNames.Model || ImageViewerTemplate is null || VideoPlayerTemplate is null) return false;
+        if (record.Kind == PlacedMediaNames.Model) return RestoreModel(record, note);
+        if (ImageViewerTemplate is null || VideoPlayerTemplate is null) return false;
         var present = record.File.Length > 0 && File.Exists(record.File);
         SceneObject o;
         if (record.Kind == VideoKind && present)
@@ -66,12 +70,33 @@ public partial class UploadMedia : IPlacedObjectSource
             // The file's name stays with the card, so the drawing keeps naming it in every later save.
             if (o.GetComponent<MediaInstance>() is { } image && record.File.Length > 0) image.LocalMediaURL = MediaFileUrl.For(record.File);
         }
+        if (o.GetComponent<MediaInstance>() is { } placed) placed.KeepsSavedTurn = true;
+        PlaceAgain(o, record);
+        return true;
+    }
+
+    /// <summary>A holder in its saved place, into which the catalogue loads the model if this device has its package.</summary>
+    bool RestoreModel(PlacedObjectRecord record, Action<string> note)
+    {
+        var catalogue = DownloadAndCacheManager.Live(Runtime);
+        if (Models.Length == 0 || record.Model.Length == 0 || catalogue is null || !catalogue.IsPackageSaved(record.Model))
+        {
+            note($"The model {(record.Model.Length > 0 ? record.Model : "of a saved holder")} is not on this device; download it from the model panel and open the drawing again.");
+            return false;
+        }
+        var holder = Runtime.Instantiate(Models[0]);
+        PlaceAgain(holder, record);
+        catalogue.LoadSavedPackage(holder.Transform, record.Model);
+        return true;
+    }
+
+    void PlaceAgain(SceneObject o, PlacedObjectRecord record)
+    {
         o.Transform.Position = new Vector3(record.Position[0], record.Position[1], record.Position[2]);
         o.Transform.Rotation = Quaternion.Normalize(new Quaternion(record.Rotation[0], record.Rotation[1], record.Rotation[2], record.Rotation[3]));
         o.Transform.LocalScale = new Vector3(record.Scale[0], record.Scale[1], record.Scale[2]);
         o.Name = PlacedMediaNames.Now(Runtime, record.Kind);
         PlacedObjects.Add(o);
-        return true;
     }
 
     static byte[] Bytes(Color c)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Shell;
@@ -146,11 +147,12 @@ public sealed class RoomManagement : Component
             Invoke(nameof(DisablePopup), NoticeSeconds);
             return;
         }
-        if (Client is not { } client) return;
+        // A second press while the first request is on its way changes nothing.
+        if (Client is not { } client || client.State is RoomClientState.JoiningRoom or RoomClientState.InRoom) return;
         creatroomObj?.SetActive(false);
         ShowInRoom(insideroomObj, RoomNametxt.Text);
         SetNickname();
-        if (!client.CreateRoom(RoomNametxt.Text, new RoomOptions(MaxPlayers))) ShowFailure(CreateFailedText + "the room service is not connected.");
+        if (!client.CreateRoom(RoomNametxt.Text, new RoomOptions(MaxPlayers))) ShowFailure(CreateFailedText + WhyRefused(client, RoomNametxt.Text));
     }
 
     /// <summary>Rebuilds the list of open rooms from the lobby's last room list.</summary>
@@ -172,7 +174,7 @@ public sealed class RoomManagement : Component
             if (t.ChildCount < 3) continue;
             t.GetChild(0).SceneObject.GetComponent<UiText>()!.Text = room.Name;
             t.GetChild(1).SceneObject.GetComponent<UiText>()!.Text = $"{room.PlayerCount} /{room.MaxPlayers}";
-            entry.Transform.LocalScale = System.Numerics.Vector3.One;
+            entry.Transform.LocalScale = Vector3.One;
             var name = room.Name;
             var join = t.GetChild(2).SceneObject;
             join.Name = JoinButtonPrefix + name;
@@ -183,12 +185,12 @@ public sealed class RoomManagement : Component
 
     public void OnRoomjoin(string romname)
     {
-        if (Client is not { } client) return;
+        if (Client is not { } client || client.State is RoomClientState.JoiningRoom or RoomClientState.InRoom) return;
         SetNickname();
         RoomlistpnlObj?.SetActive(false);
         if (!client.JoinRoom(romname))
         {
-            ShowFailure(JoinFailedText + "the room service is not connected.");
+            ShowFailure(JoinFailedText + WhyRefused(client, romname));
             return;
         }
         if (client.IsMasterClient) return;
@@ -271,7 +273,7 @@ public sealed class RoomManagement : Component
             {
                 var entry = Runtime.Instantiate(loobyplayerTemplate, lobbypanleObj.Transform);
                 if (entry.Transform.ChildCount > 1 && entry.Transform.GetChild(1).SceneObject.GetComponent<UiText>() is { } text) text.Text = player.Nickname;
-                entry.Transform.LocalScale = System.Numerics.Vector3.One;
+                entry.Transform.LocalScale = Vector3.One;
             }
             playersName += player.Nickname + player.ActorNumber + "_";
         }
@@ -294,6 +296,11 @@ public sealed class RoomManagement : Component
         }
         Runtime.Scenes.Load(sceneName);
     }
+
+    /// <summary>Why the client turned a request down before sending it: no connection, or a name it cannot carry.</summary>
+    static string WhyRefused(RoomClient client, string roomName) =>
+        !client.IsConnected ? "the room service is not connected."
+        : WireText.Problem(roomName, ProtocolLimits.MaxRoomNameLength, "room name") ?? "the room service is busy; try again.";
 
     void SetNickname()
     {

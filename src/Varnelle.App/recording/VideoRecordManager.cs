@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Drawing;
 using Varnelle.App.Platform;
-using Varnelle.App.Scenes.Ui;
 using Varnelle.Engine;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
@@ -39,8 +38,10 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
     public UiText? PlayButtonText;
     /// <summary>Shows the name of the file the preview plays.</summary>
     public UiText? VideoNameText;
-    /// <summary>The play/pause button's icon, which follows its caption.</summary>
+    /// <summary>The play/pause button's icon, which follows its caption: the scene names its two pictures.</summary>
     public Image? PlayButtonIcon;
+    public string PlayIcon = "";
+    public string PauseIcon = "";
     public string VideoPath = "";
 
     bool _starting;
@@ -116,7 +117,7 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
     void ShowPlayerState()
     {
         if (PlayButtonText is not null) PlayButtonText.Text = _videoPlayer?.IsPlaying == true ? "Pause" : "Play";
-        if (PlayButtonIcon is not null) PlayButtonIcon.Icon = PlayButtonText?.Text == "Pause" ? Icons.Pause : Icons.Play;
+        if (PlayButtonIcon is not null) PlayButtonIcon.Icon = PlayButtonText?.Text == "Pause" ? PauseIcon : PlayIcon;
     }
 
     /// <summary>Takes the scene's controls off the screen, remembering which of them were showing.</summary>

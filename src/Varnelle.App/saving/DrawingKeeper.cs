@@ -76,7 +76,8 @@ public sealed class DrawingKeeper : Component
     /// <summary>The last save, while the scene's objects still stand; it waits for a save still being written.</summary>
     void SaveBeforeSceneEnds(string scene)
     {
-        if (_toOpen is not null || !(ChangedSinceSave || RoomDrawing)) return;
+        // A drawing with a file is written once more anyway: what loads by itself (a model into its holder) changes no step.
+        if (_toOpen is not null || !(ChangedSinceSave || RoomDrawing || CurrentPath is not null)) return;
         if (_writing is { IsCompleted: false } w && !w.Wait(FinalSaveWaitMilliseconds)) Log.LogWarning("The last background save did not finish in time");
         Save(background: false);
     }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Varnelle.App.Drawing;
 using Varnelle.App.Platform;
-using Varnelle.App.Platform.Overlays;
+using Varnelle.Desktop.Services.Keyboard;
+using Varnelle.Desktop.Services.Toasts;
 using Varnelle.App.Scenes;
 using Varnelle.Engine;
 using Varnelle.Engine.Input;

@@ -2,7 +2,8 @@ using System.Numerics;
 using SharpGLTF.Schema2;
 using Varnelle.App.Export;
 using Varnelle.App.Platform;
-using Varnelle.App.Platform.Overlays;
+using Varnelle.Desktop.Services.Keyboard;
+using Varnelle.Desktop.Services.Toasts;
 using Varnelle.App.Tests.Drawing;
 
 namespace Varnelle.App.Tests.Export;

@@ -5,7 +5,8 @@ using Varnelle.App.Catalogue;
 using Varnelle.App.Drawing;
 using Varnelle.App.Media;
 using Varnelle.App.Platform;
-using Varnelle.App.Platform.Overlays;
+using Varnelle.Desktop.Services.Keyboard;
+using Varnelle.Desktop.Services.Toasts;
 using Varnelle.App.Scenes;
 using Varnelle.App.Scenes.Catalogue;
 using Varnelle.App.Tests.Drawing;
@@ -76,6 +77,20 @@ public sealed class CatalogueModelPlacementTests(SharedServer shared) : IClassFi
         var centre = r.MainCamera!.WorldToScreenPoint(holder.Transform.Position);
         host.Tap(new Vector2(centre.X, centre.Y));
         Assert.Same(holder, r.Objects.FindComponent<ObjectScaleAndRotateManager>()!.SelectedObject);
+
+        // Saved with the drawing by the model's name, and placed back with the model inside when it opens again.
+        var model = holder.Transform.GetChild(0).SceneObject.Name;
+        var at = holder.Transform.Position;
+        r.Scenes.Load(VarnelleSinglePlayerScene.Name);
+        host.Frames(2);
+        var saved = Assert.Single(App.Saving.DrawingLibrary.Of(r).List());
+        Assert.Equal(model, Assert.Single(App.Saving.DrawingFile.Read(saved.Path).Objects).Model);
+        App.Saving.DrawingLibrary.Of(r).OpenNext = saved.Path;
+        r.Scenes.Load(VarnelleSinglePlayerScene.Name);
+        Until(() => r.Objects.FindComponent<MediaInstance>() is { Transform.ChildCount: > 0 }, "the model back in its holder");
+        var again = r.Objects.FindComponent<MediaInstance>()!;
+        Assert.Equal(model, again.Transform.GetChild(0).SceneObject.Name);
+        Assert.True(Vector3.Distance(at, again.Transform.Position) < 1e-4f);
         Assert.Empty(r.Faults);
     }
 }

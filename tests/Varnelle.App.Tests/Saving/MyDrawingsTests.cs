@@ -1,6 +1,7 @@
 using System.Text;
 using Varnelle.App.Platform;
-using Varnelle.App.Platform.Overlays;
+using Varnelle.Desktop.Services.Keyboard;
+using Varnelle.Desktop.Services.Toasts;
 using Varnelle.App.Saving;
 using Varnelle.App.Shell;
 using Varnelle.App.Tests.Fixtures;

@@ -67,13 +67,17 @@ public class EncoderTests
 
     [Theory]
     [InlineData("lavfi:sine=frequency=440:sample_rate=48000", true)]
-    [InlineData("lavfi:sine=frequency=440:sample_rate=48000:duration=0.3", true)] // a microphone that stops early
+    [InlineData("lavfi:sine=frequency=440:sample_rate=48000:duration=0.7", true)] // a microphone that stops early
     [InlineData("alsa:no-such-device", false)] // one that never starts
     public async Task The_microphones_sound_goes_into_the_same_mp4_as_aac_and_lasts_as_long_as_the_picture(string input, bool toneHeard)
     {
         using var dir = new TempFolder();
         var output = dir.File("out.mp4");
         using var microphone = new MicrophoneCapture(VoiceInput.Sources(input), "ffmpeg", NullLogger.Instance);
+        // The microphone is already on, as it is while the voice chat uses it, so a slow start of ffmpeg does not decide the test.
+        var started = new ManualResetEventSlim();
+        using var listening = microphone.Listen(_ => started.Set());
+        if (toneHeard) Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the microphone did not start");
         var sound = RecordingSound.TryStart(microphone, NullLogger.Instance);
         Assert.NotNull(sound);
         var encoder = FfmpegEncoder.Start(Tool, VideoFormat.For(W, H, 720, 30, 400_000), output, NullLogger.Instance, sound);

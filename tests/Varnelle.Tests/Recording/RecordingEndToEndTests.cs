@@ -97,7 +97,9 @@ public class RecordingEndToEndTests
         var (soundCodec, soundSeconds, samples) = VideoProbe.Sound(video);
         Assert.Equal("aac", soundCodec);
         Assert.InRange(soundSeconds, stream.Frames / 30.0 - 0.1, stream.Frames / 30.0 + 0.1);
-        Assert.True(Voice.Tone.Holds(samples.AsSpan(samples.Length / 2 - 4800, 9600), 440), "the microphone's tone is not in the recording");
+        // Where the tone begins depends on how fast the microphone starts; somewhere a fifth of a second holds it.
+        Assert.True(Enumerable.Range(0, samples.Length / 4800 - 1).Any(i => Voice.Tone.Holds(samples.AsSpan(i * 4800, 9600), 440)),
+            "the microphone's tone is not in the recording");
 
         var early = VideoProbe.Frame(video, 2, dir.File("early.png"));
         var late = VideoProbe.Frame(video, stream.Frames - 3, dir.File("late.png"));

@@ -3,6 +3,8 @@ using Varnelle.App.Accounts;
 using Varnelle.App.Platform;
 using Varnelle.App.Shell;
 using Varnelle.Desktop.Services;
+using Varnelle.Desktop.Services.CrashReporting;
+using Varnelle.Desktop.Services.Links;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Varnelle.App.Platform;
-using Varnelle.Desktop.Services;
+using Varnelle.Desktop.Services.Gallery;
 using Varnelle.Desktop.Services.Permissions;
 using Varnelle.Engine;
 using Varnelle.Engine.Hosting;

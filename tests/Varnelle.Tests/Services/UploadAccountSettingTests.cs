@@ -2,6 +2,7 @@ using Varnelle.App.Accounts;
 using Varnelle.App.Media;
 using Varnelle.App.Platform;
 using Varnelle.Desktop.Services;
+using Varnelle.Desktop.Services.Gallery;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 

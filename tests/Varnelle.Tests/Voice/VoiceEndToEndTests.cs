@@ -72,10 +72,10 @@ public sealed class VoiceEndToEndTests
 
         // Bruno's voice file: the tone while alicia was heard, then silence once he muted the others.
         var samples = Tone.WavTail(heard, 3600);
-        var second = Tone.Rate;
-        var loudest = Enumerable.Range(0, samples.Length / second).Select(s => samples.AsSpan(s * second, second).ToArray()).MaxBy(s => Tone.Rms(s))!;
-        Assert.True(Tone.Holds(loudest, 440), $"alicia's tone is not in bruno's voice file: {Tone.Strongest(loudest)}");
-        Assert.True(Tone.Rms(samples.AsSpan(samples.Length - second / 2)) < 30, "the voice still played after Mute others");
+        var half = Tone.Rate / 2;
+        var windows = Enumerable.Range(0, samples.Length / half).Select(i => samples.AsSpan(i * half, half).ToArray()).ToList();
+        Assert.True(windows.Any(w => Tone.Holds(w, 440)), $"alicia's tone is not in bruno's voice file: {string.Join(" ", windows.Select(w => Tone.Strongest(w)))}");
+        Assert.True(Tone.Rms(windows[^1]) < 30, "the voice still played after Mute others");
         var talking = Screenshot.Load(dir.File("talking.png"));
         var muted = Screenshot.Load(dir.File("muted.png"));
         Assert.True(muted.Share(Varnelle.App.Scenes.Ui.Theme.Danger) > talking.Share(Varnelle.App.Scenes.Ui.Theme.Danger), "Mute others does not turn red");

@@ -102,9 +102,11 @@ sealed class VoiceRoom : IDisposable
     public int Port => _server.Port;
 
     /// <summary>Devices that joined one room, the first as its creator.</summary>
-    public IReadOnlyList<VoiceDevice> Fill(params string[] inputs)
+    public IReadOnlyList<VoiceDevice> Fill(params string[] inputs) => Join(inputs.Select((input, i) => Add($"d{i}", input)).ToList());
+
+    /// <summary>Takes the devices into one room, the first as its creator.</summary>
+    public IReadOnlyList<VoiceDevice> Join(List<VoiceDevice> joined)
     {
-        var joined = inputs.Select((input, i) => Add($"d{i}", input)).ToList();
         Until(() => joined.All(d => d.Rooms.Client.IsConnected), "every device connected");
         Assert.True(joined[0].Rooms.Client.CreateRoom("voice", new RoomOptions()));
         Until(() => joined[0].Rooms.Client.InRoom, "the room");
@@ -113,9 +115,10 @@ sealed class VoiceRoom : IDisposable
         return joined;
     }
 
-    public VoiceDevice Add(string name, string input)
+    /// <summary>A device on the room service, or on another port that leads there.</summary>
+    public VoiceDevice Add(string name, string input, int? port = null)
     {
-        var d = new VoiceDevice(_folder.Path, name, Port, input);
+        var d = new VoiceDevice(_folder.Path, name, port ?? Port, input);
         Devices.Add(d);
         return d;
     }

@@ -37,6 +37,20 @@ public sealed class VoiceRoomTests : IDisposable
     }
 
     [FfmpegFact]
+    public void With_one_datagram_in_ten_lost_on_the_way_the_tone_is_still_heard()
+    {
+        using var relay = new LossyRelay(_room.Port, dropEvery: 10);
+        var a = _room.Add("a", Tone440);
+        var b = _room.Add("b", VoiceInput.None, relay.Port);
+        _room.Join([a, b]);
+        a.Speak();
+        _room.Until(() => a.Own is not null && b.VoiceObjects.Count() == 1, "the voice object at b");
+        Send(a, true);
+        // Some seconds of voice, a tenth of it lost all along, and the last half second still holds the tone.
+        _room.Until(() => relay.Dropped >= 30 && Tone.Holds(b.Heard, 440), "the tone at b through the lossy network");
+    }
+
+    [FfmpegFact]
     public void A_voice_whose_audio_source_is_off_is_silent_on_that_device_only_and_returns_when_it_is_on()
     {
         var devices = _room.Fill(Tone440, VoiceInput.None, VoiceInput.None);

@@ -1,7 +1,8 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Varnelle.App.Multiplayer;
 using Varnelle.App.Platform;
-using Varnelle.App.Platform.Overlays;
+using Varnelle.Desktop.Services.Keyboard;
+using Varnelle.Desktop.Services.Toasts;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Platform.Voice;
 using Varnelle.App.Scenes;

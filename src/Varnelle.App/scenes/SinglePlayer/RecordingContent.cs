@@ -80,6 +80,8 @@ public static class RecordingContent
         play.Rect.Place(new Vector2(0.5f, 0), new Vector2(430, Theme.ButtonHeight), new Vector2(-235, Theme.Margin + 10));
         manager.PlayButtonText = play.SceneObject.GetComponentInChildren<UiText>();
         manager.PlayButtonIcon = play.Transform.Find("Icon")?.SceneObject.GetComponent<Image>();
+        manager.PlayIcon = Icons.Play;
+        manager.PauseIcon = Icons.Pause;
         var share = UiFactory.TextButton(card.Transform, "ShareButton", "Share", manager.ShareVideo, icon: Icons.Share);
         share.Rect.Place(new Vector2(0.5f, 0), new Vector2(430, Theme.ButtonHeight), new Vector2(235, Theme.Margin + 10));
 

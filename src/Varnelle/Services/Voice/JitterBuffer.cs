@@ -21,9 +21,9 @@ enum JitterPush { Stored, Late, Duplicate, Restarted }
 /// <c>prefill</c> frames are in, which absorbs the unevenness of arrival; a gap with later frames
 /// behind it is a lost frame, concealed at once; an empty buffer is an underrun, concealed without
 /// moving on (the frame may still come) until the stream is taken to have gone quiet. When for a whole
-/// second at least three frames were waiting at every tick (the due one and two spare), one spare was
-/// never needed: the oldest is dropped, so the delay follows the network's unevenness down as well as
-/// up, keeping one frame in hand. Not thread-safe: its
+/// second more frames were waiting at every tick than the due one and one spare, the surplus was never
+/// needed: that many of the oldest are dropped at once, so the delay follows the network's unevenness
+/// down as well as up (after a stall, within a second), keeping one frame in hand. Not thread-safe: its
 /// owner locks.
 /// </summary>
 sealed class JitterBuffer
@@ -32,6 +32,8 @@ sealed class JitterBuffer
     const int ConcealedUnderruns = 3;
     /// <summary>The window over which the fewest frames waiting is watched: one second.</summary>
     const int WindowTicks = 50;
+    /// <summary>Frames kept waiting at a tick: the due one and one spare.</summary>
+    const int InHand = 2;
 
     readonly byte[]?[] _packets;
     readonly ushort[] _sequences;
@@ -108,12 +110,14 @@ sealed class JitterBuffer
     {
         _fewestWaiting = Math.Min(_fewestWaiting, _count);
         if (++_windowTicks < WindowTicks) return;
-        var surplus = _fewestWaiting >= 3;
+        var surplus = _fewestWaiting - InHand;
         _windowTicks = 0;
         _fewestWaiting = int.MaxValue;
-        if (!surplus) return;
-        Take(_next);
-        _next++;
+        for (var i = 0; i < surplus; i++)
+        {
+            Take(_next);
+            _next++;
+        }
     }
 
     void Begin(ushort sequence)

@@ -1,6 +1,6 @@
 using Varnelle.Engine.Rendering;
 
-namespace Varnelle.Desktop.Services;
+namespace Varnelle.Desktop.Services.Gallery;
 
 /// <summary>Shrinks a picture to fit a size by averaging the pixels each new pixel covers.</summary>
 static class PictureScaler

@@ -6,7 +6,7 @@ using Varnelle.Engine;
 using Varnelle.Engine.Media;
 using Varnelle.Engine.Rendering;
 
-namespace Varnelle.Desktop.Services;
+namespace Varnelle.Desktop.Services.Gallery;
 
 /// <summary>
 /// Small pictures of gallery files, made off the main thread (a video's first frame through ffmpeg)

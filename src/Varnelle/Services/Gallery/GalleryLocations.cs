@@ -1,4 +1,4 @@
-namespace Varnelle.Desktop.Services;
+namespace Varnelle.Desktop.Services.Gallery;
 
 /// <summary>
 /// The folders the gallery shows: the user's pictures and videos, the app's own gallery folder, and the

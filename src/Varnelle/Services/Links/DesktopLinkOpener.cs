@@ -3,7 +3,7 @@ using System.ComponentModel;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Platform;
 
-namespace Varnelle.Desktop.Services;
+namespace Varnelle.Desktop.Services.Links;
 
 /// <summary>
 /// Opens web links with the desktop's default handler (xdg-open, open, or explorer on Windows). The link

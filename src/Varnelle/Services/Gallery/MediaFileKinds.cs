@@ -1,4 +1,4 @@
-namespace Varnelle.Desktop.Services;
+namespace Varnelle.Desktop.Services.Gallery;
 
 /// <summary>The picture and video files the gallery knows, by file extension, and the MIME filters that pick them.</summary>
 static class MediaFileKinds

@@ -6,7 +6,7 @@ using Varnelle.Desktop.Services.Permissions;
 using Varnelle.Engine;
 using Varnelle.Engine.Rendering;
 
-namespace Varnelle.Desktop.Services;
+namespace Varnelle.Desktop.Services.Gallery;
 
 /// <summary>One pick: what was asked for, and whether it has been answered.</summary>
 sealed class GalleryRequest(Action<string?> callback, string title, string mime, int? maxSize)

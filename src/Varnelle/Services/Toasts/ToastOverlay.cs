@@ -1,10 +1,11 @@
 using System.Numerics;
+using Varnelle.App.Platform;
 using Varnelle.App.Scenes.Ui;
 using Varnelle.Engine;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
 
-namespace Varnelle.App.Platform.Overlays;
+namespace Varnelle.Desktop.Services.Toasts;
 
 /// <summary>
 /// Toasts as an overlay at the bottom of the screen. A toast asked for from any thread is shown from

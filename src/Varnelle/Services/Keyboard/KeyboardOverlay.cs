@@ -1,11 +1,12 @@
 using System.Numerics;
+using Varnelle.App.Platform;
 using Varnelle.App.Scenes.Ui;
 using Varnelle.Engine;
 using Varnelle.Engine.Input;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
 
-namespace Varnelle.App.Platform.Overlays;
+namespace Varnelle.Desktop.Services.Keyboard;
 
 /// <summary>
 /// The on-screen keyboard of the desktop: an overlay with a text field that the computer's keyboard

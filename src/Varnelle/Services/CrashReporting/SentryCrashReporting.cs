@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 using Sentry;
 using Varnelle.App.Platform;
 
-namespace Varnelle.Desktop.Services;
+namespace Varnelle.Desktop.Services.CrashReporting;
 
 /// <summary>
 /// Crash reporting through Sentry's SDK. The check only looks at the configured DSN: without one the service

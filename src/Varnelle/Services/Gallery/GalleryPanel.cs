@@ -6,7 +6,7 @@ using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
 
-namespace Varnelle.Desktop.Services;
+namespace Varnelle.Desktop.Services.Gallery;
 
 /// <summary>
 /// The in-app gallery of one pick: tabs for all media, the pictures folder, the videos folder, the app's
