@@ -11,7 +11,7 @@ namespace Varnelle.Render.Bench;
 static class AppLoop
 {
     const int Warm = 30, Frames = 150, Casts = 2_000;
-    static long FrameBytes, UiBytes;
+    static long FrameBytes;
 
     public static RunResult Run(int nodes)
     {
@@ -24,11 +24,11 @@ static class AppLoop
         try
         {
             for (var i = 0; i < Warm; i++) Frame(DrawingSetup.Hovering);
-            FrameBytes = UiBytes = 0;
+            FrameBytes = 0;
             var (idle, idleWork, bytes) = Measure(_ => DrawingSetup.Hovering);
-            Console.Error.WriteLine($"whole idle frame: {FrameBytes / (double)Frames:0} bytes, ui {UiBytes / (double)Frames:0}");
+            var frameBytes = FrameBytes / (double)Frames;
             var (drawing, drawingWork, _) = Measure(DrawingSetup.Drawing);
-            return new RunResult(idle, drawing, idleWork, drawingWork, bytes, HoverMs());
+            return new RunResult(idle, drawing, idleWork, drawingWork, bytes, HoverMs(), frameBytes);
         }
         finally
         {
@@ -61,9 +61,7 @@ static class AppLoop
             var before = GC.GetAllocatedBytesForCurrentThread();
             renderer.DrawScene(runtime);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            var uiBefore = GC.GetAllocatedBytesForCurrentThread();
             renderer.DrawUi(runtime);
-            UiBytes += GC.GetAllocatedBytesForCurrentThread() - uiBefore;
             var end = Stopwatch.GetTimestamp();
             runtime.EndFrame();
             logic += Stopwatch.GetElapsedTime(end);

@@ -30,7 +30,7 @@ for (var round = 0; round < Rounds; round++)
 RunResult Best(string kind, int nodes) => RunResult.Best(results[(kind, nodes)]);
 var verdicts = new List<(string What, double Value, double Limit)>();
 Console.WriteLine();
-Console.WriteLine($"{"nodes",7} {"bare ms",9} {"idle ms",9} {"idle/bare",10} {"draw ms",9} {"draw/bare",10} {"app idle ms",12} {"app draw ms",12} {"bytes/frame",12} {"hover ms",9}");
+Console.WriteLine($"{"nodes",7} {"bare ms",9} {"idle ms",9} {"idle/bare",10} {"draw ms",9} {"draw/bare",10} {"app idle ms",12} {"app draw ms",12} {"scene B/frame",13} {"frame B",8} {"hover ms",9}");
 foreach (var nodes in sizes)
 {
     var bare = Best("bare", nodes);
@@ -63,7 +63,7 @@ foreach (var (what, value, limit) in verdicts)
 return failed == 0 ? 0 : 1;
 
 static void PrintRow(int nodes, RunResult bare, RunResult app) =>
-    Console.WriteLine($"{nodes,7} {bare.IdleMs,9:0.00} {app.IdleMs,9:0.00} {app.IdleMs / bare.IdleMs,10:0.00} {app.DrawingMs,9:0.00} {app.DrawingMs / bare.IdleMs,10:0.00} {app.IdleWorkMs,12:0.000} {app.DrawingWorkMs,12:0.000} {app.IdleBytes,12:0} {app.HoverMs,9:0.0000}");
+    Console.WriteLine($"{nodes,7} {bare.IdleMs,9:0.00} {app.IdleMs,9:0.00} {app.IdleMs / bare.IdleMs,10:0.00} {app.DrawingMs,9:0.00} {app.DrawingMs / bare.IdleMs,10:0.00} {app.IdleWorkMs,12:0.000} {app.DrawingWorkMs,12:0.000} {app.IdleBytes,13:0} {app.FrameBytes,8:0} {app.HoverMs,9:0.0000}");
 
 static RunResult? RunChild(string kind, int nodes)
 {

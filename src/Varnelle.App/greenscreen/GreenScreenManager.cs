@@ -20,13 +20,16 @@ namespace Varnelle.App.GreenScreen;
 /// tunes the keying strength with a slider, and closes the panel, which places the keyed video half a
 /// unit in front of the camera. The placed object's own behaviour is <see cref="GreenScreenmediaInstance"/>.
 /// </summary>
-public class GreenScreenManager : MediaController, IGreenScreenInputGates
+public partial class GreenScreenManager : MediaController, IGreenScreenInputGates
 {
     /// <summary>Placed green-screen videos are named this, followed by the local date and time.</summary>
     public const string PlacedKind = "GreenScreenVideo";
     public const string LoadingVideoText = "Loading video...";
-    /// <summary>The keying threshold is the slider's value divided by this.</summary>
-    public const float SliderPerThreshold = 3f;
+    /// <summary>
+    /// The keying threshold at the slider's far end. A green screen's green is gone at about two thirds of it, and
+    /// beyond it a subject's own colours start to go grey and see-through, so the slider spans the useful range.
+    /// </summary>
+    public const float MaxThreshold = 0.15f;
 
     /// <summary>The live manager; set when it is created and never cleared.</summary>
     public static GreenScreenManager? Instance(Runtime runtime) => runtime.Services.Get<GreenScreenManager>();
@@ -185,7 +188,7 @@ public class GreenScreenManager : MediaController, IGreenScreenInputGates
 
     public void valuechange()
     {
-        if (valueAlpha is not null) videplayerFrame?.Material?.SetFloat(ChromaKeyProperties.DChroma, valueAlpha.Value / SliderPerThreshold);
+        if (valueAlpha is not null) videplayerFrame?.Material?.SetFloat(ChromaKeyProperties.DChroma, valueAlpha.Value * MaxThreshold);
     }
 
     /// <summary>
@@ -200,7 +203,7 @@ public class GreenScreenManager : MediaController, IGreenScreenInputGates
 
         var o = Runtime.Instantiate(videoplayer);
         CurrentVideoplayer = o;
-        o.Transform.Position = objPosition;
+        o.Transform.Position = ClearOfPlaced(objPosition);
         // Turned once to face the camera; from then on it keeps its turn, also while dragged.
         if (Runtime.MainCamera is { } cam) o.Transform.LookAt(cam.Transform.Position, Vector3.UnitY);
         o.Name = NameFor(PlacedKind);

@@ -53,6 +53,30 @@ public abstract partial class MediaController : Component
     protected virtual string NameFor(string kind) => PlacedMediaNames.Now(Runtime, kind);
 
     /// <summary>The world point <see cref="zOffset"/> in front of the camera under the screen centre, in whole pixels.</summary>
+    /// <summary>How much nearer a new object comes than one already placed at its depth, so that the two never z-fight.</summary>
+    public const float PlacementSeparation = 0.01f;
+    const float NearestPlacement = 0.1f;
+
+    /// <summary>
+    /// The point, moved nearer the camera past every placed picture or video standing at about its depth:
+    /// each new one is drawn in front of the one before, never in the same plane.
+    /// </summary>
+    public Vector3 ClearOfPlaced(Vector3 at)
+    {
+        if (Runtime.MainCamera is not { } cam) return at;
+        var eye = cam.Transform.Position;
+        var depth = Vector3.Distance(at, eye);
+        if (depth < 1e-4f) return at;
+        var forward = (at - eye) / depth;
+        var placed = Runtime.Objects.FindComponents<PlacedMedia>()
+            .Where(p => p.IsActiveAndEnabled)
+            .Select(p => Vector3.Dot(p.Transform.Position - eye, forward))
+            .OrderByDescending(d => d);
+        foreach (var d in placed)
+            if (MathF.Abs(d - depth) < PlacementSeparation) depth = d - PlacementSeparation;
+        return eye + forward * MathF.Max(depth, NearestPlacement);
+    }
+
     public Vector3 PlacementPoint()
     {
         var screen = new Vector3(Runtime.Screen.Width / 2, Runtime.Screen.Height / 2, zOffset);

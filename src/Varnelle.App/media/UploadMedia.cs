@@ -158,7 +158,7 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         // A video has worked only once it is prepared (a truncated file fails then): until that, it keeps loading.
         if (MediaType == ImageKind) Succeed();
         if (Runtime.Scenes.ActiveSceneName != SinglePlayerScene) ShowMediaUploadPanel();
-        var at = PlacementPoint();
+        var at = ClearOfPlaced(PlacementPoint());
         if (MediaType == ImageKind) PlaceImage(media, at);
         else PlaceVideo(at);
     }

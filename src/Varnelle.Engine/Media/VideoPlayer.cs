@@ -112,8 +112,9 @@ public sealed class VideoPlayer : Component
         _source = source;
         _info = info;
         var (w, h) = PictureSize(info.Width, info.Height, Math.Max(16, MaxPictureSize));
-        if (Texture is null) Texture = new Texture(w, h, Black(w, h)) { Name = "video" };
-        else Texture.SetPixels(w, h, Black(w, h));
+        // Clear until the first frame: a keyed video placed over the whole view shows nothing for those frames, not black.
+        if (Texture is null) Texture = new Texture(w, h, new byte[w * h * 4]) { Name = "video" };
+        else Texture.SetPixels(w, h, new byte[w * h * 4]);
         if (TargetRenderer?.Material is { } material) material.MainTexture = Texture;
         IsPrepared = true;
         Frame = -1;
@@ -249,13 +250,6 @@ public sealed class VideoPlayer : Component
         if (longest <= limit) return (width, height);
         var scale = limit / (double)longest;
         return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
-    }
-
-    static byte[] Black(int w, int h)
-    {
-        var pixels = new byte[w * h * 4];
-        for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-        return pixels;
     }
 
     protected internal override void OnEnable()

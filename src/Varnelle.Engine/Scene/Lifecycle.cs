@@ -93,7 +93,9 @@ public sealed class Lifecycle
             var c = _stepList[i];
             if (c.IsDestroyed) { removed = true; continue; }
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            Guard(c, "Update", c.Update);
+            // Called directly, not through Guard: a delegate made per component per frame is garbage every frame.
+            try { c.Update(); }
+            catch (Exception e) { _runtime.ReportFault(e, $"{c} Update"); }
         }
         if (removed) _stepList.RemoveAll(c => c.IsDestroyed);
     }

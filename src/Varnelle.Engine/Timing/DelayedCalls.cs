@@ -25,11 +25,22 @@ public sealed class DelayedCalls
     internal void CancelAll(Component target) => _pending.RemoveAll(p => p.Target == target);
     internal bool IsPending(Component target, string method) => _pending.Exists(p => p.Target == target && p.Method == method);
 
+    // Apart from RunDue: the filter's capture of the time would otherwise be allocated on every frame.
+    List<Pending> Due(double now) => _pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Order).ToList();
+
+    bool AnyDue(double now)
+    {
+        foreach (var p in _pending)
+            if (p.Due <= now) return true;
+        return false;
+    }
+
     internal void RunDue()
     {
         if (_pending.Count == 0) return;
         var now = _runtime.Time.SinceStart + 1e-9;
-        var due = _pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Order).ToList();
+        if (!AnyDue(now)) return; // the common frame: calls wait, and nothing is gathered
+        var due = Due(now);
         foreach (var call in due)
         {
             if (!_pending.Remove(call) || call.Target.IsDestroyed) continue;

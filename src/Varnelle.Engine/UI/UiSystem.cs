@@ -63,7 +63,7 @@ public sealed class UiSystem
         var canvases = _runtime.Canvases;
         for (var i = 0; i < canvases.Count; i++) Walk(canvases[i].SceneObject, canvases[i].SortOrder, _gathered);
         // Sorted by order, then by when it was met: each layer's elements stay in tree order.
-        _gathered.Sort(DrawOrderComparer.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_gathered).Sort(ByOrderThenSeen);
         foreach (var (_, _, e) in _gathered) into.Add(e);
         _gathered.Clear();
     }
@@ -71,12 +71,9 @@ public sealed class UiSystem
     readonly List<(int Order, int Seen, UiElement Element)> _gathered = new();
     readonly List<UiElement> _hitOrder = new();
 
-    sealed class DrawOrderComparer : IComparer<(int Order, int Seen, UiElement Element)>
-    {
-        public static readonly DrawOrderComparer Instance = new();
-        public int Compare((int Order, int Seen, UiElement Element) a, (int Order, int Seen, UiElement Element) b) =>
-            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seen.CompareTo(b.Seen);
-    }
+    // One delegate for good: sorting a list through a comparer object makes a new delegate every call.
+    static readonly Comparison<(int Order, int Seen, UiElement Element)> ByOrderThenSeen =
+        (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seen.CompareTo(b.Seen);
 
     static void Walk(SceneObject o, int order, List<(int, int, UiElement)> into)
     {

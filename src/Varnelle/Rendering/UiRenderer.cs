@@ -199,6 +199,31 @@ sealed class UiRenderer
         }
     }
 
+    readonly record struct LayoutKey(string Text, float Width, float Size, FontWeight Weight, bool Wrap, bool KeepEnd);
+
+    /// <summary>Laid-out texts by what decides their layout: a text that stays the same is measured once, not every frame.</summary>
+    readonly Dictionary<LayoutKey, (string[] Lines, float[] Widths)> _layouts = new();
+
+    (string[] Lines, float[] Widths) LayoutOf(LayoutKey key, Font font) =>
+        _layouts.TryGetValue(key, out var known) ? known : Lay(key, font);
+
+    // Apart from the lookup: the measuring lambda's captures would otherwise be allocated on every call.
+    (string[] Lines, float[] Widths) Lay(LayoutKey key, Font font)
+    {
+        var lines = TextLayout.Lines(key.Text, key.Width, s => Raylib.MeasureTextEx(font, s, key.Size, 0).X, key.Wrap);
+        if (key.KeepEnd && lines.Count == 1)
+        {
+            // A long field value scrolls: show its end, where the caret is.
+            var line = lines[0];
+            while (line.Length > 1 && Raylib.MeasureTextEx(font, line, key.Size, 0).X > key.Width) line = line[1..];
+            lines[0] = line;
+        }
+        var laid = (lines.ToArray(), lines.Select(l => Raylib.MeasureTextEx(font, l, key.Size, 0).X).ToArray());
+        if (_layouts.Count >= 1024) _layouts.Clear(); // typing and animated widths make new keys; old ones go now and then
+        _layouts[key] = laid;
+        return laid;
+    }
+
     static readonly Vector2[] ShadowOffsets = [new(-1, -1), new(1, -1), new(-1, 1), new(1, 1), new(0, 2)];
 
     /// <summary>Draws wrapped, aligned text inside a rectangle; returns the width of the last line.</summary>
@@ -207,17 +232,10 @@ sealed class UiRenderer
     {
         if (string.IsNullOrEmpty(text) || pixelSize < 1) return 0;
         var font = _fonts.Get(pixelSize, weight);
-        var spacing = 0f;
-        var lines = TextLayout.Lines(text, rect.Width, s => Raylib.MeasureTextEx(font, s, pixelSize, spacing).X, wrap);
-        if (keepEnd && lines.Count == 1)
-        {
-            // A long field value scrolls: show its end, where the caret is.
-            var line = lines[0];
-            while (line.Length > 1 && Raylib.MeasureTextEx(font, line, pixelSize, spacing).X > rect.Width) line = line[1..];
-            lines[0] = line;
-        }
+        const float spacing = 0f;
+        var (lines, widths) = LayoutOf(new LayoutKey(text, rect.Width, pixelSize, weight, wrap, keepEnd), font);
         var lineHeight = pixelSize * 1.18f;
-        var total = lineHeight * lines.Count;
+        var total = lineHeight * lines.Length;
         var (h, v) = (align switch
         {
             TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0f,
@@ -232,9 +250,10 @@ sealed class UiRenderer
         var screen = ToScreen(rect);
         var y = screen.Y + (screen.Height - total) * v + (lineHeight - pixelSize) / 2;
         float last = 0;
-        foreach (var line in lines)
+        for (var i = 0; i < lines.Length; i++)
         {
-            var w = Raylib.MeasureTextEx(font, line, pixelSize, spacing).X;
+            var line = lines[i];
+            var w = widths[i];
             var at = new Vector2(MathF.Round(screen.X + (screen.Width - w) * h), MathF.Round(y));
             if (shadow.A > 0)
             {

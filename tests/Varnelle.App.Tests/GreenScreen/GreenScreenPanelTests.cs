@@ -66,9 +66,9 @@ public sealed class GreenScreenPanelTests(GreenScreenClip clip) : IClassFixture<
         var track = slider.Rect.ScreenRect;
         s.Host.Tap(new Vector2(track.X + 0.9f * track.Width, track.Center.Y));
         Assert.Equal(0.9f, slider.Value, 2);
-        Assert.Equal(slider.Value / 3, key.GetFloat("_DChroma"), 5);
+        Assert.Equal(slider.Value * GreenScreenManager.MaxThreshold, key.GetFloat("_DChroma"), 5);
         slider.Value = 0.9f;
-        Assert.Equal(0.3f, key.GetFloat("_DChroma"), 5);
+        Assert.Equal(0.9f * GreenScreenManager.MaxThreshold, key.GetFloat("_DChroma"), 5);
         Assert.Equal(0.214f, key.GetFloat("_DChromaT"));
         Assert.Empty(s.Placed);
         Assert.Empty(s.Runtime.Faults);

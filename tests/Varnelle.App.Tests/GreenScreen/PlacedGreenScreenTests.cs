@@ -41,7 +41,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
 
         var key = s.KeyOf(placed);
         Assert.Same(manager.templatemat, key);
-        Assert.Equal(0.3f, key.GetFloat("_DChroma"), 5);
+        Assert.Equal(0.9f * GreenScreenManager.MaxThreshold, key.GetFloat("_DChroma"), 5);
         Assert.True(key.GetColor("_KeyColor").G > 0.95f);
         var player = PlayerOf(placed);
         Assert.Same(player, manager._video);
@@ -55,7 +55,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         // A second load keys its own material; the placed object keeps the one it was placed with.
         s.OpenPlaying(clip.Path);
         Assert.NotSame(key, manager.templatemat);
-        Assert.Equal(0.3f, key.GetFloat("_DChroma"), 5);
+        Assert.Equal(0.9f * GreenScreenManager.MaxThreshold, key.GetFloat("_DChroma"), 5);
         s.Scene.Tap(GreenScreenContent.CloseButtonName);
         var second = s.Placed.Select(p => p.SceneObject).Single(o => o != placed);
         Assert.Equal(Color.Green, s.KeyOf(second).GetColor("_KeyColor"));
@@ -114,5 +114,26 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         Assert.Null(s.Manager.SelectedObject);
         Assert.Equal(nodes, s.Scene.Spawner.Nodes.Count);
         Assert.Empty(s.Runtime.Faults);
+    }
+
+    [FfmpegFact]
+    public void A_keyed_video_saved_with_the_drawing_opens_again_keyed_alike_in_its_place()
+    {
+        using var s = new GreenScreenScene();
+        var placed = PlaceKeyed(s, clip.Path);
+        var (at, key) = (placed.Transform.Position, s.KeyOf(placed).GetColor("_KeyColor"));
+        s.Runtime.Scenes.Load(Scenes.VarnelleSinglePlayerScene.Name);
+        s.Host.Frames(2);
+        var saved = Assert.Single(App.Saving.DrawingLibrary.Of(s.Runtime).List());
+
+        App.Saving.DrawingLibrary.Of(s.Runtime).OpenNext = saved.Path;
+        s.Runtime.Scenes.Load(Scenes.VarnelleSinglePlayerScene.Name);
+        s.Host.Frames(3);
+        var again = Assert.Single(s.Placed).SceneObject;
+        Assert.True(Vector3.Distance(at, again.Transform.Position) < 1e-4f);
+        Assert.Equal(key, s.KeyOf(again).GetColor("_KeyColor"));
+        Assert.Equal(0.3f, s.KeyOf(again).GetFloat("_DChroma"), 5);
+        var player = PlayerOf(again);
+        s.Until(() => player.IsPlaying && player.Frame >= 0, "the reopened video plays");
     }
 }

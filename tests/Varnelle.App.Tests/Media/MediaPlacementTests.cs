@@ -85,6 +85,28 @@ public sealed class MediaPlacementTests : IDisposable
         Assert.All(scene.Placed, p => Assert.Equal(first.Name, p.Name));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]  // a video after a photo, as a green-screen video after one
+    [InlineData(true, true)]
+    public void Each_object_placed_from_the_same_view_comes_nearer_than_the_one_before_so_none_share_a_plane(bool firstVideo, bool secondVideo)
+    {
+        if ((firstVideo || secondVideo) && !Varnelle.Engine.Media.VideoTools.FromPath.Available) return; // needs ffmpeg
+        using var scene = new MediaScene();
+        string File(bool video, string name) => video ? _files.Video(name + ".mp4", 32, 18) : _files.Png(name + ".png", 8, 4);
+        scene.Place(firstVideo, File(firstVideo, "first"));
+        scene.Pick(secondVideo, File(secondVideo, "second"));
+        scene.Until(() => scene.Placed.Count() == 2, "the second object is placed");
+        scene.Pick(false, File(false, "third"));
+        scene.Until(() => scene.Placed.Count() == 3, "the third object is placed");
+
+        var eye = scene.Camera.Transform.Position;
+        var depths = scene.Placed.Select(p => Vector3.Distance(eye, p.Transform.Position)).ToList(); // in the order placed
+        Assert.Equal(0.5f, depths[0], 3);
+        for (var i = 1; i < depths.Count; i++)
+            Assert.True(depths[i] <= depths[i - 1] - MediaController.PlacementSeparation + 1e-5f, $"object {i} is not nearer than the one before: {string.Join(", ", depths)}");
+    }
+
     [Fact]
     public void A_file_name_with_url_characters_loads_that_very_file()
     {
