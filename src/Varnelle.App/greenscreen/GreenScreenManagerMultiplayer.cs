@@ -21,8 +21,8 @@ namespace Varnelle.App.GreenScreen;
 /// </summary>
 public sealed class GreenScreenManagerMultiplayer : GreenScreenManager
 {
-    /// <summary>The highest keying threshold another member may send: the slider's top, with room to spare.</summary>
-    const float MaxThreshold = 1f;
+    /// <summary>The highest keying threshold another member may send: well above the slider's top.</summary>
+    const float MaxReceivedThreshold = 1f;
 
     /// <summary>The live manager of the shared scene; set when it is created, never cleared.</summary>
     public static new GreenScreenManagerMultiplayer? Instance(Runtime runtime) => runtime.Services.Get<GreenScreenManagerMultiplayer>();
@@ -86,7 +86,7 @@ public sealed class GreenScreenManagerMultiplayer : GreenScreenManager
         string? problem = !SharedMediaNames.IsOf(name, PlacedKind, SharedNodeNames.PrefixOf(sender)) ? $"\"{ReceivedMedia.Shorten(name)}\" is no green-screen name of that member"
             : Runtime.Find(name) is not null ? $"an object {name} exists already"
             : !RemoteInput.IsPosition(position) ? $"position {position} is out of range"
-            : !(threshold is >= 0 and <= MaxThreshold) ? $"threshold {threshold} is out of range"
+            : !(threshold is >= 0 and <= MaxReceivedThreshold) ? $"threshold {threshold} is out of range"
             : !WireColour.TryRead(red, green, blue, out _) ? "the key colour is not three numbers"
             : videoplayer is null || Runtime.Shaders.Find(ShaderLibrary.ChromaKey) is null ? "there is no template or chroma-key shader"
             : null;

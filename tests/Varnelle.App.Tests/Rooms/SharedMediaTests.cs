@@ -82,16 +82,16 @@ public sealed class SharedMediaTests(SharedServer backend) : IClassFixture<Share
         using var room = StartedRoom("keyed");
         var (ann, ben) = (room[0], room[1]);
 
-        ann.PickGreenScreen(_files.Video("green.mp4", 32, 18), 0.2f, 0.8f, 0.1f, slider: 0.9f);
+        ann.PickGreenScreen(_files.Video("green.mp4", 32, 18), 0.2f, 0.8f, 0.1f, slider: 1f);
         room.Until(() => ben.Placed().Length == 1, "the green-screen video on the other device");
         var name = ann.Placed()[0].Split(" | ")[0];
         Assert.StartsWith("GreenScreenVideo2019/07/04 03:25:09 ann1.", name);
-        Assert.EndsWith("stopped key 0.2 0.8 0.1 0.3", Line(ben, name));
+        Assert.EndsWith("stopped key 0.2 0.8 0.1 0.15", Line(ben, name));
         Assert.True(ann.Shows("GreenScreenMediaUploadPanel"));
 
         ann.Tap("GreenScreenUploadMediaButton");
         room.Until(() => Line(ben, name).Contains(" playing"), "the keyed video playing on the other device");
-        Assert.EndsWith("playing key 0.2 0.8 0.1 0.3", Line(ben, name));
+        Assert.EndsWith("playing key 0.2 0.8 0.1 0.15", Line(ben, name));
         Has(Line(ben, name), "| \"\" |");
     }
 
@@ -127,19 +127,17 @@ public sealed class SharedMediaTests(SharedServer backend) : IClassFixture<Share
         using var room = StartedRoom("moves");
         var (ann, ben) = (room[0], room[1]);
         var strip = _files.Png("strip.png", 4, 40); // narrow, so that strips side by side do not cover each other
-        ann.PickMedia(video: false, strip);
-        room.Until(() => ann.Placed().Length == 1, "the first image");
-        ann.Tap("CloseUploadPanelButton");
-        ann.PickMedia(video: false, strip);
-        ben.PickMedia(video: false, strip);
-        room.Until(() => ann.Placed().Length == 3 && ben.Placed().Length == 3, "three images on both devices");
-        ann.Tap("CloseUploadPanelButton");
-        ben.Tap("CloseUploadPanelButton");
         const string a1 = "Image2019/07/04 03:25:09 ann1.1", a2 = "Image2019/07/04 03:25:09 ann1.2", b1 = "Image2019/07/04 03:25:09 ben2.1";
+        // Each is dragged aside as soon as it is placed, so that the next one has the screen centre to itself.
+        foreach (var (who, name, dx) in new[] { (ann, a1, 150f), (ann, a2, -150f), (ben, b1, 0f) })
+        {
+            var count = who.Placed().Length;
+            who.PickMedia(video: false, strip);
+            room.Until(() => room.Devices.All(d => d.Placed().Length == count + 1), name + " on both devices");
+            who.Tap("CloseUploadPanelButton");
+            if (dx != 0) who.DragObject(name, dx, 0, frames: 30);
+        }
         Assert.Equal([a1, a2, b1], Poses(ben).Select(l => l.Split(" | ")[0]));
-
-        ann.DragObject(a1, 150, 0, frames: 40);
-        ann.DragObject(a2, -150, 0, frames: 20);
         room.Settle();
         ben.WheelOnObject(b1, 3, twist: false);
         ben.WheelOnObject(b1, 2, twist: true);
