@@ -20,7 +20,7 @@ namespace Varnelle.App.GreenScreen;
 /// tunes the keying strength with a slider, and closes the panel, which places the keyed video half a
 /// unit in front of the camera. The placed object's own behaviour is <see cref="GreenScreenmediaInstance"/>.
 /// </summary>
-public class GreenScreenManager : MediaController, IGreenScreenInputGates
+public partial class GreenScreenManager : MediaController, IGreenScreenInputGates
 {
     /// <summary>Placed green-screen videos are named this, followed by the local date and time.</summary>
     public const string PlacedKind = "GreenScreenVideo";

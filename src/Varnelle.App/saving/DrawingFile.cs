@@ -126,6 +126,9 @@ public static class DrawingFile
             CheckNumbers(o.Position, 3, file, $"object {i + 1}'s position");
             CheckRotation(o.Rotation, file, $"object {i + 1}'s rotation");
             CheckNumbers(o.Scale, 3, file, $"object {i + 1}'s scale");
+            if (o.KeyColor is null || (o.KeyColor.Length != 0 && o.KeyColor.Length != 4)) throw Bad(file, $"object {i + 1}'s key colour should have 4 numbers");
+            if (o.KeyColor.Length == 4) CheckColour(o.KeyColor, file, $"object {i + 1}'s key");
+            if (!float.IsFinite(o.Threshold)) throw Bad(file, $"object {i + 1}'s threshold is not finite");
         }
     }
 

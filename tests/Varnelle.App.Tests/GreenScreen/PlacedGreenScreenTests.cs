@@ -115,4 +115,25 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         Assert.Equal(nodes, s.Scene.Spawner.Nodes.Count);
         Assert.Empty(s.Runtime.Faults);
     }
+
+    [FfmpegFact]
+    public void A_keyed_video_saved_with_the_drawing_opens_again_keyed_alike_in_its_place()
+    {
+        using var s = new GreenScreenScene();
+        var placed = PlaceKeyed(s, clip.Path);
+        var (at, key) = (placed.Transform.Position, s.KeyOf(placed).GetColor("_KeyColor"));
+        s.Runtime.Scenes.Load(Scenes.VarnelleSinglePlayerScene.Name);
+        s.Host.Frames(2);
+        var saved = Assert.Single(App.Saving.DrawingLibrary.Of(s.Runtime).List());
+
+        App.Saving.DrawingLibrary.Of(s.Runtime).OpenNext = saved.Path;
+        s.Runtime.Scenes.Load(Scenes.VarnelleSinglePlayerScene.Name);
+        s.Host.Frames(3);
+        var again = Assert.Single(s.Placed).SceneObject;
+        Assert.True(Vector3.Distance(at, again.Transform.Position) < 1e-4f);
+        Assert.Equal(key, s.KeyOf(again).GetColor("_KeyColor"));
+        Assert.Equal(0.3f, s.KeyOf(again).GetFloat("_DChroma"), 5);
+        var player = PlayerOf(again);
+        s.Until(() => player.IsPlaying && player.Frame >= 0, "the reopened video plays");
+    }
 }
