@@ -16,6 +16,7 @@ sealed class ColliderIndex
     readonly HashSet<Collider> _pending = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Transform> _moved = new(ReferenceEqualityComparer.Instance);
     readonly List<Transform> _walk = new();
+    readonly List<Collider> _found = new();
 
     public int Count => _leaves.Count + _unbounded.Count + _pending.Count;
 
@@ -76,17 +77,10 @@ sealed class ColliderIndex
     /// <summary>Marks the indexed colliders at and under a moved transform for refiling.</summary>
     void Collect(Transform moved)
     {
-        _walk.Clear();
-        _walk.Add(moved);
-        while (_walk.Count > 0)
-        {
-            var t = _walk[^1];
-            _walk.RemoveAt(_walk.Count - 1);
-            var components = t.SceneObject.Components;
-            for (var i = 0; i < components.Count; i++)
-                if (components[i] is Collider c && _leaves.ContainsKey(c)) _pending.Add(c);
-            for (var i = 0; i < t.ChildCount; i++) _walk.Add(t.GetChild(i));
-        }
+        _found.Clear();
+        SubtreeComponents.Collect(moved, _walk, _found);
+        foreach (var c in _found)
+            if (_leaves.ContainsKey(c)) _pending.Add(c);
     }
 
     void File(Collider c)

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Varnelle.Engine.Rendering;
 using EngineMesh = Varnelle.Engine.Rendering.Mesh;
 using EngineMaterial = Varnelle.Engine.Rendering.Material;
+using Varnelle.Engine.Scene;
 using Transform = Varnelle.Engine.Scene.Transform;
 
 namespace Varnelle.Desktop.Rendering;
@@ -26,6 +27,7 @@ sealed class KeptMeshes : IMeshObserver
     readonly Dictionary<MeshRenderer, (Group Group, int Index)> _members = new(ReferenceEqualityComparer.Instance);
     readonly List<Transform> _moved = new();
     readonly List<Transform> _walk = new();
+    readonly List<MeshRenderer> _found = new();
 
     /// <summary>Whether this renderer is drawn here rather than on its own.</summary>
     public bool Holds(MeshRenderer m) => _members.ContainsKey(m);
@@ -88,17 +90,10 @@ sealed class KeptMeshes : IMeshObserver
 
     void Repose(Transform moved)
     {
-        _walk.Clear();
-        _walk.Add(moved);
-        while (_walk.Count > 0)
-        {
-            var t = _walk[^1];
-            _walk.RemoveAt(_walk.Count - 1);
-            var components = t.SceneObject.Components;
-            for (var i = 0; i < components.Count; i++)
-                if (components[i] is MeshRenderer m && _members.TryGetValue(m, out var at)) at.Group.Poses[at.Index] = Pose(m);
-            for (var i = 0; i < t.ChildCount; i++) _walk.Add(t.GetChild(i));
-        }
+        _found.Clear();
+        SubtreeComponents.Collect(moved, _walk, _found);
+        foreach (var m in _found)
+            if (_members.TryGetValue(m, out var at)) at.Group.Poses[at.Index] = Pose(m);
     }
 
     /// <summary>As the window library wants a pose: transposed.</summary>

@@ -10,6 +10,8 @@ public class GreenScreenEndToEndTests
     static readonly Color PureGreen = new(0, 1, 0);
     static readonly Color Red = new(1, 0, 0);
     static readonly Color Blue = new(0, 0, 1);
+    /// <summary>An orange: far enough from green to stay whole at the slider's far end, near enough to go grey past it.</summary>
+    static readonly Color Orange = Color.FromHex("#FF8C1A");
     /// <summary>The preview box behind the keyed picture (the theme's surface colour).</summary>
     static readonly Color PreviewBox = Color.FromHex("#1F2336");
 
@@ -45,6 +47,11 @@ public class GreenScreenEndToEndTests
             tap 396 127
             wait 5 frames
             screenshot keyed.png
+            drag GreenScreenThreshold 449 127 steps 5
+            wait 5 frames
+            screenshot strongest.png
+            tap 396 127
+            wait 5 frames
             tap GreenScreenCloseButton
             wait until text "Pause"
             pose 0 1.4 1.5
@@ -68,6 +75,14 @@ public class GreenScreenEndToEndTests
         Assert.True(Share(keyed, Red, previewTop, previewBottom) > 0.05f, "the clip's red box is gone from the keyed preview");
         Assert.True(Share(keyed, PreviewBox, previewTop, previewBottom) > 0.5f, "the box behind the preview does not show through the keyed green");
         Assert.True(Share(keyed, Blue, previewTop, previewBottom) > 0.05f, "the clip's blue bar is gone from the keyed preview");
+        // The slider's far end is still of use: no green comes back, and an orange subject keeps its colour.
+        var strongest = Texture.Decode(File.ReadAllBytes(dir.File("strongest.png")), out _)!;
+        Assert.True(Share(strongest, PureGreen, previewTop, previewBottom) < 0.002f, "green comes back at the slider's far end");
+        var box = PixelsNear(unkeyed, Orange, previewTop, previewBottom);
+        Assert.True(box.Count > 200, $"the clip's orange box is missing from the preview: {box.Count} pixels");
+        var (before, after) = (Mean(unkeyed, box), Mean(strongest, box));
+        Assert.True(MathF.Abs(before.R - after.R) + MathF.Abs(before.G - after.G) + MathF.Abs(before.B - after.B) < 0.08f,
+            $"at the slider's far end the orange subject goes grey or see-through: {before} became {after}");
 
         // In the room: within the rows of the red box, which the video spans four times as wide, no green remains.
         var placed = Texture.Decode(File.ReadAllBytes(dir.File("placed.png")), out _)!;
@@ -96,6 +111,19 @@ public class GreenScreenEndToEndTests
                 if (Near(t, (y * t.Width + x) * 4, c)) hits++;
         return total == 0 ? 0 : hits / (float)total;
     }
+
+    /// <summary>The pixel offsets near a colour in the rows from <paramref name="top"/> to <paramref name="bottom"/> (from the top).</summary>
+    static List<int> PixelsNear(Texture t, Color c, int top, int bottom)
+    {
+        var found = new List<int>();
+        for (var y = top; y <= Math.Min(bottom, t.Height - 1); y++)
+            for (var x = 0; x < t.Width; x++)
+                if (Near(t, (y * t.Width + x) * 4, c)) found.Add((y * t.Width + x) * 4);
+        return found;
+    }
+
+    static Color Mean(Texture t, List<int> pixels) => new(
+        (float)pixels.Average(i => t.Pixels[i] / 255.0), (float)pixels.Average(i => t.Pixels[i + 1] / 255.0), (float)pixels.Average(i => t.Pixels[i + 2] / 255.0));
 
     /// <summary>The share of pixels in the rows that differ between two pictures of the same view, leaving out those of a colour in the second.</summary>
     static float ChangedBesides(Texture before, Texture after, Color besides, int top, int bottom)
@@ -136,7 +164,7 @@ public class GreenScreenEndToEndTests
                      "-v", "error", "-y",
                      "-f", "lavfi", "-i", "color=c=0x00ff00:s=160x120:r=10:d=3",
                      "-f", "lavfi", "-i", "color=c=red:s=40x40:r=10:d=3",
-                     "-filter_complex", "[0][1]overlay=x='t*30':y=40,drawbox=x=0:y=0:w=160:h=16:color=blue:t=fill",
+                     "-filter_complex", "[0][1]overlay=x='t*30':y=40,drawbox=x=0:y=0:w=160:h=16:color=blue:t=fill,drawbox=x=120:y=88:w=30:h=22:color=0xFF8C1A:t=fill",
                      "-c:v", "mpeg4", "-q:v", "2", "-pix_fmt", "yuv420p", path,
                  })
             info.ArgumentList.Add(a);

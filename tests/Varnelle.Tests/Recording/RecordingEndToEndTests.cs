@@ -41,7 +41,7 @@ public class RecordingEndToEndTests
     }
 
     [Fact]
-    public void A_second_of_recording_lands_in_the_gallery_as_h264_at_the_windows_aspect_without_the_ui_and_is_shared()
+    public void Two_seconds_of_recording_land_in_the_gallery_as_h264_with_the_microphones_sound_at_the_windows_aspect_without_the_ui_and_are_shared()
     {
         using var dir = new TempFolder();
         var data = dir.File("data with space's");
@@ -52,7 +52,7 @@ public class RecordingEndToEndTests
             wait until object PermissionAllowButton
             expect text "Allow Varnelle to record audio?"
             tap PermissionAllowButton
-            wait 1s
+            wait 2s
             screenshot recording.png
             tap RecordButton
             wait until object PermissionAllowButton timeout 60s
@@ -93,13 +93,13 @@ public class RecordingEndToEndTests
         Assert.Equal("yuv420p", stream.PixelFormat);
         Assert.Equal(720, stream.Width); // the 960-pixel window, scaled down to the limit
         Assert.Equal(WindowWidth / (float)WindowHeight, stream.Width / (float)stream.Height, 0.01f);
-        Assert.InRange(stream.Frames, 25, 33); // about a second at 30 frames a second of the run's clock
+        Assert.InRange(stream.Frames, 55, 65); // about two seconds at 30 frames a second of the run's clock
         var (soundCodec, soundSeconds, samples) = VideoProbe.Sound(video);
         Assert.Equal("aac", soundCodec);
         Assert.InRange(soundSeconds, stream.Frames / 30.0 - 0.1, stream.Frames / 30.0 + 0.1);
         // Where the tone begins depends on how fast the microphone starts; somewhere a fifth of a second holds it.
         Assert.True(Enumerable.Range(0, samples.Length / 4800 - 1).Any(i => Voice.Tone.Holds(samples.AsSpan(i * 4800, 9600), 440)),
-            "the microphone's tone is not in the recording");
+            $"the microphone's tone is not in the {soundSeconds:0.00} s of sound: loudness {Voice.Tone.Rms(samples):0}, strongest {Voice.Tone.Strongest(samples)}");
 
         var early = VideoProbe.Frame(video, 2, dir.File("early.png"));
         var late = VideoProbe.Frame(video, stream.Frames - 3, dir.File("late.png"));

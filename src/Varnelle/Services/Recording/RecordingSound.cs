@@ -99,6 +99,11 @@ sealed class RecordingSound : IDisposable
                 if (_ending || _clock.Elapsed > OpenLimit) return;
                 Thread.Sleep(5);
             }
+            // ffmpeg opened the pipe a little after the start: the frames heard meanwhile are the latest of that
+            // time, so silence fills the time before them.
+            var late = (long)(_clock.Elapsed / SoundFormat.FrameDuration) - _heard.Count;
+            for (; written < late; written++)
+                if (!_pipe.Write(MemoryMarshal.AsBytes(silence.AsSpan()), () => _aborted)) return;
             while (!_aborted)
             {
                 var due = (long)(_clock.Elapsed / SoundFormat.FrameDuration);

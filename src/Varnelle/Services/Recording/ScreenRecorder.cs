@@ -29,6 +29,7 @@ sealed class ScreenRecorder : IDisposable
     readonly IMicrophone _microphone;
     readonly IMicrophonePermission _microphonePermission;
     readonly ILogger _log;
+    IDisposable? _warmUp;
     FfmpegTool? _tool;
     Task<FfmpegTool?>? _probe;
     RecorderSetup? _setup;
@@ -80,7 +81,29 @@ sealed class ScreenRecorder : IDisposable
     }
 
     /// <summary>Checks up front that a recording can be made, so that the user hears why not before tapping stop.</summary>
-    public void Prepare() => Send(Tool() is null ? "init_record_error" : "init_record_success");
+    /// <remarks>
+    /// The microphone is switched on here too, a moment before the recording starts, so that its sound is there
+    /// from the first frame rather than after ffmpeg has opened the device.
+    /// </remarks>
+    public void Prepare()
+    {
+        if (_microphone.IsConfigured && _microphonePermission.IsGranted) WarmUpMicrophone();
+        Send(Tool() is null ? "init_record_error" : "init_record_success");
+    }
+
+    void WarmUpMicrophone()
+    {
+        _warmUp?.Dispose();
+        _warmUp = _microphone.Listen(_ => { });
+        var warmUp = _warmUp;
+        // A recording that never starts does not keep the microphone on.
+        _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ => _runtime.MainThread.Post(() =>
+        {
+            if (_warmUp != warmUp) return;
+            _warmUp.Dispose();
+            _warmUp = null;
+        }), TaskScheduler.Default);
+    }
 
     public void Start()
     {
@@ -114,9 +137,17 @@ sealed class ScreenRecorder : IDisposable
     /// <summary>The microphone's sound for the recording, when the user allowed it and there is a microphone to use.</summary>
     RecordingSound? StartSound()
     {
-        if (!_microphone.IsConfigured) { _log.LogInformation("Recording without sound: the setting VoiceInput is \"none\""); return null; }
-        if (!_microphonePermission.IsGranted) { _log.LogInformation("Recording without sound: the microphone is not allowed"); return null; }
-        return RecordingSound.TryStart(_microphone, _log);
+        var sound = SoundWanted() ? RecordingSound.TryStart(_microphone, _log) : null;
+        _warmUp?.Dispose(); // the recording listens now, or goes without sound
+        _warmUp = null;
+        return sound;
+    }
+
+    bool SoundWanted()
+    {
+        if (!_microphone.IsConfigured) { _log.LogInformation("Recording without sound: the setting VoiceInput is \"none\""); return false; }
+        if (!_microphonePermission.IsGranted) { _log.LogInformation("Recording without sound: the microphone is not allowed"); return false; }
+        return true;
     }
 
     public void Stop()
@@ -213,6 +244,7 @@ sealed class ScreenRecorder : IDisposable
     /// <summary>At the program's end: a recording still being written is finished and kept.</summary>
     public void Dispose()
     {
+        _warmUp?.Dispose();
         _frames.SceneDrawn -= OnSceneDrawn;
         if (IsRecording) { _encoder?.Abort(); _encoder = null; }
         if (_finishing is { } finishing && !finishing.Wait(TimeSpan.FromSeconds(30)))
