@@ -132,7 +132,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         var again = Assert.Single(s.Placed).SceneObject;
         Assert.True(Vector3.Distance(at, again.Transform.Position) < 1e-4f);
         Assert.Equal(key, s.KeyOf(again).GetColor("_KeyColor"));
-        Assert.Equal(0.3f, s.KeyOf(again).GetFloat("_DChroma"), 5);
+        Assert.Equal(0.9f * GreenScreenManager.MaxThreshold, s.KeyOf(again).GetFloat("_DChroma"), 5);
         var player = PlayerOf(again);
         s.Until(() => player.IsPlaying && player.Frame >= 0, "the reopened video plays");
     }
