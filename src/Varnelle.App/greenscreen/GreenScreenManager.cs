@@ -80,7 +80,7 @@ public partial class GreenScreenManager : MediaController, IGreenScreenInputGate
     bool OnPreviewPicture(Vector2 at) =>
         _VideoPreview is { Frame: >= 0 } && videplayerFrame is { IsActiveAndEnabled: true } frame && PictureFit.Of(frame) is { } picture && picture.Contains(at);
 
-    public void OpenVideoGallery()
+    public virtual void OpenVideoGallery()
     {
         SetLoading(LoadingVideoText);
         Invoke(nameof(PickVideo), 0.1f);
@@ -206,7 +206,7 @@ public partial class GreenScreenManager : MediaController, IGreenScreenInputGate
         o.Transform.Position = ClearOfPlaced(objPosition);
         // Turned once to face the camera; from then on it keeps its turn, also while dragged.
         if (Runtime.MainCamera is { } cam) o.Transform.LookAt(cam.Transform.Position, Vector3.UnitY);
-        o.Name = PlacedMediaNames.Now(Runtime, PlacedKind);
+        o.Name = NameFor(PlacedKind);
         var screen = o.Transform.ChildCount > 0 ? o.Transform.GetChild(0).SceneObject : null;
         if (screen?.GetComponent<MeshRenderer>() is { } surface) surface.Material = templatemat;
         _video = screen?.GetComponent<VideoPlayer>();
@@ -228,5 +228,5 @@ public partial class GreenScreenManager : MediaController, IGreenScreenInputGate
     }
 
     /// <summary>What a placed object shows until its own player has a picture: nothing.</summary>
-    static Texture Invisible() => new(1, 1, [0, 0, 0, 0]);
+    protected static Texture Invisible() => new(1, 1, [0, 0, 0, 0]);
 }

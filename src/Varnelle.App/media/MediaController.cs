@@ -13,7 +13,7 @@ namespace Varnelle.App.Media;
 /// dragging flag that its <see cref="PlacedMedia"/> objects set. A shared scene's twin overrides
 /// <see cref="OnPlaced"/> to create each new object on the other screens too.
 /// </summary>
-public abstract class MediaController : Component
+public abstract partial class MediaController : Component
 {
     public const string FailedText = "Failed...";
 
@@ -48,6 +48,9 @@ public abstract class MediaController : Component
 
     /// <summary>A new object was placed and named; nothing to do in the single-player scene.</summary>
     protected virtual void OnPlaced(SceneObject placed) { }
+
+    /// <summary>The name of an object of <paramref name="kind"/> placed now: the kind and the local date and time.</summary>
+    protected virtual string NameFor(string kind) => PlacedMediaNames.Now(Runtime, kind);
 
     /// <summary>The world point <see cref="zOffset"/> in front of the camera under the screen centre, in whole pixels.</summary>
     /// <summary>How much nearer a new object comes than one already placed at its depth, so that the two never z-fight.</summary>

@@ -31,6 +31,9 @@ public abstract class PlacedMedia : Component, IReplicatesTransform
     /// <summary>Where the object stood when the finger went down, so letting go can be undone.</summary>
     Pose _poseAtTouch;
 
+    /// <summary>The file a saved drawing keeps for this object: the picked file, or none.</summary>
+    public virtual string? SavedFile => MediaFileUrl.PathOf(LocalMediaURL);
+
     /// <summary>The scene's controller that placed this object: it holds the selection and the dragging flag.</summary>
     protected abstract MediaController? Owner { get; }
 
@@ -140,8 +143,11 @@ public abstract class PlacedMedia : Component, IReplicatesTransform
     void VideoError(VideoPlayer vp, string error)
     {
         if (vp.IsPrepared || IsDestroyed) return; // a failure after a good start leaves the object, stopped
-        Owner?.VideoFailed(this);
+        OnVideoFailed(error);
     }
+
+    /// <summary>The video could not be prepared: a picked video is taken away again and its load counts as failed.</summary>
+    protected virtual void OnVideoFailed(string error) => Owner?.VideoFailed(this);
 
     /// <summary>A finger went down on the object (not during an upload).</summary>
     protected virtual void OnTouched() { }

@@ -29,7 +29,7 @@ public partial class UploadMedia : IPlacedObjectSource
             yield return new PlacedObjectRecord
             {
                 Kind = kind,
-                File = o.GetComponent<PlacedMedia>() is { } m ? MediaFileUrl.PathOf(m.LocalMediaURL) ?? "" : "",
+                File = o.GetComponent<PlacedMedia>()?.SavedFile ?? "",
                 // The catalogue names the model it loads into a holder after the model.
                 Model = kind == PlacedMediaNames.Model && o.Transform.ChildCount > 0 ? o.Transform.GetChild(0).SceneObject.Name : "",
                 Position = DrawingSnapshot.Floats(o.Transform.Position),

@@ -18,7 +18,7 @@ namespace Varnelle.App.Media;
 /// The media controller of the single-player drawing scene: swaps the drawing and media tool bars, runs
 /// the logout confirmation, picks an image or a video from the gallery, loads it and places it 0.5 units
 /// in front of the camera at the screen centre, places catalogue models, deletes the selection and
-/// uploads media (the upload half is in UploadMedia.Upload.cs).
+/// uploads media (the upload is the controllers' own, MediaController.Upload.cs).
 /// </summary>
 public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpawner
 {
@@ -39,23 +39,19 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
     public SceneObject? DrawingUIPanel;
     public SceneObject? ObjectUIPanel;
     public SceneObject? LougoutPanel;
-    public string url = "";
     public UploadMediaCallback? UploadMediaCallbackInstance;
-    public string UploadedMediaURL = "";
     public UiText? Username;
-    public SceneObject? MediaUploadPanel;
     public Template? ImageViewerTemplate;
     public Template? VideoPlayerTemplate;
-    public SceneObject? UploadStatusScreen;
-    public UiText? UploadStatusText;
     public string MediaType = VideoKind;
-    public bool IsUploading;
     public SceneObject? ModelPanel;
     public Template[] Models = [];
-    public SceneObject? CommonUIObject;
-
 
     protected override string LogCategory => "Media";
+
+    protected override bool LoadedIsVideo => MediaType == VideoKind;
+
+    protected override void OnUploaded(UploadMediaCallback reply) => UploadMediaCallbackInstance = reply;
 
     SceneObject? IMediaInputGates.ObjectUIPanel => ObjectUIPanel;
     SceneObject? IMediaInputGates.LougoutPanel => LougoutPanel;
@@ -87,10 +83,9 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
 
     public void OnClickLogoutButton() => LougoutPanel?.SetActive(true);
 
-    public void OnClickLogoutYes()
+    public virtual void OnClickLogoutYes()
     {
-        Runtime.Store.Delete(LoginKey);
-        Runtime.Store.Flush();
+        SavedLogin.Remove(Runtime, LoginKey);
         Runtime.Scenes.Load(LogoutScene);
     }
 
@@ -113,27 +108,6 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
     public void OpenModelPenal() => ModelPanel?.SetActive(true);
 
     public void CloseModelPanel() => ModelPanel?.SetActive(false);
-
-    public void ShowMediaUploadPanel()
-    {
-        MediaUploadPanel?.SetActive(true);
-        CommonUIObject?.SetActive(false);
-    }
-
-    public void HideMediaUploadPenal()
-    {
-        MediaUploadPanel?.SetActive(false);
-        CommonUIObject?.SetActive(true);
-    }
-
-    public void DeleteSelectedMedia()
-    {
-        if (SelectedObject is { IsDestroyed: false } selected) Runtime.Destroy(selected);
-        SelectedObject = null;
-        SelectedObjectName = "";
-        MediaUploadPanel?.SetActive(false);
-        CommonUIObject?.SetActive(true);
-    }
 
     public void PickImage()
     {
@@ -200,7 +174,7 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         if (o.GetComponent<MediaInstance>() is { } placed) placed.LocalMediaURL = LocalMediaURL;
         if (o.GetComponentInChildren<MeshRenderer>()?.Material is { } material) material.MainTexture = picture;
         o.Transform.LocalScale = MediaAspect.ScaleFor(picture.Width, picture.Height);
-        o.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Image);
+        o.Name = NameFor(PlacedMediaNames.Image);
         Placed(o);
     }
 
@@ -216,12 +190,12 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
             placed.PrepareVideo();
         }
         o.Transform.Position = at;
-        o.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Video);
+        o.Name = NameFor(PlacedMediaNames.Video);
         Placed(o);
     }
 
     /// <summary>Places the catalogue's holder at the screen centre, keeping the template's rotation, and has the catalogue load the model into it.</summary>
-    public void SpawnSelectedModel(int ModelIndex)
+    public virtual void SpawnSelectedModel(int ModelIndex)
     {
         if (ModelIndex < 0 || ModelIndex >= Models.Length || Runtime.MainCamera is null)
         {
@@ -230,7 +204,7 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         }
         var holder = Runtime.Instantiate(Models[ModelIndex]);
         holder.Transform.Position = PlacementPoint();
-        holder.Name = PlacedMediaNames.Now(Runtime, PlacedMediaNames.Model);
+        holder.Name = NameFor(PlacedMediaNames.Model);
         if (DownloadAndCacheManager.Live(Runtime) is { } catalogue) catalogue.LoadSavedPackage(holder.Transform);
         else Log.LogWarning("No model catalogue runs to load a model into {Holder}", holder.Name);
         Placed(holder);

@@ -19,6 +19,9 @@ public static class RemoteInput
 
     public static bool IsScale(Vector3 v) => IsFinite(v) && v.X > 0 && v.Y > 0 && v.Z > 0 && v.X <= MaxScale && v.Y <= MaxScale && v.Z <= MaxScale;
 
+    /// <summary>Euler angles in degrees: any turn, written within a few turns either way.</summary>
+    public static bool IsAngles(Vector3 v) => IsFinite(v) && MathF.Abs(v.X) <= 3600 && MathF.Abs(v.Y) <= 3600 && MathF.Abs(v.Z) <= 3600;
+
     public static bool IsUnitFraction(float f) => float.IsFinite(f) && f >= 0 && f <= 1;
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -11,8 +11,8 @@ namespace Varnelle.App.Scenes;
 
 /// <summary>
 /// The shared drawing scene every member of a room loads together: the single-player scene's drawing,
-/// media and recording, with the replicating twins of the controller and the stroke spawner, the room's
-/// panels, the voice toggles, and the place where the voice objects appear.
+/// media and recording, with the replicating twins of the controller, the stroke spawner, the media controller
+/// and the green-screen manager, the room's panels, the voice toggles, and the place where the voice objects appear.
 /// </summary>
 public static class DuzadazizuMultiplayerScene
 {
@@ -37,9 +37,7 @@ public static class DuzadazizuMultiplayerScene
         // The room's drawing is kept on every member's device, and saved once more when the room ends.
         DrawingKeeper.Instance(r)!.RoomDrawing = true;
 
-        // The media controller and the green-screen manager: the replicating twins take these places.
-        var media = SinglePlayer.MediaContent.Build(r, canvas);
-        SinglePlayer.GreenScreenContent.Build(r, canvas);
+        var media = SharedMediaContent.Build(r, canvas);
         var voice = VoiceContent.Build(r, canvas.Transform);
         SinglePlayer.RecordingContent.Build(r, [.. controls, media.CommonUIObject!, r.Find(RoomPanels.RoomBadge)!, voice], c.playerlistObj, c.ScrollbtnObj);
     }

@@ -41,9 +41,12 @@ sealed class ScriptedArSession : IArTracking
 
     public void GetNewPlanes(List<IDetectedPlane> into) => into.Clear();
 
+    /// <summary>What every hit test meets; none by default.</summary>
+    public ArHit? Hit { get; set; }
+
     public bool HitTest(Vector2 screenPoint, ArHitKinds kinds, out ArHit hit)
     {
-        hit = default;
-        return false;
+        hit = Hit ?? default;
+        return Hit is not null;
     }
 }

@@ -121,7 +121,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
     {
         using var s = new GreenScreenScene();
         var placed = PlaceKeyed(s, clip.Path);
-        var (at, key) = (placed.Transform.Position, s.KeyOf(placed).GetColor("_KeyColor"));
+        var (at, key, strength) = (placed.Transform.Position, s.KeyOf(placed).GetColor("_KeyColor"), s.KeyOf(placed).GetFloat("_DChroma"));
         s.Runtime.Scenes.Load(Scenes.VarnelleSinglePlayerScene.Name);
         s.Host.Frames(2);
         var saved = Assert.Single(App.Saving.DrawingLibrary.Of(s.Runtime).List());
@@ -132,7 +132,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         var again = Assert.Single(s.Placed).SceneObject;
         Assert.True(Vector3.Distance(at, again.Transform.Position) < 1e-4f);
         Assert.Equal(key, s.KeyOf(again).GetColor("_KeyColor"));
-        Assert.Equal(0.9f * GreenScreenManager.MaxThreshold, s.KeyOf(again).GetFloat("_DChroma"), 5);
+        Assert.Equal(strength, s.KeyOf(again).GetFloat("_DChroma"));
         var player = PlayerOf(again);
         s.Until(() => player.IsPlaying && player.Frame >= 0, "the reopened video plays");
     }

@@ -28,6 +28,9 @@ sealed class RoomDevice : IDisposable
 
     object? Run(string method, params object?[] args) => _device.Run(Agent, method, args);
 
+    /// <summary>Runs a static method of another agent of this device (the first parameter of each is the device's driver).</summary>
+    public object? RunAgent(string agent, string method, params object?[] args) => _device.Run(agent, method, args);
+
     public string Scene => _device.SceneName;
     public bool Shows(string name) => (bool)Run(nameof(SharedSceneAgent.Shows), name)!;
     public void Tap(string name) => Run(nameof(SharedSceneAgent.Tap), name);

@@ -29,7 +29,10 @@ public static class GreenScreenContent
     /// <summary>The preview's share of the screen's height: inside the band in which a touch takes a colour (0.3 to 0.7).</summary>
     const float PreviewBottom = 0.32f, PreviewTop = 0.68f;
 
-    public static GreenScreenManager Build(Runtime r, Canvas canvas)
+    public static GreenScreenManager Build(Runtime r, Canvas canvas) => Build<GreenScreenManager>(r, canvas, MediaTemplates.GreenScreenVideo(r));
+
+    /// <summary>The green-screen part with the manager <typeparamref name="T"/> and its template; <paramref name="configure"/> adds what a twin needs.</summary>
+    public static T Build<T>(Runtime r, Canvas canvas, Template placed, Action<T>? configure = null) where T : GreenScreenManager, new()
     {
         var status = UiFactory.PictureText(canvas.Transform, StatusName, "");
         status.Rect.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 390));
@@ -69,7 +72,7 @@ public static class GreenScreenContent
         var slider = UiFactory.Slider(row.Transform, ThresholdSliderName, 0, 1, 0);
         slider.Rect.Place(new Vector2(1, 0.5f), new Vector2(700, 90), new Vector2(0, 0), new Vector2(1, 0.5f));
 
-        GreenScreenManager? manager = null;
+        T? manager = null;
         var place = UiFactory.TextButton(panel.Transform, CloseButtonName, "Place", () => manager!.Closedpnl(), icon: Icons.Check);
         place.Rect.Place(new Vector2(0.5f, 0), new Vector2(600, Theme.ButtonHeight), new Vector2(0, 70), new Vector2(0.5f, 0));
 
@@ -77,9 +80,9 @@ public static class GreenScreenContent
         panel.SceneObject.SetActive(false);
         var player = panel.SceneObject.AddComponent<VideoPlayer>(v => { v.IsLooping = true; v.PlayOnEnable = true; });
 
-        manager = r.CreateObject("GreenScreenManager").AddComponent<GreenScreenManager>(m =>
+        manager = r.CreateObject("GreenScreenManager").AddComponent<T>(m =>
         {
-            m.videoplayer = MediaTemplates.GreenScreenVideo(r);
+            m.videoplayer = placed;
             m.scrollbarObj = row;
             m._VideoPreview = player;
             m.videplayerFrame = preview;
@@ -87,6 +90,7 @@ public static class GreenScreenContent
             m.videopnl = panel.SceneObject;
             m.selectedcolor = swatch;
             m.LoadingStatus = status;
+            configure?.Invoke(m);
         });
         slider.OnValueChanged.AddListener(_ => manager.valuechange());
         row.SetActive(false);

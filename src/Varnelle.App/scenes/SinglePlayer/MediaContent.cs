@@ -23,7 +23,12 @@ public static class MediaContent
     /// <summary>The top bar's distance from the top edge, as the drawing scene's home button sits.</summary>
     const float TopInset = 36;
 
-    public static UploadMedia Build(Runtime r, Canvas canvas)
+    public static UploadMedia Build(Runtime r, Canvas canvas) =>
+        Build<UploadMedia>(r, canvas, MediaTemplates.ImageViewer(r), MediaTemplates.VideoPlayer(r), MediaTemplates.ModelHolder());
+
+    /// <summary>The media part with the controller <typeparamref name="T"/> and its templates; <paramref name="configure"/> adds what a twin needs.</summary>
+    public static T Build<T>(Runtime r, Canvas canvas, Template image, Template video, Template modelHolder, Action<T>? configure = null)
+        where T : UploadMedia, new()
     {
         var common = UiFactory.Group(canvas.Transform, "CommonUIObject");
         var toolBar = MediaToolBar(common.Transform);
@@ -32,30 +37,24 @@ public static class MediaContent
         var username = UiFactory.PictureText(common.Transform, "Username", "", Theme.SmallSize, TextAnchor.MiddleRight);
         username.Rect.Place(new Vector2(1, 1), new Vector2(520, 70), new Vector2(-Theme.Margin, -TopInset - 2 * (Theme.ToolSize + Theme.Gap)));
 
-        var upload = Dialog(canvas.Transform, "MediaUploadPanel", "Upload this media?");
-        var statusScreen = UiFactory.Scrim(canvas.Transform, "UploadStatusScreen");
-        var status = UiFactory.Text(statusScreen.Transform, "UploadStatusText", "", Theme.HeadingSize, weight: FontWeight.Bold);
-        status.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 160));
-        statusScreen.SceneObject.SetActive(false);
-
         // The same logout question as the main menu's; its buttons reach the controller made just below.
-        UploadMedia? made = null;
+        T? made = null;
         var logoutPanel = FormWidgets.LogoutDialog(canvas.Transform, "LougoutPanel", () => made!.OnClickLogoutYes(), () => made!.OnClickLogoutNo());
-        var controller = made = r.CreateObject("MediaController").AddComponent<UploadMedia>(m =>
+        var upload = UploadPanels.Build(canvas, "", () => made!);
+        var controller = made = r.CreateObject("MediaController").AddComponent<T>(m =>
         {
             m.DrawingUIPanel = r.Find(DrawingToolBarName);
             m.ObjectUIPanel = toolBar;
             m.LougoutPanel = logoutPanel;
             m.Username = username;
-            m.MediaUploadPanel = upload.Root;
-            m.ImageViewerTemplate = MediaTemplates.ImageViewer(r);
-            m.VideoPlayerTemplate = MediaTemplates.VideoPlayer(r);
-            m.UploadStatusScreen = statusScreen.SceneObject;
-            m.UploadStatusText = status;
+            upload.Attach(m);
+            m.ImageViewerTemplate = image;
+            m.VideoPlayerTemplate = video;
             m.LoadingStatus = loading;
             m.ModelPanel = ModelPanel(r, canvas);
-            m.Models = [MediaTemplates.ModelHolder()];
+            m.Models = [modelHolder];
             m.CommonUIObject = common;
+            configure?.Invoke(m);
         });
 
         Corner(common.Transform, "LogoutButton", Icons.Logout, 0, controller.OnClickLogoutButton);
@@ -64,10 +63,6 @@ public static class MediaContent
         Button(toolBar.Transform, "MediaImageButton", Icons.Image, 1, controller.OpenImageGallery);
         Button(toolBar.Transform, "MediaVideoButton", Icons.Video, 2, controller.OpenVideoGallery);
         Button(toolBar.Transform, "MediaModelButton", Icons.Cube, 3, controller.OpenModelPenal);
-
-        Choice(upload.Card, "CloseUploadPanelButton", "Close", 0, 3, controller.HideMediaUploadPenal, primary: false);
-        Choice(upload.Card, "DeleteMediaButton", "Delete", 1, 3, controller.DeleteSelectedMedia, primary: false);
-        Choice(upload.Card, "UploadMediaButton", "Upload", 2, 3, controller.OnClickUploadMediaYes, primary: true);
         return controller;
     }
 
@@ -101,21 +96,4 @@ public static class MediaContent
         b.Rect.Place(new Vector2(1, 1), new Vector2(Theme.ToolSize, Theme.ToolSize), new Vector2(-Theme.Margin, -TopInset - n * (Theme.ToolSize + Theme.Gap)));
     }
 
-    /// <summary>The app's dialog with a question and a row of choices below it; hidden until shown.</summary>
-    static (SceneObject Root, Transform Card) Dialog(Transform parent, string name, string question)
-    {
-        var (dialog, card) = FormWidgets.Dialog(parent, name, 460);
-        var text = UiFactory.Text(card.Transform, name + "Question", question, Theme.HeadingSize, weight: FontWeight.Bold);
-        text.Rect.Place(new Vector2(0.5f, 1), new Vector2(860, 200), new Vector2(0, -40));
-        dialog.SetActive(false);
-        return (dialog, card.Transform);
-    }
-
-    static void Choice(Transform card, string name, string label, int index, int count, Action onClick, bool primary)
-    {
-        var b = UiFactory.TextButton(card, name, label, onClick, primary);
-        const float width = 860;
-        var each = (width - (count - 1) * Theme.Gap) / count;
-        b.Rect.Place(new Vector2(0, 0), new Vector2(each, Theme.ButtonHeight), new Vector2(40 + index * (each + Theme.Gap), 48));
-    }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Varnelle.App.GreenScreen;
 using Varnelle.App.Media;
+using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Scenes.Ui;
 using Varnelle.Engine;
-using Varnelle.Engine.Media;
 using Varnelle.Engine.Physics;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
@@ -23,19 +23,34 @@ public static class MediaTemplates
     public const string ModelHolderName = "ModelHolder";
     static readonly Quaternion FacingForward = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
-    public static Template ImageViewer(Runtime r)
+    public static Template ImageViewer(Runtime r) => ImageViewer<MediaInstance>(r, shared: false);
+
+    public static Template VideoPlayer(Runtime r) =>
+        VideoPlayer<MediaInstance, VideoPlayerButton>(r, shared: false, (b, media) => b._MediaInstance = media);
+
+    public static Template GreenScreenVideo(Runtime r) =>
+        GreenScreenVideo<GreenScreenmediaInstance, GreenVideoPlayerButton>(r, shared: false, (b, media) => b._MediaInstance = media);
+
+    /// <summary>
+    /// A placed picture. In the shared scene it also carries its network view and, as its second child, the
+    /// label that tells another member how its download goes.
+    /// </summary>
+    public static Template ImageViewer<TMedia>(Runtime r, bool shared) where TMedia : MediaInstance, new()
     {
         var quad = MeshShapes.Quad();
         var shader = r.Shaders.Find(ShaderLibrary.UnlitTexture)!;
         return new Template(ImageViewerName, root =>
         {
-            root.AddComponent<MediaInstance>();
+            root.AddComponent<TMedia>();
             root.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 1, 0.02f));
-            Surface(root, "Picture", quad, new Material(shader));
+            Surface(root, "Picture", quad, new Material(shader) { MainTexture = shared ? Solid(Theme.Surface) : null });
+            if (shared) Shared(root);
         });
     }
 
-    public static Template VideoPlayer(Runtime r)
+    /// <summary>A placed video with its play button; in the shared scene also a network view and the label, its third child.</summary>
+    public static Template VideoPlayer<TMedia, TButton>(Runtime r, bool shared, Action<TButton, TMedia> link)
+        where TMedia : MediaInstance, new() where TButton : PlayPauseButton, new()
     {
         var quad = MeshShapes.Quad();
         var unlitTexture = r.Shaders.Find(ShaderLibrary.UnlitTexture)!;
@@ -44,38 +59,53 @@ public static class MediaTemplates
         {
             var waiting = Solid(Theme.Surface);
             var screen = Surface(root, "Screen", quad, new Material(unlitTexture) { MainTexture = waiting });
-            var player = root.AddComponent<VideoPlayer>(v => { v.IsLooping = true; v.TargetRenderer = screen; });
-            var media = root.AddComponent<MediaInstance>(m => m._videoPlayer = player);
+            var player = root.AddComponent<Engine.Media.VideoPlayer>(v => { v.IsLooping = true; v.TargetRenderer = screen; });
+            var media = root.AddComponent<TMedia>(m => m._videoPlayer = player);
             root.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 1, 0.02f));
-            media.PlayButton = PlayButton<VideoPlayerButton>(root, quad, unlitColor, (b, text) => { b._MediaInstance = media; b.PlayButtonText = text; });
+            media.PlayButton = PlayButton<TButton>(root, quad, unlitColor, (b, text) => { link(b, media); b.PlayButtonText = text; });
+            if (shared) Shared(root);
         });
     }
 
     /// <summary>
     /// A green-screen video: a root that takes touches, whose first child holds the video player and the
     /// surface that shows it (through the keyed material the manager gives it), and whose second child is
-    /// the play button.
+    /// the play button; in the shared scene also a network view and the label, its third child.
     /// </summary>
-    public static Template GreenScreenVideo(Runtime r)
+    public static Template GreenScreenVideo<TMedia, TButton>(Runtime r, bool shared, Action<TButton, TMedia> link)
+        where TMedia : GreenScreenmediaInstance, new() where TButton : PlayPauseButton, new()
     {
         var quad = MeshShapes.Quad();
         var unlitTexture = r.Shaders.Find(ShaderLibrary.UnlitTexture)!;
         var unlitColor = r.Shaders.Find(ShaderLibrary.UnlitColor)!;
         return new Template(GreenScreenVideoName, root =>
         {
-            var media = root.AddComponent<GreenScreenmediaInstance>();
+            var media = root.AddComponent<TMedia>();
             root.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 1, 0.02f));
             var surface = Surface(root, "Screen", quad, new Material(unlitTexture));
-            media._videoPlayer = surface.SceneObject.AddComponent<VideoPlayer>(v => { v.IsLooping = true; v.TargetRenderer = surface; });
-            media.PlayButton = PlayButton<GreenVideoPlayerButton>(root, quad, unlitColor, (b, text) => { b._MediaInstance = media; b.PlayButtonText = text; });
+            media._videoPlayer = surface.SceneObject.AddComponent<Engine.Media.VideoPlayer>(v => { v.IsLooping = true; v.TargetRenderer = surface; });
+            media.PlayButton = PlayButton<TButton>(root, quad, unlitColor, (b, text) => { link(b, media); b.PlayButtonText = text; });
+            if (shared) Shared(root);
         });
     }
 
-    /// <summary>An empty holder a catalogue model is loaded into; it can be dragged but keeps its own turn.</summary>
-    public static Template ModelHolder() => new(ModelHolderName, root =>
+    /// <summary>The shared scene's additions: the object's network view (named as the object) and its status label.</summary>
+    static void Shared(SceneObject root)
     {
-        root.AddComponent<MediaInstance>(m => m.IsModel = true);
+        root.AddComponent<NetworkView>();
+        var label = root.Runtime.CreateObject("Label", root.Transform);
+        label.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
+        label.AddComponent<TextMesh3D>(t => { t.CharacterSize = 0.07f; t.Color = Theme.Text; });
+    }
+
+    /// <summary>An empty holder a catalogue model is loaded into; it can be dragged but keeps its own turn.</summary>
+    public static Template ModelHolder() => ModelHolder<MediaInstance>(shared: false);
+
+    public static Template ModelHolder<TMedia>(bool shared) where TMedia : MediaInstance, new() => new(ModelHolderName, root =>
+    {
+        root.AddComponent<TMedia>(m => m.IsModel = true);
         root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f));
+        if (shared) root.AddComponent<NetworkView>();
     });
 
     /// <summary>A one-pixel picture the video's screen shows until the video is prepared.</summary>

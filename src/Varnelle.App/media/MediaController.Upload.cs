@@ -2,20 +2,43 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Accounts;
+using Varnelle.Engine.Scene;
+using Varnelle.Engine.UI;
 using Varnelle.Engine.Web;
 
 namespace Varnelle.App.Media;
 
-/// <summary>The upload of a picked image or video to the back end, which answers with the URL it is served at.</summary>
-public partial class UploadMedia
+/// <summary>
+/// The upload of a picked image or video to the back end, which answers with the URL it is served at. The
+/// media controller and the shared scene's green-screen manager both upload this way; a shared scene's twin
+/// hands the URL on to the other members in <see cref="OnUploaded"/>.
+/// </summary>
+public abstract partial class MediaController
 {
     public const string UploadingText = "Uploading...";
     public const string UploadSucceededText = "Suceess...";
 
     static readonly NumberFormatInfo Percent = new() { PercentDecimalDigits = 1, PercentPositivePattern = 1, PercentNegativePattern = 1 };
 
+    /// <summary>The upload endpoint; the back end's when the scene sets none.</summary>
+    public string url = "";
+    public string UploadedMediaURL = "";
+    public bool IsUploading;
+    /// <summary>The upload confirmation: upload, delete or close.</summary>
+    public SceneObject? MediaUploadPanel;
+    public SceneObject? UploadStatusScreen;
+    public UiText? UploadStatusText;
+    /// <summary>The scene's common interface; hidden while the upload panel or the status screen is shown.</summary>
+    public SceneObject? CommonUIObject;
+
     /// <summary>"Uploaded 42.5%": the share of the body sent so far.</summary>
     public static string ProgressText(float fraction) => string.Format(Percent, "Uploaded {0:P1}", fraction);
+
+    /// <summary>Whether the file loaded last is a video (the form's file part says so).</summary>
+    protected virtual bool LoadedIsVideo => true;
+
+    /// <summary>The back end stored the media: <paramref name="reply"/> is its answer, whose URL is now <see cref="UploadedMediaURL"/>.</summary>
+    protected virtual void OnUploaded(UploadMediaCallback reply) { }
 
     public void OnClickUploadMediaYes() => Upload_Media();
 
@@ -23,6 +46,39 @@ public partial class UploadMedia
     {
         if (LocalMediaURL.Length == 0) return;
         StartRoutine(UploadTask());
+    }
+
+    public void ShowMediaUploadPanel()
+    {
+        MediaUploadPanel?.SetActive(true);
+        CommonUIObject?.SetActive(false);
+    }
+
+    public void HideMediaUploadPenal()
+    {
+        MediaUploadPanel?.SetActive(false);
+        CommonUIObject?.SetActive(true);
+    }
+
+    /// <summary>The upload panel's delete button: the selected object goes, and the panel with it.</summary>
+    public virtual void DeleteSelectedMedia()
+    {
+        if (SelectedObject is { IsDestroyed: false } selected) Runtime.Destroy(selected);
+        SelectedObject = null;
+        SelectedObjectName = "";
+        HideMediaUploadPenal();
+    }
+
+    /// <summary>Another member deleted a placed object: it goes, and so does this device's upload offer for it.</summary>
+    public void Remove(PlacedMedia placed)
+    {
+        if (SelectedObject == placed.SceneObject)
+        {
+            SelectedObject = null;
+            SelectedObjectName = "";
+            HideMediaUploadPenal();
+        }
+        Runtime.Destroy(placed.SceneObject);
     }
 
     public void HideUploadScreen()
@@ -45,7 +101,7 @@ public partial class UploadMedia
         if (localMedia is { Succeeded: true } loaded && loaded.Url == uploading)
         {
             bytes = loaded.Bytes;
-            video = MediaType == VideoKind;
+            video = LoadedIsVideo;
         }
         else
         {
@@ -58,7 +114,7 @@ public partial class UploadMedia
                 yield break;
             }
             bytes = read.Bytes;
-            video = SelectedObject?.GetComponent<MediaInstance>() is { } chosen ? chosen._videoPlayer is not null : MediaType == VideoKind;
+            video = SelectedObject?.GetComponent<PlacedMedia>() is { } chosen ? chosen._videoPlayer is not null : LoadedIsVideo;
         }
 
         var form = new MultipartForm()
@@ -90,8 +146,8 @@ public partial class UploadMedia
             SetUploadStatus(UploadSucceededText);
             HideMediaUploadPenal();
             Invoke(nameof(HideUploadScreen), 2f);
-            UploadMediaCallbackInstance = reply;
             UploadedMediaURL = reply.createdProduct.image;
+            OnUploaded(reply);
             LocalMediaURL = "";
         }
         finally

@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Varnelle.App.Multiplayer;
+using Varnelle.App.Platform.Rooms;
+using Varnelle.Engine.Rendering;
+using Varnelle.Rooms.Protocol;
+
+namespace Varnelle.App.Media;
+
+/// <summary>
+/// What a placed object of the shared scene repeats on the other members, through its own network view (named
+/// as the object, so alike on every device): its moves, scales and turns, each at most <see cref="CallsPerSecond"/>
+/// times a second with the latest value and the last one always sent, and its deletion. It also checks what the
+/// others send about the object before anything changes.
+/// </summary>
+public sealed class SharedPlacement(PlacedMedia media)
+{
+    /// <summary>Enough for the other screens to follow a drag smoothly, far under the room service's limit.</summary>
+    public const int CallsPerSecond = 30;
+    public const string MoveCall = "PosChangeofthisObject";
+    public const string DeleteCall = "Deletethis";
+    public const string ScaleCall = "OnScaleChanged_RPC";
+    public const string TurnCall = "OnRotationChanged_RPC";
+
+    readonly LatestValuePacer _position = new(CallsPerSecond), _scale = new(CallsPerSecond), _turn = new(CallsPerSecond);
+
+    NetworkView? View => media.GetComponent<NetworkView>();
+
+    /// <summary>Made on this device for another member's object: its media, if any, comes from the back end.</summary>
+    public bool Received { get; set; }
+
+    /// <summary>Where another member's media, once fetched, is kept on this device (a saved drawing names it).</summary>
+    public string? KeptFile { get; set; }
+    double Now => media.Runtime.Time.SinceStart;
+
+    public void Moved() => _position.Changed();
+    public void Scaled() => _scale.Changed();
+    public void Turned() => _turn.Changed();
+
+    /// <summary>Sends what changed and may go now; <paramref name="final"/> sends every change at once (a drag's end).</summary>
+    public void Send(bool final = false)
+    {
+        var t = media.Transform;
+        if (_position.Take(Now, final)) View?.RPC(MoveCall, CallTarget.Others, t.Position, media.Name);
+        if (_scale.Take(Now, final)) View?.RPC(ScaleCall, CallTarget.Others, t.LocalScale, media.Name);
+        if (_turn.Take(Now, final)) View?.RPC(TurnCall, CallTarget.Others, t.LocalEulerAngles, media.Name);
+    }
+
+    public void Deleted() => View?.RPC(DeleteCall, CallTarget.Others, media.Name);
+
+    /// <summary>Whether a call about <paramref name="name"/> carrying <paramref name="value"/> may change this object; a refusal is logged.</summary>
+    public bool Accepts(string call, string name, Vector3 value, Func<Vector3, bool> valid)
+    {
+        if (name != media.Name)
+        {
+            media.Runtime.Log.LogWarning("{Call} for {Object} dropped: it names {Name}", call, media.Name, ReceivedMedia.Shorten(name));
+            return false;
+        }
+        if (valid(value)) return true;
+        media.Runtime.Log.LogWarning("{Call} from {Sender} for {Object} dropped: {Value} is out of range", call, View?.LastSender, media.Name, value);
+        return false;
+    }
+
+    /// <summary>Another member deleted the object: it goes here too, and so does this device's upload offer for it.</summary>
+    public void DeleteHere(MediaController? owner, string name)
+    {
+        if (!Accepts(DeleteCall, name, Vector3.Zero, _ => true)) return;
+        if (owner is not null) owner.Remove(media);
+        else media.Runtime.Destroy(media.SceneObject);
+    }
+
+    /// <summary>
+    /// Fetches another member's uploaded video from the room's back end, keeps it in a file and prepares it there;
+    /// the object plays it and empties <paramref name="label"/> once it is prepared.
+    /// </summary>
+    public IEnumerator FetchVideo(string url, TextMesh3D? label) => ReceivedMedia.Download(media.Runtime, url, picture: false, label, request =>
+    {
+        if (!request.Succeeded || media.IsDestroyed || media._videoPlayer is not { } player) return;
+        if (ReceivedMedia.Keep(media.Runtime, url, request.Bytes) is not { } file)
+        {
+            ShowUnavailable(label);
+            return;
+        }
+        KeptFile = file;
+        if (label is not null) label.Text = ReceivedMedia.PreparingText;
+        player.Url = file;
+        media.LocalMediaURL = url;
+        media.RegisterVideoEvent();
+        media.PrepareVideo();
+    });
+
+    public static void ShowUnavailable(TextMesh3D? label)
+    {
+        if (label is { IsDestroyed: false }) label.Text = ReceivedMedia.UnavailableText;
+    }
+
+    /// <summary>The label child at <paramref name="index"/> that tells a receiving member how the media's download goes.</summary>
+    public static TextMesh3D? Label(PlacedMedia media, int index) =>
+        media.Transform.ChildCount > index ? media.Transform.GetChild(index).SceneObject.GetComponent<TextMesh3D>() : null;
+}

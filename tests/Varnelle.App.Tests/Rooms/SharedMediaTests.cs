@@ -1,0 +1,167 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Varnelle.App.Tests.Media;
+using Varnelle.Rooms.Server;
+using Varnelle.Server.Tests;
+
+namespace Varnelle.App.Tests.Rooms;
+
+/// <summary>
+/// Photos, videos, green-screen videos and models placed by one member of a room appear on the others: two phones,
+/// each with its own copy of the app, a real room server and the real back end, all on loopback.
+/// </summary>
+public sealed class SharedMediaTests(SharedServer backend) : IClassFixture<SharedServer>, IDisposable
+{
+    readonly RoomServer _rooms = Started();
+    readonly MediaFiles _files = new();
+
+    static RoomServer Started()
+    {
+        var server = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, TicketKey = RoomDevice.TicketKey }, NullLoggerFactory.Instance);
+        server.Start();
+        return server;
+    }
+
+    Room StartedRoom(string name)
+    {
+        var room = new Room(_rooms.Port, "ann", "ben");
+        foreach (var d in room.Devices) d.UseBackend(backend.Server);
+        room.MakeJoinAndStart(name);
+        return room;
+    }
+
+    /// <summary>Name, position and scale of each placed object: what every device must agree on.</summary>
+    static string[] Poses(RoomDevice d) => d.Placed().Select(l => string.Join(" | ", l.Split(" | ")[..3])).ToArray();
+
+    static void Has(string line, string part) => Assert.True(line.Contains(part, StringComparison.Ordinal), $"\"{part}\" is not in {line}");
+
+    static string Line(RoomDevice d, string startsWith) => d.Placed().Single(l => l.StartsWith(startsWith, StringComparison.Ordinal));
+
+    [Fact]
+    public void An_image_appears_on_the_other_device_at_once_and_shows_the_picture_after_the_upload()
+    {
+        using var room = StartedRoom("photos");
+        var (ann, ben) = (room[0], room[1]);
+
+        ann.PickMedia(video: false, _files.Png("wide.png", 40, 20));
+        room.Until(() => ben.Placed().Length == 1 && ann.Placed().Length == 1, "the image on both devices");
+        Assert.Equal(Poses(ann), Poses(ben));
+        var name = Poses(ann)[0].Split(" | ")[0];
+        Assert.Equal("Image2019/07/04 03:25:09 ann1.1", name);
+        Has(Poses(ben)[0], "scale 1 0.5 1");
+        Assert.EndsWith("| \"\" | 1x1 still", Line(ben, name)); // the template's look until the upload
+
+        ann.Tap("UploadMediaButton");
+        room.Until(() => Line(ben, name).EndsWith("| \"\" | 40x20 still"), "the picture on the other device");
+        Assert.Equal(Poses(ann), Poses(ben));
+        Assert.Equal(0, ben.Faults);
+    }
+
+    [FfmpegFact]
+    public void A_video_appears_on_the_other_device_at_once_and_plays_there_after_the_upload()
+    {
+        using var room = StartedRoom("videos");
+        var (ann, ben) = (room[0], room[1]);
+
+        ann.PickMedia(video: true, _files.Video("clip.mp4", 32, 24));
+        room.Until(() => ben.Placed().Length == 1 && ann.Placed().Single().Contains("playing"), "the video on both devices");
+        var name = ann.Placed()[0].Split(" | ")[0];
+        Assert.StartsWith("Video2019/07/04 03:25:09 ann1.", name);
+        Has(Line(ben, name), " stopped"); // no video until the upload
+        Assert.Equal(Poses(ann)[0].Split(" | ")[1], Poses(ben)[0].Split(" | ")[1]);
+
+        ann.Tap("UploadMediaButton");
+        room.Until(() => Line(ben, name).Contains(" playing"), "the video playing on the other device");
+        Has(Line(ben, name), "| scale 1 0.75 1 |");
+        Has(Line(ben, name), "| \"\" |"); // "Preparing video" is gone once it plays
+        Assert.Equal(0, ben.Faults);
+    }
+
+    [FfmpegFact]
+    public void A_green_screen_video_is_keyed_on_the_other_device_with_the_placing_members_colour_and_plays_after_the_upload()
+    {
+        using var room = StartedRoom("keyed");
+        var (ann, ben) = (room[0], room[1]);
+
+        ann.PickGreenScreen(_files.Video("green.mp4", 32, 18), 0.2f, 0.8f, 0.1f, slider: 1f);
+        room.Until(() => ben.Placed().Length == 1, "the green-screen video on the other device");
+        var name = ann.Placed()[0].Split(" | ")[0];
+        Assert.StartsWith("GreenScreenVideo2019/07/04 03:25:09 ann1.", name);
+        Assert.EndsWith("stopped key 0.2 0.8 0.1 0.15", Line(ben, name));
+        Assert.True(ann.Shows("GreenScreenMediaUploadPanel"));
+
+        ann.Tap("GreenScreenUploadMediaButton");
+        room.Until(() => Line(ben, name).Contains(" playing"), "the keyed video playing on the other device");
+        Assert.EndsWith("playing key 0.2 0.8 0.1 0.15", Line(ben, name));
+        Has(Line(ben, name), "| \"\" |");
+    }
+
+    [Fact]
+    public void A_model_appears_on_the_other_device_only_once_that_device_has_its_package()
+    {
+        using var room = StartedRoom("models");
+        var (ann, ben) = (room[0], room[1]);
+        room.Until(() => ann.CatalogueReady() && ben.CatalogueReady(), "the catalogue on both devices");
+
+        ann.PlaceModel(0); // downloads the package, then places it on the surface under the screen centre
+        room.Until(() => ann.Placed().Length == 1 && ann.Children(ann.Placed()[0].Split(" | ")[0]) == 1, "the model on the placing device");
+        var first = ann.Placed()[0].Split(" | ")[0];
+        Assert.StartsWith("Model2019/07/04 03:25:09 ann1.", first);
+        Has(ann.Placed()[0], "| at 0.1 -1 -1.5 |");
+        Has(ann.Placed()[0], "| turn 0 180 0 |");
+        room.Settle();
+        Assert.Empty(ben.Placed()); // ben has not saved that model
+
+        ben.PlaceModel(0);
+        room.Until(() => ben.ModelSaved(0) && ann.Placed().Length == 2, "ben's own model on both devices");
+        ann.PlaceModel(0);
+        room.Until(() => ben.Placed().Count(l => l.StartsWith("Model2019/07/04 03:25:09 ann1.")) == 1, "ann's second model on ben's device");
+        var second = ben.Placed().Single(l => l.StartsWith("Model2019/07/04 03:25:09 ann1.")).Split(" | ")[0];
+        room.Until(() => ben.Children(second) == 1, "the model loaded into its holder");
+        Has(Line(ben, second), "| at 0.1 -1 -1.5 |");
+        Has(Line(ben, second), "| turn 0 0 0 |"); // the holder template's own turn
+    }
+
+    [Fact]
+    public void Objects_placed_in_the_same_second_stay_distinct_and_their_drags_pinches_twists_and_deletes_reach_the_right_one()
+    {
+        using var room = StartedRoom("moves");
+        var (ann, ben) = (room[0], room[1]);
+        var strip = _files.Png("strip.png", 4, 40); // narrow, so that strips side by side do not cover each other
+        const string a1 = "Image2019/07/04 03:25:09 ann1.1", a2 = "Image2019/07/04 03:25:09 ann1.2", b1 = "Image2019/07/04 03:25:09 ben2.1";
+        // Each is dragged aside as soon as it is placed, so that the next one has the screen centre to itself.
+        foreach (var (who, name, dx) in new[] { (ann, a1, 150f), (ann, a2, -150f), (ben, b1, 0f) })
+        {
+            var count = who.Placed().Length;
+            who.PickMedia(video: false, strip);
+            room.Until(() => room.Devices.All(d => d.Placed().Length == count + 1), name + " on both devices");
+            who.Tap("CloseUploadPanelButton");
+            if (dx != 0) who.DragObject(name, dx, 0, frames: 30);
+        }
+        Assert.Equal([a1, a2, b1], Poses(ben).Select(l => l.Split(" | ")[0]));
+        room.Settle();
+        ben.WheelOnObject(b1, 3, twist: false);
+        ben.WheelOnObject(b1, 2, twist: true);
+        room.Settle(40);
+        Assert.Equal(Poses(ann), Poses(ben));
+        Assert.Equal(3, Poses(ann).Select(l => l.Split(" | ")[1]).Distinct().Count());
+        Assert.False(Line(ann, b1).Contains("scale 0.1 1 1"), Line(ann, b1));
+        Has(Line(ann, a2), "scale 0.1 1 1");
+        Assert.Equal(Line(ann, b1).Split(" | ")[3], Line(ben, b1).Split(" | ")[3]);
+
+        ben.DoubleTap(a2); // ben has no file for ann's image: a double tap deletes it everywhere
+        room.Until(() => ann.Placed().Length == 2, "the delete on the placing device");
+        ann.DoubleTap(a1); // ann's own image is offered for upload instead, and its delete button deletes it everywhere
+        room.Until(() => ann.Shows("MediaUploadPanel"), "the upload panel");
+        ann.Tap("DeleteMediaButton");
+        room.Until(() => ben.Placed().Length == 1, "the delete button's delete on the other device");
+        Assert.StartsWith(b1, ben.Placed().Single());
+        Assert.Equal(Poses(ann), Poses(ben));
+        Assert.Equal(0, ann.Faults + ben.Faults);
+    }
+
+    public void Dispose()
+    {
+        _rooms.Dispose();
+        _files.Dispose();
+    }
+}
