@@ -48,6 +48,9 @@ internal sealed class LatencyRecorder
         return recorder;
     }
 
+    /// <summary>Whether the percentile falls in the last bucket, which holds everything from 2 s up.</summary>
+    public bool AtCeiling(double percentile) => PercentileMillis(percentile) >= _buckets.Length * BucketMicros / 1000.0;
+
     public double PercentileMillis(double percentile)
     {
         if (Count == 0)

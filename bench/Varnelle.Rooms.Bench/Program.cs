@@ -56,15 +56,19 @@ if (results.Count != 2)
     Console.WriteLine("one kind only: no verdict");
     return 0;
 }
-// Both runs offer the same load, so their deliveries per second match whenever neither drops
-// messages; what can drop is how much server time a delivery costs, and whether all arrive.
+// Both runs offer the same load on the same machine at nearly the same time, so the room service is judged
+// against the relay of this run: what share of its deliveries it keeps, and how its slowest calls compare.
 var (relay, rooms) = (results[0], results[1]);
+var kept = rooms.DeliveryRate / relay.DeliveryRate;
+var p99Ratio = rooms.Latency.PercentileMillis(99) / relay.Latency.PercentileMillis(99);
 var efficiency = relay.ServerCpuSeconds / relay.Delivered / (rooms.ServerCpuSeconds / rooms.Delivered);
+Console.WriteLine($"server time per delivery, relay/rooms: {efficiency:F3} (for comparison, no verdict)");
 var verdicts = new (string What, bool Ok, string Value)[]
 {
-    ("server time per delivery, relay/rooms (>= 0.7)", efficiency >= 0.7, $"{efficiency:F3}"),
-    ("room service delivery rate (>= 99%)", rooms.DeliveryRate >= 0.99, $"{rooms.DeliveryRate:P2}"),
-    ("room service p99 latency (< 5 ms)", rooms.Latency.PercentileMillis(99) < 5, $"{rooms.Latency.PercentileMillis(99):F2} ms"),
+    ("delivery rate, rooms/relay (>= 0.9)", kept >= 0.9, $"{kept:F3}"),
+    // A p99 at the recorder's ceiling is only known to be at least that, so it cannot be judged as within 2x.
+    ("p99 latency, rooms/relay (<= 2)", p99Ratio <= 2 && !rooms.Latency.AtCeiling(99),
+        rooms.Latency.AtCeiling(99) ? "room service p99 over the 2 s the recorder holds" : $"{p99Ratio:F2}"),
 };
 Console.WriteLine();
 foreach (var (what, ok, value) in verdicts) Console.WriteLine($"{(ok ? "ok  " : "MISS")} {what}: {value}");

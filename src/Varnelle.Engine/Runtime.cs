@@ -160,8 +160,13 @@ public sealed class Runtime : IDisposable
         Log.LogError(e, "Fault in {Where}", where);
     }
 
+    bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        Scenes.EndActiveScene();
         if (_store.IsValueCreated) _store.Value.Dispose();
         Web.Dispose();
     }

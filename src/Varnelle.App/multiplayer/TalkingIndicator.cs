@@ -9,29 +9,40 @@ public sealed class TalkingIndicator : Component
 {
     public SceneObject? Panel;
     public UiText? Names;
-    string _shown = "";
+    // Kept between frames: a frame in which the talkers did not change allocates nothing.
+    readonly List<string> _talking = new();
+    readonly List<string> _shown = new();
 
     protected override void Update()
     {
-        var text = Describe(Talking());
-        if (text == _shown) return;
-        _shown = text;
-        if (Names is not null) Names.Text = text;
-        Panel?.SetActive(text.Length > 0);
+        Collect();
+        if (_talking.SequenceEqual(_shown)) return;
+        _shown.Clear();
+        _shown.AddRange(_talking);
+        if (Names is not null) Names.Text = Describe(_shown);
+        Panel?.SetActive(_shown.Count > 0);
     }
 
-    List<string> Talking()
+    void Collect()
     {
-        var names = new List<string>();
-        if (InEditor.Instance(Runtime) is not { } voices) return names;
-        var players = RoomService.Of(Runtime)?.Client.Players;
-        foreach (var voice in voices.Voices)
+        _talking.Clear();
+        if (InEditor.Instance(Runtime) is not { } voices) return;
+        var voiceObjects = voices.Voices;
+        for (var i = 0; i < voiceObjects.Count; i++)
         {
+            var voice = voiceObjects[i];
             if (!voice.IsTalking) continue;
-            var name = voice.IsMine ? "You" : players?.FirstOrDefault(p => p.ActorNumber == voice.OwnerActor)?.Nickname ?? "Someone";
-            if (!names.Contains(name)) names.Add(name);
+            var name = voice.IsMine ? "You" : NicknameOf(voice.OwnerActor);
+            if (!_talking.Contains(name)) _talking.Add(name);
         }
-        return names;
+    }
+
+    string NicknameOf(int actor)
+    {
+        if (RoomService.Of(Runtime)?.Client.Players is { } players)
+            for (var i = 0; i < players.Count; i++)
+                if (players[i].ActorNumber == actor) return players[i].Nickname;
+        return "Someone";
     }
 
     /// <summary>"ann is talking", "You and ann are talking", "You, ann and ben are talking".</summary>

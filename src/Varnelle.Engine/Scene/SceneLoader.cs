@@ -22,7 +22,7 @@ public sealed class SceneLoader
     public int ActiveSceneIndex { get; private set; } = -1;
     /// <summary>Raised after a scene's content is built.</summary>
     public event Action<string>? SceneLoaded;
-    /// <summary>Raised when a scene is about to be replaced, while all of its objects still stand.</summary>
+    /// <summary>Raised when a scene is about to be replaced, and when the run ends, while all of its objects still stand.</summary>
     public event Action<string>? SceneEnding;
 
     public void Add(SceneDefinition scene) => _buildList.Add(scene);
@@ -47,6 +47,14 @@ public sealed class SceneLoader
     {
         Load(name);
         ApplyPendingLoad();
+    }
+
+    /// <summary>The run ends: the active scene's last chance to keep what it holds, while its objects still stand.</summary>
+    internal void EndActiveScene()
+    {
+        if (ActiveSceneName.Length == 0) return;
+        try { SceneEnding?.Invoke(ActiveSceneName); }
+        catch (Exception e) { _runtime.ReportFault(e, "the end of scene " + ActiveSceneName); }
     }
 
     internal void ApplyPendingLoad()

@@ -12,19 +12,21 @@ namespace Varnelle.Rooms.Server;
 /// </summary>
 internal sealed class SocketShards
 {
-    private readonly NetManager[] _shards;
+    // Of each shard's socket, both ways (the kernel may grant less).
+    private const int SocketBufferBytes = 8 * 1024 * 1024;
+    private readonly ShardTransport[] _shards;
     private readonly SealingLayer[] _seals;
     // Shards that got something to send while the service lock was held; woken once it is released.
     private int _touched;
 
     public SocketShards(RoomServerOptions options, Func<int, INetEventListener> listenerOf)
     {
-        _shards = new NetManager[options.SocketShards];
+        _shards = new ShardTransport[options.SocketShards];
         _seals = new SealingLayer[options.SocketShards];
         for (int i = 0; i < _shards.Length; i++)
         {
             _seals[i] = new SealingLayer(isServer: true);
-            _shards[i] = new NetManager(listenerOf(i), _seals[i])
+            _shards[i] = new ShardTransport(listenerOf(i), _seals[i])
             {
                 UnsyncedReceiveEvent = true,
                 AutoRecycle = true,
@@ -121,6 +123,7 @@ internal sealed class SocketShards
                     started.Stop(sendDisconnectMessages: false);
                 return false;
             }
+            shard.SetBufferSizes(SocketBufferBytes);
             port = shard.LocalPort;
         }
         return true;

@@ -47,7 +47,13 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         Assert.Same(player, manager._video);
         Assert.Equal(manager.LocalMediaURL, player.Url);
         Assert.Equal(manager.LocalMediaURL, placed.GetComponent<GreenScreenmediaInstance>()!.LocalMediaURL);
-        s.Until(() => player.IsPlaying && player.Frame >= 0, "the placed video plays");
+        // Between being prepared and its first frame the video covers the view with nothing, never with black.
+        s.Until(() =>
+        {
+            if (player is { IsPrepared: true, Frame: < 0, Texture: { } blank } && key.MainTexture == blank)
+                Assert.True(blank.Pixels.Where((_, i) => i % 4 == 3).All(a => a == 0), "the placed video shows opaque pixels before its first frame");
+            return player.IsPlaying && player.Frame >= 0;
+        }, "the placed video plays");
         Assert.Same(player.Texture, key.MainTexture);
         Assert.Equal(new Vector3(1, 0.75f, 1), placed.Transform.LocalScale);
         Assert.Equal(new Vector3(0.15f, 0.3f, 1), placed.Transform.Find("PlayButton")!.LocalScale);
@@ -121,7 +127,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
     {
         using var s = new GreenScreenScene();
         var placed = PlaceKeyed(s, clip.Path);
-        var (at, key) = (placed.Transform.Position, s.KeyOf(placed).GetColor("_KeyColor"));
+        var (at, key, strength) = (placed.Transform.Position, s.KeyOf(placed).GetColor("_KeyColor"), s.KeyOf(placed).GetFloat("_DChroma"));
         s.Runtime.Scenes.Load(Scenes.VarnelleSinglePlayerScene.Name);
         s.Host.Frames(2);
         var saved = Assert.Single(App.Saving.DrawingLibrary.Of(s.Runtime).List());
@@ -132,7 +138,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         var again = Assert.Single(s.Placed).SceneObject;
         Assert.True(Vector3.Distance(at, again.Transform.Position) < 1e-4f);
         Assert.Equal(key, s.KeyOf(again).GetColor("_KeyColor"));
-        Assert.Equal(0.3f, s.KeyOf(again).GetFloat("_DChroma"), 5);
+        Assert.Equal(strength, s.KeyOf(again).GetFloat("_DChroma"));
         var player = PlayerOf(again);
         s.Until(() => player.IsPlaying && player.Frame >= 0, "the reopened video plays");
     }
