@@ -18,9 +18,12 @@ using Varnelle.Rooms.Server;
 // shared scene with real clocks against a real room server on loopback. Measured: how long after the drag moved the
 // photo the other screen shows it there or further on (needs p99 < 50 ms), and the calls a second the drag sends
 // (needs at most the pace of 30 a second, far under the room service's limit), against the frame rate as the baseline.
+// Then ten videos received from the dragger play on the follower: their frames a second (needs 30) and the follower's
+// main-thread cost a video, against the same scene without them (needs < 1 ms).
 const int FramesPerSecond = 240, WarmUpSeconds = 1, MeasuredSeconds = 10;
 const double FrameMs = 1000.0 / FramesPerSecond;
 const double MaxCallsPerSecond = SharedPlacement.CallsPerSecond + 1;
+const int Videos = 10;
 
 var ticketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
 var tickets = new RoomTickets(ticketKey);
@@ -86,7 +89,66 @@ var callsPerSecond = shownChanges / seconds;
 Console.WriteLine($"the dragging device drew {FramesPerSecond} frames a second and moved the photo {moves.Count / seconds:0} times a second");
 Console.WriteLine($"the other screen followed after p50 {P(0.5):0.0} ms, p99 {P(0.99):0.0} ms (needs p99 < 50)");
 Console.WriteLine($"the drag sent {callsPerSecond:0.0} positions a second (needs <= {MaxCallsPerSecond}), {callsPerSecond / FramesPerSecond:0.000}x the frame rate; the last position arrived");
-return P(0.99) < 50 && callsPerSecond <= MaxCallsPerSecond ? 0 : 1;
+var dragOk = P(0.99) < 50 && callsPerSecond <= MaxCallsPerSecond;
+
+// Ten videos received from the dragger play on the follower's screen: the frames a second each shows, and the
+// follower's main-thread cost a frame against the same scene without them, side by side.
+var tools = Varnelle.Engine.Media.VideoTools.FromPath;
+if (!tools.Available)
+{
+    Console.WriteLine("ffmpeg is not on the PATH: the received-video part is not measured");
+    return dragOk ? 0 : 1;
+}
+var clip = Path.Combine(Path.GetTempPath(), $"varnelle-media-bench-{Environment.ProcessId}.mp4");
+MakeClip(tools.Ffmpeg!, clip);
+var idle = FrameCosts(follower, dragger, 5);
+var players = new List<Varnelle.Engine.Media.VideoPlayer>();
+for (var i = 0; i < Videos; i++)
+{
+    var videoName = SharedMediaNames.For("Video2019/07/04 03:25:09", SharedNodeNames.PrefixOf(dragger.Rooms.Client.LocalPlayer!), 10 + i);
+    media.GetComponent<NetworkView>()!.RPC("VideoMediaInAll", CallTarget.Others, new Vector3(-0.9f + 0.2f * i, 1.4f, -2f), videoName);
+    Until(() => follower.Runtime.Find(videoName) is not null, dragger, follower);
+    // What the upload's arrival does once the file is fetched: the received object plays it from the data folder.
+    var received = follower.Runtime.Find(videoName)!.GetComponent<MediaInstanceMultiplayer>()!;
+    received._videoPlayer!.Url = clip;
+    received.RegisterVideoEvent();
+    received.PrepareVideo();
+    players.Add(received._videoPlayer);
+}
+Until(() => players.All(p => p.IsPlaying && p.Frame >= 0), dragger, follower);
+var startFrames = players.Select(p => p.Frame).ToArray();
+var playing = FrameCosts(follower, dragger, 5);
+var fps = players.Select((p, i) => (p.Frame - startFrames[i] + Clip.Seconds * Clip.Rate) % (Clip.Seconds * Clip.Rate) / playing.Seconds).Min();
+var perVideo = (playing.MeanMs - idle.MeanMs) / Videos;
+File.Delete(clip);
+Console.WriteLine($"{Videos} received videos play at {fps:0.0} frames a second at the least (needs >= 29.5; the clip has {Clip.Rate})");
+Console.WriteLine($"the follower's frame costs {idle.MeanMs:0.000} ms without them and {playing.MeanMs:0.000} ms with them: {perVideo:0.000} ms a video (needs < 1)");
+return dragOk && fps >= 29.5 && perVideo < 1 ? 0 : 1;
+
+static (double MeanMs, double Seconds) FrameCosts(Device measured, Device other, int seconds)
+{
+    var costs = new List<double>();
+    var clock = Stopwatch.StartNew();
+    for (var f = 0; f < seconds * 60; f++)
+    {
+        while (clock.Elapsed.TotalMilliseconds < f * 1000.0 / 60) Thread.SpinWait(50);
+        other.Host.Frame();
+        var start = Stopwatch.GetTimestamp();
+        measured.Host.Frame();
+        costs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+    return (costs.Average(), clock.Elapsed.TotalSeconds);
+}
+
+static void MakeClip(string ffmpeg, string path)
+{
+    var info = new ProcessStartInfo(ffmpeg) { RedirectStandardError = true };
+    foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", $"testsrc=size=320x240:rate={Clip.Rate}:duration={Clip.Seconds}", "-c:v", "mpeg4", "-q:v", "4", "-pix_fmt", "yuv420p", path })
+        info.ArgumentList.Add(a);
+    using var p = Process.Start(info)!;
+    p.StandardError.ReadToEnd();
+    p.WaitForExit();
+}
 
 static void Until(Func<bool> condition, params Device[] devices)
 {
@@ -97,6 +159,12 @@ static void Until(Func<bool> condition, params Device[] devices)
         foreach (var d in devices) d.Host.Frame();
         Thread.Sleep(1);
     }
+}
+
+/// <summary>The received videos' clip: long enough that the measured seconds never wrap it twice.</summary>
+static class Clip
+{
+    public const int Rate = 30, Seconds = 20;
 }
 
 /// <summary>One member's app: a runtime with the room service, stepped by a host on the real clock.</summary>
