@@ -21,15 +21,12 @@ public sealed class SharedMediaEndToEndTests
             ["VARNELLE_Rooms"] = backend.RoomsSetting, ["VARNELLE_VoiceInput"] = "none", ["VARNELLE_UploadServer"] = server.Started.UploadsUrl,
         };
         (string Name, string Email, string Data)[] users = [("carla", "carla@example.org", dir.File("carla")), ("dario", "dario@example.org", dir.File("dario"))];
-        const string password = "long enough secret";
         ProgramRun Run(string data, string script) =>
             ProgramRun.Start(["--data-dir", data, "--server", server.Started.ServerUrl, "--script", script], window: true, environment);
 
-        var signUps = users.Select(u => Task.Run(() => Run(u.Data, dir.Write(u.Name + "-signup.txt", AccountScripts.SignUp(u.Name, u.Email, password))))).ToArray();
-        foreach (var s in await Task.WhenAll(signUps)) Assert.True(s.ExitCode == 0, s.ToString());
-        var codes = await Task.WhenAll(users.Select(u => server.ReadCodeAsync(u.Email, "verification")));
+        var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i].Data, script));
 
-        var placer = AccountScripts.LogIn(users[0].Name, users[0].Email, password, codes[0]) + """
+        var placer = logIns[0] + """
 
             tap RoomNameField
             type "gallery"
@@ -59,7 +56,7 @@ public sealed class SharedMediaEndToEndTests
             wait 3s
             quit
             """;
-        var viewer = AccountScripts.LogIn(users[1].Name, users[1].Email, password, codes[1]) + """
+        var viewer = logIns[1] + """
 
             wait until room gallery timeout 120s
             tap RoomListButton
