@@ -292,10 +292,16 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
 
     // ---- from the grains ----
 
-    public Task Deliver(Guid stream, long sequence, Delivery[] deliveries)
+    public Task Deliver(RoomTurn[] turns)
     {
+        var now = DateTime.UtcNow;
+        var ready = new List<Delivery[]>(turns.Length);
         lock (_reorder)
-            SendTurns(_reorder.Accept(stream, sequence, deliveries, DateTime.UtcNow));
+        {
+            foreach (var turn in turns)
+                _reorder.Accept(turn.Stream, turn.Sequence, turn.Deliveries, now, ready);
+            SendTurns(ready);
+        }
         return Task.CompletedTask;
     }
 
