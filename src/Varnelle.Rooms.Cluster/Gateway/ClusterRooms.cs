@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Varnelle.Rooms.Cluster.Grains;
 using Varnelle.Rooms.Protocol;
@@ -13,6 +14,7 @@ namespace Varnelle.Rooms.Cluster.Gateway;
 public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyncDisposable
 {
     private static readonly TimeSpan MaintenancePeriod = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan ChannelIdleTimeout = TimeSpan.FromSeconds(30);
 
     private readonly IGrainFactory _grains;
     private readonly ISessionLink _link;
@@ -25,7 +27,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     private readonly HashSet<long> _lobby = [];
     private readonly LobbyMirror _mirror = new();
     private readonly TurnReorder _reorder = new();
-    private readonly Dictionary<string, RoomChannel> _channels = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, RoomChannel> _channels = new(StringComparer.Ordinal);
     [ThreadStatic]
     private static WireWriter? s_writer;
     private readonly CancellationTokenSource _stopping = new();
@@ -201,31 +203,24 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         var item = new RoomChannel.Request(member.Session, request, done);
         while (true)
         {
-            RoomChannel channel;
-            lock (_channels)
-            {
-                if (!_channels.TryGetValue(room, out channel!))
-                    _channels[room] = channel = new RoomChannel(_grains.GetGrain<IRoomGrain>(room), Drained(room));
-            }
+            var channel = _channels.GetOrAdd(room, name => new RoomChannel(_grains.GetGrain<IRoomGrain>(name)));
             if (channel.TryEnqueue(item))
                 return;
-            // It closed between the lookup and the request: it is gone from the table, or about to be.
-            lock (_channels)
-            {
-                if (_channels.TryGetValue(room, out var current) && current == channel)
-                    _channels.Remove(room);
-            }
+            // Closed by the upkeep between the lookup and the request.
+            _channels.TryRemove(KeyValuePair.Create(room, channel));
         }
     }
 
-    private Action<RoomChannel> Drained(string room) => channel =>
+    /// <summary>Lets go of the channels of rooms nobody here has used for a while.</summary>
+    private void CloseIdleChannels()
     {
-        lock (_channels)
+        long idleSince = Environment.TickCount64 - (long)ChannelIdleTimeout.TotalMilliseconds;
+        foreach (var (room, channel) in _channels)
         {
-            if (_channels.TryGetValue(room, out var current) && current == channel)
-                _channels.Remove(room);
+            if (channel.TryClose(idleSince))
+                _channels.TryRemove(KeyValuePair.Create(room, channel));
         }
-    };
+    }
 
     private async Task Enter(Member member, string name, RoomOptions? create)
     {
@@ -297,10 +292,16 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
 
     // ---- from the grains ----
 
-    public Task Deliver(Guid stream, long sequence, Delivery[] deliveries)
+    public Task Deliver(RoomTurn[] turns)
     {
+        var now = DateTime.UtcNow;
+        var ready = new List<Delivery[]>(turns.Length);
         lock (_reorder)
-            SendTurns(_reorder.Accept(stream, sequence, deliveries, DateTime.UtcNow));
+        {
+            foreach (var turn in turns)
+                _reorder.Accept(turn.Stream, turn.Sequence, turn.Deliveries, now, ready);
+            SendTurns(ready);
+        }
         return Task.CompletedTask;
     }
 
@@ -366,6 +367,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                     await _grains.GetGrain<IGatewayRegistryGrain>(0).Renew(Gateway);
                     await RefreshLobby();
                     CheckRooms();
+                    CloseIdleChannels();
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
