@@ -387,40 +387,45 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         Publish(() => _mirror.Reconcile(all));
     }
 
-    /// <summary>Asks each room with members here whether it still holds them; a room lost with its silo does not.</summary>
+    /// <summary>
+    /// Asks each room with members here, once for all of them, whether it still holds them; a room lost with its
+    /// silo does not. The verdict is acted on in each member's own order of work, and only if the member is still
+    /// in that same room.
+    /// </summary>
     private void CheckRooms()
     {
-        Member[] inRooms;
+        IEnumerable<IGrouping<(string Room, Guid Incarnation), Member>> rooms;
         lock (_gate)
-            inRooms = _sessions.Values.Where(m => m.Room is not null).ToArray();
-        foreach (var member in inRooms)
+            rooms = _sessions.Values.Where(m => m.Room is not null).GroupBy(m => (m.Room!, m.Incarnation)).ToArray();
+        foreach (var room in rooms)
+            _ = CheckRoom(room.Key.Room, room.Key.Incarnation, room.ToArray());
+    }
+
+    private async Task CheckRoom(string room, Guid incarnation, Member[] members)
+    {
+        long[] lost;
+        try
         {
-            member.Pipeline.Enqueue(async () =>
+            lost = await _grains.GetGrain<IRoomGrain>(room).NotHeld(members.Select(m => m.Session).ToArray(), incarnation);
+        }
+        catch (Exception e)
+        {
+            // A call that failed (its silo died mid-call, say) counts as the room being gone.
+            LogRoomCheckFailed(room, e.Message);
+            lost = members.Select(m => m.Session).ToArray();
+        }
+        foreach (var member in members.Where(m => lost.Contains(m.Session)))
+        {
+            member.Pipeline.Enqueue(() =>
             {
-                if (member.Room is not { } room)
-                    return;
-                bool holds = await Safely(() => _grains.GetGrain<IRoomGrain>(room).Holds(member.Session, member.Incarnation), member, "check its room");
-                if (!holds)
+                if (member.Incarnation == incarnation)
                     RoomLost(member, room);
+                return Task.CompletedTask;
             });
         }
     }
 
     // ---- helpers ----
-
-    /// <summary>A grain call that failed (its silo died mid-call, say) counts as the room being gone.</summary>
-    private async Task<bool> Safely(Func<Task<bool>> call, Member member, string operation)
-    {
-        try
-        {
-            return await call();
-        }
-        catch (Exception e)
-        {
-            LogGrainFailed(member.Session, operation, e.Message);
-            return false;
-        }
-    }
 
     private void SendFailure(long session, ClientMessage request, RoomFailure code, string text)
     {
@@ -467,6 +472,9 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
 
     [LoggerMessage(LogLevel.Warning, "Session {Session} could not {Operation}: the room's grain failed ({Reason})")]
     private partial void LogGrainFailed(long session, string operation, string reason);
+
+    [LoggerMessage(LogLevel.Warning, "Room '{Room}' did not answer whether it still holds its members here: {Reason}")]
+    private partial void LogRoomCheckFailed(string room, string reason);
 
     [LoggerMessage(LogLevel.Information, "Session {Session}: room '{Room}' was lost with its node; the member is back in the lobby")]
     private partial void LogRoomLost(long session, string room);

@@ -90,8 +90,10 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
         return Task.FromResult(held);
     }
 
-    public Task<bool> Holds(long session, Guid incarnation) =>
-        Task.FromResult(incarnation == _output.Stream && _room is not null && _room.Contains(new SessionId(session)));
+    public Task<long[]> NotHeld(long[] sessions, Guid incarnation) =>
+        Task.FromResult(incarnation == _output.Stream && _room is { } room
+            ? sessions.Where(s => !room.Contains(new SessionId(s))).ToArray()
+            : sessions);
 
     private RoomFailure Enter(MemberTicket member, bool asCreator)
     {
