@@ -38,6 +38,9 @@ internal static class ClusterRuns
     /// <summary>For 1, 2 and 3 nodes that are each a gateway and a silo: the call rate at which p99 passes 50 ms.</summary>
     private static int Sweep(BenchSettings settings)
     {
+        Console.WriteLine(settings.SpreadRooms
+            ? "members of each room spread over every gateway (--spread-rooms false: each room on one gateway)"
+            : "each room's members on one gateway, the rooms spread over the gateways in turn");
         int[] rates = [10, 20, 40, 60, 80, 120, 160];
         var thresholds = new List<(int Pairs, string Rate)>();
         for (int pairs = 1; pairs <= 3; pairs++)
