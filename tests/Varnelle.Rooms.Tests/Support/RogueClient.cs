@@ -79,7 +79,7 @@ public sealed class RogueClient : IDisposable
             if (condition())
                 return;
             if (clock.ElapsedMilliseconds > timeoutMs)
-                throw new TimeoutException($"Waited {timeoutMs} ms for {what}.");
+                throw new TimeoutException($"Waited {timeoutMs} ms for {what}; received {string.Join(", ", Received.Select(m => m.GetType().Name))}, connection {_peer?.ConnectionState}.");
             Thread.Sleep(1);
         }
     }
