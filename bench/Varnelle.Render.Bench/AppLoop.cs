@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
-using Varnelle.Desktop.Rendering;
 using Varnelle.Engine.Input;
 using Varnelle.Engine.Physics;
 
@@ -17,24 +15,13 @@ static class AppLoop
     {
         using var setup = new DrawingSetup(nodes);
         var runtime = setup.Runtime;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(DrawingSetup.Width, DrawingSetup.Height, "render bench: app");
-        Raylib.SetTargetFPS(0);
-        var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), smoothStrokeEdges: true);
-        try
-        {
-            for (var i = 0; i < Warm; i++) Frame(DrawingSetup.Hovering);
-            FrameBytes = 0;
-            var (idle, idleWork, bytes) = Measure(_ => DrawingSetup.Hovering);
-            var frameBytes = FrameBytes / (double)Frames;
-            var (drawing, drawingWork, _) = Measure(DrawingSetup.Drawing);
-            return new RunResult(idle, drawing, idleWork, drawingWork, bytes, HoverMs(), frameBytes);
-        }
-        finally
-        {
-            renderer.Dispose(); // GPU resources go before the window does
-            Raylib.CloseWindow();
-        }
+        using var window = new SceneWindow("render bench: app");
+        for (var i = 0; i < Warm; i++) Frame(DrawingSetup.Hovering);
+        FrameBytes = 0;
+        var (idle, idleWork, bytes) = Measure(_ => DrawingSetup.Hovering);
+        var frameBytes = FrameBytes / (double)Frames;
+        var (drawing, drawingWork, _) = Measure(DrawingSetup.Drawing);
+        return new RunResult(idle, drawing, idleWork, drawingWork, bytes, HoverMs(), frameBytes);
 
         (double FrameMs, double WorkMs, double Bytes) Measure(Func<int, InputSnapshot> input)
         {
@@ -57,15 +44,11 @@ static class AppLoop
             var frameBefore = GC.GetAllocatedBytesForCurrentThread();
             runtime.RunFrame(input, 1 / 60f);
             var logic = Stopwatch.GetElapsedTime(start);
-            Raylib.BeginDrawing();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            renderer.DrawScene(runtime);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            renderer.DrawUi(runtime);
+            var bytes = window.Draw(runtime);
             var end = Stopwatch.GetTimestamp();
             runtime.EndFrame();
             logic += Stopwatch.GetElapsedTime(end);
-            Raylib.EndDrawing();
+            SceneWindow.Show();
             FrameBytes += GC.GetAllocatedBytesForCurrentThread() - frameBefore;
             return (logic.TotalMilliseconds, bytes);
         }

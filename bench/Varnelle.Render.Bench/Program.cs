@@ -7,6 +7,8 @@ using Varnelle.Render.Bench;
 // for how the app's own work grows with the drawing. Each run is its own process
 // (multisampling is fixed when a window opens); the runs alternate and repeat, so both see the same
 // machine. Figures on a shared machine are noisy: read the ratios, not the milliseconds.
+// --received-videos: ten videos received from another member of a room, in the window (ReceivedVideosWindow).
+if (args is ["--received-videos"]) return ReceivedVideosWindow.Run();
 if (args is ["--run", var kind, var count])
 {
     var nodes = int.Parse(count, CultureInfo.InvariantCulture);

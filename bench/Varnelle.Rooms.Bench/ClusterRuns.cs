@@ -25,9 +25,13 @@ internal static class ClusterRuns
         Print([single, cluster]);
         double ratio = cluster.Latency.PercentileMillis(99) / Math.Max(0.001, single.Latency.PercentileMillis(99));
         bool delivered = cluster.Delivered == cluster.Expected;
-        bool pass = delivered && ratio <= 2;
+        // A p99 at the recorder's ceiling is only known to be at least that, so a ratio of two such cannot be judged.
+        bool capped = cluster.Latency.AtCeiling(99) || single.Latency.AtCeiling(99);
+        bool pass = delivered && ratio <= 2 && !capped;
         Console.WriteLine();
-        Console.WriteLine($"cluster delivery {cluster.DeliveryRate:P2} (target 100%)   p99 cluster/single {ratio:F2} (target <= 2)   load average now {LoadAverage()}   {(pass ? "PASS" : "FAIL")}");
+        Console.WriteLine($"cluster delivery {cluster.DeliveryRate:P2} (target 100%)   p99 cluster/single " +
+            (capped ? "not known: a p99 is over the 2 s the recorder holds" : $"{ratio:F2}") +
+            $" (target <= 2)   load average now {LoadAverage()}   {(pass ? "PASS" : "FAIL")}");
         return pass ? 0 : 1;
     }
 
@@ -45,7 +49,7 @@ internal static class ClusterRuns
                 var run = settings with { CallsPerSecond = rate };
                 var result = MeasuredRun.Run("rooms", $"{pairs} pair(s) @{rate}", run, () => ClusterDeployment.Launch(pairs, pairs, combined: true, run));
                 results.Add(result);
-                if (result.Latency.PercentileMillis(99) > SweepLimitMs || result.DeliveryRate < 0.99)
+                if (result.Latency.PercentileMillis(99) > SweepLimitMs || result.DeliveryRate < 0.99 || result.Latency.AtCeiling(99))
                 {
                     reached = rate.ToString(CultureInfo.InvariantCulture);
                     break;

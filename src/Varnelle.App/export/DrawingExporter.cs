@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Drawing;
+using Varnelle.App.Media;
 using Varnelle.App.Platform;
 using Varnelle.App.Saving;
 using Varnelle.Engine;
@@ -88,7 +89,25 @@ public sealed class DrawingExporter : Component
                 if (!pictures.ContainsKey(l.Text) && text.Draw(l.Text, LabelPixels) is { } p)
                     pictures[l.Text] = (PngEncoder.Encode(p.Width, p.Height, p.Rgba), p.Width / (float)p.Height);
         if (text is null) Log.LogWarning("No text pictures service: labels are left out of the export");
-        return new ExportParts(b => shapes.GetValueOrDefault(b), l => pictures.GetValueOrDefault(l.Text), LabelHeight, PhotoPng);
+        return new ExportParts(b => shapes.GetValueOrDefault(b), l => pictures.GetValueOrDefault(l.Text), LabelHeight, PhotoPng) { Models = Models() };
+    }
+
+    /// <summary>The meshes of the catalogue models shown now, read on the main thread in world coordinates.</summary>
+    List<ModelPart> Models()
+    {
+        var parts = new List<ModelPart>();
+        foreach (var holder in Runtime.Objects.FindComponents<MediaInstance>())
+        {
+            if (!holder.IsModel || !holder.IsActiveAndEnabled) continue;
+            foreach (var r in holder.SceneObject.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (!r.Enabled || r.Mesh is not { } mesh) continue;
+                var material = r.Material;
+                parts.Add(new ModelPart(r.SceneObject.Name, mesh, r.Transform.LocalToWorld, material?.Color ?? Color.White,
+                    material?.MainTexture?.EncodePng(), material?.Shader.Lit ?? true));
+            }
+        }
+        return parts;
     }
 
     /// <summary>A photo's own PNG file, read on the export's thread; null when it is gone or not a PNG.</summary>

@@ -10,12 +10,18 @@ using Mesh = Varnelle.Engine.Rendering.Mesh;
 
 namespace Varnelle.App.Export;
 
-/// <summary>What an export needs beside the drawing: the shapes of the brushes and the pictures of labels and photos.</summary>
+/// <summary>One mesh of a placed catalogue model, as the scene shows it: its world placement, colour and picture (PNG) if any.</summary>
+public sealed record ModelPart(string Name, Mesh Mesh, Matrix4x4 World, Color Colour, byte[]? Png, bool Lit);
+
+/// <summary>What an export needs beside the drawing: the shapes of the brushes, the pictures of labels and photos, the models' meshes.</summary>
 public sealed record ExportParts(
     Func<int, Mesh?> BrushMesh,
     Func<LabelRecord, (byte[] Png, float Aspect)?> LabelPicture,
     float LabelHeight,
-    Func<PlacedObjectRecord, byte[]?> PhotoPng);
+    Func<PlacedObjectRecord, byte[]?> PhotoPng)
+{
+    public IReadOnlyList<ModelPart> Models { get; init; } = [];
+}
 
 /// <summary>
 /// Writes a drawing as glTF 2.0 binary: each line stroke a mesh of tubes, one per segment; each run of shapes
@@ -64,6 +70,14 @@ public static class GlbExport
             var node = Group("Photos").CreateNode($"Photo{i + 1}");
             Place(node, o.Position, o.Rotation, o.Scale);
             AddMesh(model, node, $"Photo{i + 1}", Quad(1, 1), materials.Picture(png, Color.White, blend: false), textured: true);
+        }
+        for (var i = 0; i < parts.Models.Count; i++)
+        {
+            var part = parts.Models[i];
+            var g = Baked(part.Mesh, part.World);
+            if (g.Indices.Count == 0) continue;
+            var material = part.Png is { } png ? materials.Picture(png, part.Colour, blend: false) : materials.Colour(part.Colour, unlit: !part.Lit);
+            AddMesh(model, Group("Models").CreateNode($"Model{i + 1} {part.Name}"), $"Model{i + 1}", g, material, textured: part.Png is not null);
         }
         model.MergeBuffers();
         model.MergeImages();
@@ -139,6 +153,25 @@ public static class GlbExport
             }
             foreach (var t in shape.Triangles) g.Indices.Add(first + (uint)t);
         }
+        return g;
+    }
+
+    /// <summary>A model's mesh in world coordinates, its normals turned with it.</summary>
+    static Geometry Baked(Mesh mesh, Matrix4x4 world)
+    {
+        var g = new Geometry();
+        var normals = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+        for (var v = 0; v < mesh.Vertices.Length; v++)
+        {
+            g.Positions.Add(Vector3.Transform(mesh.Vertices[v], world));
+            var n = mesh.Normals.Length == mesh.Vertices.Length ? Vector3.TransformNormal(mesh.Normals[v], normals) : Vector3.UnitY;
+            g.Normals.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
+            g.Uvs.Add(mesh.UVs.Length == mesh.Vertices.Length ? mesh.UVs[v] : Vector2.Zero);
+        }
+        foreach (var t in mesh.Triangles) g.Indices.Add((uint)t);
+        // A mirroring placement turns the triangles inside out; their order is flipped back.
+        if (world.GetDeterminant() < 0)
+            for (var i = 0; i + 2 < g.Indices.Count; i += 3) (g.Indices[i + 1], g.Indices[i + 2]) = (g.Indices[i + 2], g.Indices[i + 1]);
         return g;
     }
 

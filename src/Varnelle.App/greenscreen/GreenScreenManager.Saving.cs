@@ -27,7 +27,7 @@ public partial class GreenScreenManager : IPlacedObjectSource
             yield return new PlacedObjectRecord
             {
                 Kind = PlacedKind,
-                File = o.GetComponent<PlacedMedia>() is { } m ? MediaFileUrl.PathOf(m.LocalMediaURL) ?? "" : "",
+                File = o.GetComponent<PlacedMedia>()?.SavedFile ?? "",
                 Position = DrawingSnapshot.Floats(o.Transform.Position),
                 Rotation = DrawingSnapshot.Floats(o.Transform.Rotation),
                 Scale = DrawingSnapshot.Floats(o.Transform.LocalScale),

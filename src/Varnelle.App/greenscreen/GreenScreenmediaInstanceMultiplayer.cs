@@ -47,6 +47,7 @@ public sealed class GreenScreenmediaInstanceMultiplayer : GreenScreenmediaInstan
 
     protected override void OnMoved() => Shared.Moved();
     protected override void OnDeleted() => Shared.Deleted();
+    public override void PoseRestored() => Shared.PoseRestored(scaleAndTurn: false);
     protected override void OfferUpload() => Manager?.ShowMediaUploadPanel();
 
     protected override void OnVideoFailed(string error)

@@ -11,10 +11,14 @@ namespace Varnelle.App.History;
 public static class PlacedObjectSteps
 {
     /// <summary>
-    /// Whether placed objects take part in undo in the loaded scene. In a room a placed object lives on every
-    /// member's device, so its undo waits for remote calls that repeat it; until then a room's objects stay as they are.
+    /// Whether placing and deleting take part in undo in the loaded scene. In a room a placed object lives on every
+    /// member's device and a deletion removes it there for good, so only its moves are undone there (they are
+    /// repeated through the object's own move, scale and turn calls).
     /// </summary>
     public static bool Enabled(SceneObject o) => o.Runtime.Scenes.ActiveSceneName == SceneNames.SinglePlayer;
+
+    /// <summary>Moves are undone where the object shows them on every screen: alone, or in a room through <see cref="IRepeatsPose"/>.</summary>
+    static bool MovesEnabled(SceneObject o) => Enabled(o) || o.Components.Any(c => c is IRepeatsPose);
 
     public static void Placed(SceneObject o)
     {
@@ -25,7 +29,7 @@ public static class PlacedObjectSteps
     public static void Moved(SceneObject o, Pose before)
     {
         var after = Pose.Of(o.Transform);
-        if (Enabled(o) && !after.Matches(before)) DrawingHistory.Instance(o.Runtime)?.Record(new PoseStep(o, before, after));
+        if (MovesEnabled(o) && !after.Matches(before)) DrawingHistory.Instance(o.Runtime)?.Record(new PoseStep(o, before, after));
     }
 
     /// <summary>Hides the object as its deletion, undoably; false where deletion is final and the caller destroys it.</summary>

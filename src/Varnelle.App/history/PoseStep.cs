@@ -27,6 +27,13 @@ public readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector
     }
 }
 
+/// <summary>A component that shows its object's pose elsewhere (a shared scene's placed object on the other members' screens).</summary>
+public interface IRepeatsPose
+{
+    /// <summary>Undo or redo put the object's pose back: repeat it now, all of it.</summary>
+    void PoseRestored();
+}
+
 /// <summary>An object moved, turned or scaled: undo puts it back unless it was moved again since by someone else.</summary>
 public sealed class PoseStep(SceneObject subject, Pose before, Pose after) : IUndoStep
 {
@@ -40,6 +47,8 @@ public sealed class PoseStep(SceneObject subject, Pose before, Pose after) : IUn
     {
         if (subject.IsDestroyed || !Pose.Of(subject.Transform).Matches(expected)) return false;
         to.ApplyTo(subject.Transform);
+        foreach (var c in subject.Components)
+            if (c is IRepeatsPose repeats) repeats.PoseRestored();
         return true;
     }
 }

@@ -40,6 +40,7 @@ public sealed class MediaInstanceMultiplayer : MediaInstance
     protected override void OnDeleted() => Shared.Deleted();
     public override void OnScaleChanged() => Shared.Scaled();
     public override void OnRotationChanged() => Shared.Turned();
+    public override void PoseRestored() => Shared.PoseRestored();
 
     public override void PrepareCompleted(VideoPlayer vp)
     {

@@ -15,7 +15,7 @@ namespace Varnelle.App.Media;
 /// differs; a shared scene's twin overrides the hooks (<see cref="OnMoved"/>, <see cref="OnDeleted"/>,
 /// <see cref="OnScaleChanged"/>, <see cref="OnRotationChanged"/>) to repeat each change on the other screens.
 /// </summary>
-public abstract class PlacedMedia : Component, IReplicatesTransform
+public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPose
 {
     const float DoubleTapWindow = 1f;
 
@@ -160,6 +160,9 @@ public abstract class PlacedMedia : Component, IReplicatesTransform
 
     /// <summary>A double tap deleted the object; it goes at the end of this frame.</summary>
     protected virtual void OnDeleted() { }
+
+    /// <summary>Undo or redo put the object back; a shared scene's twin repeats where it stands (<see cref="IRepeatsPose"/>).</summary>
+    public virtual void PoseRestored() { }
 
     /// <summary>The scale gesture changed the object's scale (called in the shared scene only).</summary>
     public virtual void OnScaleChanged() { }

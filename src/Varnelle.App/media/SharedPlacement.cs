@@ -49,6 +49,18 @@ public sealed class SharedPlacement(PlacedMedia media)
 
     public void Deleted() => View?.RPC(DeleteCall, CallTarget.Others, media.Name);
 
+    /// <summary>Undo or redo put the object back: its pose goes to the others at once (a green-screen video has only moves to repeat).</summary>
+    public void PoseRestored(bool scaleAndTurn = true)
+    {
+        Moved();
+        if (scaleAndTurn)
+        {
+            Scaled();
+            Turned();
+        }
+        Send(final: true);
+    }
+
     /// <summary>Whether a call about <paramref name="name"/> carrying <paramref name="value"/> may change this object; a refusal is logged.</summary>
     public bool Accepts(string call, string name, Vector3 value, Func<Vector3, bool> valid)
     {

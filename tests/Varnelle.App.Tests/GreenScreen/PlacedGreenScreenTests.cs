@@ -47,7 +47,13 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         Assert.Same(player, manager._video);
         Assert.Equal(manager.LocalMediaURL, player.Url);
         Assert.Equal(manager.LocalMediaURL, placed.GetComponent<GreenScreenmediaInstance>()!.LocalMediaURL);
-        s.Until(() => player.IsPlaying && player.Frame >= 0, "the placed video plays");
+        // Between being prepared and its first frame the video covers the view with nothing, never with black.
+        s.Until(() =>
+        {
+            if (player is { IsPrepared: true, Frame: < 0, Texture: { } blank } && key.MainTexture == blank)
+                Assert.True(blank.Pixels.Where((_, i) => i % 4 == 3).All(a => a == 0), "the placed video shows opaque pixels before its first frame");
+            return player.IsPlaying && player.Frame >= 0;
+        }, "the placed video plays");
         Assert.Same(player.Texture, key.MainTexture);
         Assert.Equal(new Vector3(1, 0.75f, 1), placed.Transform.LocalScale);
         Assert.Equal(new Vector3(0.15f, 0.3f, 1), placed.Transform.Find("PlayButton")!.LocalScale);

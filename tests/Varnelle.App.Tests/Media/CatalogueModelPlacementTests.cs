@@ -78,6 +78,16 @@ public sealed class CatalogueModelPlacementTests(SharedServer shared) : IClassFi
         host.Tap(new Vector2(centre.X, centre.Y));
         Assert.Same(holder, r.Objects.FindComponent<ObjectScaleAndRotateManager>()!.SelectedObject);
 
+        // Exported with the drawing, its meshes where the scene shows them.
+        var exporter = App.Export.DrawingExporter.Instance(r)!;
+        exporter.OnClickExportButton();
+        Until(() => exporter.LastFile is not null, "the export");
+        var exported = SharpGLTF.Schema2.ModelRoot.Load(exporter.LastFile!);
+        var parts = exported.LogicalMeshes.Where(m => m.Name.StartsWith("Model")).ToList();
+        Assert.NotEmpty(parts);
+        var lowest = parts.SelectMany(m => m.Primitives).SelectMany(p => p.GetVertexAccessor("POSITION").AsVector3Array()).Min(v => v.Y);
+        Assert.True(lowest > holder.Transform.Position.Y - 1 && lowest < holder.Transform.Position.Y + 1, $"the model's lowest point {lowest} is not near its holder");
+
         // Saved with the drawing by the model's name, and placed back with the model inside when it opens again.
         var model = holder.Transform.GetChild(0).SceneObject.Name;
         var at = holder.Transform.Position;

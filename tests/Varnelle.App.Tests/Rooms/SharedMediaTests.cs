@@ -56,6 +56,26 @@ public sealed class SharedMediaTests(SharedServer backend) : IClassFixture<Share
         Assert.Equal(0, ben.Faults);
     }
 
+    [Fact]
+    public void Undoing_a_drag_puts_the_image_back_on_both_devices_and_redo_moves_it_again()
+    {
+        using var room = StartedRoom("undo");
+        var (ann, ben) = (room[0], room[1]);
+        ann.PickMedia(video: false, _files.Png("a.png", 20, 20));
+        room.Until(() => ben.Placed().Length == 1, "the image on both devices");
+        ann.Tap("CloseUploadPanelButton");
+        var placed = Poses(ann);
+        ann.DragObject(Poses(ann)[0].Split(" | ")[0], 60, 80, 30);
+        room.Until(() => Poses(ben).SequenceEqual(Poses(ann)) && !Poses(ann).SequenceEqual(placed), "the drag on both devices");
+        var moved = Poses(ann);
+
+        ann.Tap("UndoButton");
+        room.Until(() => Poses(ann).SequenceEqual(placed) && Poses(ben).SequenceEqual(placed), "the image back in its place on both devices");
+        ann.Tap("RedoButton");
+        room.Until(() => Poses(ann).SequenceEqual(moved) && Poses(ben).SequenceEqual(moved), "the drag again on both devices");
+        Assert.Equal(0, ben.Faults);
+    }
+
     [FfmpegFact]
     public void A_video_appears_on_the_other_device_at_once_and_plays_there_after_the_upload()
     {

@@ -23,6 +23,19 @@ sealed class RoomBackend : IAsyncDisposable
     /// <summary>The value of VARNELLE_Rooms for the windows.</summary>
     public string RoomsSetting => $"127.0.0.1:{Rooms.Port}";
 
+    /// <summary>
+    /// Signs the users up in parallel, each through a window of the real program that <paramref name="run"/> starts
+    /// (user index, script) with the sign-up script, and answers each user's log-in script, with the mailed code.
+    /// </summary>
+    public async Task<string[]> SignUpAsync(TempFolder dir, IReadOnlyList<(string Name, string Email)> users, Func<int, string, ProgramRun> run)
+    {
+        const string password = "long enough secret";
+        var signUps = users.Select((u, i) => Task.Run(() => run(i, dir.Write(u.Name + "-signup.txt", AccountScripts.SignUp(u.Name, u.Email, password))))).ToArray();
+        foreach (var s in await Task.WhenAll(signUps)) Assert.True(s.ExitCode == 0, s.ToString());
+        var codes = await Task.WhenAll(users.Select(u => Server.ReadCodeAsync(u.Email, "verification")));
+        return users.Select((u, i) => AccountScripts.LogIn(u.Name, u.Email, password, codes[i])).ToArray();
+    }
+
     public static async Task<RoomBackend> StartAsync()
     {
         var server = await LoopbackServer.StartAsync();

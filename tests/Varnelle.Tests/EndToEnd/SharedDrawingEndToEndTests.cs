@@ -17,15 +17,12 @@ public sealed class SharedDrawingEndToEndTests
         // Without a microphone to use, the shared scene does not ask for one before the strokes.
         var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = backend.RoomsSetting, ["VARNELLE_VoiceInput"] = "none" };
         (string Name, string Email, string Data)[] users = [("alicia", "alicia@example.org", dir.File("alicia")), ("bruno", "bruno@example.org", dir.File("bruno"))];
-        const string password = "long enough secret";
         ProgramRun Run(string data, string script) =>
             ProgramRun.Start(["--data-dir", data, "--server", server.Started.ServerUrl, "--script", script], window: true, environment);
 
-        var signUps = users.Select(u => Task.Run(() => Run(u.Data, dir.Write(u.Name + "-signup.txt", AccountScripts.SignUp(u.Name, u.Email, password))))).ToArray();
-        foreach (var s in await Task.WhenAll(signUps)) Assert.True(s.ExitCode == 0, s.ToString());
-        var codes = await Task.WhenAll(users.Select(u => server.ReadCodeAsync(u.Email, "verification")));
+        var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i].Data, script));
 
-        var maker = AccountScripts.LogIn(users[0].Name, users[0].Email, password, codes[0]) + """
+        var maker = logIns[0] + """
 
             tap RoomNameField
             type "duo"
@@ -44,7 +41,7 @@ public sealed class SharedDrawingEndToEndTests
             screenshot alicia.png
             quit
             """;
-        var joiner = AccountScripts.LogIn(users[1].Name, users[1].Email, password, codes[1]) + """
+        var joiner = logIns[1] + """
 
             wait until room duo timeout 120s
             tap RoomListButton

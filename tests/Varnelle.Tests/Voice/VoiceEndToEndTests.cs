@@ -17,7 +17,6 @@ public sealed class VoiceEndToEndTests
             ("alicia", "alicia@example.org", dir.File("alicia"), "lavfi:sine=frequency=440:sample_rate=48000", null),
             ("bruno", "bruno@example.org", dir.File("bruno"), "none", heard),
         ];
-        const string password = "long enough secret";
         ProgramRun Run((string Name, string Email, string Data, string Input, string? Output) u, string script) =>
             ProgramRun.Start(["--data-dir", u.Data, "--server", server.Started.ServerUrl, "--script", script], window: true, new Dictionary<string, string?>
             {
@@ -26,11 +25,9 @@ public sealed class VoiceEndToEndTests
                 ["VARNELLE_VoiceOutput"] = u.Output,
             });
 
-        var signUps = users.Select(u => Task.Run(() => Run(u, dir.Write(u.Name + "-signup.txt", AccountScripts.SignUp(u.Name, u.Email, password))))).ToArray();
-        foreach (var s in await Task.WhenAll(signUps)) Assert.True(s.ExitCode == 0, s.ToString());
-        var codes = await Task.WhenAll(users.Select(u => server.ReadCodeAsync(u.Email, "verification")));
+        var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i], script));
 
-        var talker = AccountScripts.LogIn(users[0].Name, users[0].Email, password, codes[0]) + """
+        var talker = logIns[0] + """
 
             tap RoomNameField
             type "voices"
@@ -48,7 +45,7 @@ public sealed class VoiceEndToEndTests
             wait until object OneLeftPlayerPanel timeout 120s
             quit
             """;
-        var listener = AccountScripts.LogIn(users[1].Name, users[1].Email, password, codes[1]) + """
+        var listener = logIns[1] + """
 
             wait until room voices timeout 120s
             tap RoomListButton

@@ -65,14 +65,23 @@ sealed class EmbeddedServer : IDisposable
             launchLock.Dispose();
             return true;
         }
-        if (!Launch(folder))
+        if (!ChoosePorts())
         {
             launchLock.Dispose();
             return false;
         }
+        // Even starting the process waits for no one: the window's first frame comes first.
         Ready = Task.Run(() =>
         {
-            using (launchLock) return AwaitReady(folder);
+            using (launchLock)
+            {
+                lock (_gate)
+                {
+                    if (_stop.IsCancellationRequested) return false;
+                    StartProcess(folder);
+                }
+                return AwaitReady(folder);
+            }
         });
         return true;
     }
@@ -169,9 +178,25 @@ sealed class EmbeddedServer : IDisposable
     /// </summary>
     bool Launch(string folder)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Varnelle.Server.dll");
-        if (!File.Exists(dll)) { _log.LogError("The embedded server is missing ({Path}); pass --server URL", dll); return false; }
+        if (!ChoosePorts()) return false;
+        StartProcess(folder);
+        return true;
+    }
+
+    /// <summary>The server's ports and so its address, known before the process runs; false without the server.</summary>
+    bool ChoosePorts()
+    {
+        if (!File.Exists(ServerDll)) { _log.LogError("The embedded server is missing ({Path}); pass --server URL", ServerDll); return false; }
         (_httpPort, _uploadPort, _roomsPort) = _ports ?? (FreePorts.Tcp(), FreePorts.Tcp(), FreePorts.Udp());
+        Address = BackendAddress.FromUrls($"http://127.0.0.1:{_httpPort}", $"http://127.0.0.1:{_uploadPort}");
+        Rooms = $"127.0.0.1:{_roomsPort}";
+        return true;
+    }
+
+    static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Varnelle.Server.dll");
+
+    void StartProcess(string folder)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -180,7 +205,7 @@ sealed class EmbeddedServer : IDisposable
         };
         foreach (var a in new[]
         {
-            dll, "--data-dir", folder, "--urls", $"http://127.0.0.1:{_httpPort}", $"--Uploads:Port={_uploadPort}",
+            ServerDll, "--data-dir", folder, "--urls", $"http://127.0.0.1:{_httpPort}", $"--Uploads:Port={_uploadPort}",
             $"--Rooms:Port={_roomsPort}", $"--ExitWithProcess={Environment.ProcessId}",
         })
             info.ArgumentList.Add(a);
@@ -192,9 +217,6 @@ sealed class EmbeddedServer : IDisposable
             await using var log = new StreamWriter(serverLog, append: true) { AutoFlush = true };
             while (await child.StandardError.ReadLineAsync() is { } line) await log.WriteLineAsync(line);
         });
-        Address = BackendAddress.FromUrls($"http://127.0.0.1:{_httpPort}", $"http://127.0.0.1:{_uploadPort}");
-        Rooms = $"127.0.0.1:{_roomsPort}";
-        return true;
     }
 
     /// <summary>Waits for the server's ready line, then writes where it is for other windows.</summary>

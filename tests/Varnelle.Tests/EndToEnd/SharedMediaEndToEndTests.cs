@@ -1,0 +1,85 @@
+using Varnelle.Engine.Rendering;
+
+namespace Varnelle.Tests.EndToEnd;
+
+/// <summary>Two windows of the real program in one room: a photo one of them places and uploads shows on the other.</summary>
+public sealed class SharedMediaEndToEndTests
+{
+    static readonly Color Magenta = Color.FromHex("#FF00FF");
+
+    [Fact]
+    public async Task A_photo_placed_and_uploaded_in_one_window_shows_in_the_other()
+    {
+        await using var backend = await RoomBackend.StartAsync();
+        var server = backend.Server;
+        using var dir = new TempFolder();
+        var pixels = new byte[64 * 36 * 4];
+        for (var i = 0; i < pixels.Length; i += 4) { pixels[i] = 255; pixels[i + 2] = 255; pixels[i + 3] = 255; }
+        File.WriteAllBytes(dir.File("magenta.png"), new Texture(64, 36, pixels).EncodePng());
+        var environment = new Dictionary<string, string?>
+        {
+            ["VARNELLE_Rooms"] = backend.RoomsSetting, ["VARNELLE_VoiceInput"] = "none", ["VARNELLE_UploadServer"] = server.Started.UploadsUrl,
+        };
+        (string Name, string Email, string Data)[] users = [("carla", "carla@example.org", dir.File("carla")), ("dario", "dario@example.org", dir.File("dario"))];
+        ProgramRun Run(string data, string script) =>
+            ProgramRun.Start(["--data-dir", data, "--server", server.Started.ServerUrl, "--script", script], window: true, environment);
+
+        var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i].Data, script));
+
+        var placer = logIns[0] + """
+
+            tap RoomNameField
+            type "gallery"
+            tap CreateRoomButton
+            wait until room gallery 2 timeout 120s
+            tap StartButton
+            wait until scene DuzadazizuMultiplayer timeout 60s
+            wait until object ArDrawObject timeout 60s
+            # the other window is in the scene once its stroke arrives
+            wait until objects dario2_ 5 timeout 120s
+            tap MediaToolsButton
+            tap MediaImageButton
+            wait until object PermissionAllowButton
+            tap PermissionAllowButton
+            wait until object GalleryPanel
+            drop magenta.png
+            wait until object MediaUploadPanel timeout 60s
+            tap UploadMediaButton
+            wait until text "Suceess..." timeout 60s
+            # a label after the upload tells the other window that the photo's address has gone out
+            wait 3s
+            tap MediaDrawButton
+            tap TextToolButton
+            wait 10 frames
+            type "sent"
+            key Enter
+            wait 3s
+            quit
+            """;
+        var viewer = logIns[1] + """
+
+            wait until room gallery timeout 120s
+            tap RoomListButton
+            wait 3 frames
+            tap "Join gallery"
+            wait until scene DuzadazizuMultiplayer timeout 120s
+            wait until object ArDrawObject timeout 60s
+            drag 150 300 400 300 steps 6
+            wait until objects Image 1 timeout 120s
+            screenshot before.png
+            wait until objects carla1_Text 1 timeout 120s
+            wait 2s
+            screenshot dario.png
+            quit
+            """;
+        var runs = await Task.WhenAll(
+            Task.Run(() => Run(users[0].Data, dir.Write("carla.txt", placer))),
+            Task.Run(() => Run(users[1].Data, dir.Write("dario.txt", viewer))));
+        foreach (var r in runs) Assert.True(r.ExitCode == 0, r.ToString());
+
+        var before = Screenshot.Load(dir.File("before.png")).Share(Magenta, 0.08f);
+        var after = Screenshot.Load(dir.File("dario.png")).Share(Magenta, 0.08f);
+        Assert.True(before < 0.01f, $"the photo shows before its upload: {before} of the pixels are magenta");
+        Assert.True(after > 0.05f, $"the uploaded photo does not show in the other window: {after} of the pixels are magenta");
+    }
+}
