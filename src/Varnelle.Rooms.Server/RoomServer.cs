@@ -258,6 +258,8 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             _sessions.Add(session.Id, session);
             _sessionsPerUser[verdict.User] = _sessionsPerUser.GetValueOrDefault(verdict.User) + 1;
             _host.Add(session.Id, verdict.User);
+            // Only now, with the transport's peer registered and the session attached, may the client's datagrams in.
+            SocketShards.StartReceiving(seal);
             LogConnected(session.ToString(), verdict.User);
         }
     }
@@ -354,15 +356,8 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     }
 
     /// <summary>
-    /// The peer's session. The transport hands the peer its first messages as soon as the connection is accepted,
-    /// which can be before the service thread has attached the session; that thread holds the lock from accepting
-    /// to attaching, so a peer without one is looked at again under the lock rather than losing the message.
+    /// The peer's session. Its seal lets nothing of the client in before the session is attached (see
+    /// <see cref="SocketShards.OpenSeal"/>), so a peer without one has departed.
     /// </summary>
-    private ClientSession? SessionOf(NetPeer peer)
-    {
-        if (peer.Tag is ClientSession session)
-            return session;
-        lock (_gate)
-            return peer.Tag as ClientSession;
-    }
+    private static ClientSession? SessionOf(NetPeer peer) => peer.Tag as ClientSession;
 }

@@ -47,8 +47,13 @@ internal sealed class SocketShards
     /// <summary>Datagrams dropped because they were unsealed where a seal was due, forged or replayed.</summary>
     public long RejectedDatagrams => _seals.Sum(s => s.Rejected);
 
-    /// <summary>Seals everything to and from a client of the shard from now on.</summary>
-    public object OpenSeal(int shard, IPEndPoint client, ReadOnlySpan<byte> secret) => _seals[shard].Open(client, secret);
+    /// <summary>
+    /// Seals everything to and from a client of the shard from now on; what the client sends is dropped until
+    /// <see cref="StartReceiving"/>, once its session is in place.
+    /// </summary>
+    public object OpenSeal(int shard, IPEndPoint client, ReadOnlySpan<byte> secret) => _seals[shard].Open(client, secret, receiving: false);
+
+    public static void StartReceiving(object seal) => SealingLayer.StartReceiving(seal);
 
     public void CloseSeal(int shard, IPEndPoint client, object seal) => _seals[shard].Close(client, seal);
 
