@@ -10,7 +10,7 @@ using Varnelle.Drawing.Bench;
 using Varnelle.Engine;
 using Varnelle.Engine.Hosting;
 
-// Undo, save, open and export of a large drawing in the real drawing scene, each against its budget:
+// Undo, save, open (which reads the whole drawing once for saving) and export of a large drawing in the real drawing scene, each against its budget:
 // one frame of 60 Hz for the work the main thread does, a second to open, two to export. Each is the
 // median of several runs after a warm-up run; the program exits 1 if a budget is missed.
 const int Nodes = 50_000, StrokeNodes = 2_000, Runs = 5;
@@ -27,7 +27,7 @@ var rows = new List<(string What, double Ms, double Budget)>
     ("open (read the file, place every node, first frame)", Median(() => { using var s = new Scene(dir); return s.Time(() => s.Open(file)); }), 1000),
     ("undo of a 2,000-node stroke (main thread)", Median(() => { using var s = new Scene(dir); s.Open(file); s.RecordLastStroke(StrokeNodes); return s.Time(s.History.OnClickUndoButton); }), Frame),
     ("redo of a 2,000-node stroke (main thread)", Median(() => { using var s = new Scene(dir); s.Open(file); s.RecordLastStroke(StrokeNodes); s.History.OnClickUndoButton(); return s.Time(s.History.OnClickRedoButton); }), Frame),
-    ("save: reading the scene (main thread)", Median(() => { using var s = new Scene(dir); s.Open(file); return s.Time(() => s.Keeper.Snapshot()); }), Frame),
+    ("save after a node is erased: reading the scene (main thread)", Median(() => { using var s = new Scene(dir); s.Open(file); s.EraseOne(); return s.Time(() => s.Keeper.Snapshot()); }), Frame),
     ("save: writing the file and its picture (background)", Median(() => Time(() => { DrawingFile.Write(file + ".copy", document); ThumbnailSketch.Png(document, Matrix4x4.Identity); })), 1000),
     ("export to glTF binary", Median(() => Time(() => GlbExport.Write(document, new ExportParts(_ => null, _ => null, 0.04f, _ => null)))), 2000),
 };
@@ -104,6 +104,9 @@ sealed class Scene : IDisposable
 
     /// <summary>The last nodes become one stroke step, as if just drawn.</summary>
     public void RecordLastStroke(int nodes) => History.Record(new VisibilityStep(Spawner.Nodes.Skip(Spawner.Nodes.Count - nodes), shown: true));
+
+    /// <summary>A node in the middle of the drawing is erased, as a sweeping finger does.</summary>
+    public void EraseOne() => Spawner.Nodes[Spawner.Nodes.Count / 2].SetActive(false);
 
     public double Time(Action work)
     {

@@ -60,6 +60,12 @@ public sealed class Runtime : IDisposable
     public DataFolders Folders { get; }
     public WebClient Web { get; }
     public KeyValueStore Store => _store.Value;
+
+    /// <summary>
+    /// Opens the store on a worker now (the first open of SQLite takes a tenth of a second or more), so a window
+    /// can draw its first frame meanwhile; whoever reads <see cref="Store"/> before it is open waits for it.
+    /// </summary>
+    public void OpenStoreInBackground() => Task.Run(() => _store.Value);
     public ShaderLibrary Shaders { get; } = new();
     /// <summary>Everything the renderer draws, registered as it is enabled.</summary>
     public RenderRegistry Renderables { get; } = new();

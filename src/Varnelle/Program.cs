@@ -73,6 +73,7 @@ root.SetAction(parsed =>
         ScreenWidth = settings.Width,
         ScreenHeight = settings.Height,
     });
+    runtime.OpenStoreInBackground();
     IDisposable services;
     try { services = DesktopServices.Register(runtime, settings); }
     catch (SettingsException e)
@@ -90,11 +91,11 @@ root.SetAction(parsed =>
         Console.Error.WriteLine($"There is no scene \"{first}\"; the scenes are: {string.Join(", ", names)}");
         return 2;
     }
-    runtime.Scenes.LoadNow(first);
 
     var baseDir = scriptFile?.DirectoryName ?? Environment.CurrentDirectory;
     if (!windowed)
     {
+        runtime.Scenes.LoadNow(first);
         if (parsed.GetValue(screenshot) is not null) { Console.Error.WriteLine("--screenshot needs a window; drop --headless"); return 2; }
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
@@ -102,7 +103,7 @@ root.SetAction(parsed =>
         return run.Run(steps is null ? null : new ScriptRunner(run, steps, baseDir), stop.Token);
     }
     var host = new DesktopHost(runtime, settings);
-    return host.Run(steps is null ? null : new ScriptRunner(host, steps, baseDir), parsed.GetValue(screenshot));
+    return host.Run(steps is null ? null : new ScriptRunner(host, steps, baseDir), parsed.GetValue(screenshot), whileOpening: () => runtime.Scenes.LoadNow(first));
 });
 
 return root.Parse(args).Invoke();

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Orleans.TestingHost;
 using Varnelle.Rooms.Cluster.Gateway;
+using Varnelle.Rooms.Cluster.Hosting;
 using Varnelle.Rooms.Protocol;
 using Varnelle.Rooms.Server;
 
@@ -18,9 +19,16 @@ internal sealed class ClusterFixture : IAsyncDisposable
 
     public static async Task<ClusterFixture> StartAsync(short silos)
     {
-        var cluster = new TestClusterBuilder(silos).Build();
+        var builder = new TestClusterBuilder(silos);
+        builder.AddSiloBuilderConfigurator<RoomGrainsInEverySilo>();
+        var cluster = builder.Build();
         await cluster.DeployAsync();
         return new ClusterFixture(cluster);
+    }
+
+    private sealed class RoomGrainsInEverySilo : ISiloConfigurator
+    {
+        public void Configure(ISiloBuilder silo) => silo.AddRoomGrains();
     }
 
     public async Task<TestGateway> AddGatewayAsync()

@@ -37,6 +37,12 @@ public class NodeInstance : Component
     public void Restore(int brush, SceneObject? previous)
     {
         _restored = true;
+        SetUpRestored(brush, previous);
+        ReportChanged();
+    }
+
+    void SetUpRestored(int brush, SceneObject? previous)
+    {
         Brush = brush;
         if (IsLabel) return;
         PreviousNode = previous;
@@ -55,6 +61,24 @@ public class NodeInstance : Component
     }
 
     protected override void Start()
+    {
+        JoinStroke();
+        ReportChanged();
+    }
+
+    protected override void OnEnable() => ReportChanged();
+
+    protected override void OnDisable() => ReportChanged();
+
+    protected override void OnDestroy() => ReportChanged();
+
+    /// <summary>Tells the spawner, so saving reads this node again.</summary>
+    void ReportChanged()
+    {
+        if (!IsLabel) AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance?.ReportNodeChanged(SceneObject);
+    }
+
+    void JoinStroke()
     {
         var c = AR_Doodle_DrawingManager.Instance(Runtime);
         if (c is null || _restored) return;

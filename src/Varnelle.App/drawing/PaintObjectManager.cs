@@ -34,6 +34,14 @@ public class PaintObjectManager : Component
     /// <summary>Where the last shape was spawned (its block may be centred behind it).</summary>
     Vector3? _lastShapeAt;
 
+    /// <summary>
+    /// A node in <see cref="Nodes"/> changed after it was made: it was erased or came back, was destroyed, or
+    /// joined its stroke. Saving reads again only the nodes reported here.
+    /// </summary>
+    public event Action<SceneObject>? NodeChanged;
+
+    public void ReportNodeChanged(SceneObject node) => NodeChanged?.Invoke(node);
+
     /// <summary>Where the drawing finger is this frame, in pixels, while it draws; null otherwise.</summary>
     public Vector2? DrawingFinger { get; private set; }
 

@@ -1,10 +1,13 @@
 using System.Globalization;
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Drawing;
+using Varnelle.App.GreenScreen;
 using Varnelle.App.Media;
 using Varnelle.App.Platform;
 using Varnelle.App.Saving;
 using Varnelle.Engine;
+using Varnelle.Engine.Media;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 
@@ -89,7 +92,40 @@ public sealed class DrawingExporter : Component
                 if (!pictures.ContainsKey(l.Text) && text.Draw(l.Text, LabelPixels) is { } p)
                     pictures[l.Text] = (PngEncoder.Encode(p.Width, p.Height, p.Rgba), p.Width / (float)p.Height);
         if (text is null) Log.LogWarning("No text pictures service: labels are left out of the export");
-        return new ExportParts(b => shapes.GetValueOrDefault(b), l => pictures.GetValueOrDefault(l.Text), LabelHeight, PhotoPng) { Models = Models() };
+        return new ExportParts(b => shapes.GetValueOrDefault(b), l => pictures.GetValueOrDefault(l.Text), LabelHeight, PhotoPng)
+        {
+            Models = Models(),
+            VideoPng = VideoPictures(),
+        };
+    }
+
+    /// <summary>
+    /// The frame each placed video shows now, copied on the main thread and found again by where the video stands;
+    /// a video that shows none yet gives its first frame, read from its file on the export's thread. A green-screen
+    /// video's picture is keyed with its colour and strength.
+    /// </summary>
+    Func<PlacedObjectRecord, byte[]?> VideoPictures()
+    {
+        var frames = new Dictionary<Vector3, Texture>();
+        foreach (var m in Runtime.Objects.FindComponents<PlacedMedia>())
+            if (m.IsActiveAndEnabled && m._videoPlayer is { Frame: >= 0, Texture: { } t })
+                frames[m.Transform.Position] = new Texture(t.Width, t.Height, t.Pixels.ToArray());
+        var tools = VideoTools.For(Runtime);
+        var log = Log;
+        return video =>
+        {
+            var picture = frames.GetValueOrDefault(new Vector3(video.Position[0], video.Position[1], video.Position[2]));
+            if (picture is null && video.File.Length > 0 && File.Exists(video.File))
+            {
+                picture = VideoStill.FirstFrame(tools, video.File, Engine.Media.VideoPlayer.DefaultMaxPictureSize, out var error, enlarge: false);
+                if (picture is null) log.LogWarning("The video {File} is left out of the export: {Error}", Path.GetFileName(video.File), error);
+            }
+            if (picture is null) return null;
+            var rgba = picture.Pixels.ToArray();
+            if (video.Kind == GreenScreenManager.PlacedKind && video.KeyColor is [var r, var g, var b, ..])
+                new ChromaKey(new Color(r, g, b, 1), video.Threshold).Apply(rgba);
+            return PngEncoder.Encode(picture.Width, picture.Height, rgba);
+        };
     }
 
     /// <summary>The meshes of the catalogue models shown now, read on the main thread in world coordinates.</summary>

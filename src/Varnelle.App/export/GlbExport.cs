@@ -13,7 +13,7 @@ namespace Varnelle.App.Export;
 /// <summary>One mesh of a placed catalogue model, as the scene shows it: its world placement, colour and picture (PNG) if any.</summary>
 public sealed record ModelPart(string Name, Mesh Mesh, Matrix4x4 World, Color Colour, byte[]? Png, bool Lit);
 
-/// <summary>What an export needs beside the drawing: the shapes of the brushes, the pictures of labels and photos, the models' meshes.</summary>
+/// <summary>What an export needs beside the drawing: the shapes of the brushes, the pictures of labels, photos and videos, the models' meshes.</summary>
 public sealed record ExportParts(
     Func<int, Mesh?> BrushMesh,
     Func<LabelRecord, (byte[] Png, float Aspect)?> LabelPicture,
@@ -21,12 +21,15 @@ public sealed record ExportParts(
     Func<PlacedObjectRecord, byte[]?> PhotoPng)
 {
     public IReadOnlyList<ModelPart> Models { get; init; } = [];
+
+    /// <summary>The picture (PNG) a video or green-screen video shows, keyed already; null leaves the video out.</summary>
+    public Func<PlacedObjectRecord, byte[]?> VideoPng { get; init; } = _ => null;
 }
 
 /// <summary>
 /// Writes a drawing as glTF 2.0 binary: each line stroke a mesh of tubes, one per segment; each run of shapes
-/// a mesh of the brush's shape at every node; each label a quad with its text as a picture; each photo a
-/// textured quad. Lines are unlit in their colour, shapes lit, as the scene draws them. Coordinates stay
+/// a mesh of the brush's shape at every node; each label a quad with its text as a picture; each photo and
+/// video a textured quad (a video's picture is a frame of it; a green-screen video's is see-through where keyed). Lines are unlit in their colour, shapes lit, as the scene draws them. Coordinates stay
 /// those of the AR session (metres, y up), which is glTF's convention too.
 /// </summary>
 public static class GlbExport
@@ -60,23 +63,30 @@ public static class GlbExport
             var node = Group("Labels").CreateNode($"Label{i + 1}");
             Place(node, l.Position, l.Rotation, [1, 1, 1]);
             var h = parts.LabelHeight;
-            AddMesh(model, node, $"Label{i + 1}", Quad(h * picture.Aspect, h), materials.Picture(picture.Png, ColourOf(l.Color), blend: true), textured: true);
+            AddMesh(model, node, $"Label{i + 1}", Quad(h * picture.Aspect, h), materials.Picture(picture.Png, ColourOf(l.Color), blend: true, "Label"), textured: true);
         }
 
         for (var i = 0; i < d.Objects.Length; i++)
         {
             var o = d.Objects[i];
-            if (o.Kind != "Image" || parts.PhotoPng(o) is not { } png) continue;
-            var node = Group("Photos").CreateNode($"Photo{i + 1}");
+            var (group, name, keyed) = o.Kind switch
+            {
+                "Image" => ("Photos", $"Photo{i + 1}", false),
+                "Video" => ("Videos", $"Video{i + 1}", false),
+                "GreenScreenVideo" => ("Videos", $"Video{i + 1}", true),
+                _ => ("", "", false),
+            };
+            if (group.Length == 0 || (o.Kind == "Image" ? parts.PhotoPng(o) : parts.VideoPng(o)) is not { } png) continue;
+            var node = Group(group).CreateNode(name);
             Place(node, o.Position, o.Rotation, o.Scale);
-            AddMesh(model, node, $"Photo{i + 1}", Quad(1, 1), materials.Picture(png, Color.White, blend: false), textured: true);
+            AddMesh(model, node, name, Quad(1, 1), materials.Picture(png, Color.White, blend: keyed, group[..^1]), textured: true);
         }
         for (var i = 0; i < parts.Models.Count; i++)
         {
             var part = parts.Models[i];
             var g = Baked(part.Mesh, part.World);
             if (g.Indices.Count == 0) continue;
-            var material = part.Png is { } png ? materials.Picture(png, part.Colour, blend: false) : materials.Colour(part.Colour, unlit: !part.Lit);
+            var material = part.Png is { } png ? materials.Picture(png, part.Colour, blend: false, "Model") : materials.Colour(part.Colour, unlit: !part.Lit);
             AddMesh(model, Group("Models").CreateNode($"Model{i + 1} {part.Name}"), $"Model{i + 1}", g, material, textured: part.Png is not null);
         }
         model.MergeBuffers();
@@ -246,9 +256,10 @@ public static class GlbExport
             return _colours[(c, unlit)] = m;
         }
 
-        public GltfMaterial Picture(byte[] png, Color tint, bool blend)
+        /// <param name="blend">Whether the picture's alpha shows what is behind (a label's text, a keyed video).</param>
+        public GltfMaterial Picture(byte[] png, Color tint, bool blend, string name)
         {
-            var m = model.CreateMaterial(blend ? "Label" : "Photo");
+            var m = model.CreateMaterial(name);
             m.InitializeUnlit();
             m.DoubleSided = true;
             if (blend) m.Alpha = AlphaMode.BLEND;

@@ -140,6 +140,6 @@ public sealed class GreenScreenManagerMultiplayer : GreenScreenManager
             Log.LogInformation("Destroythis for {Name} dropped: no green-screen video of that name here", ReceivedMedia.Shorten(name));
             return;
         }
-        Remove(media);
+        SharedPlacement.DeletedBy(View?.LastSender, media);
     }
 }

@@ -66,5 +66,5 @@ public sealed class GreenScreenmediaInstanceMultiplayer : GreenScreenmediaInstan
     }
 
     [RemoteCallable]
-    public void Deletethis(string ObjectName) => Shared.DeleteHere(Manager, ObjectName);
+    public void Deletethis(string ObjectName) => Shared.DeleteHere(ObjectName);
 }

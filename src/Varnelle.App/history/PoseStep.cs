@@ -34,7 +34,7 @@ public interface IRepeatsPose
     void PoseRestored();
 }
 
-/// <summary>An object moved, turned or scaled: undo puts it back unless it was moved again since by someone else.</summary>
+/// <summary>An object moved, turned or scaled: undo puts it back unless it was moved again or deleted since by someone else.</summary>
 public sealed class PoseStep(SceneObject subject, Pose before, Pose after) : IUndoStep
 {
     public SceneObject Subject => subject;
@@ -45,7 +45,7 @@ public sealed class PoseStep(SceneObject subject, Pose before, Pose after) : IUn
 
     bool Set(Pose expected, Pose to)
     {
-        if (subject.IsDestroyed || !Pose.Of(subject.Transform).Matches(expected)) return false;
+        if (subject.IsDestroyed || !subject.ActiveSelf || !Pose.Of(subject.Transform).Matches(expected)) return false;
         to.ApplyTo(subject.Transform);
         foreach (var c in subject.Components)
             if (c is IRepeatsPose repeats) repeats.PoseRestored();

@@ -22,15 +22,18 @@ public sealed class UndoStack(int capacity = UndoStack.DefaultCapacity)
     /// <summary>Raised after every change of the lists, so buttons and saving can follow.</summary>
     public event Action? Changed;
 
+    /// <summary>Raised after a step left the history for good and freed what it kept.</summary>
+    public event Action<IUndoStep>? Forgotten;
+
     public void Record(IUndoStep step)
     {
-        while (_undone.TryPop(out var dropped)) dropped.Forget();
+        while (_undone.TryPop(out var dropped)) Forget(dropped);
         _done.AddLast(step);
         while (_done.Count > Capacity)
         {
             var oldest = _done.First!.Value;
             _done.RemoveFirst();
-            oldest.Forget();
+            Forget(oldest);
         }
         Changed?.Invoke();
     }
@@ -47,7 +50,7 @@ public sealed class UndoStack(int capacity = UndoStack.DefaultCapacity)
                 Changed?.Invoke();
                 return step;
             }
-            step.Forget();
+            Forget(step);
         }
         Changed?.Invoke();
         return null;
@@ -64,10 +67,16 @@ public sealed class UndoStack(int capacity = UndoStack.DefaultCapacity)
                 Changed?.Invoke();
                 return step;
             }
-            step.Forget();
+            Forget(step);
         }
         Changed?.Invoke();
         return null;
+    }
+
+    void Forget(IUndoStep step)
+    {
+        step.Forget();
+        Forgotten?.Invoke(step);
     }
 
     /// <summary>The newest step, if it is of the given kind (to fold a follow-up into it).</summary>

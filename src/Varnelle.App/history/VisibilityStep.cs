@@ -7,12 +7,15 @@ namespace Varnelle.App.History;
 /// gesture, a deleted object). Undo turns back only what is still as the action left it and redo only
 /// what undo turned, so a change made since by someone else (another member erasing a node) stays.
 /// Objects go and come back through their active flag, the scene's own path, so every renderer and
-/// lookup follows them.
+/// lookup follows them. A forgotten step destroys only the placed objects that it hid itself: one that
+/// another member hid since belongs to that member's step.
 /// </summary>
 public sealed class VisibilityStep : IUndoStep
 {
     readonly SceneObject[] _objects;
     readonly List<SceneObject> _turned = new();
+    List<SceneObject> _hiddenHere;
+    readonly List<SceneObject> _removed = new();
 
     /// <param name="shown">Whether the action showed the objects (true) or hid them (false).</param>
     /// <param name="destroyWhenForgotten">Objects the action removed for good once the step is forgotten while they are hidden
@@ -22,6 +25,7 @@ public sealed class VisibilityStep : IUndoStep
         _objects = objects.ToArray();
         Shown = shown;
         DestroyWhenForgotten = destroyWhenForgotten;
+        _hiddenHere = shown ? new() : _objects.ToList(); // the caller has just hidden them
     }
 
     public IReadOnlyList<SceneObject> Objects => _objects;
@@ -29,6 +33,8 @@ public sealed class VisibilityStep : IUndoStep
     /// <summary>What the last undo or redo turned, so a shared scene can repeat exactly that on the other devices.</summary>
     public IReadOnlyList<SceneObject> LastTurned => _turned;
     public bool DestroyWhenForgotten { get; }
+    /// <summary>The objects that <see cref="Forget"/> destroyed, so a shared scene can remove them on the other devices too.</summary>
+    public IReadOnlyList<SceneObject> Removed => _removed;
 
     public bool Undo() => Turn(_objects, to: !Shown);
 
@@ -43,13 +49,19 @@ public sealed class VisibilityStep : IUndoStep
             o.SetActive(to);
             _turned.Add(o);
         }
+        _hiddenHere = to ? new() : _turned.ToList();
         return _turned.Count > 0;
     }
 
     public void Forget()
     {
         if (!DestroyWhenForgotten) return;
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && !o.ActiveSelf) o.Runtime.Destroy(o);
+        foreach (var o in _hiddenHere)
+        {
+            if (o.IsDestroyed || o.ActiveSelf) continue;
+            o.Runtime.Destroy(o);
+            _removed.Add(o);
+        }
+        _hiddenHere.Clear();
     }
 }

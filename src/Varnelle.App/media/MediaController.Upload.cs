@@ -60,25 +60,22 @@ public abstract partial class MediaController
         CommonUIObject?.SetActive(true);
     }
 
-    /// <summary>The upload panel's delete button: the selected object goes, and the panel with it.</summary>
+    /// <summary>The upload panel's delete button: the selected object goes (undoably), and the panel with it.</summary>
     public virtual void DeleteSelectedMedia()
     {
-        if (SelectedObject is { IsDestroyed: false } selected) Runtime.Destroy(selected);
+        if (SelectedObject is { IsDestroyed: false } selected && !History.PlacedObjectSteps.Deleted(selected)) Runtime.Destroy(selected);
         SelectedObject = null;
         SelectedObjectName = "";
         HideMediaUploadPenal();
     }
 
-    /// <summary>Another member deleted a placed object: it goes, and so does this device's upload offer for it.</summary>
-    public void Remove(PlacedMedia placed)
+    /// <summary>A placed object goes from view: if it was selected, so do the selection and its upload offer.</summary>
+    public void Deselect(SceneObject placed)
     {
-        if (SelectedObject == placed.SceneObject)
-        {
-            SelectedObject = null;
-            SelectedObjectName = "";
-            HideMediaUploadPenal();
-        }
-        Runtime.Destroy(placed.SceneObject);
+        if (SelectedObject != placed) return;
+        SelectedObject = null;
+        SelectedObjectName = "";
+        HideMediaUploadPenal();
     }
 
     public void HideUploadScreen()

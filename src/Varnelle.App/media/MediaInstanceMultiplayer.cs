@@ -96,5 +96,5 @@ public sealed class MediaInstanceMultiplayer : MediaInstance
     }
 
     [RemoteCallable]
-    public void Deletethis(string ObjectName) => Shared.DeleteHere(Media, ObjectName);
+    public void Deletethis(string ObjectName) => Shared.DeleteHere(ObjectName);
 }

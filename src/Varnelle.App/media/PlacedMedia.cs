@@ -118,6 +118,9 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
         if (CanPositionChange && Owner is { } owner) owner.IsDraging = false;
     }
 
+    /// <summary>The object goes from view (another member deleted it): this device's selection of it goes too.</summary>
+    public void Deselect() => Owner?.Deselect(SceneObject);
+
     /// <summary>Listens for the player's prepared notification (one more subscription per call) and for its failure.</summary>
     public void RegisterVideoEvent()
     {

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Varnelle.App.Multiplayer;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.Engine.Rendering;
+using Varnelle.Rooms.Client;
 using Varnelle.Rooms.Protocol;
 
 namespace Varnelle.App.Media;
@@ -74,12 +75,21 @@ public sealed class SharedPlacement(PlacedMedia media)
         return false;
     }
 
-    /// <summary>Another member deleted the object: it goes here too, and so does this device's upload offer for it.</summary>
-    public void DeleteHere(MediaController? owner, string name)
+    /// <summary>Another member deleted the object: it goes here too (kept hidden while that member can undo it), and so does this device's upload offer for it.</summary>
+    public void DeleteHere(string name)
     {
-        if (!Accepts(DeleteCall, name, Vector3.Zero, _ => true)) return;
-        if (owner is not null) owner.Remove(media);
-        else media.Runtime.Destroy(media.SceneObject);
+        if (Accepts(DeleteCall, name, Vector3.Zero, _ => true)) DeletedBy(View?.LastSender, media);
+    }
+
+    /// <summary>A delete another member sent: hidden for that member's undo in a room, destroyed where there is no shared history.</summary>
+    public static void DeletedBy(RoomPlayer? member, PlacedMedia placed)
+    {
+        if (member is not null && SharedHistory.Of(placed.Runtime) is { } history) history.HideFor(member, placed);
+        else
+        {
+            placed.Deselect();
+            placed.Runtime.Destroy(placed.SceneObject);
+        }
     }
 
     /// <summary>

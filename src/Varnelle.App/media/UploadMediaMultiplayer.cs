@@ -185,7 +185,7 @@ public sealed class UploadMediaMultiplayer : UploadMedia
             Log.LogInformation("Destroythis for {Name} dropped: no placed object of that name here", ReceivedMedia.Shorten(name));
             return;
         }
-        Remove(media);
+        SharedPlacement.DeletedBy(View?.LastSender, media);
     }
 
     SceneObject Received(Template template, Vector3 position, string name)

@@ -1,7 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Drawing;
 using Varnelle.App.History;
+using Varnelle.App.Media;
 using Varnelle.App.Platform.Rooms;
+using Varnelle.Engine;
 using Varnelle.Engine.Scene;
 using Varnelle.Rooms.Client;
 using Varnelle.Rooms.Protocol;
@@ -11,9 +13,12 @@ namespace Varnelle.App.Multiplayer;
 /// <summary>
 /// The shared scene's side of undo, on the drawing root: each member undoes and redoes only its own steps, and
 /// what a step turned is repeated on the other members, by name, through the drawing root's network view:
-/// <c>HistoryHide</c> and <c>HistoryShow</c> for strokes, erase gestures and labels, the existing
+/// <c>HistoryHide</c> and <c>HistoryShow</c> for strokes, erase gestures, labels and placed objects,
+/// <c>HistoryForget</c> when a hidden placed object leaves its member's history, the existing
 /// <c>TextValuesChnage</c> for a label's text. A node another member has changed since (erased, say) was not
-/// turned here, so it is not named and stays as that member left it.
+/// turned here, so it is not named and stays as that member left it. A placed object another member hid here
+/// (its delete, or its undone placement) is kept hidden for that member alone: only that member shows it again
+/// or removes it for good.
 /// </summary>
 public sealed class SharedHistory : Component
 {
@@ -23,6 +28,8 @@ public sealed class SharedHistory : Component
     const int MaxNamesLength = ProtocolLimits.MaxStringArgumentLength - 256;
 
     readonly Dictionary<string, SceneObject> _byName = new();
+    /// <summary>Placed objects another member hid here, by name, with the number of that member.</summary>
+    readonly Dictionary<string, (PlacedMedia Media, int Member)> _hiddenByOthers = new();
     int _nodesIndexed;
     DrawingHistory? _history;
     ILogger? _log;
@@ -30,15 +37,24 @@ public sealed class SharedHistory : Component
 
     NetworkView? View => GetComponent<NetworkView>();
 
+    /// <summary>The shared history of the room scene now loaded, or null outside a room.</summary>
+    public static SharedHistory? Of(Runtime runtime) => runtime.Services.Live<SharedHistory>();
+
+    protected override void Awake() => Runtime.Services.Register(this);
+
     protected override void Start()
     {
         _history = DrawingHistory.Instance(Runtime);
-        if (_history is not null) _history.Applied += Repeat;
+        if (_history is null) return;
+        _history.Applied += Repeat;
+        _history.Steps.Forgotten += RepeatForgotten;
     }
 
     protected override void OnDestroy()
     {
-        if (_history is not null) _history.Applied -= Repeat;
+        if (_history is null) return;
+        _history.Applied -= Repeat;
+        _history.Steps.Forgotten -= RepeatForgotten;
     }
 
     void Repeat(IUndoStep step, bool undone)
@@ -54,6 +70,13 @@ public sealed class SharedHistory : Component
                 label.RPC("TextValuesChnage", CallTarget.Others, l.Label.Text, red, green, blue);
                 break;
         }
+    }
+
+    /// <summary>A hidden placed object left this member's history and was destroyed here: it goes on the others too.</summary>
+    void RepeatForgotten(IUndoStep step)
+    {
+        if (step is not VisibilityStep { Removed.Count: > 0 } v) return;
+        foreach (var names in Batches(v.Removed.Select(o => o.Name))) View?.RPC(nameof(HistoryForget), CallTarget.Others, names);
     }
 
     /// <summary>The names joined into texts each short enough for one call.</summary>
@@ -83,17 +106,62 @@ public sealed class SharedHistory : Component
     [RemoteCallable]
     public void HistoryShow(string names) => Turn(names, show: true, nameof(HistoryShow));
 
-    void Turn(string names, bool show, string call)
+    /// <summary>Another member's hidden placed objects left that member's history: they go here for good.</summary>
+    [RemoteCallable]
+    public void HistoryForget(string names)
     {
-        var sender = View?.LastSender;
+        if (View?.LastSender is not { } sender) return;
         var unknown = 0;
         foreach (var name in names.Split(Separator))
         {
-            // Only the drawing's own nodes and labels: never the drawing root, a panel or a placed object.
-            if (Lookup(name) is { } o && o.GetComponent<NodeInstance>() is not null) o.SetActive(show);
+            if (_hiddenByOthers.TryGetValue(name, out var hidden) && hidden.Member == sender.ActorNumber)
+            {
+                _hiddenByOthers.Remove(name);
+                if (!hidden.Media.IsDestroyed) Runtime.Destroy(hidden.Media.SceneObject);
+            }
             else unknown++;
         }
-        if (unknown > 0) Log.LogWarning("{Call} from {Sender}: {Count} names are no node or label of this drawing", call, sender, unknown);
+        if (unknown > 0) Log.LogWarning("{Call} from {Sender}: {Count} names are no placed object that member hid here", nameof(HistoryForget), sender, unknown);
+    }
+
+    /// <summary>
+    /// Another member deleted a placed object (a double tap, the upload panel's delete button) or took back its
+    /// placement: it is hidden here, and this device's upload offer for it goes, while that member can still undo it.
+    /// </summary>
+    public void HideFor(RoomPlayer member, PlacedMedia placed)
+    {
+        if (placed.IsDestroyed || !placed.SceneObject.ActiveSelf) return;
+        placed.Deselect();
+        placed.SceneObject.SetActive(false);
+        _hiddenByOthers[placed.Name] = (placed, member.ActorNumber);
+    }
+
+    void Turn(string names, bool show, string call)
+    {
+        if (View?.LastSender is not { } sender) return;
+        var unknown = 0;
+        foreach (var name in names.Split(Separator))
+        {
+            // Only the drawing's own nodes and labels, and placed objects: never the drawing root or a panel.
+            if (Lookup(name) is { } o && o.GetComponent<NodeInstance>() is not null) o.SetActive(show);
+            else if (!TurnPlaced(name, show, sender)) unknown++;
+        }
+        if (unknown > 0) Log.LogWarning("{Call} from {Sender}: {Count} names are no node, label or placed object this member may turn here", call, sender, unknown);
+    }
+
+    /// <summary>Any member may hide a shown placed object, as any member may delete it; only the member who hid it shows it again.</summary>
+    bool TurnPlaced(string name, bool show, RoomPlayer sender)
+    {
+        if (!show)
+        {
+            if (Runtime.Find(name)?.GetComponent<PlacedMedia>() is not { } placed) return false;
+            HideFor(sender, placed);
+            return true;
+        }
+        if (!_hiddenByOthers.TryGetValue(name, out var hidden) || hidden.Member != sender.ActorNumber || hidden.Media.IsDestroyed) return false;
+        _hiddenByOthers.Remove(name);
+        hidden.Media.SceneObject.SetActive(true);
+        return true;
     }
 
     /// <summary>A node or label by name, also while it is hidden (the scene's name index holds only shown objects).</summary>

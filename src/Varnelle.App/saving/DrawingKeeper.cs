@@ -41,6 +41,8 @@ public sealed class DrawingKeeper : Component
 
     string? _toOpen;
     readonly List<PlacedObjectRecord> _notPlaced = new();
+    /// <summary>Keeps what it read of the strokes, so a save reads again only the nodes that changed.</summary>
+    readonly StrokeReader _strokes = new();
     DateTimeOffset _created;
     long _savedRevision;
     double _lastSave = double.NegativeInfinity;
@@ -111,6 +113,8 @@ public sealed class DrawingKeeper : Component
             }
             if (_notPlaced.Count > 0) notes.Add($"{_notPlaced.Count} saved object(s) could not be placed back; they stay in the drawing's file.");
             if (notes.Count > 0) Runtime.Services.Get<IToasts>()?.Show(string.Join(" ", notes), ToastLength.Long);
+            // The whole drawing is read once now, in the frame that opens it, so the first save after a change reads only that change.
+            _strokes.Read(spawner);
             CurrentPath = path;
             DrawingName = document.Name;
             _created = document.Created;
@@ -128,7 +132,7 @@ public sealed class DrawingKeeper : Component
     }
 
     /// <summary>The drawing as the scene shows it now.</summary>
-    public DrawingDocument Snapshot() => DrawingSnapshot.Take(AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance,
+    public DrawingDocument Snapshot() => DrawingSnapshot.Take(_strokes.Read(AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance),
         Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName), ObjectSources.SelectMany(s => s.Saved()).Concat(_notPlaced),
         DrawingName, _created, DateTimeOffset.Now);
 

@@ -8,11 +8,13 @@ public static class VideoStill
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// Decodes the first frame, scaled to fit <paramref name="maxSize"/> on its longer side. Blocking: call
-    /// it off the main thread. Null with a reason for a missing tool or a file that is not a video.
+    /// Decodes the first frame, scaled to fit <paramref name="maxSize"/> on its longer side (a smaller video
+    /// keeps its own size unless <paramref name="enlarge"/>). Blocking: call it off the main thread. Null with a
+    /// reason for a missing tool or a file that is not a video.
     /// </summary>
-    public static Texture? FirstFrame(VideoTools tools, string url, int maxSize, out string? error)
+    public static Texture? FirstFrame(VideoTools tools, string url, int maxSize, out string? error, bool enlarge = true)
     {
+        var (w, h) = enlarge ? ($"{maxSize}", $"{maxSize}") : ($"'min({maxSize},iw)'", $"'min({maxSize},ih)'");
         if (!VideoSource.TryParse(url, out var source, out error)) return null;
         if (!tools.Available) { error = VideoTools.MissingMessage; return null; }
         string[] args =
@@ -20,7 +22,7 @@ public static class VideoStill
             "-nostdin", "-hide_banner", "-loglevel", "error",
             .. source!.InputArguments(),
             "-map", "0:v:0", "-frames:v", "1",
-            "-vf", $"scale=w={maxSize}:h={maxSize}:force_original_aspect_ratio=decrease",
+            "-vf", $"scale=w={w}:h={h}:force_original_aspect_ratio=decrease",
             "-c:v", "png", "-f", "image2pipe", "pipe:1",
         ];
         try

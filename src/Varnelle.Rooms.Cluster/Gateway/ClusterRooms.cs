@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Varnelle.Rooms.Cluster.Grains;
 using Varnelle.Rooms.Protocol;
@@ -13,6 +14,7 @@ namespace Varnelle.Rooms.Cluster.Gateway;
 public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyncDisposable
 {
     private static readonly TimeSpan MaintenancePeriod = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan ChannelIdleTimeout = TimeSpan.FromSeconds(30);
 
     private readonly IGrainFactory _grains;
     private readonly ISessionLink _link;
@@ -25,7 +27,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     private readonly HashSet<long> _lobby = [];
     private readonly LobbyMirror _mirror = new();
     private readonly TurnReorder _reorder = new();
-    private readonly Dictionary<string, RoomChannel> _channels = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, RoomChannel> _channels = new(StringComparer.Ordinal);
     [ThreadStatic]
     private static WireWriter? s_writer;
     private readonly CancellationTokenSource _stopping = new();
@@ -201,31 +203,24 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         var item = new RoomChannel.Request(member.Session, request, done);
         while (true)
         {
-            RoomChannel channel;
-            lock (_channels)
-            {
-                if (!_channels.TryGetValue(room, out channel!))
-                    _channels[room] = channel = new RoomChannel(_grains.GetGrain<IRoomGrain>(room), Drained(room));
-            }
+            var channel = _channels.GetOrAdd(room, name => new RoomChannel(_grains.GetGrain<IRoomGrain>(name)));
             if (channel.TryEnqueue(item))
                 return;
-            // It closed between the lookup and the request: it is gone from the table, or about to be.
-            lock (_channels)
-            {
-                if (_channels.TryGetValue(room, out var current) && current == channel)
-                    _channels.Remove(room);
-            }
+            // Closed by the upkeep between the lookup and the request.
+            _channels.TryRemove(KeyValuePair.Create(room, channel));
         }
     }
 
-    private Action<RoomChannel> Drained(string room) => channel =>
+    /// <summary>Lets go of the channels of rooms nobody here has used for a while.</summary>
+    private void CloseIdleChannels()
     {
-        lock (_channels)
+        long idleSince = Environment.TickCount64 - (long)ChannelIdleTimeout.TotalMilliseconds;
+        foreach (var (room, channel) in _channels)
         {
-            if (_channels.TryGetValue(room, out var current) && current == channel)
-                _channels.Remove(room);
+            if (channel.TryClose(idleSince))
+                _channels.TryRemove(KeyValuePair.Create(room, channel));
         }
-    };
+    }
 
     private async Task Enter(Member member, string name, RoomOptions? create)
     {
@@ -285,22 +280,30 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
             Send(member.Session, part);
     }
 
-    /// <summary>The room went with its silo: the member is told it left, and may create or join again at once.</summary>
+    /// <summary>The room went with its silo: the member is told it was closed and left, and may create or join again at once.</summary>
     private void RoomLost(Member member, string room)
     {
         if (member.Room != room)
             return;
         member.Room = null;
         LogRoomLost(member.Session, room);
+        // Told why first, with a code the app can act on; then left, as after leaving on its own.
+        Send(member.Session, new OperationFailed(ClientMessage.LeaveRoomKind, RoomFailure.RoomClosed, $"Room \"{room}\" was closed: the node that held it stopped."));
         Send(member.Session, new RoomLeft());
     }
 
     // ---- from the grains ----
 
-    public Task Deliver(Guid stream, long sequence, Delivery[] deliveries)
+    public Task Deliver(RoomTurn[] turns)
     {
+        var now = DateTime.UtcNow;
+        var ready = new List<Delivery[]>(turns.Length);
         lock (_reorder)
-            SendTurns(_reorder.Accept(stream, sequence, deliveries, DateTime.UtcNow));
+        {
+            foreach (var turn in turns)
+                _reorder.Accept(turn.Stream, turn.Sequence, turn.Deliveries, now, ready);
+            SendTurns(ready);
+        }
         return Task.CompletedTask;
     }
 
@@ -366,6 +369,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                     await _grains.GetGrain<IGatewayRegistryGrain>(0).Renew(Gateway);
                     await RefreshLobby();
                     CheckRooms();
+                    CloseIdleChannels();
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -385,40 +389,45 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         Publish(() => _mirror.Reconcile(all));
     }
 
-    /// <summary>Asks each room with members here whether it still holds them; a room lost with its silo does not.</summary>
+    /// <summary>
+    /// Asks each room with members here, once for all of them, whether it still holds them; a room lost with its
+    /// silo does not. The verdict is acted on in each member's own order of work, and only if the member is still
+    /// in that same room.
+    /// </summary>
     private void CheckRooms()
     {
-        Member[] inRooms;
+        IEnumerable<IGrouping<(string Room, Guid Incarnation), Member>> rooms;
         lock (_gate)
-            inRooms = _sessions.Values.Where(m => m.Room is not null).ToArray();
-        foreach (var member in inRooms)
+            rooms = _sessions.Values.Where(m => m.Room is not null).GroupBy(m => (m.Room!, m.Incarnation)).ToArray();
+        foreach (var room in rooms)
+            _ = CheckRoom(room.Key.Room, room.Key.Incarnation, room.ToArray());
+    }
+
+    private async Task CheckRoom(string room, Guid incarnation, Member[] members)
+    {
+        long[] lost;
+        try
         {
-            member.Pipeline.Enqueue(async () =>
+            lost = await _grains.GetGrain<IRoomGrain>(room).NotHeld(members.Select(m => m.Session).ToArray(), incarnation);
+        }
+        catch (Exception e)
+        {
+            // A call that failed (its silo died mid-call, say) counts as the room being gone.
+            LogRoomCheckFailed(room, e.Message);
+            lost = members.Select(m => m.Session).ToArray();
+        }
+        foreach (var member in members.Where(m => lost.Contains(m.Session)))
+        {
+            member.Pipeline.Enqueue(() =>
             {
-                if (member.Room is not { } room)
-                    return;
-                bool holds = await Safely(() => _grains.GetGrain<IRoomGrain>(room).Holds(member.Session, member.Incarnation), member, "check its room");
-                if (!holds)
+                if (member.Incarnation == incarnation)
                     RoomLost(member, room);
+                return Task.CompletedTask;
             });
         }
     }
 
     // ---- helpers ----
-
-    /// <summary>A grain call that failed (its silo died mid-call, say) counts as the room being gone.</summary>
-    private async Task<bool> Safely(Func<Task<bool>> call, Member member, string operation)
-    {
-        try
-        {
-            return await call();
-        }
-        catch (Exception e)
-        {
-            LogGrainFailed(member.Session, operation, e.Message);
-            return false;
-        }
-    }
 
     private void SendFailure(long session, ClientMessage request, RoomFailure code, string text)
     {
@@ -465,6 +474,9 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
 
     [LoggerMessage(LogLevel.Warning, "Session {Session} could not {Operation}: the room's grain failed ({Reason})")]
     private partial void LogGrainFailed(long session, string operation, string reason);
+
+    [LoggerMessage(LogLevel.Warning, "Room '{Room}' did not answer whether it still holds its members here: {Reason}")]
+    private partial void LogRoomCheckFailed(string room, string reason);
 
     [LoggerMessage(LogLevel.Information, "Session {Session}: room '{Room}' was lost with its node; the member is back in the lobby")]
     private partial void LogRoomLost(long session, string room);

@@ -13,20 +13,25 @@ internal sealed class TurnReorder
 
     private readonly Dictionary<Guid, Stream> _streams = [];
 
-    /// <summary>The turns now ready to go out, in order (empty while an earlier turn is missing).</summary>
-    public List<Delivery[]> Accept(Guid stream, long sequence, Delivery[] deliveries, DateTime now)
+    /// <summary>Adds to <paramref name="ready"/> the turns now ready to go out, in order (none while an earlier turn is missing).</summary>
+    public void Accept(Guid stream, long sequence, Delivery[] deliveries, DateTime now, List<Delivery[]> ready)
     {
         if (!_streams.TryGetValue(stream, out var state))
             _streams[stream] = state = new Stream();
         state.LastSeen = now;
-        var ready = new List<Delivery[]>();
         if (sequence < state.Next)
-            return ready;
+            return;
+        if (sequence == state.Next && state.Waiting.Count == 0)
+        {
+            // The usual case: the turns of a silo come in order.
+            ready.Add(deliveries);
+            state.Next++;
+            return;
+        }
         state.Waiting[sequence] = deliveries;
         if (state.Waiting.Count == 1 && sequence != state.Next)
             state.GapSince = now;
         Drain(state, ready);
-        return ready;
     }
 
     /// <summary>Gives up on missing turns older than the timeout and forgets idle rooms; answers what that releases.</summary>

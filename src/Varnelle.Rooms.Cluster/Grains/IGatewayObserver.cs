@@ -6,11 +6,10 @@ namespace Varnelle.Rooms.Cluster.Grains;
 public interface IGatewayObserver : IGrainObserver
 {
     /// <summary>
-    /// Messages of one room turn, in the order the room sent them. Observer calls may arrive out of order, so each
-    /// room activation numbers its turns per gateway (from 1) and the gateway puts them back in order.
+    /// Room turns for this gateway's sessions, gathered by a silo while its previous delivery was on the way; each
+    /// turn's messages are in the order the room sent them. Answered, so a silo sends its next batch only after this one.
     /// </summary>
-    [OneWay]
-    Task Deliver(Guid stream, long sequence, Delivery[] deliveries);
+    Task Deliver(RoomTurn[] turns);
 
     [OneWay]
     Task ListingsChanged(ListingEntry[] changes);

@@ -16,6 +16,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// </summary>
     Task<bool[]> HandleMany(long[] sessions, byte[][] requests);
 
-    /// <summary>Whether this activation still holds the session; false once the room was lost with its silo.</summary>
-    Task<bool> Holds(long session, Guid incarnation);
+    /// <summary>
+    /// Which of the sessions this activation does not hold (all of them when <paramref name="incarnation"/> is not
+    /// this activation: the room was lost with its silo and started afresh).
+    /// </summary>
+    Task<long[]> NotHeld(long[] sessions, Guid incarnation);
 }

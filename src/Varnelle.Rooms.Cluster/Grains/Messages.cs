@@ -4,6 +4,13 @@ namespace Varnelle.Rooms.Cluster.Grains;
 [GenerateSerializer, Immutable]
 public sealed record Delivery([property: Id(0)] byte[] Message, [property: Id(1)] long[] Recipients, [property: Id(2)] bool Reliable);
 
+/// <summary>
+/// What one room turn sent to one gateway. Each room activation (<see cref="Stream"/>) numbers its turns per gateway
+/// from 1, so the gateway can put them in order even when they come by different routes.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomTurn([property: Id(0)] Guid Stream, [property: Id(1)] long Sequence, [property: Id(2)] Delivery[] Deliveries);
+
 /// <summary>A room's line in the lobby's list; <see cref="Listed"/> false takes it off.</summary>
 [GenerateSerializer, Immutable]
 public sealed record ListingEntry([property: Id(0)] string Name, [property: Id(1)] int PlayerCount, [property: Id(2)] int MaxPlayers, [property: Id(3)] bool Listed);

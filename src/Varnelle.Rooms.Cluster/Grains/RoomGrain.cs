@@ -10,7 +10,7 @@ namespace Varnelle.Rooms.Cluster.Grains;
 /// state lives only in memory: a room is a live session, and the drawing itself lives on the members' devices.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(ILoggerFactory loggerFactory) : Grain, IRoomGrain
+internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outbox) : Grain, IRoomGrain
 {
     private static readonly TimeSpan LivenessPeriod = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan ListingRefreshPeriod = TimeSpan.FromSeconds(5);
@@ -90,8 +90,10 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory) : Grain, IRoomGrai
         return Task.FromResult(held);
     }
 
-    public Task<bool> Holds(long session, Guid incarnation) =>
-        Task.FromResult(incarnation == _output.Stream && _room is not null && _room.Contains(new SessionId(session)));
+    public Task<long[]> NotHeld(long[] sessions, Guid incarnation) =>
+        Task.FromResult(incarnation == _output.Stream && _room is { } room
+            ? sessions.Where(s => !room.Contains(new SessionId(s))).ToArray()
+            : sessions);
 
     private RoomFailure Enter(MemberTicket member, bool asCreator)
     {
@@ -108,7 +110,7 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory) : Grain, IRoomGrai
     private void EndTurn()
     {
         bool listingChanged = _output.ListingDirty;
-        _output.Flush(_gateways);
+        _output.Flush(_gateways, outbox);
         if (_room is { IsEmpty: true })
             Close();
         else if (listingChanged)

@@ -5,7 +5,7 @@ namespace Varnelle.Rooms.Cluster.Grains;
 
 /// <summary>
 /// A room's output inside a grain: each message is encoded once and what one turn sends is gathered per gateway,
-/// so a turn costs one hop per gateway, not one per member.
+/// so a turn costs one message per gateway, not one per member (and the silo's outbox gathers those further).
 /// </summary>
 internal sealed class TurnOutput(Guid stream) : IRoomOutput
 {
@@ -46,8 +46,8 @@ internal sealed class TurnOutput(Guid stream) : IRoomOutput
 
     public void ListingChanged(IRoom room) => ListingDirty = true;
 
-    /// <summary>Hands what the turn sent to each gateway's observer, then starts the next turn empty.</summary>
-    public void Flush(IReadOnlyDictionary<int, IGatewayObserver> gateways)
+    /// <summary>Hands what the turn sent for each gateway to the silo's outbox, then starts the next turn empty.</summary>
+    public void Flush(IReadOnlyDictionary<int, IGatewayObserver> gateways, GatewayOutbox outbox)
     {
         foreach (var (gateway, deliveries) in _pending)
         {
@@ -57,7 +57,7 @@ internal sealed class TurnOutput(Guid stream) : IRoomOutput
             {
                 long sequence = _sequences.GetValueOrDefault(gateway) + 1;
                 _sequences[gateway] = sequence;
-                _ = observer.Deliver(stream, sequence, deliveries.ToArray());
+                outbox.Post(gateway, observer, new RoomTurn(stream, sequence, [.. deliveries]));
             }
             deliveries.Clear();
         }

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Varnelle.Rooms.Cluster.Grains;
 using Varnelle.Rooms.Server;
 
 namespace Varnelle.Rooms.Cluster.Hosting;
@@ -19,12 +20,19 @@ public static class RoomClusterHosting
         if (cluster.Postgres.Length > 0)
             host.ConfigureServices(services => services.AddHostedService(_ => new PostgresMembershipSetup(cluster.Postgres)));
         if (cluster.HostsSilo)
-            host.UseOrleans(silo => silo.UseRoomClusterMembership(cluster));
+            host.UseOrleans(silo => silo.UseRoomClusterMembership(cluster).AddRoomGrains());
         else
             host.UseOrleansClient(client => client.UseRoomClusterMembership(cluster));
         if (cluster.HostsGateway)
             host.ConfigureServices(services => services.AddRoomGateway(rooms));
         return host;
+    }
+
+    /// <summary>What the room grains of a silo share: the outbox that gathers their turns per gateway.</summary>
+    public static ISiloBuilder AddRoomGrains(this ISiloBuilder silo)
+    {
+        silo.Services.AddSingleton<GatewayOutbox>();
+        return silo;
     }
 
     /// <summary>The gateway's room service; needs a silo or a cluster client in the same host, registered before it.</summary>

@@ -41,8 +41,14 @@ sealed class DesktopHost : IScriptHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs until the window closes, the app quits, or the script ends. Returns the exit code.</summary>
-    public int Run(ScriptRunner? script, string? finalScreenshot)
+    /// <param name="whileOpening">
+    /// Work for a worker while the window and its renderer are made (building the first scene): both take a
+    /// good part of a start, and the first frame waits for it. It may touch the runtime; this thread does not
+    /// until it is done.
+    /// </param>
+    public int Run(ScriptRunner? script, string? finalScreenshot, Action? whileOpening = null)
     {
+        var prepared = whileOpening is null ? Task.CompletedTask : Task.Run(whileOpening);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var multisample = _settings.Antialiasing == Antialiasing.Msaa;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisample ? ConfigFlags.Msaa4xHint : 0));
@@ -53,6 +59,7 @@ sealed class DesktopHost : IScriptHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
             Raylib.SetTargetFPS(60);
             using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), smoothStrokeEdges: !multisample);
+            prepared.GetAwaiter().GetResult();
             RendererReady?.Invoke(renderer);
             Runtime.ScreenReader = new FrameReader();
             Frames.Opened();

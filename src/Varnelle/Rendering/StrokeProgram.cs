@@ -6,8 +6,10 @@ namespace Varnelle.Desktop.Rendering;
 /// <summary>
 /// The program that draws kept segments: each vertex carries its point, the stroke's direction there
 /// and its half width, and turns to face the eye here, so finished strokes never need re-uploading
-/// as the camera moves. With smooth edges the ribbon grows by one pixel and fades over it, which
-/// replaces multisampling for strokes.
+/// as the camera moves. With smooth edges the ribbon grows by half a pixel on each side and fades over
+/// the pixel across its edge, which replaces multisampling for strokes. Nothing beyond the fade is
+/// rasterised and no fragment is thrown away, so a software rasteriser shades no wasted pixels and may
+/// test depth before shading.
 /// </summary>
 sealed class StrokeProgram : IDisposable
 {
@@ -21,10 +23,8 @@ sealed class StrokeProgram : IDisposable
         uniform vec3 eye;
         uniform float pixelAtUnit;
         uniform float fringe;
-        out vec4 fragColor;
-        out float across;
-        out float halfPixels;
-        out float coverage;
+        flat out vec4 fragColor;
+        out vec2 edge;
         void main() {
             float halfWidth = vertexTexCoord.y;
             if (halfWidth <= 0.0) { gl_Position = vec4(0.0); return; }
@@ -34,27 +34,25 @@ sealed class StrokeProgram : IDisposable
             side = length2 > 1e-18 ? side * inversesqrt(length2) : vec3(0.0);
             float pixel = pixelAtUnit * length(toEye);
             float halfPx = halfWidth / pixel;
-            // Thinner than a pixel: drawn one pixel wide and as faint as the share it covers.
-            coverage = fringe > 0.0 ? min(1.0, halfPx * 2.0) : 1.0;
-            halfPixels = fringe > 0.0 ? max(halfPx, 0.5) : halfPx;
+            // Thinner than a pixel: drawn one pixel wide (the fragment fades it by the share it covers).
+            float halfPixels = fringe > 0.0 ? max(halfPx, 0.5) : halfPx;
             float reach = (halfPixels + fringe) * pixel;
-            across = vertexTexCoord.x * (halfPixels + fringe);
+            edge = vec2(vertexTexCoord.x * (halfPixels + fringe), halfPx);
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition + side * (vertexTexCoord.x * reach), 1.0);
         }
         """;
 
+    // A segment has one colour: taken flat from one end, which spares interpolating it over every pixel.
     const string Fragment = """
         #version 330
-        in vec4 fragColor;
-        in float across;
-        in float halfPixels;
-        in float coverage;
+        flat in vec4 fragColor;
+        in vec2 edge;
         uniform float fringe;
         out vec4 finalColor;
         void main() {
-            float alpha = fringe > 0.0 ? clamp(halfPixels + 0.5 - abs(across), 0.0, 1.0) * coverage : 1.0;
-            if (alpha <= 0.0) discard;
+            float halfPx = edge.y;
+            float alpha = fringe > 0.0 ? clamp(max(halfPx, 0.5) + 0.5 - abs(edge.x), 0.0, 1.0) * min(1.0, halfPx * 2.0) : 1.0;
             finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
         }
         """;
@@ -80,7 +78,7 @@ sealed class StrokeProgram : IDisposable
     {
         Raylib.SetShaderValue(Shader, _eye, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _pixelAtUnit, pixelAtUnit, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _fringe, smoothEdges ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _fringe, smoothEdges ? 0.5f : 0f, ShaderUniformDataType.Float);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -142,4 +142,53 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         var player = PlayerOf(again);
         s.Until(() => player.IsPlaying && player.Frame >= 0, "the reopened video plays");
     }
+
+    /// <summary>Exports the drawing and reads the picture, the node and the material of its one video back.</summary>
+    static async Task<(Texture Picture, SharpGLTF.Schema2.Node Node, SharpGLTF.Schema2.Material Material)> ExportedVideo(GreenScreenScene s)
+    {
+        s.Scene.Tap("ExportButton");
+        var exporter = App.Export.DrawingExporter.Instance(s.Runtime)!;
+        await exporter.Exporting.WaitAsync(TimeSpan.FromSeconds(60));
+        s.Host.Frame(); // the export names its file on the main thread
+        var model = SharpGLTF.Schema2.ModelRoot.Load(exporter.LastFile!);
+        var material = model.LogicalMeshes.Single(m => m.Name == "Video1").Primitives.Single().Material;
+        var png = material.FindChannel("BaseColor")!.Value.Texture!.PrimaryImage.Content.Content.ToArray();
+        return (Texture.Decode(png, out var error) ?? throw new InvalidOperationException(error), model.LogicalNodes.Single(n => n.Name == "Video1"), material);
+    }
+
+    /// <summary>The first column of the red box, in the row through its middle.</summary>
+    static int RedColumn(Texture t)
+    {
+        for (var x = 0; x < t.Width; x++)
+            if (t.GetPixel(x, t.Height - 60) is { R: > 0.8f, G: < 0.5f, A: > 0.99f }) return x;
+        return -1;
+    }
+
+    [FfmpegFact]
+    public async Task An_exported_keyed_video_is_a_quad_of_the_frame_it_shows_clear_where_keyed_and_of_its_first_frame_when_stopped()
+    {
+        using var s = new GreenScreenScene();
+        var placed = PlaceKeyed(s, clip.Path);
+        var player = PlayerOf(placed);
+        s.Until(() => player.IsPlaying && player.Frame >= 8, "the placed video plays a while");
+        player.Pause();
+        var shown = RedColumn(player.Texture!);
+        Assert.True(shown > 20, $"the red box is at column {shown}");
+
+        var (picture, node, material) = await ExportedVideo(s);
+        Assert.Equal((GreenScreenClip.Width, GreenScreenClip.Height), (picture.Width, picture.Height));
+        Assert.Equal(shown, RedColumn(picture));
+        Assert.Equal(0, picture.GetPixel(5, 5).A); // the green is see-through
+        Assert.Equal(SharpGLTF.Schema2.AlphaMode.BLEND, material.Alpha);
+        var world = node.WorldMatrix;
+        Assert.True(Vector3.Distance(placed.Transform.Position, world.Translation) < 1e-4f);
+        Assert.True(Vector3.Distance(placed.Transform.LocalScale, node.LocalTransform.Scale) < 1e-4f); // the video's own shape
+
+        player.Stop(); // no frame shown: the first one of the file
+        (picture, _, _) = await ExportedVideo(s);
+        Assert.Equal((GreenScreenClip.Width, GreenScreenClip.Height), (picture.Width, picture.Height));
+        Assert.InRange(RedColumn(picture), 0, 2);
+        Assert.Equal(0, picture.GetPixel(150, 5).A);
+        Assert.Empty(s.Runtime.Faults);
+    }
 }

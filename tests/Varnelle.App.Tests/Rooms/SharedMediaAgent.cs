@@ -83,6 +83,18 @@ public static class SharedMediaAgent
         return $"{m.Name} | at {V(t.Position)} | scale {V(t.LocalScale)} | turn {V(t.LocalEulerAngles)} | \"{label}\" | {picture} {video}{key}";
     }
 
+    /// <summary>Names of every placed object this device still keeps, shown or hidden (a hidden one can come back by undo).</summary>
+    public static string[] Kept(DeviceDriver d) =>
+        d.Runtime.Objects.All().Where(o => !o.IsDestroyed && o.GetComponent<PlacedMedia>() is not null).Select(o => o.Name).Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>Steps this device's member can redo.</summary>
+    public static int RedoSteps(DeviceDriver d) => App.History.DrawingHistory.Instance(d.Runtime)!.Steps.RedoCount;
+
+    /// <summary>Sends a call of the shared history through the drawing root, as a member's own device would, with any names.</summary>
+    public static void SendHistoryCall(DeviceDriver d, string method, string names) =>
+        App.Multiplayer.SharedHistory.Of(d.Runtime)!.GetComponent<Platform.Rooms.NetworkView>()!
+            .RPC(method, Varnelle.Rooms.Protocol.CallTarget.Others, names);
+
     /// <summary>A drag of the named object by a few pixels over <paramref name="frames"/> frames.</summary>
     public static void DragObject(DeviceDriver d, string name, float dx, float dy, int frames)
     {
@@ -171,4 +183,7 @@ static class SharedMediaDevice
     public static bool CatalogueReady(this RoomDevice d) => (bool)d.RunAgent(Agent, nameof(SharedMediaAgent.CatalogueReady))!;
     public static void PlaceModel(this RoomDevice d, int index) => d.RunAgent(Agent, nameof(SharedMediaAgent.PlaceModel), index);
     public static int Children(this RoomDevice d, string name) => (int)d.RunAgent(Agent, nameof(SharedMediaAgent.Children), name)!;
+    public static int RedoSteps(this RoomDevice d) => (int)d.RunAgent(Agent, nameof(SharedMediaAgent.RedoSteps))!;
+    public static string[] Kept(this RoomDevice d) => (string[])d.RunAgent(Agent, nameof(SharedMediaAgent.Kept))!;
+    public static void SendHistoryCall(this RoomDevice d, string method, string names) => d.RunAgent(Agent, nameof(SharedMediaAgent.SendHistoryCall), method, names);
 }

@@ -21,9 +21,9 @@ public sealed class SharedMediaTests(SharedServer backend) : IClassFixture<Share
         return server;
     }
 
-    Room StartedRoom(string name)
+    Room StartedRoom(string name, params string[] users)
     {
-        var room = new Room(_rooms.Port, "ann", "ben");
+        var room = new Room(_rooms.Port, users.Length > 0 ? users : ["ann", "ben"]);
         foreach (var d in room.Devices) d.UseBackend(backend.Server);
         room.MakeJoinAndStart(name);
         return room;
@@ -74,6 +74,103 @@ public sealed class SharedMediaTests(SharedServer backend) : IClassFixture<Share
         ann.Tap("RedoButton");
         room.Until(() => Poses(ann).SequenceEqual(moved) && Poses(ben).SequenceEqual(moved), "the drag again on both devices");
         Assert.Equal(0, ben.Faults);
+    }
+
+    static bool ShownEverywhere(Room room, string name, bool shown) => room.Devices.All(d => d.Placed().Any(l => l.StartsWith(name + " |")) == shown);
+
+    [Fact]
+    public void Placing_and_deleting_a_photo_are_undone_and_redone_by_the_member_who_did_it_on_all_three_devices()
+    {
+        using var room = StartedRoom("undo3", "ann", "ben", "cat");
+        var (ann, ben, cat) = (room[0], room[1], room[2]);
+        const string a1 = "Image2019/07/04 03:25:09 ann1.1", c1 = "Image2019/07/04 03:25:09 cat3.1";
+        ann.PickMedia(video: false, _files.Png("a.png", 4, 40));
+        room.Until(() => ShownEverywhere(room, a1, true), "ann's photo on all three");
+        ann.Tap("CloseUploadPanelButton");
+        var placed = Poses(ann);
+
+        ann.Tap("UndoButton"); // the placement
+        room.Until(() => ShownEverywhere(room, a1, false), "ann's photo gone on all three");
+        Assert.All(room.Devices, d => Assert.Equal([a1], d.Kept())); // kept for the redo
+        ann.Tap("RedoButton");
+        room.Until(() => ShownEverywhere(room, a1, true), "ann's photo back on all three");
+        Assert.All(room.Devices, d => Assert.Equal(placed, Poses(d)));
+
+        ben.DoubleTap(a1); // another member deletes it
+        room.Until(() => ShownEverywhere(room, a1, false), "ben's delete on all three");
+        cat.SendHistoryCall("HistoryShow", a1); // only the member who hid it may show it again
+        ann.Tap("UndoButton"); // ann's placement was changed since: skipped, nothing comes back
+        room.Settle();
+        Assert.All(room.Devices, d => Assert.Empty(d.Placed()));
+        Assert.Equal(0, ann.RedoSteps()); // nothing was taken back
+
+        ben.Tap("UndoButton");
+        room.Until(() => ShownEverywhere(room, a1, true), "ben's undone delete on all three");
+        Assert.All(room.Devices, d => Assert.Equal(placed, Poses(d)));
+        ben.Tap("RedoButton");
+        room.Until(() => ShownEverywhere(room, a1, false), "ben's delete again on all three");
+        ben.Tap("UndoButton");
+        room.Until(() => ShownEverywhere(room, a1, true), "the photo back once more");
+
+        ann.DoubleTap(a1); // ann's own photo is offered for upload; the panel's delete button deletes it, undoably
+        room.Until(() => ann.Shows("MediaUploadPanel"), "the upload panel");
+        ann.Tap("DeleteMediaButton");
+        room.Until(() => ShownEverywhere(room, a1, false), "the delete button's delete on all three");
+        ann.Tap("UndoButton");
+        room.Until(() => ShownEverywhere(room, a1, true), "ann's undone delete on all three");
+
+        cat.PickMedia(video: false, _files.Png("c.png", 4, 40));
+        room.Until(() => ShownEverywhere(room, c1, true), "cat's photo on all three");
+        cat.Tap("CloseUploadPanelButton");
+        cat.Tap("UndoButton");
+        room.Until(() => ShownEverywhere(room, c1, false), "cat's photo gone on all three");
+        cat.Stroke(200, 300, 300, 400); // a new step: the undone placement leaves cat's history
+        room.Until(() => room.Devices.All(d => d.Kept().SequenceEqual([a1])), "cat's photo removed for good on all three");
+        Assert.Equal(0, ann.Faults + ben.Faults + cat.Faults);
+    }
+
+    [FfmpegTheory]
+    [InlineData("Video")]
+    [InlineData("GreenScreenVideo")]
+    [InlineData("Model")]
+    public void Placing_and_deleting_a_video_a_green_screen_video_or_a_model_are_undone_on_both_devices(string kind)
+    {
+        using var room = StartedRoom("undo" + kind);
+        var (ann, ben) = (room[0], room[1]);
+        var name = $"{kind}2019/07/04 03:25:09 ann1.1";
+        switch (kind)
+        {
+            case "Video":
+                ann.PickMedia(video: true, _files.Video("clip.mp4", 32, 24));
+                room.Until(() => ShownEverywhere(room, name, true), "the video on both devices");
+                ann.Tap("CloseUploadPanelButton");
+                break;
+            case "GreenScreenVideo":
+                ann.PickGreenScreen(_files.Video("green.mp4", 32, 18), 0.2f, 0.8f, 0.1f, slider: 1f);
+                room.Until(() => ShownEverywhere(room, name, true), "the green-screen video on both devices");
+                ann.Tap("GreenScreenCloseUploadPanelButton");
+                break;
+            default:
+                room.Until(() => ann.CatalogueReady() && ben.CatalogueReady(), "the catalogue on both devices");
+                ben.PlaceModel(0); // ben saves the model's package, so that ann's shows on his device too
+                room.Until(() => ben.Placed().Length == 1, "ben's model");
+                ben.Tap("UndoButton"); // out of the way of ann's, at the same place; the package stays saved
+                room.Until(() => ben.Placed().Length == 0, "ben's model taken back");
+                ann.PlaceModel(0);
+                room.Until(() => ShownEverywhere(room, name, true) && ben.Children(name) == 1, "ann's model on both devices");
+                break;
+        }
+        ann.Tap("UndoButton");
+        room.Until(() => ShownEverywhere(room, name, false), "the placement undone on both devices");
+        ann.Tap("RedoButton");
+        room.Until(() => ShownEverywhere(room, name, true), "the placement redone on both devices");
+        ben.DoubleTap(name);
+        room.Until(() => ShownEverywhere(room, name, false), "ben's delete on both devices");
+        ben.Tap("UndoButton");
+        room.Until(() => ShownEverywhere(room, name, true), "ben's delete undone on both devices");
+        room.Settle(); // a tap also drags a model to the finger: the last position reaches ann
+        Assert.Equal(Poses(ann).Select(l => l.Split(" | ")[1]), Poses(ben).Select(l => l.Split(" | ")[1]));
+        Assert.Equal(0, ann.Faults + ben.Faults);
     }
 
     [FfmpegFact]

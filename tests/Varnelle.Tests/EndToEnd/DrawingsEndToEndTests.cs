@@ -87,17 +87,7 @@ public class DrawingsEndToEndTests
         Assert.True(run.ExitCode == 0, run.ToString());
         var glb = Assert.Single(Directory.GetFiles(Path.Combine(dir.File("data"), "exports"), "*.glb"));
 
-        var validator = Path.Combine(ProgramRun.RepositoryRoot, "tests", "gltf-validator");
-        Assert.True(Directory.Exists(Path.Combine(validator, "node_modules", "gltf-validator")), "the glTF validator is not installed: ./test.sh installs it (npm ci --prefix tests/gltf-validator)");
-        var check = Process.Start(new ProcessStartInfo("node", [Path.Combine(validator, "validate.mjs"), glb]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        var output = check.StandardOutput.ReadToEndAsync();
-        var errors = check.StandardError.ReadToEndAsync();
-        await check.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(60)).Token);
-        var text = await output;
-        Assert.True(check.ExitCode == 0, $"the validator found errors:\n{text}\n{await errors}");
-        var report = JsonNode.Parse(text)!;
-        Assert.Equal(0, (int)report["issues"]!["numErrors"]!);
-        Assert.Equal(0, (int)report["issues"]!["numWarnings"]!);
+        var report = await GltfValidator.Check(glb);
         Assert.Equal(3, (int)report["info"]!["drawCallCount"]!); // the line, the blocks and the label
     }
 }

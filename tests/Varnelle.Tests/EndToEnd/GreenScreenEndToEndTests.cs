@@ -22,7 +22,7 @@ public class GreenScreenEndToEndTests
     /// would key the bar instead; (396, 127) is nine tenths along the strength slider.
     /// </summary>
     [FfmpegFact]
-    public void A_dropped_clip_keyed_on_the_touched_green_floats_over_the_room_without_its_green()
+    public async Task A_dropped_clip_keyed_on_the_touched_green_floats_over_the_room_without_its_green_and_exports_valid()
     {
         using var dir = new TempFolder();
         MakeClip(dir.File("clip.mp4"));
@@ -58,6 +58,8 @@ public class GreenScreenEndToEndTests
             wait 30 frames
             dump state.json
             screenshot placed.png
+            tap ExportButton
+            wait until object SharePanel timeout 60s
             """);
         var run = ProgramRun.Start(["--data-dir", dir.File("data"), "--scene", "VarnelleSinglePlayer", "--width", "450", "--height", "800", "--script", script], window: true);
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -94,6 +96,11 @@ public class GreenScreenEndToEndTests
         var room = Texture.Decode(File.ReadAllBytes(dir.File("room.png")), out _)!;
         var covered = ChangedBesides(room, placed, Red, top, bottom);
         Assert.True(covered < 0.03f, $"the room does not show through the keyed video: {covered:P1} of the pixels beside its subject changed");
+
+        // The export holds the keyed video as a textured quad that the Khronos validator accepts.
+        var glb = Assert.Single(Directory.GetFiles(Path.Combine(dir.File("data"), "exports"), "*.glb"));
+        var report = await GltfValidator.Check(glb);
+        Assert.Equal(1, (int)report["info"]!["drawCallCount"]!);
     }
 
     const float Tolerance = 0.15f;

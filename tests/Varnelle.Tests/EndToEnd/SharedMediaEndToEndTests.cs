@@ -2,13 +2,13 @@ using Varnelle.Engine.Rendering;
 
 namespace Varnelle.Tests.EndToEnd;
 
-/// <summary>Two windows of the real program in one room: a photo one of them places and uploads shows on the other.</summary>
+/// <summary>Two windows of the real program in one room: a photo one of them places and uploads shows on the other, and goes there again with its undo.</summary>
 public sealed class SharedMediaEndToEndTests
 {
     static readonly Color Magenta = Color.FromHex("#FF00FF");
 
     [Fact]
-    public async Task A_photo_placed_and_uploaded_in_one_window_shows_in_the_other()
+    public async Task A_photo_placed_and_uploaded_in_one_window_shows_in_the_other_until_its_placement_is_undone()
     {
         await using var backend = await RoomBackend.StartAsync();
         var server = backend.Server;
@@ -53,6 +53,13 @@ public sealed class SharedMediaEndToEndTests
             wait 10 frames
             type "sent"
             key Enter
+            # the other window has seen the photo once its label arrives
+            wait until objects dario2_Text 1 timeout 120s
+            tap UndoButton
+            tap UndoButton
+            # a stroke after the two undos tells the other window that they have gone out
+            tap DrawToolButton
+            drag 150 640 400 640 steps 6
             wait 3s
             quit
             """;
@@ -70,6 +77,13 @@ public sealed class SharedMediaEndToEndTests
             wait until objects carla1_Text 1 timeout 120s
             wait 2s
             screenshot dario.png
+            tap TextToolButton
+            wait 10 frames
+            type "seen"
+            key Enter
+            wait until objects carla1_ 2 timeout 120s
+            wait 1s
+            screenshot undone.png
             quit
             """;
         var runs = await Task.WhenAll(
@@ -81,5 +95,7 @@ public sealed class SharedMediaEndToEndTests
         var after = Screenshot.Load(dir.File("dario.png")).Share(Magenta, 0.08f);
         Assert.True(before < 0.01f, $"the photo shows before its upload: {before} of the pixels are magenta");
         Assert.True(after > 0.05f, $"the uploaded photo does not show in the other window: {after} of the pixels are magenta");
+        var undone = Screenshot.Load(dir.File("undone.png")).Share(Magenta, 0.08f);
+        Assert.True(undone < 0.01f, $"the photo still shows in the other window after its placement was undone: {undone} of the pixels are magenta");
     }
 }

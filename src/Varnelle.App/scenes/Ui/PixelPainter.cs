@@ -28,8 +28,7 @@ public sealed class PixelPainter
     /// <summary>Paints every pixel near or inside the shape, clipped to the box (min, max).</summary>
     public void Shape(Vector2 min, Vector2 max, Distance distance, Paint paint)
     {
-        int x0 = Math.Max(0, (int)MathF.Floor(min.X) - 1), y0 = Math.Max(0, (int)MathF.Floor(min.Y) - 1);
-        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X) + 1), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(max.Y) + 1);
+        var (x0, y0, x1, y1) = Clip(min, max);
         for (var y = y0; y <= y1; y++)
         for (var x = x0; x <= x1; x++)
         {
@@ -39,6 +38,11 @@ public sealed class PixelPainter
             Blend((y * Width + x) * 4, paint(p), coverage);
         }
     }
+
+    /// <summary>The pixels of the box (min, max) and one more around it, within the picture.</summary>
+    (int X0, int Y0, int X1, int Y1) Clip(Vector2 min, Vector2 max) =>
+        (Math.Max(0, (int)MathF.Floor(min.X) - 1), Math.Max(0, (int)MathF.Floor(min.Y) - 1),
+         Math.Min(Width - 1, (int)MathF.Ceiling(max.X) + 1), Math.Min(Height - 1, (int)MathF.Ceiling(max.Y) + 1));
 
     void Blend(int i, Color c, float coverage)
     {
@@ -77,7 +81,11 @@ public sealed class PixelPainter
         Shape(Vector2.Min(a, b) - reach, Vector2.Max(a, b) + reach, p => SegmentDistance(p, a, b, out _) - width / 2, _ => color);
     }
 
-    /// <summary>A round-capped stroke through the points whose colour runs along it (0 at the start, 1 at the end).</summary>
+    /// <summary>
+    /// A round-capped stroke through the points whose colour runs along it (0 at the start, 1 at the end). Each
+    /// segment measures only the pixels within its reach, keeping for every pixel the nearest segment so far,
+    /// so a long stroke costs its length, not its length times the area it spans.
+    /// </summary>
     public void Stroke(IReadOnlyList<Vector2> points, float width, Func<float, Color> colorAlong)
     {
         if (points.Count < 2) return;
@@ -87,17 +95,35 @@ public sealed class PixelPainter
         var min = points[0];
         var max = points[0];
         foreach (var p in points) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
-        var along = 0f;
-        Shape(min - new Vector2(width), max + new Vector2(width), p =>
+        var (x0, y0, x1, y1) = Clip(min - new Vector2(width), max + new Vector2(width));
+        if (x1 < x0 || y1 < y0) return;
+        var boxWidth = x1 - x0 + 1;
+        var nearest = new float[boxWidth * (y1 - y0 + 1)];
+        var along = new float[nearest.Length];
+        Array.Fill(nearest, float.MaxValue);
+        // Beyond this a pixel gets nothing from the segment.
+        var reach = new Vector2(width / 2 + 1);
+        for (var i = 1; i < points.Count; i++)
         {
-            var best = float.MaxValue;
-            for (var i = 1; i < points.Count; i++)
+            var (a, b) = (points[i - 1], points[i]);
+            var (sx0, sy0, sx1, sy1) = Clip(Vector2.Min(a, b) - reach, Vector2.Max(a, b) + reach);
+            for (var y = Math.Max(sy0, y0); y <= Math.Min(sy1, y1); y++)
+            for (var x = Math.Max(sx0, x0); x <= Math.Min(sx1, x1); x++)
             {
-                var d = SegmentDistance(p, points[i - 1], points[i], out var t);
-                if (d < best) { best = d; along = (lengths[i - 1] + t * (lengths[i] - lengths[i - 1])) / total; }
+                var k = (y - y0) * boxWidth + x - x0;
+                var d = SegmentDistance(new Vector2(x + 0.5f, y + 0.5f), a, b, out var t);
+                if (d >= nearest[k]) continue;
+                nearest[k] = d;
+                along[k] = (lengths[i - 1] + t * (lengths[i] - lengths[i - 1])) / total;
             }
-            return best - width / 2;
-        }, _ => colorAlong(along));
+        }
+        for (var y = y0; y <= y1; y++)
+        for (var x = x0; x <= x1; x++)
+        {
+            var k = (y - y0) * boxWidth + x - x0;
+            var coverage = Math.Clamp(0.5f - (nearest[k] - width / 2), 0f, 1f);
+            if (coverage > 0) Blend((y * Width + x) * 4, colorAlong(along[k]), coverage);
+        }
     }
 
     public void RoundedRect(Vector2 min, Vector2 size, float radius, Color color) => RoundedRect(min, size, radius, _ => color);

@@ -1,0 +1,99 @@
+using Microsoft.Extensions.Logging;
+
+namespace Varnelle.Rooms.Cluster.Grains;
+
+/// <summary>
+/// What this silo's rooms send to each gateway: while one delivery is on its way to a gateway, the turns of every
+/// room for it gather, so a busy silo costs one hop per gateway per round trip instead of one per room turn. One
+/// delivery in flight per gateway also keeps the turns in the order the rooms made them.
+/// </summary>
+public sealed partial class GatewayOutbox(ILogger<GatewayOutbox> logger)
+{
+    // A gateway that stops answering is evicted by the rooms within seconds; until then its turns are bounded.
+    private const int MaxWaitingTurns = 100_000;
+    private static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly Lock _gate = new();
+    private readonly Dictionary<int, Lane> _lanes = [];
+
+    /// <summary>Queues one room turn for a gateway. Called from grain turns; never waits.</summary>
+    public void Post(int gateway, IGatewayObserver observer, RoomTurn turn)
+    {
+        Lane lane;
+        lock (_gate)
+        {
+            if (!_lanes.TryGetValue(gateway, out lane!))
+                _lanes[gateway] = lane = new Lane(this, gateway);
+        }
+        lane.Post(observer, turn);
+    }
+
+    private sealed class Lane(GatewayOutbox outbox, int gateway)
+    {
+        private readonly Lock _gate = new();
+        private List<RoomTurn> _waiting = [];
+        private IGatewayObserver? _observer;
+        private bool _sending;
+        private int _dropped;
+
+        public void Post(IGatewayObserver observer, RoomTurn turn)
+        {
+            lock (_gate)
+            {
+                // A gateway that came back under the same number has a new observer; the newest one is the live one.
+                _observer = observer;
+                if (_waiting.Count >= MaxWaitingTurns)
+                {
+                    _dropped++;
+                    return;
+                }
+                _waiting.Add(turn);
+                if (_sending)
+                    return;
+                _sending = true;
+            }
+            // Off the grain's own scheduler: the lane outlives the turn that started it.
+            ThreadPool.UnsafeQueueUserWorkItem(static lane => _ = lane.SendAsync(), this, preferLocal: false);
+        }
+
+        private async Task SendAsync()
+        {
+            while (true)
+            {
+                RoomTurn[] batch;
+                IGatewayObserver observer;
+                int dropped;
+                lock (_gate)
+                {
+                    if (_waiting.Count == 0)
+                    {
+                        _sending = false;
+                        return;
+                    }
+                    batch = [.. _waiting];
+                    _waiting.Clear();
+                    observer = _observer!;
+                    (dropped, _dropped) = (_dropped, 0);
+                }
+                if (dropped > 0)
+                    outbox.LogDropped(gateway, dropped);
+                try
+                {
+                    // Bounded, so a gateway that died mid-call cannot hold up one that comes back under its number.
+                    await observer.Deliver(batch).WaitAsync(DeliveryTimeout).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    // Gone or too slow: the rooms evict a dead gateway's members; a live one resyncs by its own timeouts.
+                    outbox.LogFailed(gateway, batch.Length, e.Message);
+                }
+            }
+        }
+    }
+
+    [LoggerMessage(LogLevel.Warning, "Gateway {Gateway} did not take {Turns} room turns: {Reason}")]
+    private partial void LogFailed(int gateway, int turns, string reason);
+
+    [LoggerMessage(LogLevel.Warning, "Gateway {Gateway} fell behind: {Turns} room turns were dropped")]
+    private partial void LogDropped(int gateway, int turns);
+}
