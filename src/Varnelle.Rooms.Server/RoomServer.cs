@@ -16,7 +16,8 @@ namespace Varnelle.Rooms.Server;
 /// Threads: each socket shard's receive thread admits and decodes its clients' messages on its own and queues them
 /// (<see cref="RequestQueue"/>); one request thread hands them to the host in that order, many under each hold of the
 /// lock; a service thread runs the transport's other events (connection requests, departures) and the lobby
-/// updates. The host is only ever touched under one lock; the shards' send threads then carry the queued datagrams out.
+/// updates. The host is only ever touched under one lock, whose holder copies what the host sends into the shards'
+/// outboxes (<see cref="ShardOutbox"/>); each shard's outbox thread hands it to the transport once the lock is released.
 /// </remarks>
 public sealed partial class RoomServer : IDisposable, ITransportEvents, ISessionLink
 {
@@ -334,17 +335,16 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         if (!_sessions.TryGetValue(recipient, out var session))
             return;
         if (!reliable)
-            session.Peer.Send(message, 0, DeliveryMethod.Unreliable);
-        else
         {
-            session.Peer.Send(message, Lanes.Of(message), DeliveryMethod.ReliableOrdered);
-            if (message[0] == ServerMessage.RoomLeftKind)
-            {
-                for (byte lane = 1; lane < Lanes.Count; lane++)
-                    session.Peer.Send(LaneEndMessage, lane, DeliveryMethod.ReliableOrdered);
-            }
+            _sockets.Send(session.Shard, session.Peer, message, 0, DeliveryMethod.Unreliable);
+            return;
         }
-        _sockets.Touch(session.Shard);
+        _sockets.Send(session.Shard, session.Peer, message, Lanes.Of(message), DeliveryMethod.ReliableOrdered);
+        if (message[0] == ServerMessage.RoomLeftKind)
+        {
+            for (byte lane = 1; lane < Lanes.Count; lane++)
+                _sockets.Send(session.Shard, session.Peer, LaneEndMessage, lane, DeliveryMethod.ReliableOrdered);
+        }
     }
 
     /// <summary>Sends one message of the service's own to a session; call with the lock held.</summary>
