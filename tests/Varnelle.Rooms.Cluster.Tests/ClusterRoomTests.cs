@@ -62,7 +62,7 @@ public sealed class ClusterRoomTests
 public sealed class NodeDeathTests
 {
     [Fact]
-    public async Task Rooms_of_a_dead_silo_are_announced_as_left_and_can_be_made_again_at_once()
+    public async Task Rooms_of_a_dead_silo_are_announced_as_closed_and_left_and_can_be_made_again_at_once()
     {
         await using var fixture = await ClusterFixture.StartAsync(2);
         var gateway = await fixture.AddGatewayAsync();
@@ -83,6 +83,8 @@ public sealed class NodeDeathTests
         foreach (var (session, room) in members.Where(m => lost.Contains(m.Room)))
         {
             await session.Until<RoomLeft>();
+            var closed = Assert.Single(session.All<OperationFailed>());
+            Assert.Equal(RoomFailure.RoomClosed, closed.Code);
             session.Send(new CreateRoom(room, new RoomOptions()));
             await session.Until<RoomJoined>(j => j.Room.LocalActor == 1 && session.All<RoomJoined>().Count() == 2);
         }

@@ -43,6 +43,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     // Each member's stroke break marker by its prefix; this member's own is LastDrawnObjNumer.
     readonly Dictionary<string, int> _markers = new();
     bool _voiceCreated;
+    bool _leaving;
 
     RoomService? Rooms => RoomService.Of(Runtime);
     NetworkView? View => GetComponent<NetworkView>();
@@ -58,6 +59,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
         if (client is null) return;
         client.PlayerLeft += OnPlayerDisconnected;
         client.Disconnected += OnRoomServiceLost;
+        client.LeftRoom += OnRoomLeft;
     }
 
     protected override void OnDestroy()
@@ -65,6 +67,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
         if (Rooms?.Client is not { } client) return;
         client.PlayerLeft -= OnPlayerDisconnected;
         client.Disconnected -= OnRoomServiceLost;
+        client.LeftRoom -= OnRoomLeft;
     }
 
     protected override void Start()
@@ -145,6 +148,14 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
         ConnectionLostPanel?.SetActive(true);
     }
 
+    /// <summary>Out of the room without asking: the service closed it (its node stopped, say).</summary>
+    void OnRoomLeft()
+    {
+        if (_leaving) return;
+        Runtime.Log.LogWarning("The room was closed by the room service; the drawing stays on this device");
+        ConnectionLostPanel?.SetActive(true);
+    }
+
     public override void OnClickHomeButton()
     {
         CanDraw = false;
@@ -168,6 +179,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
 
     void LeaveRoom()
     {
+        _leaving = true;
         if (Rooms?.Client is { InRoom: true } client) client.LeaveRoom();
     }
 

@@ -280,13 +280,15 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
             Send(member.Session, part);
     }
 
-    /// <summary>The room went with its silo: the member is told it left, and may create or join again at once.</summary>
+    /// <summary>The room went with its silo: the member is told it was closed and left, and may create or join again at once.</summary>
     private void RoomLost(Member member, string room)
     {
         if (member.Room != room)
             return;
         member.Room = null;
         LogRoomLost(member.Session, room);
+        // Told why first, with a code the app can act on; then left, as after leaving on its own.
+        Send(member.Session, new OperationFailed(ClientMessage.LeaveRoomKind, RoomFailure.RoomClosed, $"Room \"{room}\" was closed: the node that held it stopped."));
         Send(member.Session, new RoomLeft());
     }
 
