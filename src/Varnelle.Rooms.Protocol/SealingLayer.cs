@@ -23,16 +23,25 @@ public sealed class SealingLayer(bool isServer) : PacketLayerBase(DatagramSeal.O
 
     /// <summary>
     /// Seals from now on everything to and from <paramref name="remote"/> with keys from the session secret, in place
-    /// of any earlier session's seal. The returned handle closes exactly this seal.
+    /// of any earlier session's seal. The returned handle closes exactly this seal. With <paramref name="receiving"/>
+    /// false, what arrives from <paramref name="remote"/> is dropped until <see cref="StartReceiving"/>.
     /// </summary>
-    public object Open(IPEndPoint remote, ReadOnlySpan<byte> secret)
+    public object Open(IPEndPoint remote, ReadOnlySpan<byte> secret, bool receiving = true)
     {
         var link = new Link(
             DatagramSeal.DirectionKey(secret, isServer ? "server" : "client"),
-            DatagramSeal.DirectionKey(secret, isServer ? "client" : "server"));
+            DatagramSeal.DirectionKey(secret, isServer ? "client" : "server"))
+        { Receiving = receiving };
         _links[Key(remote)] = link;
         return link;
     }
+
+    /// <summary>
+    /// Lets the datagrams of the seal <paramref name="handle"/> in. The transport answers a connection before it knows
+    /// the connection's peer: a reply that beats the peer's registration would be answered with "peer not found", and
+    /// a client told so twice gives up its connection. Held back instead, the reply is resent as any lost datagram is.
+    /// </summary>
+    public static void StartReceiving(object handle) => ((Link)handle).Receiving = true;
 
     /// <summary>
     /// Ends the seal <paramref name="handle"/> of <paramref name="remote"/> (not a newer session's). Close it only once
@@ -56,7 +65,13 @@ public sealed class SealingLayer(bool isServer) : PacketLayerBase(DatagramSeal.O
     {
         if (length == 0)
             return;
-        if (_links.TryGetValue(Key(endPoint), out var link)
+        if (_links.TryGetValue(Key(endPoint), out var link) && !link.Receiving)
+        {
+            // Not refused, not counted: the session is being set up (see StartReceiving).
+            length = 0;
+            return;
+        }
+        if (link is not null
             && DatagramSeal.TryOpen(link.ReceiveKey, data.AsSpan(0, length), out ulong counter, out int payloadLength))
         {
             if (link.Received.Accept(counter))
@@ -95,5 +110,6 @@ public sealed class SealingLayer(bool isServer) : PacketLayerBase(DatagramSeal.O
         public readonly ReplayWindow Received = new();
         public long SendCounter;
         public volatile bool Established;
+        public volatile bool Receiving;
     }
 }

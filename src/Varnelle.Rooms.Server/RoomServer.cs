@@ -13,9 +13,11 @@ namespace Varnelle.Rooms.Server;
 /// (<see cref="ConnectionAdmission"/>, <see cref="MessageAdmission"/>), and the lobby and rooms (<see cref="RoomHost"/>).
 /// </summary>
 /// <remarks>
-/// Threads: each socket shard's receive thread admits and decodes its clients' messages on its own and hands them to
-/// the host; a service thread runs the transport's other events (connection requests, departures) and the lobby
-/// updates. The host is only ever touched under one lock; the shards' send threads then carry the queued datagrams out.
+/// Threads: each socket shard's receive thread admits and decodes its clients' messages on its own and queues them
+/// (<see cref="RequestQueue"/>); one request thread hands them to the host in that order, many under each hold of the
+/// lock; a service thread runs the transport's other events (connection requests, departures) and the lobby
+/// updates. The host is only ever touched under one lock, whose holder copies what the host sends into the shards'
+/// outboxes (<see cref="ShardOutbox"/>); each shard's outbox thread hands it to the transport once the lock is released.
 /// </remarks>
 public sealed partial class RoomServer : IDisposable, ITransportEvents, ISessionLink
 {
@@ -36,6 +38,10 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     private static readonly byte[] LaneEndMessage = [ServerMessage.LaneEndKind];
     private readonly ManualResetEventSlim _stopping = new(false);
     private Thread? _serviceThread;
+    private readonly RequestQueue _requests = new();
+    private Thread? _requestThread;
+    // Requests handled under one hold of the lock at most, so connections and departures are not kept waiting.
+    private const int RequestsPerHold = 256;
     private long _nextSessionId = 1;
     private readonly Queue<(double Due, int Shard, IPEndPoint Client, object Seal)> _retiredSeals = new();
     private long _reportedRejections;
@@ -92,6 +98,8 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         _stopping.Reset();
         _serviceThread = new Thread(ServiceLoop) { Name = "Room service", IsBackground = true };
         _serviceThread.Start();
+        _requestThread = new Thread(RequestLoop) { Name = "Room requests", IsBackground = true };
+        _requestThread.Start();
         LogStarted(_options.BindAddress, Port, _options.GameVersion);
     }
 
@@ -103,9 +111,12 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         _stopping.Set();
         _serviceThread.Join();
         _serviceThread = null;
+        _requestThread!.Join();
+        _requestThread = null;
         _sockets.Stop();
         lock (_gate)
         {
+            _requests.Clear();
             _sessions.Clear();
             _sessionsPerUser.Clear();
             _host.Clear();
@@ -117,6 +128,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     {
         Stop();
         _stopping.Dispose();
+        _requests.Dispose();
     }
 
     private double Now => _clock.Elapsed.TotalSeconds;
@@ -150,6 +162,56 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
                 LogServiceFault(e);
             }
         }
+    }
+
+    private void RequestLoop()
+    {
+        while (!_stopping.IsSet)
+        {
+            _requests.Wait(50);
+            bool more = true;
+            while (more)
+            {
+                int touched;
+                lock (_gate)
+                {
+                    more = HandleRequests();
+                    touched = _sockets.TakeTouched();
+                }
+                _sockets.Wake(touched);
+            }
+        }
+    }
+
+    /// <summary>Handles queued requests, with the lock held; true when it stopped at the limit with more waiting.</summary>
+    private bool HandleRequests()
+    {
+        for (int handled = 0; handled < RequestsPerHold; handled++)
+        {
+            if (!_requests.TryTake(out var request))
+                return false;
+            try
+            {
+                Handle(request);
+            }
+            catch (Exception e)
+            {
+                // A fault in one request must not stop the service for everyone.
+                LogServiceFault(e);
+            }
+        }
+        return true;
+    }
+
+    private void Handle(RequestQueue.Request request)
+    {
+        // The session may have departed while its request waited.
+        if (!_sessions.ContainsKey(request.Session.Id))
+            return;
+        if (request.Message is { } message)
+            _host.Handle(request.Session.Id, message);
+        else if (!request.Session.Disconnecting)
+            Tell(request.Session, request.Refusal!);
     }
 
     /// <summary>Aggregated: one line every few seconds at most, however many datagrams a flood brings.</summary>
@@ -197,6 +259,8 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             _sessions.Add(session.Id, session);
             _sessionsPerUser[verdict.User] = _sessionsPerUser.GetValueOrDefault(verdict.User) + 1;
             _host.Add(session.Id, verdict.User);
+            // Only now, with the transport's peer registered and the session attached, may the client's datagrams in.
+            SocketShards.StartReceiving(seal);
             LogConnected(session.ToString(), verdict.User);
         }
     }
@@ -219,28 +283,16 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
 
     /// <summary>
     /// Runs on the receiving shard's thread. Checking and decoding need only the sender's own session, which only
-    /// this thread touches, so they happen outside the lock; only the request itself is handled under it.
+    /// this thread touches, so they happen here; the request itself is queued for the request thread. A sender's
+    /// messages all come through one shard, so they stay in order.
     /// </summary>
     void ITransportEvents.OnReceive(NetPeer peer, NetPacketReader reader, int shard)
     {
         if (SessionOf(peer) is not { } session || session.Disconnecting)
             return;
         var message = _messages.Admit(session, reader.GetRemainingBytesSpan(), _strings[shard], Now, out var refusal);
-        if (message is null && refusal is null)
-            return;
-        int touched;
-        lock (_gate)
-        {
-            // The session may have departed while this message was decoded.
-            if (!_sessions.ContainsKey(session.Id))
-                return;
-            if (message is not null)
-                _host.Handle(session.Id, message);
-            else if (!session.Disconnecting)
-                Tell(session, refusal!);
-            touched = _sockets.TakeTouched();
-        }
-        _sockets.Wake(touched);
+        if (message is not null || refusal is not null)
+            _requests.Add(new RequestQueue.Request(session, message, refusal));
     }
 
     void ITransportEvents.OnNetworkError(IPEndPoint endPoint, SocketError error) => LogNetworkError(endPoint, error);
@@ -283,17 +335,16 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         if (!_sessions.TryGetValue(recipient, out var session))
             return;
         if (!reliable)
-            session.Peer.Send(message, 0, DeliveryMethod.Unreliable);
-        else
         {
-            session.Peer.Send(message, Lanes.Of(message), DeliveryMethod.ReliableOrdered);
-            if (message[0] == ServerMessage.RoomLeftKind)
-            {
-                for (byte lane = 1; lane < Lanes.Count; lane++)
-                    session.Peer.Send(LaneEndMessage, lane, DeliveryMethod.ReliableOrdered);
-            }
+            _sockets.Send(session.Shard, session.Peer, message, 0, DeliveryMethod.Unreliable);
+            return;
         }
-        _sockets.Touch(session.Shard);
+        _sockets.Send(session.Shard, session.Peer, message, Lanes.Of(message), DeliveryMethod.ReliableOrdered);
+        if (message[0] == ServerMessage.RoomLeftKind)
+        {
+            for (byte lane = 1; lane < Lanes.Count; lane++)
+                _sockets.Send(session.Shard, session.Peer, LaneEndMessage, lane, DeliveryMethod.ReliableOrdered);
+        }
     }
 
     /// <summary>Sends one message of the service's own to a session; call with the lock held.</summary>
@@ -305,15 +356,8 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     }
 
     /// <summary>
-    /// The peer's session. The transport hands the peer its first messages as soon as the connection is accepted,
-    /// which can be before the service thread has attached the session; that thread holds the lock from accepting
-    /// to attaching, so a peer without one is looked at again under the lock rather than losing the message.
+    /// The peer's session. Its seal lets nothing of the client in before the session is attached (see
+    /// <see cref="SocketShards.OpenSeal"/>), so a peer without one has departed.
     /// </summary>
-    private ClientSession? SessionOf(NetPeer peer)
-    {
-        if (peer.Tag is ClientSession session)
-            return session;
-        lock (_gate)
-            return peer.Tag as ClientSession;
-    }
+    private static ClientSession? SessionOf(NetPeer peer) => peer.Tag as ClientSession;
 }

@@ -112,15 +112,19 @@ public class ScaleAndRotateTests
         Assert.Equal(0, f.A.ScaleCalls);
     }
 
-    [Fact]
-    public void After_the_selected_object_is_destroyed_gestures_change_nothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // deleted, so only hidden while undo can bring it back
+    public void After_the_selected_object_is_destroyed_or_hidden_gestures_change_nothing(bool destroyed)
     {
         using var f = new Fixture(Shell.SceneNames.Multiplayer);
         f.Touch(f.A);
-        f.T.Runtime.Destroy(f.A.SceneObject);
+        if (destroyed) f.T.Runtime.Destroy(f.A.SceneObject);
+        else f.A.SceneObject.SetActive(false);
         f.T.Host.Frame();
         f.Pinch();
         Assert.Equal(0, f.A.ScaleCalls);
+        Assert.Equal(new Vector3(0.4f, 0.3f, 1), f.A.Transform.LocalScale);
         Assert.Empty(f.T.Runtime.Faults);
     }
 

@@ -169,6 +169,24 @@ public sealed class SealingLayerTests
         Assert.All(sent, d => Assert.Equal(0, Receive(server, d)));
     }
 
+    [Fact]
+    public void A_seal_opened_before_its_session_is_in_place_holds_the_client_back_until_it_is()
+    {
+        // The server seals its acceptance before the transport registers the client's peer; a genuine reply in that
+        // gap is held back (it is resent), not refused and not let through to a transport that would answer
+        // "peer not found".
+        var server = new SealingLayer(isServer: true);
+        var client = ClientWith(Secret);
+        var seal = server.Open(Client, Secret, receiving: false);
+        byte[] call = [1, 0, 0, 0, 7, 42];
+
+        Assert.Equal(0, Receive(server, Sealed(client, call)));
+        Assert.Equal(0, server.Rejected);
+
+        SealingLayer.StartReceiving(seal);
+        Assert.Equal(call.Length, Receive(server, Sealed(client, call)));
+    }
+
     private static SealingLayer ClientWith(byte[] secret)
     {
         var layer = new SealingLayer(isServer: false);

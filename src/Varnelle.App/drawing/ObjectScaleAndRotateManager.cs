@@ -51,7 +51,8 @@ public sealed class ObjectScaleAndRotateManager : Component, Varnelle.App.Catalo
         if (InSharedScene) MediaInstanceMultiplayerInstance = Model?.GetComponent<IReplicatesTransform>();
     }
 
-    SceneObject? Target => SelectedObject is { IsDestroyed: false } o ? o : null;
+    /// <summary>The selected object while it shows: a deleted one is only hidden (undo can bring it back) and takes no gesture.</summary>
+    SceneObject? Target => SelectedObject is { IsDestroyed: false, ActiveInHierarchy: true } o ? o : null;
 
     void ScaleGestureCallback(Gesture gesture)
     {

@@ -56,6 +56,7 @@ public partial class GreenScreenManager : IPlacedObjectSource
             var url = MediaFileUrl.For(record.File);
             if (placed._videoPlayer is { } player) player.Url = url;
             placed.LocalMediaURL = url;
+            placed.KeepsSavedSize = true;
             placed.RegisterVideoEvent();
             placed.PrepareVideo();
         }

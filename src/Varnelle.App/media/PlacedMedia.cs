@@ -28,6 +28,8 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
     public bool CanCheckDoubleTap;
     public float Timer;
     public SceneObject? PlayButton;
+    /// <summary>Set on a video opened from a saved drawing: it keeps the saved size (a pinch's) when prepared, not its picture's shape.</summary>
+    public bool KeepsSavedSize;
     /// <summary>Where the object stood when the finger went down, so letting go can be undone.</summary>
     Pose _poseAtTouch;
 
@@ -136,7 +138,7 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
         Owner?.VideoReady(this);
         vp.Play();
         var scale = MediaAspect.ScaleFor(vp.Width, vp.Height);
-        Transform.LocalScale = scale;
+        if (!KeepsSavedSize) Transform.LocalScale = scale;
         if (PlayButton is null) return;
         // The button sits in the squeezed frame of its parent; halving its long side keeps it about square.
         var b = PlayButton.Transform.LocalScale;

@@ -53,6 +53,7 @@ public partial class UploadMedia : IPlacedObjectSource
                 var url = MediaFileUrl.For(record.File);
                 if (video._videoPlayer is { } player) player.Url = url;
                 video.LocalMediaURL = url;
+                video.KeepsSavedSize = true;
                 video.RegisterVideoEvent();
                 video.PrepareVideo();
             }

@@ -84,6 +84,7 @@ public sealed class UploadMediaMultiplayer : UploadMedia
     public override void VideoFailed(PlacedMedia placed)
     {
         View?.RPC(nameof(Destroythis), CallTarget.Others, placed.Name);
+        SharedHistory.Of(Runtime)?.RemovedForGood(placed.Name);
         base.VideoFailed(placed);
     }
 

@@ -79,6 +79,12 @@ public sealed class SharedHistory : Component
         foreach (var names in Batches(v.Removed.Select(o => o.Name))) View?.RPC(nameof(HistoryForget), CallTarget.Others, names);
     }
 
+    /// <summary>
+    /// This device took away one of its placed objects outside the history (a picked video that cannot be played):
+    /// the others, who hid it at its delete call, let it go for good too.
+    /// </summary>
+    public void RemovedForGood(string name) => View?.RPC(nameof(HistoryForget), CallTarget.Others, name);
+
     /// <summary>The names joined into texts each short enough for one call.</summary>
     static IEnumerable<string> Batches(IEnumerable<string> names)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Varnelle.Engine;
+using Varnelle.Engine.Rendering;
 
 namespace Varnelle.App.Saving;
 
@@ -67,6 +68,13 @@ public sealed class DrawingLibrary(string folder)
             }
         }
         return entries.OrderByDescending(e => e.Saved).ThenBy(e => e.Path, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>The entry's thumbnail picture, or null when it has none or it cannot be read. Blocking: reads the file.</summary>
+    public static Texture? Thumbnail(DrawingEntry entry)
+    {
+        try { return File.Exists(entry.ThumbnailPath) ? Texture.Decode(File.ReadAllBytes(entry.ThumbnailPath), out _) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     public void Rename(string path, string name)

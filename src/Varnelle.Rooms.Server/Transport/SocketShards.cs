@@ -7,8 +7,8 @@ namespace Varnelle.Rooms.Server;
 
 /// <summary>
 /// The service's UDP sockets: one transport per shard, all bound to one port (the kernel spreads clients over them
-/// by address), each with its own receive and send threads. Knows nothing of sessions or rooms: it binds, polls, and
-/// wakes the shards whose send queues were filled.
+/// by address), each with its own receive and send threads and an outbox (<see cref="ShardOutbox"/>). Knows nothing
+/// of sessions or rooms: it binds, polls, and carries messages out.
 /// </summary>
 internal sealed class SocketShards
 {
@@ -16,13 +16,15 @@ internal sealed class SocketShards
     private const int SocketBufferBytes = 8 * 1024 * 1024;
     private readonly ShardTransport[] _shards;
     private readonly SealingLayer[] _seals;
-    // Shards that got something to send while the service lock was held; woken once it is released.
+    private readonly ShardOutbox[] _outboxes;
+    // Shards that got something to send while the service lock was held; signalled once it is released.
     private int _touched;
 
     public SocketShards(RoomServerOptions options, Func<int, INetEventListener> listenerOf)
     {
         _shards = new ShardTransport[options.SocketShards];
         _seals = new SealingLayer[options.SocketShards];
+        _outboxes = new ShardOutbox[options.SocketShards];
         for (int i = 0; i < _shards.Length; i++)
         {
             _seals[i] = new SealingLayer(isServer: true);
@@ -39,6 +41,7 @@ internal sealed class SocketShards
                 UnconnectedMessagesEnabled = true,
                 ChannelsCount = Lanes.Count,
             };
+            _outboxes[i] = new ShardOutbox(_shards[i]);
         }
     }
 
@@ -47,8 +50,13 @@ internal sealed class SocketShards
     /// <summary>Datagrams dropped because they were unsealed where a seal was due, forged or replayed.</summary>
     public long RejectedDatagrams => _seals.Sum(s => s.Rejected);
 
-    /// <summary>Seals everything to and from a client of the shard from now on.</summary>
-    public object OpenSeal(int shard, IPEndPoint client, ReadOnlySpan<byte> secret) => _seals[shard].Open(client, secret);
+    /// <summary>
+    /// Seals everything to and from a client of the shard from now on; what the client sends is dropped until
+    /// <see cref="StartReceiving"/>, once its session is in place.
+    /// </summary>
+    public object OpenSeal(int shard, IPEndPoint client, ReadOnlySpan<byte> secret) => _seals[shard].Open(client, secret, receiving: false);
+
+    public static void StartReceiving(object seal) => SealingLayer.StartReceiving(seal);
 
     public void CloseSeal(int shard, IPEndPoint client, object seal) => _seals[shard].Close(client, seal);
 
@@ -76,10 +84,15 @@ internal sealed class SocketShards
         {
             BindToAFreePort(address);
         }
+        for (int i = 0; i < _outboxes.Length; i++)
+            _outboxes[i].Start($"Room sends {i}");
     }
 
+    /// <summary>Sends what the outboxes hold, then says goodbye to every client.</summary>
     public void Stop()
     {
+        foreach (var outbox in _outboxes)
+            outbox.Stop();
         foreach (var shard in _shards)
             shard.Stop(sendDisconnectMessages: true);
     }
@@ -91,10 +104,14 @@ internal sealed class SocketShards
             shard.PollEvents();
     }
 
-    /// <summary>Notes that a shard has datagrams queued; call with the service lock held.</summary>
-    public void Touch(int shard) => _touched |= 1 << shard;
+    /// <summary>Queues a message for a client of the shard; call with the service lock held, and <see cref="Wake"/> after.</summary>
+    public void Send(int shard, NetPeer peer, ReadOnlySpan<byte> message, byte channel, DeliveryMethod delivery)
+    {
+        _outboxes[shard].Add(peer, message, channel, delivery);
+        _touched |= 1 << shard;
+    }
 
-    /// <summary>Takes the shards touched under the lock; call with it held, and <see cref="Wake"/> them after releasing it.</summary>
+    /// <summary>Takes the shards sent to under the lock; call with it held, and <see cref="Wake"/> them after releasing it.</summary>
     public int TakeTouched()
     {
         int touched = _touched;
@@ -102,13 +119,13 @@ internal sealed class SocketShards
         return touched;
     }
 
-    /// <summary>Lets the shards' send threads carry the queued datagrams out now rather than at their next tick.</summary>
+    /// <summary>Lets the outboxes of the shards carry their messages out now.</summary>
     public void Wake(int touched)
     {
         for (int i = 0; touched != 0; i++, touched >>= 1)
         {
             if ((touched & 1) != 0)
-                _shards[i].TriggerUpdate();
+                _outboxes[i].Signal();
         }
     }
 

@@ -101,21 +101,34 @@ sealed class DrawingScene : IDisposable
     }
 
     /// <summary>Places a photo from the media tool bar's gallery, as a user picks one, and runs its first frame.</summary>
-    public SceneObject PlacePhoto(string path)
+    /// <summary>Runs frames until the condition holds; files and videos load in real time, so the limit is real time.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < limit, $"timed out waiting until {what}");
+            Host.Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public SceneObject PlacePhoto(string path) => PlaceMedia(path, video: false);
+
+    public SceneObject PlaceVideo(string path) => PlaceMedia(path, video: true);
+
+    /// <summary>The media tool bar's image or video button, then the gallery's answer: the placed object.</summary>
+    SceneObject PlaceMedia(string path, bool video)
     {
         var gallery = Runtime.Services.Get<IGalleryPicker>() as Media.ScriptedGalleryPicker ?? new Media.ScriptedGalleryPicker();
         Runtime.Services.Register<IGalleryPicker>(gallery);
         var before = Runtime.Objects.FindComponents<App.Media.MediaInstance>().Count();
-        App.Media.UploadMedia.Instance(Runtime)!.OpenImageGallery();
+        if (video) App.Media.UploadMedia.Instance(Runtime)!.OpenVideoGallery();
+        else App.Media.UploadMedia.Instance(Runtime)!.OpenImageGallery();
         Assert.True(Host.RunUntil(() => gallery.Picks.Count > 0));
         gallery.Answer(path);
         // The file loads on another thread: frames run until it is placed, by the clock.
-        var limit = DateTime.UtcNow.AddSeconds(60);
-        while (Runtime.Objects.FindComponents<App.Media.MediaInstance>().Count() == before && DateTime.UtcNow < limit)
-        {
-            Host.Frame();
-            Thread.Sleep(1);
-        }
+        Until(() => Runtime.Objects.FindComponents<App.Media.MediaInstance>().Count() > before, "the media is placed");
         var photo = Runtime.Objects.FindComponents<App.Media.MediaInstance>().Last().SceneObject;
         Host.Frame();
         return photo;

@@ -129,6 +129,18 @@ public sealed class SharedMediaTests(SharedServer backend) : IClassFixture<Share
         Assert.Equal(0, ann.Faults + ben.Faults + cat.Faults);
     }
 
+    [FfmpegFact]
+    public void A_picked_video_that_cannot_be_played_goes_for_good_on_the_other_device_too()
+    {
+        using var room = StartedRoom("unplayable");
+        var (ann, ben) = (room[0], room[1]);
+        ann.PickMedia(video: true, _files.Text("clip.mp4", "not a video"));
+        room.Until(() => ann.Shows("MediaUploadPanel") && ann.Kept().Length == 0, "the video placed and taken away again on the placing device");
+        room.Settle();
+        Assert.Empty(ben.Kept()); // not kept hidden for an undo that can never come
+        Assert.Equal(0, ann.Faults + ben.Faults);
+    }
+
     [FfmpegTheory]
     [InlineData("Video")]
     [InlineData("GreenScreenVideo")]

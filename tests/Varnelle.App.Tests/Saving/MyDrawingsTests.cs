@@ -94,7 +94,7 @@ public sealed class MyDrawingsTests
         Write(data, "good", GoodJson);
         var bad = Write(data, "broken", GoodJson[..40]);
         using var app = OpenMenu(data);
-        app.Tap("MyDrawingsButton");
+        TapAndList(app, "MyDrawingsButton");
 
         var rows = MyDrawingsManagerOf(app).Entries;
         var good = rows.ToList().FindIndex(e => e.Error is null);
@@ -107,7 +107,7 @@ public sealed class MyDrawingsTests
         Assert.Equal(GoodJson[..40], File.ReadAllText(bad));
 
         app.Tap("DeleteDrawingButton" + good);
-        app.Tap("DeleteDrawingYesButton");
+        TapAndList(app, "DeleteDrawingYesButton");
         var left = Assert.Single(MyDrawingsManagerOf(app).Entries);
         Assert.NotNull(left.Error);
         Assert.Equal([bad], Directory.GetFiles(Path.GetDirectoryName(bad)!));
@@ -115,18 +115,26 @@ public sealed class MyDrawingsTests
 
     static MyDrawingsManager MyDrawingsManagerOf(AppDevice app) => app.Find(nameof(MyDrawingsManager))!.GetComponent<MyDrawingsManager>()!;
 
+    /// <summary>Taps the button, then runs frames until the list has been read again off the main thread.</summary>
+    static void TapAndList(AppDevice app, string button)
+    {
+        app.Tap(button);
+        app.WaitUntil(() => !MyDrawingsManagerOf(app).Loading, "the list of drawings");
+    }
+
     [Fact]
     public void Rename_takes_the_typed_name_delete_asks_first_and_open_starts_the_drawing_scene_with_the_file()
     {
         using var data = new DeviceData();
         var path = Write(data, "good", GoodJson);
         using var app = OpenMenu(data);
-        app.Tap("MyDrawingsButton");
+        TapAndList(app, "MyDrawingsButton");
 
         app.Tap("RenameDrawingButton0");
         app.Host.Input.Type(" by night");
         app.Press(Key.Enter);
-        app.Frames(1);
+        app.WaitUntil(() => app.Find("DrawingName0")?.GetComponent<UiText>()?.Text == "Garden by night", "the new name in the list");
+        app.Frames(1); // rows made in a frame take touches from the next one
         Assert.Equal("Garden by night", Text(app, "DrawingName0"));
         Assert.Equal("Garden by night", DrawingFile.Read(path).Name);
 

@@ -27,7 +27,7 @@ public sealed class RogueClient : IDisposable
             {
             }
         };
-        listener.PeerDisconnectedEvent += (_, _) => WasDisconnected = true;
+        listener.PeerDisconnectedEvent += (_, info) => Departure = info.Reason;
         // It holds a genuine ticket and seals as a client does: what it sends is hostile, not forged.
         Seal = new SealingLayer(isServer: false);
         _net = new NetManager(listener, Seal) { AutoRecycle = true, IPv6Enabled = false, UnconnectedMessagesEnabled = true, ChannelsCount = Lanes.Count };
@@ -53,7 +53,10 @@ public sealed class RogueClient : IDisposable
     /// <summary>The rogue's own address, which a forger would copy.</summary>
     public int LocalPort => _net.LocalPort;
 
-    public bool WasDisconnected { get; private set; }
+    /// <summary>Why the transport ended the connection; null while it lasts.</summary>
+    public DisconnectReason? Departure { get; private set; }
+
+    public bool WasDisconnected => Departure is not null;
 
     public void Send(ClientMessage message)
     {
@@ -79,7 +82,7 @@ public sealed class RogueClient : IDisposable
             if (condition())
                 return;
             if (clock.ElapsedMilliseconds > timeoutMs)
-                throw new TimeoutException($"Waited {timeoutMs} ms for {what}.");
+                throw new TimeoutException($"Waited {timeoutMs} ms for {what}; received {string.Join(", ", Received.Select(m => m.GetType().Name))}, connection {_peer?.ConnectionState} ({Departure}).");
             Thread.Sleep(1);
         }
     }

@@ -47,7 +47,7 @@ public class DrawingsEndToEndTests
         var open = dir.Write("open.txt", """
             wait 3 frames
             tap MyDrawingsButton
-            wait 2 frames
+            wait until object OpenDrawingButton0 timeout 10s
             tap OpenDrawingButton0
             wait until object Node26 timeout 10s
             dump after.json

@@ -64,7 +64,7 @@ public class ModelPanelEndToEndTests
     }
 
     [Fact]
-    public async Task A_drawing_scene_started_by_name_fetches_the_catalogue_for_its_model_panel_and_a_tile_is_tapped_by_its_number()
+    public async Task A_drawing_scene_started_by_name_fetches_the_catalogue_for_its_model_panel_a_tile_is_tapped_by_its_number_and_the_model_exports_valid()
     {
         await using var server = await LoopbackServer.StartAsync();
         using var dir = new TempFolder();
@@ -77,12 +77,20 @@ public class ModelPanelEndToEndTests
             wait 5 frames
             tap object 0
             wait until object Chair timeout 30s
+            wait 2 frames
+            tap ExportButton
+            wait until object SharePanel timeout 60s
             """);
         var run = ProgramRun.Start(["--headless", "--data-dir", dir.File("data"), "--scene", "VarnelleSinglePlayer", "--server", server.Started.ServerUrl,
             "--script", script], window: false);
         Assert.True(run.ExitCode == 0, run.ToString());
         var shown = JsonNode.Parse(File.ReadAllText(dir.File("panel.json")))!["objects"]!.AsArray().Select(o => (string?)o!["name"]);
         Assert.Equal(["0", "1", "2", "3", "4"], shown.Where(n => n is ['0' or '1' or '2' or '3' or '4']));
+
+        // The placed chair's meshes go into the export, which the Khronos validator accepts.
+        var glb = Assert.Single(Directory.GetFiles(Path.Combine(dir.File("data"), "exports"), "*.glb"));
+        var report = await GltfValidator.Check(glb);
+        Assert.True((int)report["info"]!["drawCallCount"]! > 0);
     }
 
     static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), out var error) ?? throw new InvalidDataException($"{path}: {error}");

@@ -62,7 +62,7 @@ public static class MyDrawingsContent
     }
 
     /// <summary>One drawing: thumbnail on the left, name and facts beside it, the buttons on the right.</summary>
-    static DrawingRow Row(Transform list, int index, DrawingEntry entry)
+    static DrawingRow Row(Transform list, int index, DrawingEntry entry, Texture? thumbnail)
     {
         var row = UiFactory.Panel(list, "DrawingRow" + index, Theme.Surface, 36);
         row.RaycastTarget = false;
@@ -70,7 +70,7 @@ public static class MyDrawingsContent
         var thumb = UiFactory.Panel(row.Transform, "DrawingThumbnail" + index, Color.White, 24);
         thumb.RaycastTarget = false;
         thumb.Rect.Place(new Vector2(0, 0.5f), new Vector2(200, 200), new Vector2(20, 0), new Vector2(0, 0.5f));
-        thumb.Texture = Thumbnail(entry);
+        thumb.Texture = thumbnail;
         if (thumb.Texture is null) { thumb.Color = Theme.SurfaceHigh; thumb.Icon = Icons.Image; thumb.IconColor = Theme.TextMuted; }
 
         var name = UiFactory.Text(row.Transform, "DrawingName" + index, entry.Name, Theme.SmallSize, align: TextAnchor.MiddleLeft, weight: FontWeight.Bold);
@@ -105,10 +105,4 @@ public static class MyDrawingsContent
         < 1024 * 1024 => string.Create(CultureInfo.InvariantCulture, $"{bytes / 1024.0:0.#} KB"),
         _ => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024):0.#} MB"),
     };
-
-    static Texture? Thumbnail(DrawingEntry entry)
-    {
-        try { return File.Exists(entry.ThumbnailPath) ? Texture.Decode(File.ReadAllBytes(entry.ThumbnailPath), out _) : null; }
-        catch (IOException) { return null; }
-    }
 }
