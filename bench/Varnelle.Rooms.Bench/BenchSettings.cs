@@ -1,6 +1,6 @@
 namespace Varnelle.Rooms.Bench;
 
-internal sealed record BenchSettings(int Rooms, int Members, int CallsPerSecond, double Seconds, double WarmupSeconds, int Drivers, int Shards, string Mode, bool ClientThreads = false, bool ServerProcess = true, int ClientProcesses = 8)
+internal sealed record BenchSettings(int Rooms, int Members, int CallsPerSecond, double Seconds, double WarmupSeconds, int Drivers, int Shards, string Mode, bool ClientThreads = false, bool ServerProcess = true, int ClientProcesses = 8, bool SpreadRooms = true)
 {
     public int Clients => Rooms * Members;
 
@@ -23,9 +23,10 @@ internal sealed record BenchSettings(int Rooms, int Members, int CallsPerSecond,
                 "--client-threads" => settings with { ClientThreads = bool.Parse(value) },
                 "--server-process" => settings with { ServerProcess = bool.Parse(value) },
                 "--client-processes" => settings with { ClientProcesses = int.Parse(value) },
+                "--spread-rooms" => settings with { SpreadRooms = bool.Parse(value) },
                 "--worker" or "--port" or "--first-room" => settings,
                 "--mode" => settings with { Mode = value },
-                _ => throw new ArgumentException($"Unknown option {args[i]}. Options: --rooms --members --rate --seconds --warmup --drivers --shards --client-threads true|false --server-process true|false --client-processes N (drivers are per client process) --mode both|rooms|relay|cluster|sweep|lossy|flood (--rate: handshakes a second)"),
+                _ => throw new ArgumentException($"Unknown option {args[i]}. Options: --rooms --members --rate --seconds --warmup --drivers --shards --client-threads true|false --server-process true|false --client-processes N (drivers are per client process) --spread-rooms true|false (a room's members on all gateways, or all on one) --mode both|rooms|relay|cluster|sweep|lossy|flood (--rate: handshakes a second)"),
             };
         }
         settings = settings with { ClientProcesses = Math.Min(settings.ClientProcesses, settings.Rooms) };

@@ -23,6 +23,7 @@ internal static class ClientWorker
             "--seconds", settings.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--warmup", settings.WarmupSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--drivers", settings.Drivers.ToString(), "--client-threads", settings.ClientThreads.ToString(),
+            "--spread-rooms", settings.SpreadRooms.ToString(),
         })
         {
             start.ArgumentList.Add(arg);
@@ -77,7 +78,9 @@ internal static class ClientWorker
         var members = new List<RoomBenchMember>();
         for (int i = 0; i < settings.Clients; i++)
         {
-            int port = ports[(i % settings.Members + firstRoom) % ports.Length];
+            // Spread: the members of each room on all gateways. Together: each room on one gateway, rooms in turn.
+            int gateway = settings.SpreadRooms ? i % settings.Members + firstRoom : firstRoom + i / settings.Members;
+            int port = ports[gateway % ports.Length];
             members.Add(new RoomBenchMember(firstRoom * settings.Members + i, firstRoom + i / settings.Members, creates: i % settings.Members == 0, port, settings.ClientThreads));
         }
         var all = members.Cast<BenchMember>().ToList();

@@ -38,6 +38,9 @@ internal static class ClusterRuns
     /// <summary>For 1, 2 and 3 nodes that are each a gateway and a silo: the call rate at which p99 passes 50 ms.</summary>
     private static int Sweep(BenchSettings settings)
     {
+        Console.WriteLine(settings.SpreadRooms
+            ? "members of each room spread over every gateway (--spread-rooms false: each room on one gateway)"
+            : "each room's members on one gateway, the rooms spread over the gateways in turn");
         int[] rates = [10, 20, 40, 60, 80, 120, 160];
         var thresholds = new List<(int Pairs, string Rate)>();
         for (int pairs = 1; pairs <= 3; pairs++)
@@ -47,9 +50,17 @@ internal static class ClusterRuns
             foreach (int rate in rates)
             {
                 var run = settings with { CallsPerSecond = rate };
-                var result = MeasuredRun.Run("rooms", $"{pairs} pair(s) @{rate}", run, () => ClusterDeployment.Launch(pairs, pairs, combined: true, run));
-                results.Add(result);
-                if (result.Latency.PercentileMillis(99) > SweepLimitMs || result.DeliveryRate < 0.99 || result.Latency.AtCeiling(99))
+                // A miss is measured once more before it counts: on a shared machine one burst of other work can
+                // push a single short run over the limit.
+                bool passed = false;
+                for (int attempt = 1; attempt <= 2 && !passed; attempt++)
+                {
+                    var result = MeasuredRun.Run("rooms", $"{pairs} pair(s) @{rate}" + (attempt > 1 ? " again" : ""), run,
+                        () => ClusterDeployment.Launch(pairs, pairs, combined: true, run));
+                    results.Add(result);
+                    passed = result.Latency.PercentileMillis(99) <= SweepLimitMs && result.DeliveryRate >= 0.99 && !result.Latency.AtCeiling(99);
+                }
+                if (!passed)
                 {
                     reached = rate.ToString(CultureInfo.InvariantCulture);
                     break;
@@ -59,19 +70,19 @@ internal static class ClusterRuns
             thresholds.Add((pairs, reached));
         }
         Console.WriteLine();
-        Console.WriteLine($"{"pairs",5} {"calls/s per member where p99 passes 50 ms (or delivery < 99%)",62}  ({settings.Clients} clients, {Environment.ProcessorCount} cores, load average now {LoadAverage()})");
+        Console.WriteLine($"{"pairs",5} {"calls/s per member where p99 passes 50 ms (or delivery < 99%) twice",68}  ({settings.Clients} clients, {Environment.ProcessorCount} cores, load average now {LoadAverage()})");
         foreach (var (pairs, rate) in thresholds)
-            Console.WriteLine($"{pairs,5} {rate,62}");
+            Console.WriteLine($"{pairs,5} {rate,68}");
         return 0;
     }
 
     private static void Print(IEnumerable<LoadResult> results)
     {
         Console.WriteLine();
-        Console.WriteLine($"{"run",-16} {"sent",9} {"expected",10} {"delivered",10} {"rate",8} {"deliv/s",10} {"p50 ms",7} {"p99 ms",7} {"max ms",8} {"server cpu s",12}");
+        Console.WriteLine($"{"run",-22} {"sent",9} {"expected",10} {"delivered",10} {"rate",8} {"deliv/s",10} {"p50 ms",7} {"p99 ms",7} {"max ms",8} {"server cpu s",12}");
         foreach (var r in results)
         {
-            Console.WriteLine($"{r.Name,-16} {r.Sent,9} {r.Expected,10} {r.Delivered,10} {r.DeliveryRate,8:P2} {r.DeliveriesPerSecond,10:F0} " +
+            Console.WriteLine($"{r.Name,-22} {r.Sent,9} {r.Expected,10} {r.Delivered,10} {r.DeliveryRate,8:P2} {r.DeliveriesPerSecond,10:F0} " +
                 $"{r.Latency.PercentileMillis(50),7:F2} {r.Latency.PercentileMillis(99),7:F2} {r.Latency.MaxMicros / 1000.0,8:F1} {r.ServerCpuSeconds,12:F1}");
         }
     }
