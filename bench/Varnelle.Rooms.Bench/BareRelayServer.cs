@@ -6,8 +6,8 @@ namespace Varnelle.Rooms.Bench;
 
 /// <summary>
 /// The baseline: the transport alone, forwarding each message as it arrives to the other members of the sender's
-/// group, with the same socket shards and threading as the room service (receive threads forward under one lock;
-/// each shard's send thread is woken once afterwards).
+/// group, with the same socket shards as the room service. Its receive threads forward under one lock, and each
+/// shard's send thread is woken once afterwards (the room service hands its sends to an outbox thread per shard).
 /// </summary>
 internal sealed class BareRelayServer : IDisposable
 {

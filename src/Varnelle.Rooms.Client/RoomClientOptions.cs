@@ -11,7 +11,7 @@ public sealed class RoomClientOptions
     public int ResendDelayMs { get; set; } = 50;
 
     /// <summary>Round trips added to <see cref="ResendDelayMs"/> before a resend (see the server's setting of that name).</summary>
-    public float ResendRttMultiplier { get; set; } = 0.5f;
+    public float ResendRttMultiplier { get; set; } = 0.25f;
 
     /// <summary>How long a connection attempt may take before <see cref="RoomClient.ConnectionFailed"/>.</summary>
     public int ConnectTimeoutMs { get; set; } = 5000;

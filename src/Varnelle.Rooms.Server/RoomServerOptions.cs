@@ -35,11 +35,12 @@ public sealed class RoomServerOptions
     /// <summary>
     /// Round trips added to <see cref="ResendDelayMs"/> before a resend. The transport's own factor (about two) makes
     /// a lost datagram on a 300 ms path cost well over half a second, and the transport has no early word of a loss.
-    /// Half a round trip keeps a lost call on a bad path within about half a second, at the price of a needless resend
-    /// of a datagram whose acknowledgement was still on its way (on long paths, most of them: a few kB/s). Short paths
-    /// hardly change: there <see cref="ResendDelayMs"/> dominates.
+    /// A quarter of a round trip keeps a lost call on a bad path (5 % loss, 50-150 ms each way) well within half a
+    /// second, at the price of needless resends of datagrams whose acknowledgement was still on its way (on long
+    /// paths, most of them, once or twice: a few kB/s). Short paths hardly change: there <see cref="ResendDelayMs"/>
+    /// dominates.
     /// </summary>
-    public float ResendRttMultiplier { get; set; } = 0.5f;
+    public float ResendRttMultiplier { get; set; } = 0.25f;
 
     public int MaxClients { get; set; } = 5000;
 
