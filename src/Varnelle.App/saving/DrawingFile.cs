@@ -26,10 +26,16 @@ public static class DrawingFile
 
     public static byte[] Serialize(DrawingDocument document) => JsonSerializer.SerializeToUtf8Bytes(document, Options);
 
-    /// <summary>Writes the document next to <paramref name="path"/> first, then moves it into place.</summary>
-    public static void Write(string path, DrawingDocument document) => WriteAtomically(path, Serialize(document));
+    /// <summary>
+    /// Writes the document next to <paramref name="path"/> first, then moves it into place. It is written
+    /// straight into the file, never whole into memory, so a large drawing saved every half second does not
+    /// churn the large-object heap.
+    /// </summary>
+    public static void Write(string path, DrawingDocument document) => WriteAtomically(path, stream => JsonSerializer.Serialize(stream, document, Options));
 
-    public static void WriteAtomically(string path, byte[] bytes)
+    public static void WriteAtomically(string path, byte[] bytes) => WriteAtomically(path, stream => stream.Write(bytes));
+
+    static void WriteAtomically(string path, Action<Stream> write)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temporary = path + ".tmp";
@@ -37,7 +43,7 @@ public static class DrawingFile
         {
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
+                write(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
