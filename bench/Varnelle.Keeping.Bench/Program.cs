@@ -105,8 +105,12 @@ sealed class Scene : IDisposable
     /// <summary>The last nodes become one stroke step, as if just drawn.</summary>
     public void RecordLastStroke(int nodes) => History.Record(new VisibilityStep(Spawner.Nodes.Skip(Spawner.Nodes.Count - nodes), shown: true));
 
-    /// <summary>A node in the middle of the drawing is erased, as a sweeping finger does.</summary>
-    public void EraseOne() => Spawner.Nodes[Spawner.Nodes.Count / 2].SetActive(false);
+    /// <summary>A moment after opening (every node has started), a node in the middle of the drawing is erased, as a sweeping finger does.</summary>
+    public void EraseOne()
+    {
+        _host.Frames(3);
+        Spawner.Nodes[Spawner.Nodes.Count / 2].SetActive(false);
+    }
 
     public double Time(Action work)
     {

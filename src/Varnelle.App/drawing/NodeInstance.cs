@@ -62,6 +62,8 @@ public class NodeInstance : Component
 
     protected override void Start()
     {
+        // A node made again from a saved drawing was set up, and reported, in Restore.
+        if (_restored) return;
         JoinStroke();
         ReportChanged();
     }
@@ -81,7 +83,7 @@ public class NodeInstance : Component
     void JoinStroke()
     {
         var c = AR_Doodle_DrawingManager.Instance(Runtime);
-        if (c is null || _restored) return;
+        if (c is null) return;
         if (IsLabel)
         {
             var cam = c.PaintObjectManagerInstance?.MainCamera ?? Runtime.MainCamera;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnelle.App.Saving;
+using Varnelle.App.Scenes;
 using Varnelle.App.Tests.Drawing;
 
 namespace Varnelle.App.Tests.Saving;
@@ -63,5 +64,28 @@ public class StrokeReaderTests
             Assert.True(made == incremental.Count(r => !before.Contains(r, ReferenceEqualityComparer.Instance)), $"after {what}: {made} stroke(s) should be made again, not {incremental.Count(r => !before.Contains(r, ReferenceEqualityComparer.Instance))} of {incremental.Length}");
             before = incremental;
         }
+    }
+
+    [Fact]
+    public void A_drawing_opened_again_is_read_once_so_a_later_erase_makes_again_only_its_stroke()
+    {
+        using var s = new DrawingScene();
+        for (var y = 250; y <= 650; y += 100) s.Stroke(new Vector2(150, y), new Vector2(400, y), steps: 4);
+        s.Runtime.Scenes.Load(VarnelleSinglePlayerScene.Name);
+        s.Host.Frames(2);
+        var before = DrawingKeeper.Instance(s.Runtime);
+        DrawingLibrary.Of(s.Runtime).OpenNext = Assert.Single(DrawingLibrary.Of(s.Runtime).List()).Path;
+        s.Runtime.Scenes.Load(VarnelleSinglePlayerScene.Name);
+        Assert.True(s.Host.RunUntil(() => DrawingKeeper.Instance(s.Runtime) is { PendingOpen: null } k && k != before));
+
+        // As the file was placed; then every node starts, and one is erased.
+        var keeper = DrawingKeeper.Instance(s.Runtime)!;
+        var opened = keeper.Snapshot().Strokes;
+        s.Host.Frames(3);
+        s.Node(7).SetActive(false);
+        var after = keeper.Snapshot().Strokes;
+        Assert.Equal(5, after.Length);
+        Assert.Equal(1, after.Count(r => !opened.Contains(r, ReferenceEqualityComparer.Instance)));
+        Assert.True(Json(new StrokeReader().Read(s.Spawner)) == Json(after));
     }
 }
