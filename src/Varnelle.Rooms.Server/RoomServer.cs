@@ -63,7 +63,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         _connections = new ConnectionAdmission(options, new RoomTickets(options.TicketKey), new AdmissionCookies(clock), clock, _logger);
         _messages = new MessageAdmission(options, _logger);
         _host = host(this, loggerFactory);
-        _sockets = new SocketShards(options, shard => new ShardListener(this, shard));
+        _sockets = new SocketShards(options, shard => new ShardListener(this, shard), LogServiceFault);
         _strings = new WireStringCache[options.SocketShards];
         for (int i = 0; i < _strings.Length; i++)
             _strings[i] = new WireStringCache();

@@ -11,6 +11,7 @@ namespace Varnelle.Rooms.Server;
 internal sealed class ShardOutbox
 {
     private readonly ShardTransport _transport;
+    private readonly Action<Exception> _onFault;
     private readonly Lock _swap = new();
     private readonly ManualResetEventSlim _ready = new(false);
     private Batch _filling = new();
@@ -18,7 +19,12 @@ internal sealed class ShardOutbox
     private Thread? _thread;
     private volatile bool _stopping;
 
-    public ShardOutbox(ShardTransport transport) => _transport = transport;
+    /// <param name="onFault">Told of a message the transport would not take; the others still leave.</param>
+    public ShardOutbox(ShardTransport transport, Action<Exception> onFault)
+    {
+        _transport = transport;
+        _onFault = onFault;
+    }
 
     public void Start(string name)
     {
@@ -58,7 +64,7 @@ internal sealed class ShardOutbox
                 (_filling, _sending) = (_sending, _filling);
             if (_sending.Count > 0)
             {
-                _sending.SendAll();
+                _sending.SendAll(_onFault);
                 _transport.TriggerUpdate();
             }
             // Everything added before the stop was in this batch: its producers have ended.
@@ -85,10 +91,19 @@ internal sealed class ShardOutbox
             _used += message.Length;
         }
 
-        public void SendAll()
+        public void SendAll(Action<Exception> onFault)
         {
             foreach (var (peer, start, length, channel, delivery) in _messages)
-                peer.Send(_bytes.AsSpan(start, length), channel, delivery);
+            {
+                try
+                {
+                    peer.Send(_bytes.AsSpan(start, length), channel, delivery);
+                }
+                catch (Exception e)
+                {
+                    onFault(e);
+                }
+            }
             _messages.Clear();
             _used = 0;
         }

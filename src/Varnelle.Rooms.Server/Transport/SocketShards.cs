@@ -20,7 +20,7 @@ internal sealed class SocketShards
     // Shards that got something to send while the service lock was held; signalled once it is released.
     private int _touched;
 
-    public SocketShards(RoomServerOptions options, Func<int, INetEventListener> listenerOf)
+    public SocketShards(RoomServerOptions options, Func<int, INetEventListener> listenerOf, Action<Exception> onSendFault)
     {
         _shards = new ShardTransport[options.SocketShards];
         _seals = new SealingLayer[options.SocketShards];
@@ -41,7 +41,7 @@ internal sealed class SocketShards
                 UnconnectedMessagesEnabled = true,
                 ChannelsCount = Lanes.Count,
             };
-            _outboxes[i] = new ShardOutbox(_shards[i]);
+            _outboxes[i] = new ShardOutbox(_shards[i], onSendFault);
         }
     }
 
