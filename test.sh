@@ -43,4 +43,5 @@ fi
 npm ci --prefix tests/gltf-validator --no-audit --no-fund --silent
 
 dotnet build Varnelle.slnx -c Release -warnaserror -nologo -v quiet
-dotnet test Varnelle.slnx -c Release --no-build -nologo -v quiet "$@"
+# The console logger named here prints a failed test's message and stack, not only its name.
+dotnet test Varnelle.slnx -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal" "$@"

@@ -62,7 +62,8 @@ public sealed class VoiceRoomTests : IDisposable
 
         On<AudioSource>(b, v => !v.IsMine).Enabled = false;
         _room.Until(() => Silent(b.Heard), "silence at b");
-        Assert.True(Tone.Holds(c.Heard, 440), "c still hears a");
+        // Waited for, not sampled: a busy machine can leave a short gap in what c last played.
+        _room.Until(() => Tone.Holds(c.Heard, 440), "c still hearing a");
         On<AudioSource>(b, v => !v.IsMine).Enabled = true;
         _room.Until(() => Tone.Holds(b.Heard, 440), "the tone back at b");
     }

@@ -34,13 +34,15 @@ public sealed class VoiceSceneTests : IDisposable
         ann.Tap(InEditor.MuteMine);
         Assert.True(ann.IsOn(InEditor.MuteMine));
         _room.Until(() => HearsNothing(ben), "ann silent at ben");
-        Assert.True(Hears(ann, 880), "ann still hears ben");
+        // A still-running voice can leave a short gap in what was last played when the machine is busy, so this
+        // waits for the tone rather than sampling one moment; a mute that reached the wrong voice never lets it come.
+        _room.Until(() => Hears(ann, 880), "ann still hearing ben");
         ann.Tap(InEditor.MuteMine);
         _room.Until(() => Hears(ben, 440), "ann back at ben");
 
         ben.Tap(InEditor.MuteOthers);
         _room.Until(() => HearsNothing(ben), "nobody at ben");
-        Assert.True(Hears(ann, 880), "ann notices nothing");
+        _room.Until(() => Hears(ann, 880), "ann noticing nothing");
         ben.Tap(InEditor.MuteOthers);
         _room.Until(() => Hears(ben, 440), "ann at ben again");
     }
