@@ -12,7 +12,6 @@ internal sealed class RoomChannel(IRoomGrain grain)
 {
     private readonly Lock _gate = new();
     private List<Request> _waiting = [];
-    private List<Request> _spare = [];
     private bool _sending;
     private bool _closed;
     private long _lastUsed = Environment.TickCount64;
@@ -65,7 +64,7 @@ internal sealed class RoomChannel(IRoomGrain grain)
                     return;
                 }
                 batch = _waiting;
-                _waiting = _spare;
+                _waiting = [];
             }
             var sessions = new long[batch.Count];
             var messages = new byte[batch.Count][];
@@ -83,9 +82,6 @@ internal sealed class RoomChannel(IRoomGrain grain)
             }
             for (int i = 0; i < batch.Count; i++)
                 batch[i].Done(i < held.Length && held[i]);
-            batch.Clear();
-            lock (_gate)
-                _spare = batch;
         }
     }
 }
