@@ -48,21 +48,7 @@ public sealed class AccountEndToEndTests
 
         var code = await server.ReadCodeAsync(email, "verification");
         var login = dir.Write("login.txt", $"""
-            wait until object LoginOrRegisterPanel timeout 60s
-            tap LoginOptionButton
-            type "{name}"
-            key Tab
-            type "{password}"
-            key Enter
-            wait until object VerifyOTP_Panel timeout 60s
-            type "{code}"
-            key Enter
-            wait until object LoginPanel timeout 60s
-            type "{email}"
-            key Tab
-            type "{password}"
-            key Enter
-            wait until scene MainMenuScene timeout 60s
+            {AccountScripts.LogInToMainMenu(name, email, password, code)}
             wait until text "{name}" timeout 60s
             wait 30 frames
             screenshot menu.png

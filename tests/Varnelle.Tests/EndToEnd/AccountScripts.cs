@@ -23,6 +23,12 @@ static class AccountScripts
 
     /// <summary>Logs in with the code from the outbox and waits in the lobby.</summary>
     public static string LogIn(string name, string email, string password, string code) => $"""
+        {LogInToMainMenu(name, email, password, code)}
+        wait until text "Make a room" timeout 60s
+        """;
+
+    /// <summary>Logs in with the code from the outbox, up to the main menu.</summary>
+    public static string LogInToMainMenu(string name, string email, string password, string code) => $"""
         wait until object LoginOrRegisterPanel timeout 60s
         tap LoginOptionButton
         type "{name}"
@@ -38,6 +44,5 @@ static class AccountScripts
         type "{password}"
         key Enter
         wait until scene MainMenuScene timeout 60s
-        wait until text "Make a room" timeout 60s
         """;
 }
