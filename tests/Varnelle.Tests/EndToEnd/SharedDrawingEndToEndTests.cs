@@ -22,14 +22,7 @@ public sealed class SharedDrawingEndToEndTests
 
         var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i].Data, script));
 
-        var maker = logIns[0] + """
-
-            tap RoomNameField
-            type "duo"
-            tap CreateRoomButton
-            wait until room duo 2 timeout 120s
-            tap StartButton
-            wait until scene DuzadazizuMultiplayer timeout 60s
+        var maker = logIns[0] + RoomScripts.MakeAndStart("duo") + """
             wait until object ArDrawObject timeout 60s
             # the other window is in the scene once its stroke arrives
             wait until objects bruno2_ 5 timeout 120s
@@ -41,13 +34,7 @@ public sealed class SharedDrawingEndToEndTests
             screenshot alicia.png
             quit
             """;
-        var joiner = logIns[1] + """
-
-            wait until room duo timeout 120s
-            tap RoomListButton
-            wait 3 frames
-            tap "Join duo"
-            wait until scene DuzadazizuMultiplayer timeout 120s
+        var joiner = logIns[1] + RoomScripts.Join("duo") + """
             wait until object ArDrawObject timeout 60s
             drag 150 300 400 300 steps 6
             screenshot before.png

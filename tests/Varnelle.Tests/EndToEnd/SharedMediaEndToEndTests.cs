@@ -26,14 +26,7 @@ public sealed class SharedMediaEndToEndTests
 
         var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i].Data, script));
 
-        var placer = logIns[0] + """
-
-            tap RoomNameField
-            type "gallery"
-            tap CreateRoomButton
-            wait until room gallery 2 timeout 120s
-            tap StartButton
-            wait until scene DuzadazizuMultiplayer timeout 60s
+        var placer = logIns[0] + RoomScripts.MakeAndStart("gallery") + """
             wait until object ArDrawObject timeout 60s
             # the other window is in the scene once its stroke arrives
             wait until objects dario2_ 5 timeout 120s
@@ -63,13 +56,7 @@ public sealed class SharedMediaEndToEndTests
             wait 3s
             quit
             """;
-        var viewer = logIns[1] + """
-
-            wait until room gallery timeout 120s
-            tap RoomListButton
-            wait 3 frames
-            tap "Join gallery"
-            wait until scene DuzadazizuMultiplayer timeout 120s
+        var viewer = logIns[1] + RoomScripts.Join("gallery") + """
             wait until object ArDrawObject timeout 60s
             drag 150 300 400 300 steps 6
             wait until objects Image 1 timeout 120s

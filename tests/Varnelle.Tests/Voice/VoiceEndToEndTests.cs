@@ -27,14 +27,7 @@ public sealed class VoiceEndToEndTests
 
         var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i], script));
 
-        var talker = logIns[0] + """
-
-            tap RoomNameField
-            type "voices"
-            tap CreateRoomButton
-            wait until room voices 2 timeout 120s
-            tap StartButton
-            wait until scene DuzadazizuMultiplayer timeout 60s
+        var talker = logIns[0] + RoomScripts.MakeAndStart("voices") + """
             # the microphone is asked for when the voice first needs it
             wait until object PermissionAllowButton timeout 60s
             expect text "Allow Varnelle to record audio?"
@@ -45,13 +38,7 @@ public sealed class VoiceEndToEndTests
             wait until object OneLeftPlayerPanel timeout 120s
             quit
             """;
-        var listener = logIns[1] + """
-
-            wait until room voices timeout 120s
-            tap RoomListButton
-            wait 3 frames
-            tap "Join voices"
-            wait until scene DuzadazizuMultiplayer timeout 120s
+        var listener = logIns[1] + RoomScripts.Join("voices") + """
             wait until text "alicia is talking" timeout 120s
             wait 2s
             screenshot talking.png
