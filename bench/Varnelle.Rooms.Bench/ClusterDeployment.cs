@@ -114,6 +114,7 @@ internal sealed class ClusterDeployment : IServiceUnderTest
             {
                 if (line.Split(' ') is ["CPU", var cpu, var gen0, var paused])
                 {
+                    Console.WriteLine($"  node {node.Id}: {cpu} cpu s, {gen0} gen0 collections, {paused} ms paused");
                     CpuSeconds += double.Parse(cpu, CultureInfo.InvariantCulture);
                     Gen0 += int.Parse(gen0);
                     PausedMs = Math.Max(PausedMs, double.Parse(paused, CultureInfo.InvariantCulture));

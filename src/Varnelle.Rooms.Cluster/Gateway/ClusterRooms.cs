@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Varnelle.Rooms.Cluster.Grains;
+using Varnelle.Rooms.Cluster.Ordering;
 using Varnelle.Rooms.Protocol;
 using Varnelle.Rooms.Server;
 
@@ -15,6 +16,8 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
 {
     private static readonly TimeSpan MaintenancePeriod = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan ChannelIdleTimeout = TimeSpan.FromSeconds(30);
+    // How long a leaving member waits for its room's goodbye before it is told it left anyway (the room is gone).
+    private static readonly TimeSpan LeaveTimeout = TimeSpan.FromSeconds(3);
 
     private readonly IGrainFactory _grains;
     private readonly ISessionLink _link;
@@ -26,8 +29,8 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     private readonly Dictionary<long, Member> _sessions = [];
     private readonly HashSet<long> _lobby = [];
     private readonly LobbyMirror _mirror = new();
-    private readonly TurnReorder _reorder = new();
-    private readonly ConcurrentDictionary<string, RoomChannel> _channels = new(StringComparer.Ordinal);
+    private readonly SequenceReorder<RoomTurn> _reorder = new();
+    private readonly ConcurrentDictionary<(string Room, Guid Incarnation), RoomChannel> _channels = new();
     [ThreadStatic]
     private static WireWriter? s_writer;
     private readonly CancellationTokenSource _stopping = new();
@@ -125,7 +128,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         member.Pipeline.Enqueue(() =>
         {
             if (member.Room is { } room)
-                ToRoom(room, member, Encode(new LeaveRoom()).ToArray(), _ => { });
+                ToRoom(room, member, Encode(new LeaveRoom()));
             member.Room = null;
             return Task.CompletedTask;
         });
@@ -162,7 +165,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                 }
                 member.Nickname = rename.Nickname;
                 if (member.Room is { } current)
-                    ToRoom(current, member, Encode(rename).ToArray(), _ => { });
+                    ToRoom(current, member, Encode(rename));
                 // The sender's own confirmation, actor 0 meaning "you", so it knows which of its renames held.
                 Send(member.Session, new PlayerRenamed(new PlayerInfo(0, rename.Nickname)));
                 break;
@@ -178,9 +181,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                     SendFailure(member.Session, leave, RoomFailure.NotInRoom, "Not in a room.");
                     break;
                 }
-                member.Room = null;
-                // Told once the room has handled everything the member sent before.
-                ToRoom(room, member, Encode(leave).ToArray(), _ => Send(member.Session, new RoomLeft()));
+                await Leave(member, room, leave);
                 break;
             default:
                 if (member.Room is not { } target)
@@ -188,26 +189,44 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                     SendFailure(member.Session, message, RoomFailure.NotInRoom, "Not in a room.");
                     break;
                 }
-                ToRoom(target, member, encoded, held =>
-                {
-                    if (!held)
-                        member.Pipeline.Enqueue(() => { RoomLost(member, target); return Task.CompletedTask; });
-                });
+                ToRoom(target, member, encoded);
                 break;
         }
     }
 
-    /// <summary>Sends a request on the room's channel, behind the member's earlier requests to that room.</summary>
-    private void ToRoom(string room, Member member, byte[] request, Action<bool> done)
+    /// <summary>Sends a request on the channel to the member's room, behind the member's earlier requests to it.</summary>
+    private void ToRoom(string room, Member member, ReadOnlySpan<byte> request)
     {
-        var item = new RoomChannel.Request(member.Session, request, done);
+        var key = (room, member.Incarnation);
         while (true)
         {
-            var channel = _channels.GetOrAdd(room, name => new RoomChannel(_grains.GetGrain<IRoomGrain>(name)));
-            if (channel.TryEnqueue(item))
+            var channel = _channels.GetOrAdd(key, k => new RoomChannel(_grains.GetGrain<IRoomGrain>(k.Room)));
+            if (channel.TrySend(member.Session, request))
                 return;
             // Closed by the upkeep between the lookup and the request.
-            _channels.TryRemove(KeyValuePair.Create(room, channel));
+            _channels.TryRemove(KeyValuePair.Create(key, channel));
+        }
+    }
+
+    /// <summary>
+    /// The member leaves its room; its next request waits until the room's goodbye (<c>RoomLeft</c>, after everything
+    /// the room sent it before) is out, so nothing of a room it joins next can overtake it.
+    /// </summary>
+    private async Task Leave(Member member, string room, LeaveRoom leave)
+    {
+        var goodbye = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref member.Leaving, goodbye);
+        ToRoom(room, member, Encode(leave));
+        member.Room = null;
+        try
+        {
+            await goodbye.Task.WaitAsync(LeaveTimeout).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // The room did not answer (lost with its node): the member is out all the same.
+            Interlocked.CompareExchange(ref member.Leaving, null, goodbye);
+            Send(member.Session, new RoomLeft());
         }
     }
 
@@ -297,17 +316,17 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     public Task Deliver(RoomTurn[] turns)
     {
         var now = DateTime.UtcNow;
-        var ready = new List<Delivery[]>(turns.Length);
+        var ready = new List<RoomTurn>(turns.Length);
         lock (_reorder)
         {
             foreach (var turn in turns)
-                _reorder.Accept(turn.Stream, turn.Sequence, turn.Deliveries, now, ready);
+                _reorder.Accept(turn.Stream, turn.Sequence, turn, now, ready);
             SendTurns(ready);
         }
         return Task.CompletedTask;
     }
 
-    private void SendTurns(List<Delivery[]> turns)
+    private void SendTurns(List<RoomTurn> turns)
     {
         if (turns.Count == 0)
             return;
@@ -315,13 +334,37 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         {
             foreach (var turn in turns)
             {
-                foreach (var delivery in turn)
+                try
                 {
-                    foreach (long recipient in delivery.Recipients)
-                        _link.Send(new SessionId(recipient), delivery.Message, delivery.Reliable);
+                    SendPacked(turn.Deliveries);
+                }
+                catch (InvalidDataException e)
+                {
+                    LogMalformedTurn(e.Message);
                 }
             }
         });
+        foreach (var turn in turns)
+        {
+            foreach (long session in turn.Left)
+            {
+                Member? member;
+                lock (_gate)
+                    _sessions.TryGetValue(session, out member);
+                if (member is not null)
+                    Interlocked.Exchange(ref member.Leaving, null)?.TrySetResult();
+            }
+        }
+    }
+
+    private void SendPacked(byte[] packed)
+    {
+        var reader = new PackedBatchReader(packed);
+        while (reader.TryRead(out var delivery))
+        {
+            for (int i = 0; i < delivery.SessionCount; i++)
+                _link.Send(new SessionId(delivery.Session(i)), delivery.Message, delivery.Reliable);
+        }
     }
 
     public Task ListingsChanged(ListingEntry[] changes)
@@ -365,7 +408,11 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                 try
                 {
                     lock (_reorder)
-                        SendTurns(_reorder.Expire(DateTime.UtcNow));
+                    {
+                        var released = new List<RoomTurn>();
+                        _reorder.Expire(DateTime.UtcNow, released);
+                        SendTurns(released);
+                    }
                     await _grains.GetGrain<IGatewayRegistryGrain>(0).Renew(Gateway);
                     await RefreshLobby();
                     CheckRooms();
@@ -464,6 +511,8 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         // Touched only from the session's pipeline.
         public string? Room { get; set; }
         public Guid Incarnation { get; set; }
+        /// <summary>Completed when the room's goodbye to a leaving member is out.</summary>
+        public TaskCompletionSource? Leaving;
     }
 
     [LoggerMessage(LogLevel.Information, "Gateway {Gateway} joined the room cluster")]
@@ -480,6 +529,9 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
 
     [LoggerMessage(LogLevel.Information, "Session {Session}: room '{Room}' was lost with its node; the member is back in the lobby")]
     private partial void LogRoomLost(long session, string room);
+
+    [LoggerMessage(LogLevel.Warning, "A room turn could not be read: {Reason}")]
+    private partial void LogMalformedTurn(string reason);
 
     [LoggerMessage(LogLevel.Warning, "Gateway upkeep failed: {Reason}")]
     private partial void LogUpkeepFailed(string reason);

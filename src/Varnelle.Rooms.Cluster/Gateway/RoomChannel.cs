@@ -3,85 +3,76 @@ using Varnelle.Rooms.Cluster.Grains;
 namespace Varnelle.Rooms.Cluster.Gateway;
 
 /// <summary>
-/// The requests of this gateway's members of one room, in the order they came: while one batch is with the room's
-/// grain, the next gathers, so a busy room costs one grain call (and one reply per gateway) per batch, not per
-/// request. Each member's requests keep their order, which is the order the protocol promises per sender.
-/// A channel lives as long as its room is in use here; one left idle is closed by the gateway's upkeep.
+/// The requests of this gateway's members of one room, sent on as they come without waiting for an answer: the
+/// first request goes out at once, and requests that come while a batch is being handed over join the next one.
+/// Batches are numbered, and the room handles them in that order, so each member's requests keep the order the
+/// protocol promises per sender. A channel serves one activation of the room and lives while the room is in use
+/// here; one left idle is closed by the gateway's upkeep.
 /// </summary>
 internal sealed class RoomChannel(IRoomGrain grain)
 {
+    private readonly Guid _id = Guid.NewGuid();
     private readonly Lock _gate = new();
-    private List<Request> _waiting = [];
+    private readonly PackedBatchWriter _waiting = new();
+    private long _sequence;
     private bool _sending;
     private bool _closed;
     private long _lastUsed = Environment.TickCount64;
 
-    /// <summary>One request; <paramref name="done"/> learns whether the room still held the member.</summary>
-    public readonly record struct Request(long Session, byte[] Message, Action<bool> Done);
-
-    /// <summary>Queues a request; false when the channel was closed (make a new one).</summary>
-    public bool TryEnqueue(Request request)
+    /// <summary>Sends a request on; false when the channel was closed (make a new one).</summary>
+    public bool TrySend(long session, ReadOnlySpan<byte> request)
     {
         lock (_gate)
         {
             if (_closed)
                 return false;
             _lastUsed = Environment.TickCount64;
-            _waiting.Add(request);
+            _waiting.Add(session, request);
             if (_sending)
                 return true;
             _sending = true;
         }
-        _ = SendAsync();
+        SendWaiting();
         return true;
     }
 
-    /// <summary>
-    /// Closes the channel if nothing was queued since <paramref name="idleSince"/> (a tick count) and nothing is
-    /// in flight, so a later request for the room, on a new channel, cannot overtake one still on this one.
-    /// </summary>
+    /// <summary>Closes the channel if nothing was sent on it since <paramref name="idleSince"/> (a tick count).</summary>
     public bool TryClose(long idleSince)
     {
         lock (_gate)
         {
-            if (_sending || _waiting.Count > 0 || _lastUsed > idleSince)
+            if (_sending || !_waiting.IsEmpty || _lastUsed > idleSince)
                 return false;
             _closed = true;
             return true;
         }
     }
 
-    private async Task SendAsync()
+    private void SendWaiting()
     {
         while (true)
         {
-            List<Request> batch;
+            RequestBatch batch;
             lock (_gate)
             {
-                if (_waiting.Count == 0)
+                if (_waiting.IsEmpty)
                 {
                     _sending = false;
                     return;
                 }
-                batch = _waiting;
-                _waiting = [];
+                batch = new RequestBatch(_id, ++_sequence, _waiting.ToArray());
+                _waiting.Reset();
             }
-            var sessions = new long[batch.Count];
-            var messages = new byte[batch.Count][];
-            for (int i = 0; i < batch.Count; i++)
-                (sessions[i], messages[i]) = (batch[i].Session, batch[i].Message);
-            bool[] held;
             try
             {
-                held = await grain.HandleMany(sessions, messages);
+                // One way: nothing comes back. A batch lost with a node holds up the ones after it only for the room's
+                // gap timeout; a room lost with its silo is noticed by the gateway's upkeep.
+                _ = grain.Submit(batch);
             }
             catch (Exception)
             {
-                // The room's silo failed mid-call: the room is gone for everyone in the batch.
-                held = new bool[batch.Count];
+                // The cluster client is shutting down or not connected: the same as a batch lost on the way.
             }
-            for (int i = 0; i < batch.Count; i++)
-                batch[i].Done(i < held.Length && held[i]);
         }
     }
 }

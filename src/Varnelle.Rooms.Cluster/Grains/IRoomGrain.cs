@@ -1,3 +1,5 @@
+using Orleans.Concurrency;
+
 namespace Varnelle.Rooms.Cluster.Grains;
 
 /// <summary>
@@ -11,10 +13,12 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<JoinAnswer> Join(MemberTicket member);
 
     /// <summary>
-    /// Members' requests (encoded client messages: calls, objects, flags, scenes, voice, and also renames and
-    /// leaving), handled in order as one turn. Answers, per request, whether the session was in this room.
+    /// Members' requests (calls, objects, flags, scenes, voice, and also renames and leaving), handled in the order
+    /// the gateway numbered its batches. Not answered: a request of a session the room does not hold is dropped, and
+    /// the gateway learns of a lost room from <see cref="NotHeld"/>.
     /// </summary>
-    Task<bool[]> HandleMany(long[] sessions, byte[][] requests);
+    [OneWay]
+    Task Submit(RequestBatch batch);
 
     /// <summary>
     /// Which of the sessions this activation does not hold (all of them when <paramref name="incarnation"/> is not

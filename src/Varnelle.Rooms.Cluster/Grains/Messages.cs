@@ -1,15 +1,21 @@
 namespace Varnelle.Rooms.Cluster.Grains;
 
-/// <summary>One encoded server message for some sessions of one gateway.</summary>
-[GenerateSerializer, Immutable]
-public sealed record Delivery([property: Id(0)] byte[] Message, [property: Id(1)] long[] Recipients, [property: Id(2)] bool Reliable);
-
 /// <summary>
-/// What one room turn sent to one gateway. Each room activation (<see cref="Stream"/>) numbers its turns per gateway
-/// from 1, so the gateway can put them in order even when they come by different routes.
+/// What one room turn sent to one gateway: its messages packed by <see cref="PackedBatchWriter"/>, and the sessions
+/// that left the room in the turn (each was sent its <c>RoomLeft</c> among the messages). Each room activation
+/// (<see cref="Stream"/>) numbers its turns per gateway from 1, so the gateway can put them in order even when they
+/// come by different routes.
 /// </summary>
 [GenerateSerializer, Immutable]
-public sealed record RoomTurn([property: Id(0)] Guid Stream, [property: Id(1)] long Sequence, [property: Id(2)] Delivery[] Deliveries);
+public sealed record RoomTurn([property: Id(0)] Guid Stream, [property: Id(1)] long Sequence, [property: Id(2)] byte[] Deliveries, [property: Id(3)] long[] Left);
+
+/// <summary>
+/// Requests of a gateway's members for one room, packed by <see cref="PackedBatchWriter"/> (one session each), in
+/// the order they came. A gateway numbers the batches of each of its channels to a room from 1, and the room
+/// handles them in that order.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record RequestBatch([property: Id(0)] Guid Channel, [property: Id(1)] long Sequence, [property: Id(2)] byte[] Requests);
 
 /// <summary>A room's line in the lobby's list; <see cref="Listed"/> false takes it off.</summary>
 [GenerateSerializer, Immutable]

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Orleans.Placement;
+using Varnelle.Rooms.Cluster.Ordering;
 using Varnelle.Rooms.Protocol;
 using Varnelle.Rooms.Server;
 
@@ -20,6 +21,9 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
     private readonly Dictionary<int, IGatewayObserver> _gateways = [];
     // The room's members as the grain admitted them; the room itself keeps its members to itself.
     private readonly HashSet<long> _members = [];
+    // Each gateway's channel numbers its batches; they are handled in that order.
+    private readonly SequenceReorder<byte[]> _channels = new();
+    private readonly List<byte[]> _ready = [];
     private readonly ILogger _logger = loggerFactory.CreateLogger<RoomGrain>();
     private IRoom? _room;
     private string _gameVersion = "";
@@ -52,19 +56,51 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
         return Answer(Enter(member, asCreator: false));
     }
 
-    public Task<bool[]> HandleMany(long[] sessions, byte[][] requests)
+    public Task Submit(RequestBatch batch)
     {
-        var held = new bool[Math.Min(sessions.Length, requests.Length)];
-        for (int i = 0; i < held.Length && _room is not null; i++)
+        if (_room is null)
         {
-            var id = new SessionId(sessions[i]);
+            // Requests for a room that is gone (lost with its silo, or emptied): the gateway notices on its own.
+            DeactivateOnIdle();
+            return Task.CompletedTask;
+        }
+        _channels.Accept(batch.Channel, batch.Sequence, batch.Requests, DateTime.UtcNow, _ready);
+        HandleReady();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Handles the batches that are next in their channels' order, as one turn.</summary>
+    private void HandleReady()
+    {
+        foreach (var packed in _ready)
+        {
+            try
+            {
+                Handle(packed);
+            }
+            catch (InvalidDataException e)
+            {
+                _logger.LogWarning("Room {Room}: a malformed batch of requests: {Reason}", Name, e.Message);
+            }
+        }
+        _ready.Clear();
+        EndTurn();
+    }
+
+    private void Handle(byte[] packed)
+    {
+        var reader = new PackedBatchReader(packed);
+        while (_room is not null && reader.TryRead(out var request))
+        {
+            if (request.SessionCount != 1)
+                continue;
+            var id = new SessionId(request.Session(0));
             if (!_room.Contains(id))
                 continue;
-            held[i] = true;
             ClientMessage message;
             try
             {
-                message = ClientMessage.Decode(requests[i]);
+                message = ClientMessage.Decode(request.Message);
             }
             catch (WireFormatException e)
             {
@@ -77,6 +113,10 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
                 case LeaveRoom:
                     _members.Remove(id.Value);
                     _room.Leave(id);
+                    // After everything the room sent the member before; its gateway waits for this before the
+                    // member's next request, so nothing of a room it joins next can come first.
+                    _output.Send(id, new RoomLeft());
+                    _output.Left(id);
                     break;
                 case SetNickname rename:
                     _room.Rename(id, rename.Nickname);
@@ -86,8 +126,6 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
                     break;
             }
         }
-        EndTurn();
-        return Task.FromResult(held);
     }
 
     public Task<long[]> NotHeld(long[] sessions, Guid incarnation) =>
@@ -146,6 +184,11 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
     /// </summary>
     private async Task CheckLiveness(CancellationToken cancellation)
     {
+        if (_room is null)
+            return;
+        _channels.Expire(DateTime.UtcNow, _ready);
+        if (_ready.Count > 0)
+            HandleReady();
         if (_room is null)
             return;
         int[]? alive;

@@ -4,13 +4,14 @@ using Varnelle.Rooms.Server;
 namespace Varnelle.Rooms.Cluster.Grains;
 
 /// <summary>
-/// A room's output inside a grain: each message is encoded once and what one turn sends is gathered per gateway,
-/// so a turn costs one message per gateway, not one per member (and the silo's outbox gathers those further).
+/// A room's output inside a grain: each message is encoded once and packed, with its recipients, into what the turn
+/// sends to each gateway, so a turn costs one message per gateway, not one per member (and the silo's outbox
+/// gathers those further).
 /// </summary>
 internal sealed class TurnOutput(Guid stream) : IRoomOutput
 {
     private readonly WireWriter _writer = new(1024);
-    private readonly Dictionary<int, List<Delivery>> _pending = [];
+    private readonly Dictionary<int, GatewayTurn> _pending = [];
     private readonly Dictionary<int, List<long>> _recipientsByGateway = [];
     private readonly Dictionary<int, long> _sequences = [];
 
@@ -19,7 +20,7 @@ internal sealed class TurnOutput(Guid stream) : IRoomOutput
     public bool ListingDirty { get; private set; }
 
     public void Send(SessionId recipient, ServerMessage message) =>
-        Pending(ClusterSessions.GatewayOf(recipient)).Add(new Delivery(Encode(message), [recipient.Value], true));
+        Pending(ClusterSessions.GatewayOf(recipient)).Messages.Add(recipient.Value, Encode(message));
 
     public void Send(IReadOnlyList<SessionId> recipients, SessionId? except, ServerMessage message, bool reliable = true)
     {
@@ -34,47 +35,66 @@ internal sealed class TurnOutput(Guid stream) : IRoomOutput
                 _recipientsByGateway[gateway] = list = [];
             list.Add(recipients[i].Value);
         }
-        byte[]? encoded = null;
+        bool encoded = false;
         foreach (var (gateway, list) in _recipientsByGateway)
         {
             if (list.Count == 0)
                 continue;
-            encoded ??= Encode(message);
-            Pending(gateway).Add(new Delivery(encoded, list.ToArray(), reliable));
+            if (!encoded)
+                Encode(message);
+            encoded = true;
+            Pending(gateway).Messages.Add(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), _writer.WrittenSpan, reliable);
         }
     }
+
+    /// <summary>The member left in this turn: its gateway learns so once the turn (with its <c>RoomLeft</c>) is out.</summary>
+    public void Left(SessionId member) => Pending(ClusterSessions.GatewayOf(member)).Left.Add(member.Value);
 
     public void ListingChanged(IRoom room) => ListingDirty = true;
 
     /// <summary>Hands what the turn sent for each gateway to the silo's outbox, then starts the next turn empty.</summary>
     public void Flush(IReadOnlyDictionary<int, IGatewayObserver> gateways, GatewayOutbox outbox)
     {
-        foreach (var (gateway, deliveries) in _pending)
+        foreach (var (gateway, turn) in _pending)
         {
-            if (deliveries.Count == 0)
+            if (turn.IsEmpty)
                 continue;
             if (gateways.TryGetValue(gateway, out var observer))
             {
                 long sequence = _sequences.GetValueOrDefault(gateway) + 1;
                 _sequences[gateway] = sequence;
-                outbox.Post(gateway, observer, new RoomTurn(stream, sequence, [.. deliveries]));
+                outbox.Post(gateway, observer, new RoomTurn(stream, sequence, turn.Messages.ToArray(), [.. turn.Left]));
             }
-            deliveries.Clear();
+            turn.Clear();
         }
         ListingDirty = false;
     }
 
-    private List<Delivery> Pending(int gateway)
+    private GatewayTurn Pending(int gateway)
     {
-        if (!_pending.TryGetValue(gateway, out var list))
-            _pending[gateway] = list = [];
-        return list;
+        if (!_pending.TryGetValue(gateway, out var turn))
+            _pending[gateway] = turn = new GatewayTurn();
+        return turn;
     }
 
-    private byte[] Encode(ServerMessage message)
+    private ReadOnlySpan<byte> Encode(ServerMessage message)
     {
         _writer.Reset();
         message.Encode(_writer);
-        return _writer.ToArray();
+        return _writer.WrittenSpan;
+    }
+
+    private sealed class GatewayTurn
+    {
+        public readonly PackedBatchWriter Messages = new();
+        public readonly List<long> Left = [];
+
+        public bool IsEmpty => Messages.IsEmpty && Left.Count == 0;
+
+        public void Clear()
+        {
+            Messages.Reset();
+            Left.Clear();
+        }
     }
 }
