@@ -150,7 +150,8 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         }
         // Room requests travel to the grain as the wire has them.
         byte[] encoded = message is SetNickname or CreateRoom or JoinRoom or LeaveRoom ? [] : Encode(message).ToArray();
-        member.Pipeline.Enqueue(() => Dispatch(member, message, encoded));
+        // Usually at once, on the room server's request thread: a plain request only goes onto its room's channel.
+        member.Pipeline.Run(() => Dispatch(member, message, encoded));
     }
 
     private async Task Dispatch(Member member, ClientMessage message, byte[] encoded)
