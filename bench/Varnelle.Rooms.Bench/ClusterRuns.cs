@@ -79,11 +79,11 @@ internal static class ClusterRuns
     private static void Print(IEnumerable<LoadResult> results)
     {
         Console.WriteLine();
-        Console.WriteLine($"{"run",-22} {"sent",9} {"expected",10} {"delivered",10} {"rate",8} {"deliv/s",10} {"p50 ms",7} {"p99 ms",7} {"max ms",8} {"server cpu s",12}");
+        Console.WriteLine($"{"run",-22} {"sent",9} {"expected",10} {"delivered",10} {"rate",8} {"deliv/s",10} {"p50 ms",7} {"p99 ms",7} {"max ms",8} {"server cpu s",12} {"client gc / paused ms",22}");
         foreach (var r in results)
         {
             Console.WriteLine($"{r.Name,-22} {r.Sent,9} {r.Expected,10} {r.Delivered,10} {r.DeliveryRate,8:P2} {r.DeliveriesPerSecond,10:F0} " +
-                $"{r.Latency.PercentileMillis(50),7:F2} {r.Latency.PercentileMillis(99),7:F2} {r.Latency.MaxMicros / 1000.0,8:F1} {r.ServerCpuSeconds,12:F1}");
+                $"{r.Latency.PercentileMillis(50),7:F2} {r.Latency.PercentileMillis(99),7:F2} {r.Latency.MaxMicros / 1000.0,8:F1} {r.ServerCpuSeconds,12:F1} {$"{r.Gen0} / {r.PausedMs:F0}",22}");
         }
     }
 

@@ -148,10 +148,23 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
             EnterLobby(member);
             return;
         }
-        // Room requests travel to the grain as the wire has them.
-        byte[] encoded = message is SetNickname or CreateRoom or JoinRoom or LeaveRoom ? [] : Encode(message).ToArray();
-        // Usually at once, on the room server's request thread: a plain request only goes onto its room's channel.
-        member.Pipeline.Run(() => Dispatch(member, message, encoded));
+        bool plain = message is not (SetNickname or CreateRoom or JoinRoom or LeaveRoom);
+        // The usual case: a plain request of a member with nothing pending goes onto its room's channel at once, as
+        // the wire has it, on the room server's request thread.
+        if (plain && member.Pipeline.TryEnter())
+        {
+            try
+            {
+                ToCurrentRoom(member, message, Encode(message));
+            }
+            finally
+            {
+                member.Pipeline.Leave();
+            }
+            return;
+        }
+        byte[] encoded = plain ? Encode(message).ToArray() : [];
+        member.Pipeline.Enqueue(() => Dispatch(member, message, encoded));
     }
 
     private async Task Dispatch(Member member, ClientMessage message, byte[] encoded)
@@ -185,14 +198,17 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                 await Leave(member, room, leave);
                 break;
             default:
-                if (member.Room is not { } target)
-                {
-                    SendFailure(member.Session, message, RoomFailure.NotInRoom, "Not in a room.");
-                    break;
-                }
-                ToRoom(target, member, encoded);
+                ToCurrentRoom(member, message, encoded);
                 break;
         }
+    }
+
+    private void ToCurrentRoom(Member member, ClientMessage message, ReadOnlySpan<byte> encoded)
+    {
+        if (member.Room is { } room)
+            ToRoom(room, member, encoded);
+        else
+            SendFailure(member.Session, message, RoomFailure.NotInRoom, "Not in a room.");
     }
 
     /// <summary>Sends a request on the channel to the member's room, behind the member's earlier requests to it.</summary>

@@ -3,8 +3,8 @@ namespace Varnelle.Rooms.Cluster.Gateway;
 /// <summary>
 /// Runs one session's steps one after another, in the order its requests arrived, so the order per sender that
 /// the protocol promises holds across the cluster; sessions never wait for each other. A step that comes while
-/// the session has nothing else to do runs at once on the caller's thread (most only hand a request to their
-/// room's channel); the rest run back to back on one pool thread.
+/// the session has nothing else to do can run at once on the caller's thread (<see cref="TryEnter"/>; most only
+/// hand a request to their room's channel); queued steps run back to back on one pool thread.
 /// </summary>
 internal sealed class SessionPipeline
 {
@@ -14,22 +14,25 @@ internal sealed class SessionPipeline
     private bool _running;
     private TaskCompletionSource? _drained;
 
-    /// <summary>Runs <paramref name="step"/> now if the session is idle, else after what came before it.</summary>
-    public void Run(Func<Task> step)
+    /// <summary>
+    /// True when the session is idle: the caller then does a step that cannot wait on anything at once and calls
+    /// <see cref="Leave"/> after it. False while something runs or waits (queue the step instead).
+    /// </summary>
+    public bool TryEnter()
     {
         lock (_gate)
         {
             if (_running)
-            {
-                _waiting.Enqueue(step);
-                return;
-            }
+                return false;
             _running = true;
+            return true;
         }
-        var started = Start(step);
-        if (!started.IsCompleted)
-            _ = FinishThenContinueAsync(started);
-        else if (!TryStop())
+    }
+
+    /// <summary>Ends a step begun with <see cref="TryEnter"/>; whatever was queued meanwhile runs next.</summary>
+    public void Leave()
+    {
+        if (!TryStop())
             ThreadPool.UnsafeQueueUserWorkItem(static pipeline => _ = pipeline.ContinueAsync(), this, preferLocal: false);
     }
 
@@ -58,12 +61,6 @@ internal sealed class SessionPipeline
                 return (_drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
             }
         }
-    }
-
-    private async Task FinishThenContinueAsync(Task started)
-    {
-        await started.ConfigureAwait(false);
-        await ContinueAsync().ConfigureAwait(false);
     }
 
     private async Task ContinueAsync()

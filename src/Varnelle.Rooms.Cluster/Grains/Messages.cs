@@ -6,7 +6,7 @@ namespace Varnelle.Rooms.Cluster.Grains;
 /// (<see cref="Stream"/>) numbers its turns per gateway from 1, so the gateway can put them in order even when they
 /// come by different routes.
 /// </summary>
-[GenerateSerializer, Immutable]
+[GenerateSerializer, Immutable, SuppressReferenceTracking]
 public sealed record RoomTurn([property: Id(0)] Guid Stream, [property: Id(1)] long Sequence, [property: Id(2)] byte[] Deliveries, [property: Id(3)] long[] Left);
 
 /// <summary>
@@ -14,7 +14,7 @@ public sealed record RoomTurn([property: Id(0)] Guid Stream, [property: Id(1)] l
 /// the order they came. A gateway numbers the batches of each of its channels to a room from 1, and the room
 /// handles them in that order.
 /// </summary>
-[GenerateSerializer, Immutable]
+[GenerateSerializer, Immutable, SuppressReferenceTracking]
 public sealed record RequestBatch([property: Id(0)] Guid Channel, [property: Id(1)] long Sequence, [property: Id(2)] byte[] Requests);
 
 /// <summary>A room's line in the lobby's list; <see cref="Listed"/> false takes it off.</summary>
