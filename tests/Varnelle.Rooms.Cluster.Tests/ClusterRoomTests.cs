@@ -37,6 +37,39 @@ public sealed class ClusterRoomTests
     }
 
     [Fact]
+    public async Task A_member_who_leaves_hears_its_room_then_its_goodbye_and_only_then_the_room_it_joins_next()
+    {
+        await using var fixture = await ClusterFixture.StartAsync(2);
+        var east = await fixture.AddGatewayAsync();
+        var west = await fixture.AddGatewayAsync();
+        var ada = east.Connect("Ada");
+        var bo = west.Connect("Bo");
+        var cy = east.Connect("Cy");
+        ada.Send(new CreateRoom("studio", new RoomOptions()));
+        await ada.Until<RoomJoined>();
+        cy.Send(new CreateRoom("annex", new RoomOptions()));
+        await cy.Until<RoomJoined>();
+        bo.Send(new JoinRoom("studio"));
+        await bo.Until<RoomJoined>();
+        await ada.Until<PlayerEntered>(p => p.Player.Nickname == "Bo");
+
+        for (int i = 0; i < 30; i++)
+            ada.Send(new SendCall(ViewId.Named("ArDrawObject"), "setname", CallTarget.Others, [i]));
+        bo.Send(new LeaveRoom());
+        bo.Send(new JoinRoom("annex"));
+        await bo.Until<RoomJoined>(_ => bo.All<RoomJoined>().Count() == 2);
+
+        var received = bo.Received.ToList();
+        int goodbye = received.FindIndex(m => m is RoomLeft);
+        int next = received.FindLastIndex(m => m is RoomJoined);
+        Assert.InRange(goodbye, 0, next - 1);
+        // Whatever of the room reached the member came in order, and all of it before the goodbye.
+        var calls = received.Select((m, at) => (m, at)).Where(x => x.m is CallArrived).ToList();
+        Assert.Equal(Enumerable.Range(0, calls.Count), calls.Select(x => (int)((CallArrived)x.m).Arguments[0]));
+        Assert.All(calls, x => Assert.True(x.at < goodbye));
+    }
+
+    [Fact]
     public async Task A_room_name_is_unique_across_gateways_and_the_lobby_is_the_same_everywhere()
     {
         await using var fixture = await ClusterFixture.StartAsync(2);

@@ -217,7 +217,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         var key = (room, member.Incarnation);
         while (true)
         {
-            var channel = _channels.GetOrAdd(key, k => new RoomChannel(_grains.GetGrain<IRoomGrain>(k.Room)));
+            var channel = _channels.GetOrAdd(key, static (k, grains) => new RoomChannel(grains.GetGrain<IRoomGrain>(k.Room)), _grains);
             if (channel.TrySend(member.Session, request))
                 return;
             // Closed by the upkeep between the lookup and the request.
