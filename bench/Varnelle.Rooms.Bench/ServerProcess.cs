@@ -70,8 +70,6 @@ internal sealed class ServerProcess : IServiceUnderTest
             start.ArgumentList.Add(self);
         foreach (string arg in args)
             start.ArgumentList.Add(arg);
-        foreach (var setting in (Environment.GetEnvironmentVariable("BENCH_SERVER_ENV") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            start.Environment[setting.Split('=')[0]] = setting.Split('=')[1];
         return Process.Start(start) ?? throw new InvalidOperationException("A service process did not start.");
     }
 
