@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Varnelle.Rooms.Protocol;
 
 namespace Varnelle.Rooms.Cluster.Grains;
 
@@ -9,42 +10,27 @@ namespace Varnelle.Rooms.Cluster.Grains;
 /// </summary>
 internal sealed class PackedBatchWriter
 {
-    private byte[] _buffer = new byte[1024];
-    private int _length;
+    private readonly WireWriter _writer = new(1024);
 
-    public bool IsEmpty => _length == 0;
+    public bool IsEmpty => _writer.Length == 0;
 
     public void Add(long session, ReadOnlySpan<byte> message, bool reliable = true) =>
         Add(new ReadOnlySpan<long>(in session), message, reliable);
 
     public void Add(ReadOnlySpan<long> sessions, ReadOnlySpan<byte> message, bool reliable)
     {
-        var span = Reserve(4 + 8 * sessions.Length + 1 + 4 + message.Length);
-        BinaryPrimitives.WriteInt32LittleEndian(span, sessions.Length);
-        int at = 4;
+        _writer.WriteInt32(sessions.Length);
         foreach (long session in sessions)
-        {
-            BinaryPrimitives.WriteInt64LittleEndian(span[at..], session);
-            at += 8;
-        }
-        span[at++] = reliable ? (byte)1 : (byte)0;
-        BinaryPrimitives.WriteInt32LittleEndian(span[at..], message.Length);
-        message.CopyTo(span[(at + 4)..]);
+            _writer.WriteInt64(session);
+        _writer.WriteBool(reliable);
+        _writer.WriteInt32(message.Length);
+        _writer.WriteRaw(message);
     }
 
     /// <summary>What was added since the last reset, as an array of its own.</summary>
-    public byte[] ToArray() => _buffer.AsSpan(0, _length).ToArray();
+    public byte[] ToArray() => _writer.ToArray();
 
-    public void Reset() => _length = 0;
-
-    private Span<byte> Reserve(int count)
-    {
-        if (_length + count > _buffer.Length)
-            Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + count));
-        var span = _buffer.AsSpan(_length, count);
-        _length += count;
-        return span;
-    }
+    public void Reset() => _writer.Reset();
 }
 
 /// <summary>Reads what <see cref="PackedBatchWriter"/> packed, entry by entry.</summary>
