@@ -30,13 +30,12 @@ public sealed class PostgresMembershipTests
             await PostgresMembershipSchema.EnsureAsync(connection);
             await PostgresMembershipSchema.EnsureAsync(connection); // a second node's start changes nothing
 
-            var ports = FreePorts(4);
             var options = (int silo, int gateway) => new RoomClusterOptions
             {
                 Role = RoomClusterRole.Silo, Postgres = connection, ClusterId = schema, SiloPort = silo, GatewayPort = gateway,
             };
-            using var first = await StartSilo(options(ports[0], ports[1]));
-            using var second = await StartSilo(options(ports[2], ports[3]));
+            using var first = await StartSilo(options);
+            using var second = await StartSilo(options);
 
             using var client = Host.CreateDefaultBuilder()
                 .UseOrleansClient(c => c.UseRoomClusterMembership(new RoomClusterOptions { Postgres = connection, ClusterId = schema }))
@@ -57,11 +56,25 @@ public sealed class PostgresMembershipTests
         }
     }
 
-    private static async Task<IHost> StartSilo(RoomClusterOptions options)
+    /// <summary>Starts a silo on free ports; a port taken by another test between the look and the bind is tried again.</summary>
+    private static async Task<IHost> StartSilo(Func<int, int, RoomClusterOptions> options)
     {
-        var host = Host.CreateDefaultBuilder().UseOrleans(silo => silo.UseRoomClusterMembership(options)).Build();
-        await host.StartAsync();
-        return host;
+        for (int attempt = 1; ; attempt++)
+        {
+            var ports = FreePorts(2);
+            var host = Host.CreateDefaultBuilder()
+                .UseOrleans(silo => silo.UseRoomClusterMembership(options(ports[0], ports[1])))
+                .Build();
+            try
+            {
+                await host.StartAsync();
+                return host;
+            }
+            catch (Microsoft.AspNetCore.Connections.AddressInUseException) when (attempt < 5)
+            {
+                host.Dispose();
+            }
+        }
     }
 
     private static int[] FreePorts(int count)
