@@ -113,10 +113,7 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
                 case LeaveRoom:
                     _members.Remove(id.Value);
                     _room.Leave(id);
-                    // After everything the room sent the member before; its gateway waits for this before the
-                    // member's next request, so nothing of a room it joins next can come first.
-                    _output.Send(id, new RoomLeft());
-                    _output.Left(id);
+                    _output.Goodbye(id);
                     break;
                 case SetNickname rename:
                     _room.Rename(id, rename.Nickname);

@@ -47,8 +47,16 @@ internal sealed class TurnOutput(Guid stream) : IRoomOutput
         }
     }
 
-    /// <summary>The member left in this turn: its gateway learns so once the turn (with its <c>RoomLeft</c>) is out.</summary>
-    public void Left(SessionId member) => Pending(ClusterSessions.GatewayOf(member)).Left.Add(member.Value);
+    /// <summary>
+    /// Tells a member that left in this turn so (<c>RoomLeft</c>, after everything the room sent it before) and names
+    /// it in the turn: its gateway holds the member's next request until this is out, so nothing of a room it joins
+    /// next can come first.
+    /// </summary>
+    public void Goodbye(SessionId member)
+    {
+        Send(member, new RoomLeft());
+        Pending(ClusterSessions.GatewayOf(member)).Left.Add(member.Value);
+    }
 
     public void ListingChanged(IRoom room) => ListingDirty = true;
 
