@@ -14,7 +14,9 @@ public sealed class RemoteCallDispatcherTests
         [RemoteCallable]
         public void setname(Vector3 position, int brush, string prefix) => Seen.Add($"setname {position.X} {brush} {prefix}");
 
+        // Private on purpose: the dispatcher finds a receiver whatever its access.
         [RemoteCallable]
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "called by the dispatcher")]
         private void EraseObj(string name) => Seen.Add($"erase {name}");
 
         [RemoteCallable]

@@ -31,7 +31,7 @@ public sealed partial class GatewayOutbox(ILogger<GatewayOutbox> logger)
     private sealed class Lane(GatewayOutbox outbox, int gateway)
     {
         private readonly Lock _gate = new();
-        private List<RoomTurn> _waiting = [];
+        private readonly List<RoomTurn> _waiting = [];
         private IGatewayObserver? _observer;
         private bool _sending;
         private int _dropped;

@@ -153,7 +153,7 @@ internal sealed partial class RoomHost : ISessionHost
     private void JoinRoom(SessionId session, Place place, string name)
     {
         var (code, text) = (RoomFailure.None, "");
-        IRoom? room = null;
+        IRoom? room;
         if (place.Room is not null)
             (code, text) = (RoomFailure.AlreadyInRoom, LobbyChecks.AlreadyInRoom(place.Room.Name));
         else if (LobbyChecks.RoomNameProblem(name) is { } problem)

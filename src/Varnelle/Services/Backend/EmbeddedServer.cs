@@ -30,7 +30,6 @@ sealed class EmbeddedServer : IDisposable
     string? _discoveryFile;
     string _folder = "";
     (int Http, int Upload, int Rooms)? _ports;
-    Task _watch = Task.CompletedTask;
 
     EmbeddedServer(ILogger log) => _log = log;
 
@@ -109,7 +108,7 @@ sealed class EmbeddedServer : IDisposable
                 found.Rooms is { } rooms && int.TryParse(rooms[(rooms.LastIndexOf(':') + 1)..], out var udp) ? udp : FreePorts.Udp());
             _discoveryFile = null; // not ours to remove
             _log.LogInformation("Using the server another window started at {Url}", found.Url);
-            _watch = Task.Run(() => WatchAsync(found.Pid));
+            _ = Task.Run(() => WatchAsync(found.Pid));
             return true;
         }
         catch (Exception e) when (e is JsonException or IOException or UriFormatException or ArgumentException)
