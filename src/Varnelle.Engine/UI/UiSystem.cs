@@ -22,14 +22,16 @@ public sealed class UiSystem
 
     readonly Runtime _runtime;
     readonly Dictionary<int, Capture> _captures = new();
+    /// <summary>Fingers of the UI that lifted this frame: their release is the UI's too, so the scene never sees it.</summary>
+    readonly HashSet<int> _releasedThisFrame = new();
     Selectable? _hovered;
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
     public InputField? Focused { get; private set; }
 
-    /// <summary>Whether this finger went down on the UI and is still held.</summary>
-    public bool IsCaptured(int fingerId) => _captures.ContainsKey(fingerId);
+    /// <summary>Whether this finger went down on the UI and is still held, or lifted from it this frame.</summary>
+    public bool IsCaptured(int fingerId) => _captures.ContainsKey(fingerId) || _releasedThisFrame.Contains(fingerId);
 
     public bool IsOverUi(Vector2 screenPoint) => HitTest(screenPoint) is not null;
 
@@ -99,6 +101,7 @@ public sealed class UiSystem
     internal void Route()
     {
         var input = _runtime.Input;
+        _releasedThisFrame.Clear();
         foreach (var touch in input.Touches) RouteTouch(touch);
         RouteWheel(input.Snapshot);
         UpdateHover(input.Snapshot.Pointer);
@@ -156,6 +159,7 @@ public sealed class UiSystem
                     released.PointerUp(touch.Position, inside);
                 }
                 _captures.Remove(touch.FingerId);
+                _releasedThisFrame.Add(touch.FingerId);
                 break;
         }
     }

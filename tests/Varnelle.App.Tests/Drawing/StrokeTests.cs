@@ -146,6 +146,27 @@ public class StrokeTests
         Assert.Empty(s.Runtime.Faults);
     }
 
+    [Theory]
+    [InlineData("BrushObjectToolButton", "BrushLineButton")]
+    [InlineData("BrushObjectToolButton", "BrushStarButton")]
+    [InlineData("ColourToolButton", "SwatchRed")]
+    public void A_tap_on_a_panel_in_erase_mode_leaves_the_node_behind_the_button(string tool, string button)
+    {
+        using var s = new DrawingScene();
+        s.Stroke(new Vector2(200, 480), new Vector2(300, 480), steps: 1);
+        s.Tap("EraseToolButton");
+        s.Tap(tool);
+        var behind = s.Node(1);
+        var at = s.PointOf(button);
+        behind.Transform.Position = s.Camera.ScreenToWorldPoint(new Vector3(at, 0.5f));
+        s.Host.Frame();
+
+        s.Tap(button);
+
+        Assert.True(behind.ActiveSelf, $"the tap on {button} erased the node behind it");
+        Assert.True(s.Controller.CanErase);
+    }
+
     [Fact]
     public void A_node_whose_predecessor_was_erased_before_it_came_alive_starts_a_new_stroke()
     {
