@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Varnelle.App.Platform;
 using Varnelle.App.Shell;
 using Varnelle.App.Tests.Fixtures;
@@ -32,7 +33,7 @@ public sealed class CrashReportingStartTests
         using var data = new DeviceData();
         using var app = data.Launch(null, r => r.Services.Register<ICrashReporting>(service));
         var manager = app.Find(nameof(CrashReportingManager))!.GetComponent<CrashReportingManager>()!;
-        app.WaitUntil(() => manager.Initialized || app.Logs.Lines.Any(l => l.Contains("Crash reporting is unavailable")), "the check's result");
+        app.WaitUntil(() => manager.Initialized || app.Logs.Lines.Any(l => l.Contains("Crash reporting is")), "the check's result");
         app.WaitForScene(SceneNames.Register);
 
         var available = status == CrashReportingStatus.Available && !checkThrows;
@@ -40,7 +41,13 @@ public sealed class CrashReportingStartTests
         Assert.Equal(available ? 1 : 0, service.Starts);
         Assert.Equal(available ? CrashReportingStatus.Available : status, manager.PrerequisiteStatus);
         if (available) Assert.Equal(Environment.CurrentManagedThreadId, service.StartThread);
-        else Assert.Contains(app.Logs.Lines, l => l.Contains(status.ToString()));
+        else
+        {
+            var said = Assert.Single(app.Logs.Entries, e => e.Line.Contains("Crash reporting is"));
+            Assert.Contains(status.ToString(), said.Line);
+            // Off by the settings is no fault; anything else is one.
+            Assert.Equal(status == CrashReportingStatus.UnavailableDisabled ? LogLevel.Information : LogLevel.Error, said.Level);
+        }
         Assert.NotNull(app.Find(nameof(CrashReportingManager))); // it outlives the first scene
     }
 }

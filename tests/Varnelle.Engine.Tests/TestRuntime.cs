@@ -1,4 +1,6 @@
+using Microsoft.Extensions.Logging;
 using Varnelle.Engine.Hosting;
+using Varnelle.Server.Tests;
 
 namespace Varnelle.Engine.Tests;
 
@@ -8,13 +10,15 @@ sealed class TestRuntime : IDisposable
     public TestRuntime(int width = 540, int height = 960)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "varnelle-test-" + Guid.NewGuid().ToString("N"));
-        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, ScreenWidth = width, ScreenHeight = height });
+        var loggers = LoggerFactory.Create(b => b.AddProvider(Logs).SetMinimumLevel(LogLevel.Trace));
+        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, ScreenWidth = width, ScreenHeight = height, LoggerFactory = loggers });
         Host = new HeadlessHost(Runtime);
     }
 
     public string DataDir { get; }
     public Runtime Runtime { get; }
     public HeadlessHost Host { get; }
+    public CapturedLogs Logs { get; } = new();
 
     public void Dispose()
     {

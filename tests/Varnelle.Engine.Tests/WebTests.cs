@@ -90,19 +90,29 @@ public sealed class WebTests : IDisposable
     }
 
     [Fact]
-    public void Requests_wait_at_the_send_gate_until_the_back_end_is_up_and_then_go_out()
+    public void Requests_wait_at_the_send_gate_until_the_back_end_is_up_and_then_go_out_with_one_waiting_line()
     {
         using var t = new TestRuntime();
         var up = new TaskCompletionSource();
         t.Runtime.Web.SendGate = up.Task;
         var sent = _received.Count;
-        var get = t.Runtime.Web.Get(_base + "big");
+        var gets = Enumerable.Range(0, 3).Select(_ => t.Runtime.Web.Get(_base + "big")).ToList();
         Thread.Sleep(300); // ample for an ungated request to reach the listener on loopback
         t.Host.Frames(2);
-        Assert.False(get.IsDone);
+        Assert.All(gets, get => Assert.False(get.IsDone));
         Assert.Equal(sent, _received.Count);
         up.SetResult();
-        Assert.True(Wait(t, get).Succeeded);
+        Assert.All(gets, get => Assert.True(Wait(t, get).Succeeded));
+        Assert.Single(t.Logs.Lines, l => l.Contains("Waiting for the back end"));
+
+        // A back end started anew is waited for, and said so, once more.
+        var again = new TaskCompletionSource();
+        t.Runtime.Web.SendGate = again.Task;
+        var late = t.Runtime.Web.Get(_base + "big");
+        SpinWait.SpinUntil(() => t.Logs.Lines.Count(l => l.Contains("Waiting for the back end")) == 2, TimeSpan.FromSeconds(10));
+        again.SetResult();
+        Assert.True(Wait(t, late).Succeeded);
+        Assert.Equal(2, t.Logs.Lines.Count(l => l.Contains("Waiting for the back end")));
     }
 
     [Fact]

@@ -39,6 +39,12 @@ public sealed class CrashReportingManager : Component
             return;
         }
         PrerequisiteStatus = done.Result;
+        if (PrerequisiteStatus == CrashReportingStatus.UnavailableDisabled)
+        {
+            // Off is a choice of the settings, not a fault.
+            Runtime.Log.LogInformation("Crash reporting is off ({Status}): the setting CrashReportingDsn names no service", PrerequisiteStatus);
+            return;
+        }
         if (PrerequisiteStatus != CrashReportingStatus.Available)
         {
             Runtime.Log.LogError("Crash reporting is unavailable ({Status}); the app carries on without it", PrerequisiteStatus);

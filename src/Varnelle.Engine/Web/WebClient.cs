@@ -16,6 +16,7 @@ public sealed class WebClient : IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
     readonly CancellationTokenSource _stop = new();
+    Task? _announcedGate;
 
     internal WebClient(Runtime runtime) => _runtime = runtime;
 
@@ -72,10 +73,13 @@ public sealed class WebClient : IDisposable
 
     async Task Exchange(WebRequest request, Outcome outcome)
     {
-        if (!SendGate.IsCompleted)
+        var gate = SendGate;
+        if (!gate.IsCompleted)
         {
-            _runtime.Log.LogInformation("{Url} waits for the back end to start", request.Url);
-            await SendGate.WaitAsync(_stop.Token);
+            // One line for each start of the back end, however many requests queue behind it.
+            if (Interlocked.Exchange(ref _announcedGate, gate) != gate)
+                _runtime.Log.LogInformation("Waiting for the back end to start; requests go out once it answers");
+            await gate.WaitAsync(_stop.Token);
         }
         using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
         HttpContent? content = null;
