@@ -216,6 +216,19 @@ public class AR_Doodle_DrawingManager : Component
         keyboard = null;
     }
 
+    /// <summary>
+    /// Closes the keyboard without applying it when it edits <paramref name="label"/>: another member changed the
+    /// label meanwhile, and this keyboard's text is older than what the label shows now.
+    /// </summary>
+    public bool AbandonEditOf(TextMesh3D label)
+    {
+        if (!IsTextEditing || AR_Text != label || keyboard is null) return false;
+        keyboard.Cancel();
+        IsTextEditing = false;
+        keyboard = null;
+        return true;
+    }
+
     /// <summary>A new label's first text belongs to its creation, so one undo takes the whole label away.</summary>
     void RecordLabelEdit(TextMesh3D label, LabelLook before)
     {

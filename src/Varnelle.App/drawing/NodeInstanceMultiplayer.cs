@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Multiplayer;
+using Varnelle.App.Platform;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.Engine.Physics;
 using Varnelle.Rooms.Client;
@@ -65,7 +66,12 @@ public sealed class NodeInstanceMultiplayer : NodeInstance
         c.EditSelectedText();
     }
 
-    /// <summary>Another member finished editing this label: its text and colour, alpha 1.</summary>
+    public const string EditOvertakenMessage = "Another member changed this label; your keyboard closed so their text stays.";
+
+    /// <summary>
+    /// Another member finished editing this label: its text and colour, alpha 1. A keyboard of this member's still
+    /// open on the label holds the text from before, so it closes unapplied: pressing done on it would undo the edit.
+    /// </summary>
     [RemoteCallable]
     public void TextValuesChnage(string texvalue, string red, string green, string blue)
     {
@@ -74,6 +80,11 @@ public sealed class NodeInstanceMultiplayer : NodeInstance
         {
             Runtime.Log.LogWarning("TextValuesChnage for {Label} dropped: a text of {Length} characters or a colour that is not three numbers", Name, texvalue.Length);
             return;
+        }
+        if (AR_Doodle_DrawingManager.Instance(Runtime)?.AbandonEditOf(KeyboardText) == true)
+        {
+            Runtime.Log.LogInformation("The keyboard on {Label} closed: another member changed the label", Name);
+            Runtime.Services.Get<IToasts>()?.Show(EditOvertakenMessage, ToastLength.Short);
         }
         KeyboardText.Text = texvalue;
         KeyboardText.Color = colour;

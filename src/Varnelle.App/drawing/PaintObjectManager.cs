@@ -23,6 +23,12 @@ public class PaintObjectManager : Component
 
     /// <summary>Every node made here, in order; erased nodes stay, so a number is never reused.</summary>
     public List<SceneObject> Nodes = new();
+
+    /// <summary>
+    /// The nodes as a saved drawing groups them into strokes: lists that only grow, each in the order its nodes
+    /// were drawn, in an order that is the same on every device. Here one, <see cref="Nodes"/>.
+    /// </summary>
+    public virtual IEnumerable<List<SceneObject>> NodeLanes => [Nodes];
     public TextMesh3D? AR_Text;
     public Template[] DrawingObjects = [];
     public Template? KeyboardChild;

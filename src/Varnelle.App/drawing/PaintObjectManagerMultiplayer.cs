@@ -24,6 +24,8 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
     readonly Dictionary<string, int> _labelsFrom = new();
     // Where each other member's last shape was spawned, so its shapes line up as they do on its own screen.
     readonly Dictionary<string, Vector3> _lastShapeFrom = new();
+    // Each member's nodes in its own order, by prefix: what one member drew is read as its strokes, whoever drew in between.
+    readonly SortedDictionary<string, List<SceneObject>> _lanes = new(StringComparer.Ordinal);
     ILogger? _log;
     ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("SharedDrawing");
 
@@ -33,6 +35,14 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
     {
         var local = RoomService.Of(Runtime)?.Client.LocalPlayer;
         currentnodeName = local is not null ? SharedNodeNames.PrefixOf(local) : "";
+    }
+
+    public override IEnumerable<List<SceneObject>> NodeLanes => _lanes.Values;
+
+    void AddToLane(string prefix, SceneObject node)
+    {
+        if (!_lanes.TryGetValue(prefix, out var lane)) _lanes.Add(prefix, lane = new List<SceneObject>());
+        lane.Add(node);
     }
 
     protected override string NameNewNode() => SharedNodeNames.Node(currentnodeName ?? "", ++_ownNodes);
@@ -45,6 +55,7 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
 
     protected override void OnNodeSpawned(SceneObject node, AR_Doodle_DrawingManager controller)
     {
+        AddToLane(currentnodeName ?? "", node);
         if (node.GetComponent<NodeInstanceMultiplayer>() is { } instance)
         {
             instance.Enabled = true;
@@ -118,6 +129,7 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
             _lastShapeFrom[prefix] = position;
         }
         Nodes.Add(node);
+        AddToLane(prefix, node);
         node.Name = playernodeName;
         if (node.GetComponent<NodeInstanceMultiplayer>() is { } instance)
         {

@@ -26,4 +26,6 @@ public interface IKeyboardSession
     KeyboardStatus Status { get; }
     /// <summary>Still open and taking text.</summary>
     bool Active { get; }
+    /// <summary>Closes it without done, if it is still open.</summary>
+    void Cancel();
 }

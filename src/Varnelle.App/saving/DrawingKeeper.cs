@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Drawing;
@@ -132,9 +133,21 @@ public sealed class DrawingKeeper : Component
     }
 
     /// <summary>The drawing as the scene shows it now.</summary>
-    public DrawingDocument Snapshot() => DrawingSnapshot.Take(_strokes.Read(AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance),
-        Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName), ObjectSources.SelectMany(s => s.Saved()).Concat(_notPlaced),
-        DrawingName, _created, DateTimeOffset.Now);
+    public DrawingDocument Snapshot()
+    {
+        var objects = ObjectSources.SelectMany(s => s.Saved()).Concat(_notPlaced);
+        // The members of a room place objects in different orders: their files list them alike.
+        if (RoomDrawing) objects = objects.OrderBy(o => o.Kind, StringComparer.Ordinal).ThenBy(o => o.Model, StringComparer.Ordinal)
+            .ThenBy(o => o.Position, PositionOrder.Instance);
+        return DrawingSnapshot.Take(_strokes.Read(AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance),
+            Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName), objects, DrawingName, _created, DateTimeOffset.Now);
+    }
+
+    sealed class PositionOrder : IComparer<float[]>
+    {
+        public static readonly PositionOrder Instance = new();
+        public int Compare(float[]? a, float[]? b) => ((IStructuralComparable)(a ?? [])).CompareTo(b ?? [], Comparer<float>.Default);
+    }
 
     /// <summary>Saves now if anything changed; the next change is saved by the frame step as usual.</summary>
     public void Save(bool background)

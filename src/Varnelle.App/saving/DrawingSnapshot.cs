@@ -7,7 +7,7 @@ namespace Varnelle.App.Saving;
 
 /// <summary>
 /// Reads what a drawing scene shows into a document, on the main thread and without touching the disk:
-/// the strokes (read by a <see cref="StrokeReader"/>), the labels under the drawing parent, and the placed
+/// the strokes (read by a <see cref="StrokeReader"/>), the labels under the drawing parent (by name), and the placed
 /// objects other subsystems report through <see cref="IPlacedObjectSource"/>. Undone objects are left out.
 /// </summary>
 public static class DrawingSnapshot
@@ -26,7 +26,8 @@ public static class DrawingSnapshot
     static LabelRecord[] Labels(SceneObject parent)
     {
         var labels = new List<LabelRecord>();
-        foreach (var child in parent.Transform.Children)
+        // By name, which a room gives alike on every device, whatever order the labels arrived in (stable where names repeat).
+        foreach (var child in parent.Transform.Children.OrderBy(c => c.SceneObject.Name, StringComparer.Ordinal))
         {
             var o = child.SceneObject;
             if (!o.ActiveSelf || o.GetComponent<NodeInstance>()?.KeyboardText is not { } text) continue;

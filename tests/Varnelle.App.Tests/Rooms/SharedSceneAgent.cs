@@ -79,6 +79,14 @@ public static class SharedSceneAgent
     public static string[] SavedDrawings(DeviceDriver d) =>
         Varnelle.App.Saving.DrawingLibrary.Of(d.Runtime).List().Select(e => $"{e.Name.Split(' ')[0]} {e.Name.Split(' ')[1]} {e.Nodes}").ToArray();
 
+    /// <summary>
+    /// The strokes and labels of each drawing saved on this device as its file reads back, one JSON text each: what
+    /// every member's file must agree on (the objects' files are this device's own, so they are left out).
+    /// </summary>
+    public static string[] SavedContents(DeviceDriver d) =>
+        Varnelle.App.Saving.DrawingLibrary.Of(d.Runtime).List().Select(e => Varnelle.App.Saving.DrawingFile.Read(e.Path))
+            .Select(doc => System.Text.Json.JsonSerializer.Serialize(new { doc.Strokes, doc.Labels })).ToArray();
+
     public static bool Shows(DeviceDriver d, string name) => d.Runtime.Find(name) is not null;
 
     public static void Tap(DeviceDriver d, string name)

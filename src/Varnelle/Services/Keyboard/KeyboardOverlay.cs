@@ -27,6 +27,11 @@ public sealed class KeyboardOverlay : IOnScreenKeyboard
         public bool Active => Status == KeyboardStatus.Visible;
         public string Text => Active ? owner._field?.Text ?? "" : _finalText;
 
+        public void Cancel()
+        {
+            if (owner._open == this) owner.Close(KeyboardStatus.Canceled);
+        }
+
         public void Finish(KeyboardStatus status, string text)
         {
             _finalText = text;
