@@ -68,6 +68,12 @@ public sealed partial class RoomClient
             LogMalformed(e.Message);
             return;
         }
+        if (message is Wire.VoiceFrameArrived voice)
+        {
+            if (_voice.IsOpen)
+                Fire(VoiceFrameArrived, new VoiceFrame(voice.SenderActor, ViewId.Numbered(voice.ViewNumber), voice.Frame));
+            return;
+        }
         _inbox.Enqueue(new InboxEntry(message, null, lane));
     }
 
@@ -191,9 +197,12 @@ public sealed partial class RoomClient
                 var item = new NetworkObject(ViewId.Numbered(info.ViewNumber), info.OwnerActor, info.Template, info.Position, info.Rotation, info.Group,
                     info.OwnerActor == LocalPlayer.ActorNumber);
                 _objects[info.ViewNumber] = item;
+                if (item.IsMine)
+                    _voice.Own(info.ViewNumber);
                 Fire(ObjectInstantiated, item);
                 break;
             case Wire.ObjectDestroyed destroyed:
+                _voice.Disown(destroyed.ViewNumber);
                 if (_objects.Remove(destroyed.ViewNumber, out var gone))
                     Fire(ObjectDestroyed, gone);
                 break;
@@ -201,9 +210,6 @@ public sealed partial class RoomClient
                 CurrentRoom!.Scene = load.Scene;
                 if (AutoSyncScene)
                     Fire(SceneLoadRequested, load.Scene);
-                break;
-            case Wire.VoiceFrameArrived voice:
-                Fire(VoiceFrameArrived, new VoiceFrame(voice.SenderActor, ViewId.Numbered(voice.ViewNumber), voice.Frame));
                 break;
         }
     }
@@ -229,6 +235,7 @@ public sealed partial class RoomClient
             InsertPlayer(player);
         }
         State = RoomClientState.InRoom;
+        _voice.Open(_peer);
         if (joined.Created)
             Fire(RoomCreated);
         Fire(RoomJoined);
@@ -297,6 +304,7 @@ public sealed partial class RoomClient
     private void ClearRoom()
     {
         CurrentRoom = null;
+        _voice.Close();
         _players.Clear();
         _objects.Clear();
         LocalPlayer.ActorNumber = 0;
@@ -340,9 +348,10 @@ public sealed partial class RoomClient
     [LoggerMessage(LogLevel.Error, "A room callback failed")]
     private partial void LogHandlerFault(Exception exception);
 
-    /// <summary>One transport report: a message, a disconnect (with its cause), or else the connection's start.</summary>
-    private readonly record struct InboxEntry(ServerMessage? Message, DisconnectCause? Cause, byte Lane = 0);
+    /// <summary>One transport report: a message, the server's cookie, a disconnect (with its cause), or else the connection's start.</summary>
+    private readonly record struct InboxEntry(ServerMessage? Message, DisconnectCause? Cause, byte Lane = 0, byte[]? Cookie = null);
 
+    /// <summary>Called on the transport's threads: everything but voice is queued for <see cref="Poll"/>.</summary>
     private sealed class Listener(RoomClient client) : INetEventListener
     {
         public void OnPeerConnected(NetPeer peer) => client._inbox.Enqueue(new InboxEntry(null, null));
@@ -366,7 +375,7 @@ public sealed partial class RoomClient
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
         {
             if (remoteEndPoint.Equals(client._server) && ConnectHandshake.DecodeCookie(reader.GetRemainingBytesSpan()) is { } cookie)
-                client.OnCookie(cookie);
+                client._inbox.Enqueue(new InboxEntry(null, null, Cookie: cookie));
         }
 
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency)

@@ -12,7 +12,9 @@ namespace Varnelle.Rooms.Client;
 /// <summary>
 /// A connection to the room service. Network traffic is handled by the transport in the background, but every
 /// state change and every callback happens inside <see cref="Poll"/>, which the owner calls once per frame from
-/// its main thread; all events therefore fire on that thread. Operations return false (and log why) when the
+/// its main thread; all events therefore fire on that thread. Voice is the exception: it must not wait for a
+/// frame, so <see cref="SendVoiceFrame"/> may be called from any thread and <see cref="VoiceFrameArrived"/> fires
+/// on the transport's thread the moment a frame arrives. Operations return false (and log why) when the
 /// current state does not allow them; the service's own refusals arrive as failure callbacks.
 /// </summary>
 public sealed partial class RoomClient : IDisposable
@@ -26,8 +28,10 @@ public sealed partial class RoomClient : IDisposable
     private readonly List<RoomPlayer> _players = [];
     private readonly Dictionary<int, NetworkObject> _objects = [];
     private readonly List<RoomListing> _roomList = [];
-    // What the transport reported, kept until Poll hands it to the handlers, so callbacks fire nowhere else.
-    private readonly Queue<InboxEntry> _inbox = new();
+    // What the transport reported (on its own threads), kept until Poll hands it to the handlers, so callbacks fire nowhere else.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<InboxEntry> _inbox = new();
+    // Voice leaves and arrives off the main thread: what it may use is published here by the main thread.
+    private readonly VoiceLane _voice = new();
     private readonly WireStringCache _strings = new();
     private readonly System.Diagnostics.Stopwatch _updateClock = new();
     private double _lastUpdateMs;
@@ -62,6 +66,8 @@ public sealed partial class RoomClient : IDisposable
         {
             UnconnectedMessagesEnabled = true,
             AutoRecycle = true,
+            // Events are queued for Poll by the listener itself, except voice, which goes straight to its handler.
+            UnsyncedEvents = true,
             IPv6Enabled = false,
             DisconnectTimeout = _options.DisconnectTimeoutMs,
             PingInterval = _options.PingIntervalMs,
@@ -99,6 +105,7 @@ public sealed partial class RoomClient : IDisposable
     public event Action<NetworkObject>? ObjectDestroyed;
     /// <summary>The master loaded this scene for the room (only while <see cref="AutoSyncScene"/> is on).</summary>
     public event Action<string>? SceneLoadRequested;
+    /// <summary>A voice frame for the current room; fires on the transport's receive thread, not inside Poll.</summary>
     public event Action<VoiceFrame>? VoiceFrameArrived;
     /// <summary>The service refused an operation that has no failure callback of its own.</summary>
     public event Action<RoomFailure, string>? OperationFailed;
@@ -363,16 +370,25 @@ public sealed partial class RoomClient : IDisposable
         return Send(new LoadScene(scene));
     }
 
-    /// <summary>Relays one voice frame of a network object this client owns to the other members, unreliably.</summary>
+    /// <summary>
+    /// Relays one voice frame of a network object this client owns to the other members, unreliably and at once;
+    /// any thread. False outside a room (quietly: a frame may race a leave) and for an object or frame that cannot
+    /// be sent (logged).
+    /// </summary>
     public bool SendVoiceFrame(ViewId view, ReadOnlySpan<byte> frame)
     {
-        if (State != RoomClientState.InRoom)
-            return Refuse("send a voice frame", $"the client is {State}");
-        if (view.IsNamed || !_objects.TryGetValue(view.Number, out var item) || !item.IsMine)
-            return Refuse("send a voice frame", $"{view} is not a network object of this client");
         if (frame.Length > ProtocolLimits.MaxVoiceFrameBytes)
             return Refuse("send a voice frame", $"a frame has at most {ProtocolLimits.MaxVoiceFrameBytes} bytes, not {frame.Length}");
-        return Send(new SendVoice(view.Number, frame.ToArray()), DeliveryMethod.Unreliable);
+        switch (_voice.Send(view, frame))
+        {
+            case VoiceLane.Outcome.NotInRoom:
+                return false;
+            case VoiceLane.Outcome.NotOwned:
+                return Refuse("send a voice frame", $"{view} is not a network object of this client");
+        }
+        if (_options.UseBackgroundThreads)
+            _net.TriggerUpdate();
+        return true;
     }
 
     /// <summary>Handles everything that arrived since the last call and fires the callbacks, on the calling thread.</summary>
@@ -386,10 +402,13 @@ public sealed partial class RoomClient : IDisposable
             if (!_options.UseBackgroundThreads && _updateClock.Elapsed.TotalMilliseconds - _lastUpdateMs >= _options.TransportUpdateIntervalMs)
                 Flush();
         }
-        while (_inbox.TryDequeue(out var entry))
+        // Only what had arrived when the poll began: what handlers' sends bring in waits for the next poll.
+        for (int waiting = _inbox.Count; waiting > 0 && _inbox.TryDequeue(out var entry); waiting--)
         {
             if (entry.Message is { } message)
                 Handle(message, entry.Lane);
+            else if (entry.Cookie is { } cookie)
+                OnCookie(cookie);
             else if (entry.Cause is { } cause)
                 OnDisconnected(cause);
             else

@@ -105,7 +105,7 @@ public sealed class NetworkObjectTests : IDisposable
         }, "a voice frame at both listeners");
 
         Assert.Empty(members[0].Voice);
-        var frame = members[2].Voice[0];
+        var frame = members[2].Voice.First();
         Assert.Equal((1, view), (frame.SenderActor, frame.View));
         Assert.Equal([1, 2, 3], frame.Data);
     }

@@ -22,7 +22,7 @@ public sealed class Member
         client.ObjectInstantiated += o => Events.Add($"object {o.View.Number} of {o.OwnerActor}");
         client.ObjectDestroyed += o => Events.Add($"destroyed {o.View.Number}");
         client.SceneLoadRequested += s => Events.Add($"scene {s}");
-        client.VoiceFrameArrived += v => Voice.Add(v);
+        client.VoiceFrameArrived += Voice.Enqueue;
     }
 
     public RoomClient Client { get; }
@@ -39,7 +39,8 @@ public sealed class Member
 
     public List<string> Events { get; } = [];
 
-    public List<VoiceFrame> Voice { get; } = [];
+    /// <summary>Voice frames, which arrive on the transport's thread.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<VoiceFrame> Voice { get; } = new();
 
     public override string ToString() => $"{Nickname}#{Actor}";
 }

@@ -37,6 +37,21 @@ public sealed class VoiceRoomTests : IDisposable
     }
 
     [FfmpegFact]
+    public void Voice_goes_on_while_both_devices_frame_loops_stand_still()
+    {
+        var (a, b) = (_room.Fill(Tone440, VoiceInput.None)[0], _room.Devices[1]);
+        a.Speak();
+        _room.Until(() => a.Own is not null && b.VoiceObjects.Count() == 1, "the voice object on both devices");
+        Send(a, true);
+        _room.Until(() => Tone.Holds(b.Heard, 440), "the tone at b");
+
+        // No frame runs on either device: sending, receiving and playing must not need one.
+        var stalled = System.Diagnostics.Stopwatch.StartNew();
+        SoundWait.Until(() => stalled.Elapsed > TimeSpan.FromSeconds(1.5) && Tone.Holds(b.Heard, 440), () => { },
+            "the tone at b a second into the stall");
+    }
+
+    [FfmpegFact]
     public void With_one_datagram_in_ten_lost_on_the_way_the_tone_is_still_heard()
     {
         using var relay = new LossyRelay(_room.Port, dropEvery: 10);

@@ -11,16 +11,13 @@ using Varnelle.Rooms.Protocol;
 namespace Varnelle.Desktop.Services.Voice;
 
 /// <summary>
-/// Voice chat on the desktop. The microphone is coded with Opus on the capture thread; the coded
-/// frames leave through the room service at the start of the next frame of the main thread, where
-/// arriving frames are also handed to the voice they belong to. A player thread (the sound device's,
-/// or a file's) mixes the voices that are heard.
+/// Voice chat on the desktop, none of it on the frame loop: the microphone is coded with Opus and sent
+/// on the capture thread, arriving frames are handed to the voice they belong to on the transport's
+/// receive thread, and a player thread (the sound device's, or a file's) decodes and mixes the voices
+/// that are heard. The main thread only starts and stops voices and reads who is talking.
 /// </summary>
 sealed class DesktopVoiceService : IVoiceService, IDisposable
 {
-    /// <summary>Frames waiting to be sent; more means the main thread stalled, and old speech is not worth sending late.</summary>
-    const int OutboxLimit = 25;
-
     readonly Runtime _runtime;
     readonly RoomService _rooms;
     readonly IMicrophone _microphone;
@@ -29,8 +26,8 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
     readonly ILogger _log;
     readonly DropLog _drops;
     readonly VoiceMixer _mixer = new();
-    readonly ConcurrentQueue<(ViewId View, byte[] Frame)> _outbox = new();
-    readonly Dictionary<ViewId, Reception> _receptions = new();
+    /// <summary>Written on the main thread, read on the transport's.</summary>
+    readonly ConcurrentDictionary<ViewId, Reception> _receptions = new();
     IVoicePlayer? _player;
     int _sending;
     bool _toldNoMicrophone;
@@ -46,7 +43,6 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
         _log = runtime.LoggerFactory.CreateLogger("Voice");
         _drops = new DropLog(_log);
         rooms.Client.VoiceFrameArrived += Arrived;
-        runtime.FrameStarted += SendWaiting;
         microphone.Failed += why => runtime.MainThread.Post(() => NoMicrophone(why));
     }
 
@@ -59,7 +55,7 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
     {
         _player ??= OpenPlayer();
         var reception = new Reception(this, view);
-        if (_receptions.Remove(view.Id, out var old)) old.Dispose();
+        if (_receptions.TryRemove(view.Id, out var old)) old.Dispose();
         _receptions[view.Id] = reception;
         _mixer.Add(reception.Voice);
         return reception;
@@ -85,6 +81,7 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
         _log.LogWarning("This device sends no voice: {Why}", why);
     }
 
+    /// <summary>On the transport's receive thread.</summary>
     void Arrived(VoiceFrame frame)
     {
         if (!_receptions.TryGetValue(frame.View, out var reception))
@@ -105,25 +102,15 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
         reception.Voice.Push(packet);
     }
 
-    void SendWaiting()
-    {
-        while (_outbox.Count > OutboxLimit && _outbox.TryDequeue(out var stale))
-            _drops.Dropped(stale.View.ToString(), "a frame of this device that waited too long to be sent");
-        var inRoom = _rooms.Client.InRoom;
-        while (_outbox.TryDequeue(out var item))
-            if (inRoom) _rooms.Client.SendVoiceFrame(item.View, item.Frame);
-    }
-
     void Close(Reception reception)
     {
-        if (_receptions.TryGetValue(reception.View, out var current) && current == reception) _receptions.Remove(reception.View);
+        _receptions.TryRemove(KeyValuePair.Create(reception.View, reception));
         _mixer.Remove(reception.Voice);
     }
 
     public void Dispose()
     {
         _rooms.Client.VoiceFrameArrived -= Arrived;
-        _runtime.FrameStarted -= SendWaiting;
         _player?.Dispose();
     }
 
@@ -183,11 +170,11 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
             _speech.Silence();
         }
 
-        /// <summary>On the capture thread.</summary>
+        /// <summary>On the capture thread: coded and sent at once (outside a room the frame goes nowhere).</summary>
         void Send(ReadOnlySpan<short> frame)
         {
             _speech.Hear(frame);
-            service._outbox.Enqueue((view, _encoder.Encode(frame).ToArray()));
+            service._rooms.Client.SendVoiceFrame(view, _encoder.Encode(frame).ToArray());
         }
 
         public void Dispose()
