@@ -25,6 +25,9 @@ public sealed partial class RoomServer
     [LoggerMessage(LogLevel.Warning, "Dropped {Count} datagrams that were unsealed, forged or replayed ({Total} since the start)")]
     private partial void LogRejectedDatagrams(long count, long total);
 
+    [LoggerMessage(LogLevel.Warning, "Dropped {Count} connection requests from the addresses of live sessions that did not prove to be those sessions' own ({Total} since the start)")]
+    private partial void LogRefusedReplacements(long count, long total);
+
     [LoggerMessage(LogLevel.Warning, "Network error {Error} with {EndPoint}")]
     private partial void LogNetworkError(IPEndPoint endPoint, SocketError error);
 }

@@ -45,6 +45,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     private long _nextSessionId = 1;
     private readonly Queue<(double Due, int Shard, IPEndPoint Client, object Seal)> _retiredSeals = new();
     private long _reportedRejections;
+    private long _reportedReplacements;
     private double _nextRejectionReport;
 
     public RoomServer(RoomServerOptions options, ILoggerFactory? loggerFactory = null, TimeProvider? clock = null)
@@ -63,7 +64,8 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         _connections = new ConnectionAdmission(options, new RoomTickets(options.TicketKey), new AdmissionCookies(clock), clock, _logger);
         _messages = new MessageAdmission(options, _logger);
         _host = host(this, loggerFactory);
-        _sockets = new SocketShards(options, shard => new ShardListener(this, shard), LogServiceFault);
+        _sockets = new SocketShards(options, shard => new ShardListener(this, shard), LogServiceFault,
+            (from, datagram, owner) => _connections.MayReplace(from, datagram, (SessionClaim)owner));
         _strings = new WireStringCache[options.SocketShards];
         for (int i = 0; i < _strings.Length; i++)
             _strings[i] = new WireStringCache();
@@ -88,6 +90,9 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
 
     /// <summary>Datagrams dropped because they were unsealed where a seal was due, forged or replayed.</summary>
     public long RejectedDatagrams => _sockets.RejectedDatagrams;
+
+    /// <summary>Connection requests dropped because they came from a live session's address without proving to be its owner's.</summary>
+    public long RefusedReplacements => _sockets.RefusedReplacements;
 
     /// <summary>Binds the port and starts serving. Throws when the port cannot be bound.</summary>
     public void Start()
@@ -221,10 +226,13 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             return;
         _nextRejectionReport = Now + 5;
         long rejected = _sockets.RejectedDatagrams;
-        if (rejected == _reportedRejections)
-            return;
-        LogRejectedDatagrams(rejected - _reportedRejections, rejected);
+        if (rejected != _reportedRejections)
+            LogRejectedDatagrams(rejected - _reportedRejections, rejected);
         _reportedRejections = rejected;
+        long refused = _sockets.RefusedReplacements;
+        if (refused != _reportedReplacements)
+            LogRefusedReplacements(refused - _reportedReplacements, refused);
+        _reportedReplacements = refused;
     }
 
     void ITransportEvents.OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> data, int shard)
@@ -237,7 +245,8 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     {
         lock (_gate)
         {
-            var verdict = _connections.Check(request.RemoteEndPoint, request.Data.GetRemainingBytesSpan(), _sessions.Count,
+            var data = request.Data.GetRemainingBytesSpan();
+            var verdict = _connections.Check(request.RemoteEndPoint, data, _sessions.Count,
                 user => _sessionsPerUser.GetValueOrDefault(user), Now);
             if (verdict.Silent)
             {
@@ -250,7 +259,9 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
                 return;
             }
             // Sealed from the acceptance on: the client holds the same secret from the start.
-            var seal = _sockets.OpenSeal(shard, request.RemoteEndPoint, verdict.Secret);
+            var claim = new SessionClaim(verdict.User, ConnectRequestDatagram.ConnectionTime(request.Data.RawData),
+                data[^ConnectHandshake.RequestTagBytes..].ToArray());
+            var seal = _sockets.OpenSeal(shard, request.RemoteEndPoint, verdict.Secret, claim);
             var peer = request.Accept();
             peer.ResendFixedDelay = _options.ResendDelayMs;
             peer.ResendRttMultiplier = _options.ResendRttMultiplier;

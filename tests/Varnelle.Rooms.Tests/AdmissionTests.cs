@@ -194,3 +194,55 @@ public sealed class SealingLayerTests
         return layer;
     }
 }
+
+/// <summary>
+/// A connection request from the address of a live session reaches the transport (which would answer it again or
+/// replace the session) only when it is that session's owner's.
+/// </summary>
+public sealed class SessionReplacementTests
+{
+    private static readonly IPEndPoint Member = new(IPAddress.Loopback, 42_000);
+    private const long LiveTime = 638_000_000_000_000_000;
+
+    [Fact]
+    public void Only_the_owners_resend_or_its_own_newer_request_may_replace_a_live_session()
+    {
+        var cookies = new AdmissionCookies(TimeProvider.System);
+        var admission = new ConnectionAdmission(new RoomServerOptions { TicketKey = RoomFixture.TicketKey, GameVersion = RoomFixture.GameVersion },
+            new RoomTickets(RoomFixture.TicketKey), cookies, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        byte[] Request(string user, IPEndPoint cookieOf)
+        {
+            var ticket = RoomFixture.Ticket(user);
+            return ConnectHandshake.EncodeRequest(RoomFixture.GameVersion, cookies.For(cookieOf), ticket.Ticket, ticket.Secret);
+        }
+        var live = Request("ann", Member);
+        var claim = new SessionClaim("ann", LiveTime, live[^ConnectHandshake.RequestTagBytes..]);
+
+        var cases = new (string What, long Time, byte[] Request, bool MayReplace)[]
+        {
+            ("the owner's request resent while it waits for the acceptance", LiveTime, live, true),
+            ("the owner's request replayed with a newer time", LiveTime + 1, live, false),
+            ("the owner's own newer request", LiveTime + 1, Request("ann", Member), true),
+            ("the owner's new request with an older time", LiveTime - 1, Request("ann", Member), false),
+            ("another request with the live time", LiveTime, Request("ann", Member), false),
+            ("a genuine request of another user", LiveTime + 1, Request("bob", Member), false),
+            ("the owner's request with a cookie of another address", LiveTime + 1, Request("ann", new IPEndPoint(IPAddress.Loopback, 42_001)), false),
+            ("junk", LiveTime + 1, [1, 2, 3], false),
+        };
+        foreach (var (what, time, request, expected) in cases)
+            Assert.True(admission.MayReplace(Member, Datagram(time, request), claim) == expected, what);
+        Assert.False(admission.MayReplace(Member, Datagram(LiveTime, live)[..20], claim), "a datagram cut inside the header");
+    }
+
+    /// <summary>The transport's connection request around ours: type, protocol, time, peer id, the target address.</summary>
+    private static byte[] Datagram(long time, byte[] request)
+    {
+        var datagram = new byte[34 + request.Length];
+        datagram[0] = 6;
+        BitConverter.TryWriteBytes(datagram.AsSpan(1), 13);
+        BitConverter.TryWriteBytes(datagram.AsSpan(5), time);
+        datagram[17] = 16;
+        request.CopyTo(datagram, 34);
+        return datagram;
+    }
+}

@@ -57,6 +57,37 @@ internal sealed partial class ConnectionAdmission(RoomServerOptions options, Roo
         return new Verdict(RoomFailure.None, "", user, secret, false);
     }
 
+    /// <summary>
+    /// Whether a connection request from the address of a live session may reach the transport, which would answer
+    /// it with the acceptance again (same connection time) or replace the session (a newer one). Only the session's
+    /// owner may do either: its own request resent, or a new request with a cookie of that address and a genuine
+    /// ticket of the same user, signed with the ticket's secret. Stateless, so any receive thread may ask.
+    /// </summary>
+    public bool MayReplace(IPEndPoint from, ReadOnlySpan<byte> datagram, SessionClaim claim)
+    {
+        if (!ConnectRequestDatagram.TryRead(datagram, out long connectionTime, out var data))
+            return false;
+        ConnectHandshake.Request request;
+        try
+        {
+            request = ConnectHandshake.DecodeRequest(data);
+        }
+        catch (WireFormatException)
+        {
+            return false;
+        }
+        bool sameRequest = request.Tag.SequenceEqual(claim.RequestTag);
+        if (connectionTime == claim.ConnectionTime)
+            return sameRequest;
+        // An older request changes nothing; the session's own request with another time is a tampered replay.
+        if (connectionTime < claim.ConnectionTime || sameRequest || request.ProtocolVersion != ProtocolLimits.ProtocolVersion)
+            return false;
+        return cookies.IsValid(from, request.Cookie)
+            && tickets.Read(request.Ticket, clock.GetUtcNow()) is var (user, secret)
+            && user == claim.User
+            && request.IsSignedWith(secret);
+    }
+
     public static string? NicknameProblem(string nickname) => WireText.Problem(nickname, ProtocolLimits.MaxNicknameLength, "nickname");
 
     private Verdict Refuse(IPEndPoint from, RoomFailure code, string text, double now, bool silent = false)

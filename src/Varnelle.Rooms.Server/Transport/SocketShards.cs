@@ -20,14 +20,15 @@ internal sealed class SocketShards
     // Shards that got something to send while the service lock was held; signalled once it is released.
     private int _touched;
 
-    public SocketShards(RoomServerOptions options, Func<int, INetEventListener> listenerOf, Action<Exception> onSendFault)
+    public SocketShards(RoomServerOptions options, Func<int, INetEventListener> listenerOf, Action<Exception> onSendFault,
+        SealingLayer.ReplacementCheck mayReplace)
     {
         _shards = new ShardTransport[options.SocketShards];
         _seals = new SealingLayer[options.SocketShards];
         _outboxes = new ShardOutbox[options.SocketShards];
         for (int i = 0; i < _shards.Length; i++)
         {
-            _seals[i] = new SealingLayer(isServer: true);
+            _seals[i] = new SealingLayer(isServer: true, mayReplace);
             _shards[i] = new ShardTransport(listenerOf(i), _seals[i])
             {
                 UnsyncedReceiveEvent = true,
@@ -50,11 +51,16 @@ internal sealed class SocketShards
     /// <summary>Datagrams dropped because they were unsealed where a seal was due, forged or replayed.</summary>
     public long RejectedDatagrams => _seals.Sum(s => s.Rejected);
 
+    /// <summary>Connection requests from live sessions' addresses that did not prove to be their owners'.</summary>
+    public long RefusedReplacements => _seals.Sum(s => s.RefusedReplacements);
+
     /// <summary>
     /// Seals everything to and from a client of the shard from now on; what the client sends is dropped until
-    /// <see cref="StartReceiving"/>, once its session is in place.
+    /// <see cref="StartReceiving"/>, once its session is in place. Connection requests from the client's address are
+    /// then checked against <paramref name="claim"/> before the transport sees them.
     /// </summary>
-    public object OpenSeal(int shard, IPEndPoint client, ReadOnlySpan<byte> secret) => _seals[shard].Open(client, secret, receiving: false);
+    public object OpenSeal(int shard, IPEndPoint client, ReadOnlySpan<byte> secret, SessionClaim claim) =>
+        _seals[shard].Open(client, secret, receiving: false, claim);
 
     public static void StartReceiving(object seal) => SealingLayer.StartReceiving(seal);
 
