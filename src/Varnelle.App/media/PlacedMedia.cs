@@ -10,7 +10,8 @@ namespace Varnelle.App.Media;
 
 /// <summary>
 /// What every placed picture, video, model holder and green-screen video does by itself: it follows the
-/// finger <see cref="zOffset"/> in front of the camera while dragged, deletes itself on a double tap, and
+/// finger <see cref="zOffset"/> in front of the camera once the finger moves, holds still under two fingers
+/// (the pinch and twist act on it), deletes itself on a double tap (two taps, short and nearly still), and
 /// a video starts playing and takes its own shape once prepared. The classes that extend it keep only what
 /// differs; a shared scene's twin overrides the hooks (<see cref="OnMoved"/>, <see cref="OnDeleted"/>,
 /// <see cref="OnScaleChanged"/>, <see cref="OnRotationChanged"/>) to repeat each change on the other screens.
@@ -18,6 +19,10 @@ namespace Varnelle.App.Media;
 public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPose
 {
     const float DoubleTapWindow = 1f;
+    /// <summary>A touch that lifts sooner than this, having moved less than <see cref="TapSlop"/> pixels with no second finger, is a tap.</summary>
+    const float TapDuration = 0.5f;
+    /// <summary>How far a finger may wander and still tap; beyond it the touch is a drag and the object follows.</summary>
+    const float TapSlop = 12f;
 
     public VideoPlayer? _videoPlayer;
     public bool CanPositionChange;
@@ -32,6 +37,10 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
     public bool KeepsSavedSize;
     /// <summary>Where the object stood when the finger went down, so letting go can be undone.</summary>
     Pose _poseAtTouch;
+    /// <summary>The touch on the object now: where it went down, how long it has lasted, whether it can still be a tap.</summary>
+    bool _touched, _stillATap;
+    Vector2 _touchStart;
+    float _touchTime;
 
     /// <summary>The file a saved drawing keeps for this object: the picked file, or none.</summary>
     public virtual string? SavedFile => MediaFileUrl.PathOf(LocalMediaURL);
@@ -50,6 +59,7 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
     protected override void Update()
     {
         if (Held) return;
+        if (_touched) FollowTouch();
         if (CanPositionChange && MainCam is { IsDestroyed: false } cam)
         {
             var finger = Runtime.Input.FirstFingerPosition;
@@ -74,7 +84,9 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
     protected override void OnPointerDown()
     {
         if (Held || Runtime.Input.TouchCount == 0) return;
-        CanPositionChange = true;
+        _touched = _stillATap = true;
+        _touchStart = Runtime.Input.FirstFingerPosition;
+        _touchTime = 0;
         _poseAtTouch = Pose.Of(Transform);
         if (Owner is { } owner) owner.IsDraging = true;
         OnTouched();
@@ -83,11 +95,20 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
     protected override void OnPointerUp()
     {
         if (Held) return;
+        var tap = _touched && _stillATap && _touchTime < TapDuration;
+        _touched = false;
         if (Runtime.Input.TouchCount > 0)
         {
             CanPositionChange = false;
             if (Owner is { } owner) owner.IsDraging = false;
             PlacedObjectSteps.Moved(SceneObject, _poseAtTouch);
+        }
+        if (!tap)
+        {
+            // A drag's, pinch's or twist's release is no tap, and the next tap starts afresh.
+            CanCheckDoubleTap = false;
+            Timer = 0;
+            return;
         }
         var t = Timer;
         CanCheckDoubleTap = true;
@@ -114,10 +135,29 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
         CanCheckDoubleTap = false;
     }
 
+    /// <summary>
+    /// Judges the touch on the object as it goes: a second finger makes it a pinch or twist, which leaves the
+    /// object where it stands; a finger that wanders past <see cref="TapSlop"/> starts the drag. Until then the
+    /// object stays put, so a tap never moves it.
+    /// </summary>
+    void FollowTouch()
+    {
+        _touchTime += Runtime.Time.Delta;
+        if (Runtime.Input.TouchCount > 1)
+        {
+            _stillATap = false;
+            CanPositionChange = false;
+            return;
+        }
+        if (!_stillATap || Vector2.Distance(Runtime.Input.FirstFingerPosition, _touchStart) <= TapSlop) return;
+        _stillATap = false;
+        CanPositionChange = true;
+    }
+
     protected override void OnDestroy()
     {
         // Taken away mid-drag (a failed video, the delete button): the drag ends with it, so drawing is not held up.
-        if (CanPositionChange && Owner is { } owner) owner.IsDraging = false;
+        if (_touched && Owner is { } owner) owner.IsDraging = false;
     }
 
     /// <summary>The object goes from view (another member deleted it): this device's selection of it goes too.</summary>

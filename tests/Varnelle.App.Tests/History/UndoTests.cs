@@ -162,13 +162,13 @@ public class UndoTests
         s.Host.Drag(s.PointOf(photo), new Vector2(380, 650), steps: 4);
         var movedTo = photo.Transform.Position;
         Assert.NotEqual(placedAt, movedTo);
-        s.Host.Seconds(1.5f); // the drag's lift would count as the first tap of a double tap
-        s.Host.Tap(s.PointOf(photo));
+        s.Host.Tap(s.PointOf(photo)); // the drag's lift is no tap: this is the first
+        Assert.True(photo.ActiveSelf);
         s.Host.Tap(s.PointOf(photo)); // a double tap deletes
         Assert.False(photo.ActiveSelf);
         Assert.False(photo.IsDestroyed);
 
-        Assert.Equal(3, DrawingHistory.Instance(s.Runtime)!.Steps.UndoCount); // a tap that only re-faces the photo is no step
+        Assert.Equal(3, DrawingHistory.Instance(s.Runtime)!.Steps.UndoCount); // a tap is no step
         s.Tap("UndoButton");
         Assert.True(photo.ActiveSelf);
         s.Tap("UndoButton");
@@ -187,5 +187,25 @@ public class UndoTests
         s.Host.Frame();
         Assert.True(photo.IsDestroyed);
         Assert.Empty(s.Runtime.Faults);
+    }
+
+    [Fact]
+    public void A_double_tap_off_centre_deletes_a_pinched_photo_in_one_step_and_undo_brings_it_back_as_it_stood()
+    {
+        using var files = new MediaFiles();
+        using var s = new DrawingScene();
+        var photo = s.PlacePhoto(files.Png("a.png", 20, 10));
+        GestureTests.TurnAndSpread(s.Host, s.PointOf(photo), 0.4f, 120, 220);
+        var pinched = Pose.Of(photo.Transform);
+        var offCentre = s.PointOf(photo) + new Vector2(60, -45);
+        s.Host.Tap(offCentre);
+        s.Host.Frames(10);
+        s.Host.Tap(offCentre);
+        Assert.False(photo.ActiveSelf);
+
+        Assert.Equal(3, DrawingHistory.Instance(s.Runtime)!.Steps.UndoCount); // placing, the pinch and twist, the delete
+        s.Tap("UndoButton");
+        Assert.True(photo.ActiveSelf);
+        Assert.Equal(pinched, Pose.Of(photo.Transform));
     }
 }

@@ -67,6 +67,59 @@ public sealed class PlacedObjectTests : IDisposable
         Assert.False(scene.Media.IsDraging);
     }
 
+    /// <summary>One touch on the object at <paramref name="at"/>, then ten frames.</summary>
+    static void Touch(MediaScene scene, string kind, Vector2 at)
+    {
+        var host = scene.Host;
+        switch (kind)
+        {
+            case "tap": host.Tap(at); break;
+            case "pinch": GestureTests.TurnAndSpread(host, at, 0, 100, 180, steps: 6); break;
+            case "twist": GestureTests.TurnAndSpread(host, at, 0.6f, 140, 140, steps: 6); break;
+            case "drag": host.Drag(at, at + new Vector2(60, 40), steps: 4); break;
+            case "long press":
+                host.Input.Down(at);
+                host.Seconds(0.8f);
+                host.Input.Up();
+                host.Frame();
+                break;
+        }
+        host.Frames(10);
+    }
+
+    [Theory]
+    [InlineData("pinch, twist")]
+    [InlineData("pinch, pinch")]
+    [InlineData("drag, pinch")]
+    [InlineData("drag, tap")]
+    [InlineData("long press, tap")]
+    [InlineData("tap, pinch, tap")]
+    [InlineData("tap, drag, tap")]
+    public void Only_two_taps_in_a_row_make_a_double_tap(string touches)
+    {
+        using var scene = new MediaScene();
+        var image = scene.Place(video: false, _files.Png("a.png", 20, 10));
+        foreach (var kind in touches.Split(", ")) Touch(scene, kind, scene.ScreenPointOf(image));
+        Assert.False(image.IsDestroyed, $"{touches} deleted the image");
+        Touch(scene, "tap", scene.ScreenPointOf(image)); // the last touch was a first tap
+        Assert.Equal(touches.EndsWith("tap"), image.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_tap_leaves_the_object_where_it_stands_and_two_fingers_scale_it_in_place()
+    {
+        using var scene = new MediaScene();
+        var image = scene.Place(video: false, _files.Png("a.png", 20, 10));
+        var placed = image.Transform.Position;
+        scene.Host.Tap(scene.ScreenPointOf(image) + new Vector2(70, -50));
+        Assert.Equal(placed, image.Transform.Position);
+        Assert.True(scene.Media.IsDraging is false);
+        var scale = image.Transform.LocalScale;
+        GestureTests.TurnAndSpread(scene.Host, scene.ScreenPointOf(image), 0, 100, 200, steps: 6);
+        Assert.Equal(placed, image.Transform.Position);
+        Assert.True(image.Transform.LocalScale.X > scale.X * 1.5f);
+    }
+
     [Fact]
     public void While_an_upload_runs_placed_objects_ignore_touches()
     {

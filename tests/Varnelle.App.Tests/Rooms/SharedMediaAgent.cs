@@ -120,13 +120,20 @@ public static class SharedMediaAgent
     }
 
     /// <summary>Two taps on the named object half a second apart.</summary>
-    public static void DoubleTap(DeviceDriver d, string name)
+    public static void DoubleTap(DeviceDriver d, string name) => DoubleTapAt(d, name, 0, 0);
+
+    /// <summary>Two taps half a second apart, off the named object's centre by a few pixels.</summary>
+    public static void DoubleTapAt(DeviceDriver d, string name, float dx, float dy)
     {
-        var at = ScreenPoint(d, name);
+        var at = ScreenPoint(d, name) + new Vector2(dx, dy);
         d.Host.Tap(at);
         d.Host.Frames(30);
         d.Host.Tap(at);
     }
+
+    /// <summary>Two fingers on the named object, turning by <paramref name="radians"/> while their span goes from one length to another.</summary>
+    public static void PinchObject(DeviceDriver d, string name, float radians, float spanFrom, float spanTo) =>
+        GestureTests.TurnAndSpread(d.Host, ScreenPoint(d, name), radians, spanFrom, spanTo);
 
     public static bool ModelSaved(DeviceDriver d, int index)
     {
@@ -179,6 +186,9 @@ static class SharedMediaDevice
     public static void DragObject(this RoomDevice d, string name, float dx, float dy, int frames) => d.RunAgent(Agent, nameof(SharedMediaAgent.DragObject), name, dx, dy, frames);
     public static void WheelOnObject(this RoomDevice d, string name, float notches, bool twist) => d.RunAgent(Agent, nameof(SharedMediaAgent.WheelOnObject), name, notches, twist);
     public static void DoubleTap(this RoomDevice d, string name) => d.RunAgent(Agent, nameof(SharedMediaAgent.DoubleTap), name);
+    public static void DoubleTapAt(this RoomDevice d, string name, float dx, float dy) => d.RunAgent(Agent, nameof(SharedMediaAgent.DoubleTapAt), name, dx, dy);
+    public static void PinchObject(this RoomDevice d, string name, float radians, float spanFrom, float spanTo) =>
+        d.RunAgent(Agent, nameof(SharedMediaAgent.PinchObject), name, radians, spanFrom, spanTo);
     public static bool ModelSaved(this RoomDevice d, int index) => (bool)d.RunAgent(Agent, nameof(SharedMediaAgent.ModelSaved), index)!;
     public static bool CatalogueReady(this RoomDevice d) => (bool)d.RunAgent(Agent, nameof(SharedMediaAgent.CatalogueReady))!;
     public static void PlaceModel(this RoomDevice d, int index) => d.RunAgent(Agent, nameof(SharedMediaAgent.PlaceModel), index);

@@ -76,6 +76,34 @@ public sealed class SharedMediaTests(SharedServer backend) : IClassFixture<Share
         Assert.Equal(0, ben.Faults);
     }
 
+    [Fact]
+    public void A_pinched_photo_deleted_by_a_double_tap_comes_back_with_one_undo_as_it_stood_on_both_devices()
+    {
+        using var room = StartedRoom("pinch");
+        var (ann, ben) = (room[0], room[1]);
+        const string photo = "Image2019/07/04 03:25:09 ann1.1";
+        ann.PickMedia(video: false, _files.Png("a.png", 20, 20));
+        room.Until(() => ben.Placed().Length == 1, "the image on both devices");
+        ann.Tap("CloseUploadPanelButton");
+        var placed = Poses(ann);
+        ann.PinchObject(photo, 0.4f, 120, 220);
+        room.Until(() => Poses(ben).SequenceEqual(Poses(ann)) && !Poses(ann).SequenceEqual(placed), "the pinch on both devices");
+        var pinched = Poses(ann);
+        Assert.Equal(placed[0].Split(" | ")[1], pinched[0].Split(" | ")[1]); // two fingers scale it where it stands
+
+        ben.DoubleTapAt(photo, 50, -40);
+        room.Until(() => ShownEverywhere(room, photo, false), "ben's delete on both devices");
+        ben.Tap("UndoButton");
+        room.Until(() => ShownEverywhere(room, photo, true), "the photo back on both devices");
+        room.Settle();
+        Assert.All(room.Devices, d => Assert.Equal(pinched, Poses(d)));
+        Assert.Equal(1, ben.RedoSteps());
+        ben.Tap("UndoButton"); // the delete was ben's only step
+        room.Settle();
+        Assert.All(room.Devices, d => Assert.Equal(pinched, Poses(d)));
+        Assert.Equal(0, ann.Faults + ben.Faults);
+    }
+
     static bool ShownEverywhere(Room room, string name, bool shown) => room.Devices.All(d => d.Placed().Any(l => l.StartsWith(name + " |")) == shown);
 
     [Fact]
