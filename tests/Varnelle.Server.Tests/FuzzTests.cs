@@ -18,7 +18,7 @@ public sealed class FuzzTests
     const int Paths = 2_000;
     const int Seed = 20_261_224;
 
-    sealed record Target(string Url, string ContentType, byte[] Body);
+    sealed record Target(string Url, string ContentType, byte[] Body, string? Session = null);
 
     static readonly string[] Tokens =
     [
@@ -50,7 +50,7 @@ public sealed class FuzzTests
             new(urls.FORGOT_PASSWORD, "application/json", Json(new ForgotPasswordRequest { email = "fuzz@example.org" })),
             new(urls.BASE_URL + "reset-password", "application/json", "{\"code\":\"abc\",\"password\":\"new fuzzing password\"}"u8.ToArray()),
             new(urls.BASE_URL + "reset-password", "application/x-www-form-urlencoded", "code=abc&password=new+password&repeat=new+password"u8.ToArray()),
-            new(urls.MEDIA_UPLOAD_URL, "multipart/form-data; boundary=" + boundary, multipart),
+            new(urls.MEDIA_UPLOAD_URL, "multipart/form-data; boundary=" + boundary, multipart, roomToken),
             new(urls.BASE_URL + "room-ticket", "application/json", Encoding.UTF8.GetBytes($"{{\"room_token\":\"{roomToken}\"}}")),
         ];
     }
@@ -127,7 +127,7 @@ public sealed class FuzzTests
                 var body = Mutate(seed.Body, random);
                 var content = new ByteArrayContent(body);
                 content.Headers.TryAddWithoutValidation("Content-Type", random.Next(20) == 0 ? "application/json; charset=latin1" : seed.ContentType);
-                using var response = await server.Http.PostAsync(seed.Url, content);
+                using var response = await server.PostWithSessionAsync(seed.Url, content, seed.Session);
                 if ((int)response.StatusCode >= 500)
                     errors.Add($"{(int)response.StatusCode} from {seed.Url} for body {Convert.ToBase64String(body)}: {await response.Content.ReadAsStringAsync()}");
             }

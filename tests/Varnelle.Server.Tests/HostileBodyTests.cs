@@ -104,7 +104,7 @@ public sealed class HostileBodyTests(StoreServers stores) : IClassFixture<StoreS
             { new StringContent(MediaUploadForm.DefaultSharedAccountId), MediaUploadForm.UserPart },
             { new ByteArrayContent(Imaging.PngEncoder.Encode(1, 1, [1, 2, 3, 255])), MediaUploadForm.FilePart, MediaUploadForm.ImageFileName },
         };
-        using var response = await server.Http.PostAsync(server.Endpoints.MEDIA_UPLOAD_URL, form);
+        using var response = await server.PostWithSessionAsync(server.Endpoints.MEDIA_UPLOAD_URL, form, await server.SessionAsync("Nul" + store));
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 }

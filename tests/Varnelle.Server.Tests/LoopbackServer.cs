@@ -55,6 +55,8 @@ public sealed partial class LoopbackServer : IAsyncDisposable
             ["RateLimits:Register:PerAccount"] = "100000",
             ["RateLimits:Lookup:PerAddress"] = "100000",
             ["Uploads:Port"] = "0",
+            ["Uploads:FilesPerHour"] = "100000",
+            ["Uploads:MinFreeBytes"] = "0",
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string>())
             values[key] = value;
@@ -146,6 +148,34 @@ public sealed partial class LoopbackServer : IAsyncDisposable
         var (_, answer, body) = await PostAsync<LoginCallback>(Endpoints.LOGIN_API, new LoginData { email = identifier, password = password });
         Assert.True(answer is not null, body);
         return answer;
+    }
+
+    /// <summary>A verified account, logged in: its session token.</summary>
+    public async Task<string> SessionAsync(string username, string password = "correct horse")
+    {
+        await RegisterVerifiedAsync(username, username + "@example.org", password);
+        var login = await LoginAsync(username, password);
+        Assert.True(login.data.room_token.Length > 0, login.msg);
+        return login.data.room_token;
+    }
+
+    /// <summary>Posts with the session's "Authorization: Bearer" header (none for a null token).</summary>
+    public async Task<HttpResponseMessage> PostWithSessionAsync(string url, HttpContent content, string? token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+        if (token is not null)
+            request.Headers.Authorization = new("Bearer", token);
+        return await Http.SendAsync(request);
+    }
+
+    /// <summary>A password reset of the account by its mailed code.</summary>
+    public async Task ResetPasswordAsync(string email, string newPassword, int nth = 1)
+    {
+        await PostAsync<VerifyOTPResponse>(Endpoints.FORGOT_PASSWORD, new ForgotPasswordRequest { email = email });
+        var code = await ReadCodeAsync(email, "reset", nth);
+        var (status, _, body) = await PostAsync<VerifyOTPResponse>(Endpoints.BASE_URL + "reset-password",
+            new Dictionary<string, string> { ["code"] = code, ["password"] = newPassword });
+        Assert.True(status == HttpStatusCode.OK, body);
     }
 
     /// <summary>Mails to an address in the outbox whose subject has the word, oldest first.</summary>

@@ -7,10 +7,14 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Varnelle.Server.Tests;
 
-/// <summary>Uploads of the app's form on the upload listener, and their downloads.</summary>
+/// <summary>Uploads of the app's form on the upload listener, by a logged-in user, and their downloads.</summary>
 public sealed class MediaUploadTests(SharedServer shared) : IClassFixture<SharedServer>
 {
     LoopbackServer Server => shared.Server;
+    string? session;
+
+    /// <summary>A session of a user of this test's own, so that one test's uploads count against no other's quota.</summary>
+    async Task<string> SessionAsync() => session ??= await Server.SessionAsync(SharedServer.UniqueName("Up"));
 
     static readonly byte[] Png = Imaging.PngEncoder.Encode(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
     static readonly byte[] Mp4 = [0, 0, 0, 0x18, (byte)'f', (byte)'t', (byte)'y', (byte)'p', (byte)'m', (byte)'p', (byte)'4', (byte)'2', 0, 0, 0, 0, 1, 2, 3, 4];
@@ -27,10 +31,15 @@ public sealed class MediaUploadTests(SharedServer shared) : IClassFixture<Shared
         return form;
     }
 
-    async Task<(HttpStatusCode Status, UploadMediaCallback? Reply)> UploadAsync(HttpContent content, string? url = null)
+    async Task<(HttpStatusCode Status, UploadMediaCallback? Reply)> UploadAsync(HttpContent content, string? url = null) =>
+        await UploadAsync(Server, content, await SessionAsync(), url);
+
+    static async Task<(HttpStatusCode Status, UploadMediaCallback? Reply)> UploadAsync(LoopbackServer server, HttpContent content, string? token, string? url = null)
     {
-        using var response = await Server.Http.PostAsync(url ?? Server.Endpoints.MEDIA_UPLOAD_URL, content);
+        using var response = await server.PostWithSessionAsync(url ?? server.Endpoints.MEDIA_UPLOAD_URL, content, token);
         BackendJson.TryRead<UploadMediaCallback>(await response.Content.ReadAsStringAsync(), out var reply);
+        if (response.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.InsufficientStorage)
+            Assert.True(response.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1), "no Retry-After");
         return (response.StatusCode, reply);
     }
 
@@ -55,19 +64,76 @@ public sealed class MediaUploadTests(SharedServer shared) : IClassFixture<Shared
         Assert.Equal(media, await download.Content.ReadAsByteArrayAsync());
     }
 
-    [Fact]
-    public async Task A_verified_user_may_upload_and_an_unknown_or_unverified_one_may_not()
+    public static TheoryData<string, HttpStatusCode> Uploaders => new()
+    {
+        { "no session", HttpStatusCode.Unauthorized },
+        { "forged token", HttpStatusCode.Unauthorized },
+        { "logged out", HttpStatusCode.Unauthorized },
+        { "another account's id in the form", HttpStatusCode.Created },
+    };
+
+    [Theory]
+    [MemberData(nameof(Uploaders))]
+    public async Task The_session_decides_whose_upload_it_is(string who, HttpStatusCode expected)
     {
         var name = SharedServer.UniqueName("Uma");
-        await Server.RegisterVerifiedAsync(name, name + "@example.org");
-        Assert.Equal(HttpStatusCode.Created, (await UploadAsync(AppForm(name, Png, false))).Status);
-
-        var pending = SharedServer.UniqueName("Una");
-        await Server.RegisterAsync(pending, pending + "@example.org");
+        var token = await Server.SessionAsync(name);
+        switch (who)
+        {
+            case "no session":
+                token = null;
+                break;
+            case "forged token":
+                token = Accounts.SecretCodes.Base64Url(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+                break;
+            case "logged out":
+                (await Server.PostWithSessionAsync(Server.Endpoints.LOGOUT_API, new StringContent("{}", Encoding.UTF8, "application/json"), token)).Dispose();
+                break;
+        }
         var before = StoredCount();
-        Assert.Equal(HttpStatusCode.Forbidden, (await UploadAsync(AppForm("stranger", Png, false))).Status);
-        Assert.Equal(HttpStatusCode.Forbidden, (await UploadAsync(AppForm(pending, Png, false))).Status);
-        Assert.Equal(before, StoredCount());
+        var (status, reply) = await UploadAsync(Server, AppForm(MediaUploadForm.DefaultSharedAccountId, Png, false), token);
+        Assert.Equal(expected, status);
+        Assert.Equal(before + (expected == HttpStatusCode.Created ? 1 : 0), StoredCount());
+        if (expected == HttpStatusCode.Created)
+        {
+            var row = await Server.Services.GetRequiredService<MediaStore>().FindAsync(reply!.createdProduct.image.Split('/')[^1]);
+            Assert.Equal(name, row!.Uploader);
+        }
+    }
+
+    [Theory]
+    [InlineData("files per hour")]
+    [InlineData("bytes per day")]
+    [InlineData("disk floor")]
+    public async Task Uploads_past_the_quota_or_the_disk_floor_are_refused_with_retry_after(string limit)
+    {
+        await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string>
+        {
+            ["Uploads:FilesPerHour"] = limit == "files per hour" ? "2" : "100",
+            ["Uploads:BytesPerDay"] = limit == "bytes per day" ? "25000" : "100000000",
+            ["Uploads:MinFreeBytes"] = limit == "disk floor" ? long.MaxValue.ToString() : "0",
+        });
+        var token = await server.SessionAsync("Quinn");
+        var picture = new byte[10_000];
+        Png.CopyTo(picture, 0);
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+            statuses.Add((await UploadAsync(server, AppForm("Quinn", picture, false), token)).Status);
+        var refused = limit == "disk floor" ? HttpStatusCode.InsufficientStorage : HttpStatusCode.TooManyRequests;
+        Assert.Equal(limit == "disk floor" ? [refused, refused, refused] : [HttpStatusCode.Created, HttpStatusCode.Created, refused], statuses);
+        // Another account has a quota of its own.
+        if (limit != "disk floor")
+            Assert.Equal(HttpStatusCode.Created, (await UploadAsync(server, AppForm("Rory", Png, false), await server.SessionAsync("Rory"))).Status);
+    }
+
+    [Fact]
+    public async Task A_server_configured_for_anonymous_uploads_takes_them_under_the_shared_account()
+    {
+        await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string> { ["Uploads:AllowAnonymous"] = "true" });
+        var (status, reply) = await UploadAsync(server, AppForm(MediaUploadForm.DefaultSharedAccountId, Png, false), null);
+        Assert.Equal(HttpStatusCode.Created, status);
+        var row = await server.Services.GetRequiredService<MediaStore>().FindAsync(reply!.createdProduct.image.Split('/')[^1]);
+        Assert.Equal(MediaUploadForm.DefaultSharedAccountId, row!.Uploader);
     }
 
     public static TheoryData<string, HttpStatusCode> BadUploads => new()
@@ -78,7 +144,6 @@ public sealed class MediaUploadTests(SharedServer shared) : IClassFixture<Shared
         { "truncated form", HttpStatusCode.BadRequest },
         { "no file part", HttpStatusCode.BadRequest },
         { "two file parts", HttpStatusCode.BadRequest },
-        { "no user part", HttpStatusCode.BadRequest },
         { "huge user part", HttpStatusCode.BadRequest },
         { "path as file name", HttpStatusCode.UnsupportedMediaType },
     };
@@ -113,9 +178,6 @@ public sealed class MediaUploadTests(SharedServer shared) : IClassFixture<Shared
                 twice.Add(new ByteArrayContent(Png), "image", "again");
                 content = twice;
                 break;
-            case "no user part":
-                content = new MultipartFormDataContent { { new ByteArrayContent(Png), "image", "MyMediafds" } };
-                break;
             case "huge user part":
                 content = AppForm(new string('a', 5000), Png, false);
                 break;
@@ -137,6 +199,7 @@ public sealed class MediaUploadTests(SharedServer shared) : IClassFixture<Shared
     {
         var logs = new CapturedLogs();
         await using var server = await LoopbackServer.StartAsync(logs: logs);
+        var token = await server.SessionAsync("Logan");
         const string marker = "Bearer-sk-live-4242";
         var bodies = new[]
         {
@@ -145,10 +208,9 @@ public sealed class MediaUploadTests(SharedServer shared) : IClassFixture<Shared
         };
         foreach (var body in bodies)
         {
-            using var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
+            var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
             content.Headers.ContentType = MediaTypeHeaderValue.Parse("multipart/form-data; boundary=xyz");
-            using var response = await server.Http.PostAsync(server.Endpoints.MEDIA_UPLOAD_URL, content);
-            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            Assert.Equal(HttpStatusCode.BadRequest, (await UploadAsync(server, content, token)).Status);
         }
         Assert.Equal(2, logs.Lines.Count(l => l.Contains("Upload refused")));
         Assert.DoesNotContain(logs.Lines, l => l.Contains(marker) || l.Contains("hhhhhhhh"));
@@ -160,14 +222,13 @@ public sealed class MediaUploadTests(SharedServer shared) : IClassFixture<Shared
         await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string> { ["Uploads:MaxBytes"] = "1000" });
         var big = new byte[5000];
         Png.CopyTo(big, 0);
-        using var response = await server.Http.PostAsync(server.Endpoints.MEDIA_UPLOAD_URL, AppForm(MediaUploadForm.DefaultSharedAccountId, big, false));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        var token = await server.SessionAsync("Owen");
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await UploadAsync(server, AppForm("Owen", big, false), token)).Status);
         Assert.Equal(0, await server.Services.GetRequiredService<MediaStore>().CountAsync());
         var folder = Path.Combine(server.DataDir, "media");
         Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder).Length == 0);
 
-        using var small = await server.Http.PostAsync(server.Endpoints.MEDIA_UPLOAD_URL, AppForm(MediaUploadForm.DefaultSharedAccountId, Png, false));
-        Assert.Equal(HttpStatusCode.Created, small.StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await UploadAsync(server, AppForm("Owen", Png, false), token)).Status);
     }
 
     [Fact]

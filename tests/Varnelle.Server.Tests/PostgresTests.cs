@@ -26,7 +26,8 @@ public sealed class PostgresTests
         await using (var server = await LoopbackServer.StartAsync(settings))
         {
             await server.RegisterVerifiedAsync("Pia", "pia@example.org");
-            Assert.Equal("Pia", (await server.LoginAsync("pia@example.org", "correct horse")).data.username);
+            var login = await server.LoginAsync("pia@example.org", "correct horse");
+            Assert.Equal("Pia", login.data.username);
             Assert.Equal(BackendSuccess.False, (await server.RegisterAsync("PIA", "other@example.org")).success);
             var (_, list, _) = await server.GetAsync<ModelListObject>(server.Endpoints.MODEL_LIST_API);
             Assert.Equal(5, list!.data.Count);
@@ -36,7 +37,7 @@ public sealed class PostgresTests
                 { new StringContent("Pia"), MediaUploadForm.UserPart },
                 { new ByteArrayContent(Imaging.PngEncoder.Encode(1, 1, [1, 2, 3, 255])), MediaUploadForm.FilePart, MediaUploadForm.ImageFileName },
             };
-            using var upload = await server.Http.PostAsync(server.Endpoints.MEDIA_UPLOAD_URL, form);
+            using var upload = await server.PostWithSessionAsync(server.Endpoints.MEDIA_UPLOAD_URL, form, login.data.room_token);
             Assert.Equal(HttpStatusCode.Created, upload.StatusCode);
         }
         // A second start on the same schema migrates nothing twice and keeps the accounts.

@@ -13,6 +13,8 @@ public sealed class VarnelleWebservices
 
     public readonly string BASE_URL;
     public readonly string LOGIN_API;
+    /// <summary>Ends the session named by the request's "Authorization: Bearer" header.</summary>
+    public readonly string LOGOUT_API;
     public readonly string ROOM_TICKET_API;
     public readonly string REGISTER_API;
     public readonly string VERIFY_OTP;
@@ -30,6 +32,7 @@ public sealed class VarnelleWebservices
         ArgumentNullException.ThrowIfNull(address);
         BASE_URL = address.ServerRoot + AccountPath;
         LOGIN_API = BASE_URL + "login";
+        LOGOUT_API = BASE_URL + "logout";
         ROOM_TICKET_API = BASE_URL + "room-ticket";
         REGISTER_API = BASE_URL + "register";
         VERIFY_OTP = BASE_URL + "verify-otp";

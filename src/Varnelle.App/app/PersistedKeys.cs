@@ -13,6 +13,9 @@ public static class PersistedKeys
     public const string AllPlayerName = "AllPlayerName";
     public const string AppCounter = "APPCOUNTER_KEY";
     public const string DontAsk = "DONT_ASK";
-    /// <summary>The login's room token (string), traded for a room ticket at each connection; removed with the login.</summary>
+    /// <summary>
+    /// The login's session token (string): traded for a room ticket at each connection and sent with uploads;
+    /// removed with the login. The key keeps its first name, so an older store's login still works.
+    /// </summary>
     public const string RoomToken = "ROOM_TOKEN";
 }

@@ -120,7 +120,7 @@ public abstract partial class MediaController
             .AddFile(MediaUploadForm.FilePart,
                 video ? MediaUploadForm.VideoFileName : MediaUploadForm.ImageFileName, bytes,
                 video ? MediaUploadForm.VideoContentType : MediaUploadForm.ImageContentType);
-        var request = WebRequest.Post(url, form);
+        var request = Shell.SavedLogin.WithSession(Runtime, WebRequest.Post(url, form));
         StartRoutine(ShowUploadProgress(request));
         IsUploading = true;
         try
@@ -130,7 +130,7 @@ public abstract partial class MediaController
             if (!request.Succeeded)
             {
                 Log.LogWarning("Upload failed: {Error}", request.Error);
-                UploadFailed();
+                UploadFailed(RefusalText(request.ResponseCode));
                 yield break;
             }
             // A success without the stored media's URL is no success: nothing could fetch the media again.
@@ -163,19 +163,34 @@ public abstract partial class MediaController
         }
     }
 
-    void UploadFailed()
+    public const string LogInToUploadText = "Please log in again to upload.";
+    public const string UploadLimitText = "Upload limit reached. Please try again later.";
+    public const string ServerFullText = "The server is full. Please try again later.";
+    public const string TooLargeText = "This file is too large to upload.";
+
+    /// <summary>What the user is told of a refused upload: a reason they can act on, where the back end gave one.</summary>
+    static string RefusalText(long status) => status switch
     {
-        SetUploadStatus(FailedText);
-        Invoke(nameof(HideUploadScreen), 2f);
+        401 => LogInToUploadText,
+        429 => UploadLimitText,
+        507 => ServerFullText,
+        413 => TooLargeText,
+        _ => FailedText,
+    };
+
+    void UploadFailed(string text = FailedText)
+    {
+        SetUploadStatus(text);
+        // A reason stays long enough to be read.
+        Invoke(nameof(HideUploadScreen), text == FailedText ? 2f : 4f);
     }
 
     /// <summary>
-    /// The form's user: the logged-in user while the main menu is alive, otherwise (always, from a drawing
-    /// scene) the fixed account of the settings.
+    /// The form's user: the saved login's name, else the fixed account of the settings. The back end goes by
+    /// the session sent with the form; the fixed account only counts on a server that takes anonymous uploads.
     /// </summary>
     string UploadUser() =>
-        Runtime.Services.Live<Shell.MainMenuManager>() is not null
-        && RegisterManager.Instance(Runtime)?.LoginCallbackInstance.data.username is { Length: > 0 } user
+        Shell.SavedLogin.UserName(Runtime) is { Length: > 0 } user
             ? user
             : Runtime.Services.Get<UploadAccount>()?.SharedAccountId ?? MediaUploadForm.DefaultSharedAccountId;
 

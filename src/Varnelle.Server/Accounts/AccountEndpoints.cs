@@ -1,5 +1,6 @@
 using Varnelle.Server.Hosting;
 using Varnelle.Server.Http;
+using Varnelle.Server.Sessions;
 using Varnelle.Server.Settings;
 using Varnelle.Server.Storage;
 
@@ -14,6 +15,7 @@ public static partial class AccountEndpoints
     {
         routes.MapPost(Prefix + "register", Register).RequireRateLimiting(AccountRateLimits.Register);
         routes.MapPost(Prefix + "login", Login).RequireRateLimiting(AccountRateLimits.Login);
+        routes.MapPost(Prefix + "logout", Logout).RequireRateLimiting(AccountRateLimits.Lookup);
         routes.MapPost(Prefix + "verify-otp", VerifyOtp).RequireRateLimiting(AccountRateLimits.Otp);
         routes.MapPost(Prefix + "resend-otp", ResendOtp).RequireRateLimiting(AccountRateLimits.Otp);
         routes.MapPost(Prefix + "forgot-password", ForgotPassword).RequireRateLimiting(AccountRateLimits.Reset);
@@ -24,7 +26,7 @@ public static partial class AccountEndpoints
     }
 
     static async Task<IResult> Login(HttpContext context, ServerSettings settings, UserStore users, PasswordService passwords,
-        OtpIssuer otps, LoginLockout lockout, Varnelle.Server.Tickets.RoomAccess rooms)
+        OtpIssuer otps, LoginLockout lockout, LoginSessions sessions)
     {
         var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email", "password");
         if (request is null)
@@ -59,7 +61,14 @@ public static partial class AccountEndpoints
                 await otps.IssueAsync(user);
             return LoginRefused(AccountMessages.VerifyFirst, StatusCodes.Status403Forbidden);
         }
-        return Reply.Json(new LoginReply(Reply.True, new(user.Username, user.Name, rooms.NewToken(user.Username)), AccountMessages.LoginOk));
+        return Reply.Json(new LoginReply(Reply.True, new(user.Username, user.Name, await sessions.StartAsync(user)), AccountMessages.LoginOk));
+    }
+
+    /// <summary>Ends the session of the "Authorization: Bearer" token; the same answer whether or not it was live.</summary>
+    static async Task<IResult> Logout(HttpContext context, LoginSessions sessions)
+    {
+        await sessions.EndAsync(LoginSessions.BearerToken(context));
+        return Reply.Ok(AccountMessages.LoggedOut);
     }
 
     static IResult LoginRefused(string msg, int status) => Reply.Json(new LoginReply(Reply.False, new("", "", ""), msg), status);

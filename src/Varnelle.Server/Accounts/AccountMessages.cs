@@ -6,6 +6,7 @@ public static class AccountMessages
     public const string VerifyFirst = "Please verify your account via email OTP";
     public const string LoginFailed = "Invalid username or password.";
     public const string LoginOk = "Login successful.";
+    public const string LoggedOut = "You have been logged out.";
     public const string Registered = "Registration successful. We have sent a one-time password to your email address.";
     public const string UsernameTaken = "This username is already taken.";
     public const string UsernameFree = "This username is available.";

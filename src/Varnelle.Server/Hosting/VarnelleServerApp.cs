@@ -61,9 +61,12 @@ public static partial class VarnelleServerApp
         services.AddSingleton<Database>();
         services.AddSingleton<UserStore>();
         services.AddSingleton<OtpStore>();
+        services.AddSingleton<SessionStore>();
+        services.AddSingleton<Varnelle.Server.Sessions.LoginSessions>();
         services.AddSingleton<PasswordResetStore>();
         services.AddSingleton<ModelStore>();
         services.AddSingleton<MediaStore>();
+        services.AddSingleton<Varnelle.Server.Media.UploadQuota>();
         services.AddSingleton<PasswordHashingPool>();
         services.AddSingleton<PasswordService>();
         services.AddSingleton<LoginLockout>();

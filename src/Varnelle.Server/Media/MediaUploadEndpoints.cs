@@ -6,14 +6,16 @@ using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 using Varnelle.Server.Hosting;
 using Varnelle.Server.Http;
+using Varnelle.Server.Sessions;
 using Varnelle.Server.Settings;
 using Varnelle.Server.Storage;
 
 namespace Varnelle.Server.Media;
 
 /// <summary>
-/// Media uploads on the upload listener: a multipart form with the parts "title", "user" and "image";
-/// the file is kept under a server-made name and served back at the URL the reply names.
+/// Media uploads on the upload listener: a multipart form with the parts "title", "user" and "image", sent
+/// with the uploader's login session; the file is kept under a server-made name and served back at the URL
+/// the reply names. The "user" part is read but decides nothing: the session says whose upload it is.
 /// </summary>
 public static partial class MediaUploadEndpoints
 {
@@ -30,12 +32,57 @@ public static partial class MediaUploadEndpoints
         routes.MapGet(Path + "/{name}", Download);
     }
 
-    static async Task<IResult> Upload(HttpContext context, ServerSettings settings, DataFolder dataFolder, UserStore users, MediaStore media,
-        PublicUrls urls, TimeProvider clock, ILoggerFactory logs)
+    public const string LogInToUpload = "Please log in to upload media.";
+    public const string LogInAgainToUpload = "Please log in again to upload media.";
+    public const string QuotaReached = "You have uploaded a lot lately. Please try again later.";
+    public const string OneAtATime = "Another upload of yours is still under way.";
+    public const string DiskFull = "The server has no room for uploads right now. Please try again later.";
+    static readonly TimeSpan DiskRetryAfter = TimeSpan.FromMinutes(10);
+
+    static async Task<IResult> Upload(HttpContext context, ServerSettings settings, DataFolder dataFolder, LoginSessions sessions, UploadQuota quota,
+        MediaStore media, PublicUrls urls, TimeProvider clock, ILoggerFactory logs)
     {
         var limit = settings.Uploads.MaxBytes;
         if (context.Request.ContentLength > limit + FormOverheadBytes)
             return Fail(StatusCodes.Status413PayloadTooLarge, "The file is too large.");
+        // Whose upload it is comes from the session, never from the form; nothing is read for a stranger.
+        var (uploader, refusal) = await UploaderAsync(context, settings, sessions);
+        if (uploader is null)
+            return refusal!;
+        if (!quota.TryBegin(uploader))
+            return Reply.RetryAfter(Fail(StatusCodes.Status429TooManyRequests, OneAtATime), TimeSpan.FromSeconds(1));
+        try
+        {
+            return await UploadAsAsync(uploader, context, settings, dataFolder, quota, media, urls, clock, logs.CreateLogger("Varnelle.Server.Media"));
+        }
+        finally
+        {
+            quota.End(uploader);
+        }
+    }
+
+    /// <summary>The uploader's name: the user of the "Authorization: Bearer" session, or the shared account where anonymous uploads are on.</summary>
+    static async Task<(string? Uploader, IResult? Refusal)> UploaderAsync(HttpContext context, ServerSettings settings, LoginSessions sessions)
+    {
+        var token = LoginSessions.BearerToken(context);
+        if (token.Length > 0)
+            return await sessions.UserOfAsync(token) is { } user
+                ? (user.Username, null)
+                : (null, Fail(StatusCodes.Status401Unauthorized, LogInAgainToUpload));
+        return settings.Uploads.AllowAnonymous
+            ? (settings.Uploads.SharedAccountId.ToLowerInvariant(), null)
+            : (null, Fail(StatusCodes.Status401Unauthorized, LogInToUpload));
+    }
+
+    static async Task<IResult> UploadAsAsync(string uploader, HttpContext context, ServerSettings settings, DataFolder dataFolder, UploadQuota quota,
+        MediaStore media, PublicUrls urls, TimeProvider clock, ILogger logger)
+    {
+        var limit = settings.Uploads.MaxBytes;
+        var announced = context.Request.ContentLength ?? 0;
+        if (await quota.RefusalAsync(uploader, announced) is { } wait)
+            return Reply.RetryAfter(Refused(logger, StatusCodes.Status429TooManyRequests, QuotaReached), wait);
+        if (!quota.DiskHasRoomFor(announced))
+            return Reply.RetryAfter(Refused(logger, StatusCodes.Status507InsufficientStorage, DiskFull), DiskRetryAfter);
         var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false })
             sizeFeature.MaxRequestBodySize = limit + FormOverheadBytes;
@@ -46,7 +93,6 @@ public static partial class MediaUploadEndpoints
         if (string.IsNullOrEmpty(boundary) || boundary.Length > 70)
             return Fail(StatusCodes.Status400BadRequest, "The form has no valid boundary.");
 
-        var logger = logs.CreateLogger("Varnelle.Server.Media");
         var folder = dataFolder.Media;
         Directory.CreateDirectory(folder);
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
@@ -58,10 +104,12 @@ public static partial class MediaUploadEndpoints
                 return form.Error;
             if (!form.HasFile)
                 return Fail(StatusCodes.Status400BadRequest, "The form has no \"image\" file part.");
-            if (form.User.Length == 0)
-                return Fail(StatusCodes.Status400BadRequest, "The form has no \"user\" part.");
-            if (!await IsKnownUploaderAsync(form.User, settings, users))
-                return Fail(StatusCodes.Status403Forbidden, "Unknown user.");
+            var size = new FileInfo(temporary).Length;
+            // A body without a length announced nothing: its real size is checked now.
+            if (announced == 0 && await quota.RefusalAsync(uploader, size) is { } later)
+                return Reply.RetryAfter(Refused(logger, StatusCodes.Status429TooManyRequests, QuotaReached), later);
+            if (announced == 0 && !quota.DiskHasRoomFor(0))
+                return Reply.RetryAfter(Refused(logger, StatusCodes.Status507InsufficientStorage, DiskFull), DiskRetryAfter);
 
             var head = new byte[MediaSniffer.HeaderLength];
             int headLength;
@@ -78,8 +126,8 @@ public static partial class MediaUploadEndpoints
             {
                 await media.AddAsync(new MediaRow
                 {
-                    Id = name, ContentType = kind.ContentType, Size = new FileInfo(stored).Length,
-                    Uploader = form.User, Title = form.Title, CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds(),
+                    Id = name, ContentType = kind.ContentType, Size = size,
+                    Uploader = uploader, Title = form.Title, CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds(),
                 });
             }
             catch
@@ -107,19 +155,6 @@ public static partial class MediaUploadEndpoints
         {
             File.Delete(temporary);
         }
-    }
-
-    /// <summary>
-    /// The form carries no credentials, only a name: the fixed account identifier of the app, or the name of
-    /// a verified account. Anything else is refused.
-    /// </summary>
-    static async Task<bool> IsKnownUploaderAsync(string user, ServerSettings settings, UserStore users)
-    {
-        if (string.Equals(user, settings.Uploads.SharedAccountId, StringComparison.OrdinalIgnoreCase))
-            return true;
-        if (!Accounts.AccountRules.IsWellFormedUsername(user))
-            return false;
-        return (await users.FindByUsernameAsync(user))?.IsVerified == true;
     }
 
     sealed record UploadForm(string Title, string User, bool HasFile, IResult? Error);

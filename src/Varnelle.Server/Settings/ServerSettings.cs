@@ -19,6 +19,7 @@ public sealed class ServerSettings
     public int MaxJsonBytes { get; set; } = 16 * 1024;
 
     public AccountSettings Accounts { get; set; } = new();
+    public Sessions.SessionSettings Sessions { get; set; } = new();
     public RateLimitSettings RateLimits { get; set; } = new();
     public MailSettings Mail { get; set; } = new();
     public UploadSettings Uploads { get; set; } = new();
@@ -85,8 +86,16 @@ public sealed class UploadSettings
     /// <summary>Base URL that upload replies name; empty: derived like <see cref="ServerSettings.PublicUrl"/>.</summary>
     public string PublicUrl { get; set; } = "";
     public long MaxBytes { get; set; } = 64L * 1024 * 1024;
-    /// <summary>Account identifier (24 hexadecimal digits) that the app sends when no user is logged in.</summary>
+    /// <summary>Whether uploads without a login session are taken, under <see cref="SharedAccountId"/>; off unless configured.</summary>
+    public bool AllowAnonymous { get; set; }
+    /// <summary>Account identifier (24 hexadecimal digits) that the app sends when no user is logged in; only for <see cref="AllowAnonymous"/>.</summary>
     public string SharedAccountId { get; set; } = "5f3a9c1e7b2d4a6c8e0f1a2b";
+    /// <summary>Bytes one account may upload in 24 hours.</summary>
+    public long BytesPerDay { get; set; } = 1024L * 1024 * 1024;
+    /// <summary>Files one account may upload in an hour.</summary>
+    public int FilesPerHour { get; set; } = 60;
+    /// <summary>Free space the media folder's disk keeps: an upload that would leave less is refused with 507.</summary>
+    public long MinFreeBytes { get; set; } = 1024L * 1024 * 1024;
 }
 
 public sealed class DatabaseSettings

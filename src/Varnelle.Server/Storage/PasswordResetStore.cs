@@ -15,7 +15,7 @@ public sealed class PasswordResetStore(Database database)
 
     /// <summary>
     /// Uses the code and sets the new password in one step; the account counts as verified afterwards
-    /// (the code reached its mailbox) and its other reset codes are void. False for an unknown, used or
+    /// (the code reached its mailbox), its other reset codes are void and its sessions end. False for an unknown, used or
     /// expired code.
     /// </summary>
     public async Task<bool> TryResetAsync(string tokenHash, long now, string newPasswordHash)
@@ -32,6 +32,8 @@ public sealed class PasswordResetStore(Database database)
         await connection.ExecuteAsync(
             "DELETE FROM password_resets WHERE user_id = @userId AND token_hash <> @tokenHash;", new { userId, tokenHash }, transaction);
         await connection.ExecuteAsync("DELETE FROM otp_codes WHERE user_id = @userId;", new { userId }, transaction);
+        // Whoever knew the old password may have logged in with it: every session of the account ends.
+        await connection.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId;", new { userId }, transaction);
         await transaction.CommitAsync();
         return true;
     }

@@ -52,6 +52,16 @@ public static class SchemaMigrator
             created_at BIGINT NOT NULL
         );
         """,
+        """
+        CREATE TABLE sessions (
+            token_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            created_at BIGINT NOT NULL,
+            last_used_at BIGINT NOT NULL
+        );
+        CREATE INDEX sessions_user ON sessions(user_id);
+        CREATE INDEX media_uploader ON media(uploader, created_at);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -20,7 +20,7 @@ public enum CreateUserResult { Created, UsernameTaken, EmailTaken }
 /// <summary>Accounts. User names and addresses are unique without regard to case (their "key" columns).</summary>
 public sealed class UserStore(Database database)
 {
-    const string Columns = "id, username, name, email, password_hash, verified, created_at";
+    public const string Columns = "id, username, name, email, password_hash, verified, created_at";
 
     public static string KeyOf(string text) => text.Trim().ToLowerInvariant();
 

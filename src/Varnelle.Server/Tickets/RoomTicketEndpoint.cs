@@ -6,7 +6,7 @@ namespace Varnelle.Server.Tickets;
 
 /// <summary>
 /// POST "/api/varnelle/room-ticket" with the login's room token: answers a room ticket, the user it names and the
-/// session secret (Base64), or 401 when the token is forged or expired (the app then asks the user to log in again).
+/// session secret (Base64), or 401 when the session is unknown or has ended (the app then asks the user to log in again).
 /// </summary>
 public static class RoomTicketEndpoint
 {
@@ -21,7 +21,7 @@ public static class RoomTicketEndpoint
         var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "room_token");
         if (request is null)
             return error!;
-        if (access.TicketFor(request["room_token"]) is not { } credentials)
+        if (await access.TicketForAsync(request["room_token"]) is not { } credentials)
             return Answer(new(Reply.False, new("", "", ""), LoginAgain), StatusCodes.Status401Unauthorized);
         return Answer(new(Reply.True,
             new(credentials.User, Convert.ToBase64String(credentials.Ticket), Convert.ToBase64String(credentials.Secret)), "Ticket issued."));

@@ -19,12 +19,18 @@ public sealed partial class MediaUploadTests(SharedServer shared) : IClassFixtur
 
     LoopbackServer Server => shared.Server;
 
-    MediaScene SceneFor(VarnelleWebservices endpoints, UploadAccount? account = null) =>
-        new(MediaScene.Shared, services: r =>
+    string? _session;
+
+    /// <summary>A scene logged in as a user of this test's own, unless <paramref name="loggedIn"/> is false.</summary>
+    MediaScene SceneFor(VarnelleWebservices endpoints, bool loggedIn = true)
+    {
+        var session = loggedIn ? _session ??= Server.SessionAsync(SharedServer.UniqueName("Maker")).GetAwaiter().GetResult() : null;
+        return new(MediaScene.Shared, services: r =>
         {
             r.Services.Register(endpoints);
-            if (account is not null) r.Services.Register(account);
+            if (session is not null) r.Store.SetString(Shell.PersistedKeys.RoomToken, session);
         });
+    }
 
     long Stored() => Server.Services.GetRequiredService<MediaStore>().CountAsync().GetAwaiter().GetResult();
 
@@ -113,11 +119,16 @@ public sealed partial class MediaUploadTests(SharedServer shared) : IClassFixtur
         Assert.Equal(File.ReadAllBytes(firstFile), download.Bytes);
     }
 
-    public static TheoryData<string> Failures => new() { "server down", "account refused", "garbage answer" };
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "server down", UploadMedia.FailedText },
+        { "not logged in", UploadMedia.LogInToUploadText },
+        { "garbage answer", UploadMedia.FailedText },
+    };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_upload_says_so_keeps_the_offer_open_and_unfreezes_the_objects(string failure)
+    public void A_failed_upload_says_so_keeps_the_offer_open_and_unfreezes_the_objects(string failure, string shown)
     {
         using var garbage = failure == "garbage answer" ? new HeldAnswer("<html>not the record</html>") : null;
         var endpoints = failure switch
@@ -126,7 +137,7 @@ public sealed partial class MediaUploadTests(SharedServer shared) : IClassFixtur
             "garbage answer" => new VarnelleWebservices(BackendAddress.FromUrls(garbage!.Url, garbage.Url)),
             _ => Server.Endpoints,
         };
-        using var scene = SceneFor(endpoints, failure == "account refused" ? new UploadAccount("ffffffffffffffffffffffff") : null);
+        using var scene = SceneFor(endpoints, loggedIn: failure != "not logged in");
         var image = scene.Place(video: false, _files.Png("photo.png", 6, 6));
         var url = scene.Media.LocalMediaURL;
         var media = scene.Media;
@@ -144,12 +155,12 @@ public sealed partial class MediaUploadTests(SharedServer shared) : IClassFixtur
             Assert.Equal(before, image.Transform.Position);
             garbage.Release();
         }
-        scene.Until(() => media.UploadStatusText!.Text == UploadMedia.FailedText, "the failure shows");
+        scene.Until(() => media.UploadStatusText!.Text == shown, "the failure shows");
         Assert.False(media.IsUploading);
         Assert.True(media.MediaUploadPanel!.ActiveSelf);
         Assert.Equal(url, media.LocalMediaURL);
         Assert.Equal("", media.UploadedMediaURL);
-        scene.Host.Seconds(2.05f);
+        scene.Host.Seconds(4.05f);
         Assert.False(media.UploadStatusScreen!.ActiveSelf);
         Assert.Empty(scene.Runtime.Faults);
     }

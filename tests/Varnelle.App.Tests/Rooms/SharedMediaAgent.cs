@@ -20,9 +20,10 @@ namespace Varnelle.App.Tests.Rooms;
 /// </summary>
 public static class SharedMediaAgent
 {
-    public static void UseBackend(DeviceDriver d, string serverUrl, string uploadsUrl)
+    public static void UseBackend(DeviceDriver d, string serverUrl, string uploadsUrl, string session)
     {
         var r = d.Runtime;
+        r.Store.SetString(Shell.PersistedKeys.RoomToken, session);
         var address = BackendAddress.FromUrls(serverUrl, uploadsUrl);
         r.Services.Register(address);
         r.Services.Register(new VarnelleWebservices(address));
@@ -177,8 +178,12 @@ static class SharedMediaDevice
 {
     static readonly string Agent = typeof(SharedMediaAgent).AssemblyQualifiedName!;
 
-    public static void UseBackend(this RoomDevice d, Varnelle.Server.Tests.LoopbackServer server) =>
-        d.RunAgent(Agent, nameof(SharedMediaAgent.UseBackend), server.Started.ServerUrl, server.Started.UploadsUrl);
+    /// <summary>Points the device at the back end, logged in as a user of its own (uploads need a session).</summary>
+    public static void UseBackend(this RoomDevice d, Varnelle.Server.Tests.LoopbackServer server)
+    {
+        var session = server.SessionAsync(Varnelle.Server.Tests.SharedServer.UniqueName("Member")).GetAwaiter().GetResult();
+        d.RunAgent(Agent, nameof(SharedMediaAgent.UseBackend), server.Started.ServerUrl, server.Started.UploadsUrl, session);
+    }
     public static void PickMedia(this RoomDevice d, bool video, string path) => d.RunAgent(Agent, nameof(SharedMediaAgent.PickMedia), video, path);
     public static void PickGreenScreen(this RoomDevice d, string path, float red, float green, float blue, float slider) =>
         d.RunAgent(Agent, nameof(SharedMediaAgent.PickGreenScreen), path, red, green, blue, slider);

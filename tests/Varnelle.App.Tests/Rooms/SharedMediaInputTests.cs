@@ -20,6 +20,8 @@ public sealed class SharedMediaInputTests(SharedServer backend) : IClassFixture<
     readonly MediaFiles _files = new();
 
     /// <summary>Uploads a file as the app does and answers the URL the back end serves it at.</summary>
+    string? _uploader;
+
     async Task<string> Uploaded(string path, string type)
     {
         using var form = new MultipartFormDataContent
@@ -30,7 +32,8 @@ public sealed class SharedMediaInputTests(SharedServer backend) : IClassFixture<
         var file = new ByteArrayContent(await File.ReadAllBytesAsync(path));
         file.Headers.ContentType = new MediaTypeHeaderValue(type);
         form.Add(file, MediaUploadForm.FilePart, "upload");
-        using var reply = await backend.Server.Http.PostAsync(backend.Server.Endpoints.MEDIA_UPLOAD_URL, form);
+        _uploader ??= await backend.Server.SessionAsync(Varnelle.Server.Tests.SharedServer.UniqueName("Sender"));
+        using var reply = await backend.Server.PostWithSessionAsync(backend.Server.Endpoints.MEDIA_UPLOAD_URL, form, _uploader);
         reply.EnsureSuccessStatusCode();
         return (string)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["createdProduct"]!["image"]!;
     }
