@@ -15,8 +15,9 @@ public sealed class RoomServiceTests : IDisposable
     {
         public readonly List<string> Received = new();
 
+        // Not a call of the shared scene, whose declarations would check it first: this is the bare delivery.
         [RemoteCallable]
-        public void setname(Vector3 position, int brush, string prefix) => Received.Add($"{prefix}:{brush}@{position.X}");
+        public void Paint(Vector3 position, int brush, string prefix) => Received.Add($"{prefix}:{brush}@{position.X}");
 
         // Not marked: a peer must never be able to call it.
         public void Wipe() => Received.Add("wiped");
@@ -68,9 +69,9 @@ public sealed class RoomServiceTests : IDisposable
         Until(() => roomsB.Client.InRoom && roomsA.Client.Players.Count == 2, "the second member");
 
         var view = a.Runtime.Find("ArDrawObject")!.GetComponent<NetworkView>()!;
-        Assert.True(view.RPC("setname", CallTarget.Others, new Vector3(1.5f, 0, 0), 2, "ann"));
+        Assert.True(view.RPC("Paint", CallTarget.Others, new Vector3(1.5f, 0, 0), 2, "ann"));
         Assert.True(view.RPC("Wipe", CallTarget.Others));
-        Assert.True(view.RPC("setname", CallTarget.Others, "wrong", 2, "ann")); // wrong argument types
+        Assert.True(view.RPC("Paint", CallTarget.Others, "wrong", 2, "ann")); // wrong argument types
         Until(() => PainterOf(b).Received.Count >= 1, "the call on the other device");
         for (var i = 0; i < 20; i++) { a.Host.Frame(); b.Host.Frame(); Thread.Sleep(2); }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Varnelle.App.Multiplayer;
 using Varnelle.Engine;
 using Varnelle.Rooms.Client;
 using Varnelle.Rooms.Protocol;
@@ -97,6 +98,12 @@ public sealed class RoomService : IDisposable
         if (ViewFor(call.View) is not { } view)
         {
             _log.LogInformation("{Method} for {View} dropped: no such view here", call.Method, call.View);
+            return;
+        }
+        // The checks every receiver would repeat (a member sent it, the declared types, each argument's rule) happen here once.
+        if (SharedSceneCalls.All.TryGetValue(call.Method, out var declared) && declared.Problem(call.Arguments, call.Sender) is { } problem)
+        {
+            _log.LogWarning("{Method} from {Sender} for {View} dropped: {Problem}", call.Method, call.Sender?.ToString() ?? $"actor {call.SenderActor}", call.View, problem);
             return;
         }
         view.LastSender = call.Sender;
