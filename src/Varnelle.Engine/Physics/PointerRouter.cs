@@ -15,6 +15,9 @@ public sealed class PointerRouter
 
     internal PointerRouter(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>The scene object the first finger went down on, while that finger is held.</summary>
+    public SceneObject? Pressed => _pressed is { IsDestroyed: false } pressed ? pressed : null;
+
     internal void Route()
     {
         _runtime.Ui.Route();

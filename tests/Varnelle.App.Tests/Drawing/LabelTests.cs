@@ -69,7 +69,7 @@ public class LabelTests
         s.Tap("DrawToolButton");
         var nodesBefore = s.Spawner.Nodes.Count;
 
-        s.Host.Tap(s.PointOf(label)); // in draw mode the tap also leaves one node, as any touch in the band does
+        s.Host.Tap(s.PointOf(label)); // in draw mode too: the tap is the label's, it draws nothing
         Assert.True(s.Keyboard.Visible);
         Assert.Equal("Hi", Field(s).Text);
         Assert.Equal("Hi", s.Controller.TextLabel);
@@ -81,7 +81,7 @@ public class LabelTests
         var text = label.GetComponentInChildren<TextMesh3D>()!;
         Assert.Equal("Hi there", text.Text);
         Assert.Equal(16f, label.GetComponent<BoxCollider>()!.Size.X);
-        Assert.Equal(nodesBefore + 1, s.Spawner.Nodes.Count);
+        Assert.Equal(nodesBefore, s.Spawner.Nodes.Count);
     }
 
     [Fact]
