@@ -72,7 +72,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
 
     protected override void Start()
     {
-        if (Rooms?.Client.IsMasterClient == true) View?.RPC(nameof(voiceinallplayer), CallTarget.All);
+        if (Rooms?.Client.IsMasterClient == true) SharedSceneCalls.MakeVoice.Send(View, CallTarget.All);
         base.Start();
     }
 
@@ -80,9 +80,9 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     public int MarkerOf(string prefix) =>
         Rooms?.Client.LocalPlayer is { } me && prefix == SharedNodeNames.PrefixOf(me) ? LastDrawnObjNumer : _markers.GetValueOrDefault(prefix);
 
-    protected override void OnDrawingRootCreated(SceneObject root) => View?.RPC(nameof(genrateSame), CallTarget.Others);
+    protected override void OnDrawingRootCreated(SceneObject root) => SharedSceneCalls.MakeDrawingRoot.Send(View, CallTarget.Others);
 
-    protected override void OnStrokeEnded(int marker) => View?.RPC(nameof(lastDrawnnumberall), CallTarget.Others, marker);
+    protected override void OnStrokeEnded(int marker) => SharedSceneCalls.StrokeEnded.Send(View, CallTarget.Others, marker);
 
     /// <summary>
     /// Sends the edit through the label's own view, so that it lands on the same label everywhere even when
@@ -99,7 +99,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
             return;
         }
         var (red, green, blue) = WireColour.Write(currentColor);
-        view.RPC("TextValuesChnage", CallTarget.Others, label.Text, red, green, blue);
+        SharedSceneCalls.LabelText.Send(view, CallTarget.Others, label.Text, red, green, blue);
     }
 
     /// <summary>The room's master asks every member to make the voice objects of this scene.</summary>
@@ -132,7 +132,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     [RemoteCallable]
     public void lastDrawnnumberall(int lastDrawnNum)
     {
-        if (View?.LastSender is not { } sender || lastDrawnNum < 0) return;
+        if (View?.LastSender is not { } sender) return;
         _markers[SharedNodeNames.PrefixOf(sender)] = lastDrawnNum;
     }
 

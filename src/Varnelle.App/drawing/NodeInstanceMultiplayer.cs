@@ -38,9 +38,9 @@ public sealed class NodeInstanceMultiplayer : NodeInstance
     // Another member's stroke looks as it does on that member's screen, whatever this member's tools are doing.
     protected override bool SegmentAllowed(AR_Doodle_DrawingManager c) => isfromrpc || base.SegmentAllowed(c);
 
-    protected override void OnErased() => View?.RPC("EraseObj", CallTarget.Others, Name);
+    protected override void OnErased() => SharedSceneCalls.Erase.Send(View, CallTarget.Others, Name);
 
-    protected override void OnOpenedForEditing() => View?.RPC("textedit", CallTarget.Others);
+    protected override void OnOpenedForEditing() => SharedSceneCalls.EditLabel.Send(View, CallTarget.Others);
 
     /// <summary>Another member erased this node. Only a stroke node is erased this way, never a label or the drawing root.</summary>
     [RemoteCallable]
@@ -76,9 +76,9 @@ public sealed class NodeInstanceMultiplayer : NodeInstance
     public void TextValuesChnage(string texvalue, string red, string green, string blue)
     {
         if (KeyboardText is null) return;
-        if (texvalue.Length > RemoteInput.MaxLabelText || !WireColour.TryRead(red, green, blue, out var colour))
+        if (!WireColour.TryRead(red, green, blue, out var colour))
         {
-            Runtime.Log.LogWarning("TextValuesChnage for {Label} dropped: a text of {Length} characters or a colour that is not three numbers", Name, texvalue.Length);
+            Runtime.Log.LogWarning("TextValuesChnage for {Label} dropped: the colour is not three numbers", Name);
             return;
         }
         if (AR_Doodle_DrawingManager.Instance(Runtime)?.AbandonEditOf(KeyboardText) == true)

@@ -66,14 +66,14 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
         var picker = controller.colorPicker;
         var pickerChanged = controller is AR_Doodle_DrawingManagerMultiplayer m && m.isColorpickervalueChange;
         // The spawn point, not the node's own position, which a block stretched back to its predecessor has moved.
-        View?.RPC("setname", CallTarget.Others, Transform.Position, controller.CurrentObjectNumber, controller.CurrentScale,
+        SharedSceneCalls.Node.Send(View, CallTarget.Others, Transform.Position, controller.CurrentObjectNumber, controller.CurrentScale,
             red, green, blue, picker?.Hue ?? 0f, picker?.Saturation ?? 0f, picker?.Brightness ?? 1f, pickerChanged, node.Name);
     }
 
     protected override void OnLabelSpawned(SceneObject label, Vector3 at)
     {
         label.Name = SharedNodeNames.Label(currentnodeName ?? "", ++_ownLabels);
-        View?.RPC("SetText", CallTarget.Others, at, label.GetComponent<NodeInstance>()?.KeyboardText?.Text ?? "");
+        SharedSceneCalls.Label.Send(View, CallTarget.Others, at, label.GetComponent<NodeInstance>()?.KeyboardText?.Text ?? "");
     }
 
     /// <summary>Another member drew a node; <paramref name="playernodeName"/> is the name it gave the node.</summary>
@@ -83,17 +83,13 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
     {
         var controller = AR_Doodle_DrawingManagerMultiplayer.Instance(Runtime);
         if (controller is null || View?.LastSender is not { } sender) return;
-        if (!RemoteInput.IsPosition(position) || !RemoteInput.IsScale(objectScale) || (uint)objecttype >= (uint)DrawingObjects.Length)
+        if ((uint)objecttype >= (uint)DrawingObjects.Length)
         {
-            Log.LogWarning("setname from {Sender} dropped: position {Position}, scale {Scale} or brush {Brush} out of range", sender, position, objectScale, objecttype);
+            Log.LogWarning("setname from {Sender} dropped: brush {Brush} out of range", sender, objecttype);
             return;
         }
-        // A sender names only its own nodes, so nobody can overwrite or join onto another member's stroke.
-        if (!SharedNodeNames.TryParseNode(playernodeName, out var prefix, out var number) || prefix != SharedNodeNames.PrefixOf(sender))
-        {
-            Log.LogWarning("setname from {Sender} dropped: \"{Name}\" is not a node name of that member", sender, Shorten(playernodeName));
-            return;
-        }
+        // Position, scale and the node name (the sender's own) were checked on arrival.
+        SharedNodeNames.TryParseNode(playernodeName, out var prefix, out var number);
         if (Runtime.Find(playernodeName) is not null)
         {
             Log.LogWarning("setname from {Sender} dropped: a node {Name} exists already", sender, playernodeName);
@@ -147,9 +143,9 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
     public void SetText(Vector3 objposition, string InputTxt)
     {
         if (View?.LastSender is not { } sender) return;
-        if (!RemoteInput.IsPosition(objposition) || KeyboardChild is null)
+        if (KeyboardChild is null)
         {
-            Log.LogWarning("SetText from {Sender} dropped: position {Position} out of range or no label template", sender, objposition);
+            Log.LogWarning("SetText from {Sender} dropped: no label template", sender);
             return;
         }
         var prefix = SharedNodeNames.PrefixOf(sender);
@@ -161,6 +157,4 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
         label.Transform.Position = objposition;
         label.Transform.SetParent(Transform.Parent, keepWorldPose: true);
     }
-
-    static string Shorten(string s) => s.Length <= 80 ? s : s[..80] + "...";
 }

@@ -21,9 +21,6 @@ namespace Varnelle.App.GreenScreen;
 /// </summary>
 public sealed class GreenScreenManagerMultiplayer : GreenScreenManager
 {
-    /// <summary>The highest keying threshold another member may send: well above the slider's top.</summary>
-    const float MaxReceivedThreshold = 1f;
-
     /// <summary>The live manager of the shared scene; set when it is created, never cleared.</summary>
     public static new GreenScreenManagerMultiplayer? Instance(Runtime runtime) => runtime.Services.Get<GreenScreenManagerMultiplayer>();
 
@@ -63,18 +60,18 @@ public sealed class GreenScreenManagerMultiplayer : GreenScreenManager
         ShowMediaUploadPanel();
         var key = templatemat!.GetColor(ChromaKeyProperties.KeyColor);
         var (red, green, blue) = WireColour.Write(key);
-        View?.RPC(nameof(GenrateGreen), CallTarget.Others, objPosition, placed.Name, templatemat.GetFloat(ChromaKeyProperties.DChroma), red, green, blue);
+        SharedSceneCalls.PlaceGreenScreen.Send(View, CallTarget.Others, objPosition, placed.Name, templatemat.GetFloat(ChromaKeyProperties.DChroma), red, green, blue);
     }
 
     protected override void OnUploaded(UploadMediaCallback reply)
     {
         uploadgreenScreenInstance = reply;
-        if (_ownLast is { IsDestroyed: false } own) View?.RPC(nameof(UplodedURlForGreenScreen), CallTarget.Others, UploadedMediaURL, own.Name);
+        if (_ownLast is { IsDestroyed: false } own) SharedSceneCalls.GreenScreenUploaded.Send(View, CallTarget.Others, UploadedMediaURL, own.Name);
     }
 
     public override void DeleteSelectedMedia()
     {
-        if (SelectedObject is { IsDestroyed: false } selected) View?.RPC(nameof(Destroythis), CallTarget.Others, selected.Name);
+        if (SelectedObject is { IsDestroyed: false } selected) SharedSceneCalls.DestroySelected.Send(View, CallTarget.Others, selected.Name);
         base.DeleteSelectedMedia();
     }
 
@@ -83,10 +80,8 @@ public sealed class GreenScreenManagerMultiplayer : GreenScreenManager
     public void GenrateGreen(Vector3 position, string name, float threshold, string red, string green, string blue)
     {
         if (View?.LastSender is not { } sender) return;
-        string? problem = !SharedMediaNames.IsOf(name, PlacedKind, SharedNodeNames.PrefixOf(sender)) ? $"\"{ReceivedMedia.Shorten(name)}\" is no green-screen name of that member"
-            : Runtime.Find(name) is not null ? $"an object {name} exists already"
-            : !RemoteInput.IsPosition(position) ? $"position {position} is out of range"
-            : !(threshold is >= 0 and <= MaxReceivedThreshold) ? $"threshold {threshold} is out of range"
+        // Name, place and threshold were checked on arrival.
+        string? problem = Runtime.Find(name) is not null ? $"an object {name} exists already"
             : !WireColour.TryRead(red, green, blue, out _) ? "the key colour is not three numbers"
             : videoplayer is null || Runtime.Shaders.Find(ShaderLibrary.ChromaKey) is null ? "there is no template or chroma-key shader"
             : null;
@@ -122,8 +117,7 @@ public sealed class GreenScreenManagerMultiplayer : GreenScreenManager
     public void UplodedURlForGreenScreen(string URL, string ObjectName)
     {
         if (View?.LastSender is not { } sender) return;
-        if (!SharedMediaNames.IsOf(ObjectName, PlacedKind, SharedNodeNames.PrefixOf(sender))
-            || Runtime.Find(ObjectName)?.GetComponent<GreenScreenmediaInstanceMultiplayer>() is not { } media || !media.Shared.Received)
+        if (Runtime.Find(ObjectName)?.GetComponent<GreenScreenmediaInstanceMultiplayer>() is not { } media || !media.Shared.Received)
         {
             Log.LogWarning("UplodedURlForGreenScreen from {Sender} dropped: {Name} is no green-screen video that member placed here", sender, ReceivedMedia.Shorten(ObjectName));
             return;

@@ -62,7 +62,7 @@ public sealed class GreenScreenmediaInstanceMultiplayer : GreenScreenmediaInstan
     [RemoteCallable]
     public void PosChangeofthisObject(Vector3 pos, string ObjectName)
     {
-        if (Shared.Accepts(SharedPlacement.MoveCall, ObjectName, pos, RemoteInput.IsPosition)) Transform.Position = pos;
+        if (Shared.Accepts(SharedSceneCalls.Move, ObjectName)) Transform.Position = pos;
     }
 
     [RemoteCallable]

@@ -80,19 +80,19 @@ public sealed class MediaInstanceMultiplayer : MediaInstance
     [RemoteCallable]
     public void PosChangeofthisObject(Vector3 pos, string ObjectName)
     {
-        if (Shared.Accepts(SharedPlacement.MoveCall, ObjectName, pos, RemoteInput.IsPosition)) Transform.Position = pos;
+        if (Shared.Accepts(SharedSceneCalls.Move, ObjectName)) Transform.Position = pos;
     }
 
     [RemoteCallable]
     public void OnScaleChanged_RPC(Vector3 scale, string ObjectName)
     {
-        if (Shared.Accepts(SharedPlacement.ScaleCall, ObjectName, scale, RemoteInput.IsScale)) Transform.LocalScale = scale;
+        if (Shared.Accepts(SharedSceneCalls.Resize, ObjectName)) Transform.LocalScale = scale;
     }
 
     [RemoteCallable]
     public void OnRotationChanged_RPC(Vector3 angles, string ObjectName)
     {
-        if (Shared.Accepts(SharedPlacement.TurnCall, ObjectName, angles, RemoteInput.IsAngles)) Transform.LocalEulerAngles = angles;
+        if (Shared.Accepts(SharedSceneCalls.Turn, ObjectName)) Transform.LocalEulerAngles = angles;
     }
 
     [RemoteCallable]

@@ -19,10 +19,6 @@ public sealed class SharedPlacement(PlacedMedia media)
 {
     /// <summary>Enough for the other screens to follow a drag smoothly, far under the room service's limit.</summary>
     public const int CallsPerSecond = 30;
-    public const string MoveCall = "PosChangeofthisObject";
-    public const string DeleteCall = "Deletethis";
-    public const string ScaleCall = "OnScaleChanged_RPC";
-    public const string TurnCall = "OnRotationChanged_RPC";
 
     readonly LatestValuePacer _position = new(CallsPerSecond), _scale = new(CallsPerSecond), _turn = new(CallsPerSecond);
 
@@ -43,12 +39,12 @@ public sealed class SharedPlacement(PlacedMedia media)
     public void Send(bool final = false)
     {
         var t = media.Transform;
-        if (_position.Take(Now, final)) View?.RPC(MoveCall, CallTarget.Others, t.Position, media.Name);
-        if (_scale.Take(Now, final)) View?.RPC(ScaleCall, CallTarget.Others, t.LocalScale, media.Name);
-        if (_turn.Take(Now, final)) View?.RPC(TurnCall, CallTarget.Others, t.LocalEulerAngles, media.Name);
+        if (_position.Take(Now, final)) SharedSceneCalls.Move.Send(View, CallTarget.Others, t.Position, media.Name);
+        if (_scale.Take(Now, final)) SharedSceneCalls.Resize.Send(View, CallTarget.Others, t.LocalScale, media.Name);
+        if (_turn.Take(Now, final)) SharedSceneCalls.Turn.Send(View, CallTarget.Others, t.LocalEulerAngles, media.Name);
     }
 
-    public void Deleted() => View?.RPC(DeleteCall, CallTarget.Others, media.Name);
+    public void Deleted() => SharedSceneCalls.Delete.Send(View, CallTarget.Others, media.Name);
 
     /// <summary>Undo or redo put the object back: its pose goes to the others at once (a green-screen video has only moves to repeat).</summary>
     public void PoseRestored(bool scaleAndTurn = true)
@@ -62,23 +58,18 @@ public sealed class SharedPlacement(PlacedMedia media)
         Send(final: true);
     }
 
-    /// <summary>Whether a call about <paramref name="name"/> carrying <paramref name="value"/> may change this object; a refusal is logged.</summary>
-    public bool Accepts(string call, string name, Vector3 value, Func<Vector3, bool> valid)
+    /// <summary>Whether a call about <paramref name="name"/> is about this object (its values were checked on arrival); a refusal is logged.</summary>
+    public bool Accepts(CallDeclaration call, string name)
     {
-        if (name != media.Name)
-        {
-            media.Runtime.Log.LogWarning("{Call} for {Object} dropped: it names {Name}", call, media.Name, ReceivedMedia.Shorten(name));
-            return false;
-        }
-        if (valid(value)) return true;
-        media.Runtime.Log.LogWarning("{Call} from {Sender} for {Object} dropped: {Value} is out of range", call, View?.LastSender, media.Name, value);
+        if (name == media.Name) return true;
+        media.Runtime.Log.LogWarning("{Call} for {Object} dropped: it names {Name}", call, media.Name, ReceivedMedia.Shorten(name));
         return false;
     }
 
     /// <summary>Another member deleted the object: it goes here too (kept hidden while that member can undo it), and so does this device's upload offer for it.</summary>
     public void DeleteHere(string name)
     {
-        if (Accepts(DeleteCall, name, Vector3.Zero, _ => true)) DeletedBy(View?.LastSender, media);
+        if (Accepts(SharedSceneCalls.Delete, name)) DeletedBy(View?.LastSender, media);
     }
 
     /// <summary>A delete another member sent: hidden for that member's undo in a room, destroyed where there is no shared history.</summary>

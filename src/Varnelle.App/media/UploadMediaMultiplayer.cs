@@ -64,14 +64,14 @@ public sealed class UploadMediaMultiplayer : UploadMedia
         if (media.Label is { } label) label.Text = "";
         if (media.IsModel) return; // announced with the catalogue's index by SpawnSelectedModel
         lastobjectname = placed.Name;
-        if (media._videoPlayer is null) View?.RPC(nameof(ImageMediaInAll), CallTarget.Others, placed.Transform.Position, placed.Transform.LocalScale, placed.Name);
-        else View?.RPC(nameof(VideoMediaInAll), CallTarget.Others, placed.Transform.Position, placed.Name);
+        if (media._videoPlayer is null) SharedSceneCalls.PlaceImage.Send(View, CallTarget.Others, placed.Transform.Position, placed.Transform.LocalScale, placed.Name);
+        else SharedSceneCalls.PlaceVideo.Send(View, CallTarget.Others, placed.Transform.Position, placed.Name);
     }
 
     protected override void OnUploaded(UploadMediaCallback reply)
     {
         base.OnUploaded(reply);
-        View?.RPC(nameof(UplodedURlForimages), CallTarget.Others, UploadedMediaURL, lastobjectname);
+        SharedSceneCalls.MediaUploaded.Send(View, CallTarget.Others, UploadedMediaURL, lastobjectname);
     }
 
     /// <summary>Another member's video playing here is no load of this device's: nothing to say.</summary>
@@ -83,14 +83,14 @@ public sealed class UploadMediaMultiplayer : UploadMedia
     /// <summary>A picked video that cannot be played goes again, on the others too, who made it when it was placed.</summary>
     public override void VideoFailed(PlacedMedia placed)
     {
-        View?.RPC(nameof(Destroythis), CallTarget.Others, placed.Name);
+        SharedSceneCalls.DestroySelected.Send(View, CallTarget.Others, placed.Name);
         SharedHistory.Of(Runtime)?.RemovedForGood(placed.Name);
         base.VideoFailed(placed);
     }
 
     public override void DeleteSelectedMedia()
     {
-        if (SelectedObject is { IsDestroyed: false } selected) View?.RPC(nameof(Destroythis), CallTarget.Others, selected.Name);
+        if (SelectedObject is { IsDestroyed: false } selected) SharedSceneCalls.DestroySelected.Send(View, CallTarget.Others, selected.Name);
         base.DeleteSelectedMedia();
     }
 
@@ -118,17 +118,17 @@ public sealed class UploadMediaMultiplayer : UploadMedia
         holder.Name = NameFor(PlacedMediaNames.Model);
         catalogue.LoadSavedPackage(holder.Transform);
         Placed(holder);
-        View?.RPC(nameof(SpawnInAll), CallTarget.Others, catalogue.SelectedModelIndex, hit.Position, holder.Name);
+        SharedSceneCalls.PlaceModel.Send(View, CallTarget.Others, catalogue.SelectedModelIndex, hit.Position, holder.Name);
     }
 
     /// <summary>Another member placed an image: its copy shows the template's look until the upload arrives.</summary>
     [RemoteCallable]
     public void ImageMediaInAll(Vector3 position, Vector3 scale, string name)
     {
-        if (!IsNewObjectOfSender(nameof(ImageMediaInAll), name, PlacedMediaNames.Image, position)) return;
-        if (!RemoteInput.IsScale(scale) || ImageViewerTemplate is null)
+        if (!IsNew(SharedSceneCalls.PlaceImage, name)) return;
+        if (ImageViewerTemplate is null)
         {
-            Log.LogWarning("ImageMediaInAll dropped: scale {Scale} out of range, or no image template", scale);
+            Log.LogWarning("ImageMediaInAll dropped: no image template");
             return;
         }
         var o = Received(ImageViewerTemplate, position, name);
@@ -139,7 +139,7 @@ public sealed class UploadMediaMultiplayer : UploadMedia
     [RemoteCallable]
     public void VideoMediaInAll(Vector3 position, string name)
     {
-        if (!IsNewObjectOfSender(nameof(VideoMediaInAll), name, PlacedMediaNames.Video, position) || VideoPlayerTemplate is null) return;
+        if (!IsNew(SharedSceneCalls.PlaceVideo, name) || VideoPlayerTemplate is null) return;
         Received(VideoPlayerTemplate, position, name);
     }
 
@@ -148,8 +148,8 @@ public sealed class UploadMediaMultiplayer : UploadMedia
     public void UplodedURlForimages(string URL, string ObjectName)
     {
         if (View?.LastSender is not { } sender) return;
-        if (!SharedMediaNames.IsByMember(ObjectName, SharedNodeNames.PrefixOf(sender), PlacedMediaNames.Image, PlacedMediaNames.Video)
-            || Runtime.Find(ObjectName)?.GetComponent<MediaInstanceMultiplayer>() is not { Received: true } media)
+        // The name was checked on arrival to be the sender's image or video.
+        if (Runtime.Find(ObjectName)?.GetComponent<MediaInstanceMultiplayer>() is not { Received: true } media)
         {
             Log.LogWarning("UplodedURlForimages from {Sender} dropped: {Name} is no image or video that member placed here", sender, ReceivedMedia.Shorten(ObjectName));
             return;
@@ -162,7 +162,7 @@ public sealed class UploadMediaMultiplayer : UploadMedia
     [RemoteCallable]
     public void SpawnInAll(int index, Vector3 position, string name)
     {
-        if (!IsNewObjectOfSender(nameof(SpawnInAll), name, PlacedMediaNames.Model, position) || Models.Length == 0) return;
+        if (!IsNew(SharedSceneCalls.PlaceModel, name) || Models.Length == 0) return;
         if (DownloadAndCacheManager.Live(Runtime) is not { } catalogue || !catalogue.SetSelectedModelData(index))
         {
             Log.LogWarning("SpawnInAll dropped: the catalogue has no model {Index}", index);
@@ -203,16 +203,12 @@ public sealed class UploadMediaMultiplayer : UploadMedia
         return o;
     }
 
-    /// <summary>Whether a new object announced by the call's sender may be made: its own name of that kind, new here, at a sane place.</summary>
-    bool IsNewObjectOfSender(string call, string name, string kind, Vector3 position)
+    /// <summary>Whether a new object announced by the call's sender may be made here (its name and place were checked on arrival).</summary>
+    bool IsNew(CallDeclaration call, string name)
     {
         if (View?.LastSender is not { } sender) return false;
-        string? problem = !SharedMediaNames.IsOf(name, kind, SharedNodeNames.PrefixOf(sender)) ? $"\"{ReceivedMedia.Shorten(name)}\" is no {kind} name of that member"
-            : Runtime.Find(name) is not null ? $"an object {name} exists already"
-            : !RemoteInput.IsPosition(position) ? $"position {position} is out of range"
-            : null;
-        if (problem is null) return true;
-        Log.LogWarning("{Call} from {Sender} dropped: {Problem}", call, sender, problem);
+        if (Runtime.Find(name) is null) return true;
+        Log.LogWarning("{Call} from {Sender} dropped: an object {Name} exists already", call, sender, name);
         return false;
     }
 }

@@ -14,6 +14,8 @@ public static class RemoteInput
     public const float MaxScale = 100f;
     /// <summary>The longest label text another member may put on this device.</summary>
     public const int MaxLabelText = 1000;
+    /// <summary>The highest green-screen keying threshold another member may send: well above the slider's top.</summary>
+    public const float MaxKeyThreshold = 1f;
 
     public static bool IsPosition(Vector3 v) => IsFinite(v) && MathF.Abs(v.X) <= MaxCoordinate && MathF.Abs(v.Y) <= MaxCoordinate && MathF.Abs(v.Z) <= MaxCoordinate;
 

@@ -208,7 +208,7 @@ public sealed class RoomManagement : Component
             return;
         }
         Runtime.Store.SetString(PersistedKeys.AllPlayerName, playersName);
-        View?.RPC(nameof(LoadMultplayerinall), CallTarget.All, multiplayerScene);
+        SharedSceneCalls.LoadScene.Send(View, CallTarget.All, multiplayerScene);
     }
 
     /// <summary>Leaves the room if in one, and draws alone.</summary>
@@ -236,9 +236,9 @@ public sealed class RoomManagement : Component
 
     void OnCreatedRoom() => SetNickname();
 
-    void OnJoinedRoom() => View?.RPC(nameof(playerlistinRoom), CallTarget.All);
+    void OnJoinedRoom() => SharedSceneCalls.PlayerList.Send(View, CallTarget.All);
 
-    void OnPlayerLeftRoom(RoomPlayer other) => View?.RPC(nameof(playerlistinRoom), CallTarget.All);
+    void OnPlayerLeftRoom(RoomPlayer other) => SharedSceneCalls.PlayerList.Send(View, CallTarget.All);
 
     /// <summary>The room's maker left: whoever the service makes master gets the start button, or nobody could start.</summary>
     void OnMasterChanged(RoomPlayer master)

@@ -62,12 +62,12 @@ public sealed class SharedHistory : Component
         switch (step)
         {
             case VisibilityStep v when v.LastTurned.Count > 0:
-                var method = v.LastTurned[0].ActiveSelf ? nameof(HistoryShow) : nameof(HistoryHide);
-                foreach (var names in Batches(v.LastTurned.Select(o => o.Name))) View?.RPC(method, CallTarget.Others, names);
+                var call = v.LastTurned[0].ActiveSelf ? SharedSceneCalls.HistoryShow : SharedSceneCalls.HistoryHide;
+                foreach (var names in Batches(v.LastTurned.Select(o => o.Name))) call.Send(View, CallTarget.Others, names);
                 break;
             case LabelTextStep l when l.Label.Transform.Parent?.SceneObject.GetComponent<NetworkView>() is { } label:
                 var (red, green, blue) = WireColour.Write(l.Label.Color.WithAlpha(1));
-                label.RPC("TextValuesChnage", CallTarget.Others, l.Label.Text, red, green, blue);
+                SharedSceneCalls.LabelText.Send(label, CallTarget.Others, l.Label.Text, red, green, blue);
                 break;
         }
     }
@@ -76,14 +76,14 @@ public sealed class SharedHistory : Component
     void RepeatForgotten(IUndoStep step)
     {
         if (step is not VisibilityStep { Removed.Count: > 0 } v) return;
-        foreach (var names in Batches(v.Removed.Select(o => o.Name))) View?.RPC(nameof(HistoryForget), CallTarget.Others, names);
+        foreach (var names in Batches(v.Removed.Select(o => o.Name))) SharedSceneCalls.HistoryForget.Send(View, CallTarget.Others, names);
     }
 
     /// <summary>
     /// This device took away one of its placed objects outside the history (a picked video that cannot be played):
     /// the others, who hid it at its delete call, let it go for good too.
     /// </summary>
-    public void RemovedForGood(string name) => View?.RPC(nameof(HistoryForget), CallTarget.Others, name);
+    public void RemovedForGood(string name) => SharedSceneCalls.HistoryForget.Send(View, CallTarget.Others, name);
 
     /// <summary>The names joined into texts each short enough for one call.</summary>
     static IEnumerable<string> Batches(IEnumerable<string> names)

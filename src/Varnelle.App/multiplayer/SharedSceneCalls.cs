@@ -39,7 +39,7 @@ public static class SharedSceneCalls
     public static readonly DeclaredCall<int, Vector3, string> PlaceModel = new("SpawnInAll", "catalogue index", Position(), PlacedBySender(PlacedMediaNames.Model));
     public static readonly DeclaredCall<string> DestroySelected = new("Destroythis", "name");
     public static readonly DeclaredCall<Vector3, string, float, string, string, string> PlaceGreenScreen = new("GenrateGreen",
-        Position(), PlacedBySender(GreenScreenManager.PlacedKind), new CallArgument<float>("threshold", t => t is >= 0 and <= 1, "within 0..1"), "red", "green", "blue");
+        Position(), PlacedBySender(GreenScreenManager.PlacedKind), new CallArgument<float>("threshold", t => t is >= 0 and <= RemoteInput.MaxKeyThreshold, $"within 0..{RemoteInput.MaxKeyThreshold}"), "red", "green", "blue");
     public static readonly DeclaredCall<string, string> GreenScreenUploaded = new("UplodedURlForGreenScreen", "URL", PlacedBySender(GreenScreenManager.PlacedKind));
 
     // A placed object.
