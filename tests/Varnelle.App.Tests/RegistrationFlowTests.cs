@@ -158,4 +158,32 @@ public sealed class RegistrationFlowTests(SharedServer shared) : IClassFixture<S
         Assert.True(app.Shows("ForgotPasswordPanel"));
         Assert.NotEmpty(await Server.ReadCodeAsync(email, "reset"));
     }
+
+    [Fact]
+    public async Task Past_the_accounts_budget_of_wrong_passwords_the_login_asks_for_the_mailed_code_and_logs_in_with_it()
+    {
+        await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string> { ["Accounts:PasswordChecksPerAccount"] = "2" });
+        const string name = "Guarded";
+        await server.RegisterVerifiedAsync(name, "guarded@example.org", Password);
+        for (var i = 0; i < 2; i++) await server.LoginAsync(name, "guess " + i);
+        using var data = new DeviceData();
+        data.Seed((PersistedKeys.Intro, PersistedKeys.Intro));
+        using var app = data.Launch(server.Endpoints, scene: SceneNames.Register);
+        app.WaitForObject("LoginOrRegisterPanel");
+        app.Tap("LoginOptionButton");
+        app.TypeInto("EmailFeild", name);
+        app.TypeInto("PasswordFeild", Password);
+        app.Tap("LoginButton");
+        app.WaitForStatus(AccountMessages.LoginCodeSent);
+        Assert.True(app.Shows("VerifyOTP_Panel"));
+
+        app.TypeInto("OTPField", "000000" == await server.ReadCodeAsync("guarded@example.org", "login code") ? "111111" : "000000");
+        app.Tap("VerifyOTPButton");
+        app.WaitForStatus(AccountMessages.LoginCodeWrong);
+        Assert.True(app.Shows("VerifyOTP_Panel"));
+        app.TypeInto("OTPField", await server.ReadCodeAsync("guarded@example.org", "login code"));
+        app.Tap("VerifyOTPButton");
+        app.WaitForScene(SceneNames.MainMenu);
+        Assert.Equal(name, data.StoredOnDisk()[PersistedKeys.Login]);
+    }
 }

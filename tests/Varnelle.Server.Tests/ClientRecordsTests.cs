@@ -48,7 +48,7 @@ public sealed class ClientRecordsTests
     [Fact]
     public void Requests_are_compact_in_declaration_order_with_empty_text_for_unfilled_fields()
     {
-        Assert.Equal("""{"email":"bob","password":"pw"}""", BackendJson.Write(new LoginData { email = "bob", password = "pw" }));
+        Assert.Equal("""{"email":"bob","password":"pw","otp":""}""", BackendJson.Write(new LoginData { email = "bob", password = "pw" }));
         var registration = new RegistrationRequest { username = "bob", email = "b@example.org", password = "pw" };
         registration.FillDeviceFields();
         Assert.Equal(

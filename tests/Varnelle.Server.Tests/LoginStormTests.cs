@@ -38,4 +38,28 @@ public sealed class LoginStormTests
         }
         Assert.All(await Task.WhenAll(lists), list => Assert.Equal((HttpStatusCode.OK, 5), (list.Status, list.Answer!.data.Count)));
     }
+
+    [Fact]
+    public async Task Logins_that_would_wait_too_long_for_hashing_are_turned_away_with_retry_after()
+    {
+        await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string>
+        {
+            ["Accounts:HashingThreads"] = "1",
+            ["Accounts:PasswordIterations"] = "300000",
+            ["Accounts:MaxHashingWait"] = "00:00:00.010",
+        });
+        await server.RegisterVerifiedAsync("queue", "queue@example.org", "queue password");
+        var logins = await Task.WhenAll(Enumerable.Range(0, 40).Select(async _ =>
+        {
+            using var response = await server.Http.PostAsync(server.Endpoints.LOGIN_API,
+                new StringContent(BackendJson.Write(new LoginData { email = "queue", password = "queue password" }), System.Text.Encoding.UTF8, "application/json"));
+            BackendJson.TryRead<LoginCallback>(await response.Content.ReadAsStringAsync(), out var answer);
+            return (response.StatusCode, response.Headers.RetryAfter?.Delta, answer);
+        }));
+        Assert.Contains(logins, l => l.StatusCode == HttpStatusCode.OK);
+        Assert.Contains(logins, l => l.StatusCode == HttpStatusCode.TooManyRequests);
+        Assert.All(logins, l => Assert.True(
+            l.StatusCode == HttpStatusCode.OK ? l.answer!.data.username == "queue" : l.StatusCode == HttpStatusCode.TooManyRequests && l.Delta >= TimeSpan.FromSeconds(1),
+            $"{l.StatusCode} {l.answer?.msg}"));
+    }
 }

@@ -45,6 +45,9 @@ public sealed partial class LoopbackServer : IAsyncDisposable
         var values = new Dictionary<string, string>
         {
             ["Accounts:PasswordIterations"] = "1000",
+            ["Accounts:PasswordChecksPerAccount"] = "100000",
+            // A loaded machine must not turn logins away in tests that are not about that.
+            ["Accounts:MaxHashingWait"] = "00:10:00",
             ["RateLimits:Login:PerAddress"] = "100000",
             ["RateLimits:Login:PerAccount"] = "100000",
             ["RateLimits:Otp:PerAddress"] = "100000",
@@ -197,7 +200,7 @@ public sealed partial class LoopbackServer : IAsyncDisposable
             if (mails.Count >= nth)
             {
                 var text = mails[nth - 1].TextBody ?? "";
-                var match = subjectWord == "verification" ? OtpPattern().Match(text) : ResetCodePattern().Match(text);
+                var match = subjectWord is "verification" or "login code" ? OtpPattern().Match(text) : ResetCodePattern().Match(text);
                 Assert.True(match.Success, text);
                 return match.Groups[1].Value;
             }
@@ -207,7 +210,7 @@ public sealed partial class LoopbackServer : IAsyncDisposable
         }
     }
 
-    [GeneratedRegex(@"one-time password for Varnelle is (\d{6})")]
+    [GeneratedRegex(@"(?:one-time password|login code) for Varnelle is:? (\d{6})")]
     private static partial Regex OtpPattern();
 
     [GeneratedRegex(@"reset code on the reset page: (\S+)")]

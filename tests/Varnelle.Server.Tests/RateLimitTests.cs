@@ -1,5 +1,7 @@
 using System.Net;
+using System.Text;
 using Varnelle.App.Accounts;
+using Varnelle.Server.Accounts;
 
 namespace Varnelle.Server.Tests;
 
@@ -52,6 +54,41 @@ public sealed class RateLimitTests
         AssertRetryAfter(await Login(stranger, "olivia", "guess"));
         clock.Advance(TimeSpan.FromSeconds(61));
         Assert.Equal(HttpStatusCode.Unauthorized, (await Login(stranger, "olivia", "guess")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Guesses_from_300_addresses_spend_the_accounts_budget_and_then_only_the_mailed_code_lets_the_owner_in()
+    {
+        await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string>
+        {
+            ["Accounts:PasswordChecksPerAccount"] = "20", ["RateLimits:Login:PerAccount"] = "10",
+        });
+        await server.RegisterVerifiedAsync("Petra", "petra@example.org", "petra's password");
+        var answers = new List<string>();
+        for (var i = 0; i < 300; i++)
+        {
+            using var guesser = LoopbackServer.ClientFrom($"127.0.{1 + i / 250}.{1 + i % 250}");
+            // One guesser has the right password, once the budget is spent: it must learn nothing from it.
+            var password = i == 150 ? "petra's password" : "guess " + i;
+            using var response = await guesser.PostAsync(server.Endpoints.LOGIN_API,
+                new StringContent(BackendJson.Write(new LoginData { email = i % 2 == 0 ? "Petra" : "petra@example.org", password = password }), Encoding.UTF8, "application/json"));
+            BackendJson.TryRead<LoginCallback>(await response.Content.ReadAsStringAsync(), out var answer);
+            Assert.True(response.StatusCode == HttpStatusCode.Unauthorized && answer!.data.room_token == "", $"guess {i}: {response.StatusCode}");
+            answers.Add(answer!.msg);
+        }
+        Assert.Equal(Enumerable.Repeat(AccountMessages.LoginFailed, 20).Concat(Enumerable.Repeat(AccountMessages.LoginCodeSent, 280)), answers);
+
+        // The owner was told once, with a code; the password alone no longer opens the account, with the code it does.
+        Assert.Single(server.MailsTo("petra@example.org", "login code"));
+        Assert.Equal(AccountMessages.LoginCodeSent, (await server.LoginAsync("petra", "petra's password")).msg);
+        var code = await server.ReadCodeAsync("petra@example.org", "login code");
+        var wrongCode = code == "000000" ? "111111" : "000000";
+        foreach (var (otp, password, expected) in new[] { (wrongCode, "petra's password", AccountMessages.LoginCodeWrong), (code, "guess", AccountMessages.LoginFailed), (code, "petra's password", AccountMessages.LoginOk) })
+        {
+            var (_, answer, _) = await server.PostAsync<LoginCallback>(server.Endpoints.LOGIN_API, new LoginData { email = "petra", password = password, otp = otp });
+            Assert.Equal(expected, answer!.msg);
+        }
+        Assert.Equal(BackendSuccess.True, (await server.LoginAsync("petra", "petra's password")).success);
     }
 
     [Fact]

@@ -8,6 +8,8 @@ public sealed class LoginData
 {
     public string email = "";
     public string password = "";
+    /// <summary>The mailed login code, once the back end has asked for one (see <see cref="LoginCallback.LoginCodeMessage"/>); else empty.</summary>
+    public string otp = "";
 }
 
 /// <summary>Body of <c>REGISTER_API</c>.</summary>

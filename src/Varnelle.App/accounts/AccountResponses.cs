@@ -14,6 +14,8 @@ public sealed class LoginCallback
 {
     /// <summary>The refusal that asks for the e-mail one-time password first.</summary>
     public const string VerifyAccountMessage = "Please verify your account via email OTP";
+    /// <summary>The refusal past the account's budget of wrong passwords: the login also needs the code mailed to the account.</summary>
+    public const string LoginCodeMessage = "Too many wrong passwords were tried on this account. We have sent a login code to its email address: enter it to log in.";
 
     public string success = "";
     public LoginCallbackData data = new();

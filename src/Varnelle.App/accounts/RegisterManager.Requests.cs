@@ -32,6 +32,8 @@ public sealed partial class RegisterManager
         if (!TryGetEndpoints(out var endpoints)) return;
         LoginDataInstance.email = EmailFeild.Text;
         LoginDataInstance.password = PasswordFeild.Text;
+        LoginDataInstance.otp = "";
+        LoginCodePending = false;
         ShowLoading();
         StartRoutine(LoginRequestCo(endpoints.LOGIN_API, BackendJson.Write(LoginDataInstance)));
     }
@@ -57,11 +59,21 @@ public sealed partial class RegisterManager
         StartRoutine(RegistrationRequest(endpoints.REGISTER_API, BackendJson.Write(RegistrationRequestInstance)));
     }
 
+    /// <summary>Whether the code panel is open for a login code (the login is sent again with it) rather than an address check.</summary>
+    public bool LoginCodePending { get; private set; }
+
     public void OnClickVerifyOTP()
     {
         if (Busy) return;
         if (OTPField.Text.Length == 0) { ShowStatus("Please enter OTP"); return; }
         if (!TryGetEndpoints(out var endpoints)) return;
+        if (LoginCodePending)
+        {
+            LoginDataInstance.otp = OTPField.Text.Trim();
+            ShowLoading();
+            StartRoutine(LoginRequestCo(endpoints.LOGIN_API, BackendJson.Write(LoginDataInstance)));
+            return;
+        }
         VerifyOTPRequestInstance.otp = OTPField.Text;
         VerifyOTPRequestInstance.email = PendingEmail;
         ShowLoading();
@@ -72,6 +84,14 @@ public sealed partial class RegisterManager
     {
         if (Busy) return;
         if (!TryGetEndpoints(out var endpoints)) return;
+        if (LoginCodePending)
+        {
+            // The login without a code asks the back end for a new one, when the last is used up or expired.
+            LoginDataInstance.otp = "";
+            ShowLoading();
+            StartRoutine(LoginRequestCo(endpoints.LOGIN_API, BackendJson.Write(LoginDataInstance)));
+            return;
+        }
         ResendOTP_Request_Instanse.email = PendingEmail;
         ShowLoading();
         StartRoutine(ResendOTPRequest(endpoints.RESEND_OTP, BackendJson.Write(ResendOTP_Request_Instanse)));
@@ -114,7 +134,14 @@ public sealed partial class RegisterManager
         ShowStatus(answer.msg);
         if (answer.msg == LoginCallback.VerifyAccountMessage)
         {
+            LoginCodePending = false;
             RegistrationRequestInstance.email = LoginDataInstance.email;
+            ShowVarifyOTP_Panel();
+        }
+        else if (answer.msg == LoginCallback.LoginCodeMessage)
+        {
+            LoginCodePending = true;
+            OTPField.Text = "";
             ShowVarifyOTP_Panel();
         }
     }
@@ -125,6 +152,7 @@ public sealed partial class RegisterManager
         yield return request;
         if (!TryReadAnswer(request, a => a.success, out RegistrationCallback? answer)) yield break;
         RegistrationCallbackInstance = answer;
+        LoginCodePending = false;
         HideLoading();
         ShowStatus(answer.msg);
         if (answer.success == BackendSuccess.True) ShowVarifyOTP_Panel();

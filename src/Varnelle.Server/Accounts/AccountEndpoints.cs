@@ -26,12 +26,12 @@ public static partial class AccountEndpoints
     }
 
     static async Task<IResult> Login(HttpContext context, ServerSettings settings, UserStore users, PasswordService passwords,
-        OtpIssuer otps, LoginLockout lockout, LoginSessions sessions)
+        OtpIssuer otps, OtpStore otpStore, SecretCodes codes, LoginLockout lockout, LoginSessions sessions, TimeProvider clock)
     {
-        var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email", "password");
+        var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email", "password", "otp");
         if (request is null)
             return error!;
-        string identifier = request["email"], password = request["password"];
+        string identifier = request["email"], password = request["password"], code = request["otp"].Trim();
         if (identifier.Length == 0)
             return LoginRefused(AccountMessages.EnterIdentifier, StatusCodes.Status400BadRequest);
         if (password.Length == 0)
@@ -43,18 +43,41 @@ public static partial class AccountEndpoints
         // Unknown names are counted too, by what was typed, so a lock does not tell which names exist.
         var account = user is null ? "typed:" + UserStore.KeyOf(identifier) : "account:" + user.Id;
         var address = ClientAddress.Of(context);
-        if (!lockout.MayTry(account, address, out var retryAfter))
+        var needsCode = lockout.NeedsCode(account);
+        if (needsCode)
+        {
+            // Past the budget the password is not even looked at without the mailed code, so guesses learn nothing.
+            if (code.Length == 0 || user is null)
+            {
+                if (user is not null && !await otps.HasLiveCodeAsync(user))
+                    await otps.IssueAsync(user, OtpPurpose.Login);
+                return LoginRefused(code.Length == 0 ? AccountMessages.LoginCodeSent : AccountMessages.LoginCodeWrong, StatusCodes.Status401Unauthorized);
+            }
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            if (!(code.Length == 6 && code.All(char.IsAsciiDigit)) ||
+                !await otpStore.TryTakeAttemptAsync(user.Id, now, settings.Accounts.OtpMaxAttempts) ||
+                !await otpStore.MatchesAsync(user.Id, codes.HashOneTimePassword(user.Id, code)))
+                return LoginRefused(AccountMessages.LoginCodeWrong, StatusCodes.Status401Unauthorized);
+        }
+        else if (!lockout.MayTry(account, address, out var retryAfter))
             return Reply.TooManyRequests(retryAfter);
-        var check = await passwords.CheckAsync(user?.PasswordHash, password);
+
+        if (passwords.TryCheckAsync(user?.PasswordHash, password) is not { } checking)
+            return Reply.RetryAfter(LoginRefused(AccountMessages.Busy, StatusCodes.Status429TooManyRequests), TimeSpan.FromSeconds(1));
+        var check = await checking;
         if (user is null || check == PasswordCheck.Wrong)
         {
-            lockout.Failed(account, address);
+            // The wrong password that spends the budget mails the owner a code, and tells them of the guesses.
+            if (lockout.Failed(account, address) && user is not null)
+                await otps.IssueAsync(user, OtpPurpose.Login);
             return LoginRefused(AccountMessages.LoginFailed, StatusCodes.Status401Unauthorized);
         }
+        if (needsCode && !await otpStore.ConsumeAndVerifyAsync(user.Id, codes.HashOneTimePassword(user.Id, code)))
+            return LoginRefused(AccountMessages.LoginCodeWrong, StatusCodes.Status401Unauthorized);
         lockout.Succeeded(account);
         if (check == PasswordCheck.RightButRehash)
             await users.SetPasswordHashAsync(user.Id, await passwords.HashAsync(password));
-        if (!user.IsVerified)
+        if (!user.IsVerified && !needsCode)
         {
             // The app now opens the code panel; make sure there is a code to enter.
             if (!await otps.HasLiveCodeAsync(user))

@@ -7,6 +7,10 @@ public static class AccountMessages
     public const string LoginFailed = "Invalid username or password.";
     public const string LoginOk = "Login successful.";
     public const string LoggedOut = "You have been logged out.";
+    /// <summary>Past the account's budget of wrong passwords; the app then asks for the mailed code.</summary>
+    public const string LoginCodeSent = "Too many wrong passwords were tried on this account. We have sent a login code to its email address: enter it to log in.";
+    public const string LoginCodeWrong = "The login code is not correct or has expired.";
+    public const string Busy = "The server is busy. Please try again in a moment.";
     public const string Registered = "Registration successful. We have sent a one-time password to your email address.";
     public const string UsernameTaken = "This username is already taken.";
     public const string UsernameFree = "This username is available.";

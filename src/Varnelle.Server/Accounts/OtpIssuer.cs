@@ -6,6 +6,9 @@ namespace Varnelle.Server.Accounts;
 
 public enum OtpIssue { Sent, TooSoon, MailFailed }
 
+/// <summary>What a code is for: verifying a new account's address, or a login past the account's budget of wrong passwords.</summary>
+public enum OtpPurpose { Verification, Login }
+
 /// <summary>What came of issuing a code; after <see cref="OtpIssue.TooSoon"/>, how long until a new one may be sent.</summary>
 public readonly record struct OtpIssueResult(OtpIssue Outcome, TimeSpan RetryAfter = default);
 
@@ -14,7 +17,7 @@ public sealed class OtpIssuer(
     ServerSettings settings, OtpStore otps, SecretCodes codes, IMailSender mail, AccountMail mails, TimeProvider clock, ILogger<OtpIssuer> logger)
 {
     /// <summary>Issues and mails a new code unless one was sent less than the resend interval ago.</summary>
-    public async Task<OtpIssueResult> IssueAsync(UserRow user)
+    public async Task<OtpIssueResult> IssueAsync(UserRow user, OtpPurpose purpose = OtpPurpose.Verification)
     {
         var now = clock.GetUtcNow();
         var current = await otps.GetAsync(user.Id);
@@ -26,7 +29,9 @@ public sealed class OtpIssuer(
         await otps.PutAsync(user.Id, codes.HashOneTimePassword(user.Id, code), (now + lifetime).ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds());
         try
         {
-            await mail.SendAsync(mails.OneTimePassword(user.Email, user.Name, code, lifetime));
+            await mail.SendAsync(purpose == OtpPurpose.Login
+                ? mails.LoginCode(user.Email, user.Name, code, lifetime)
+                : mails.OneTimePassword(user.Email, user.Name, code, lifetime));
             return new(OtpIssue.Sent);
         }
         catch (Exception e)

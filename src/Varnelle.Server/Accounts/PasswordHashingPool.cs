@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Varnelle.Server.Settings;
 
 namespace Varnelle.Server.Accounts;
@@ -6,15 +7,21 @@ namespace Varnelle.Server.Accounts;
 /// <summary>
 /// Runs password hashing, slow on purpose, on a few threads of its own, one per core unless the settings
 /// say otherwise. On the request threads a storm of logins would hold up every other endpoint; here
-/// logins beyond the pool's size wait their turn while the rest of the server keeps answering.
+/// logins beyond the pool's size wait their turn while the rest of the server keeps answering, and a
+/// login that would wait longer than <c>Accounts:MaxHashingWait</c> is not queued at all.
 /// </summary>
 public sealed class PasswordHashingPool : IDisposable
 {
     readonly BlockingCollection<Action> queue = new();
     readonly Thread[] threads;
+    readonly TimeSpan maxWait;
+    int pending;
+    /// <summary>Recent time of one piece of work, in stopwatch ticks (a moving average).</summary>
+    long averageTicks;
 
     public PasswordHashingPool(ServerSettings settings)
     {
+        maxWait = settings.Accounts.MaxHashingWait;
         var size = settings.Accounts.HashingThreads > 0 ? settings.Accounts.HashingThreads : Environment.ProcessorCount;
         threads = new Thread[size];
         for (var i = 0; i < size; i++)
@@ -26,11 +33,20 @@ public sealed class PasswordHashingPool : IDisposable
 
     public int Size => threads.Length;
 
+    /// <summary>How long work queued now would wait before a thread takes it, judged from recent work.</summary>
+    public TimeSpan ExpectedWait =>
+        Stopwatch.GetElapsedTime(0, Volatile.Read(ref averageTicks) * Volatile.Read(ref pending) / Size);
+
+    /// <summary>Runs the work unless it would wait longer than the pool's limit; null then.</summary>
+    public Task<T>? TryRunAsync<T>(Func<T> work) => ExpectedWait > maxWait ? null : RunAsync(work);
+
     public Task<T> RunAsync<T>(Func<T> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Interlocked.Increment(ref pending);
         queue.Add(() =>
         {
+            var started = Stopwatch.GetTimestamp();
             try
             {
                 done.SetResult(work());
@@ -38,6 +54,13 @@ public sealed class PasswordHashingPool : IDisposable
             catch (Exception e)
             {
                 done.SetException(e);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref pending);
+                var took = Stopwatch.GetTimestamp() - started;
+                var average = Volatile.Read(ref averageTicks);
+                Volatile.Write(ref averageTicks, average == 0 ? took : average + (took - average) / 8);
             }
         });
         return done.Task;

@@ -33,13 +33,17 @@ public sealed class PasswordService
             CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
             IterationCount = iterations,
         }));
-        dummyHash = hasher.HashPassword(AnyAccount, Convert.ToHexString(RandomNumberGenerator.GetBytes(16)));
+        // Made on the pool, which so learns how long a hash takes before the first login is queued.
+        dummyHash = pool.RunAsync(() => hasher.HashPassword(AnyAccount, Convert.ToHexString(RandomNumberGenerator.GetBytes(16)))).GetAwaiter().GetResult();
     }
 
     public Task<string> HashAsync(string password) => pool.RunAsync(() => hasher.HashPassword(AnyAccount, password));
 
     /// <summary>Checks a password against a stored hash, or against a dummy hash when there is no account.</summary>
     public Task<PasswordCheck> CheckAsync(string? storedHash, string password) => pool.RunAsync(() => Check(storedHash, password));
+
+    /// <summary>As <see cref="CheckAsync"/>, unless the hashing queue is too long already: null then.</summary>
+    public Task<PasswordCheck>? TryCheckAsync(string? storedHash, string password) => pool.TryRunAsync(() => Check(storedHash, password));
 
     PasswordCheck Check(string? storedHash, string password)
     {

@@ -16,6 +16,41 @@ public sealed class AccountMail(ServerSettings settings)
         It is valid for {Minutes(lifetime)} and can be used once. If you did not sign up for Varnelle, ignore this mail.
         """);
 
+    /// <summary>The code a login needs once many wrong passwords were tried; it also tells the owner of them.</summary>
+    public MimeMessage LoginCode(string to, string name, string code, TimeSpan lifetime) => Compose(
+        to, name, "Your Varnelle login code",
+        $"""
+        Hello {name},
+
+        many wrong passwords were just tried on your Varnelle account, so a password alone no longer opens it for a while.
+
+        To log in, enter your password with this code: your login code for Varnelle is {code}
+
+        It is valid for {Minutes(lifetime)} and can be used once. If the wrong passwords were not yours, someone else is guessing: your account stays closed to them without this code. Choose a new password (Forgot password in the app) if yours is easy to guess.
+        """);
+
+    /// <summary>Tells the owner of an address that a registration with it was tried; the account stays as it is.</summary>
+    public MimeMessage RegistrationTried(string to, string name) => Compose(
+        to, name, "Someone tried to register with your address",
+        $"""
+        Hello {name},
+
+        someone tried to register a new Varnelle account with your email address. Your address already has an account, so nothing was changed.
+
+        If it was you: log in with your user name or this address. If you forgot your password, use Forgot password in the app.
+        """);
+
+    /// <summary>Answers a reset asked for an address whose account was never verified: registering again is the way in.</summary>
+    public MimeMessage ResetOfUnverified(string to, string name) => Compose(
+        to, name, "Reset your Varnelle password",
+        $"""
+        Hello {name},
+
+        a password reset was asked for this address, but its Varnelle account was never verified, so there is no password to reset.
+
+        To use Varnelle, simply register again with this address: that replaces the unfinished registration.
+        """);
+
     public MimeMessage PasswordReset(string to, string name, string link, string code, TimeSpan lifetime) => Compose(
         to, name, "Reset your Varnelle password",
         $"""

@@ -37,6 +37,13 @@ public sealed class AccountSettings
     public int PasswordIterations { get; set; } = 210_000;
     /// <summary>Threads that hash passwords; 0: one per core. Logins beyond them wait in a queue.</summary>
     public int HashingThreads { get; set; }
+    /// <summary>Longest a login waits for the hashing threads; past it, logins get 429 with Retry-After.</summary>
+    public TimeSpan MaxHashingWait { get; set; } = TimeSpan.FromSeconds(1);
+    /// <summary>Wrong passwords per account from all addresses in <see cref="PasswordCheckWindow"/>; past them a login also needs a mailed code.</summary>
+    public int PasswordChecksPerAccount { get; set; } = 20;
+    public TimeSpan PasswordCheckWindow { get; set; } = TimeSpan.FromMinutes(15);
+    /// <summary>An account not verified within this time is removed, and its name and address are free again.</summary>
+    public TimeSpan UnverifiedLifetime { get; set; } = TimeSpan.FromDays(2);
     public int MinPasswordLength { get; set; } = 8;
     public TimeSpan OtpLifetime { get; set; } = TimeSpan.FromMinutes(10);
     public int OtpMaxAttempts { get; set; } = 5;

@@ -46,6 +46,14 @@ public sealed class OtpStore(Database database)
             new { userId, maxAttempts, now }) == 1;
     }
 
+    /// <summary>Whether the account's code is the one given, using nothing up.</summary>
+    public async Task<bool> MatchesAsync(string userId, string codeHash)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM otp_codes WHERE user_id = @userId AND code_hash = @codeHash;", new { userId, codeHash }) == 1;
+    }
+
     /// <summary>Uses up the code if it is the one given and marks the account verified, both or neither.</summary>
     public async Task<bool> ConsumeAndVerifyAsync(string userId, string codeHash)
     {
