@@ -152,23 +152,29 @@ public sealed class HostileClientTests : IDisposable
     [Fact]
     public void A_flooding_client_is_cut_off_and_the_room_carries_on()
     {
-        var ann = _rooms.CreateRoom("flood", "ann");
-        using var rogue = RogueInRoom("flood");
+        // A rate far below what any machine sends at, so the flood is one however slowly a loaded machine sends it.
+        const int Burst = 200;
+        using var rooms = new RoomFixture(o => (o.MaxDroppedMessages, o.MessagesPerSecond, o.MessageBurst) = (50, 10, Burst));
+        var ann = rooms.CreateRoom("flood", "ann");
+        using var rogue = new RogueClient(rooms.Port);
+        rogue.Send(new JoinRoom("flood"));
+        rogue.WaitForMessage<RoomJoined>("the rogue to join");
         for (int i = 0; i < 2000; i++)
             rogue.Send(new SendCall(Lobby, "spam", CallTarget.Others, [i]));
-        rogue.WaitFor(() => rogue.WasDisconnected, "the flooder to be cut off");
-        Poll.Until(_rooms.Clients, () => ann.Client.Players.Count == 1, "the flooder's departure");
+        // Ann is polled meanwhile, as a frame loop would: a member left unpolled would itself be dropped.
+        Poll.Until(rooms.Clients, () => { rogue.Poll(); return rogue.WasDisconnected; }, "the flooder to be cut off");
+        Poll.Until(rooms.Clients, () => ann.Client.Players.Count == 1, "the flooder's departure");
 
         var spam = ann.Calls.Select(c => (int)c.Arguments[0]).ToArray();
-        // What passed the rate limit arrived in order; the excess was dropped.
-        Assert.InRange(spam.Length, 400, 1999);
+        // What passed the rate limit (the burst less the join, and what refilled meanwhile) arrived in order; the excess was dropped.
+        Assert.InRange(spam.Length, Burst - 1, 1999);
         Assert.Equal(spam.Order(), spam);
         Assert.Equal(spam.Length, spam.Distinct().Count());
-        Assert.True(_rooms.Log.Contains("rate limit"));
+        Assert.True(rooms.Log.Contains("rate limit"));
 
-        var bob = _rooms.JoinRoom("flood", "bob");
+        var bob = rooms.JoinRoom("flood", "bob");
         bob.Client.SendCall(Lobby, "calm", CallTarget.Others);
-        Poll.Until(_rooms.Clients, () => ann.Calls.Any(c => c.Method == "calm"), "the room to carry on");
+        Poll.Until(rooms.Clients, () => ann.Calls.Any(c => c.Method == "calm"), "the room to carry on");
     }
 
     [Fact]
