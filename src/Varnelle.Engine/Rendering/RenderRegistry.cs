@@ -13,6 +13,12 @@ public sealed class RenderRegistry
     IMeshObserver? _meshObserver;
     readonly HashSet<Transform> _moved = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>
+    /// Goes up whenever something drawn comes, changes or goes, and whenever any transform moves: a
+    /// renderer that sees it unchanged (and the few properties it reads itself unchanged) may show its last picture again.
+    /// </summary>
+    public long Revision { get; private set; }
+
     /// <summary>Meshes of the scene, in the order they were enabled.</summary>
     public ComponentSet<MeshRenderer> Meshes { get; } = new();
     /// <summary>Meshes under a <see cref="CameraBackdrop"/>: the camera picture.</summary>
@@ -48,24 +54,28 @@ public sealed class RenderRegistry
 
     internal void Add(MeshRenderer m)
     {
+        Revision++;
         if (InBackdrop(m.SceneObject)) BackdropMeshes.Add(m);
         else if (Meshes.Add(m)) _meshObserver?.Added(m);
     }
 
     internal void Remove(MeshRenderer m)
     {
+        Revision++;
         if (Meshes.Remove(m)) _meshObserver?.Removed(m);
         else BackdropMeshes.Remove(m);
     }
 
     internal void Changed(MeshRenderer m)
     {
+        Revision++;
         if (Meshes.Contains(m)) _meshObserver?.Changed(m);
     }
 
     /// <summary>A transform's pose changed: the meshes at and under it are where the observer must look again.</summary>
     internal void Moved(Transform t)
     {
+        Revision++;
         if (_meshObserver is not null && Meshes.Count > 0) _moved.Add(t);
     }
 
@@ -79,26 +89,34 @@ public sealed class RenderRegistry
 
     internal void Add(SegmentRenderer s)
     {
+        Revision++;
         if (InBackdrop(s.SceneObject) || !Segments.Add(s)) return;
         _segmentObserver?.Added(s);
     }
 
     internal void Remove(SegmentRenderer s)
     {
+        Revision++;
         if (Segments.Remove(s)) _segmentObserver?.Removed(s);
     }
 
     internal void Changed(SegmentRenderer s)
     {
+        Revision++;
         if (Segments.Contains(s)) _segmentObserver?.Changed(s);
     }
 
     internal void Add(TextMesh3D t)
     {
+        Revision++;
         if (!InBackdrop(t.SceneObject)) Texts.Add(t);
     }
 
-    internal void Remove(TextMesh3D t) => Texts.Remove(t);
+    internal void Remove(TextMesh3D t)
+    {
+        Revision++;
+        Texts.Remove(t);
+    }
 
     /// <summary>An active object moved under another parent: what it draws may have entered or left the camera picture.</summary>
     internal void Reparented(SceneObject o)

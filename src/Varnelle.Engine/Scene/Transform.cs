@@ -21,9 +21,20 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Moved(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
+    // Setting the pose it already has is no move: components that set a pose every frame leave an idle window idle.
+    public Vector3 LocalPosition { get => _localPosition; set { if (value == _localPosition) return; _localPosition = value; Moved(); } }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var r = Quaternion.Normalize(value);
+            if (r == _localRotation) return;
+            _localRotation = r;
+            Moved();
+        }
+    }
+    public Vector3 LocalScale { get => _localScale; set { if (value == _localScale) return; _localScale = value; Moved(); } }
 
     /// <summary>Ray casts and the renderer must see this transform and everything under it where it now is.</summary>
     void Moved()
@@ -97,7 +108,7 @@ public sealed class Transform
             var parentScale = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
         }
-        else Moved();
+        Moved();
         SceneObject.Runtime.Objects.ParentChanged(SceneObject, wasActive);
     }
 

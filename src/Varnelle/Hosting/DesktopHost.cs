@@ -17,8 +17,13 @@ sealed class DesktopHost : IScriptHost
     const float ScriptFrameSeconds = 1f / 60f;
     readonly DesktopSettings _settings;
     readonly ILogger _log;
+    readonly FrameKey _key = new();
+    readonly FrameReuse _reuse;
+    readonly ReusedFrameCheck? _check;
     string? _pendingScreenshot;
     bool _firstFrameLogged;
+    bool _frameDrawn;
+    Renderer? _renderer;
 
     public DesktopHost(Runtime runtime, DesktopSettings settings)
     {
@@ -26,6 +31,8 @@ sealed class DesktopHost : IScriptHost
         _settings = settings;
         _log = runtime.LoggerFactory.CreateLogger("Window");
         Frames = runtime.Services.Get<WindowFrameEvents>() ?? new WindowFrameEvents();
+        _reuse = settings.FrameReuse;
+        if (_reuse == FrameReuse.Check) _check = new ReusedFrameCheck();
     }
 
     public Runtime Runtime { get; }
@@ -61,7 +68,8 @@ sealed class DesktopHost : IScriptHost
             using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), smoothStrokeEdges: !multisample);
             prepared.GetAwaiter().GetResult();
             RendererReady?.Invoke(renderer);
-            Runtime.ScreenReader = new FrameReader();
+            _renderer = renderer;
+            Runtime.ScreenReader = new FrameReader(EnsureDrawn);
             Frames.Opened();
             try { return Loop(renderer, script, finalScreenshot); }
             finally { Frames.RaiseClosing(); }
@@ -78,8 +86,14 @@ sealed class DesktopHost : IScriptHost
         using var frames = script?.Frames().GetEnumerator();
         var scriptDone = false;
         var started = DateTime.UtcNow;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frameStart = clock.Elapsed;
+        var window = new WindowState();
         while (!Raylib.WindowShouldClose())
         {
+            var now = clock.Elapsed;
+            var wallDt = (float)(now - frameStart).TotalSeconds;
+            frameStart = now;
             Runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             Runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             if (frames is not null)
@@ -92,28 +106,65 @@ sealed class DesktopHost : IScriptHost
                 }
             }
             var snapshot = frames is not null ? Input.NextFrame() : input.Read();
-            var dt = frames is not null ? ScriptFrameSeconds : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            var dt = frames is not null ? ScriptFrameSeconds : Math.Min(wallDt, 0.1f);
             Runtime.RunFrame(snapshot, dt);
 
-            Raylib.BeginDrawing();
-            renderer.DrawScene(Runtime);
-            Frames.RaiseSceneDrawn();
-            renderer.DrawUi(Runtime);
+            // The screen may have lost its picture (uncovered, restored): then it is drawn again whatever the key says.
+            if (window.Changed()) _key.Forget();
+            _frameDrawn = false;
+            var unchanged = _key.SameAsShown(Runtime);
+            if (!unchanged || _reuse != FrameReuse.On || _pendingScreenshot is not null || Frames.DrawEveryFrame) DrawFrame(renderer, unchanged);
             Runtime.EndFrame();
             var quitting = Runtime.QuitRequested || scriptDone
                 || (frames is null && finalScreenshot is not null && DateTime.UtcNow - started > TimeSpan.FromSeconds(1));
             if (quitting && finalScreenshot is not null) _pendingScreenshot = finalScreenshot;
-            if (_pendingScreenshot is { } path && !TrySave(path)) return 2;
+            if (_pendingScreenshot is { } path)
+            {
+                EnsureDrawn();
+                if (!TrySave(path)) return 2;
+            }
             _pendingScreenshot = null;
-            Raylib.EndDrawing();
+            if (_frameDrawn) Raylib.EndDrawing();
+            else
+            {
+                // Nothing to show that the screen does not show already: no draw, no swap, only input and the pace.
+                Raylib.PollInputEvents();
+                var rest = ScriptFrameSeconds - (clock.Elapsed - frameStart).TotalSeconds;
+                if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
+            }
             if (!_firstFrameLogged)
             {
                 _firstFrameLogged = true;
                 _log.LogInformation("First frame drawn {Ms:0} ms after launch", (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
             }
-            if (quitting) return Runtime.ExitCode;
+            if (quitting)
+            {
+                _check?.Report(_log);
+                return Runtime.ExitCode;
+            }
         }
+        _check?.Report(_log);
         return 0;
+    }
+
+    /// <summary>Draws the whole frame into the back buffer; it is shown at the frame's end.</summary>
+    void DrawFrame(Renderer renderer, bool unchanged)
+    {
+        Raylib.BeginDrawing();
+        renderer.DrawScene(Runtime);
+        Frames.RaiseSceneDrawn();
+        renderer.DrawUi(Runtime);
+        _frameDrawn = true;
+        _check?.Compare(unchanged);
+        _key.Shown();
+    }
+
+    /// <summary>Something reads this frame's pixels (a screenshot, a colour pick): a frame that was skipped is drawn after all.</summary>
+    void EnsureDrawn()
+    {
+        if (_frameDrawn || _renderer is not { } renderer) return;
+        var unchanged = _key.SameAsShown(Runtime);
+        DrawFrame(renderer, unchanged);
     }
 
     bool TrySave(string path)

@@ -9,7 +9,10 @@ public sealed class WindowFrameEvents
     /// <summary>Whether a window is open, so that frames will be drawn.</summary>
     public bool HasWindow { get; private set; }
 
-    /// <summary>Each frame once the 3D scene is drawn and before the UI goes over it: the frame buffer then holds the scene alone.</summary>
+    /// <summary>Set while a service needs every frame drawn even when nothing changed (the recorder).</summary>
+    public bool DrawEveryFrame { get; set; }
+
+    /// <summary>Each drawn frame once the 3D scene is drawn and before the UI goes over it: the frame buffer then holds the scene alone.</summary>
     public event Action? SceneDrawn;
 
     /// <summary>Once, before the window and its GL context go away.</summary>

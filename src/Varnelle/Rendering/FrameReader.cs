@@ -5,10 +5,12 @@ using EngineColor = Varnelle.Engine.Rendering.Color;
 namespace Varnelle.Desktop.Rendering;
 
 /// <summary>Reads the drawn frame back from the window: single pixels for colour picks, whole frames for screenshots.</summary>
-sealed class FrameReader : IScreenReader
+/// <param name="ensureDrawn">Draws the frame into the back buffer when the window skipped it as unchanged.</param>
+sealed class FrameReader(Action ensureDrawn) : IScreenReader
 {
     public unsafe EngineColor? ReadPixel(int x, int y)
     {
+        ensureDrawn();
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         if (x < 0 || y < 0 || x >= w || y >= h) return null;

@@ -191,13 +191,16 @@ sealed class UiRenderer
         // In an empty focused field the caret stands before the placeholder, never on its first letter.
         var textX = FieldCaret.TextStart(inner.X, empty && field.IsFocused, caret);
         var width = DrawText(shown, inner with { X = textX, Width = inner.Width - (textX - inner.X) }, size, color, TextAnchor.MiddleLeft, FontWeight.Regular, wrap: false, keepEnd: true);
-        if (field.IsFocused && (time * 2 % 2) < 1.2)
+        if (field.IsFocused && CaretShown(time))
         {
             var x = FieldCaret.X(inner.X, empty ? 0 : width);
             var top = _screenHeight - (rect.Y + rect.Height / 2) - size * 0.55f;
             Raylib.DrawRectangleRec(new Rectangle(x, top, caret, size * 1.1f), Convert(Varnelle.App.Scenes.Ui.Theme.Accent));
         }
     }
+
+    /// <summary>Whether a focused field's blinking caret is on at this time.</summary>
+    public static bool CaretShown(double time) => time * 2 % 2 < 1.2;
 
     readonly record struct LayoutKey(string Text, float Width, float Size, FontWeight Weight, bool Wrap, bool KeepEnd);
 

@@ -45,6 +45,8 @@ public sealed record DesktopSettings
     public string? VoiceOutput { get; init; }
     /// <summary>How edges are smoothed: strokes in their shader (cheap on a software rasteriser) or 4x multisampling of the whole window.</summary>
     public Antialiasing Antialiasing { get; init; } = Antialiasing.Shader;
+    /// <summary>Whether a frame that would show the same picture as the last is skipped, drawn anyway, or drawn and checked against the last.</summary>
+    public FrameReuse FrameReuse { get; init; } = FrameReuse.On;
 
     public static string ConfigFile =>
         Path.Combine(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x
@@ -83,6 +85,7 @@ public sealed record DesktopSettings
             VoiceInput = config["VoiceInput"] is { Length: > 0 } input ? VoiceInputSetting(input) : d.VoiceInput,
             VoiceOutput = config["VoiceOutput"] is { Length: > 0 } output ? output : null,
             Antialiasing = config["Antialiasing"] is { } aa ? Parse<Antialiasing>("Antialiasing", aa) : d.Antialiasing,
+            FrameReuse = config["FrameReuse"] is { } reuse ? Parse<FrameReuse>("FrameReuse", reuse) : d.FrameReuse,
         };
     }
 
@@ -133,5 +136,11 @@ public sealed record DesktopSettings
 
 /// <summary>Shader: strokes fade over their edge pixel and nothing is multisampled. Msaa: 4x multisampling of everything.</summary>
 public enum Antialiasing { Shader, Msaa }
+
+/// <summary>
+/// On: a frame that would show what the window shows already is not drawn. Off: every frame is drawn.
+/// Check: every frame is drawn, and one that would have been skipped is compared with the last picture.
+/// </summary>
+public enum FrameReuse { On, Off, Check }
 
 public sealed class SettingsException(string message) : Exception(message);

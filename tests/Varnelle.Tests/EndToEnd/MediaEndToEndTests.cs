@@ -54,7 +54,7 @@ public class MediaEndToEndTests
         Assert.True(shot.Share(Magenta, 0.08f) > 0.02f, "the magenta photo is missing");
     }
 
-    static void MakeClip(string path)
+    internal static void MakeClip(string path)
     {
         var info = new ProcessStartInfo(VideoTools.FromPath.Ffmpeg!) { RedirectStandardError = true };
         foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=size=160x90:rate=15:duration=3", "-c:v", "mpeg4", "-q:v", "3", "-pix_fmt", "yuv420p", path })

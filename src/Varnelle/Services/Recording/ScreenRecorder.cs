@@ -127,6 +127,7 @@ sealed class ScreenRecorder : IDisposable
             return;
         }
         _readback = readback;
+        _frames.DrawEveryFrame = true; // the video gets its frames from drawn frames
         _startedAt = _runtime.Time.SinceStart;
         _lastSlot = -1;
         _frameCount = 0;
@@ -159,6 +160,7 @@ sealed class ScreenRecorder : IDisposable
         }
         _encoder = null;
         _readback = null;
+        _frames.DrawEveryFrame = false;
         readback.Collect((slot, pixels) => encoder.TryPush(slot, pixels), waitForAll: true);
         readback.Dispose();
         var endSlot = Math.Max(_lastSlot + 1, (long)Math.Ceiling(Elapsed * encoder.Format.FrameRate - 1e-6));
