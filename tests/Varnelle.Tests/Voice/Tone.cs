@@ -8,6 +8,23 @@ static class Tone
     public static short[] Sine(double hz, int samples, double amplitude = 8000, int offset = 0) =>
         Enumerable.Range(offset, samples).Select(i => (short)Math.Round(amplitude * Math.Sin(2 * Math.PI * hz * i / Rate))).ToArray();
 
+    /// <summary>A voice-like sound: a gliding pitch with harmonics in a syllable rhythm, and a little noise.</summary>
+    public static short[] SpeechLike(int samples)
+    {
+        var result = new short[samples];
+        var random = new Random(1);
+        double phase = 0;
+        for (var i = 0; i < samples; i++)
+        {
+            var t = i / (double)Rate;
+            phase += 2 * Math.PI * (140 + 40 * Math.Sin(2 * Math.PI * 0.7 * t)) / Rate;
+            var envelope = Math.Max(0, Math.Sin(2 * Math.PI * 4 * t));
+            var voiced = Math.Sin(phase) + 0.5 * Math.Sin(2 * phase) + 0.25 * Math.Sin(3 * phase);
+            result[i] = (short)(6000 * envelope * voiced + 200 * (random.NextDouble() - 0.5));
+        }
+        return result;
+    }
+
     /// <summary>The frequency (to 5 Hz, 100 to 2000 Hz) with the most power, and the share of the stretch's power it holds.</summary>
     public static (double Hz, double Share) Strongest(ReadOnlySpan<short> samples)
     {

@@ -55,6 +55,53 @@ public class VoicePipelineTests
         Assert.True(Tone.Holds(Settled(heard), 440), $"heard {Tone.Strongest(Settled(heard))}");
     }
 
+    /// <summary>
+    /// Speech-like sound through the coder with one frame in ten lost: how far what is heard in the lost frames is
+    /// from what the same packets would have played without loss (dB of signal to error), and the voice's counts.
+    /// </summary>
+    static (double SignalToError, VoiceStreamCounts Counts) LoseEveryTenth(int expectedLossPercent)
+    {
+        const int Frames = 500;
+        var encoder = new VoiceEncoder { ExpectedLossPercent = expectedLossPercent };
+        var speech = Tone.SpeechLike(Frames * SoundFormat.FrameSamples);
+        var packets = Enumerable.Range(0, Frames).Select(i => encoder.Encode(speech.AsSpan(i * SoundFormat.FrameSamples, SoundFormat.FrameSamples))).ToArray();
+        VoiceStreamCounts lastCounts = default;
+        short[] Hear(Func<int, bool> lost)
+        {
+            var voice = new RemoteVoice(_ => { });
+            var heard = new short[Frames * SoundFormat.FrameSamples];
+            for (var i = 0; i < Frames; i++)
+            {
+                if (!lost(i)) voice.Push(packets[i]);
+                voice.Read(heard.AsSpan(i * SoundFormat.FrameSamples, SoundFormat.FrameSamples));
+            }
+            lastCounts = voice.Counts;
+            return heard;
+        }
+        var clean = Hear(_ => false);
+        static bool Lost(int i) => i % 10 == 5 && i > 20;
+        var lossy = Hear(Lost);
+        double signal = 0, error = 0;
+        // The buffer plays frame i at tick i + 1 (its prefill), so frame i's sound is at tick i + 1.
+        foreach (var i in Enumerable.Range(0, Frames - 1).Where(Lost))
+            for (var s = (i + 1) * SoundFormat.FrameSamples; s < (i + 2) * SoundFormat.FrameSamples; s++)
+            {
+                signal += (double)clean[s] * clean[s];
+                error += (double)(clean[s] - lossy[s]) * (clean[s] - lossy[s]);
+            }
+        return (10 * Math.Log10(signal / Math.Max(1, error)), lastCounts);
+    }
+
+    [Fact]
+    public void With_loss_expected_a_lost_frame_is_rebuilt_from_the_next_frame_far_closer_to_what_was_said_than_by_extrapolation()
+    {
+        var (withRedundancy, counts) = LoseEveryTenth(expectedLossPercent: 10);
+        var (without, _) = LoseEveryTenth(expectedLossPercent: 0);
+        Assert.True(withRedundancy > without + 6, $"rebuilt frames {withRedundancy:0.0} dB, extrapolated {without:0.0} dB");
+        Assert.Equal(48, counts.Rebuilt); // frames 25, 35, ... 495
+        Assert.Equal(0, counts.Extrapolated);
+    }
+
     [Fact]
     public void Frames_that_do_not_decode_are_dropped_and_the_voice_goes_on()
     {

@@ -124,8 +124,8 @@ sealed class VoiceRoom : IDisposable
     }
 
     /// <summary>Runs every device's frames until the condition holds; sound runs in real time, so the limit is wall time.</summary>
-    public void Until(Func<bool> condition, string what) =>
-        SoundWait.Until(condition, () => { foreach (var d in Devices) d.Host.Frame(); }, what);
+    public void Until(Func<bool> condition, string what, Func<string>? describe = null) =>
+        SoundWait.Until(condition, () => { foreach (var d in Devices) d.Host.Frame(); }, what, describe);
 
     public void Dispose()
     {

@@ -63,6 +63,10 @@ public sealed class VoiceRoomTests : IDisposable
         Send(a, true);
         // Some seconds of voice, a tenth of it lost all along, and the last half second still holds the tone.
         _room.Until(() => relay.Dropped >= 30 && Tone.Holds(b.Heard, 440), "the tone at b through the lossy network");
+        // b said what it loses, and a's coder now sends redundancy for it; b counts what it concealed.
+        _room.Until(() => a.Voice.ExpectedLoss.Single().Percent >= 5, "a coding for b's loss",
+            () => $"a expects {a.Voice.ExpectedLoss.Single().Percent}%, b counted {b.Voice.Received.Single().Counts}");
+        Assert.InRange(b.Voice.Received.Single().Counts.Concealed, 10, long.MaxValue);
     }
 
     [FfmpegFact]

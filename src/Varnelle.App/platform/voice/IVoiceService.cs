@@ -21,6 +21,8 @@ public interface IVoiceTransmission : IDisposable
     bool Transmitting { get; set; }
     /// <summary>The microphone hears speech and it is being sent.</summary>
     bool IsTalking { get; }
+    /// <summary>A receiver (by actor number) says what share of this voice's frames it lost lately, in percent.</summary>
+    void ReportLoss(int receiver, int percent);
 }
 
 public interface IVoiceReception : IDisposable
@@ -29,4 +31,9 @@ public interface IVoiceReception : IDisposable
     bool Audible { get; set; }
     /// <summary>Speech is arriving now (audible or not).</summary>
     bool IsTalking { get; }
+    /// <summary>
+    /// The share of frames (percent) lost or late since the last answer, for the sender's redundancy; null while too
+    /// few frames have played to tell (they count towards the next answer).
+    /// </summary>
+    int? TakeLossPercent();
 }

@@ -1,11 +1,15 @@
+using Microsoft.Extensions.Logging;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.Engine.Scene;
+using Varnelle.Rooms.Client;
 
 namespace Varnelle.App.Platform.Voice;
 
 /// <summary>
 /// Sends the device's microphone for the network object it sits on, while its transmit flag is on and it
-/// is enabled. Only the object's owner can send; on other devices' copies it does nothing.
+/// is enabled. Only the object's owner can send; on other devices' copies it does nothing. The copies'
+/// speakers tell it how much they lose (<see cref="VoiceSpeaker.LossCall"/>), so that the sound carries
+/// as much redundancy as the worst of them needs.
 /// </summary>
 public sealed class VoiceRecorder : Component
 {
@@ -26,6 +30,19 @@ public sealed class VoiceRecorder : Component
             _transmission = voice.Transmit(view);
         }
         _transmission.Transmitting = TransmitEnabled;
+    }
+
+    /// <summary>A receiver's loss report; ignored on the copies that do not send.</summary>
+    [RemoteCallable]
+    public void VoiceLoss(int percent)
+    {
+        if (_transmission is null || GetComponent<NetworkView>()?.LastSender is not { } sender) return;
+        if (percent is < 0 or > 100)
+        {
+            Runtime.Log.LogInformation("A voice loss report of {Percent}% from actor {Actor} dropped: not a share", percent, sender.ActorNumber);
+            return;
+        }
+        _transmission.ReportLoss(sender.ActorNumber, percent);
     }
 
     protected override void OnDisable() => Close();

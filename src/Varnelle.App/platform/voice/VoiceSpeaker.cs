@@ -1,16 +1,23 @@
 using Varnelle.App.Platform.Rooms;
 using Varnelle.Engine.Scene;
+using Varnelle.Rooms.Protocol;
 
 namespace Varnelle.App.Platform.Voice;
 
 /// <summary>
 /// Plays, through the object's <see cref="AudioSource"/>, what the owner's recorder of the same network
-/// object sends. On the owner's own copy it plays nothing.
+/// object sends. On the owner's own copy it plays nothing. Every two seconds it looks at how much of the
+/// voice was lost and tells the owner when that changed, or again every six seconds while frames are lost.
 /// </summary>
 public sealed class VoiceSpeaker : Component
 {
+    /// <summary>The remote call to the owner's <see cref="VoiceRecorder"/> with the loss in percent.</summary>
+    public const string LossCall = nameof(VoiceRecorder.VoiceLoss);
+    const double LookEverySeconds = 2, RepeatEverySeconds = 6;
     IVoiceReception? _reception;
     AudioSource? _source;
+    double _lookedAt, _toldAt = double.NegativeInfinity;
+    int _told;
 
     /// <summary>Speech is arriving now.</summary>
     public bool IsTalking => _reception?.IsTalking == true;
@@ -25,6 +32,19 @@ public sealed class VoiceSpeaker : Component
             _source = GetComponent<AudioSource>();
         }
         _reception.Audible = _source?.IsActiveAndEnabled == true;
+        ReportLoss();
+    }
+
+    void ReportLoss()
+    {
+        var now = Runtime.Time.SinceStart;
+        if (now - _lookedAt < LookEverySeconds || _reception?.TakeLossPercent() is not { } percent) return;
+        _lookedAt = now;
+        var changed = Math.Abs(percent - _told) >= 2 || (percent == 0) != (_told == 0);
+        if (!changed && (percent == 0 || now - _toldAt < RepeatEverySeconds)) return;
+        if (GetComponent<NetworkView>()?.RPC(LossCall, CallTarget.Others, percent) != true) return;
+        _told = percent;
+        _toldAt = now;
     }
 
     protected override void OnDisable() => Close();

@@ -28,6 +28,7 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
     readonly VoiceMixer _mixer = new();
     /// <summary>Written on the main thread, read on the transport's.</summary>
     readonly ConcurrentDictionary<ViewId, Reception> _receptions = new();
+    readonly ConcurrentDictionary<ViewId, Transmission> _transmissions = new();
     IVoicePlayer? _player;
     int _sending;
     bool _toldNoMicrophone;
@@ -49,7 +50,13 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
     /// <summary>What the players mix; for measuring.</summary>
     internal VoiceMixer Mixer => _mixer;
 
-    public IVoiceTransmission Transmit(NetworkView view) => new Transmission(this, view.Id);
+    /// <summary>The voices heard here and what became of their frames; for measuring.</summary>
+    internal IEnumerable<(ViewId View, VoiceStreamCounts Counts)> Received => _receptions.Values.Select(r => (r.View, r.Voice.Counts));
+
+    /// <summary>The loss the coder of each voice sent from here expects now; for measuring.</summary>
+    internal IEnumerable<(ViewId View, int Percent)> ExpectedLoss => _transmissions.Select(t => (t.Key, t.Value.ExpectedLossPercent));
+
+    public IVoiceTransmission Transmit(NetworkView view) => _transmissions[view.Id] = new Transmission(this, view.Id);
 
     public IVoiceReception Receive(NetworkView view)
     {
@@ -114,11 +121,18 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
         _player?.Dispose();
     }
 
-    /// <summary>One owned voice object's sending: the microphone is listened to only while it sends.</summary>
+    /// <summary>
+    /// One owned voice object's sending: the microphone is listened to only while it sends, and the coder's
+    /// redundancy follows what the receivers report (looked at once a second).
+    /// </summary>
     sealed class Transmission(DesktopVoiceService service, ViewId view) : IVoiceTransmission
     {
+        const int FramesBetweenLossLooks = 50;
         readonly VoiceEncoder _encoder = new();
         readonly SpeechActivity _speech = new();
+        readonly LossReports _losses = new();
+        long _frames;
+        int _expected;
         IDisposable? _listening;
         bool _wanted;
         bool _asking;
@@ -173,20 +187,39 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
         /// <summary>On the capture thread: coded and sent at once (outside a room the frame goes nowhere).</summary>
         void Send(ReadOnlySpan<short> frame)
         {
+            if (_frames++ % FramesBetweenLossLooks == 0) ExpectLoss(_losses.ExpectedPercent());
             _speech.Hear(frame);
             service._rooms.Client.SendVoiceFrame(view, _encoder.Encode(frame).ToArray());
+        }
+
+        public void ReportLoss(int receiver, int percent) => _losses.Report(receiver, percent);
+
+        public int ExpectedLossPercent => Volatile.Read(ref _expected);
+
+        void ExpectLoss(int percent)
+        {
+            if (percent == _encoder.ExpectedLossPercent) return;
+            service._log.LogInformation("Voice {View}: the receivers lose up to {Percent}% of the frames; redundancy is now coded for that", view, percent);
+            _encoder.ExpectedLossPercent = percent;
+            Volatile.Write(ref _expected, percent);
         }
 
         public void Dispose()
         {
             _disposed = true;
             Stop();
+            service._transmissions.TryRemove(KeyValuePair.Create(view, this));
         }
     }
 
+    /// <summary>One voice heard here; what it had to conceal is logged every ten seconds at most, and in sum at its end.</summary>
     sealed class Reception : IVoiceReception
     {
+        const int LeastTicksForLoss = 50;
+        static readonly TimeSpan LogEvery = TimeSpan.FromSeconds(10);
         readonly DesktopVoiceService _service;
+        VoiceStreamCounts _taken, _logged;
+        long _loggedAt = System.Diagnostics.Stopwatch.GetTimestamp();
 
         public Reception(DesktopVoiceService service, NetworkView view)
         {
@@ -201,6 +234,26 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
         public RemoteVoice Voice { get; }
         public bool Audible { get => Voice.Audible; set => Voice.Audible = value; }
         public bool IsTalking => Voice.IsTalking;
-        public void Dispose() => _service.Close(this);
+
+        public int? TakeLossPercent()
+        {
+            var now = Voice.Counts;
+            var since = now - _taken;
+            if (since.Ticks < LeastTicksForLoss) return null;
+            _taken = now;
+            var unlogged = now - _logged;
+            if (unlogged.Concealed + unlogged.Skipped + unlogged.Late > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_loggedAt) >= LogEvery)
+            {
+                _service._log.LogInformation("Voice {View} of actor {Actor}, lately: {Counts}", View, Owner, unlogged);
+                (_logged, _loggedAt) = (now, System.Diagnostics.Stopwatch.GetTimestamp());
+            }
+            return since.LossPercent;
+        }
+
+        public void Dispose()
+        {
+            if (Voice.Counts is { Ticks: > 0 } total) _service._log.LogInformation("Voice {View} of actor {Actor} ended after {Counts}", View, Owner, total);
+            _service.Close(this);
+        }
     }
 }

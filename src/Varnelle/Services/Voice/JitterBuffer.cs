@@ -58,6 +58,8 @@ sealed class JitterBuffer
 
     public int Count => _count;
     public bool IsPlaying => _playing;
+    /// <summary>Frames left out unplayed to bring the delay down, since the buffer was made.</summary>
+    public long Skipped { get; private set; }
 
     public JitterPush Push(ushort sequence, byte[] packet)
     {
@@ -115,7 +117,7 @@ sealed class JitterBuffer
         _fewestWaiting = int.MaxValue;
         for (var i = 0; i < surplus; i++)
         {
-            Take(_next);
+            if (Take(_next) is not null) Skipped++;
             _next++;
         }
     }

@@ -12,13 +12,14 @@ sealed class VoiceDecoder
     public bool Decode(ReadOnlySpan<byte> packet, Span<short> frame) => Run(packet, frame, fec: false);
 
     /// <summary>
-    /// Fills a lost frame: from the redundancy of the frame after it when that has arrived, else by
-    /// extrapolating the last frames (which fades out over a few frames).
+    /// Fills a lost frame: from the redundancy of the frame after it when that has arrived (true), else by
+    /// extrapolating the last frames, which fades out over a few frames (false).
     /// </summary>
-    public void Conceal(ReadOnlySpan<byte> nextPacket, Span<short> frame)
+    public bool Conceal(ReadOnlySpan<byte> nextPacket, Span<short> frame)
     {
-        if (!nextPacket.IsEmpty && Run(nextPacket, frame, fec: true)) return;
+        if (!nextPacket.IsEmpty && Run(nextPacket, frame, fec: true)) return true;
         Run(ReadOnlySpan<byte>.Empty, frame, fec: false);
+        return false;
     }
 
     /// <summary>Forgets the stream's past, so that a new talk spurt does not continue the old one.</summary>
