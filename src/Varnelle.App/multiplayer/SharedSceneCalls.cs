@@ -22,6 +22,7 @@ public static class SharedSceneCalls
 
     // The drawing controller, the drawing root, a node and a label.
     public static readonly DeclaredCall MakeVoice = new("voiceinallplayer");
+    public static readonly DeclaredCall<int> VoiceLoss = new("VoiceLoss", new CallArgument<int>("percent", p => p is >= 0 and <= 100, "a share of 0 to 100"));
     public static readonly DeclaredCall MakeDrawingRoot = new("genrateSame");
     public static readonly DeclaredCall<int> StrokeEnded = new("lastDrawnnumberall", new CallArgument<int>("marker", m => m >= 0, "0 or more"));
     public static readonly DeclaredCall<Vector3, int, Vector3, string, string, string, float, float, float, bool, string> Node = new("setname",

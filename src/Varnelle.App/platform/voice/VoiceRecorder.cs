@@ -1,4 +1,4 @@
-using Microsoft.Extensions.Logging;
+using Varnelle.App.Multiplayer;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.Engine.Scene;
 using Varnelle.Rooms.Client;
@@ -8,7 +8,7 @@ namespace Varnelle.App.Platform.Voice;
 /// <summary>
 /// Sends the device's microphone for the network object it sits on, while its transmit flag is on and it
 /// is enabled. Only the object's owner can send; on other devices' copies it does nothing. The copies'
-/// speakers tell it how much they lose (<see cref="VoiceSpeaker.LossCall"/>), so that the sound carries
+/// speakers tell it how much they lose (<see cref="SharedSceneCalls.VoiceLoss"/>), so that the sound carries
 /// as much redundancy as the worst of them needs.
 /// </summary>
 public sealed class VoiceRecorder : Component
@@ -32,17 +32,11 @@ public sealed class VoiceRecorder : Component
         _transmission.Transmitting = TransmitEnabled;
     }
 
-    /// <summary>A receiver's loss report; ignored on the copies that do not send.</summary>
+    /// <summary>A receiver's loss report (its range checked on arrival); ignored on the copies that do not send.</summary>
     [RemoteCallable]
     public void VoiceLoss(int percent)
     {
-        if (_transmission is null || GetComponent<NetworkView>()?.LastSender is not { } sender) return;
-        if (percent is < 0 or > 100)
-        {
-            Runtime.Log.LogInformation("A voice loss report of {Percent}% from actor {Actor} dropped: not a share", percent, sender.ActorNumber);
-            return;
-        }
-        _transmission.ReportLoss(sender.ActorNumber, percent);
+        if (_transmission is not null && GetComponent<NetworkView>()?.LastSender is { } sender) _transmission.ReportLoss(sender.ActorNumber, percent);
     }
 
     protected override void OnDisable() => Close();

@@ -1,3 +1,4 @@
+using Varnelle.App.Multiplayer;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.Engine.Scene;
 using Varnelle.Rooms.Protocol;
@@ -7,12 +8,10 @@ namespace Varnelle.App.Platform.Voice;
 /// <summary>
 /// Plays, through the object's <see cref="AudioSource"/>, what the owner's recorder of the same network
 /// object sends. On the owner's own copy it plays nothing. Every two seconds it looks at how much of the
-/// voice was lost and tells the owner when that changed, or again every six seconds while frames are lost.
+/// voice was lost and tells the owner (<see cref="SharedSceneCalls.VoiceLoss"/>) when that changed, or again every six seconds while frames are lost.
 /// </summary>
 public sealed class VoiceSpeaker : Component
 {
-    /// <summary>The remote call to the owner's <see cref="VoiceRecorder"/> with the loss in percent.</summary>
-    public const string LossCall = nameof(VoiceRecorder.VoiceLoss);
     const double LookEverySeconds = 2, RepeatEverySeconds = 6;
     IVoiceReception? _reception;
     AudioSource? _source;
@@ -42,7 +41,7 @@ public sealed class VoiceSpeaker : Component
         _lookedAt = now;
         var changed = Math.Abs(percent - _told) >= 2 || (percent == 0) != (_told == 0);
         if (!changed && (percent == 0 || now - _toldAt < RepeatEverySeconds)) return;
-        if (GetComponent<NetworkView>()?.RPC(LossCall, CallTarget.Others, percent) != true) return;
+        if (!SharedSceneCalls.VoiceLoss.Send(GetComponent<NetworkView>(), CallTarget.Others, percent)) return;
         _told = percent;
         _toldAt = now;
     }
