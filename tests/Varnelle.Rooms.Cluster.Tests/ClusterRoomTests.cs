@@ -95,33 +95,63 @@ public sealed class ClusterRoomTests
 public sealed class NodeDeathTests
 {
     [Fact]
-    public async Task Rooms_of_a_dead_silo_are_announced_as_closed_and_left_and_can_be_made_again_at_once()
+    public async Task A_silo_dies_while_members_call_every_call_is_delivered_or_failed_to_its_sender_and_only_its_rooms_close()
     {
+        const int Calls = 60, KillAfter = 20;
         await using var fixture = await ClusterFixture.StartAsync(2);
-        var gateway = await fixture.AddGatewayAsync();
-        var members = new List<(TestSession Session, string Room)>();
+        var east = await fixture.AddGatewayAsync();
+        var west = await fixture.AddGatewayAsync();
+        var rooms = new List<(string Name, TestSession Sender, TestSession Hearer)>();
         for (int i = 0; i < 6; i++)
         {
-            var creator = gateway.Connect($"m{i}");
-            creator.Send(new CreateRoom($"room{i}", new RoomOptions()));
-            await creator.Until<RoomJoined>();
-            members.Add((creator, $"room{i}"));
+            var sender = east.Connect($"s{i}");
+            var hearer = west.Connect($"h{i}");
+            sender.Send(new CreateRoom($"room{i}", new RoomOptions()));
+            await sender.Until<RoomJoined>();
+            hearer.Send(new JoinRoom($"room{i}"));
+            await hearer.Until<RoomJoined>();
+            await sender.Until<PlayerEntered>();
+            rooms.Add(($"room{i}", sender, hearer));
         }
         var doomed = fixture.Cluster.Silos[1];
         var lost = (await fixture.RoomsOnAsync(doomed.SiloAddress)).ToHashSet();
         Assert.NotEmpty(lost);
+        Assert.NotEqual(rooms.Count, lost.Count);
 
-        await fixture.Cluster.KillSiloAsync(doomed);
-
-        foreach (var (session, room) in members.Where(m => lost.Contains(m.Room)))
+        for (int n = 0; n < Calls; n++)
         {
-            await session.Until<RoomLeft>();
-            var closed = Assert.Single(session.All<OperationFailed>());
-            Assert.Equal(RoomFailure.RoomClosed, closed.Code);
-            session.Send(new CreateRoom(room, new RoomOptions()));
-            await session.Until<RoomJoined>(j => j.Room.LocalActor == 1 && session.All<RoomJoined>().Count() == 2);
+            if (n == KillAfter)
+                _ = fixture.Cluster.KillSiloAsync(doomed);
+            foreach (var room in rooms)
+                room.Sender.Send(new SendCall(ViewId.Named("ArDrawObject"), "numbered", CallTarget.Others, [n]));
+            await Task.Delay(20);
         }
-        Assert.All(members.Where(m => !lost.Contains(m.Room)), m => Assert.Empty(m.Session.All<RoomLeft>()));
+
+        foreach (var (name, sender, hearer) in rooms)
+        {
+            var heard = () => hearer.All<CallArrived>().Select(c => (int)c.Arguments[0]).ToList();
+            var failed = () => sender.All<OperationFailed>().Count(f => f.RequestKind == ClientMessage.CallKind);
+            if (!lost.Contains(name))
+            {
+                // A room on the surviving silo carries on as if nothing happened.
+                await hearer.Until<CallArrived>(c => (int)c.Arguments[0] == Calls - 1);
+                Assert.Equal(Enumerable.Range(0, Calls), heard());
+                Assert.Empty(sender.All<RoomLeft>());
+                Assert.Empty(hearer.All<RoomLeft>());
+                continue;
+            }
+            // Every call of a lost room either arrived (once, in order) or its sender was told it did not.
+            await sender.Until<RoomLeft>();
+            await sender.Until<OperationFailed>(_ => heard().Count + failed() >= Calls);
+            Assert.Equal(heard().Order(), heard());
+            Assert.Equal(heard().Distinct().Count(), heard().Count);
+            Assert.Contains(sender.All<OperationFailed>(), f => f.Code == RoomFailure.RoomClosed);
+            Assert.Equal(Enumerable.Range(0, KillAfter), heard().Take(KillAfter));
+
+            // The freed name can be made again.
+            sender.Send(new CreateRoom(name, new RoomOptions()));
+            await sender.Until<RoomJoined>(j => j.Room.LocalActor == 1 && sender.All<RoomJoined>().Count() == 2);
+        }
     }
 
     [Fact]

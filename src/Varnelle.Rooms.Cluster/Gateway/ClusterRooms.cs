@@ -18,6 +18,9 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     private static readonly TimeSpan ChannelIdleTimeout = TimeSpan.FromSeconds(30);
     // How long a leaving member waits for its room's goodbye before it is told it left anyway (the room is gone).
     private static readonly TimeSpan LeaveTimeout = TimeSpan.FromSeconds(3);
+    // How long a create or join whose call fails is tried again: longer than the cluster takes to declare a silo dead.
+    private static readonly TimeSpan EnterRetryTime = TimeSpan.FromSeconds(8);
+    private static readonly TimeSpan EnterRetryDelay = TimeSpan.FromMilliseconds(200);
 
     private readonly IGrainFactory _grains;
     private readonly ISessionLink _link;
@@ -76,6 +79,9 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         foreach (var member in members)
             Remove(new SessionId(member.Session));
         await Task.WhenAll(members.Select(m => m.Pipeline.Drained)).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        // The rooms answer the members' leaving once their goodbyes are delivered here: keep taking them until then.
+        for (var deadline = DateTime.UtcNow.AddSeconds(5); _channels.Values.Any(c => c.Unanswered > 0) && DateTime.UtcNow < deadline;)
+            await Task.Delay(10).ConfigureAwait(false);
         if (_self is not null)
             _grains.DeleteObjectReference<IGatewayObserver>(_self);
         _stopping.Dispose();
@@ -217,7 +223,8 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         var key = (room, member.Incarnation);
         while (true)
         {
-            var channel = _channels.GetOrAdd(key, static (k, grains) => new RoomChannel(grains.GetGrain<IRoomGrain>(k.Room)), _grains);
+            var channel = _channels.GetOrAdd(key, static (k, self) =>
+                new RoomChannel(self._grains.GetGrain<IRoomGrain>(k.Room), k.Incarnation, packed => self.Undelivered(k.Room, packed)), this);
             if (channel.TrySend(member.Session, request))
                 return;
             // Closed by the upkeep between the lookup and the request.
@@ -247,6 +254,29 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         }
     }
 
+    /// <summary>
+    /// Requests the room never took (it was lost with its silo): each sender hears that its request was not delivered,
+    /// rather than nothing. A leave needs no word: the member is told it left when the room's goodbye does not come.
+    /// </summary>
+    private void Undelivered(string room, byte[] packed)
+    {
+        var reader = new PackedBatchReader(packed);
+        int count = 0;
+        while (reader.TryRead(out var request))
+        {
+            if (request.SessionCount != 1 || request.Message.IsEmpty || request.Message[0] == ClientMessage.LeaveRoomKind)
+                continue;
+            count++;
+            long session = request.Session(0);
+            bool ours;
+            lock (_gate)
+                ours = _sessions.ContainsKey(session);
+            if (ours)
+                Send(session, new OperationFailed(request.Message[0], RoomFailure.RoomClosed, $"Not delivered: room \"{room}\" was lost with the node that held it."));
+        }
+        LogUndelivered(count, room);
+    }
+
     /// <summary>Lets go of the channels of rooms nobody here has used for a while.</summary>
     private void CloseIdleChannels()
     {
@@ -273,15 +303,25 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
             var ticket = new MemberTicket(member.Session, member.Nickname, _self!);
             var grain = _grains.GetGrain<IRoomGrain>(name);
             JoinAnswer? answer = null;
-            try
+            // A call that fails has not been answered: the room's name may still point at a silo that died and is not
+            // yet declared dead. Asked again until the cluster knows (the room takes a repeated request of the same
+            // session as the first), the name can be made again as soon as the old room is gone.
+            var deadline = DateTime.UtcNow + EnterRetryTime;
+            while (answer is null)
             {
-                answer = create is null
-                    ? await grain.Join(ticket)
-                    : await grain.Create(ticket, new RoomSettings(_gameVersion, create.MaxPlayers, create.IsOpen, create.IsVisible, create.RemoveObjectsOfLeaver));
-            }
-            catch (Exception e)
-            {
-                LogGrainFailed(member.Session, operation, e.Message);
+                try
+                {
+                    answer = create is null
+                        ? await grain.Join(ticket)
+                        : await grain.Create(ticket, new RoomSettings(_gameVersion, create.MaxPlayers, create.IsOpen, create.IsVisible, create.RemoveObjectsOfLeaver));
+                }
+                catch (Exception e)
+                {
+                    LogGrainFailed(member.Session, operation, e.Message);
+                    if (DateTime.UtcNow >= deadline || _stopping.IsCancellationRequested)
+                        break;
+                    await Task.Delay(EnterRetryDelay).ConfigureAwait(false);
+                }
             }
             code = answer is null ? RoomFailure.RoomNotFound : (RoomFailure)answer.Failure;
             if (code == RoomFailure.None)
@@ -476,9 +516,10 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         }
         catch (Exception e)
         {
-            // A call that failed (its silo died mid-call, say) counts as the room being gone.
+            // Not an answer: the call may have failed on its way (through a silo that died, or to a directory not yet
+            // told of a death) while the room lives on. Only the room's own answer says it is gone; ask again next time.
             LogRoomCheckFailed(room, e.Message);
-            lost = members.Select(m => m.Session).ToArray();
+            return;
         }
         foreach (var member in members.Where(m => lost.Contains(m.Session)))
         {
@@ -546,6 +587,9 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
 
     [LoggerMessage(LogLevel.Information, "Session {Session}: room '{Room}' was lost with its node; the member is back in the lobby")]
     private partial void LogRoomLost(long session, string room);
+
+    [LoggerMessage(LogLevel.Warning, "{Count} requests for room '{Room}' were not delivered (the room was lost with its node); their senders were told")]
+    private partial void LogUndelivered(int count, string room);
 
     [LoggerMessage(LogLevel.Warning, "A room turn could not be read: {Reason}")]
     private partial void LogMalformedTurn(string reason);

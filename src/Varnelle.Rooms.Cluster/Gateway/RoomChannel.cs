@@ -5,19 +5,31 @@ namespace Varnelle.Rooms.Cluster.Gateway;
 /// <summary>
 /// The requests of this gateway's members of one room, sent on as they come without waiting for an answer: the
 /// first request goes out at once, and requests that come while a batch is being handed over join the next one.
-/// Batches are numbered, and the room handles them in that order, so each member's requests keep the order the
-/// protocol promises per sender. A channel serves one activation of the room and lives while the room is in use
-/// here; one left idle is closed by the gateway's upkeep.
+/// Batches are numbered, and the room handles them in that order (each number once), so each member's requests keep
+/// the order the protocol promises per sender. A batch whose call fails (a silo on its way died) is sent again; one
+/// the room's activation never took (it was lost with its silo), or that finds no answer in time, is handed to
+/// <paramref name="undelivered"/> so that its senders hear of it. A channel serves one activation of the room and
+/// lives while the room is in use here; one left idle is closed by the gateway's upkeep.
 /// </summary>
-internal sealed class RoomChannel(IRoomGrain grain)
+internal sealed class RoomChannel(IRoomGrain grain, Guid incarnation, Action<byte[]> undelivered)
 {
+    // How long a batch whose calls fail is sent again: longer than the cluster takes to declare a silo dead.
+    private static readonly TimeSpan ResendTime = TimeSpan.FromSeconds(8);
+    private static readonly TimeSpan ResendDelay = TimeSpan.FromMilliseconds(200);
     private readonly Guid _id = Guid.NewGuid();
     private readonly Lock _gate = new();
     private readonly PackedBatchWriter _waiting = new();
     private long _sequence;
     private bool _sending;
     private bool _closed;
+    private int _unanswered;
     private long _lastUsed = Environment.TickCount64;
+
+    /// <summary>Batches sent and not yet answered.</summary>
+    public int Unanswered
+    {
+        get { lock (_gate) return _unanswered; }
+    }
 
     /// <summary>Sends a request on; false when the channel was closed (make a new one).</summary>
     public bool TrySend(long session, ReadOnlySpan<byte> request)
@@ -36,12 +48,12 @@ internal sealed class RoomChannel(IRoomGrain grain)
         return true;
     }
 
-    /// <summary>Closes the channel if nothing was sent on it since <paramref name="idleSince"/> (a tick count).</summary>
+    /// <summary>Closes the channel if nothing was sent on it since <paramref name="idleSince"/> (a tick count) and nothing is unanswered.</summary>
     public bool TryClose(long idleSince)
     {
         lock (_gate)
         {
-            if (_sending || !_waiting.IsEmpty || _lastUsed > idleSince)
+            if (_sending || !_waiting.IsEmpty || _unanswered > 0 || _lastUsed > idleSince)
                 return false;
             _closed = true;
             return true;
@@ -60,19 +72,53 @@ internal sealed class RoomChannel(IRoomGrain grain)
                     _sending = false;
                     return;
                 }
-                batch = new RequestBatch(_id, ++_sequence, _waiting.ToArray());
+                batch = new RequestBatch(_id, ++_sequence, _waiting.ToArray(), incarnation);
                 _waiting.Reset();
+                _unanswered++;
             }
-            try
-            {
-                // One way: nothing comes back. A batch lost with a node holds up the ones after it only for the room's
-                // gap timeout; a room lost with its silo is noticed by the gateway's upkeep.
-                _ = grain.Submit(batch);
-            }
-            catch (Exception)
-            {
-                // The cluster client is shutting down or not connected: the same as a batch lost on the way.
-            }
+            Send(batch, DateTime.UtcNow + ResendTime);
         }
+    }
+
+    private void Send(RequestBatch batch, DateTime deadline)
+    {
+        Task<bool> call;
+        try
+        {
+            call = grain.Submit(batch);
+        }
+        catch (Exception e)
+        {
+            // The cluster client is shutting down or not connected: as a call that failed.
+            call = Task.FromException<bool>(e);
+        }
+        if (call.IsCompletedSuccessfully)
+            Answered(batch, call.Result);
+        else
+            _ = call.ContinueWith(done => OnAnswer(batch, deadline, done), TaskScheduler.Default);
+    }
+
+    private void OnAnswer(RequestBatch batch, DateTime deadline, Task<bool> call)
+    {
+        if (call.IsCompletedSuccessfully)
+        {
+            Answered(batch, call.Result);
+        }
+        else if (DateTime.UtcNow < deadline)
+        {
+            _ = Task.Delay(ResendDelay).ContinueWith(_ => Send(batch, deadline), TaskScheduler.Default);
+        }
+        else
+        {
+            Answered(batch, held: false);
+        }
+    }
+
+    private void Answered(RequestBatch batch, bool held)
+    {
+        lock (_gate)
+            _unanswered--;
+        if (!held)
+            undelivered(batch.Requests);
     }
 }

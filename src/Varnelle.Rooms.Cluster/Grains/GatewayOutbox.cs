@@ -16,8 +16,12 @@ public sealed partial class GatewayOutbox(ILogger<GatewayOutbox> logger)
     private readonly Lock _gate = new();
     private readonly Dictionary<int, Lane> _lanes = [];
 
-    /// <summary>Queues one room turn for a gateway. Called from grain turns; never waits.</summary>
-    public void Post(int gateway, IGatewayObserver observer, RoomTurn turn)
+    /// <summary>
+    /// Queues one room turn for a gateway. Called from grain turns; never waits. The task ends once the delivery
+    /// that carries the turn is over (taken by the gateway, or given up on): until then the turn is only in this
+    /// silo's memory.
+    /// </summary>
+    public Task Post(int gateway, IGatewayObserver observer, RoomTurn turn)
     {
         Lane lane;
         lock (_gate)
@@ -25,7 +29,7 @@ public sealed partial class GatewayOutbox(ILogger<GatewayOutbox> logger)
             if (!_lanes.TryGetValue(gateway, out lane!))
                 _lanes[gateway] = lane = new Lane(this, gateway);
         }
-        lane.Post(observer, turn);
+        return lane.Post(observer, turn);
     }
 
     private sealed class Lane(GatewayOutbox outbox, int gateway)
@@ -35,9 +39,14 @@ public sealed partial class GatewayOutbox(ILogger<GatewayOutbox> logger)
         private IGatewayObserver? _observer;
         private bool _sending;
         private int _dropped;
+        // Ended when the delivery that takes the waiting turns is over; one for all of them.
+        private TaskCompletionSource _waitingSent = NewCompletion();
 
-        public void Post(IGatewayObserver observer, RoomTurn turn)
+        private static TaskCompletionSource NewCompletion() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task Post(IGatewayObserver observer, RoomTurn turn)
         {
+            Task sent;
             lock (_gate)
             {
                 // A gateway that came back under the same number has a new observer; the newest one is the live one.
@@ -45,15 +54,17 @@ public sealed partial class GatewayOutbox(ILogger<GatewayOutbox> logger)
                 if (_waiting.Count >= MaxWaitingTurns)
                 {
                     _dropped++;
-                    return;
+                    return Task.CompletedTask;
                 }
                 _waiting.Add(turn);
+                sent = _waitingSent.Task;
                 if (_sending)
-                    return;
+                    return sent;
                 _sending = true;
             }
             // Off the grain's own scheduler: the lane outlives the turn that started it.
             ThreadPool.UnsafeQueueUserWorkItem(static lane => _ = lane.SendAsync(), this, preferLocal: false);
+            return sent;
         }
 
         private async Task SendAsync()
@@ -63,6 +74,7 @@ public sealed partial class GatewayOutbox(ILogger<GatewayOutbox> logger)
                 RoomTurn[] batch;
                 IGatewayObserver observer;
                 int dropped;
+                TaskCompletionSource sent;
                 lock (_gate)
                 {
                     if (_waiting.Count == 0)
@@ -74,6 +86,7 @@ public sealed partial class GatewayOutbox(ILogger<GatewayOutbox> logger)
                     _waiting.Clear();
                     observer = _observer!;
                     (dropped, _dropped) = (_dropped, 0);
+                    (sent, _waitingSent) = (_waitingSent, NewCompletion());
                 }
                 if (dropped > 0)
                     outbox.LogDropped(gateway, dropped);
@@ -87,6 +100,7 @@ public sealed partial class GatewayOutbox(ILogger<GatewayOutbox> logger)
                     // Gone or too slow: the rooms evict a dead gateway's members; a live one resyncs by its own timeouts.
                     outbox.LogFailed(gateway, batch.Length, e.Message);
                 }
+                sent.SetResult();
             }
         }
     }

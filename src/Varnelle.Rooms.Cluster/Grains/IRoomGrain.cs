@@ -14,11 +14,18 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>
     /// Members' requests (calls, objects, flags, scenes, voice, and also renames and leaving), handled in the order
-    /// the gateway numbered its batches. Not answered: a request of a session the room does not hold is dropped, and
-    /// the gateway learns of a lost room from <see cref="NotHeld"/>.
+    /// the gateway numbered its batches. The answer says whether this activation holds the room (false: lost with
+    /// its silo, so the batch was not handled). The gateway does not wait for it before sending the next batch; it
+    /// sends a batch again whose call failed (the room handles each number once), and tells the senders of a batch
+    /// the room never took that their requests were not delivered. A request of a session the room does not hold is
+    /// dropped.
     /// </summary>
-    [OneWay]
-    Task Submit(RequestBatch batch);
+    /// <remarks>
+    /// Interleaves: the room's work is done before the first wait, and the answer then only waits for the turn to
+    /// leave the silo, which must not hold up the room's next batch.
+    /// </remarks>
+    [AlwaysInterleave]
+    Task<bool> Submit(RequestBatch batch);
 
     /// <summary>
     /// Which of the sessions this activation does not hold (all of them when <paramref name="incarnation"/> is not

@@ -12,10 +12,11 @@ public sealed record RoomTurn([property: Id(0)] Guid Stream, [property: Id(1)] l
 /// <summary>
 /// Requests of a gateway's members for one room, packed by <see cref="PackedBatchWriter"/> (one session each), in
 /// the order they came. A gateway numbers the batches of each of its channels to a room from 1, and the room
-/// handles them in that order.
+/// handles them in that order. <see cref="Incarnation"/> is the room's activation the members joined: a room made
+/// again under the same name takes none of the requests meant for the one that was lost.
 /// </summary>
 [GenerateSerializer, Immutable, SuppressReferenceTracking]
-public sealed record RequestBatch([property: Id(0)] Guid Channel, [property: Id(1)] long Sequence, [property: Id(2)] byte[] Requests);
+public sealed record RequestBatch([property: Id(0)] Guid Channel, [property: Id(1)] long Sequence, [property: Id(2)] byte[] Requests, [property: Id(3)] Guid Incarnation);
 
 /// <summary>A room's line in the lobby's list; <see cref="Listed"/> false takes it off.</summary>
 [GenerateSerializer, Immutable]

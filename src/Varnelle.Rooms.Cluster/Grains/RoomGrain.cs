@@ -22,8 +22,8 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
     // The room's members as the grain admitted them; the room itself keeps its members to itself.
     private readonly HashSet<long> _members = [];
     // Each gateway's channel numbers its batches; they are handled in that order.
-    private readonly SequenceReorder<byte[]> _channels = new();
-    private readonly List<byte[]> _ready = [];
+    private readonly SequenceReorder<PendingBatch> _channels = new();
+    private readonly List<PendingBatch> _ready = [];
     private readonly ILogger _logger = loggerFactory.CreateLogger<RoomGrain>();
     private IRoom? _room;
     private string _gameVersion = "";
@@ -34,6 +34,9 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
 
     public Task<JoinAnswer> Create(MemberTicket creator, RoomSettings settings)
     {
+        // The gateway asks again when an answer was lost on the way; the creator is in already.
+        if (_members.Contains(creator.Session))
+            return Answer(RoomFailure.None);
         if (_room is not null)
             return Answer(RoomFailure.RoomNameTaken);
         _gameVersion = settings.GameVersion;
@@ -53,38 +56,60 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
             DeactivateOnIdle();
             return Answer(RoomFailure.RoomNotFound);
         }
+        if (_members.Contains(member.Session))
+            return Answer(RoomFailure.None);
         return Answer(Enter(member, asCreator: false));
     }
 
-    public Task Submit(RequestBatch batch)
+    public Task<bool> Submit(RequestBatch batch)
     {
-        if (_room is null)
+        if (_room is null || batch.Incarnation != _output.Stream)
         {
-            // Requests for a room that is gone (lost with its silo, or emptied): the gateway notices on its own.
-            DeactivateOnIdle();
-            return Task.CompletedTask;
+            // Requests for a room that is gone (lost with its silo, or emptied): the gateway tells their senders.
+            if (_room is null)
+                DeactivateOnIdle();
+            return s_notHeld;
         }
-        _channels.Accept(batch.Channel, batch.Sequence, batch.Requests, DateTime.UtcNow, _ready);
+        var pending = new PendingBatch(batch.Requests);
+        _channels.Accept(batch.Channel, batch.Sequence, pending, DateTime.UtcNow, _ready);
         HandleReady();
-        return Task.CompletedTask;
+        // Answered once what the batch made has left this silo: a silo that dies before then fails the call, and
+        // the gateway sends the batch again. A batch that waits for an earlier one is answered when it is handled.
+        return pending.Handled.Task;
     }
+
+    private static readonly Task<bool> s_notHeld = Task.FromResult(false);
 
     /// <summary>Handles the batches that are next in their channels' order, as one turn.</summary>
     private void HandleReady()
     {
-        foreach (var packed in _ready)
+        foreach (var pending in _ready)
         {
             try
             {
-                Handle(packed);
+                Handle(pending.Requests);
             }
             catch (InvalidDataException e)
             {
                 _logger.LogWarning("Room {Room}: a malformed batch of requests: {Reason}", Name, e.Message);
             }
         }
+        var sent = EndTurn();
+        foreach (var pending in _ready)
+        {
+            if (sent.IsCompleted)
+                pending.Handled.TrySetResult(true);
+            else
+                sent.ContinueWith(static (_, state) => ((PendingBatch)state!).Handled.TrySetResult(true), pending, TaskScheduler.Default);
+        }
         _ready.Clear();
-        EndTurn();
+    }
+
+    /// <summary>A batch of requests as the room holds it until its turn, with the answer to its submitter.</summary>
+    private sealed class PendingBatch(byte[] requests)
+    {
+        public byte[] Requests { get; } = requests;
+        public TaskCompletionSource<bool> Handled { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private void Handle(byte[] packed)
@@ -141,15 +166,19 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
         return failure;
     }
 
-    /// <summary>Sends what the turn produced; an emptied room is closed and its activation let go.</summary>
-    private void EndTurn()
+    /// <summary>
+    /// Sends what the turn produced; an emptied room is closed and its activation let go. The task ends when the
+    /// turn has left this silo.
+    /// </summary>
+    private Task EndTurn()
     {
         bool listingChanged = _output.ListingDirty;
-        _output.Flush(_gateways, outbox);
+        var sent = _output.Flush(_gateways, outbox);
         if (_room is { IsEmpty: true })
             Close();
         else if (listingChanged)
             AnnounceListing();
+        return sent;
     }
 
     private void Close()
@@ -210,7 +239,7 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
                     _room.Leave(new SessionId(member));
                 }
             }
-            EndTurn();
+            _ = EndTurn();
         }
         if (_room is not null && DateTime.UtcNow - _listingSent >= ListingRefreshPeriod)
             AnnounceListing();

@@ -61,8 +61,11 @@ internal sealed class TurnOutput(Guid stream) : IRoomOutput
     public void ListingChanged(IRoom room) => ListingDirty = true;
 
     /// <summary>Hands what the turn sent for each gateway to the silo's outbox, then starts the next turn empty.</summary>
-    public void Flush(IReadOnlyDictionary<int, IGatewayObserver> gateways, GatewayOutbox outbox)
+    /// <summary>Hands the turn to the outbox; the task ends when every gateway's delivery of it is over.</summary>
+    public Task Flush(IReadOnlyDictionary<int, IGatewayObserver> gateways, GatewayOutbox outbox)
     {
+        Task? first = null;
+        List<Task>? more = null;
         foreach (var (gateway, turn) in _pending)
         {
             if (turn.IsEmpty)
@@ -71,11 +74,16 @@ internal sealed class TurnOutput(Guid stream) : IRoomOutput
             {
                 long sequence = _sequences.GetValueOrDefault(gateway) + 1;
                 _sequences[gateway] = sequence;
-                outbox.Post(gateway, observer, new RoomTurn(stream, sequence, turn.Messages.ToArray(), [.. turn.Left]));
+                var sent = outbox.Post(gateway, observer, new RoomTurn(stream, sequence, turn.Messages.ToArray(), [.. turn.Left]));
+                if (first is null)
+                    first = sent;
+                else
+                    (more ??= [first]).Add(sent);
             }
             turn.Clear();
         }
         ListingDirty = false;
+        return more is not null ? Task.WhenAll(more) : first ?? Task.CompletedTask;
     }
 
     private GatewayTurn Pending(int gateway)

@@ -11,6 +11,7 @@ public static class ClusterMembership
     public static ISiloBuilder UseRoomClusterMembership(this ISiloBuilder silo, RoomClusterOptions options)
     {
         silo.Configure<ClusterOptions>(o => { o.ClusterId = options.ClusterId; o.ServiceId = "varnelle-rooms"; });
+        silo.Configure<ClusterMembershipOptions>(DetectDeathsQuickly);
         var address = IPAddress.Parse(options.AdvertisedAddress);
         if (options.Postgres.Length > 0)
         {
@@ -22,6 +23,17 @@ public static class ClusterMembership
             silo.UseLocalhostClustering(options.SiloPort, options.GatewayPort, new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort), "varnelle-rooms", options.ClusterId);
         }
         return silo;
+    }
+
+    /// <summary>
+    /// Until a dead silo is declared dead, calls for its rooms go nowhere and its rooms' names cannot be made again.
+    /// The defaults (a probe every 5 s, 3 missed) take 10-15 s; a second's probe, two missed, take about 2 s. The
+    /// probe timeout still adapts to a busy silo's answers (up to 4 s), so a loaded silo is not voted dead.
+    /// </summary>
+    private static void DetectDeathsQuickly(ClusterMembershipOptions options)
+    {
+        options.ProbeTimeout = TimeSpan.FromSeconds(1);
+        options.NumMissedProbesLimit = 2;
     }
 
     public static IClientBuilder UseRoomClusterMembership(this IClientBuilder client, RoomClusterOptions options)
