@@ -97,9 +97,10 @@ public sealed class AccountFlowTests(SharedServer shared) : IClassFixture<Shared
         Assert.Equal(BackendSuccess.False, sameName.success);
         Assert.Equal(AccountMessages.UsernameTaken, sameName.msg);
 
+        // A taken address answers like a free one; its owner is told by mail.
         var sameEmail = await Server.RegisterAsync(SharedServer.UniqueName("Bobby"), email.ToUpperInvariant(), "second password");
-        Assert.Equal(BackendSuccess.False, sameEmail.success);
-        Assert.Equal(AccountMessages.EmailTaken, sameEmail.msg);
+        Assert.Equal((BackendSuccess.True, AccountMessages.Registered), (sameEmail.success, sameEmail.msg));
+        await Server.ReadMailAsync(email, "tried to register");
 
         Assert.Equal(BackendSuccess.True, (await Server.LoginAsync(name, "first password")).success);
         Assert.Equal(BackendSuccess.False, (await Server.LoginAsync(name, "second password")).success);
@@ -125,17 +126,15 @@ public sealed class AccountFlowTests(SharedServer shared) : IClassFixture<Shared
         var email = name + "@example.org";
         await Server.RegisterAsync(name, email);
 
-        using var response = await Server.Http.PostAsync(Server.Endpoints.RESEND_OTP, new StringContent(BackendJson.Write(new ResendOTP_Request { email = email })));
-        Assert.Equal(HttpStatusCode.TooManyRequests, response.StatusCode);
-        Assert.InRange(response.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
-        Assert.True(BackendJson.TryRead<ResendOTP_Response>(await response.Content.ReadAsStringAsync(), out var resend));
-        Assert.Equal(BackendSuccess.False, resend.success);
-        Assert.Equal("", resend.data.otp);
+        await Server.ReadCodeAsync(email, "verification");
+        var (status, resend, _) = await Server.PostAsync<ResendOTP_Response>(Server.Endpoints.RESEND_OTP, new ResendOTP_Request { email = email });
+        Assert.Equal((HttpStatusCode.OK, BackendSuccess.True, ""), (status, resend!.success, resend.data.otp));
+        await Task.Delay(1000);
         Assert.Single(Server.MailsTo(email, "verification"));
     }
 
     [Fact]
-    public async Task Registering_again_with_the_same_details_mails_a_code_to_an_account_that_never_got_one()
+    public async Task Registering_again_with_the_address_of_an_account_that_never_got_its_code_replaces_it()
     {
         // What a server stopped between creating the account and mailing its code leaves behind.
         var name = SharedServer.UniqueName("Zoe");
@@ -147,16 +146,13 @@ public sealed class AccountFlowTests(SharedServer shared) : IClassFixture<Shared
             PasswordHash = await passwords.HashAsync("correct horse"), CreatedAt = 1,
         });
 
-        var otherPassword = await Server.RegisterAsync(name, email, "another password");
-        Assert.Equal((BackendSuccess.False, AccountMessages.UsernameTaken), (otherPassword.success, otherPassword.msg));
-        Assert.Empty(Server.MailsTo(email, "verification"));
-
-        var again = await Server.RegisterAsync(name.ToUpperInvariant(), email.ToUpperInvariant(), "correct horse");
+        var again = await Server.RegisterAsync(name.ToUpperInvariant(), email.ToUpperInvariant(), "another password");
         Assert.Equal((BackendSuccess.True, AccountMessages.Registered), (again.success, again.msg));
         var code = await Server.ReadCodeAsync(email, "verification");
         var (_, verified, _) = await Server.PostAsync<VerifyOTPResponse>(Server.Endpoints.VERIFY_OTP, new VerifyOTPRequest { email = email, otp = code });
         Assert.Equal(BackendSuccess.True, verified!.success);
-        Assert.Equal(name, (await Server.LoginAsync(name, "correct horse")).data.username);
+        Assert.Equal(name.ToUpperInvariant(), (await Server.LoginAsync(name, "another password")).data.username);
+        Assert.Equal(BackendSuccess.False, (await Server.LoginAsync(name, "correct horse")).success);
 
         // Once verified, the name is simply taken.
         var late = await Server.RegisterAsync(name, email, "correct horse");
@@ -204,10 +200,13 @@ public sealed class AccountFlowTests(SharedServer shared) : IClassFixture<Shared
             ["Mail:SmtpHost"] = "127.0.0.1", ["Mail:SmtpPort"] = closedPort.ToString(), ["Mail:SmtpSecurity"] = "None",
         });
 
-        var refused = await server.RegisterAsync("Erin", "erin@example.org");
-        Assert.Equal(BackendSuccess.False, refused.success);
-        Assert.Equal(AccountMessages.MailFailed, refused.msg);
-        var (_, check, _) = await server.GetAsync<CheckUserNameAvailibilityResponse>(server.Endpoints.CheckUsernameUrl("Erin"));
-        Assert.Equal(BackendSuccess.True, check!.success);
+        // The answer comes before the mail is tried, so it cannot tell the failure; the account then goes.
+        Assert.Equal(BackendSuccess.True, (await server.RegisterAsync("Erin", "erin@example.org", waitForMail: false)).success);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while ((await server.GetAsync<CheckUserNameAvailibilityResponse>(server.Endpoints.CheckUsernameUrl("Erin"))).Answer!.success != BackendSuccess.True)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the account of the unsent code is still there");
+            await Task.Delay(50);
+        }
     }
 }

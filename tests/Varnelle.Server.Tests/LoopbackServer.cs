@@ -128,20 +128,27 @@ public sealed partial class LoopbackServer : IAsyncDisposable
         return (response.StatusCode, answer, body);
     }
 
-    public async Task<RegistrationCallback> RegisterAsync(string username, string email, string password = "correct horse")
+    /// <summary>
+    /// Registers; unless told otherwise, an accepted registration waits (bounded) for the mail that follows
+    /// its answer (the code, or the note to a taken address's owner), by when the account is made.
+    /// </summary>
+    public async Task<RegistrationCallback> RegisterAsync(string username, string email, string password = "correct horse", bool waitForMail = true)
     {
         var request = new RegistrationRequest { username = username, name = "Test " + username, email = email, password = password };
         request.FillDeviceFields();
+        var before = MailsTo(email, "").Count;
         var (_, answer, body) = await PostAsync<RegistrationCallback>(Endpoints.REGISTER_API, request);
         Assert.True(answer is not null, body);
+        if (waitForMail && answer.success == BackendSuccess.True)
+            await ReadMailAsync(email, "", before + 1);
         return answer;
     }
 
-    /// <summary>Registers, reads the code from the outbox and verifies it.</summary>
+    /// <summary>Registers, reads the code of the latest mail to the address and verifies it.</summary>
     public async Task RegisterVerifiedAsync(string username, string email, string password = "correct horse")
     {
         Assert.Equal(BackendSuccess.True, (await RegisterAsync(username, email, password)).success);
-        var code = await ReadCodeAsync(email, "verification");
+        var code = await ReadCodeAsync(email, "verification", MailsTo(email, "verification").Count);
         var (_, verified, body) = await PostAsync<VerifyOTPResponse>(Endpoints.VERIFY_OTP, new VerifyOTPRequest { email = email, otp = code });
         Assert.True(verified?.success == BackendSuccess.True, body);
     }
@@ -181,33 +188,35 @@ public sealed partial class LoopbackServer : IAsyncDisposable
         Assert.True(status == HttpStatusCode.OK, body);
     }
 
-    /// <summary>Mails to an address in the outbox whose subject has the word, oldest first.</summary>
+    /// <summary>Mails to an address (in any case) in the outbox whose subject has the word, oldest first.</summary>
     public IReadOnlyList<MimeMessage> MailsTo(string email, string subjectWord) =>
         Directory.Exists(Outbox)
             ? Directory.GetFiles(Outbox, "*.eml").Order(StringComparer.Ordinal)
                 .Select(path => MimeMessage.Load(path))
-                .Where(m => m.To.Mailboxes.Any(a => a.Address == email) && (m.Subject ?? "").Contains(subjectWord, StringComparison.OrdinalIgnoreCase))
+                .Where(m => m.To.Mailboxes.Any(a => string.Equals(a.Address, email, StringComparison.OrdinalIgnoreCase)) && (m.Subject ?? "").Contains(subjectWord, StringComparison.OrdinalIgnoreCase))
                 .ToList()
             : [];
 
-    /// <summary>Waits (bounded) for the n-th mail to the address and returns the code it carries.</summary>
-    public async Task<string> ReadCodeAsync(string email, string subjectWord, int nth = 1)
+    /// <summary>Waits (bounded) for the n-th mail to the address whose subject has the word.</summary>
+    public async Task<MimeMessage> ReadMailAsync(string email, string subjectWord, int nth = 1)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (true)
+        while (MailsTo(email, subjectWord) is var mails && mails.Count < nth)
         {
-            var mails = MailsTo(email, subjectWord);
-            if (mails.Count >= nth)
-            {
-                var text = mails[nth - 1].TextBody ?? "";
-                var match = subjectWord is "verification" or "login code" ? OtpPattern().Match(text) : ResetCodePattern().Match(text);
-                Assert.True(match.Success, text);
-                return match.Groups[1].Value;
-            }
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException($"No mail number {nth} about '{subjectWord}' to {email} in {Outbox}.");
             await Task.Delay(20);
         }
+        return MailsTo(email, subjectWord)[nth - 1];
+    }
+
+    /// <summary>Waits (bounded) for the n-th mail to the address and returns the code it carries.</summary>
+    public async Task<string> ReadCodeAsync(string email, string subjectWord, int nth = 1)
+    {
+        var text = (await ReadMailAsync(email, subjectWord, nth)).TextBody ?? "";
+        var match = subjectWord is "verification" or "login code" ? OtpPattern().Match(text) : ResetCodePattern().Match(text);
+        Assert.True(match.Success, text);
+        return match.Groups[1].Value;
     }
 
     [GeneratedRegex(@"(?:one-time password|login code) for Varnelle is:? (\d{6})")]

@@ -59,7 +59,7 @@ public sealed class OneTimePasswordTests : IAsyncLifetime
         Assert.Equal(BackendSuccess.True, (await VerifyAsync("heidi@example.org", code)).success);
         var again = await VerifyAsync("heidi@example.org", code);
         Assert.Equal(BackendSuccess.False, again.success);
-        Assert.Equal(AccountMessages.AlreadyVerified, again.msg);
+        Assert.Equal(AccountMessages.OtpWrong, again.msg);
     }
 
     [Fact]

@@ -111,27 +111,28 @@ public static partial class AccountEndpoints
             return tooMany;
 
         var user = identifier.Length <= AccountRules.MaxEmailLength ? await users.FindByIdentifierAsync(identifier) : null;
-        if (user is null)
-            return Reply.Fail(StatusCodes.Status400BadRequest, AccountMessages.OtpWrong);
-        if (user.IsVerified)
-            return Reply.Fail(StatusCodes.Status409Conflict, AccountMessages.AlreadyVerified);
+        // An unknown or verified account answers as a wrong code would, after the same step, so the
+        // answer does not tell whether the address has an account.
+        var userId = user is { IsVerified: false } ? user.Id : "";
         var maxAttempts = settings.Accounts.OtpMaxAttempts;
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        if (!await otpStore.TryTakeAttemptAsync(user.Id, now, maxAttempts))
+        if (!await otpStore.TryTakeAttemptAsync(userId, now, maxAttempts))
         {
-            var current = await otpStore.GetAsync(user.Id);
-            var voided = current is not null && current.Attempts >= maxAttempts;
-            return Reply.Fail(StatusCodes.Status400BadRequest, voided ? AccountMessages.OtpTooManyTries : AccountMessages.OtpNoLongerValid);
+            var current = userId.Length > 0 ? await otpStore.GetAsync(userId) : null;
+            return Reply.Fail(StatusCodes.Status400BadRequest, current is null ? AccountMessages.OtpWrong
+                : current.Attempts >= maxAttempts ? AccountMessages.OtpTooManyTries : AccountMessages.OtpNoLongerValid);
         }
         if (code.Length == 6 && code.All(char.IsAsciiDigit) &&
-            await otpStore.ConsumeAndVerifyAsync(user.Id, codes.HashOneTimePassword(user.Id, code)))
+            await otpStore.ConsumeAndVerifyAsync(userId, codes.HashOneTimePassword(userId, code)))
             return Reply.Ok(AccountMessages.OtpVerified);
-        var after = await otpStore.GetAsync(user.Id);
+        var after = await otpStore.GetAsync(userId);
         var lastTry = after is null || after.Attempts >= maxAttempts;
         return Reply.Fail(StatusCodes.Status400BadRequest, lastTry ? AccountMessages.OtpTooManyTries : AccountMessages.OtpWrong);
     }
 
-    static async Task<IResult> ResendOtp(HttpContext context, ServerSettings settings, UserStore users, OtpIssuer otps, AccountRateLimits limits)
+    /// <summary>Answers alike for every address; an unverified account's new code (at most one per resend interval) follows the answer.</summary>
+    static async Task<IResult> ResendOtp(HttpContext context, ServerSettings settings, UserStore users, OtpIssuer otps, AccountRateLimits limits,
+        AfterAnswer after)
     {
         var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email");
         if (request is null)
@@ -141,23 +142,17 @@ public static partial class AccountEndpoints
             return Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.EnterEmail), StatusCodes.Status400BadRequest);
         if (limits.TakeForAccount(AccountRateLimits.Otp, identifier) is { } tooMany)
             return tooMany;
-        var user = identifier.Length <= AccountRules.MaxEmailLength ? await users.FindByIdentifierAsync(identifier) : null;
-        if (user is null)
-            return Reply.Json(new ResendReply(Reply.True, new(""), AccountMessages.OtpSent));
-        if (user.IsVerified)
-            return Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.AlreadyVerified), StatusCodes.Status409Conflict);
-        var issued = await otps.IssueAsync(user);
-        return issued.Outcome switch
+        after.Run(context, "A new one-time password", async _ =>
         {
-            OtpIssue.Sent => Reply.Json(new ResendReply(Reply.True, new(""), AccountMessages.OtpSent)),
-            OtpIssue.TooSoon => Reply.RetryAfter(Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.OtpResendTooSoon),
-                StatusCodes.Status429TooManyRequests), issued.RetryAfter),
-            _ => Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.MailFailed), StatusCodes.Status503ServiceUnavailable),
-        };
+            var user = identifier.Length <= AccountRules.MaxEmailLength ? await users.FindByIdentifierAsync(identifier) : null;
+            if (user is { IsVerified: false })
+                await otps.IssueAsync(user);
+        });
+        return Reply.Json(new ResendReply(Reply.True, new(""), AccountMessages.OtpSent));
     }
 
     static async Task<IResult> ForgotPassword(HttpContext context, ServerSettings settings, PasswordResetMailer resets, PublicUrls urls,
-        AccountRateLimits limits)
+        AccountRateLimits limits, AfterAnswer after)
     {
         var (request, error) = await JsonRequest.ReadAsync(context, settings.MaxJsonBytes, "email");
         if (request is null)
@@ -167,14 +162,9 @@ public static partial class AccountEndpoints
             return Reply.Fail(StatusCodes.Status400BadRequest, "Please enter EmailID.");
         if (limits.TakeForAccount(AccountRateLimits.Reset, email) is { } tooMany)
             return tooMany;
-        // The same answer, after the same work, whether or not the address has an account; the lookup and
-        // the mail follow once the answer has gone out.
+        // The same answer, after the same work, whether or not the address has an account.
         var page = urls.ApiBase(context) + PasswordResetPage.Path;
-        context.Response.OnCompleted(() =>
-        {
-            resets.Enqueue(email, page);
-            return Task.CompletedTask;
-        });
+        after.Run(context, "A password reset", cancellationToken => resets.HandleAsync(email, page, cancellationToken));
         return Reply.Ok(AccountMessages.ResetSent);
     }
 

@@ -14,15 +14,11 @@ public static class AccountMessages
     public const string Registered = "Registration successful. We have sent a one-time password to your email address.";
     public const string UsernameTaken = "This username is already taken.";
     public const string UsernameFree = "This username is available.";
-    public const string EmailTaken = "An account with this email address already exists.";
-    public const string MailFailed = "We could not send the email. Please try again later.";
     public const string OtpVerified = "Your account has been verified. You can now log in.";
     public const string OtpWrong = "The OTP is not correct.";
     public const string OtpNoLongerValid = "The OTP has expired. Please request a new one.";
     public const string OtpTooManyTries = "Too many wrong tries. Please request a new OTP.";
-    public const string AlreadyVerified = "Your account is already verified. Please log in.";
-    public const string OtpSent = "A new OTP has been sent to your email address.";
-    public const string OtpResendTooSoon = "Please wait a minute before requesting another OTP.";
+    public const string OtpSent = "If this address is waiting for its OTP, a new one is on its way (at most one a minute).";
     public const string ResetSent = "If an account exists for this email address, we have sent it a link to reset the password.";
     public const string ResetDone = "Your password has been changed. You can now log in.";
     public const string ResetInvalid = "This reset code is not valid or has expired. Please request a new one.";

@@ -83,7 +83,8 @@ public static partial class VarnelleServerApp
             ? new SmtpMailSender(settings.Mail)
             : new OutboxMailSender(sp.GetRequiredService<DataFolder>().Outbox, sp.GetRequiredService<ILogger<OutboxMailSender>>()));
         services.AddSingleton<PasswordResetMailer>();
-        services.AddHostedService(sp => sp.GetRequiredService<PasswordResetMailer>());
+        services.AddSingleton<AfterAnswer>();
+        services.AddHostedService(sp => sp.GetRequiredService<AfterAnswer>());
         services.AddRateLimiter(options => AccountRateLimits.AddPolicies(options, settings));
         return builder;
     }

@@ -25,7 +25,9 @@ public sealed class PasswordResetStore(Database database)
         var userId = await connection.ExecuteScalarAsync<string?>(
             "UPDATE password_resets SET used_at = @now WHERE token_hash = @tokenHash AND used_at IS NULL AND expires_at > @now RETURNING user_id;",
             new { tokenHash, now }, transaction);
-        if (userId is null)
+        // Only a verified account's code is ever mailed; an older code of one that is not is void.
+        if (userId is null || await connection.ExecuteScalarAsync<long>(
+                "SELECT verified FROM users WHERE id = @userId;", new { userId }, transaction) == 0)
             return false;
         await connection.ExecuteAsync(
             "UPDATE users SET password_hash = @newPasswordHash, verified = 1 WHERE id = @userId;", new { userId, newPasswordHash }, transaction);

@@ -98,6 +98,20 @@ public sealed class UserStore(Database database)
         await connection.ExecuteAsync("UPDATE users SET password_hash = @passwordHash WHERE id = @userId;", new { userId, passwordHash });
     }
 
+    /// <summary>Removes the accounts that were never verified and were made before the cutoff.</summary>
+    public async Task DeleteUnverifiedBeforeAsync(long cutoff)
+    {
+        await using var connection = await database.OpenAsync();
+        await connection.ExecuteAsync("DELETE FROM users WHERE verified = 0 AND created_at < @cutoff;", new { cutoff });
+    }
+
+    /// <summary>Removes an account only while it is not verified: a registration replacing it must not race its verification.</summary>
+    public async Task<bool> DeleteUnverifiedAsync(string userId)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.ExecuteAsync("DELETE FROM users WHERE id = @userId AND verified = 0;", new { userId }) == 1;
+    }
+
     public async Task DeleteAsync(string userId)
     {
         await using var connection = await database.OpenAsync();
