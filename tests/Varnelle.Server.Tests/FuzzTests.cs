@@ -41,7 +41,7 @@ public sealed class FuzzTests
             $"--{boundary}\r\nContent-Disposition: form-data; name=\"user\"\r\n\r\n{MediaUploadForm.DefaultSharedAccountId}\r\n" +
             $"--{boundary}\r\nContent-Disposition: form-data; name=\"image\"; filename=\"{MediaUploadForm.ImageFileName}\"\r\nContent-Type: image/png\r\n\r\n")
             .Concat(Imaging.PngEncoder.Encode(1, 1, [9, 8, 7, 255])).Concat(Encoding.UTF8.GetBytes($"\r\n--{boundary}--\r\n")).ToArray();
-        return
+        List<Target> json =
         [
             new(urls.REGISTER_API, "application/json", Json(registration)),
             new(urls.LOGIN_API, "application/json", Json(new LoginData { email = "fuzzer", password = "fuzzing password" })),
@@ -53,6 +53,15 @@ public sealed class FuzzTests
             new(urls.MEDIA_UPLOAD_URL, "multipart/form-data; boundary=" + boundary, multipart, roomToken),
             new(urls.BASE_URL + "room-ticket", "application/json", Encoding.UTF8.GetBytes($"{{\"room_token\":\"{roomToken}\"}}")),
         ];
+        // What a browser could post to each endpoint without asking first: the same fields as a form and as multipart.
+        var urlsPosted = json.Select(t => (t.Url, t.Session)).Distinct().ToList();
+        var fields = new[] { ("email", "fuzz@example.org"), ("password", "fuzzing password"), ("code", "abc"), ("repeat", "fuzzing password"), ("user", "fuzzer") };
+        var form = Encoding.UTF8.GetBytes(string.Join("&", fields.Select(f => f.Item1 + "=" + Uri.EscapeDataString(f.Item2))));
+        var parts = Encoding.UTF8.GetBytes(string.Concat(fields.Select(f => $"--{boundary}\r\nContent-Disposition: form-data; name=\"{f.Item1}\"\r\n\r\n{f.Item2}\r\n")) + $"--{boundary}--\r\n");
+        return json
+            .Concat(urlsPosted.Select(u => new Target(u.Url, "application/x-www-form-urlencoded", form, u.Session)))
+            .Concat(urlsPosted.Select(u => new Target(u.Url, "multipart/form-data; boundary=" + boundary, parts, u.Session)))
+            .ToList();
     }
 
     /// <summary>The GET endpoints, each with a place for a name.</summary>

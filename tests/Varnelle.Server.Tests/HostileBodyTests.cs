@@ -94,6 +94,31 @@ public sealed class HostileBodyTests(StoreServers stores) : IClassFixture<StoreS
     public static TheoryData<string> Stores() => new(StoreServers.Available);
 
     [Theory]
+    [InlineData("reset-password")]
+    [InlineData("upload")]
+    public async Task Multipart_bodies_cut_at_every_byte_never_get_a_server_error(string endpoint)
+    {
+        var server = stores[StoreServers.Sqlite];
+        var token = endpoint == "upload" ? await server.SessionAsync("Cutter") : null;
+        var url = endpoint == "upload" ? server.Endpoints.MEDIA_UPLOAD_URL : server.Endpoints.BASE_URL + endpoint;
+        var whole = Bytes(
+            "--cut\r\nContent-Disposition: form-data; name=\"code\"\r\n\r\nabc\r\n",
+            "--cut\r\nContent-Disposition: form-data; name=\"password\"\r\n\r\nnew password\r\n",
+            "--cut\r\nContent-Disposition: form-data; name=\"image\"; filename=\"p\"\r\nContent-Type: image/png\r\n\r\n",
+            Imaging.PngEncoder.Encode(1, 1, [1, 2, 3, 255]), "\r\n--cut--\r\n");
+        var errors = new List<string>();
+        for (var cut = 0; cut < whole.Length; cut++)
+        {
+            var content = new ByteArrayContent(whole[..cut]);
+            content.Headers.ContentType = MediaTypeHeaderValue.Parse("multipart/form-data; boundary=cut");
+            using var response = await server.PostWithSessionAsync(url, content, token);
+            if ((int)response.StatusCode >= 500)
+                errors.Add($"cut at {cut}: {(int)response.StatusCode}");
+        }
+        Assert.Empty(errors);
+    }
+
+    [Theory]
     [MemberData(nameof(Stores))]
     public async Task An_upload_title_with_a_nul_is_refused_on_every_store(string store)
     {

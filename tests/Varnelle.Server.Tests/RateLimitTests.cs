@@ -34,7 +34,7 @@ public sealed class RateLimitTests
         using var stranger = LoopbackServer.ClientFrom("127.0.0.2");
         using var another = LoopbackServer.ClientFrom("127.0.0.3");
         async Task<HttpResponseMessage> Login(HttpClient client, string who, string password) =>
-            await client.PostAsync(server.Endpoints.LOGIN_API, new StringContent(BackendJson.Write(new LoginData { email = who, password = password })));
+            await client.PostAsync(server.Endpoints.LOGIN_API, new StringContent(BackendJson.Write(new LoginData { email = who, password = password }), Encoding.UTF8, "application/json"));
 
         // Name and address share one budget, whatever their case.
         foreach (var who in new[] { "Olivia", "olivia@example.org", "OLIVIA" })
@@ -115,7 +115,7 @@ public sealed class RateLimitTests
         for (var i = 0; i < 2; i++)
             statuses.Add((await server.PostAsync<VerifyOTPResponse>(url, new VerifyOTPRequest { email = $"user{i}@example.org", otp = "123456" })).Status);
         Assert.DoesNotContain(HttpStatusCode.TooManyRequests, statuses);
-        using var third = await server.Http.PostAsync(url, new StringContent(BackendJson.Write(new VerifyOTPRequest { email = "user3@example.org", otp = "1" })));
+        using var third = await server.Http.PostAsync(url, new StringContent(BackendJson.Write(new VerifyOTPRequest { email = "user3@example.org", otp = "1" }), Encoding.UTF8, "application/json"));
         AssertRetryAfter(third);
         Assert.Equal(BackendSuccess.False, BackendJson.TryRead<VerifyOTPResponse>(await third.Content.ReadAsStringAsync(), out var answer) ? answer.success : null);
     }

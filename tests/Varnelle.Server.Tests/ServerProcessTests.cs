@@ -66,7 +66,9 @@ public sealed class ServerProcessTests
                     presented?.Thumbprint == certificate.Thumbprint && errors is SslPolicyErrors.None or SslPolicyErrors.RemoteCertificateChainErrors,
             };
             using var https = new HttpClient(handler);
-            Assert.True(BackendJson.TryRead<ModelListObject>(await https.GetStringAsync(server.Endpoints.MODEL_LIST_API), out var list));
+            using var answer = await https.GetAsync(server.Endpoints.MODEL_LIST_API);
+            Assert.Equal("max-age=31536000", answer.Headers.GetValues("Strict-Transport-Security").Single());
+            Assert.True(BackendJson.TryRead<ModelListObject>(await answer.Content.ReadAsStringAsync(), out var list));
             Assert.All(list.data, m => Assert.StartsWith(server.Started.ServerUrl + "/", m.android_model));
         }
         finally

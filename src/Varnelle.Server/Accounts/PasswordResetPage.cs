@@ -39,9 +39,9 @@ public static class PasswordResetPage
             {
                 form = await context.Request.ReadFormAsync(context.RequestAborted);
             }
-            catch (InvalidDataException)
+            catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
             {
-                // Beyond the form reader's limits (key length, value count) or not a form at all.
+                // Beyond the form reader's limits (key length, value count), not a form at all, or cut short.
                 return Page(Message("The form could not be read."), StatusCodes.Status400BadRequest);
             }
             (code, password, repeated) = (form["code"].ToString().Trim(), form["password"].ToString(), form["repeat"].ToString());

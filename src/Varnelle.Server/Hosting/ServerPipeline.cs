@@ -31,10 +31,15 @@ public static class ServerPipeline
             };
             await Reply.Fail(context.Response.StatusCode, text).ExecuteAsync(context);
         });
+        var hosts = app.Services.GetRequiredService<HostNames>();
         app.Use((context, next) =>
         {
             context.Response.Headers.XContentTypeOptions = "nosniff";
             context.Response.Headers["Referrer-Policy"] = "no-referrer";
+            if (context.Request.IsHttps)
+                context.Response.Headers.StrictTransportSecurity = "max-age=31536000";
+            if (!hosts.Allows(context.Request.Host))
+                return Reply.Fail(StatusCodes.Status400BadRequest, "This server does not answer for that host name.").ExecuteAsync(context);
             return next(context);
         });
         app.UseRouting();

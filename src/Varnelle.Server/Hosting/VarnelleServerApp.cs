@@ -50,6 +50,10 @@ public static partial class VarnelleServerApp
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = Math.Max(settings.MaxJsonBytes, settings.Uploads.MaxBytes) + 1024 * 1024;
+            kestrel.Limits.MaxConcurrentConnections = settings.Http.MaxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = settings.Http.MaxConnections;
+            kestrel.Limits.KeepAliveTimeout = settings.Http.KeepAliveTimeout;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
             listeners.Configure(kestrel, settings, urls);
         });
 
@@ -78,6 +82,7 @@ public static partial class VarnelleServerApp
         services.AddSingleton<ModelCatalogue>();
         services.AddSingleton<CatalogueListCache>();
         services.AddSingleton<PublicUrls>();
+        services.AddSingleton<Varnelle.Server.Http.HostNames>();
         services.AddSingleton<ServerReadyLine>();
         services.AddSingleton<IMailSender>(sp => settings.Mail.SmtpHost.Length > 0
             ? new SmtpMailSender(settings.Mail)
@@ -151,6 +156,8 @@ public static partial class VarnelleServerApp
             throw new InvalidOperationException("Uploads:MaxBytes must be positive and MaxJsonBytes at least 256.");
         if (settings.Accounts.OtpMaxAttempts < 1 || settings.Accounts.OtpLifetime <= TimeSpan.Zero || settings.Accounts.ResetLifetime <= TimeSpan.Zero)
             throw new InvalidOperationException("One-time password and reset settings must be positive.");
+        if (settings.Http.MaxConnections < 1 || settings.Http.KeepAliveTimeout <= TimeSpan.Zero)
+            throw new InvalidOperationException("Http:MaxConnections and Http:KeepAliveTimeout must be positive.");
         if (settings.RateLimits.Window <= TimeSpan.Zero)
             throw new InvalidOperationException("RateLimits:Window must be positive.");
     }

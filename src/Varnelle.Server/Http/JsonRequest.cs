@@ -3,7 +3,8 @@ using System.Text.Json;
 namespace Varnelle.Server.Http;
 
 /// <summary>
-/// Reads a JSON request body of text fields, bounded in size. A missing field or null reads as "";
+/// Reads a JSON request body of text fields, bounded in size, sent as application/json (else 415). A
+/// missing field or null reads as "";
 /// any other non-text value, malformed JSON (invalid UTF-8 and lone surrogates included, wherever they
 /// stand) or an oversized body is refused with a clear answer.
 /// </summary>
@@ -18,6 +19,9 @@ public sealed class JsonRequest
     public static async Task<(JsonRequest? Request, IResult? Error)> ReadAsync(HttpContext context, int maxBytes, params string[] names)
     {
         var request = context.Request;
+        // Only JSON: a browser sends text/plain, forms and multipart across sites without asking first.
+        if (!request.HasJsonContentType())
+            return (null, Reply.Fail(StatusCodes.Status415UnsupportedMediaType, "Send the request as JSON (Content-Type: application/json)."));
         if (request.ContentLength > maxBytes)
             return (null, TooLarge());
         byte[] body;

@@ -18,6 +18,7 @@ public sealed class ServerSettings
     /// <summary>Largest JSON request body accepted by the account endpoints, in bytes.</summary>
     public int MaxJsonBytes { get; set; } = 16 * 1024;
 
+    public HttpSettings Http { get; set; } = new();
     public AccountSettings Accounts { get; set; } = new();
     public Sessions.SessionSettings Sessions { get; set; } = new();
     public RateLimitSettings RateLimits { get; set; } = new();
@@ -29,6 +30,20 @@ public sealed class ServerSettings
 
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Varnelle", "server");
+}
+
+/// <summary>What the HTTP listeners take: which host names, and how many connections for how long.</summary>
+public sealed class HttpSettings
+{
+    /// <summary>
+    /// Host names (';'-separated) the server answers for besides IP addresses and "localhost"; the hosts of
+    /// <see cref="ServerSettings.PublicUrl"/> and <see cref="UploadSettings.PublicUrl"/> count too.
+    /// </summary>
+    public string AllowedHostNames { get; set; } = "";
+    /// <summary>Open connections per listener process, idle keep-alive ones included.</summary>
+    public int MaxConnections { get; set; } = 1000;
+    /// <summary>How long an idle keep-alive connection stays open.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
 }
 
 public sealed class AccountSettings
