@@ -32,6 +32,7 @@ public sealed class CrashReportingStartTests
         var service = new ScriptedCrashReporting(status, checkThrows);
         using var data = new DeviceData();
         using var app = data.Launch(null, r => r.Services.Register<ICrashReporting>(service));
+        app.ExpectError("Crash reporting is unavailable");
         var manager = app.Find(nameof(CrashReportingManager))!.GetComponent<CrashReportingManager>()!;
         app.WaitUntil(() => manager.Initialized || app.Logs.Lines.Any(l => l.Contains("Crash reporting is")), "the check's result");
         app.WaitForScene(SceneNames.Register);

@@ -6,8 +6,19 @@ namespace Varnelle.Engine.Timing;
 public sealed class MainThreadQueue
 {
     readonly ConcurrentQueue<Action> _queue = new();
+    readonly SemaphoreSlim _posted = new(0);
 
-    public void Post(Action work) => _queue.Enqueue(work);
+    public void Post(Action work)
+    {
+        _queue.Enqueue(work);
+        if (_posted.CurrentCount == 0) _posted.Release();
+    }
+
+    /// <summary>
+    /// Blocks until work is posted or <paramref name="timeout"/> passes: a host with nothing to draw waits here
+    /// between frames instead of spinning, and wakes as soon as a download or a decode hands back its result.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout) => !_queue.IsEmpty || _posted.Wait(timeout);
 
     internal void Drain(Runtime runtime)
     {

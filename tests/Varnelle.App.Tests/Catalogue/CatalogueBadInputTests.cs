@@ -53,7 +53,7 @@ public sealed class CatalogueBadInputTests
         var folder = Directory.CreateTempSubdirectory("varnelle-catalogue-").FullName;
         try
         {
-            using (var device = new CatalogueDevice(BackendAddress.FromUrls(site.Root), folder).Started())
+            using (var device = new CatalogueDevice(BackendAddress.FromUrls(site.Root), folder).Expecting("cannot be downloaded").Expecting("failed: HTTP/1.1 404").Started())
             {
                 Assert.Equal(4, device.Panel.ModelButtonList.Count);
                 Assert.Equal([false, false, true, false], device.Catalogue.DownloadedModelsLogo.Select(t => t is not null));
@@ -73,7 +73,7 @@ public sealed class CatalogueBadInputTests
                 Assert.DoesNotContain(Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories), f => f.Contains("escape") || f.Contains("hostname"));
             }
 
-            using var again = new CatalogueDevice(BackendAddress.FromUrls(site.Root), folder).Started();
+            using var again = new CatalogueDevice(BackendAddress.FromUrls(site.Root), folder).Expecting("cannot be downloaded").Expecting("failed: HTTP/1.1 404").Started();
             Assert.Equal(2, site.Count("/t/escape.txt"));
             Assert.Equal(1, site.Count("/t/good.png"));
         }
@@ -100,7 +100,7 @@ public sealed class CatalogueBadInputTests
             "missing template" => ModelPackage.Create([("Stool", GlbWriter.Write(BuiltInModels.All()[0]))]),
             _ => ZipWith(good, "../../escape.glb"),
         });
-        using var device = new CatalogueDevice(server.Server.Address).Started();
+        using var device = new CatalogueDevice(server.Server.Address).Expecting("was not saved").Started();
 
         device.TapModel(0);
         device.RunUntil(() => device.Panel.DownloadLable!.Text == ModelPanelManager.FailedText, "the failure");
@@ -126,7 +126,7 @@ public sealed class CatalogueBadInputTests
     public async Task A_saved_package_whose_file_is_gone_or_damaged_is_downloaded_again(string what)
     {
         await using var server = await CatalogueServer.StartAsync();
-        using var device = new CatalogueDevice(server.Server.Address).Started();
+        using var device = new CatalogueDevice(server.Server.Address).Expecting("cannot be used").Started();
         device.TapModel(0);
         device.RunUntil(() => device.Placed.Count == 1 && device.Placed[0].Transform.ChildCount == 1, "the chair");
         var saved = device.Runtime.Store.GetString("Chair");
@@ -154,7 +154,7 @@ public sealed class CatalogueBadInputTests
     public async Task A_package_that_cannot_be_written_is_not_remembered_and_a_later_tap_saves_it()
     {
         await using var server = await CatalogueServer.StartAsync();
-        using var device = new CatalogueDevice(server.Server.Address).Started();
+        using var device = new CatalogueDevice(server.Server.Address).Expecting("was not saved").Started();
         Directory.CreateDirectory(Path.GetDirectoryName(device.AssetData)!);
         File.WriteAllText(device.AssetData, "a file where the folder belongs, as good as a full disk");
 

@@ -12,6 +12,7 @@ using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
 using Varnelle.Server.Tests;
+using Varnelle.Testing;
 
 namespace Varnelle.App.Tests.Catalogue;
 
@@ -21,7 +22,7 @@ namespace Varnelle.App.Tests.Catalogue;
 /// list open) and a media controller that records what it places. A second run on the same data folder
 /// sees what the first one cached.
 /// </summary>
-sealed class CatalogueDevice : IDisposable
+sealed class CatalogueDevice : SceneSteps, IDisposable
 {
     public const string FirstScene = "First";
     public const string MenuScene = "Menu";
@@ -33,7 +34,7 @@ sealed class CatalogueDevice : IDisposable
     {
         _ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("varnelle-catalogue-").FullName;
-        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, LoggerFactory = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Information).AddProvider(Logs)), ScreenWidth = 540, ScreenHeight = 960 });
+        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, LoggerFactory = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Information).AddProvider(Logs).AddProvider(Errors)), ScreenWidth = 540, ScreenHeight = 960 });
         Runtime.Services.Register(new VarnelleWebservices(backend));
         Runtime.Scenes.Add(new SceneDefinition(FirstScene, r => CatalogueContent.AddTo(r)));
         Runtime.Scenes.Add(new SceneDefinition(MenuScene, _ => { }));
@@ -43,8 +44,8 @@ sealed class CatalogueDevice : IDisposable
     }
 
     public string DataDir { get; }
-    public Runtime Runtime { get; }
-    public HeadlessHost Host { get; }
+    public override Runtime Runtime { get; }
+    public override HeadlessHost Host { get; }
     public CapturedLogs Logs { get; } = new();
     public DownloadAndCacheManager Catalogue => DownloadAndCacheManager.Live(Runtime) ?? throw new InvalidOperationException("no catalogue manager");
     public ModelPanelManager Panel => ModelPanelManager.Live(Runtime) ?? throw new InvalidOperationException("no model panel");
@@ -52,16 +53,15 @@ sealed class CatalogueDevice : IDisposable
     public List<SceneObject> Placed { get; } = new();
     public string AssetData => Path.Combine(Runtime.Folders.Persistent, CatalogueCache.PackageFolder);
 
-    /// <summary>Runs frames until the condition holds, for at most the given wall-clock time (the network is real).</summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 60)
+    public void RunUntil(Func<bool> condition, string what) => Until(condition, what);
+
+    protected override string State() => base.State() + "\n" + string.Join("\n", Logs.Lines);
+
+    /// <summary>Error lines containing <paramref name="fragment"/> are what the test provokes.</summary>
+    public CatalogueDevice Expecting(string fragment)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"waited {seconds} s for {what}\n{string.Join("\n", Logs.Lines)}");
-            Host.Frame();
-            Thread.Sleep(1);
-        }
+        ExpectError(fragment);
+        return this;
     }
 
     /// <summary>The first scene has moved on, the catalogue and every thumbnail are done, and the drawing scene is up.</summary>

@@ -9,6 +9,7 @@ using Varnelle.Engine.Hosting;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
+using Varnelle.Testing;
 
 namespace Varnelle.App.Tests.Drawing;
 
@@ -16,7 +17,7 @@ namespace Varnelle.App.Tests.Drawing;
 /// The real single-player drawing scene on a headless host, with a scripted AR session, the real
 /// keyboard and toast overlays, and a record of every toast asked for.
 /// </summary>
-sealed class DrawingScene : IDisposable
+sealed class DrawingScene : SceneSteps, IDisposable
 {
     sealed class RecordingToasts(IToasts inner) : IToasts
     {
@@ -34,7 +35,10 @@ sealed class DrawingScene : IDisposable
     public DrawingScene(bool planeTracked = true, int width = 540, int height = 960)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "varnelle-drawing-test-" + Guid.NewGuid().ToString("N"));
-        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, ScreenWidth = width, ScreenHeight = height });
+        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, ScreenWidth = width, ScreenHeight = height, LoggerFactory = Errors.Factory() });
+        // The scene runs without a back end and without a hosting activity for the recorder.
+        ExpectError("No back end is configured");
+        ExpectError("Screen recording is unavailable: no hosting activity");
         Runtime.Services.Register<IArTracking>(Ar);
         Runtime.Services.Register<IOnScreenKeyboard>(Keyboard = new KeyboardOverlay(Runtime));
         Runtime.Services.Register<IToasts>(_toasts = new RecordingToasts(new ToastOverlay(Runtime)));
@@ -46,8 +50,8 @@ sealed class DrawingScene : IDisposable
     }
 
     public string DataDir { get; }
-    public Runtime Runtime { get; }
-    public HeadlessHost Host { get; }
+    public override Runtime Runtime { get; }
+    public override HeadlessHost Host { get; }
     public ScriptedArSession Ar { get; } = new();
     public KeyboardOverlay Keyboard { get; }
     public IReadOnlyList<string> ToastsAskedFor => _toasts.Shown;
@@ -63,7 +67,7 @@ sealed class DrawingScene : IDisposable
         Runtime.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"no active {typeof(T).Name} called {name}");
 
     /// <summary>The point to touch: a UI element's centre, or where the camera sees a 3D object.</summary>
-    public Vector2 PointOf(string name) => Runtime.Find(name) is { } o ? PointOf(o) : throw new InvalidOperationException($"no active object called {name}");
+    public override Vector2 PointOf(string name) => Runtime.Find(name) is { } o ? PointOf(o) : throw new InvalidOperationException($"no active object called {name}");
 
     public Vector2 PointOf(SceneObject o)
     {
@@ -71,8 +75,6 @@ sealed class DrawingScene : IDisposable
         var p = Camera.WorldToScreenPoint(o.Transform.Position);
         return new Vector2(p.X, p.Y);
     }
-
-    public void Tap(string name) => Host.Tap(PointOf(name));
 
     /// <summary>A stroke: down, <paramref name="steps"/> moves, up; it makes steps + 1 nodes in draw mode.</summary>
     public void Stroke(Vector2 from, Vector2 to, int steps = 4) => Host.Drag(from, to, steps);
@@ -101,18 +103,6 @@ sealed class DrawingScene : IDisposable
     }
 
     /// <summary>Places a photo from the media tool bar's gallery, as a user picks one, and runs its first frame.</summary>
-    /// <summary>Runs frames until the condition holds; files and videos load in real time, so the limit is real time.</summary>
-    public void Until(Func<bool> condition, string what)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < limit, $"timed out waiting until {what}");
-            Host.Frame();
-            Thread.Sleep(1);
-        }
-    }
-
     public SceneObject PlacePhoto(string path) => PlaceMedia(path, video: false);
 
     public SceneObject PlaceVideo(string path) => PlaceMedia(path, video: true);

@@ -11,6 +11,7 @@ using Varnelle.Engine.Scene;
 using Varnelle.Engine.Storage;
 using Varnelle.Engine.UI;
 using Varnelle.Server.Tests;
+using Varnelle.Testing;
 
 namespace Varnelle.App.Tests.Fixtures;
 
@@ -53,24 +54,27 @@ sealed class DeviceData : IDisposable
 /// A running app on a headless host with scripted input. Steps run frame by frame on a fixed time step;
 /// waits for outside work (the server's answers) are bounded by wall-clock time.
 /// </summary>
-sealed class AppDevice : IDisposable
+sealed class AppDevice : SceneSteps, IDisposable
 {
     readonly ILoggerFactory _loggers;
 
     public AppDevice(string dataDir, VarnelleWebservices? backend, Action<Runtime>? services, string? scene)
     {
-        _loggers = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(Logs));
+        _loggers = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(Logs).AddProvider(Errors));
         Runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, LoggerFactory = _loggers, ScreenWidth = 540, ScreenHeight = 960 });
         if (backend is not null) Runtime.Services.Register(backend);
         Runtime.Services.Register<ILinkOpener>(Links);
         services?.Invoke(Runtime);
+        // A device without these services says so at error level; the tests that need them register them.
+        if (Runtime.Services.Get<ICrashReporting>() is null) ExpectError("no crash-reporting service is registered");
+        if (backend is null) ExpectError("No back end is configured");
         SceneCatalog.Register(Runtime);
         Host = new HeadlessHost(Runtime);
         Runtime.Scenes.LoadNow(scene ?? Runtime.Scenes.BuildList[0].Name);
     }
 
-    public Runtime Runtime { get; }
-    public HeadlessHost Host { get; }
+    public override Runtime Runtime { get; }
+    public override HeadlessHost Host { get; }
     public CapturedLogs Logs { get; } = new();
     public RecordedLinks Links { get; } = new();
     public string Scene => Runtime.Scenes.ActiveSceneName;
@@ -79,37 +83,16 @@ sealed class AppDevice : IDisposable
     public SceneObject? Find(string name) => Runtime.Find(name);
     public bool Shows(string name) => Runtime.Find(name) is not null;
 
-    /// <summary>Runs frames until the condition holds; fails the test after the time limit.</summary>
-    public void WaitUntil(Func<bool> condition, string what, double seconds = 60)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException($"Waited {seconds} s for {what}; scene {Scene}, status \"{RegisterManager.Instance(Runtime)?.StatusText?.Text}\".");
-            Host.Frame();
-            // Gives the server's threads room to answer without letting game time race far ahead.
-            Thread.Sleep(1);
-        }
-    }
+    public void WaitUntil(Func<bool> condition, string what) => Until(condition, what);
+
+    protected override string State() => $"scene {Scene}, status \"{RegisterManager.Instance(Runtime)?.StatusText?.Text}\"";
 
     public void WaitForScene(string scene) => WaitUntil(() => Scene == scene, "scene " + scene);
-
-    public void WaitForObject(string name) => WaitUntil(() => Shows(name), "an active object " + name);
 
     /// <summary>Waits until the status overlay shows exactly this message.</summary>
     public void WaitForStatus(string message) =>
         WaitUntil(() => Shows("StatusPanel") && Accounts.StatusText.Text == message, $"the status \"{message}\"");
 
-    public void Frames(int count) => Host.Frames(count);
-
-    /// <summary>A finger tap on the centre of a visible UI element.</summary>
-    public void Tap(string name)
-    {
-        var o = Find(name) ?? throw new Xunit.Sdk.XunitException($"No active object {name} to tap in {Scene}.");
-        var rect = o.GetComponent<RectTransform>() ?? throw new Xunit.Sdk.XunitException($"{name} is not a UI element.");
-        Host.Tap(rect.ScreenRect.Center);
-    }
 
     /// <summary>Taps a field, empties it with backspaces and types the text, as a user would.</summary>
     public void TypeInto(string name, string text)

@@ -34,17 +34,7 @@ sealed class GreenScreenScene : IDisposable
     public string Status => Manager.LoadingStatus!.Text;
     public IEnumerable<GreenScreenmediaInstance> Placed => Runtime.Objects.FindComponents<GreenScreenmediaInstance>();
 
-    /// <summary>Runs frames until the condition holds; videos decode in real time, so the limit is real time.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"timed out waiting until {what}");
-            Host.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    public void Until(Func<bool> condition, string what) => Scene.Until(condition, what);
 
     /// <summary>The media tool bar's green-screen button, then the gallery's answer.</summary>
     public void Pick(string? path)

@@ -15,6 +15,7 @@ using Varnelle.Engine.Hosting;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
 using Varnelle.Server.Tests;
+using Varnelle.Testing;
 
 namespace Varnelle.App.Tests.Media;
 
@@ -45,16 +46,7 @@ public sealed class CatalogueModelPlacementTests(SharedServer shared) : IClassFi
         r.Scenes.Add(new SceneDefinition(VarnelleSinglePlayerScene.Name, VarnelleSinglePlayerScene.Build));
         var host = new HeadlessHost(r);
         r.Scenes.LoadNow("First");
-        void Until(Func<bool> condition, string what)
-        {
-            var clock = Stopwatch.StartNew();
-            while (!condition())
-            {
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"timed out waiting until {what}");
-                host.Frame();
-                Thread.Sleep(1);
-            }
-        }
+        void Until(Func<bool> condition, string what) => FrameWait.Until(host.Frame, condition, what, wake: r.MainThread.WaitForWork);
         void Tap(string name) => host.Tap(r.Find(name)!.GetComponent<RectTransform>()!.ScreenRect.Center);
 
         Until(() => DownloadAndCacheManager.Live(r)!.Status == CatalogueStatus.Complete, "the catalogue");

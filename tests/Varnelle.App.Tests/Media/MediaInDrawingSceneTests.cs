@@ -54,8 +54,7 @@ public sealed class MediaInDrawingSceneTests : IDisposable
         Assert.True(s.Host.RunUntil(() => gallery.Picks.Count == 1, maxFrames: 30));
         gallery.Answer(_files.Png("photo.png", 40, 30));
         var media = UploadMedia.Instance(s.Runtime)!;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (media.SelectedObject is null && clock.Elapsed < TimeSpan.FromSeconds(60)) { s.Host.Frame(); Thread.Sleep(1); }
+        s.Until(() => media.SelectedObject is not null, "the placed photo");
         var picture = media.SelectedObject!;
         Assert.StartsWith("Image", picture.Name);
         s.Tap("MediaDrawButton");

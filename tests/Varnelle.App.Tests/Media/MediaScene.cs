@@ -10,6 +10,7 @@ using Varnelle.Engine.Hosting;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
+using Varnelle.Testing;
 
 namespace Varnelle.App.Tests.Media;
 
@@ -17,7 +18,7 @@ namespace Varnelle.App.Tests.Media;
 /// A drawing scene reduced to what media need: a turned camera, a canvas with a drawing tool bar, the
 /// gesture handler and the media content, with a scripted gallery and a fixed clock.
 /// </summary>
-sealed class MediaScene : IDisposable
+sealed class MediaScene : SceneSteps, IDisposable
 {
     public const string SinglePlayer = "VarnelleSinglePlayer";
     public const string Shared = "MediaSharedTestScene";
@@ -26,7 +27,8 @@ sealed class MediaScene : IDisposable
     public MediaScene(string sceneName = SinglePlayer, int width = 540, int height = 960, Action<Runtime>? services = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "varnelle-media-test-" + Guid.NewGuid().ToString("N"));
-        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, ScreenWidth = width, ScreenHeight = height });
+        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, ScreenWidth = width, ScreenHeight = height, LoggerFactory = Errors.Factory() });
+        ExpectError("No back end is configured"); // the scene runs without one
         Runtime.Services.Register<IGalleryPicker>(Gallery);
         Runtime.Services.Register<TimeProvider>(new FixedClock(Clock));
         services?.Invoke(Runtime);
@@ -38,8 +40,8 @@ sealed class MediaScene : IDisposable
     }
 
     public string DataDir { get; }
-    public Runtime Runtime { get; }
-    public HeadlessHost Host { get; }
+    public override Runtime Runtime { get; }
+    public override HeadlessHost Host { get; }
     public ScriptedGalleryPicker Gallery { get; } = new();
     public UploadMedia Media => UploadMedia.Instance(Runtime)!;
     public Camera Camera => Runtime.MainCamera!;
@@ -57,17 +59,6 @@ sealed class MediaScene : IDisposable
         MediaContent.Build(r, canvas);
     }
 
-    /// <summary>Runs frames until the condition holds; files and requests finish in real time, so the limit is real time.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 60)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"timed out waiting until {what}");
-            Host.Frame();
-            Thread.Sleep(1);
-        }
-    }
 
     public string Loading => Media.LoadingStatus!.Text;
 
@@ -99,7 +90,7 @@ sealed class MediaScene : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
-    public void TapUi(string name) => Host.Tap(Runtime.Find(name)!.GetComponent<RectTransform>()!.ScreenRect.Center);
+    public void TapUi(string name) => Tap(name);
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Varnelle.Engine.Hosting;
+using Varnelle.Testing;
 
 namespace Varnelle.App.Tests.Rooms;
 
@@ -75,7 +76,6 @@ sealed class RoomDevice : IDisposable
 sealed class Room : IDisposable
 {
     readonly List<RoomDevice> _devices = new();
-    const int Limit = 60;
 
     public Room(int port, params string[] users)
     {
@@ -90,28 +90,16 @@ sealed class Room : IDisposable
     /// <summary>Stepped with the devices on every wait: a raw client's poll, say.</summary>
     public Action? AlsoEachFrame { get; set; }
 
-    public void Until(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(Limit))
-                throw new Xunit.Sdk.XunitException($"Waited {Limit} s for {what}; scenes: {string.Join(", ", _devices.Select(d => d.User + " in " + d.Scene))}.");
-            foreach (var d in _devices) d.Frames(1);
-            AlsoEachFrame?.Invoke();
-            Thread.Sleep(1);
-        }
-    }
+    public void Until(Func<bool> condition, string what) =>
+        FrameWait.Until(Step, condition, what, state: () => "scenes: " + string.Join(", ", _devices.Select(d => d.User + " in " + d.Scene)));
 
     /// <summary>Runs frames on every device for a while, so that anything in flight has landed.</summary>
-    public void Settle(int frames = 30)
+    public void Settle(int frames = 30) => FrameWait.For(Step, frames * 2);
+
+    void Step()
     {
-        for (var i = 0; i < frames; i++)
-        {
-            foreach (var d in _devices) d.Frames(1);
-            AlsoEachFrame?.Invoke();
-            Thread.Sleep(2);
-        }
+        foreach (var d in _devices) d.Frames(1);
+        AlsoEachFrame?.Invoke();
     }
 
     /// <summary>The first device makes the room, the others join it from the room list, and the first starts it.</summary>
@@ -131,7 +119,8 @@ sealed class Room : IDisposable
             d.Tap(Multiplayer.RoomManagement.JoinButtonPrefix + room);
             Until(() => d.InRoom, d.User + " in the room");
         }
-        Until(() => _devices.All(d => d.Members == _devices.Count), "everyone in the room");
+        // The member lists fill from each newcomer's own call, a round trip after the room counts it in.
+        Until(() => _devices.All(d => d.Members == _devices.Count) && maker.MemberNames.Length == _devices.Count, "everyone in the room and the maker's member list");
         beforeStart?.Invoke();
         maker.Tap("StartButton");
         Until(() => _devices.All(d => d.Scene == Scenes.DuzadazizuMultiplayerScene.Name && d.ReadyToDraw), "everyone in the shared scene");

@@ -5,6 +5,7 @@ using Varnelle.Engine.Scene;
 using Varnelle.Rooms.Client;
 using Varnelle.Rooms.Protocol;
 using Varnelle.Rooms.Server;
+using Varnelle.Testing;
 
 namespace Varnelle.App.Tests.Rooms;
 
@@ -43,16 +44,12 @@ public sealed class RoomServiceTests : IDisposable
         return (app, rooms);
     }
 
-    /// <summary>Runs every device's frames until the condition holds; the service answers in real time, so the limit is wall time.</summary>
-    void Until(Func<bool> condition, string what)
+    /// <summary>Runs every device's frames until the condition holds.</summary>
+    void Until(Func<bool> condition, string what) => FrameWait.Until(Step, condition, what);
+
+    void Step()
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "timed out waiting for " + what);
-            foreach (var (app, _) in _devices) app.Host.Frame();
-            Thread.Sleep(1);
-        }
+        foreach (var (app, _) in _devices) app.Host.Frame();
     }
 
     static Painter PainterOf(AppTestRuntime app) => app.Runtime.Find("ArDrawObject")!.GetComponent<Painter>()!;
@@ -73,7 +70,7 @@ public sealed class RoomServiceTests : IDisposable
         Assert.True(view.RPC("Wipe", CallTarget.Others));
         Assert.True(view.RPC("Paint", CallTarget.Others, "wrong", 2, "ann")); // wrong argument types
         Until(() => PainterOf(b).Received.Count >= 1, "the call on the other device");
-        for (var i = 0; i < 20; i++) { a.Host.Frame(); b.Host.Frame(); Thread.Sleep(2); }
+        FrameWait.For(Step, 40); // what else was sent has arrived by now
 
         Assert.Equal(["ann:2@1.5"], PainterOf(b).Received);
         Assert.Empty(PainterOf(a).Received); // "others" leaves the sender out

@@ -11,6 +11,7 @@ using Varnelle.Engine.Hosting;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
+using Varnelle.Testing;
 
 namespace Varnelle.App.Tests.Rooms;
 
@@ -150,17 +151,8 @@ public static class SharedMediaAgent
     /// <summary>Children of the named object: a model holder has its model once the package is loaded.</summary>
     public static int Children(DeviceDriver d, string name) => d.Runtime.Find(name)?.Transform.ChildCount ?? -1;
 
-    /// <summary>Runs frames until the condition holds; files and tools finish in real time, so the limit is real time.</summary>
-    static void Wait(DeviceDriver d, Func<bool> condition, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException($"Waited 30 s for {what}.");
-            d.Host.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    static void Wait(DeviceDriver d, Func<bool> condition, string what) =>
+        FrameWait.Until(d.Host.Frame, condition, what, wake: d.Runtime.MainThread.WaitForWork);
 
     static Vector2 ScreenPoint(DeviceDriver d, string name)
     {
