@@ -106,7 +106,7 @@ public sealed class MyDrawingsManager : Component
             Log.LogWarning("No on-screen keyboard service; {File} cannot be renamed", entry.FileName);
             return;
         }
-        _renaming = (entry, keyboard.Open(entry.Name));
+        _renaming = (entry, keyboard.Open(entry.Name, KeyboardPrompt.DrawingName));
     }
 
     public void AskToDelete(DrawingEntry entry)

@@ -214,6 +214,8 @@ public class AR_Doodle_DrawingManager : Component
         // Closed with done or without: the edit is over either way, so labels can be tapped again.
         IsTextEditing = false;
         keyboard = null;
+        // The text tool's work ends with its label: the user is back to drawing, and the tool bar says so.
+        if (CurrentDrawingMode == KeyboardMode) OnClickFingureButton();
     }
 
     /// <summary>
@@ -292,7 +294,7 @@ public class AR_Doodle_DrawingManager : Component
             return;
         }
         IsTextEditing = true;
-        keyboard = service.Open(TextLabel ?? "");
+        keyboard = service.Open(TextLabel ?? "", KeyboardPrompt.LabelText);
     }
 
     public void OpenColourPicker()

@@ -27,6 +27,7 @@ public partial class GreenScreenManager : IPlacedObjectSource
             yield return new PlacedObjectRecord
             {
                 Kind = PlacedKind,
+                Name = o.Name,
                 File = o.GetComponent<PlacedMedia>()?.SavedFile ?? "",
                 Position = DrawingSnapshot.Floats(o.Transform.Position),
                 Rotation = DrawingSnapshot.Floats(o.Transform.Rotation),
@@ -63,7 +64,7 @@ public partial class GreenScreenManager : IPlacedObjectSource
         o.Transform.Position = new Vector3(record.Position[0], record.Position[1], record.Position[2]);
         o.Transform.Rotation = Quaternion.Normalize(new Quaternion(record.Rotation[0], record.Rotation[1], record.Rotation[2], record.Rotation[3]));
         o.Transform.LocalScale = new Vector3(record.Scale[0], record.Scale[1], record.Scale[2]);
-        o.Name = PlacedMediaNames.Now(Runtime, PlacedKind);
+        o.Name = PlacedMediaNames.Reopened(Runtime, PlacedKind, record.Name);
         PlacedObjects.Add(o);
         return true;
     }

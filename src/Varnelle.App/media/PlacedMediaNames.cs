@@ -20,4 +20,15 @@ public static class PlacedMediaNames
     /// <summary>The name for an object placed now, by the runtime's clock (a registered <see cref="TimeProvider"/>, else the system's).</summary>
     public static string Now(Runtime runtime, string kind) =>
         For(kind, (runtime.Services.Get<TimeProvider>() ?? TimeProvider.System).GetLocalNow());
+
+    /// <summary>
+    /// The name a reopened object takes: the one it was saved with, unless that is not a name of its kind or
+    /// another object in the scene has it already (then a new one, as for an object placed now).
+    /// </summary>
+    public static string Reopened(Runtime runtime, string kind, string saved) =>
+        saved.Length is > 0 and <= MaxSavedLength && saved.StartsWith(kind, StringComparison.Ordinal) && runtime.Find(saved) is null
+            ? saved
+            : Now(runtime, kind);
+
+    const int MaxSavedLength = 200;
 }

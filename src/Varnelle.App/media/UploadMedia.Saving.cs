@@ -29,6 +29,7 @@ public partial class UploadMedia : IPlacedObjectSource
             yield return new PlacedObjectRecord
             {
                 Kind = kind,
+                Name = o.Name,
                 File = o.GetComponent<PlacedMedia>()?.SavedFile ?? "",
                 // The catalogue names the model it loads into a holder after the model.
                 Model = kind == PlacedMediaNames.Model && o.Transform.ChildCount > 0 ? o.Transform.GetChild(0).SceneObject.Name : "",
@@ -96,7 +97,7 @@ public partial class UploadMedia : IPlacedObjectSource
         o.Transform.Position = new Vector3(record.Position[0], record.Position[1], record.Position[2]);
         o.Transform.Rotation = Quaternion.Normalize(new Quaternion(record.Rotation[0], record.Rotation[1], record.Rotation[2], record.Rotation[3]));
         o.Transform.LocalScale = new Vector3(record.Scale[0], record.Scale[1], record.Scale[2]);
-        o.Name = PlacedMediaNames.Now(Runtime, record.Kind);
+        o.Name = PlacedMediaNames.Reopened(Runtime, record.Kind, record.Name);
         PlacedObjects.Add(o);
     }
 

@@ -13,10 +13,17 @@ public enum KeyboardStatus
 /// <summary>The on-screen keyboard: one open keyboard at a time, polled each frame.</summary>
 public interface IOnScreenKeyboard
 {
-    /// <summary>Opens the keyboard with an initial text; an open one is cancelled and replaced.</summary>
-    IKeyboardSession Open(string text);
+    /// <summary>Opens the keyboard with an initial text, saying what it is for; an open one is cancelled and replaced.</summary>
+    IKeyboardSession Open(string text, KeyboardPrompt prompt);
     /// <summary>Whether a keyboard is shown now.</summary>
     bool Visible { get; }
+}
+
+/// <summary>What the keyboard asks for: the line above its field and the field's placeholder.</summary>
+public sealed record KeyboardPrompt(string Hint, string Placeholder)
+{
+    public static readonly KeyboardPrompt LabelText = new("Type the label's text.", "Label text");
+    public static readonly KeyboardPrompt DrawingName = new("Type the drawing's new name.", "Drawing name");
 }
 
 /// <summary>One opening of the keyboard, polled for its state and text.</summary>

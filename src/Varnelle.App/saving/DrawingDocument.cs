@@ -60,6 +60,8 @@ public sealed record PlacedObjectRecord
 {
     /// <summary>"Image", "Video", "GreenScreenVideo" or "Model".</summary>
     public string Kind { get; init; } = "";
+    /// <summary>The object's name in the scene, which it keeps when the drawing opens again; empty in older files.</summary>
+    public string Name { get; init; } = "";
     public string File { get; init; } = "";
     public string Model { get; init; } = "";
     public float[] Position { get; init; } = [0, 0, 0];

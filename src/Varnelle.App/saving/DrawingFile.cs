@@ -129,6 +129,7 @@ public static class DrawingFile
             var o = d.Objects[i] ?? throw Bad(file, $"object {i + 1} is null");
             if (o.Kind is not ("Image" or "Video" or "GreenScreenVideo" or "Model")) throw Bad(file, $"object {i + 1} is of an unknown kind");
             if (o.File is null || o.Model is null) throw Bad(file, $"object {i + 1} names no file or model");
+            if (o.Name is null) throw Bad(file, $"object {i + 1}'s name is not text");
             CheckNumbers(o.Position, 3, file, $"object {i + 1}'s position");
             CheckRotation(o.Rotation, file, $"object {i + 1}'s rotation");
             CheckNumbers(o.Scale, 3, file, $"object {i + 1}'s scale");

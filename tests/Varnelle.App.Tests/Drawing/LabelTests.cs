@@ -59,6 +59,11 @@ public class LabelTests
         Assert.False(s.Keyboard.Visible);
         Assert.False(s.Controller.IsTextEditing);
         Assert.Null(s.Controller.keyboard);
+        // The label done, the text tool hands back to drawing, and the status line says so.
+        s.Host.Frame();
+        Assert.Equal(AR_Doodle_DrawingManager.FingureMode, s.Controller.CurrentDrawingMode);
+        Assert.True(s.Controller.CanDraw);
+        Assert.Equal("Draw", s.Ui<UiText>("StatusText").Text);
     }
 
     [Fact]
@@ -103,6 +108,7 @@ public class LabelTests
     {
         using var s = new DrawingScene();
         var label = NewLabel(s, "Hi");
+        s.Tap("EraseToolButton"); // draw mode, which a finished label hands back to, leaves a node under a tap
         s.Host.Tap(s.PointOf(label));
         s.Type(" changed");
         s.Host.Input.PressKey(Key.Escape);
@@ -144,10 +150,10 @@ public class LabelTests
     public void The_keyboard_replaces_an_open_session_and_reports_done_and_cancelled_with_their_text()
     {
         using var s = new DrawingScene();
-        var first = s.Keyboard.Open("abc");
+        var first = s.Keyboard.Open("abc", KeyboardPrompt.LabelText);
         s.Type("d");
         Assert.Equal("abcd", first.Text);
-        var second = s.Keyboard.Open("x");
+        var second = s.Keyboard.Open("x", KeyboardPrompt.LabelText);
         Assert.Equal(KeyboardStatus.Canceled, first.Status);
         Assert.False(first.Active);
         s.Type("y");

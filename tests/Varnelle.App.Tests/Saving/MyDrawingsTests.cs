@@ -88,7 +88,7 @@ public sealed class MyDrawingsTests
     static string Text(AppDevice app, string name) => app.Find(name)?.GetComponent<UiText>()?.Text ?? throw new Xunit.Sdk.XunitException("no text " + name);
 
     [Fact]
-    public void The_list_shows_each_drawing_with_its_facts_and_a_bad_file_with_its_reason_and_no_buttons()
+    public void The_list_shows_each_drawing_with_its_facts_and_a_bad_file_with_its_reason_and_only_a_delete_button()
     {
         using var data = new DeviceData();
         Write(data, "good", GoodJson);
@@ -106,11 +106,21 @@ public sealed class MyDrawingsTests
         Assert.False(app.Shows("OpenDrawingButton" + broken));
         Assert.Equal(GoodJson[..40], File.ReadAllText(bad));
 
+        Assert.False(app.Shows("RenameDrawingButton" + broken));
+
         app.Tap("DeleteDrawingButton" + good);
         TapAndList(app, "DeleteDrawingYesButton");
         var left = Assert.Single(MyDrawingsManagerOf(app).Entries);
         Assert.NotNull(left.Error);
         Assert.Equal([bad], Directory.GetFiles(Path.GetDirectoryName(bad)!));
+
+        // The damaged file stays until the user deletes it, after the same question.
+        app.Frames(1);
+        app.Tap("DeleteDrawingButton0");
+        Assert.Equal($"Delete \"broken{DrawingFile.Extension}\"?", Text(app, "DeleteDrawingQuestion"));
+        TapAndList(app, "DeleteDrawingYesButton");
+        Assert.Empty(MyDrawingsManagerOf(app).Entries);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(bad)!));
     }
 
     static MyDrawingsManager MyDrawingsManagerOf(AppDevice app) => app.Find(nameof(MyDrawingsManager))!.GetComponent<MyDrawingsManager>()!;
@@ -131,6 +141,7 @@ public sealed class MyDrawingsTests
         TapAndList(app, "MyDrawingsButton");
 
         app.Tap("RenameDrawingButton0");
+        Assert.StartsWith("Type the drawing's new name.", Text(app, "KeyboardHint"));
         app.Host.Input.Type(" by night");
         app.Press(Key.Enter);
         app.WaitUntil(() => app.Find("DrawingName0")?.GetComponent<UiText>()?.Text == "Garden by night", "the new name in the list");

@@ -12,7 +12,8 @@ namespace Varnelle.App.Scenes.MainMenu;
 
 /// <summary>
 /// The "My drawings" screen over the main menu: a list of the saved drawings, each with its thumbnail, name,
-/// date, size and the open, rename and delete buttons; a file that cannot be opened shows why instead.
+/// date, size and the open, rename and delete buttons; a file that cannot be opened shows why instead, and
+/// can only be deleted.
 /// </summary>
 public static class MyDrawingsContent
 {
@@ -78,8 +79,7 @@ public static class MyDrawingsContent
         name.Rect.Place(new Vector2(0, 1), new Vector2(TextWidth, 60), new Vector2(240, -30), new Vector2(0, 1));
         var facts = entry.Error ?? Facts(entry);
         var info = UiFactory.Text(row.Transform, "DrawingInfo" + index, facts, Theme.SmallSize * 0.9f, entry.Error is null ? Theme.TextMuted : Theme.Danger, TextAnchor.UpperLeft);
-        info.Rect.Place(new Vector2(0, 1), new Vector2(entry.Error is null ? TextWidth : 700, 140), new Vector2(240, -96), new Vector2(0, 1));
-        if (entry.Error is not null) return new DrawingRow(row.SceneObject, null, null, null);
+        info.Rect.Place(new Vector2(0, 1), new Vector2(entry.Error is null ? TextWidth : TextWidth + 200, 140), new Vector2(240, -96), new Vector2(0, 1));
 
         Button Action(string what, string icon, int n)
         {
@@ -87,6 +87,8 @@ public static class MyDrawingsContent
             b.Rect.Place(new Vector2(1, 0.5f), new Vector2(84, 84), new Vector2(-20 - n * 100, 0), new Vector2(1, 0.5f));
             return b;
         }
+        // A file that cannot be opened can still be thrown away.
+        if (entry.Error is not null) return new DrawingRow(row.SceneObject, null, null, Action("Delete", Icons.Trash, 0));
         return new DrawingRow(row.SceneObject, Action("Open", Icons.Open, 2), Action("Rename", Icons.Pencil, 1), Action("Delete", Icons.Trash, 0));
     }
 

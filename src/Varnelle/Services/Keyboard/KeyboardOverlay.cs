@@ -42,6 +42,7 @@ public sealed class KeyboardOverlay : IOnScreenKeyboard
     readonly Runtime _runtime;
     SceneObject? _root;
     InputField? _field;
+    UiText? _hint;
     Session? _open;
 
     public KeyboardOverlay(Runtime runtime)
@@ -52,10 +53,12 @@ public sealed class KeyboardOverlay : IOnScreenKeyboard
 
     public bool Visible => _open is not null;
 
-    public IKeyboardSession Open(string text)
+    public IKeyboardSession Open(string text, KeyboardPrompt prompt)
     {
         if (_open is not null) Close(KeyboardStatus.Canceled);
         var field = EnsureView();
+        _hint!.Text = prompt.Hint + " Enter is done, Esc cancels.";
+        field.Placeholder = prompt.Placeholder;
         var session = new Session(this);
         _open = session;
         field.SetTextWithoutNotify(text);
@@ -110,9 +113,9 @@ public sealed class KeyboardOverlay : IOnScreenKeyboard
         card.Rect.SizeDelta = new Vector2(-2 * Theme.Gap, 470);
         card.Rect.AnchoredPosition = new Vector2(0, Theme.Gap);
 
-        var hint = UiFactory.Text(card.Transform, "KeyboardHint", "Type the label's text. Enter is done, Esc cancels.", Theme.SmallSize, Theme.TextMuted);
-        hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(960, 70), new Vector2(0, -30));
-        _field = UiFactory.Field(card.Transform, FieldName, "Label text");
+        _hint = UiFactory.Text(card.Transform, "KeyboardHint", "", Theme.SmallSize, Theme.TextMuted);
+        _hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(960, 70), new Vector2(0, -30));
+        _field = UiFactory.Field(card.Transform, FieldName, "");
         _field.Rect.AnchorMin = new Vector2(0, 1);
         _field.Rect.AnchorMax = new Vector2(1, 1);
         _field.Rect.Pivot = new Vector2(0.5f, 1);
