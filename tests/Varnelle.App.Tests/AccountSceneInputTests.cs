@@ -131,6 +131,21 @@ public sealed class AccountSceneInputTests
         Assert.False(app.Shows("StatusPanel"));
     }
 
+    [Theory]
+    [InlineData("LoginToRegisterButton", "RegisterPanel")]
+    [InlineData("ForgotPasswordButton", "ForgotPasswordPanel")]
+    [InlineData("LoginBackButton", "LoginOrRegisterPanel")]
+    public void A_message_about_one_screen_does_not_follow_the_user_to_the_next(string button, string next)
+    {
+        using var data = new DeviceData();
+        using var app = OpenAccountScene(data, null, "LoginPanel");
+        app.Tap("LoginButton");
+        Assert.True(app.Shows("StatusPanel"));
+        app.Tap(button);
+        Assert.True(app.Shows(next));
+        Assert.False(app.Shows("StatusPanel"));
+    }
+
     [Fact]
     public void The_intro_offers_previous_next_skip_and_start_by_slide_and_finishing_it_is_remembered()
     {

@@ -166,7 +166,7 @@ public sealed partial class RegisterManager
         VerifyOTPResponseInstance = answer;
         HideLoading();
         ShowStatus(answer.msg);
-        if (answer.success == BackendSuccess.True) OnClickLoginOption();
+        if (answer.success == BackendSuccess.True) ShowLoginPanel();
     }
 
     IEnumerator ResendOTPRequest(string url, string bodyJsonString)

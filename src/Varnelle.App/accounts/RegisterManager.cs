@@ -122,7 +122,15 @@ public sealed partial class RegisterManager : Component
         CheckSavedData();
     }
 
+    /// <summary>The user goes to the login screen: a message about another screen goes with it.</summary>
     public void OnClickLoginOption()
+    {
+        HideStatusScreen();
+        ShowLoginPanel();
+    }
+
+    /// <summary>The login screen, empty; a message shown with it (a verified address) stays.</summary>
+    void ShowLoginPanel()
     {
         ResetAllScreen();
         LoginPanel.SetActive(true);
@@ -133,6 +141,7 @@ public sealed partial class RegisterManager : Component
 
     public void OnClickRegisterOption()
     {
+        HideStatusScreen();
         ResetAllScreen();
         RegisterPanel.SetActive(true);
         UserName_Register.Text = "";
@@ -144,6 +153,7 @@ public sealed partial class RegisterManager : Component
 
     public void OnClickBackButton()
     {
+        HideStatusScreen();
         ResetAllScreen();
         LoginOrRegisterPanel.SetActive(true);
     }
@@ -162,6 +172,7 @@ public sealed partial class RegisterManager : Component
 
     public void ShowForgetPasswordPanel()
     {
+        HideStatusScreen();
         ResetAllScreen();
         ForgotPasswordPanel.SetActive(true);
         Email_ForgotPassword.Text = "";

@@ -26,10 +26,17 @@ public partial class GreenScreenManager : MediaController, IGreenScreenInputGate
     public const string PlacedKind = "GreenScreenVideo";
     public const string LoadingVideoText = "Loading video...";
     /// <summary>
-    /// The keying threshold at the slider's far end. A green screen's green is gone at about two thirds of it, and
+    /// The keying threshold at the slider's far end. A lit green screen's green is gone at about two thirds of it, and
     /// beyond it a subject's own colours start to go grey and see-through, so the slider spans the useful range.
     /// </summary>
     public const float MaxThreshold = 0.15f;
+
+    /// <summary>
+    /// The threshold the strength slider sets: it grows with the cube of the slider, so the small thresholds that
+    /// clear an even, pure-green background (its noise lies within about a tenth of <see cref="MaxThreshold"/>)
+    /// take up the slider's first half instead of its first tenth, and the far end still reaches a lit screen's.
+    /// </summary>
+    public static float ThresholdAt(float slider) => MaxThreshold * MathF.Pow(Math.Clamp(slider, 0, 1), 3);
 
     /// <summary>The live manager; set when it is created and never cleared.</summary>
     public static GreenScreenManager? Instance(Runtime runtime) => runtime.Services.Get<GreenScreenManager>();
@@ -188,7 +195,7 @@ public partial class GreenScreenManager : MediaController, IGreenScreenInputGate
 
     public void valuechange()
     {
-        if (valueAlpha is not null) videplayerFrame?.Material?.SetFloat(ChromaKeyProperties.DChroma, valueAlpha.Value * MaxThreshold);
+        if (valueAlpha is not null) videplayerFrame?.Material?.SetFloat(ChromaKeyProperties.DChroma, ThresholdAt(valueAlpha.Value));
     }
 
     /// <summary>

@@ -29,6 +29,38 @@ public sealed class GreenScreenPanelTests(GreenScreenClip clip) : IClassFixture<
     public void A_touch_takes_a_colour_only_inside_the_middle_band_of_the_screen(int height, float y, bool inside) =>
         Assert.Equal(inside, GreenScreenManager.InsidePickBand(y, height));
 
+    /// <summary>
+    /// An even pure-green background with a camera's noise (up to 8 levels a channel), and an orange subject:
+    /// the background goes over the slider's first half, not at its first touch, and the subject stays whole.
+    /// </summary>
+    [Fact]
+    public void The_strength_slider_clears_an_even_green_background_over_its_first_half_and_keeps_the_subject_to_its_end()
+    {
+        var random = new Random(7);
+        var background = new byte[4 * 4096];
+        for (var i = 0; i < background.Length; i += 4)
+        {
+            background[i] = (byte)random.Next(0, 9);
+            background[i + 1] = (byte)random.Next(247, 256);
+            background[i + 2] = (byte)random.Next(0, 9);
+            background[i + 3] = 255;
+        }
+        float Cleared(float slider)
+        {
+            var pixels = background.ToArray();
+            new ChromaKey(PureGreen, GreenScreenManager.ThresholdAt(slider)).Apply(pixels);
+            return Enumerable.Range(0, pixels.Length / 4).Count(i => pixels[4 * i + 3] < 128) / (pixels.Length / 4f);
+        }
+        var cleared = new[] { 0.1f, 0.2f, 0.3f, 0.45f, 0.6f }.Select(Cleared).ToArray();
+        Assert.True(cleared[0] < 0.05f, $"a tenth of the slider already clears {cleared[0]:P0} of the background");
+        Assert.True(cleared[1] < cleared[2] && cleared[2] < cleared[3], $"the background does not go step by step: {string.Join(", ", cleared)}");
+        Assert.True(cleared[4] > 0.999f, $"at six tenths {1 - cleared[4]:P1} of the background is left");
+
+        var orange = new byte[] { 0xFF, 0x8C, 0x1A, 255 };
+        new ChromaKey(PureGreen, GreenScreenManager.ThresholdAt(1)).Apply(orange);
+        Assert.Equal(255, orange[3]);
+    }
+
     [FfmpegFact]
     public void The_panel_shows_the_video_keyed_takes_the_key_colour_where_the_video_is_touched_and_the_slider_sets_the_threshold()
     {
@@ -66,9 +98,9 @@ public sealed class GreenScreenPanelTests(GreenScreenClip clip) : IClassFixture<
         var track = slider.Rect.ScreenRect;
         s.Host.Tap(new Vector2(track.X + 0.9f * track.Width, track.Center.Y));
         Assert.Equal(0.9f, slider.Value, 2);
-        Assert.Equal(slider.Value * GreenScreenManager.MaxThreshold, key.GetFloat("_DChroma"), 5);
+        Assert.Equal(GreenScreenManager.ThresholdAt(slider.Value), key.GetFloat("_DChroma"), 5);
         slider.Value = 0.9f;
-        Assert.Equal(0.9f * GreenScreenManager.MaxThreshold, key.GetFloat("_DChroma"), 5);
+        Assert.Equal(GreenScreenManager.ThresholdAt(0.9f), key.GetFloat("_DChroma"), 5);
         Assert.Equal(0.214f, key.GetFloat("_DChromaT"));
         Assert.Empty(s.Placed);
         Assert.Empty(s.Runtime.Faults);

@@ -41,7 +41,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
 
         var key = s.KeyOf(placed);
         Assert.Same(manager.templatemat, key);
-        Assert.Equal(0.9f * GreenScreenManager.MaxThreshold, key.GetFloat("_DChroma"), 5);
+        Assert.Equal(GreenScreenManager.ThresholdAt(0.9f), key.GetFloat("_DChroma"), 5);
         Assert.True(key.GetColor("_KeyColor").G > 0.95f);
         var player = PlayerOf(placed);
         Assert.Same(player, manager._video);
@@ -61,7 +61,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         // A second load keys its own material; the placed object keeps the one it was placed with.
         s.OpenPlaying(clip.Path);
         Assert.NotSame(key, manager.templatemat);
-        Assert.Equal(0.9f * GreenScreenManager.MaxThreshold, key.GetFloat("_DChroma"), 5);
+        Assert.Equal(GreenScreenManager.ThresholdAt(0.9f), key.GetFloat("_DChroma"), 5);
         s.Scene.Tap(GreenScreenContent.CloseButtonName);
         var second = s.Placed.Select(p => p.SceneObject).Single(o => o != placed);
         Assert.Equal(Color.Green, s.KeyOf(second).GetColor("_KeyColor"));
