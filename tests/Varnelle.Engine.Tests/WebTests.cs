@@ -153,6 +153,30 @@ public sealed class WebTests : IDisposable
         Assert.Equal(WebResult.ConnectionError, badUrl.Result);
     }
 
+    /// <summary>What a picture that does not decode is called: the file's own kind when it has one, never the decoder's raw bytes.</summary>
+    [Theory]
+    [InlineData("png cut in half", "the PNG picture is damaged or cut short")]
+    [InlineData("png signature only", "the PNG picture is damaged or cut short")]
+    [InlineData("jpeg start only", "the JPEG picture is damaged or cut short")] // the decoder alone never returns from this one
+    [InlineData("jpeg cut in its tables", "the JPEG picture is damaged or cut short")]
+    [InlineData("text", "not a PNG or JPEG picture")]
+    [InlineData("empty", "not a PNG or JPEG picture")]
+    public void A_picture_that_does_not_decode_says_whether_it_is_damaged_or_no_picture(string what, string reason)
+    {
+        var png = new Texture(64, 64, Enumerable.Range(0, 64 * 64 * 4).Select(i => (byte)(i * 7)).ToArray()).EncodePng();
+        byte[] bytes = what switch
+        {
+            "png cut in half" => png[..(png.Length / 2)],
+            "png signature only" => png[..8],
+            "jpeg start only" => [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0],
+            "jpeg cut in its tables" => [0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xDB, 0, 67, 0, 1, 2],
+            "text" => "not a picture"u8.ToArray(),
+            _ => [],
+        };
+        Assert.Null(Texture.Decode(bytes, out var error));
+        Assert.Equal(reason, error);
+    }
+
     [Fact]
     public void Textures_decode_from_http_and_files_load_from_file_urls()
     {

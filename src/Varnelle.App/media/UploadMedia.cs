@@ -146,6 +146,9 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         if (media is not { Succeeded: true })
         {
             Log.LogWarning("Cannot load {Url}: {Error}", media?.Url, media?.Error);
+            // A file that is there but is no picture, or a damaged one, is worth more than "Failed...".
+            if (media is { Result: WebResult.DataProcessingError, Error: { } why })
+                Runtime.Services.Get<IToasts>()?.Show($"{Path.GetFileName(MediaFileUrl.PathOf(media.Url))} cannot be shown: {why}.", ToastLength.Long);
             Fail();
             yield break;
         }

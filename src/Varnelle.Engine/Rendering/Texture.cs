@@ -20,18 +20,31 @@ public sealed class Texture
     public int Version { get; private set; }
     public string Name { get; set; } = "";
 
-    /// <summary>Decodes PNG or JPEG bytes; null with a reason when they are not an image.</summary>
+    static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    static readonly byte[] JpegSignature = [0xFF, 0xD8, 0xFF];
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes; null with a reason a user can read when they are not a picture, or one that is
+    /// damaged or cut short. The decoder's own message is not passed on: for a cut-short file it is raw bytes.
+    /// </summary>
     public static Texture? Decode(byte[] bytes, out string? error)
     {
         error = null;
+        var kind = bytes.AsSpan().StartsWith(PngSignature) ? "PNG" : bytes.AsSpan().StartsWith(JpegSignature) ? "JPEG" : null;
+        var damaged = $"the {kind} picture is damaged or cut short";
+        if (kind == "JPEG" && !JpegHeaders.AreWhole(bytes))
+        {
+            error = damaged;
+            return null;
+        }
         try
         {
             var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new Texture(img.Width, img.Height, img.Data);
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            error = e.Message;
+            error = kind is null ? "not a PNG or JPEG picture" : damaged;
             return null;
         }
     }

@@ -54,7 +54,7 @@ public sealed class WebClient : IDisposable
         if (outcome.Result == WebResult.Success && request.WantsTexture)
         {
             outcome.Texture = Texture.Decode(outcome.Bytes, out var error);
-            if (outcome.Texture is null) outcome.Fail(WebResult.DataProcessingError, $"Not an image: {error}");
+            if (outcome.Texture is null) outcome.Fail(WebResult.DataProcessingError, error ?? "not a picture");
         }
         if (outcome.Result != WebResult.Success)
             _runtime.Log.LogWarning("{Method} {Url} failed: {Error}", request.Method, request.Url, outcome.Error);

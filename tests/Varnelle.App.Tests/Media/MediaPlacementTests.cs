@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnelle.App.Media;
+using Varnelle.App.Platform;
 using Varnelle.Engine.Rendering;
 
 namespace Varnelle.App.Tests.Media;
@@ -73,6 +74,27 @@ public sealed class MediaPlacementTests : IDisposable
         Assert.Equal("", scene.Loading);
         Assert.Empty(scene.Placed);
         Assert.Empty(scene.Runtime.Faults);
+    }
+
+    sealed class ToastLog : IToasts
+    {
+        public readonly List<string> Shown = new();
+        public void Show(string message, ToastLength length = ToastLength.Short) => Shown.Add(message);
+    }
+
+    [Theory]
+    [InlineData("cut.png", "cut.png cannot be shown: the PNG picture is damaged or cut short.")]
+    [InlineData("fake.png", "fake.png cannot be shown: not a PNG or JPEG picture.")]
+    public void A_picked_file_that_is_no_whole_picture_says_why_as_well_as_failed(string name, string toast)
+    {
+        var toasts = new ToastLog();
+        using var scene = new MediaScene(services: r => r.Services.Register<IToasts>(toasts));
+        var path = name == "cut.png" ? _files.Png(name, 64, 64) : _files.Text(name);
+        if (name == "cut.png") File.WriteAllBytes(path, File.ReadAllBytes(path)[..40]);
+        scene.Pick(video: false, path);
+        scene.Until(() => scene.Loading == UploadMedia.FailedText, "the failure shows");
+        Assert.Equal([toast], toasts.Shown);
+        Assert.Empty(scene.Placed);
     }
 
     [Fact]
