@@ -108,7 +108,6 @@ public class LabelTests
     {
         using var s = new DrawingScene();
         var label = NewLabel(s, "Hi");
-        s.Tap("EraseToolButton"); // draw mode, which a finished label hands back to, leaves a node under a tap
         s.Host.Tap(s.PointOf(label));
         s.Type(" changed");
         s.Host.Input.PressKey(Key.Escape);
