@@ -31,4 +31,15 @@ public static class ModelBounds
         box.Center = (min + max) / 2;
         box.Size = max - min;
     }
+
+    /// <summary>
+    /// How large the model looks from in front, in world units: its fitted box's larger side across (it may be
+    /// turned) and its height; null for a container without a box.
+    /// </summary>
+    public static Vector2? ViewSize(SceneObject container)
+    {
+        if (container.GetComponent<BoxCollider>() is not { } box) return null;
+        var size = box.Size * container.Transform.LossyScale;
+        return new Vector2(MathF.Max(size.X, size.Z), size.Y);
+    }
 }

@@ -77,8 +77,9 @@ public class PaintObjectManager : Component
         if (controller is null) return false;
         // A finger that went down on the UI (a button, a panel, the keyboard overlay) belongs to the UI.
         if (Runtime.Input.FirstFinger is not { IsDown: true } finger || Runtime.Ui.IsCaptured(finger.FingerId)) return false;
-        // So does one that went down on a label: lifting it opens the label's keyboard, it draws nothing.
-        if (Runtime.Pointer.Pressed?.GetComponent<NodeInstance>() is { IsLabel: true }) return false;
+        // So does one that went down on a label (lifting it opens the keyboard) or a video's play button.
+        if (Runtime.Pointer.Pressed is { } pressed
+            && (pressed.GetComponent<NodeInstance>() is { IsLabel: true } || pressed.GetComponent<Media.PlayPauseButton>() is not null)) return false;
         if (controller.CurrentDrawingMode != AR_Doodle_DrawingManager.FingureMode || !controller.CanDraw) return false;
         if (InputGates.AnyPanelVisible(Runtime) || InputGates.AnyDragging(Runtime)) return false;
         position = finger.Position;

@@ -48,9 +48,9 @@ public partial class GreenScreenManager : MediaController, IGreenScreenInputGate
     public RawImage? videplayerFrame;
     public Slider? valueAlpha;
     public SceneObject? videopnl;
-    public Vector3 MousePosition;
     public Image? selectedcolor;
-    public Vector3 objPosition;
+    /// <summary>The line the video is placed along, fixed when the pick starts: a camera that moves meanwhile does not move it.</summary>
+    PlacementRay _placementRay;
     public Material? templatemat;
     public SceneObject? CurrentVideoplayer;
 
@@ -95,15 +95,13 @@ public partial class GreenScreenManager : MediaController, IGreenScreenInputGate
 
     public void PickVideo()
     {
-        // The placement point is fixed now: a camera that moves during the pick does not move it.
-        MousePosition = new Vector3(Runtime.Screen.Width / 2, Runtime.Screen.Height / 2, zOffset);
-        if (Runtime.MainCamera is not { } cam)
+        if (PlacementRayNow() is not { } ray)
         {
             Log.LogError("There is no camera to place the green-screen video in front of");
             Fail();
             return;
         }
-        objPosition = cam.ScreenToWorldPoint(MousePosition);
+        _placementRay = ray;
         if (Runtime.Services.Get<IGalleryPicker>() is not { } picker)
         {
             Log.LogError("No gallery picker is registered");
@@ -210,7 +208,9 @@ public partial class GreenScreenManager : MediaController, IGreenScreenInputGate
 
         var o = Runtime.Instantiate(videoplayer);
         CurrentVideoplayer = o;
-        o.Transform.Position = ClearOfPlaced(objPosition);
+        // Its shape is known once prepared: until then it stands where a one-unit square would.
+        o.Transform.Position = _placementRay.For(Vector2.One);
+        o.GetComponent<PlacedMedia>()?.PlaceAlong(_placementRay, Vector2.One);
         // Turned once to face the camera; from then on it keeps its turn, also while dragged.
         if (Runtime.MainCamera is { } cam) o.Transform.LookAt(cam.Transform.Position, Vector3.UnitY);
         o.Name = NameFor(PlacedKind);

@@ -60,7 +60,7 @@ public sealed class GreenScreenManagerMultiplayer : GreenScreenManager
         ShowMediaUploadPanel();
         var key = templatemat!.GetColor(ChromaKeyProperties.KeyColor);
         var (red, green, blue) = WireColour.Write(key);
-        SharedSceneCalls.PlaceGreenScreen.Send(View, CallTarget.Others, objPosition, placed.Name, templatemat.GetFloat(ChromaKeyProperties.DChroma), red, green, blue);
+        SharedSceneCalls.PlaceGreenScreen.Send(View, CallTarget.Others, placed.Transform.Position, placed.Name, templatemat.GetFloat(ChromaKeyProperties.DChroma), red, green, blue);
     }
 
     protected override void OnUploaded(UploadMediaCallback reply)

@@ -25,8 +25,6 @@ public abstract partial class MediaController : Component
     public WebRequest? localMedia;
     /// <summary>The status line: what is loading, "Success..." or "Failed..." for a second.</summary>
     public UiText? LoadingStatus;
-    /// <summary>Distance in front of the camera, in world units, at which a new object is placed.</summary>
-    public float zOffset = 0.5f;
 
     /// <summary>Every object this controller placed in the scene, for saving the drawing.</summary>
     protected readonly List<SceneObject> PlacedObjects = new();
@@ -52,7 +50,6 @@ public abstract partial class MediaController : Component
     /// <summary>The name of an object of <paramref name="kind"/> placed now: the kind and the local date and time.</summary>
     protected virtual string NameFor(string kind) => PlacedMediaNames.Now(Runtime, kind);
 
-    /// <summary>The world point <see cref="zOffset"/> in front of the camera under the screen centre, in whole pixels.</summary>
     /// <summary>How much nearer a new object comes than one already placed at its depth, so that the two never z-fight.</summary>
     public const float PlacementSeparation = 0.01f;
     const float NearestPlacement = 0.1f;
@@ -61,7 +58,7 @@ public abstract partial class MediaController : Component
     /// The point, moved nearer the camera past every placed picture or video standing at about its depth:
     /// each new one is drawn in front of the one before, never in the same plane.
     /// </summary>
-    public Vector3 ClearOfPlaced(Vector3 at)
+    public Vector3 ClearOfPlaced(Vector3 at, SceneObject? except = null)
     {
         if (Runtime.MainCamera is not { } cam) return at;
         var eye = cam.Transform.Position;
@@ -69,7 +66,7 @@ public abstract partial class MediaController : Component
         if (depth < 1e-4f) return at;
         var forward = (at - eye) / depth;
         var placed = Runtime.Objects.FindComponents<PlacedMedia>()
-            .Where(p => p.IsActiveAndEnabled)
+            .Where(p => p.IsActiveAndEnabled && p.SceneObject != except)
             .Select(p => Vector3.Dot(p.Transform.Position - eye, forward))
             .OrderByDescending(d => d);
         foreach (var d in placed)
@@ -77,11 +74,8 @@ public abstract partial class MediaController : Component
         return eye + forward * MathF.Max(depth, NearestPlacement);
     }
 
-    public Vector3 PlacementPoint()
-    {
-        var screen = new Vector3(Runtime.Screen.Width / 2, Runtime.Screen.Height / 2, zOffset);
-        return Runtime.MainCamera?.ScreenToWorldPoint(screen) ?? Vector3.Zero;
-    }
+    /// <summary>The line a new object is placed along now: the camera's line of sight through the screen centre.</summary>
+    public PlacementRay? PlacementRayNow() => Runtime.MainCamera is { } cam ? PlacementRay.Of(cam) : null;
 
     /// <summary>The gallery's answer: a path, or nothing when the pick was cancelled or failed.</summary>
     protected void OnPicked(string? path)

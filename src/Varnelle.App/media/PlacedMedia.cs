@@ -37,6 +37,9 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
     public bool KeepsSavedSize;
     /// <summary>Where the object stood when the finger went down, so letting go can be undone.</summary>
     Pose _poseAtTouch;
+    /// <summary>The line the object was placed along, until the user first touches it: a video stands back along it once its size is known.</summary>
+    PlacementRay? _placedAlong;
+    float _placedDistance;
     /// <summary>The touch on the object now: where it went down, how long it has lasted, whether it can still be a tap.</summary>
     bool _touched, _stillATap;
     Vector2 _touchStart;
@@ -85,6 +88,7 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
     {
         if (Held || Runtime.Input.TouchCount == 0) return;
         _touched = _stillATap = true;
+        _placedAlong = null;
         _touchStart = Runtime.Input.FirstFingerPosition;
         _touchTime = 0;
         _poseAtTouch = Pose.Of(Transform);
@@ -152,6 +156,36 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
         if (!_stillATap || Vector2.Distance(Runtime.Input.FirstFingerPosition, _touchStart) <= TapSlop) return;
         _stillATap = false;
         CanPositionChange = true;
+        // The drag keeps the object at the depth it stands at, under the finger.
+        if (MainCam is { IsDestroyed: false } cam) zOffset = cam.WorldToScreenPoint(Transform.Position).Z;
+    }
+
+    /// <summary>Stands the new object on <paramref name="ray"/> where an object of <paramref name="size"/> (world units) takes its share of the view.</summary>
+    public void PlaceAlong(PlacementRay ray, Vector2 size)
+    {
+        _placedAlong = ray;
+        _placedDistance = ray.DistanceFor(InView(size));
+        var at = ray.At(_placedDistance);
+        Transform.Position = Owner?.ClearOfPlaced(at, SceneObject) ?? at;
+    }
+
+    /// <summary>
+    /// What the view must hold of an object of <paramref name="size"/>: the object, and a video's play button
+    /// below it, with as much again above, as the object stands centred on its placement ray.
+    /// </summary>
+    Vector2 InView(Vector2 size)
+    {
+        if (PlayButton is not { IsDestroyed: false } button) return size;
+        var reach = MathF.Abs(button.Transform.LocalPosition.Y) + button.Transform.LocalScale.Y / 2;
+        return new Vector2(size.X, size.Y * MathF.Max(1, 2 * reach));
+    }
+
+    /// <summary>Its size is known now (a video prepared, a model loaded): an object not touched since it was placed stands back to fit it.</summary>
+    public void StandBack(Vector2 size)
+    {
+        if (_placedAlong is not { } ray || MathF.Abs(ray.DistanceFor(InView(size)) - _placedDistance) < 1e-4f) return;
+        PlaceAlong(ray, size);
+        OnMoved();
     }
 
     protected override void OnDestroy()
@@ -179,10 +213,13 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
         vp.Play();
         var scale = MediaAspect.ScaleFor(vp.Width, vp.Height);
         if (!KeepsSavedSize) Transform.LocalScale = scale;
-        if (PlayButton is null) return;
-        // The button sits in the squeezed frame of its parent; halving its long side keeps it about square.
-        var b = PlayButton.Transform.LocalScale;
-        PlayButton.Transform.LocalScale = scale.X == 1 ? new Vector3(b.X * 0.5f, b.Y, b.Z) : new Vector3(b.X, b.Y * 0.5f, b.Z);
+        if (PlayButton is not null)
+        {
+            // The button sits in the squeezed frame of its parent; halving its long side keeps it about square.
+            var b = PlayButton.Transform.LocalScale;
+            PlayButton.Transform.LocalScale = scale.X == 1 ? new Vector3(b.X * 0.5f, b.Y, b.Z) : new Vector3(b.X, b.Y * 0.5f, b.Z);
+        }
+        if (!KeepsSavedSize) StandBack(new Vector2(scale.X, scale.Y));
     }
 
     void VideoError(VideoPlayer vp, string error)

@@ -161,38 +161,45 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         // A video has worked only once it is prepared (a truncated file fails then): until that, it keeps loading.
         if (MediaType == ImageKind) Succeed();
         if (Runtime.Scenes.ActiveSceneName != SinglePlayerScene) ShowMediaUploadPanel();
-        var at = ClearOfPlaced(PlacementPoint());
-        if (MediaType == ImageKind) PlaceImage(media, at);
-        else PlaceVideo(at);
+        var ray = PlacementRayNow()!.Value;
+        if (MediaType == ImageKind) PlaceImage(media, ray);
+        else PlaceVideo(ray);
     }
 
     /// <summary>Success is said for a video only now: a file that cannot be played fails while it is prepared.</summary>
     public override void VideoReady(PlacedMedia placed) => Succeed();
 
-    void PlaceImage(WebRequest media, Vector3 at)
+    void PlaceImage(WebRequest media, PlacementRay ray)
     {
         if (ImageViewerTemplate is null || media.Texture is not { } picture) { Fail(); return; }
         var o = Runtime.Instantiate(ImageViewerTemplate);
-        o.Transform.Position = at;
-        if (o.GetComponent<MediaInstance>() is { } placed) placed.LocalMediaURL = LocalMediaURL;
         if (o.GetComponentInChildren<MeshRenderer>()?.Material is { } material) material.MainTexture = picture;
-        o.Transform.LocalScale = MediaAspect.ScaleFor(picture.Width, picture.Height);
+        var scale = MediaAspect.ScaleFor(picture.Width, picture.Height);
+        o.Transform.LocalScale = scale;
+        o.Transform.Position = ray.For(new Vector2(scale.X, scale.Y));
+        if (o.GetComponent<MediaInstance>() is { } placed)
+        {
+            placed.LocalMediaURL = LocalMediaURL;
+            placed.PlaceAlong(ray, new Vector2(scale.X, scale.Y));
+        }
         o.Name = NameFor(PlacedMediaNames.Image);
         Placed(o);
     }
 
-    void PlaceVideo(Vector3 at)
+    void PlaceVideo(PlacementRay ray)
     {
         if (VideoPlayerTemplate is null) { Fail(); return; }
         var o = Runtime.Instantiate(VideoPlayerTemplate);
+        // Its shape is known once prepared: until then it stands where a one-unit square would.
+        o.Transform.Position = ray.For(Vector2.One);
         if (o.GetComponent<MediaInstance>() is { } placed)
         {
+            placed.PlaceAlong(ray, Vector2.One);
             if (placed._videoPlayer is { } player) player.Url = LocalMediaURL;
             placed.LocalMediaURL = LocalMediaURL;
             placed.RegisterVideoEvent();
             placed.PrepareVideo();
         }
-        o.Transform.Position = at;
         o.Name = NameFor(PlacedMediaNames.Video);
         Placed(o);
     }
@@ -206,7 +213,10 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
             return;
         }
         var holder = Runtime.Instantiate(Models[ModelIndex]);
-        holder.Transform.Position = PlacementPoint();
+        // It stands back once the model is in it and its size is known.
+        var ray = PlacementRay.Of(Runtime.MainCamera);
+        holder.Transform.Position = ray.For(Vector2.One);
+        holder.GetComponent<PlacedMedia>()?.PlaceAlong(ray, Vector2.One);
         holder.Name = NameFor(PlacedMediaNames.Model);
         if (DownloadAndCacheManager.Live(Runtime) is { } catalogue) catalogue.LoadSavedPackage(holder.Transform);
         else Log.LogWarning("No model catalogue runs to load a model into {Holder}", holder.Name);

@@ -27,16 +27,15 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
     static VideoPlayer PlayerOf(SceneObject placed) => placed.Transform.GetChild(0).SceneObject.GetComponent<VideoPlayer>()!;
 
     [FfmpegFact]
-    public void Closing_the_panel_places_the_keyed_video_half_a_unit_before_the_camera_playing_in_its_shape()
+    public void Closing_the_panel_places_the_keyed_video_on_the_cameras_line_of_sight_playing_in_its_shape()
     {
         using var s = new GreenScreenScene();
-        var expected = s.Scene.Camera.ScreenToWorldPoint(new Vector3(s.Runtime.Screen.Width / 2, s.Runtime.Screen.Height / 2, 0.5f));
         var placed = PlaceKeyed(s, clip.Path);
         var manager = s.Manager;
         Assert.False(s.PanelShown);
         Assert.Same(placed, manager.CurrentVideoplayer);
-        Assert.True(Vector3.Distance(expected, placed.Transform.Position) < 1e-4f);
-        Assert.Equal(0.5f, Vector3.Dot(placed.Transform.Position - s.Scene.Camera.Transform.Position, s.Scene.Camera.Transform.Forward), 4);
+        var sight = Vector3.Normalize(placed.Transform.Position - s.Scene.Camera.Transform.Position);
+        Assert.True(Vector3.Distance(s.Scene.Camera.Transform.Forward, sight) < 1e-4f);
         Assert.True(Vector3.Distance(Vector3.Normalize(s.Scene.Camera.Transform.Position - placed.Transform.Position), placed.Transform.Forward) < 1e-3f);
 
         var key = s.KeyOf(placed);
@@ -83,6 +82,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
 
         var from = s.Scene.PointOf(placed);
         var to = new Vector2(200, 420);
+        var depth = s.Scene.Camera.WorldToScreenPoint(placed.Transform.Position).Z;
         s.Host.Input.Down(from);
         s.Host.Frame();
         Assert.True(s.Manager.IsDraging);
@@ -96,7 +96,7 @@ public sealed class PlacedGreenScreenTests(GreenScreenClip clip) : IClassFixture
         s.Host.Frame();
         Assert.False(s.Manager.IsDraging);
         Assert.Equal(nodes, s.Scene.Spawner.Nodes.Count);
-        Assert.True(Vector3.Distance(s.Scene.Camera.ScreenToWorldPoint(new Vector3(to, 0.5f)), placed.Transform.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(s.Scene.Camera.ScreenToWorldPoint(new Vector3(to, depth)), placed.Transform.Position) < 1e-4f);
         Assert.Equal(turn, placed.Transform.Rotation);
         Assert.NotSame(placed, s.Runtime.Objects.FindComponent<ObjectScaleAndRotateManager>()!.SelectedObject);
 

@@ -63,7 +63,8 @@ public sealed class CatalogueModelPlacementTests(SharedServer shared) : IClassFi
         Assert.False(panelObject.ActiveSelf);
 
         var holder = r.Find("Model2019/07/04 03:25:09")!;
-        Assert.True(Vector3.Distance(UploadMedia.Instance(r)!.PlacementPoint(), holder.Transform.Position) < 1e-4f);
+        var standsAt = PlacementRay.Of(r.MainCamera!).For(ModelBounds.ViewSize(holder)!.Value); // stood back to fit the model
+        Assert.True(Vector3.Distance(standsAt, holder.Transform.Position) < 1e-4f);
         Assert.True(holder.GetComponent<MediaInstance>()!.IsModel);
         Tap("MediaDrawButton");
         var centre = r.MainCamera!.WorldToScreenPoint(holder.Transform.Position);

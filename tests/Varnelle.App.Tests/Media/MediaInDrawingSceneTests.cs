@@ -60,10 +60,11 @@ public sealed class MediaInDrawingSceneTests : IDisposable
         s.Tap("MediaDrawButton");
 
         var nodes = s.Spawner.Nodes.Count;
+        var depth = s.Camera.WorldToScreenPoint(picture.Transform.Position).Z;
         s.Host.Drag(s.PointOf(picture), new Vector2(200, 400), steps: 5);
         Assert.Equal(nodes, s.Spawner.Nodes.Count);
         Assert.False(media.IsDraging);
-        var expected = s.Camera.ScreenToWorldPoint(new Vector3(200, 400, 0.5f));
+        var expected = s.Camera.ScreenToWorldPoint(new Vector3(200, 400, depth));
         Assert.True(Vector3.Distance(expected, picture.Transform.Position) < 1e-4f);
         Assert.Same(picture, s.Runtime.Objects.FindComponent<ObjectScaleAndRotateManager>()!.SelectedObject);
         Assert.Empty(s.Runtime.Faults);

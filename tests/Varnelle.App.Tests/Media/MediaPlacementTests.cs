@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnelle.App.Media;
 using Varnelle.App.Platform;
 using Varnelle.Engine.Rendering;
+using Varnelle.Engine.Scene;
 
 namespace Varnelle.App.Tests.Media;
 
@@ -19,7 +20,7 @@ public sealed class MediaPlacementTests : IDisposable
     [InlineData(500, 1000, 540, 0.5f, 1)]
     [InlineData(1080, 1920, 541, 0.5625f, 1)]
     [InlineData(300, 300, 541, 1, 1)]
-    public void A_picked_image_is_placed_half_a_unit_before_the_camera_at_the_screen_centre_facing_it(int w, int h, int screenWidth, float sx, float sy)
+    public void A_picked_image_is_placed_on_the_cameras_line_of_sight_facing_it(int w, int h, int screenWidth, float sx, float sy)
     {
         using var scene = new MediaScene(width: screenWidth);
         var path = _files.Png("picture.png", w, h);
@@ -34,10 +35,10 @@ public sealed class MediaPlacementTests : IDisposable
 
         Assert.Equal("Image2019/07/04 03:25:09", image.Name);
         var cam = scene.Camera;
-        // Whole pixels: a screen 541 wide has its centre at x = 270.
-        AssertNear(cam.ScreenToWorldPoint(new Vector3(screenWidth / 2, 480, 0.5f)), image.Transform.Position);
+        var distance = PlacementRay.Of(cam).DistanceFor(new Vector2(sx, sy));
+        AssertNear(cam.Transform.Position + cam.Transform.Forward * distance, image.Transform.Position);
         var toCamera = cam.Transform.Position - image.Transform.Position;
-        Assert.Equal(0.5f, Vector3.Dot(toCamera, -cam.Transform.Forward), 4);
+        Assert.Equal(distance, Vector3.Dot(toCamera, -cam.Transform.Forward), 4);
         AssertNear(Vector3.Normalize(toCamera), image.Transform.Forward);
         Assert.Equal(new Vector3(sx, sy, 1), image.Transform.LocalScale);
         var shown = image.GetComponentInChildren<MeshRenderer>()!.Material!.MainTexture!;
@@ -124,9 +125,35 @@ public sealed class MediaPlacementTests : IDisposable
 
         var eye = scene.Camera.Transform.Position;
         var depths = scene.Placed.Select(p => Vector3.Distance(eye, p.Transform.Position)).ToList(); // in the order placed
-        Assert.Equal(0.5f, depths[0], 3);
+        Assert.Equal(PlacementRay.Of(scene.Camera).DistanceFor(new Vector2(1, 0.5f)), depths[0], 3);
         for (var i = 1; i < depths.Count; i++)
             Assert.True(depths[i] <= depths[i - 1] - MediaController.PlacementSeparation + 1e-5f, $"object {i} is not nearer than the one before: {string.Join(", ", depths)}");
+    }
+
+    /// <summary>The share of the view's width and of its height that the object's four corners span on the screen.</summary>
+    static (float Across, float Up, bool OnScreen) ShareOfView(MediaScene scene, SceneObject o)
+    {
+        var corners = new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) }
+            .Select(c => scene.Camera.WorldToScreenPoint(Vector3.Transform(new Vector3(c.Item1 * 0.5f, c.Item2 * 0.5f, 0), o.Transform.LocalToWorld)))
+            .ToArray();
+        var (w, h) = (scene.Runtime.Screen.Width, scene.Runtime.Screen.Height);
+        var onScreen = corners.All(p => p.X >= 0 && p.X <= w && p.Y >= 0 && p.Y <= h);
+        return ((corners.Max(p => p.X) - corners.Min(p => p.X)) / w, (corners.Max(p => p.Y) - corners.Min(p => p.Y)) / h, onScreen);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 20, 10)] // portrait view: a wide photo spans 60 % of the width
+    [InlineData(540, 960, 10, 40)] // a tall one 60 % of the height
+    [InlineData(540, 960, 10, 10)]
+    [InlineData(1280, 720, 20, 10)] // landscape view: the height is reached first
+    public void A_photo_keeps_its_size_and_stands_back_until_it_takes_sixty_percent_of_the_view(int width, int height, int w, int h)
+    {
+        using var scene = new MediaScene(width: width, height: height);
+        var image = scene.Place(video: false, _files.Png("a.png", w, h));
+        Assert.Equal(MediaAspect.ScaleFor(w, h), image.Transform.LocalScale);
+        var (across, up, onScreen) = ShareOfView(scene, image);
+        Assert.True(onScreen, $"the photo reaches past the screen: {across:0.00} x {up:0.00} of the view");
+        Assert.Equal(0.6f, MathF.Max(across, up), 2);
     }
 
     [Fact]
@@ -155,7 +182,7 @@ public sealed class MediaPlacementTests : IDisposable
         scene.Media.SpawnSelectedModel(0);
         var holder = scene.Runtime.Find("Model2019/07/04 03:25:09")!;
         scene.Host.Frame();
-        AssertNear(scene.Media.PlacementPoint(), holder.Transform.Position);
+        AssertNear(PlacementRay.Of(scene.Camera).For(Vector2.One), holder.Transform.Position); // no model in it yet
         Assert.Equal(Quaternion.Identity, holder.Transform.Rotation);
         Assert.Same(holder, scene.Media.SelectedObject);
         Assert.True(holder.GetComponent<MediaInstance>()!.IsModel);

@@ -104,7 +104,7 @@ public sealed partial class MediaUploadTests(SharedServer shared) : IClassFixtur
         scene.Until(() => scene.Placed.Count() == 2, "the second image");
         scene.Media.HideMediaUploadPenal();
         // Below the thin second picture, only the first one is under the finger.
-        var at = new System.Numerics.Vector2(270, 150);
+        var at = scene.ScreenPointOf(first) - new System.Numerics.Vector2(0, 80);
         scene.Host.Tap(at);
         scene.Host.Seconds(0.3f);
         scene.Host.Tap(at);

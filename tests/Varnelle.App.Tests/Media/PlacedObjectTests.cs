@@ -10,10 +10,11 @@ public sealed class PlacedObjectTests : IDisposable
     public void Dispose() => _files.Dispose();
 
     [Fact]
-    public void A_drag_moves_the_image_under_the_finger_half_a_unit_away_facing_the_camera_and_hands_it_to_the_gestures()
+    public void A_drag_moves_the_image_under_the_finger_at_its_depth_facing_the_camera_and_hands_it_to_the_gestures()
     {
         using var scene = new MediaScene();
         var image = scene.Place(video: false, _files.Png("a.png", 20, 10));
+        var depth = scene.Camera.WorldToScreenPoint(image.Transform.Position).Z;
         var target = new Vector2(400, 700);
         scene.Host.Input.Down(scene.ScreenPointOf(image));
         scene.Host.Frame();
@@ -23,7 +24,7 @@ public sealed class PlacedObjectTests : IDisposable
         scene.Host.Frame();
         scene.Host.Frame(); // the facing follows from where the object stood before each move
 
-        var expected = scene.Camera.ScreenToWorldPoint(new Vector3(target, 0.5f));
+        var expected = scene.Camera.ScreenToWorldPoint(new Vector3(target, depth));
         Assert.True(Vector3.Distance(expected, image.Transform.Position) < 1e-4f);
         Assert.True(Vector3.Distance(Vector3.Normalize(scene.Camera.Transform.Position - image.Transform.Position), image.Transform.Forward) < 1e-3f);
         scene.Host.Input.Up();
@@ -43,9 +44,10 @@ public sealed class PlacedObjectTests : IDisposable
         var holder = scene.Runtime.Find("Model2019/07/04 03:25:09")!;
         var turn = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, 0);
         holder.Transform.Rotation = turn;
+        var depth = scene.Camera.WorldToScreenPoint(holder.Transform.Position).Z;
         scene.Host.Drag(scene.ScreenPointOf(holder), new Vector2(300, 300), steps: 4);
         Assert.Equal(turn, holder.Transform.Rotation);
-        var expected = scene.Camera.ScreenToWorldPoint(new Vector3(300, 300, 0.5f));
+        var expected = scene.Camera.ScreenToWorldPoint(new Vector3(300, 300, depth));
         Assert.True(Vector3.Distance(expected, holder.Transform.Position) < 1e-4f);
     }
 

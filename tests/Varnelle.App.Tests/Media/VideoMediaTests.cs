@@ -30,11 +30,13 @@ public sealed class VideoMediaTests : IDisposable
         Assert.Equal(UploadMedia.SuccessText, scene.Loading);
         scene.Until(() => player.IsPlaying && player.Frame >= 0, "the video plays");
 
-        Assert.True(Vector3.Distance(scene.Media.PlacementPoint(), video.Transform.Position) < 1e-4f);
+        var sight = Vector3.Normalize(video.Transform.Position - scene.Camera.Transform.Position); // on the line of sight, its button in view
+        Assert.True(Vector3.Distance(scene.Camera.Transform.Forward, sight) < 1e-4f);
         Assert.True(Vector3.Distance(Vector3.Normalize(scene.Camera.Transform.Position - video.Transform.Position), video.Transform.Forward) < 1e-3f);
         Assert.Equal(new Vector3(sx, sy, 1), video.Transform.LocalScale);
         var button = video.Transform.Find("PlayButton")!;
         Assert.Equal(new Vector3(bx, by, 1), button.LocalScale);
+        Assert.InRange(scene.ScreenPointOf(button.SceneObject).Y, 200, 480); // above the tool bar
         var screen = video.Transform.Find("Screen")!.SceneObject.GetComponent<MeshRenderer>()!;
         Assert.Same(player.Texture, screen.Material!.MainTexture);
         var caption = button.SceneObject.GetComponentInChildren<TextMesh3D>()!;

@@ -152,6 +152,7 @@ public sealed class SharedMediaTests(SharedServer backend) : IClassFixture<Share
         cat.Tap("CloseUploadPanelButton");
         cat.Tap("UndoButton");
         room.Until(() => ShownEverywhere(room, c1, false), "cat's photo gone on all three");
+        cat.Tap("MediaDrawButton");
         cat.Stroke(200, 300, 300, 400); // a new step: the undone placement leaves cat's history
         room.Until(() => room.Devices.All(d => d.Kept().SequenceEqual([a1])), "cat's photo removed for good on all three");
         Assert.Equal(0, ann.Faults + ben.Faults + cat.Faults);

@@ -28,11 +28,9 @@ public class GreenScreenEndToEndTests
         MakeClip(dir.File("clip.mp4"));
         var script = dir.Write("greenscreen.txt", """
             wait until object ArDrawObject timeout 10s
-            pose 0 1.4 1.5
-            wait 10 frames
-            screenshot room.png
             pose 0 1.4 -0.5
             wait 10 frames
+            screenshot room.png
             tap MediaToolsButton
             tap GreenScreenButton
             wait until object PermissionAllowButton
@@ -54,7 +52,6 @@ public class GreenScreenEndToEndTests
             wait 5 frames
             tap GreenScreenCloseButton
             wait until text "Pause"
-            pose 0 1.4 1.5
             wait 30 frames
             dump state.json
             screenshot placed.png
