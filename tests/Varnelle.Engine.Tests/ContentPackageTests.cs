@@ -81,6 +81,8 @@ public class ContentPackageTests
         { "missing template", "holds no template named Thing" },
         { "not a glTF", "is not a readable glTF binary" },
         { "outside file", "refers to the outside file \"secret.bin\"" },
+        { "bomb", "expands more than 100 times its size" },
+        { "too many entries", "holds more than 64 entries" },
     };
 
     [Theory]
@@ -97,6 +99,8 @@ public class ContentPackageTests
             "missing template" => PackageFixtures.Zip(("Other.glb", PackageFixtures.TexturedModel())),
             "not a glTF" => PackageFixtures.Zip(("Thing.glb", "just text"u8.ToArray())),
             "outside file" => PackageFixtures.Zip(("Thing.glb", GlbReferringTo("secret.bin"))),
+            "bomb" => PackageFixtures.Zip(("Thing.glb", new byte[64 * 1024 * 1024])),
+            "too many entries" => PackageFixtures.Zip(Enumerable.Range(0, 65).Select(i => ($"Thing{(i == 0 ? "" : i)}.glb", PackageFixtures.TexturedModel())).ToArray()),
             _ => PackageFixtures.Zip(("Thing.glb", PackageFixtures.TexturedModel()), (kind, PackageFixtures.TexturedModel())),
         };
         var folder = Path.Combine(t.DataDir, "inside");
@@ -117,6 +121,16 @@ public class ContentPackageTests
         Assert.Contains(reason, error.Message);
         Assert.Contains(reason, checkedDownload);
         Assert.Equal(before, Directory.GetFiles(t.DataDir, "*", SearchOption.AllDirectories).Order().ToArray());
+    }
+
+    [Fact]
+    public void A_picture_claiming_more_pixels_than_can_be_shown_is_refused_before_it_is_decoded()
+    {
+        var png = new Texture(1, 1, [1, 2, 3, 255]).EncodePng();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 10000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 10000);
+        Assert.Null(Texture.Decode(png, out var error));
+        Assert.Contains("10000 x 10000", error);
     }
 
     [Fact]

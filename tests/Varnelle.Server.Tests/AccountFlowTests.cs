@@ -172,6 +172,24 @@ public sealed class AccountFlowTests(SharedServer shared) : IClassFixture<Shared
         Assert.Equal((BackendSuccess.False, check.msg), (refused.success, refused.msg));
     }
 
+    [Theory]
+    [InlineData("aIice_1", false)]
+    [InlineData("a1ice_1", false)]
+    [InlineData("alice_l", false)]
+    [InlineData("AIice_1", false)]
+    [InlineData("alice_2", true)]
+    [InlineData("alicia_1", true)]
+    public async Task A_name_that_looks_like_a_taken_one_is_refused(string username, bool free)
+    {
+        var suffix = SharedServer.UniqueName("");
+        await Server.RegisterVerifiedAsync("alice_1" + suffix, "look-" + suffix + "@example.org");
+        var candidate = username + suffix;
+        var (_, check, _) = await Server.GetAsync<CheckUserNameAvailibilityResponse>(Server.Endpoints.CheckUsernameUrl(candidate));
+        Assert.Equal(free ? BackendSuccess.True : BackendSuccess.False, check!.success);
+        var registered = await Server.RegisterAsync(candidate, "other-" + candidate + "@example.org");
+        Assert.Equal(free ? (BackendSuccess.True, AccountMessages.Registered) : (BackendSuccess.False, AccountMessages.UsernameLooksTaken), (registered.success, registered.msg));
+    }
+
     [Fact]
     public async Task An_account_whose_name_predates_the_ascii_rule_still_logs_in_and_has_a_profile()
     {

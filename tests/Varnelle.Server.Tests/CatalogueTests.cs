@@ -102,7 +102,19 @@ public sealed class CatalogueTests(SharedServer shared) : IClassFixture<SharedSe
         { "entry with a folder", "Nested" },
         { "thumbnail not a picture", "Blurry" },
         { "name taken", "Chair" },
+        { "bomb entry", "Bomb" },
+        { "too many entries", "Crowd" },
+        { "thumbnail claiming 60000 x 60000 pixels", "Huge" },
     };
+
+    /// <summary>A PNG whose header claims the size; the rest is one small row, as a decoder would only learn too late.</summary>
+    static byte[] PngClaiming(int width, int height)
+    {
+        var real = Imaging.PngEncoder.Encode(1, 1, [1, 2, 3, 255]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(real.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(real.AsSpan(20), height);
+        return real;
+    }
 
     [Theory]
     [MemberData(nameof(BadModels))]
@@ -115,7 +127,12 @@ public sealed class CatalogueTests(SharedServer shared) : IClassFixture<SharedSe
             var glb = GlbWriter.Write(mesh);
             var package = Path.Combine(folder, "model.plenk3d");
             var thumbnail = Path.Combine(folder, "model.png");
-            await File.WriteAllBytesAsync(thumbnail, problem == "thumbnail not a picture" ? "GIF? no"u8.ToArray() : Imaging.ThumbnailRenderer.RenderPng(mesh, 32));
+            await File.WriteAllBytesAsync(thumbnail, problem switch
+            {
+                "thumbnail not a picture" => "GIF? no"u8.ToArray(),
+                "thumbnail claiming 60000 x 60000 pixels" => PngClaiming(60000, 60000),
+                _ => Imaging.ThumbnailRenderer.RenderPng(mesh, 32),
+            });
             switch (problem)
             {
                 case "not a zip":
@@ -131,6 +148,15 @@ public sealed class CatalogueTests(SharedServer shared) : IClassFixture<SharedSe
                         await stream.WriteAsync(glb);
                     }
                     break;
+                case "bomb entry":
+                    // A glTF header and then 64 MB of zeros: a few kilobytes packed.
+                    var bomb = new byte[64 * 1024 * 1024];
+                    glb.AsSpan(0, 12).CopyTo(bomb);
+                    await File.WriteAllBytesAsync(package, ModelPackage.Create([(name, bomb)]));
+                    break;
+                case "too many entries":
+                    await File.WriteAllBytesAsync(package, ModelPackage.Create(Enumerable.Range(0, 65).Select(i => (i == 0 ? name : name + i, glb))));
+                    break;
                 default:
                     await File.WriteAllBytesAsync(package, ModelPackage.Create([(name, glb)]));
                     break;
@@ -139,7 +165,10 @@ public sealed class CatalogueTests(SharedServer shared) : IClassFixture<SharedSe
             var store = Server.Services.GetRequiredService<ModelStore>();
             var count = await store.CountAsync();
 
-            Assert.NotNull(await ServerCommandLine.AddModelAsync(["--data-dir", Server.DataDir], name, package, thumbnail));
+            var refusal = await ServerCommandLine.AddModelAsync(["--data-dir", Server.DataDir], name, package, thumbnail);
+            Assert.NotNull(refusal);
+            if (problem.StartsWith("bomb") || problem.StartsWith("too many") || problem.Contains("60000"))
+                Assert.Matches("times its size|more than 64 entries|at most 4096", refusal);
 
             Assert.Equal(count, await store.CountAsync());
             Assert.Equal(before, Directory.GetFiles(Path.Combine(Server.DataDir, "catalogue")).Length);

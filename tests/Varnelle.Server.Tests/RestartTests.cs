@@ -97,10 +97,12 @@ public sealed class RestartTests
                              (Path.Combine(dataDir, "keys", "code-hash.key"), file), (Path.Combine(dataDir, "varnelle.db"), file), (Path.Combine(dataDir, "varnelle.db-wal"), file) })
                     Assert.True(File.GetUnixFileMode(path) == mode, $"{path}: {File.GetUnixFileMode(path)}");
             }
-            // Folders an older version left open are closed at the next start.
+            // Folders an older version (or the app, which makes the folder first) left open are closed at the next start.
+            File.SetUnixFileMode(dataDir, folder | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
             File.SetUnixFileMode(Path.Combine(dataDir, "outbox"), folder | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
             File.SetUnixFileMode(Path.Combine(dataDir, "varnelle.db"), file | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
             await using var again = await LoopbackServer.StartAsync(dataDir: dataDir);
+            Assert.Equal(folder, File.GetUnixFileMode(dataDir));
             Assert.Equal(folder, File.GetUnixFileMode(Path.Combine(dataDir, "outbox")));
             Assert.Equal(file, File.GetUnixFileMode(Path.Combine(dataDir, "varnelle.db")));
         }

@@ -17,6 +17,12 @@ public sealed class ContentPackage : IDisposable
     /// <summary>Larger entries are refused before they are inflated.</summary>
     public const long MaxTemplateBytes = 256L * 1024 * 1024;
     public const long MaxPackageBytes = 512L * 1024 * 1024;
+    /// <summary>What all templates together may inflate to, and how many entries a package may hold.</summary>
+    public const long MaxExpandedBytes = 512L * 1024 * 1024;
+    public const int MaxEntries = 64;
+    /// <summary>How many times its compressed size an entry above <see cref="RatioFloorBytes"/> may expand: more is a zip bomb.</summary>
+    public const int MaxRatio = 100;
+    const long RatioFloorBytes = 1024 * 1024;
 
     readonly ZipArchive _zip;
     readonly Dictionary<string, ZipArchiveEntry> _templates;
@@ -69,13 +75,20 @@ public sealed class ContentPackage : IDisposable
         }
         try
         {
+            if (zip.Entries.Count > MaxEntries)
+                throw new ContentPackageException($"{source} holds more than {MaxEntries} entries.");
             var templates = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+            long expanded = 0;
             foreach (var entry in zip.Entries)
             {
                 var name = TemplateNameOf(entry.FullName)
                     ?? throw new ContentPackageException($"{source} holds the entry \"{entry.FullName}\", which is not a plain template name ending in {TemplateExtension}.");
                 if (entry.Length > MaxTemplateBytes)
                     throw new ContentPackageException($"{source}: the template {name} is larger than {MaxTemplateBytes >> 20} MiB.");
+                if ((expanded += entry.Length) > MaxExpandedBytes)
+                    throw new ContentPackageException($"{source} expands to more than {MaxExpandedBytes >> 20} MiB.");
+                if (entry.Length > RatioFloorBytes && entry.Length > entry.CompressedLength * MaxRatio)
+                    throw new ContentPackageException($"{source}: the template {name} expands more than {MaxRatio} times its size.");
                 if (!templates.TryAdd(name, entry))
                     throw new ContentPackageException($"{source} holds the template {name} twice.");
             }
@@ -135,8 +148,9 @@ public sealed class ContentPackage : IDisposable
                 while ((n = stream.Read(chunk)) > 0)
                 {
                     buffer.Write(chunk, 0, n);
-                    if (buffer.Length > MaxTemplateBytes)
-                        throw new ContentPackageException($"{Source}: the template {templateName} is larger than {MaxTemplateBytes >> 20} MiB.");
+                    // The declared size is what the limits judged: an entry that inflates past it lies.
+                    if (buffer.Length > Math.Min(entry.Length, MaxTemplateBytes))
+                        throw new ContentPackageException($"{Source}: the template {templateName} inflates to more than it declares.");
                 }
                 return buffer.ToArray();
             }

@@ -20,12 +20,15 @@ public sealed class Texture
     public int Version { get; private set; }
     public string Name { get; set; } = "";
 
+    /// <summary>Largest picture decoded, by its header: a few bytes could otherwise claim gigabytes of pixels.</summary>
+    public const long MaxPixels = 8192L * 8192;
+
     static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
     static readonly byte[] JpegSignature = [0xFF, 0xD8, 0xFF];
 
     /// <summary>
     /// Decodes PNG or JPEG bytes; null with a reason a user can read when they are not a picture, or one that is
-    /// damaged or cut short. The decoder's own message is not passed on: for a cut-short file it is raw bytes.
+    /// damaged or cut short, or claims more than <see cref="MaxPixels"/>. The decoder's own message is not passed on: for a cut-short file it is raw bytes.
     /// </summary>
     public static Texture? Decode(byte[] bytes, out string? error)
     {
@@ -39,6 +42,17 @@ public sealed class Texture
         }
         try
         {
+            // The header alone is read first; the decoder's own check would come only after a huge allocation.
+            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is not { } header)
+            {
+                error = kind is null ? "not a PNG or JPEG picture" : damaged;
+                return null;
+            }
+            if ((long)header.Width * header.Height > MaxPixels)
+            {
+                error = $"the {kind} picture claims {header.Width} x {header.Height} pixels, more than can be shown";
+                return null;
+            }
             var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new Texture(img.Width, img.Height, img.Data);
         }

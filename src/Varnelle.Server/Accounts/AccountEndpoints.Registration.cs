@@ -42,8 +42,11 @@ public static partial class AccountEndpoints
         var byName = await users.FindByUsernameAsync(username);
         var byEmail = await users.FindByEmailAsync(email);
         // The name may be taken by the very registration this one replaces (the same address, never verified).
-        if (byName is not null && !(byName.Id == byEmail?.Id && !byName.IsVerified))
+        var replaced = byEmail is { IsVerified: false } ? byEmail.Id : "";
+        if (byName is not null && byName.Id != replaced)
             return Refused(AccountMessages.UsernameTaken, StatusCodes.Status409Conflict);
+        if (await users.FindLookAlikeAsync(username, replaced) is not null)
+            return Refused(AccountMessages.UsernameLooksTaken, StatusCodes.Status409Conflict);
 
         after.Run(context, "A registration", async cancellationToken =>
         {

@@ -174,8 +174,10 @@ public static partial class AccountEndpoints
         var refusal = AccountRules.CheckUsername(username);
         if (refusal is not null)
             return Reply.Fail(StatusCodes.Status200OK, refusal);
-        return await users.UsernameExistsAsync(username)
-            ? Reply.Fail(StatusCodes.Status200OK, AccountMessages.UsernameTaken)
+        if (await users.UsernameExistsAsync(username))
+            return Reply.Fail(StatusCodes.Status200OK, AccountMessages.UsernameTaken);
+        return await users.FindLookAlikeAsync(username) is not null
+            ? Reply.Fail(StatusCodes.Status200OK, AccountMessages.UsernameLooksTaken)
             : Reply.Ok(AccountMessages.UsernameFree);
     }
 

@@ -13,6 +13,7 @@ public static class AccountMessages
     public const string Busy = "The server is busy. Please try again in a moment.";
     public const string Registered = "Registration successful. We have sent a one-time password to your email address.";
     public const string UsernameTaken = "This username is already taken.";
+    public const string UsernameLooksTaken = "This username looks too much like one that is already taken.";
     public const string UsernameFree = "This username is available.";
     public const string OtpVerified = "Your account has been verified. You can now log in.";
     public const string OtpWrong = "The OTP is not correct.";

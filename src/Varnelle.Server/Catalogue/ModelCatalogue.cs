@@ -15,6 +15,8 @@ public sealed partial class ModelCatalogue(
     ServerSettings settings, DataFolder dataFolder, ModelStore store, CatalogueListCache listCache, TimeProvider clock, ILogger<ModelCatalogue> logger)
 {
     const long MaxThumbnailBytes = 8L * 1024 * 1024;
+    /// <summary>Widest and tallest thumbnail, read from its header: the app decodes every one it shows.</summary>
+    public const int MaxThumbnailPixels = 4096;
 
     public string Folder => dataFolder.Catalogue;
 
@@ -58,6 +60,11 @@ public sealed partial class ModelCatalogue(
             var kind = MediaSniffer.Detect(head);
             if (kind is null || kind.ContentType is not ("image/png" or "image/jpeg"))
                 return "The thumbnail must be a PNG or JPEG picture.";
+            StbImageSharp.ImageInfo? size;
+            await using (var thumbnail = File.OpenRead(thumbnailTemp))
+                size = StbImageSharp.ImageInfo.FromStream(thumbnail);
+            if (size is not { Width: > 0 and <= MaxThumbnailPixels, Height: > 0 and <= MaxThumbnailPixels })
+                return $"The thumbnail must be at most {MaxThumbnailPixels} x {MaxThumbnailPixels} pixels.";
 
             var row = new ModelRow
             {

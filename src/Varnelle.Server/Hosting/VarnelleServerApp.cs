@@ -121,6 +121,7 @@ public static partial class VarnelleServerApp
     public static async Task PrepareStorageAsync(IServiceProvider services)
     {
         await SchemaMigrator.MigrateAsync(services.GetRequiredService<Database>());
+        await services.GetRequiredService<UserStore>().FillSkeletonsAsync();
         await services.GetRequiredService<ModelCatalogue>().SeedAsync();
     }
 

@@ -47,12 +47,13 @@ public sealed class DataFolder(ServerSettings settings)
     }
 
     /// <summary>
-    /// Run once as the server starts: closes the outbox and the keys to other users (also where an older
-    /// version made them open), and removes what a stopped run left behind; returns how many leftovers went.
+    /// Run once as the server starts: closes the data folder, the outbox and the keys to other users (also
+    /// where an older version, or whoever made the folder first, left them open), and removes what a stopped
+    /// run left behind; returns how many leftovers went.
     /// </summary>
     public int PrepareForStart()
     {
-        foreach (var secret in new[] { Outbox, Keys })
+        foreach (var secret in new[] { Root, Outbox, Keys })
         {
             CreatePrivateFolder(secret);
             if (!OperatingSystem.IsWindows())

@@ -62,6 +62,11 @@ public static class SchemaMigrator
         CREATE INDEX sessions_user ON sessions(user_id);
         CREATE INDEX media_uploader ON media(uploader, created_at);
         """,
+        // Filled by the server at start for accounts made before it (see UserStore.FillSkeletonsAsync).
+        """
+        ALTER TABLE users ADD COLUMN username_skeleton TEXT;
+        CREATE INDEX users_skeleton ON users(username_skeleton);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

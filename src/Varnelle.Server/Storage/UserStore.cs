@@ -59,6 +59,25 @@ public sealed class UserStore(Database database)
             $"SELECT {Columns} FROM users WHERE email_key = @key;", new { key = KeyOf(email) });
     }
 
+    /// <summary>The account whose user name looks like this one (the same confusable skeleton), other than the one named.</summary>
+    public async Task<UserRow?> FindLookAlikeAsync(string username, string exceptId = "")
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.QueryFirstOrDefaultAsync<UserRow>(
+            $"SELECT {Columns} FROM users WHERE username_skeleton = @skeleton AND id <> @exceptId;",
+            new { skeleton = Accounts.UsernameSkeleton.Of(username), exceptId });
+    }
+
+    /// <summary>Gives accounts made before skeletons were kept theirs; run at start.</summary>
+    public async Task FillSkeletonsAsync()
+    {
+        await using var connection = await database.OpenAsync();
+        var missing = await connection.QueryAsync<(string Id, string Username)>("SELECT id, username FROM users WHERE username_skeleton IS NULL;");
+        foreach (var (id, username) in missing)
+            await connection.ExecuteAsync("UPDATE users SET username_skeleton = @skeleton WHERE id = @id;",
+                new { id, skeleton = Accounts.UsernameSkeleton.Of(username) });
+    }
+
     public async Task<bool> UsernameExistsAsync(string username)
     {
         if (CannotMatch(username))
@@ -73,15 +92,15 @@ public sealed class UserStore(Database database)
         await using var connection = await database.OpenAsync();
         var args = new
         {
-            user.Id, user.Username, UsernameKey = KeyOf(user.Username), user.Name, user.Email, EmailKey = KeyOf(user.Email),
+            user.Id, user.Username, UsernameKey = KeyOf(user.Username), UsernameSkeleton = Accounts.UsernameSkeleton.Of(user.Username), user.Name, user.Email, EmailKey = KeyOf(user.Email),
             user.PasswordHash, user.Verified, user.CreatedAt,
         };
         try
         {
             await connection.ExecuteAsync(
                 """
-                INSERT INTO users (id, username, username_key, name, email, email_key, password_hash, verified, created_at)
-                VALUES (@Id, @Username, @UsernameKey, @Name, @Email, @EmailKey, @PasswordHash, @Verified, @CreatedAt);
+                INSERT INTO users (id, username, username_key, username_skeleton, name, email, email_key, password_hash, verified, created_at)
+                VALUES (@Id, @Username, @UsernameKey, @UsernameSkeleton, @Name, @Email, @EmailKey, @PasswordHash, @Verified, @CreatedAt);
                 """, args);
             return CreateUserResult.Created;
         }

@@ -53,7 +53,9 @@ sealed class EmbeddedServer : IDisposable
 
     bool FindOrStart(string folder)
     {
-        Directory.CreateDirectory(folder);
+        // The server's folder holds its database and keys: for this user alone from the start.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         _folder = folder;
         _discoveryFile = Path.Combine(folder, "embedded.json");
         // One launcher at a time per data folder: a second window waits here until the first one's
