@@ -65,7 +65,8 @@ sealed class DesktopHost : IScriptHost
             FitToMonitor();
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
             Raylib.SetTargetFPS(60);
-            using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), smoothStrokeEdges: !multisample);
+            using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), smoothStrokeEdges: !multisample,
+                reduceStrokeDetail: _settings.StrokeDetail == StrokeDetail.Reduced);
             prepared.GetAwaiter().GetResult();
             RendererReady?.Invoke(renderer);
             _renderer = renderer;
@@ -139,12 +140,19 @@ sealed class DesktopHost : IScriptHost
             }
             if (quitting)
             {
-                _check?.Report(_log);
+                Report(renderer);
                 return Runtime.ExitCode;
             }
         }
-        _check?.Report(_log);
+        Report(renderer);
         return 0;
+    }
+
+    void Report(Renderer renderer)
+    {
+        _check?.Report(_log);
+        var (drawn, full) = renderer.StrokeTriangles;
+        _log.LogInformation("The last frame drew {Drawn} of its strokes' {Full} triangles", drawn, full);
     }
 
     /// <summary>Draws the whole frame into the back buffer; it is shown at the frame's end.</summary>

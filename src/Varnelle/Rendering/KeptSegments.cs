@@ -55,12 +55,21 @@ sealed class KeptSegments : ISegmentObserver, IDisposable
         _freeSlots.Push(e.Slot);
     }
 
-    /// <summary>Brings the GPU copy up to date with this frame's changes and draws every chunk.</summary>
-    public void Draw(Raylib_cs.Material material)
+    /// <summary>Brings the GPU copy up to date with this frame's changes and draws every chunk the view sees.</summary>
+    public void Draw(Raylib_cs.Material material, in StrokeView view)
     {
         Refresh();
-        foreach (var chunk in _chunks) chunk.Draw(material);
+        var (drawn, full) = (0, 0);
+        foreach (var chunk in _chunks)
+        {
+            drawn += chunk.Draw(material, view);
+            full += chunk.Used * 2;
+        }
+        LastFrame = (drawn, full);
     }
+
+    /// <summary>Stroke triangles the last frame drew, and how many it would have drawn without culling and level of detail.</summary>
+    public (int Drawn, int Full) LastFrame { get; private set; }
 
     void Refresh()
     {

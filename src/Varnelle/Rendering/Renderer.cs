@@ -12,18 +12,22 @@ sealed class Renderer : IDisposable
     readonly UiRenderer _ui;
 
     /// <param name="smoothStrokeEdges">Strokes fade over their edge pixel, for a window without multisampling.</param>
-    public Renderer(string fontFolder, bool smoothStrokeEdges = true)
+    /// <param name="reduceStrokeDetail">Far strokes are drawn with fewer segments where the difference stays under a pixel.</param>
+    public Renderer(string fontFolder, bool smoothStrokeEdges = true, bool reduceStrokeDetail = true)
     {
         _fonts = new FontCache(fontFolder);
         Materials = new RawImageMaterials();
         Materials.Add(ShaderLibrary.ChromaKey, new ChromaKeyProgram());
-        _scene = new SceneRenderer(_textures, _fonts, Materials, smoothStrokeEdges);
+        _scene = new SceneRenderer(_textures, _fonts, Materials, smoothStrokeEdges, reduceStrokeDetail);
         _ui = new UiRenderer(_fonts, _textures, Materials);
     }
 
     public RawImageMaterials Materials { get; }
 
     public void DrawScene(Runtime runtime) => _scene.Draw(runtime);
+
+    /// <summary>Stroke triangles the last drawn frame drew, and how many it would have drawn without culling and level of detail.</summary>
+    public (int Drawn, int Full) StrokeTriangles => _scene.StrokeTriangles;
 
     public void DrawUi(Runtime runtime)
     {

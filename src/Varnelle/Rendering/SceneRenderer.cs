@@ -29,10 +29,12 @@ sealed class SceneRenderer : IDisposable
     readonly Dictionary<uint, Raylib_cs.Material> _programMaterials = new();
     readonly List<(MeshRenderer Renderer, float Distance)> _seeThrough = new();
     readonly bool _smoothStrokeEdges;
+    readonly bool _reduceStrokeDetail;
     RenderRegistry? _watched;
 
-    public SceneRenderer(GpuTextures textures, FontCache fonts, RawImageMaterials programs, bool smoothStrokeEdges)
+    public SceneRenderer(GpuTextures textures, FontCache fonts, RawImageMaterials programs, bool smoothStrokeEdges, bool reduceStrokeDetail)
     {
+        _reduceStrokeDetail = reduceStrokeDetail;
         _textures = textures;
         _fonts = fonts;
         _programs = programs;
@@ -46,6 +48,9 @@ sealed class SceneRenderer : IDisposable
 
     /// <summary>Segments kept on the GPU.</summary>
     public int KeptSegments => _segments.Count;
+
+    /// <summary>Stroke triangles the last frame drew, and how many it would have drawn without culling and level of detail.</summary>
+    public (int Drawn, int Full) StrokeTriangles => _segments.LastFrame;
 
     public void Draw(Runtime runtime)
     {
@@ -80,8 +85,9 @@ sealed class SceneRenderer : IDisposable
         _kept.Draw(scene, _meshes, _instances);
         // Ribbons and glyphs are flat: draw both faces.
         Rlgl.DisableBackfaceCulling();
-        _strokes.Set(eye, 2 * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / Math.Max(1, runtime.Screen.Height), _smoothStrokeEdges);
-        _segments.Draw(_strokes.Material);
+        var pixelAtUnit = 2 * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / Math.Max(1, runtime.Screen.Height);
+        _strokes.Set(eye, pixelAtUnit, _smoothStrokeEdges);
+        _segments.Draw(_strokes.Material, new StrokeView(cam.View * cam.Projection, eye, pixelAtUnit, _reduceStrokeDetail));
         foreach (var t in scene.Texts) DrawText3D(t);
         Rlgl.DrawRenderBatchActive(); // culling is applied when the batch draws, so draw it before turning culling back on
         Rlgl.EnableBackfaceCulling();

@@ -47,6 +47,8 @@ public sealed record DesktopSettings
     public Antialiasing Antialiasing { get; init; } = Antialiasing.Shader;
     /// <summary>Whether a frame that would show the same picture as the last is skipped, drawn anyway, or drawn and checked against the last.</summary>
     public FrameReuse FrameReuse { get; init; } = FrameReuse.On;
+    /// <summary>Whether far strokes are drawn with fewer segments where that changes the picture by less than a pixel.</summary>
+    public StrokeDetail StrokeDetail { get; init; } = StrokeDetail.Reduced;
 
     public static string ConfigFile =>
         Path.Combine(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x
@@ -86,6 +88,7 @@ public sealed record DesktopSettings
             VoiceOutput = config["VoiceOutput"] is { Length: > 0 } output ? output : null,
             Antialiasing = config["Antialiasing"] is { } aa ? Parse<Antialiasing>("Antialiasing", aa) : d.Antialiasing,
             FrameReuse = config["FrameReuse"] is { } reuse ? Parse<FrameReuse>("FrameReuse", reuse) : d.FrameReuse,
+            StrokeDetail = config["StrokeDetail"] is { } detail ? Parse<StrokeDetail>("StrokeDetail", detail) : d.StrokeDetail,
         };
     }
 
@@ -142,5 +145,8 @@ public enum Antialiasing { Shader, Msaa }
 /// Check: every frame is drawn, and one that would have been skipped is compared with the last picture.
 /// </summary>
 public enum FrameReuse { On, Off, Check }
+
+/// <summary>Reduced: far strokes are drawn with fewer segments where that moves them by under half a pixel. Full: every segment.</summary>
+public enum StrokeDetail { Reduced, Full }
 
 public sealed class SettingsException(string message) : Exception(message);

@@ -36,4 +36,18 @@ sealed class Screenshot(Texture picture)
         }
         return hits / (float)total;
     }
+
+    /// <summary>The share of pixels where some channel differs from the other picture's by more than <paramref name="levels"/>.</summary>
+    public float DifferingShare(Screenshot other, int levels)
+    {
+        if (other.Width != Width || other.Height != Height) return 1;
+        var differing = 0;
+        var a = picture.Pixels;
+        var b = other.Pixels;
+        for (var i = 0; i < a.Length; i += 4)
+            if (Math.Abs(a[i] - b[i]) > levels || Math.Abs(a[i + 1] - b[i + 1]) > levels || Math.Abs(a[i + 2] - b[i + 2]) > levels) differing++;
+        return differing / (float)(Width * Height);
+    }
+
+    byte[] Pixels => picture.Pixels;
 }
