@@ -302,6 +302,37 @@ public sealed class GalleryPickerTests : IDisposable
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(files[0]));
     }
 
+    [FfmpegFact]
+    public void A_recording_is_captioned_with_when_it_was_made_and_a_video_with_its_length()
+    {
+        Directory.CreateDirectory(_places.Recordings);
+        MakeClip(Path.Combine(_places.Recordings, "Video_2027_1_4_16_34_5.mp4"), "color=c=blue:s=64x48:r=10:d=7.2");
+        GrantGallery();
+
+        _picker.PickVideo(_answers.Add, "Select a video", "video/*");
+        _host.Frame();
+        string? Text(params string[] path) =>
+            path.Aggregate(_runtime.Find("GalleryItem0")?.Transform, (t, name) => t?.Find(name))?.SceneObject.GetComponent<UiText>()?.Text;
+        Assert.Equal("4 Jan 2027, 16:34:05", Text("Name"));
+        Until(() => Text("Length", "LengthText") is not null, "the video's length");
+        Assert.Equal("0:07", Text("Length", "LengthText"));
+    }
+
+    [Theory]
+    [InlineData("Video_2027_12_31_9_5_0.mp4", "31 Dec 2027, 09:05:00")]
+    [InlineData("Video_2027_13_31_9_5_0.mp4", "Video_2027_13_31_…")] // no such month: only a name
+    [InlineData("holiday.mp4", "holiday.mp4")]
+    [InlineData("a very long holiday film.mp4", "a very long holid…")]
+    public void Captions_read_recording_names_as_dates_and_shorten_other_names(string file, string caption) =>
+        Assert.Equal(caption, GalleryCaption.For(Path.Combine("/x", file)));
+
+    [Theory]
+    [InlineData(0.4, "0:00")]
+    [InlineData(7.6, "0:08")]
+    [InlineData(750, "12:30")]
+    [InlineData(3723, "1:02:03")]
+    public void Lengths_read_as_minutes_and_seconds(double seconds, string text) => Assert.Equal(text, GalleryCaption.Length(seconds));
+
     static void MakeClip(string path, string source)
     {
         var info = new ProcessStartInfo(VideoTools.FromPath.Ffmpeg!) { RedirectStandardError = true };

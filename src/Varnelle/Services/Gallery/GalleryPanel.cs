@@ -193,13 +193,23 @@ sealed class GalleryPanel : Component
         var thumbObject = Runtime.CreateObject("Thumbnail", o.Transform);
         UiFactory.Rect(thumbObject).Stretch(12, 56, 12, 12);
         var thumb = thumbObject.AddComponent<Image>(i => { i.Color = Color.Clear; i.PreserveAspect = true; i.RaycastTarget = false; });
-        var name = UiFactory.Text(o.Transform, "Name", Shorten(Path.GetFileName(path), 16), 28, Theme.TextMuted);
-        name.Rect.Place(new Vector2(0.5f, 0), new Vector2(300, 48), new Vector2(0, 6));
+        var name = UiFactory.Text(o.Transform, "Name", GalleryCaption.For(path), 26, Theme.TextMuted);
+        name.Wrap = false;
+        name.Rect.Place(new Vector2(0.5f, 0), new Vector2(320, 48), new Vector2(0, 6));
         if (video)
         {
             var badge = Runtime.CreateObject("VideoBadge", o.Transform);
             UiFactory.Rect(badge).Place(new Vector2(0, 1), new Vector2(64, 64), new Vector2(18, -18));
             badge.AddComponent<Image>(i => { i.Color = Theme.Scrim; i.Shape = ImageShape.Circle; i.Icon = Icons.Play; i.IconColor = Theme.Text; i.RaycastTarget = false; });
+            _thumbnails.RequestLength(path, seconds =>
+            {
+                if (seconds is not { } s || o.IsDestroyed) return;
+                var length = UiFactory.Panel(o.Transform, "Length", Theme.Scrim, 16);
+                length.RaycastTarget = false;
+                length.Rect.Place(new Vector2(1, 0), new Vector2(112, 44), new Vector2(-20, 64), new Vector2(1, 0));
+                var text = UiFactory.Text(length.Transform, "LengthText", GalleryCaption.Length(s), 26, Theme.Text);
+                text.Rect.Stretch();
+            });
         }
         _thumbnails.Request(path, picture =>
         {

@@ -31,6 +31,24 @@ sealed class ThumbnailCache(Runtime runtime, string folder, ILogger log)
         });
     }
 
+    /// <summary>Reads a video's length (ffprobe, off the main thread), then calls <paramref name="ready"/> on the main thread with it, or null.</summary>
+    public void RequestLength(string path, Action<double?> ready)
+    {
+        _ = Task.Run(async () =>
+        {
+            await _workers.WaitAsync();
+            double? length = null;
+            try
+            {
+                if (VideoSource.TryParse(path, out var source, out _) && VideoInfo.Probe(VideoTools.For(runtime), source!, out _) is { Length: > 0 } info)
+                    length = info.Length;
+            }
+            catch (VideoToolMissingException) { }
+            finally { _workers.Release(); }
+            runtime.MainThread.Post(() => ready(length));
+        });
+    }
+
     /// <summary>The cache file of a gallery file as it is now; null when the file cannot be read.</summary>
     public string? CacheFileOf(string path)
     {
