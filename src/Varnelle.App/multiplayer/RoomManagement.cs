@@ -25,6 +25,8 @@ public sealed class RoomManagement : Component
 
     public const string ConnectingText = "Connecting to the room service...";
     public const string OnlineText = "Make a room, or join one that is open.";
+    /// <summary>Said while a room pressed for before the connection stands waits for it; the room's name follows.</summary>
+    public const string CreateWhenConnectedText = "Connecting to the room service... The room is made as soon as it answers: ";
     public const string OfflineText = "The room service cannot be reached. Restart the app to try again.";
     public const string CreateFailedText = "That room could not be made: ";
     public const string JoinFailedText = "That room could not be joined: ";
@@ -51,6 +53,8 @@ public sealed class RoomManagement : Component
     ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("Lobby");
     RoomClient? Client => RoomService.Of(Runtime)?.Client;
     NetworkView? View => GetComponent<NetworkView>();
+    /// <summary>A room Create was pressed for while the connection was still being made: it is made once connected.</summary>
+    string? _createWhenConnected;
 
     /// <summary>The room list's entries go into its content, three levels down in the panel.</summary>
     Transform? RoomListContent =>
@@ -122,11 +126,15 @@ public sealed class RoomManagement : Component
     {
         SetStatus(OnlineText);
         Client?.JoinLobby();
+        if (_createWhenConnected is not { } name) return;
+        _createWhenConnected = null;
+        MakeRoom(name);
     }
 
     void OnConnectionFailed(DisconnectCause cause)
     {
         Log.LogWarning("Could not connect to the room service: {Reason}", cause.Text);
+        _createWhenConnected = null;
         // Without a valid ticket the login has to be renewed; anything else is the service out of reach.
         SetStatus(cause.Failure == RoomFailure.NotAuthenticated ? RoomTicketSource.LoginAgain : OfflineText);
     }
@@ -134,6 +142,7 @@ public sealed class RoomManagement : Component
     void OnDisconnected(DisconnectCause cause)
     {
         Log.LogWarning("The room service went away: {Reason}", cause.Text);
+        _createWhenConnected = null;
         SetStatus(OfflineText);
         ShowBrowsing();
     }
@@ -147,12 +156,24 @@ public sealed class RoomManagement : Component
             Invoke(nameof(DisablePopup), NoticeSeconds);
             return;
         }
+        if (Client is { State: RoomClientState.Initial or RoomClientState.Connecting })
+        {
+            // Pressed before the connection stands: the room is made once it does, and the lobby says so meanwhile.
+            _createWhenConnected = RoomNametxt.Text;
+            SetStatus(CreateWhenConnectedText + RoomNametxt.Text);
+            return;
+        }
+        MakeRoom(RoomNametxt.Text);
+    }
+
+    void MakeRoom(string name)
+    {
         // A second press while the first request is on its way changes nothing.
         if (Client is not { } client || client.State is RoomClientState.JoiningRoom or RoomClientState.InRoom) return;
         creatroomObj?.SetActive(false);
-        ShowInRoom(insideroomObj, RoomNametxt.Text);
+        ShowInRoom(insideroomObj, name);
         SetNickname();
-        if (!client.CreateRoom(RoomNametxt.Text, new RoomOptions(MaxPlayers))) ShowFailure(CreateFailedText + WhyRefused(client, RoomNametxt.Text));
+        if (!client.CreateRoom(name, new RoomOptions(MaxPlayers))) ShowFailure(CreateFailedText + WhyRefused(client, name));
     }
 
     /// <summary>Rebuilds the list of open rooms from the lobby's last room list.</summary>

@@ -24,6 +24,7 @@ sealed class RoomDevice : IDisposable
     }
 
     public void LogInAgain() => Run(nameof(SharedSceneAgent.LogInAgain));
+    public void ReleaseTicket() => Run(nameof(SharedSceneAgent.ReleaseTicket));
 
     public string User { get; }
 

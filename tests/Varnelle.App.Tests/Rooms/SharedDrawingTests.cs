@@ -107,6 +107,28 @@ public sealed class SharedDrawingTests : IDisposable
     }
 
     [Fact]
+    public void Create_pressed_while_the_lobby_connects_says_it_waits_and_makes_the_room_once_connected()
+    {
+        using var room = new Room(_server.Port);
+        var ann = new RoomDevice("ann", _server.Port, nameof(SharedSceneAgent.StartWithHeldTicket));
+        room.Add(ann);
+        ann.Frames(5);
+        Assert.Equal(RoomManagement.ConnectingText, ann.TextOf("LobbyStatus"));
+        ann.TypeInto("RoomNameField", "early");
+        ann.Tap("CreateRoomButton");
+        ann.Frames(5);
+        Assert.Equal(RoomManagement.CreateWhenConnectedText + "early", ann.TextOf("LobbyStatus"));
+        Assert.False(ann.InRoom);
+
+        ann.ReleaseTicket();
+        room.Until(() => ann.InRoom, "the room made once connected");
+        Assert.Equal("early", ann.TextOf("RoomTitle"));
+        var ben = new RoomDevice("ben", _server.Port);
+        room.Add(ben);
+        room.Until(() => ben.RoomsListed == 1, "the room listed for another member");
+    }
+
+    [Fact]
     public void A_label_tapped_on_one_device_opens_the_keyboard_on_the_other_whose_text_lands_on_that_label_everywhere()
     {
         using var room = NewRoom("ann", "ben");

@@ -39,25 +39,41 @@ public static class SharedSceneAgent
     /// <summary>Logs <paramref name="user"/> in as an earlier run would have and opens the main menu on the room service at <paramref name="port"/>.</summary>
     public static void Start(DeviceDriver d, int port, string user, string ticketKey)
     {
-        var r = d.Runtime;
-        var tickets = new Varnelle.Rooms.Server.RoomTickets(Convert.FromBase64String(ticketKey));
-        r.Services.Register(new RoomService(r, new RoomServiceAddress("127.0.0.1", port),
-            credentials: () => Task.FromResult(tickets.Issue(user, DateTimeOffset.UtcNow.AddMinutes(5)))));
-        r.Store.SetString(PersistedKeys.Intro, PersistedKeys.Intro);
-        r.Store.SetString(PersistedKeys.Login, user);
-        r.Scenes.LoadNow(SceneNames.MainMenu);
+        var tickets = Tickets(ticketKey);
+        Open(d, port, user, () => Task.FromResult(tickets.Issue(user, DateTimeOffset.UtcNow.AddMinutes(5))));
     }
 
     /// <summary>As <see cref="Start"/>, but the first connection finds no room token, as a login from before tickets would.</summary>
     public static void StartWithoutTicketFirst(DeviceDriver d, int port, string user, string ticketKey)
     {
-        var r = d.Runtime;
-        var tickets = new Varnelle.Rooms.Server.RoomTickets(Convert.FromBase64String(ticketKey));
+        var tickets = Tickets(ticketKey);
         var asked = 0;
-        r.Services.Register(new RoomService(r, new RoomServiceAddress("127.0.0.1", port),
-            credentials: () => asked++ == 0
-                ? Task.FromException<Varnelle.Rooms.Protocol.RoomCredentials>(new InvalidOperationException(RoomTicketSource.LoginAgain))
-                : Task.FromResult(tickets.Issue(user, DateTimeOffset.UtcNow.AddMinutes(5)))));
+        Open(d, port, user, () => asked++ == 0
+            ? Task.FromException<Varnelle.Rooms.Protocol.RoomCredentials>(new InvalidOperationException(RoomTicketSource.LoginAgain))
+            : Task.FromResult(tickets.Issue(user, DateTimeOffset.UtcNow.AddMinutes(5))));
+    }
+
+    /// <summary>The ticket of <see cref="StartWithHeldTicket"/>, handed over by <see cref="ReleaseTicket"/>: until then the lobby is connecting.</summary>
+    static TaskCompletionSource<Varnelle.Rooms.Protocol.RoomCredentials>? _heldTicket;
+    static Func<Varnelle.Rooms.Protocol.RoomCredentials>? _issueHeldTicket;
+
+    /// <summary>As <see cref="Start"/>, but the lobby stays connecting until <see cref="ReleaseTicket"/>.</summary>
+    public static void StartWithHeldTicket(DeviceDriver d, int port, string user, string ticketKey)
+    {
+        var tickets = Tickets(ticketKey);
+        var held = _heldTicket = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        _issueHeldTicket = () => tickets.Issue(user, DateTimeOffset.UtcNow.AddMinutes(5));
+        Open(d, port, user, () => held.Task);
+    }
+
+    public static void ReleaseTicket(DeviceDriver d) => _heldTicket!.TrySetResult(_issueHeldTicket!());
+
+    static Varnelle.Rooms.Server.RoomTickets Tickets(string ticketKey) => new(Convert.FromBase64String(ticketKey));
+
+    static void Open(DeviceDriver d, int port, string user, Func<Task<Varnelle.Rooms.Protocol.RoomCredentials>> credentials)
+    {
+        var r = d.Runtime;
+        r.Services.Register(new RoomService(r, new RoomServiceAddress("127.0.0.1", port), credentials: credentials));
         r.Store.SetString(PersistedKeys.Intro, PersistedKeys.Intro);
         r.Store.SetString(PersistedKeys.Login, user);
         r.Scenes.LoadNow(SceneNames.MainMenu);
