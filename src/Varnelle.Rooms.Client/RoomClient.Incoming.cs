@@ -351,7 +351,7 @@ public sealed partial class RoomClient
     /// <summary>One transport report: a message, the server's cookie, a disconnect (with its cause), or else the connection's start.</summary>
     private readonly record struct InboxEntry(ServerMessage? Message, DisconnectCause? Cause, byte Lane = 0, byte[]? Cookie = null);
 
-    /// <summary>Called on the transport's threads: everything but voice is queued for <see cref="Poll"/>.</summary>
+    /// <summary>Called on the event thread (or inside Poll without the transport's threads): all but voice is queued for <see cref="Poll"/>.</summary>
     private sealed class Listener(RoomClient client) : INetEventListener
     {
         public void OnPeerConnected(NetPeer peer) => client._inbox.Enqueue(new InboxEntry(null, null));

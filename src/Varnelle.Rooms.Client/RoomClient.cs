@@ -13,8 +13,8 @@ namespace Varnelle.Rooms.Client;
 /// A connection to the room service. Network traffic is handled by the transport in the background, but every
 /// state change and every callback happens inside <see cref="Poll"/>, which the owner calls once per frame from
 /// its main thread; all events therefore fire on that thread. Voice is the exception: it must not wait for a
-/// frame, so <see cref="SendVoiceFrame"/> may be called from any thread and <see cref="VoiceFrameArrived"/> fires
-/// on the transport's thread the moment a frame arrives. Operations return false (and log why) when the
+/// frame, so <see cref="SendVoiceFrame"/> may be called from any thread, and with the transport's own threads
+/// <see cref="VoiceFrameArrived"/> fires on the client's event thread the moment a frame arrives. Operations return false (and log why) when the
 /// current state does not allow them; the service's own refusals arrive as failure callbacks.
 /// </summary>
 public sealed partial class RoomClient : IDisposable
@@ -28,10 +28,16 @@ public sealed partial class RoomClient : IDisposable
     private readonly List<RoomPlayer> _players = [];
     private readonly Dictionary<int, NetworkObject> _objects = [];
     private readonly List<RoomListing> _roomList = [];
-    // What the transport reported (on its own threads), kept until Poll hands it to the handlers, so callbacks fire nowhere else.
+    // What the transport reported (on the event thread, or inside Poll), kept until Poll hands it to the handlers, so callbacks fire nowhere else.
     private readonly System.Collections.Concurrent.ConcurrentQueue<InboxEntry> _inbox = new();
     // Voice leaves and arrives off the main thread: what it may use is published here by the main thread.
     private readonly VoiceLane _voice = new();
+    // With the transport's own threads, a thread of the client's takes the transport's events as they come, in the
+    // transport's order; the lock keeps it off the transport while the main thread starts or stops it.
+    private readonly object _transportGate = new();
+    private readonly AutoResetEvent _eventWake = new(false);
+    private Thread? _eventThread;
+    private volatile bool _disposed;
     private readonly WireStringCache _strings = new();
     private readonly System.Diagnostics.Stopwatch _updateClock = new();
     private double _lastUpdateMs;
@@ -66,8 +72,6 @@ public sealed partial class RoomClient : IDisposable
         {
             UnconnectedMessagesEnabled = true,
             AutoRecycle = true,
-            // Events are queued for Poll by the listener itself, except voice, which goes straight to its handler.
-            UnsyncedEvents = true,
             IPv6Enabled = false,
             DisconnectTimeout = _options.DisconnectTimeoutMs,
             PingInterval = _options.PingIntervalMs,
@@ -105,7 +109,7 @@ public sealed partial class RoomClient : IDisposable
     public event Action<NetworkObject>? ObjectDestroyed;
     /// <summary>The master loaded this scene for the room (only while <see cref="AutoSyncScene"/> is on).</summary>
     public event Action<string>? SceneLoadRequested;
-    /// <summary>A voice frame for the current room; fires on the transport's receive thread, not inside Poll.</summary>
+    /// <summary>A voice frame for the current room; with the transport's own threads it fires on the client's event thread, not inside Poll.</summary>
     public event Action<VoiceFrame>? VoiceFrameArrived;
     /// <summary>The service refused an operation that has no failure callback of its own.</summary>
     public event Action<RoomFailure, string>? OperationFailed;
@@ -189,9 +193,18 @@ public sealed partial class RoomClient : IDisposable
             return Refuse("connect", "the client is connected or connecting already");
         if (WireText.Problem(gameVersion, ProtocolLimits.MaxGameVersionLength, "game version") is { } badVersion)
             return Refuse("connect", badVersion);
-        if (_net.IsRunning)
-            _net.Stop(sendDisconnectMessages: false);
-        bool started = _options.UseBackgroundThreads ? _net.Start() : _net.StartInManualMode(0);
+        bool started;
+        lock (_transportGate)
+        {
+            if (_net.IsRunning)
+                _net.Stop(sendDisconnectMessages: false);
+            started = _options.UseBackgroundThreads ? _net.Start() : _net.StartInManualMode(0);
+        }
+        if (started && _options.UseBackgroundThreads && _eventThread is null)
+        {
+            _eventThread = new Thread(TakeEvents) { IsBackground = true, Name = "room client events" };
+            _eventThread.Start();
+        }
         if (!started)
             return Refuse("connect", "no local UDP socket could be opened");
         _updateClock.Restart();
@@ -396,10 +409,10 @@ public sealed partial class RoomClient : IDisposable
     {
         AdvanceHandshake();
         SendDue();
-        if (_net.IsRunning)
+        if (_net.IsRunning && !_options.UseBackgroundThreads)
         {
             _net.PollEvents();
-            if (!_options.UseBackgroundThreads && _updateClock.Elapsed.TotalMilliseconds - _lastUpdateMs >= _options.TransportUpdateIntervalMs)
+            if (_updateClock.Elapsed.TotalMilliseconds - _lastUpdateMs >= _options.TransportUpdateIntervalMs)
                 Flush();
         }
         // Only what had arrived when the poll began: what handlers' sends bring in waits for the next poll.
@@ -422,7 +435,8 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Closes the socket without a goodbye, as a crashed or vanished device would.</summary>
     internal void Abandon()
     {
-        _net.Stop(sendDisconnectMessages: false);
+        lock (_transportGate)
+            _net.Stop(sendDisconnectMessages: false);
         _inbox.Clear();
         _pacer.Clear();
         _peer = null;
@@ -432,8 +446,29 @@ public sealed partial class RoomClient : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
+        _eventWake.Set();
+        _eventThread?.Join();
         if (_net.IsRunning)
             _net.Stop(sendDisconnectMessages: true);
+        _eventWake.Dispose();
+    }
+
+    /// <summary>
+    /// The event thread: hands what the transport received to the listener every millisecond, which queues all but
+    /// voice for <see cref="Poll"/>. The transport's own order holds, as only this thread takes its events.
+    /// </summary>
+    private void TakeEvents()
+    {
+        while (!_disposed)
+        {
+            lock (_transportGate)
+            {
+                if (_net.IsRunning)
+                    _net.PollEvents();
+            }
+            _eventWake.WaitOne(1);
+        }
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Varnelle.Rooms.Client;
 /// <summary>
 /// What voice may use off the main thread: the connection and the network objects this client owns in its
 /// current room, which the main thread publishes as the room changes, and a writer of its own. Voice frames
-/// leave from any thread through <see cref="Send"/> and are taken on the transport's thread while
+/// leave from any thread through <see cref="Send"/> and are taken on the client's event thread while
 /// <see cref="IsOpen"/>, so that neither waits for the owner's next frame.
 /// </summary>
 internal sealed class VoiceLane

@@ -39,7 +39,7 @@ public sealed class Member
 
     public List<string> Events { get; } = [];
 
-    /// <summary>Voice frames, which arrive on the transport's thread.</summary>
+    /// <summary>Voice frames, which arrive on the client's event thread when it has one.</summary>
     public System.Collections.Concurrent.ConcurrentQueue<VoiceFrame> Voice { get; } = new();
 
     public override string ToString() => $"{Nickname}#{Actor}";

@@ -12,8 +12,8 @@ namespace Varnelle.Desktop.Services.Voice;
 
 /// <summary>
 /// Voice chat on the desktop, none of it on the frame loop: the microphone is coded with Opus and sent
-/// on the capture thread, arriving frames are handed to the voice they belong to on the transport's
-/// receive thread, and a player thread (the sound device's, or a file's) decodes and mixes the voices
+/// on the capture thread, arriving frames are handed to the voice they belong to on the room client's
+/// event thread, and a player thread (the sound device's, or a file's) decodes and mixes the voices
 /// that are heard. The main thread only starts and stops voices and reads who is talking.
 /// </summary>
 sealed class DesktopVoiceService : IVoiceService, IDisposable
@@ -26,7 +26,7 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
     readonly ILogger _log;
     readonly DropLog _drops;
     readonly VoiceMixer _mixer = new();
-    /// <summary>Written on the main thread, read on the transport's.</summary>
+    /// <summary>Written on the main thread, read on the room client's event thread.</summary>
     readonly ConcurrentDictionary<ViewId, Reception> _receptions = new();
     readonly ConcurrentDictionary<ViewId, Transmission> _transmissions = new();
     IVoicePlayer? _player;
@@ -88,7 +88,7 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
         _log.LogWarning("This device sends no voice: {Why}", why);
     }
 
-    /// <summary>On the transport's receive thread.</summary>
+    /// <summary>On the room client's event thread.</summary>
     void Arrived(VoiceFrame frame)
     {
         if (!_receptions.TryGetValue(frame.View, out var reception))

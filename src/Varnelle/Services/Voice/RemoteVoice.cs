@@ -3,7 +3,7 @@ using Varnelle.Desktop.Services.Microphone;
 namespace Varnelle.Desktop.Services.Voice;
 
 /// <summary>
-/// One other member's voice on this device: frames arrive on the transport's thread, the player takes one
+/// One other member's voice on this device: frames arrive on the room client's event thread, the player takes one
 /// decoded 20 ms frame per tick on its own thread. While it is not audible it still keeps time, so
 /// that turning it on again plays what is said now, not what was said while it was off. Counts what
 /// it had to conceal (<see cref="Counts"/>).
@@ -19,7 +19,7 @@ sealed class RemoteVoice
     volatile bool _audible = true;
     long _played, _rebuilt, _extrapolated, _late;
 
-    /// <param name="dropped">Told why a frame was left out (called on the transport's or the player's thread).</param>
+    /// <param name="dropped">Told why a frame was left out (called on the room client's event thread or the player's thread).</param>
     public RemoteVoice(Action<string> dropped) => _dropped = dropped;
 
     /// <summary>Whether this voice reaches the speakers; false keeps it running silently.</summary>
