@@ -12,12 +12,19 @@ public sealed partial class RoomClient
     private void OnConnected()
     {
         _everConnected = true;
+        if (_rejoin is { } rejoin)
+        {
+            SendRejoin(rejoin);
+            return;
+        }
         State = RoomClientState.Connected;
         Fire(ConnectedToServer);
     }
 
     private void OnDisconnected(DisconnectCause cause)
     {
+        if (TryReconnect(cause))
+            return;
         bool wasConnected = _everConnected;
         // The seal stays: the goodbye may still be resent under it, and the next connection replaces it.
         _pacer.Clear();
@@ -107,6 +114,9 @@ public sealed partial class RoomClient
             case CreateFailed failed:
                 RoomRefused("create", failed.Code, failed.Text, CreateRoomFailed);
                 break;
+            case JoinFailed failed when _rejoin is not null:
+                RejoinRefused(failed.Code, failed.Text);
+                break;
             case JoinFailed failed:
                 RoomRefused("join", failed.Code, failed.Text, JoinRoomFailed);
                 break;
@@ -190,10 +200,28 @@ public sealed partial class RoomClient
                 CurrentRoom.IsVisible = flags.IsVisible;
                 break;
             case CallArrived call:
+                // A logged call comes once: again after a rejoin only if it had not come before.
+                if (call.Sequence > 0 && !MarkSeen(call.Sequence))
+                    break;
                 Fire(RemoteCallArrived, new RemoteCall(call.SenderActor, FindPlayer(call.SenderActor), call.View, call.Method, call.Arguments));
+                break;
+            case CallLogged logged:
+                OnCallLogged(logged);
+                break;
+            case Membership membership:
+                OnMembership(membership);
+                break;
+            case Wire.PlayerAway away:
+                SetAway(away.ActorNumber, true);
+                break;
+            case Wire.PlayerBack back:
+                SetAway(back.ActorNumber, false);
                 break;
             case Wire.ObjectInstantiated instantiated:
                 var info = instantiated.Object;
+                // Back after a drop, the room lists its objects again: those held already stay as they are.
+                if (_objects.ContainsKey(info.ViewNumber))
+                    break;
                 var item = new NetworkObject(ViewId.Numbered(info.ViewNumber), info.OwnerActor, info.Template, info.Position, info.Rotation, info.Group,
                     info.OwnerActor == LocalPlayer.ActorNumber);
                 _objects[info.ViewNumber] = item;
@@ -222,7 +250,13 @@ public sealed partial class RoomClient
             return;
         }
         var room = joined.Room;
+        if (_rejoin is not null)
+        {
+            RefreshRoom(room);
+            return;
+        }
         ClearRoom();
+        ResetRoomLog();
         _inLobby = false;
         _nextViewSequence = 1;
         CurrentRoom = new RoomInfo(this, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.RemoveObjectsOfLeaver, room.Scene);

@@ -23,6 +23,7 @@ public sealed partial class RoomClient : IDisposable
     private readonly ILogger _logger;
     private readonly TransportManager _net;
     private readonly SealingLayer _seal = new(isServer: false);
+    private readonly NetworkCut _cut;
     private readonly WireWriter _writer = new(512);
     private readonly SendPacer _pacer;
     private readonly List<RoomPlayer> _players = [];
@@ -68,7 +69,8 @@ public sealed partial class RoomClient : IDisposable
         _logger = logger ?? NullLogger.Instance;
         LocalPlayer = new RoomPlayer(0, "", isLocal: true);
         _pacer = SendPacer.For(_options);
-        _net = new TransportManager(new Listener(this), _seal)
+        _cut = new NetworkCut(_seal);
+        _net = new TransportManager(new Listener(this), _cut)
         {
             UnconnectedMessagesEnabled = true,
             AutoRecycle = true,
@@ -118,7 +120,7 @@ public sealed partial class RoomClient : IDisposable
 
     public RoomClientState State { get; private set; } = RoomClientState.Initial;
 
-    public bool IsConnected => State is not (RoomClientState.Initial or RoomClientState.Connecting or RoomClientState.Disconnected);
+    public bool IsConnected => State is not (RoomClientState.Initial or RoomClientState.Connecting or RoomClientState.Disconnected or RoomClientState.Reconnecting);
 
     public bool InRoom => State == RoomClientState.InRoom;
 
@@ -191,6 +193,13 @@ public sealed partial class RoomClient : IDisposable
         ArgumentNullException.ThrowIfNull(credentials);
         if (State is not (RoomClientState.Initial or RoomClientState.Disconnected))
             return Refuse("connect", "the client is connected or connecting already");
+        ResetRoomLog();
+        return StartConnecting(host, port, gameVersion, credentials);
+    }
+
+    /// <summary>A connection attempt: a first one, or one to get back into the room after a drop.</summary>
+    private bool StartConnecting(string host, int port, string gameVersion, Func<Task<RoomCredentials>> credentials)
+    {
         if (WireText.Problem(gameVersion, ProtocolLimits.MaxGameVersionLength, "game version") is { } badVersion)
             return Refuse("connect", badVersion);
         bool started;
@@ -225,6 +234,9 @@ public sealed partial class RoomClient : IDisposable
         _roomsLeft = 0;
         _early.Clear();
         _server = endPoint;
+        _host = host;
+        _port = port;
+        _credentialSource = credentials;
         _gameVersion = gameVersion;
         _credentials = null;
         _connectStartMs = _updateClock.Elapsed.TotalMilliseconds;
@@ -243,6 +255,8 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Says goodbye to the server; <see cref="Disconnected"/> follows.</summary>
     public void Disconnect()
     {
+        // Asked for: no way back into the room follows.
+        ResetRoomLog();
         if (_peer is not null && State != RoomClientState.Disconnected)
         {
             _net.DisconnectPeer(_peer);
@@ -301,6 +315,7 @@ public sealed partial class RoomClient : IDisposable
         if (State != RoomClientState.InRoom)
             return Refuse("leave the room", $"the client is {State}");
         ClearRoom();
+        ResetRoomLog();
         State = RoomClientState.LeavingRoom;
         return Send(new LeaveRoom());
     }
@@ -317,7 +332,7 @@ public sealed partial class RoomClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(method);
         ArgumentNullException.ThrowIfNull(arguments);
-        if (State != RoomClientState.InRoom)
+        if (!CanSendCalls)
             return Refuse($"send '{method}'", $"the client is {State}");
         if ((method.Length == 0 ? "a remote call needs a method name" : WireText.Problem(method, ProtocolLimits.MaxMethodNameLength, "method name")
             ?? (view.Name is { } viewName ? WireText.Problem(viewName, ProtocolLimits.MaxViewNameLength, "view name") : null)) is { } problem)
@@ -330,7 +345,15 @@ public sealed partial class RoomClient : IDisposable
         {
             return Refuse($"send '{method}'", e.Message);
         }
-        return Send(new SendCall(view, method, target, arguments));
+        if (Number(new SendCall(view, method, target, arguments)) is not { } call)
+            return Refuse($"send '{method}'", $"{_unlogged.Count} calls wait for the room already");
+        // On the way back into the room the call waits, and leaves once the room has taken this member back.
+        if (State != RoomClientState.InRoom)
+            return true;
+        if (Send(call))
+            return true;
+        Unnumber(call);
+        return false;
     }
 
     /// <summary>
@@ -407,6 +430,7 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Handles everything that arrived since the last call and fires the callbacks, on the calling thread.</summary>
     public void Poll()
     {
+        AdvanceReconnect();
         AdvanceHandshake();
         SendDue();
         if (_net.IsRunning && !_options.UseBackgroundThreads)
@@ -441,6 +465,7 @@ public sealed partial class RoomClient : IDisposable
         _pacer.Clear();
         _peer = null;
         ClearRoom();
+        ResetRoomLog();
         State = RoomClientState.Disconnected;
     }
 

@@ -43,4 +43,10 @@ public sealed class RoomClientOptions
 
     /// <summary>Messages that may wait for their turn; past this a send is refused (false) rather than queued.</summary>
     public int MaxQueuedMessages { get; set; } = 10_000;
+
+    /// <summary>
+    /// Own calls kept until the room has logged them, to be sent again after a drop (a minute of drawing cut off is a
+    /// few thousand); past this a call is refused (false).
+    /// </summary>
+    public int MaxUnloggedCalls { get; set; } = 50_000;
 }

@@ -17,4 +17,6 @@ public enum RoomClientState
     LeavingRoom,
     /// <summary>The connection ended or never came about; a new <see cref="RoomClient.Connect"/> may follow.</summary>
     Disconnected,
+    /// <summary>The connection dropped in a room; the client waits for its next attempt to get back in.</summary>
+    Reconnecting,
 }

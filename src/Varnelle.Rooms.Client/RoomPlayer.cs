@@ -19,5 +19,8 @@ public sealed class RoomPlayer
 
     public bool IsMaster { get; internal set; }
 
+    /// <summary>Its connection dropped and the room keeps it for a while: shown as reconnecting.</summary>
+    public bool IsAway { get; internal set; }
+
     public override string ToString() => $"{Nickname}#{ActorNumber}";
 }

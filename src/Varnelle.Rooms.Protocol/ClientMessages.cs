@@ -20,6 +20,7 @@ public abstract record ClientMessage
     public const byte DestroyKind = 9;
     public const byte LoadSceneKind = 10;
     public const byte VoiceKind = 11;
+    public const byte RejoinRoomKind = 12;
 
     public abstract byte Kind { get; }
 
@@ -48,6 +49,7 @@ public abstract record ClientMessage
             InstantiateKind => Instantiate.Read(ref reader),
             DestroyKind => new Destroy(WireFields.ReadViewNumber(ref reader)),
             LoadSceneKind => new LoadScene(reader.ReadString(ProtocolLimits.MaxSceneNameLength, "scene name")),
+            RejoinRoomKind => RejoinRoom.Read(ref reader),
             VoiceKind => new SendVoice(WireFields.ReadViewNumber(ref reader), reader.ReadBytes(ProtocolLimits.MaxVoiceFrameBytes, "voice frame").ToArray()),
             var kind => throw new WireFormatException($"Unknown client message kind {kind}."),
         };
@@ -121,9 +123,16 @@ public sealed record SetRoomFlags(bool? IsOpen, bool? IsVisible) : ClientMessage
     }
 }
 
+/// <summary>
+/// A call to relay. <see cref="Sequence"/> numbers the sender's calls in its room (1, 2, ...; 0 for none): a call sent
+/// again after a drop that the room logged already is known by it and not relayed twice. It travels after the
+/// arguments only when set (see <see cref="WireFields.WriteSequence"/>).
+/// </summary>
 public sealed record SendCall(ViewId View, string Method, CallTarget Target, IReadOnlyList<object> Arguments) : ClientMessage
 {
     public override byte Kind => CallKind;
+
+    public int Sequence { get; init; }
 
     protected override void WriteBody(WireWriter writer)
     {
@@ -131,6 +140,7 @@ public sealed record SendCall(ViewId View, string Method, CallTarget Target, IRe
         writer.WriteString(Method);
         writer.WriteByte((byte)Target);
         CallArguments.Write(writer, Arguments);
+        WireFields.WriteSequence(writer, Sequence);
     }
 
     internal static SendCall Read(ref WireReader reader)
@@ -138,8 +148,32 @@ public sealed record SendCall(ViewId View, string Method, CallTarget Target, IRe
         var view = WireFields.ReadView(ref reader);
         string method = reader.ReadString(ProtocolLimits.MaxMethodNameLength, "method name");
         var target = WireFields.ReadTarget(ref reader);
-        return new SendCall(view, method, target, CallArguments.Read(ref reader));
+        var arguments = CallArguments.Read(ref reader);
+        return new SendCall(view, method, target, arguments) { Sequence = WireFields.ReadSequence(ref reader) };
     }
+}
+
+/// <summary>
+/// Comes back into a room as the member it was (<see cref="Actor"/>), with that member's current rejoin credential.
+/// The room sends the calls after <see cref="LastSeen"/> in its log; <see cref="KeepsState"/> says the sender still
+/// holds what it did itself, so its own calls come back only as <see cref="CallLogged"/>.
+/// </summary>
+public sealed record RejoinRoom(string Name, int Actor, byte[] Token, int LastSeen, bool KeepsState) : ClientMessage
+{
+    public override byte Kind => RejoinRoomKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteString(Name);
+        writer.WriteInt32(Actor);
+        writer.WriteBytes(Token);
+        writer.WriteInt32(LastSeen);
+        writer.WriteBool(KeepsState);
+    }
+
+    internal static RejoinRoom Read(ref WireReader reader) => new(
+        reader.ReadString(ProtocolLimits.MaxMessageBytes, "room name"), reader.ReadInt32(),
+        reader.ReadBytes(ProtocolLimits.RejoinTokenBytes, "rejoin token").ToArray(), reader.ReadInt32(), reader.ReadBool());
 }
 
 public sealed record Instantiate(int ViewNumber, string Template, Vector3 Position, Quaternion Rotation, byte Group) : ClientMessage

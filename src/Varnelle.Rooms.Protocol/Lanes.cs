@@ -23,6 +23,7 @@ public static class Lanes
         int actor = message[0] switch
         {
             ServerMessage.PlayerEnteredKind or ServerMessage.PlayerLeftKind or ServerMessage.PlayerRenamedKind
+                or ServerMessage.PlayerAwayKind or ServerMessage.PlayerBackKind
                 or ServerMessage.CallArrivedKind or ServerMessage.VoiceFrameKind => field,
             ServerMessage.ObjectInstantiatedKind or ServerMessage.ObjectDestroyedKind => field / ProtocolLimits.ViewNumbersPerActor,
             _ => 0,

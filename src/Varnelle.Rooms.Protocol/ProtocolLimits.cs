@@ -24,6 +24,8 @@ public static class ProtocolLimits
     public const int MaxPlayersPerRoom = 64;
     public const int MaxObjectsPerRoom = 4096;
     public const int MaxFailureTextLength = 256;
+    /// <summary>Bytes of a member's rejoin credential.</summary>
+    public const int RejoinTokenBytes = 32;
 
     /// <summary>
     /// The service's default limit on a client's reliable messages: this many a second, after a burst of

@@ -30,4 +30,8 @@ public enum RoomFailure : byte
     NotAuthenticated = 23,
     /// <summary>The ticket's user has as many sessions as one user may hold.</summary>
     TooManySessions = 24,
+    /// <summary>A rejoin whose credential is not the member's current one: forged, replayed, expired, or another user's.</summary>
+    RejoinRefused = 25,
+    /// <summary>The room's log is at its byte limit: the call was not relayed.</summary>
+    RoomLogFull = 26,
 }

@@ -22,6 +22,10 @@ public abstract record ServerMessage
     public const byte RoomLeftKind = 78;
     public const byte OperationFailedKind = 79;
     public const byte LaneEndKind = 80;
+    public const byte CallLoggedKind = 81;
+    public const byte MembershipKind = 82;
+    public const byte PlayerAwayKind = 83;
+    public const byte PlayerBackKind = 84;
 
     public abstract byte Kind { get; }
 
@@ -59,6 +63,10 @@ public abstract record ServerMessage
                 reader.ReadBytes(ProtocolLimits.MaxVoiceFrameBytes, "voice frame").ToArray()),
             RoomLeftKind => new RoomLeft(),
             LaneEndKind => new LaneEnd(),
+            CallLoggedKind => new CallLogged(reader.ReadInt32(), reader.ReadInt32()),
+            MembershipKind => Membership.Read(ref reader),
+            PlayerAwayKind => new PlayerAway(WireFields.ReadActor(ref reader)),
+            PlayerBackKind => new PlayerBack(WireFields.ReadActor(ref reader)),
             OperationFailedKind => new OperationFailed(reader.ReadByte(), WireFields.ReadFailure(ref reader), ReadFailureText(ref reader)),
             var kind => throw new WireFormatException($"Unknown server message kind {kind}."),
         };
@@ -255,9 +263,15 @@ public sealed record RoomFlagsChanged(bool IsOpen, bool IsVisible) : ServerMessa
     }
 }
 
+/// <summary>
+/// A member's call. <see cref="Sequence"/> is its place in the room's log (1, 2, ...), or 0 for a call the room does
+/// not log; it travels after the arguments only when set, so a call without it reads as before.
+/// </summary>
 public sealed record CallArrived(int SenderActor, ViewId View, string Method, IReadOnlyList<object> Arguments) : ServerMessage
 {
     public override byte Kind => CallArrivedKind;
+
+    public int Sequence { get; init; }
 
     protected override void WriteBody(WireWriter writer)
     {
@@ -265,6 +279,7 @@ public sealed record CallArrived(int SenderActor, ViewId View, string Method, IR
         WireFields.WriteView(writer, View);
         writer.WriteString(Method);
         CallArguments.Write(writer, Arguments);
+        WireFields.WriteSequence(writer, Sequence);
     }
 
     internal static CallArrived Read(ref WireReader reader)
@@ -272,8 +287,59 @@ public sealed record CallArrived(int SenderActor, ViewId View, string Method, IR
         int sender = WireFields.ReadActor(ref reader);
         var view = WireFields.ReadView(ref reader);
         string method = reader.ReadString(ProtocolLimits.MaxMethodNameLength, "method name");
-        return new CallArrived(sender, view, method, CallArguments.Read(ref reader));
+        var arguments = CallArguments.Read(ref reader);
+        return new CallArrived(sender, view, method, arguments) { Sequence = WireFields.ReadSequence(ref reader) };
     }
+}
+
+/// <summary>
+/// The receiver's own call numbered <see cref="ClientSequence"/> is in the room's log at <see cref="Sequence"/>: it
+/// reached the room and need not be sent again after a drop.
+/// </summary>
+public sealed record CallLogged(int Sequence, int ClientSequence) : ServerMessage
+{
+    public override byte Kind => CallLoggedKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteInt32(Sequence);
+        writer.WriteInt32(ClientSequence);
+    }
+}
+
+/// <summary>
+/// Follows <see cref="RoomJoined"/>: the receiver's credential to rejoin as the same member after a drop (valid for
+/// <see cref="GraceSeconds"/> after it), the last own call the room logged (so the receiver sends again only later
+/// ones), and how far the room's log reaches now: the calls up to <see cref="LogEnd"/> that the receiver missed follow.
+/// </summary>
+public sealed record Membership(byte[] RejoinToken, int GraceSeconds, int LastClientSequence, int LogEnd) : ServerMessage
+{
+    public override byte Kind => MembershipKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteBytes(RejoinToken);
+        writer.WriteInt32(GraceSeconds);
+        writer.WriteInt32(LastClientSequence);
+        writer.WriteInt32(LogEnd);
+    }
+
+    internal static Membership Read(ref WireReader reader) => new(
+        reader.ReadBytes(ProtocolLimits.RejoinTokenBytes, "rejoin token").ToArray(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
+}
+
+/// <summary>A member's connection dropped: it may come back within the grace period, so it is shown as reconnecting.</summary>
+public sealed record PlayerAway(int ActorNumber) : ServerMessage
+{
+    public override byte Kind => PlayerAwayKind;
+    protected override void WriteBody(WireWriter writer) => writer.WriteInt32(ActorNumber);
+}
+
+/// <summary>A member that was away has rejoined.</summary>
+public sealed record PlayerBack(int ActorNumber) : ServerMessage
+{
+    public override byte Kind => PlayerBackKind;
+    protected override void WriteBody(WireWriter writer) => writer.WriteInt32(ActorNumber);
 }
 
 public sealed record ObjectInstantiated(NetworkObjectInfo Object) : ServerMessage

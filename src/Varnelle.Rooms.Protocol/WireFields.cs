@@ -64,4 +64,26 @@ internal static class WireFields
         byte code = reader.ReadByte();
         return Enum.IsDefined((RoomFailure)code) ? (RoomFailure)code : throw new WireFormatException($"Unknown failure code {code}.");
     }
+
+    /// <summary>Marks the optional sequence number after a call's arguments, so that stray bytes there stay malformed.</summary>
+    private const byte SequenceMark = 0x53;
+
+    /// <summary>A call's optional sequence number: nothing when 0, else a mark and the number.</summary>
+    public static void WriteSequence(WireWriter writer, int sequence)
+    {
+        if (sequence <= 0)
+            return;
+        writer.WriteByte(SequenceMark);
+        writer.WriteInt32(sequence);
+    }
+
+    public static int ReadSequence(ref WireReader reader)
+    {
+        if (reader.Remaining == 0)
+            return 0;
+        if (reader.Remaining != 5 || reader.ReadByte() != SequenceMark)
+            throw new WireFormatException("Unexpected bytes after a call's arguments.");
+        int sequence = reader.ReadInt32();
+        return sequence > 0 ? sequence : throw new WireFormatException($"The call sequence {sequence} is not positive.");
+    }
 }

@@ -152,6 +152,7 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
                     if (Now >= nextLobbyUpdate)
                     {
                         nextLobbyUpdate = Now + _options.LobbyUpdateIntervalMs / 1000.0;
+                        _host.ExpireAway();
                         _host.PublishRoomListChanges();
                     }
                     touched = _sockets.TakeTouched();
@@ -287,7 +288,12 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             _retiredSeals.Enqueue((Now + _options.DisconnectTimeoutMs / 1000.0, session.Shard, new IPEndPoint(peer.Address, peer.Port), session.Seal!));
             if ((_sessionsPerUser[session.User] -= 1) == 0)
                 _sessionsPerUser.Remove(session.User);
-            _host.Remove(session.Id);
+            // A goodbye, or a cut-off by the service, leaves the room at once; a connection that vanished may come back
+            // within the grace period.
+            if (info.Reason is DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled)
+                _host.Remove(session.Id);
+            else
+                _host.Lost(session.Id);
             LogDisconnected(session.ToString(), info.Reason);
         }
     }

@@ -72,6 +72,17 @@ public sealed class RoomServerOptions
 
     public int FloodWindowMs { get; set; } = 10_000;
 
+    /// <summary>
+    /// Bytes a room's log of calls may hold (every stroke, label and object change since the room was made, as
+    /// relayed): what a member that rejoins or joins late receives. A call past it is refused with a message.
+    /// </summary>
+    public long RoomLogLimitBytes { get; set; } = RoomRules.DefaultLogLimitBytes;
+
+    /// <summary>How long a member whose connection dropped stays in its room as reconnecting before it has left.</summary>
+    public int RejoinGraceMs { get; set; } = (int)(RoomRules.DefaultGraceSeconds * 1000);
+
+    internal RoomRules RoomRules => new(RoomLogLimitBytes, RejoinGraceMs / 1000.0);
+
     internal void Validate()
     {
         if (!System.Net.IPAddress.TryParse(BindAddress, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
@@ -89,7 +100,7 @@ public sealed class RoomServerOptions
         if (TicketKey.Length < 32)
             throw new ArgumentException("The room ticket key must have at least 32 bytes.");
         if (MaxClients <= 0 || MaxSessionsPerUser <= 0 || MaxRooms <= 0 || LobbyUpdateIntervalMs <= 0 || MessagesPerSecond <= 0 || MessageBurst <= 0
-            || VoiceFramesPerSecond <= 0 || VoiceFrameBurst <= 0 || MaxDroppedMessages <= 0 || FloodWindowMs <= 0)
+            || VoiceFramesPerSecond <= 0 || VoiceFrameBurst <= 0 || MaxDroppedMessages <= 0 || FloodWindowMs <= 0 || RoomLogLimitBytes <= 0 || RejoinGraceMs <= 0)
             throw new ArgumentException("Room service limits must be positive.");
     }
 }

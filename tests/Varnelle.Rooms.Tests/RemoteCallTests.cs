@@ -50,7 +50,7 @@ public sealed class RemoteCallTests : IDisposable
     }
 
     [Fact]
-    public void A_member_that_joins_after_a_call_was_sent_never_receives_it()
+    public void A_member_that_joins_after_calls_were_sent_receives_them_from_the_rooms_log_once_and_in_order()
     {
         var ann = _rooms.CreateRoom("late", "ann");
         var bob = _rooms.JoinRoom("late", "bob");
@@ -60,8 +60,9 @@ public sealed class RemoteCallTests : IDisposable
         var cid = _rooms.JoinRoom("late", "cid");
         ann.Client.SendCall(Lobby, "after", CallTarget.All);
         Poll.Until(_rooms.Clients, () => cid.Calls.Any(c => c.Method == "after"), "cid to get the second call");
+        Poll.For(_rooms.Clients, 100);
 
-        Assert.Equal(["after"], cid.Calls.Select(c => c.Method));
+        Assert.Equal(["before", "after"], cid.Calls.Select(c => c.Method));
     }
 
     [Fact]

@@ -23,6 +23,10 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     public const string VoiceTemplateName = "VoiceTemplate";
     public const string ListReturnClip = "ScrollbarReturnpanel";
     const float ListCloseSeconds = 1f;
+    public const string ReconnectingMessage = "Connection lost: getting you back into the room. Keep drawing; it is sent when you are back.";
+    public const string RejoinedMessage = "Back in the room.";
+    public const string ReconnectingState = "reconnecting";
+    public const string MemberEntryPrefix = "MemberEntry ";
     public static readonly string LabelTooLongMessage = $"Labels of more than {RemoteInput.MaxLabelText} characters stay on your screen only.";
 
     /// <summary>The live controller of the shared scene; set on creation, never cleared.</summary>
@@ -60,6 +64,11 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
         client.PlayerLeft += OnPlayerDisconnected;
         client.Disconnected += OnRoomServiceLost;
         client.LeftRoom += OnRoomLeft;
+        client.PlayerAway += OnMemberStateChanged;
+        client.PlayerBack += OnMemberStateChanged;
+        client.Reconnecting += OnReconnecting;
+        client.Rejoined += OnRejoined;
+        client.OperationFailed += OnOperationFailed;
     }
 
     protected override void OnDestroy()
@@ -68,6 +77,11 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
         client.PlayerLeft -= OnPlayerDisconnected;
         client.Disconnected -= OnRoomServiceLost;
         client.LeftRoom -= OnRoomLeft;
+        client.PlayerAway -= OnMemberStateChanged;
+        client.PlayerBack -= OnMemberStateChanged;
+        client.Reconnecting -= OnReconnecting;
+        client.Rejoined -= OnRejoined;
+        client.OperationFailed -= OnOperationFailed;
     }
 
     protected override void Start()
@@ -142,6 +156,26 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
         if (playerlistObj is { ActiveSelf: true }) { deteltplayer(); listall(); }
     }
 
+    /// <summary>Another member dropped or came back: the open member list shows its state.</summary>
+    void OnMemberStateChanged(RoomPlayer member)
+    {
+        if (playerlistObj is { ActiveSelf: true }) { deteltplayer(); listall(); }
+    }
+
+    void OnReconnecting() => _ShowAndroidToastMessage(ReconnectingMessage);
+
+    void OnRejoined()
+    {
+        ConnectionLostPanel?.SetActive(false);
+        _ShowAndroidToastMessage(RejoinedMessage);
+    }
+
+    /// <summary>The room refused a call: its log is full, say. The user is told why what was drawn stays here.</summary>
+    void OnOperationFailed(RoomFailure failure, string text)
+    {
+        if (failure == RoomFailure.RoomLogFull) _ShowAndroidToastMessage(text);
+    }
+
     void OnRoomServiceLost(DisconnectCause cause)
     {
         Runtime.Log.LogWarning("The room service is gone ({Reason}); the drawing stays on this device", cause.Text);
@@ -194,10 +228,14 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
         foreach (var player in client.Players)
         {
             var entry = Runtime.Instantiate(playertextTemplate, content);
-            if (entry.GetComponentInChildren<UiText>() is { } text) text.Text = player.Nickname;
+            entry.Name = MemberEntryPrefix + player.Nickname;
+            if (entry.GetComponentInChildren<UiText>() is { } text) text.Text = StateText(player);
             entry.Transform.LocalScale = Vector3.One;
         }
     }
+
+    /// <summary>A member's line in the list: its name, and "reconnecting" while its connection is down.</summary>
+    public static string StateText(RoomPlayer player) => player.IsAway ? $"{player.Nickname} ({ReconnectingState})" : player.Nickname;
 
     /// <summary>Slides the member list out; a second later it is hidden and emptied.</summary>
     public void animationReply()

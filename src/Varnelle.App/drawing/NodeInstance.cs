@@ -26,6 +26,8 @@ public class NodeInstance : Component
 
     /// <summary>Made again from a saved drawing and set up then, so the first frame changes nothing.</summary>
     bool _restored;
+    /// <summary>Joined its stroke: when it came alive, or when it was hidden before that.</summary>
+    bool _joined;
 
     public bool IsLabel => KeyboardText is not null;
 
@@ -64,13 +66,24 @@ public class NodeInstance : Component
     {
         // A node made again from a saved drawing was set up, and reported, in Restore.
         if (_restored) return;
-        JoinStroke();
+        if (!_joined) JoinStroke();
+        _joined = true;
         ReportChanged();
     }
 
     protected override void OnEnable() => ReportChanged();
 
-    protected override void OnDisable() => ReportChanged();
+    protected override void OnDisable()
+    {
+        // Hidden in the frame it was made (a call that erased or undid it came right after the one that made it, as
+        // when a room's log is replayed): it joins its stroke now, so it reaches back as it does everywhere else.
+        if (!_restored && !_joined && !IsDestroyed)
+        {
+            _joined = true;
+            JoinStroke();
+        }
+        ReportChanged();
+    }
 
     protected override void OnDestroy() => ReportChanged();
 
@@ -91,7 +104,8 @@ public class NodeInstance : Component
             return;
         }
         var lineBrush = BrushIndex(c) == 0;
-        if (lineBrush && PredecessorName(c) is { } previous) PreviousNode = Runtime.Find(previous);
+        // A node of another member may know its predecessor already, which may be hidden and so not found by name.
+        if (lineBrush && PreviousNode is null && PredecessorName(c) is { } previous) PreviousNode = Runtime.Find(previous);
         if (!lineBrush)
         {
             if (NodeMesh is not null) NodeMesh.Enabled = true;

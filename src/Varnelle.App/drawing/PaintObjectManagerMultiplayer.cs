@@ -135,6 +135,9 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
             instance.rpcobjnum = objecttype;
             // Decided now, with the sender's marker as its calls have brought it so far, not when the node wakes.
             instance.joinsPredecessor = objecttype == 0 && number - controller.MarkerOf(prefix) > 1;
+            // Found in the sender's lane, not by name: it may have been hidden meanwhile.
+            if (instance.joinsPredecessor && _lanes[prefix] is [.., var before, _] && before.Name == SharedNodeNames.Node(prefix, number - 1))
+                instance.PreviousNode = before;
         }
     }
 

@@ -4,7 +4,9 @@ using Varnelle.Engine.UI;
 
 namespace Varnelle.App.Multiplayer;
 
-/// <summary>Shows who is talking now, by name ("You" for this device), while anyone is.</summary>
+/// <summary>
+/// Shows who is talking now, by name ("You" for this device), while anyone is, and who is reconnecting after a drop.
+/// </summary>
 public sealed class TalkingIndicator : Component
 {
     public SceneObject? Panel;
@@ -12,15 +14,40 @@ public sealed class TalkingIndicator : Component
     // Kept between frames: a frame in which the talkers did not change allocates nothing.
     readonly List<string> _talking = new();
     readonly List<string> _shown = new();
+    readonly List<string> _away = new();
+    readonly List<string> _shownAway = new();
 
     protected override void Update()
     {
         Collect();
-        if (_talking.SequenceEqual(_shown)) return;
+        CollectAway();
+        if (_talking.SequenceEqual(_shown) && _away.SequenceEqual(_shownAway)) return;
         _shown.Clear();
         _shown.AddRange(_talking);
-        if (Names is not null) Names.Text = Describe(_shown);
-        Panel?.SetActive(_shown.Count > 0);
+        _shownAway.Clear();
+        _shownAway.AddRange(_away);
+        if (Names is not null) Names.Text = Describe(_shown, _shownAway);
+        Panel?.SetActive(_shown.Count + _shownAway.Count > 0);
+    }
+
+    void CollectAway()
+    {
+        _away.Clear();
+        if (RoomService.Of(Runtime)?.Client.Players is not { } players) return;
+        for (var i = 0; i < players.Count; i++)
+            if (players[i].IsAway) _away.Add(players[i].Nickname);
+    }
+
+    /// <summary>The talkers as <see cref="Describe(IReadOnlyList{string})"/> says, then "ben is reconnecting".</summary>
+    public static string Describe(IReadOnlyList<string> talking, IReadOnlyList<string> away)
+    {
+        var reconnecting = away.Count switch
+        {
+            0 => "",
+            1 => away[0] + " is reconnecting",
+            _ => string.Join(", ", away.Take(away.Count - 1)) + " and " + away[^1] + " are reconnecting",
+        };
+        return talking.Count == 0 ? reconnecting : reconnecting.Length == 0 ? Describe(talking) : Describe(talking) + " · " + reconnecting;
     }
 
     void Collect()

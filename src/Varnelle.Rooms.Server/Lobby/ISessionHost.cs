@@ -20,6 +20,14 @@ public interface ISessionHost
     /// <summary>A session is gone (a goodbye or a vanished connection alike): it leaves its room and the lobby.</summary>
     void Remove(SessionId session);
 
+    /// <summary>A session's connection vanished without a goodbye: where rooms keep such members for a while, it is away.</summary>
+    void Lost(SessionId session) => Remove(session);
+
+    /// <summary>Called periodically: members away past their grace period leave for good.</summary>
+    void ExpireAway()
+    {
+    }
+
     void Handle(SessionId session, ClientMessage message);
 
     /// <summary>Called periodically: sends room-list changes to lobby members.</summary>

@@ -25,6 +25,8 @@ public static class LobbyChecks
 
     public static string NotFound(string name) => $"No room is named \"{name}\".";
 
+    public static string MovedOn(string name) => $"Room \"{name}\" has ended: everybody left it.";
+
     public static string JoinRefused(RoomFailure failure, string name) => failure switch
     {
         RoomFailure.RoomFull => $"Room \"{name}\" is full.",

@@ -19,6 +19,8 @@ internal sealed partial class RoomHost : ISessionHost
     private readonly List<SessionId> _lobbyRecipients = [];
     private readonly RoomDirectory _directory = new();
     private readonly SessionOutput _output;
+    // Rooms with a member away, looked at by ExpireAway; a room leaves the set once nobody in it is away.
+    private readonly HashSet<IRoom> _withAway = [];
 
     public RoomHost(RoomServerOptions options, ISessionLink link, ILoggerFactory loggerFactory)
     {
@@ -42,8 +44,33 @@ internal sealed partial class RoomHost : ISessionHost
         LeaveCurrentRoom(session, place);
     }
 
+    /// <summary>A session vanished without a goodbye: its room keeps it as away for the grace period.</summary>
+    public void Lost(SessionId session)
+    {
+        if (!_places.Remove(session, out var place))
+            return;
+        _lobby.Remove(session);
+        if (place.Room is not { } room)
+            return;
+        place.Room = null;
+        room.Drop(session);
+        _withAway.Add(room);
+    }
+
+    public void ExpireAway()
+    {
+        foreach (var room in _withAway.ToList())
+        {
+            room.ExpireAway();
+            if (!room.HasAwayMembers)
+                _withAway.Remove(room);
+            RemoveIfEmpty(room);
+        }
+    }
+
     public void Clear()
     {
+        _withAway.Clear();
         _places.Clear();
         _lobby.Clear();
         _directory.Clear();
@@ -66,6 +93,9 @@ internal sealed partial class RoomHost : ISessionHost
                 break;
             case JoinRoom join:
                 JoinRoom(session, place, join.Name);
+                break;
+            case RejoinRoom rejoin:
+                RejoinRoom(session, place, rejoin);
                 break;
             case LeaveRoom leave:
                 if (place.Room is null)
@@ -144,7 +174,7 @@ internal sealed partial class RoomHost : ISessionHost
             return;
         }
 
-        var room = new Room(request.Name, request.Options, _output, _loggerFactory.CreateLogger<Room>());
+        var room = new Room(request.Name, request.Options, _output, _loggerFactory.CreateLogger<Room>(), _options.RoomRules);
         _directory.Add(room);
         EnterRoom(session, place, room, asCreator: true);
         LogRoomCreated(request.Name, session);
@@ -169,6 +199,34 @@ internal sealed partial class RoomHost : ISessionHost
         }
     }
 
+    private void RejoinRoom(SessionId session, Place place, RejoinRoom request)
+    {
+        var (code, text) = (RoomFailure.None, "");
+        IRoom? room = null;
+        if (place.Room is not null)
+            (code, text) = (RoomFailure.AlreadyInRoom, LobbyChecks.AlreadyInRoom(place.Room.Name));
+        else if (LobbyChecks.RoomNameProblem(request.Name) is { } problem)
+            (code, text) = (RoomFailure.InvalidRoomName, problem);
+        else if (!_directory.TryGet(request.Name, out room))
+            (code, text) = (RoomFailure.RoomNotFound, LobbyChecks.MovedOn(request.Name));
+        else if (room.Rejoin(session, place.User, request, out var refusal) is var failure and not RoomFailure.None)
+            (code, text) = (failure, refusal.Length > 0 ? refusal : LobbyChecks.JoinRefused(failure, request.Name));
+        if (code != RoomFailure.None)
+        {
+            LogOperationRefused(session, "rejoin a room", code, text);
+            _output.Send(session, new JoinFailed(code, text));
+            return;
+        }
+        place.Room = room;
+        _lobby.Remove(session);
+        // The connection it replaced, if the service had not yet found it dead, is in no room any more.
+        foreach (var (other, otherPlace) in _places)
+        {
+            if (other != session && otherPlace.Room == room && !room!.Contains(other))
+                otherPlace.Room = null;
+        }
+    }
+
     private RoomFailure EnterRoom(SessionId session, Place place, IRoom room, bool asCreator)
     {
         var result = room.Join(session, place.Nickname, asCreator);
@@ -186,11 +244,16 @@ internal sealed partial class RoomHost : ISessionHost
             return;
         place.Room = null;
         room.Leave(session);
-        if (room.IsEmpty)
-        {
-            _directory.Remove(room.Name);
-            LogRoomRemoved(room.Name);
-        }
+        RemoveIfEmpty(room);
+    }
+
+    private void RemoveIfEmpty(IRoom room)
+    {
+        if (!room.IsEmpty || !_directory.TryGet(room.Name, out var listed) || listed != room)
+            return;
+        _directory.Remove(room.Name);
+        _withAway.Remove(room);
+        LogRoomRemoved(room.Name);
     }
 
     private void Refuse(SessionId session, ClientMessage request, RoomFailure code, string text)

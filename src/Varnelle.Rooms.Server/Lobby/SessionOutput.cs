@@ -13,6 +13,8 @@ internal sealed class SessionOutput(ISessionLink link, RoomDirectory directory) 
         link.Send(recipient, _writer.WrittenSpan, reliable: true);
     }
 
+    public void SendEncoded(SessionId recipient, byte[] message) => link.Send(recipient, message, reliable: true);
+
     public void Send(IReadOnlyList<SessionId> recipients, SessionId? except, ServerMessage message, bool reliable = true)
     {
         if (recipients.Count == 0)

@@ -33,6 +33,17 @@ public interface IRoom
     /// <summary>Removes the member (a goodbye or a vanished connection alike) and tells the others.</summary>
     void Leave(SessionId session);
 
+    /// <summary>Brings a member that dropped back under its number (see <see cref="Room.Rejoin"/>).</summary>
+    RoomFailure Rejoin(SessionId session, string user, RejoinRoom request, out string problem);
+
+    /// <summary>The member's connection vanished without a goodbye: it is away for the grace period.</summary>
+    void Drop(SessionId session);
+
+    /// <summary>Members away past the grace period leave for good.</summary>
+    void ExpireAway();
+
+    bool HasAwayMembers { get; }
+
     void Rename(SessionId session, string nickname);
 
     /// <summary>Handles a request of a member that acts in the room: calls, objects, flags, scenes, voice.</summary>

@@ -13,6 +13,9 @@ public interface IRoomOutput
 
     void Send(SessionId recipient, ServerMessage message);
 
+    /// <summary>Sends a message encoded already (an entry of the room's log).</summary>
+    void SendEncoded(SessionId recipient, byte[] message) => Send(recipient, ServerMessage.Decode(message));
+
     /// <summary>The room's entry in the lobby's room list may have changed (count, flags, or the room emptied).</summary>
     void ListingChanged(IRoom room);
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Varnelle.Rooms.Protocol;
 
@@ -5,7 +6,9 @@ namespace Varnelle.Rooms.Server;
 
 /// <summary>
 /// The room state machine: members with actor numbers, the master, the flags, the network objects and the scene,
-/// and the relaying of calls and voice between members.
+/// the relaying of calls and voice between members, and the room's log of calls (<see cref="RoomLog"/>), from which a
+/// member that joins gets everything relayed before it came. A member whose connection drops is away for a grace
+/// period: shown as reconnecting, its number and objects kept, until it rejoins with its credential or the period ends.
 /// </summary>
 public sealed class Room : IRoom
 {
@@ -15,14 +18,18 @@ public sealed class Room : IRoom
     private readonly Dictionary<SessionId, Member> _bySession = [];
     private readonly Dictionary<int, NetworkObjectInfo> _objects = [];
     private readonly bool _removeObjectsOfLeaver;
+    private readonly RoomRules _rules;
+    private readonly WireWriter _encoder = new(512);
     // Members in actor order, the recipients of everything the room broadcasts; rebuilt when membership changes.
     private SessionId[] _recipients = [];
     private int _nextActor = 1;
     private int _masterActor;
     private string _scene = "";
 
-    public Room(string name, RoomOptions options, IRoomOutput output, ILogger logger)
+    public Room(string name, RoomOptions options, IRoomOutput output, ILogger logger, RoomRules? rules = null)
     {
+        _rules = rules ?? new RoomRules();
+        Log = new RoomLog(_rules.LogLimitBytes);
         Name = name;
         MaxPlayers = options.MaxPlayers;
         IsOpen = options.IsOpen;
@@ -42,6 +49,11 @@ public sealed class Room : IRoom
 
     public bool IsVisible { get; private set; }
 
+    /// <summary>Every call relayed since the room was made, in order.</summary>
+    public RoomLog Log { get; }
+
+    public bool HasAwayMembers => _byActor.Values.Any(m => m.Away);
+
     public bool Contains(SessionId session) => _bySession.ContainsKey(session);
 
     public RoomFailure Join(SessionId session, string nickname, bool asCreator)
@@ -59,19 +71,99 @@ public sealed class Room : IRoom
         if (_masterActor == 0)
             _masterActor = member.Actor;
 
-        _output.Send(session, new RoomJoined(asCreator, Snapshot(member.Actor)));
-        foreach (var item in _objects.Values)
-            _output.Send(session, new ObjectInstantiated(item));
         _output.Send(_recipients, null, new PlayerEntered(member.Info));
         RebuildRecipients();
+        SendRoomTo(member, asCreator, lastSeen: 0, keepsState: false);
         _output.ListingChanged(this);
         return RoomFailure.None;
+    }
+
+    /// <summary>
+    /// Brings a member back under its number on a new connection. Refused unless <paramref name="user"/> is the
+    /// member's and the credential is its current one (each rejoin issues a new one, so none works twice) and the
+    /// grace period has not ended.
+    /// </summary>
+    public RoomFailure Rejoin(SessionId session, string user, RejoinRoom request, out string problem)
+    {
+        problem = "";
+        if (_bySession.ContainsKey(session))
+            return RoomFailure.AlreadyInRoom;
+        if (!_byActor.TryGetValue(request.Actor, out var member) || member.Nickname != user
+            || !CryptographicOperations.FixedTimeEquals(member.Token, request.Token))
+        {
+            _logger.LogWarning("Room {Room}: refused a rejoin of {Session} as member {Actor}: not that member's credential", Name, session, request.Actor);
+            problem = $"Room \"{Name}\" has no member {request.Actor} of yours to come back as: it moved on.";
+            return RoomFailure.RejoinRefused;
+        }
+        if (member.Away && Now > member.AwayUntil)
+        {
+            problem = $"Room \"{Name}\" moved on: you were away longer than {_rules.GraceSeconds:0} s.";
+            return RoomFailure.RejoinRefused;
+        }
+        // A connection of the member's that the service has not yet found dead is replaced by the new one.
+        if (!member.Away)
+            _bySession.Remove(member.Session);
+        bool wasAway = member.Away;
+        member.Session = session;
+        member.Away = false;
+        _bySession.Add(session, member);
+        RebuildRecipients();
+        if (wasAway)
+            _output.Send(_recipients, session, new PlayerBack(member.Actor));
+        SendRoomTo(member, created: false, request.LastSeen, request.KeepsState);
+        return RoomFailure.None;
+    }
+
+    /// <summary>The member's connection vanished without a goodbye: it is away, and may rejoin within the grace period.</summary>
+    public void Drop(SessionId session)
+    {
+        if (!_bySession.Remove(session, out var member))
+            return;
+        member.Away = true;
+        member.AwayUntil = Now + _rules.GraceSeconds;
+        RebuildRecipients();
+        _output.Send(_recipients, null, new PlayerAway(member.Actor));
+    }
+
+    /// <summary>Members away past the grace period leave for good.</summary>
+    public void ExpireAway()
+    {
+        foreach (var member in _byActor.Values.Where(m => m.Away && Now > m.AwayUntil).ToList())
+            Depart(member);
+    }
+
+    private double Now => _rules.Clock.GetTimestamp() / (double)_rules.Clock.TimestampFrequency;
+
+    /// <summary>
+    /// The room as it stands for a member that (re)joins: its snapshot, the network objects, its credential, then the
+    /// log's calls after <paramref name="lastSeen"/>. Its own calls come back as calls only when it kept nothing.
+    /// </summary>
+    private void SendRoomTo(Member member, bool created, int lastSeen, bool keepsState)
+    {
+        member.Token = RandomNumberGenerator.GetBytes(ProtocolLimits.RejoinTokenBytes);
+        _output.Send(member.Session, new RoomJoined(created, Snapshot(member.Actor)));
+        foreach (var item in _objects.Values)
+            _output.Send(member.Session, new ObjectInstantiated(item));
+        _output.Send(member.Session, new Membership(member.Token, (int)Math.Ceiling(_rules.GraceSeconds), member.LastClientSequence, Log.End));
+        foreach (var entry in Log.After(lastSeen))
+        {
+            if (entry.SenderActor == member.Actor && keepsState && !entry.ToSender)
+                _output.Send(member.Session, new CallLogged(entry.Sequence, entry.ClientSequence));
+            else
+                _output.SendEncoded(member.Session, entry.Call);
+        }
     }
 
     public void Leave(SessionId session)
     {
         if (!_bySession.Remove(session, out var member))
             return;
+        Depart(member);
+    }
+
+    private void Depart(Member member)
+    {
+        _bySession.Remove(member.Session);
         _byActor.Remove(member.Actor);
         RebuildRecipients();
 
@@ -90,7 +182,8 @@ public sealed class Room : IRoom
         int newMaster = 0;
         if (member.Actor == _masterActor)
         {
-            _masterActor = _byActor.Count > 0 ? _byActor.Keys[0] : 0;
+            // A member that is away cannot start or clear anything: the first one present takes over.
+            _masterActor = _byActor.Values.FirstOrDefault(m => !m.Away)?.Actor ?? (_byActor.Count > 0 ? _byActor.Keys[0] : 0);
             newMaster = _masterActor;
         }
 
@@ -151,8 +244,28 @@ public sealed class Room : IRoom
             Refuse(sender.Session, call, RoomFailure.UnknownView, $"No network object has {call.View}.");
             return;
         }
-        var arrived = new CallArrived(sender.Actor, call.View, call.Method, call.Arguments);
-        _output.Send(_recipients, call.Target == CallTarget.Others ? sender.Session : null, arrived);
+        if (call.Sequence > 0 && call.Sequence <= sender.LastClientSequence)
+        {
+            // Sent again after a drop, but logged the first time: relayed once only.
+            _output.Send(sender.Session, new CallLogged(0, call.Sequence));
+            return;
+        }
+        var arrived = new CallArrived(sender.Actor, call.View, call.Method, call.Arguments) { Sequence = Log.End + 1 };
+        _encoder.Reset();
+        arrived.Encode(_encoder);
+        if (!Log.Fits(_encoder.Length))
+        {
+            Refuse(sender.Session, call, RoomFailure.RoomLogFull,
+                $"The room's drawing has reached its limit of {Log.LimitBytes / (1024 * 1024)} MB: nothing more can be added to it.");
+            return;
+        }
+        bool toSender = call.Target != CallTarget.Others;
+        Log.Append(sender.Actor, call.Sequence, toSender, _encoder.WrittenSpan.ToArray());
+        if (call.Sequence > 0)
+            sender.LastClientSequence = call.Sequence;
+        _output.Send(_recipients, toSender ? null : sender.Session, arrived);
+        if (!toSender && call.Sequence > 0)
+            _output.Send(sender.Session, new CallLogged(arrived.Sequence, call.Sequence));
     }
 
     private void RelayVoice(Member sender, SendVoice voice)
@@ -247,13 +360,28 @@ public sealed class Room : IRoom
         Name, MaxPlayers, IsOpen, IsVisible, _removeObjectsOfLeaver, localActor, _masterActor, _scene,
         _byActor.Values.Select(m => m.Info).ToArray());
 
-    private void RebuildRecipients() => _recipients = _byActor.Values.Select(m => m.Session).ToArray();
+    private void RebuildRecipients() => _recipients = _byActor.Values.Where(m => !m.Away).Select(m => m.Session).ToArray();
 
     private sealed class Member(SessionId session, int actor, string nickname)
     {
-        public SessionId Session { get; } = session;
+        public SessionId Session { get; set; } = session;
+        public bool Away { get; set; }
+        public double AwayUntil { get; set; }
+        /// <summary>The credential of the member's next rejoin; a new one with every (re)join.</summary>
+        public byte[] Token { get; set; } = [];
+        /// <summary>The newest of the member's own call numbers that the log holds.</summary>
+        public int LastClientSequence { get; set; }
         public int Actor { get; } = actor;
         public string Nickname { get; set; } = nickname;
         public PlayerInfo Info => new(Actor, Nickname);
     }
+}
+
+/// <summary>What a room keeps and for how long: its log's byte limit and the grace period of a member that dropped.</summary>
+public sealed record RoomRules(long LogLimitBytes = RoomRules.DefaultLogLimitBytes, double GraceSeconds = RoomRules.DefaultGraceSeconds)
+{
+    public const long DefaultLogLimitBytes = 32L * 1024 * 1024;
+    public const double DefaultGraceSeconds = 60;
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

@@ -17,6 +17,8 @@ static class RoomServiceHosting
         {
             o.Port = config.GetValue("Rooms:Port", 7750);
             o.BindAddress = config["Rooms:BindAddress"] ?? "127.0.0.1";
+            o.RoomLogLimitBytes = config.GetValue("Rooms:RoomLogLimitBytes", o.RoomLogLimitBytes);
+            o.RejoinGraceMs = (int)config.GetValue("Rooms:RejoinGrace", TimeSpan.FromMilliseconds(o.RejoinGraceMs)).TotalMilliseconds;
         };
         var cluster = ClusterOptions(config);
         if (cluster.Role == RoomClusterRole.Single)

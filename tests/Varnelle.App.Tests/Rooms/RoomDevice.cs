@@ -64,6 +64,8 @@ sealed class RoomDevice : IDisposable
     public void Up() => Run(nameof(SharedSceneAgent.Up));
     public void Erase(string node) => Run(nameof(SharedSceneAgent.Erase), node);
     public void Frames(int n) => _device.Frames(n);
+    public void CutNetwork(int milliseconds) => Run(nameof(SharedSceneAgent.CutNetwork), milliseconds);
+    public bool Reconnecting => (bool)Run(nameof(SharedSceneAgent.Reconnecting))!;
 
     public void Dispose()
     {
@@ -81,6 +83,14 @@ sealed class Room : IDisposable
     public Room(int port, params string[] users)
     {
         foreach (var u in users) _devices.Add(new RoomDevice(u, port));
+    }
+
+    /// <summary>A room whose devices start the agent's way <paramref name="start"/> (see <see cref="RoomDevice"/>).</summary>
+    public static Room Starting(string start, int port, params string[] users)
+    {
+        var room = new Room(port);
+        foreach (var u in users) room.Add(new RoomDevice(u, port, start));
+        return room;
     }
 
     public RoomDevice this[int i] => _devices[i];

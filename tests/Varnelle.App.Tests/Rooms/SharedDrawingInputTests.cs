@@ -69,14 +69,18 @@ public sealed class SharedDrawingInputTests : IDisposable
     }
 
     [Fact]
-    public void Losing_the_room_service_says_so_and_keeps_the_drawing()
+    public void A_room_service_restarted_without_the_room_says_so_and_the_drawing_stays()
     {
         using var room = new Room(_server.Port, "ann", "ben");
         room.MakeJoinAndStart("fragile");
         room[0].Stroke(200, 300, 300, 400, steps: 4);
         room.Until(() => room[1].Drawing.Length == 5, "the stroke on the other device");
 
+        // The members try to get back in; the service that comes back on the same port no longer holds the room.
+        var port = _server.Port;
         _server.Dispose();
+        using var restarted = new RoomServer(new RoomServerOptions { BindAddress = "127.0.0.1", Port = port, TicketKey = RoomDevice.TicketKey }, NullLoggerFactory.Instance);
+        restarted.Start();
         room.Until(() => room.Devices.All(d => d.Shows("RoomConnectionLostPanel")), "the notice on both devices");
         Assert.Equal(5, room[0].Drawing.Length);
         Assert.Equal(5, room[1].Drawing.Length);

@@ -43,6 +43,24 @@ public static class SharedSceneAgent
         Open(d, port, user, () => Task.FromResult(tickets.Issue(user, DateTimeOffset.UtcNow.AddMinutes(5))));
     }
 
+    /// <summary>As <see cref="Start"/>, with a room client that finds a drop within a second and tries again as quickly.</summary>
+    public static void StartQuickToNoticeDrops(DeviceDriver d, int port, string user, string ticketKey)
+    {
+        var r = d.Runtime;
+        var tickets = new Varnelle.Rooms.Server.RoomTickets(Convert.FromBase64String(ticketKey));
+        r.Services.Register(new RoomService(r, new RoomServiceAddress("127.0.0.1", port),
+            new Varnelle.Rooms.Client.RoomClientOptions { UseBackgroundThreads = true, DisconnectTimeoutMs = 1000, PingIntervalMs = 200, ConnectTimeoutMs = 1000 },
+            () => Task.FromResult(tickets.Issue(user, DateTimeOffset.UtcNow.AddMinutes(5)))));
+        r.Store.SetString(PersistedKeys.Intro, PersistedKeys.Intro);
+        r.Store.SetString(PersistedKeys.Login, user);
+        r.Scenes.LoadNow(SceneNames.MainMenu);
+    }
+
+    /// <summary>Loses this device's room traffic both ways for a while, as a network that went down would.</summary>
+    public static void CutNetwork(DeviceDriver d, int milliseconds) => RoomService.Of(d.Runtime)!.Client.CutNetworkFor(TimeSpan.FromMilliseconds(milliseconds));
+
+    public static bool Reconnecting(DeviceDriver d) => RoomService.Of(d.Runtime)?.Client.IsReconnecting == true;
+
     /// <summary>As <see cref="Start"/>, but the first connection finds no room token, as a login from before tickets would.</summary>
     public static void StartWithoutTicketFirst(DeviceDriver d, int port, string user, string ticketKey)
     {

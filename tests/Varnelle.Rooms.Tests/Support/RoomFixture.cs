@@ -24,6 +24,8 @@ public sealed class RoomFixture : IDisposable
             DisconnectTimeoutMs = 2000,
             PingIntervalMs = 250,
             LobbyUpdateIntervalMs = 20,
+            // Short, so a vanished member has left soon after the service finds it gone.
+            RejoinGraceMs = 200,
         };
         configure?.Invoke(options);
         Server = new RoomServer(options, Log);

@@ -76,7 +76,8 @@ public sealed class RoomService : IDisposable
 
     internal bool Send(NetworkView view, string method, CallTarget target, object[] args)
     {
-        if (!Client.InRoom)
+        // On the way back into the room after a drop the client keeps the call and sends it on return.
+        if (!Client.CanSendCalls)
         {
             // A scene drawn on after the room is gone would otherwise log every node it makes.
             if (!_toldNotInRoom) _log.LogWarning("{Method} to {View} not sent: not in a room (later calls are not sent either until a room is joined)", method, view.Id);
