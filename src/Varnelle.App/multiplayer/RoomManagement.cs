@@ -64,6 +64,7 @@ public sealed class RoomManagement : Component
     {
         if (Client is not { } client) return;
         client.ConnectedToServer += OnConnectedToMaster;
+        client.RoomListUpdated += OnRoomListUpdated;
         client.RoomCreated += OnCreatedRoom;
         client.RoomJoined += OnJoinedRoom;
         client.PlayerLeft += OnPlayerLeftRoom;
@@ -78,6 +79,7 @@ public sealed class RoomManagement : Component
     {
         if (Client is not { } client) return;
         client.ConnectedToServer -= OnConnectedToMaster;
+        client.RoomListUpdated -= OnRoomListUpdated;
         client.RoomCreated -= OnCreatedRoom;
         client.RoomJoined -= OnJoinedRoom;
         client.PlayerLeft -= OnPlayerLeftRoom;
@@ -176,19 +178,31 @@ public sealed class RoomManagement : Component
         if (!client.CreateRoom(name, new RoomOptions(MaxPlayers))) ShowFailure(CreateFailedText + WhyRefused(client, name));
     }
 
-    /// <summary>Rebuilds the list of open rooms from the lobby's last room list.</summary>
+    /// <summary>Opens the list of open rooms from the lobby's last room list, or says there is none.</summary>
     public void joinRoom()
     {
-        var rooms = Client?.RoomList ?? [];
-        if (rooms.Count == 0)
+        if ((Client?.RoomList ?? []).Count == 0)
         {
             NoRoomInstrction?.SetActive(true);
             Invoke(nameof(cancleinstrcion), NoticeSeconds);
             return;
         }
+        FillRoomList();
+        RoomlistpnlObj?.SetActive(true);
+    }
+
+    /// <summary>The lobby's list changed (a room made, filled, started or gone): an open list shows it at once.</summary>
+    void OnRoomListUpdated(IReadOnlyList<RoomListing> rooms)
+    {
+        if (RoomlistpnlObj is { ActiveInHierarchy: true }) FillRoomList();
+    }
+
+    /// <summary>One entry a room: its name, its members of the most it holds, and a join button while there is room.</summary>
+    void FillRoomList()
+    {
         if (RoomListContent is not { } content || roomprefObj is null) return;
         foreach (var old in content.Children.ToList()) Runtime.Destroy(old.SceneObject);
-        foreach (var room in rooms)
+        foreach (var room in Client?.RoomList ?? [])
         {
             var entry = Runtime.Instantiate(roomprefObj, content);
             var t = entry.Transform;
@@ -199,9 +213,10 @@ public sealed class RoomManagement : Component
             var name = room.Name;
             var join = t.GetChild(2).SceneObject;
             join.Name = JoinButtonPrefix + name;
-            join.GetComponent<Button>()?.OnClick.AddListener(() => OnRoomjoin(name));
+            if (join.GetComponent<Button>() is not { } button) continue;
+            button.OnClick.AddListener(() => OnRoomjoin(name));
+            button.Interactable = room.PlayerCount < room.MaxPlayers;
         }
-        RoomlistpnlObj?.SetActive(true);
     }
 
     public void OnRoomjoin(string romname)

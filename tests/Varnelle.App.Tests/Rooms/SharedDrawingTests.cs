@@ -96,6 +96,29 @@ public sealed class SharedDrawingTests : IDisposable
     }
 
     [Fact]
+    public void An_open_room_list_follows_the_lobby_as_a_room_fills_and_starts()
+    {
+        using var room = NewRoom("ann", "ben", "cat");
+        var (ann, ben, cat) = (room[0], room[1], room[2]);
+        room.Until(() => room.Devices.All(d => d.TextOf("LobbyStatus") == RoomManagement.OnlineText), "every lobby online");
+        ann.TypeInto("RoomNameField", "open");
+        ann.Tap("CreateRoomButton");
+        room.Until(() => ben.RoomsListed == 1 && cat.RoomsListed == 1, "the room listed");
+        cat.Tap("RoomListButton");
+        cat.Frames(2);
+        Assert.Equal("1 /10", cat.TextOf("RoomEntryCount"));
+
+        ben.Tap("RoomListButton");
+        ben.Frames(2);
+        ben.Tap("Join open");
+        room.Until(() => cat.TextOf("RoomEntryCount") == "2 /10", "the new count on the list cat keeps open");
+        room.Until(() => ann.Members == 2 && ann.MemberNames.Length == 2, "ben in ann's room");
+        ann.Tap("StartButton");
+        room.Until(() => !cat.Shows("Join open"), "the started room gone from cat's open list");
+        Assert.True(cat.Shows("RoomListPanel"));
+    }
+
+    [Fact]
     public void A_lobby_refused_for_want_of_a_login_says_so_and_connects_after_a_new_login()
     {
         using var room = new Room(_server.Port);
