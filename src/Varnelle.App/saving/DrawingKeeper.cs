@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Varnelle.App.Drawing;
 using Varnelle.App.History;
 using Varnelle.App.Platform;
+using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 
 namespace Varnelle.App.Saving;
@@ -17,6 +18,8 @@ namespace Varnelle.App.Saving;
 public sealed class DrawingKeeper : Component
 {
     public const float SaveInterval = 0.5f;
+    /// <summary>While drawing goes on, the picture beside the file is drawn again at most this often; the last save always draws it.</summary>
+    public const float PictureInterval = 3f;
     const int FinalSaveWaitMilliseconds = 5000;
 
     /// <summary>The keeper of the drawing scene loaded last; each load replaces it.</summary>
@@ -47,6 +50,7 @@ public sealed class DrawingKeeper : Component
     DateTimeOffset _created;
     long _savedRevision;
     double _lastSave = double.NegativeInfinity;
+    double _lastPicture = double.NegativeInfinity;
     Task? _writing;
     ILogger? _log;
     ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("Drawings");
@@ -158,12 +162,11 @@ public sealed class DrawingKeeper : Component
         _lastSave = Runtime.Time.SinceStart;
         if (CurrentPath is null && document.IsEmpty) return;
         var path = CurrentPath ??= Library.NewPath(_created);
-        var camera = Runtime.MainCamera;
-        var view = camera is null ? Matrix4x4.Identity : camera.View * camera.Projection;
+        var picture = Picture(document, DrawingLibrary.ThumbnailPath(path), final: !background);
         void Write()
         {
             DrawingFile.Write(path, document);
-            DrawingFile.WriteAtomically(DrawingLibrary.ThumbnailPath(path), ThumbnailSketch.Png(document, view));
+            if (picture?.Invoke() is { } png) DrawingFile.WriteAtomically(DrawingLibrary.ThumbnailPath(path), png);
         }
         if (!background)
         {
@@ -172,6 +175,28 @@ public sealed class DrawingKeeper : Component
         }
         var runtime = Runtime;
         _writing = Task.Run(() => Guarded(Write, path, runtime));
+    }
+
+    /// <summary>
+    /// The picture for "My drawings", taken now (the scene as the camera shows it, drawn by the renderer) and encoded
+    /// with the save; null to keep the one beside the file. Without a renderer (a run without a window) it is a sketch
+    /// of the strokes from the same view, but never in place of a drawn picture.
+    /// </summary>
+    Func<byte[]>? Picture(DrawingDocument document, string picturePath, bool final)
+    {
+        if (Runtime.Services.Get<IScenePictures>() is { } pictures)
+        {
+            if (!final && Runtime.Time.SinceStart - _lastPicture < PictureInterval && File.Exists(picturePath)) return null;
+            if (pictures.Take(ThumbnailSketch.Size) is { } drawn)
+            {
+                _lastPicture = Runtime.Time.SinceStart;
+                return drawn.EncodePng;
+            }
+            if (File.Exists(picturePath)) return null;
+        }
+        var camera = Runtime.MainCamera;
+        var view = camera is null ? Matrix4x4.Identity : camera.View * camera.Projection;
+        return () => ThumbnailSketch.Png(document, view);
     }
 
     void Guarded(Action write, string path, Engine.Runtime? postTo = null)

@@ -5,6 +5,7 @@ using Varnelle.Desktop.Scripting;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 using Varnelle.Engine.Hosting;
+using Varnelle.Engine.Rendering;
 
 namespace Varnelle.Desktop.Hosting;
 
@@ -71,6 +72,7 @@ sealed class DesktopHost : IScriptHost
             RendererReady?.Invoke(renderer);
             _renderer = renderer;
             Runtime.ScreenReader = new FrameReader(EnsureDrawn);
+            Runtime.Services.Register<IScenePictures>(new ScenePictures(renderer, Runtime));
             Frames.Opened();
             try { return Loop(renderer, script, finalScreenshot); }
             finally { Frames.RaiseClosing(); }

@@ -61,6 +61,34 @@ public class DrawingsEndToEndTests
     }
 
     [Fact]
+    public void The_picture_in_my_drawings_is_the_scene_drawn_from_where_it_was_drawn()
+    {
+        using var dir = new TempFolder();
+        var script = dir.Write("draw.txt", """
+            wait until object ArDrawObject timeout 10s
+            tap ColourToolButton
+            tap SwatchRed
+            tap ColourPickerDoneButton
+            drag 150 480 400 480 steps 12
+            wait 40 frames
+            tap HomeButton
+            wait until scene MainMenuScene timeout 20s
+            """);
+        var run = ProgramRun.Start(["--data-dir", dir.File("data"), "--scene", "VarnelleSinglePlayer", "--script", script], window: true);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var entry = Assert.Single(new DrawingLibrary(Path.Combine(dir.File("data"), DrawingLibrary.FolderName)).List());
+        var picture = Engine.Rendering.Texture.Decode(File.ReadAllBytes(entry.ThumbnailPath), out var error) ?? throw new InvalidDataException(error);
+        Assert.Equal((192, 192), (picture.Width, picture.Height));
+
+        // The red line across the middle of the view crosses the middle of the picture, over the room around it
+        // (a sketch would stand on one dark ground).
+        var pixels = Enumerable.Range(0, 192 * 192).Select(i => (R: picture.Pixels[4 * i], G: picture.Pixels[4 * i + 1], B: picture.Pixels[4 * i + 2])).ToList();
+        var middleRows = pixels.Skip(192 * 80).Take(192 * 32);
+        Assert.True(middleRows.Count(p => p.R > 200 && p.G < 90 && p.B < 90) > 200, "no red line across the middle of the picture");
+        Assert.True(pixels.Select(p => (p.R / 32, p.G / 32, p.B / 32)).Distinct().Count() > 12, "the picture shows no room behind the drawing");
+    }
+
+    [Fact]
     public async Task A_drawing_exported_from_the_window_passes_the_gltf_validator()
     {
         using var dir = new TempFolder();
