@@ -30,6 +30,9 @@ public class MicrophoneCaptureTests
         var file = dir.Write("voice.wav", "");
         var source = Assert.Single(VoiceInput.Sources(file));
         Assert.Equal(["-re", "-stream_loop", "-1", "-i", "file:" + file], source.InputArguments);
+        // A name that can only be a file stays one while it is missing, so that the log says so.
+        foreach (var missing in new[] { dir.Path + "/gone.wav", "gone.flac", "sounds/voice" })
+            Assert.Equal(Path.GetFullPath(missing), Assert.Single(VoiceInput.Sources(missing)).File);
         Assert.Throws<FormatException>(() => VoiceInput.Sources("-filter_complex x"));
         Assert.Throws<FormatException>(() => VoiceInput.Sources("alsa:"));
     }
@@ -54,18 +57,34 @@ public class MicrophoneCaptureTests
     [FfmpegFact]
     public void A_microphone_that_cannot_be_opened_or_that_stops_says_why()
     {
-        foreach (var (setting, expected) in new[]
+        var missing = Path.Combine(Path.GetTempPath(), "varnelle-no-such-" + Guid.NewGuid().ToString("N") + ".wav");
+        foreach (var (setting, ffmpeg, expected) in new[]
         {
-            ("alsa:no-such-device", "No microphone could be opened (the alsa input no-such-device"),
-            ("lavfi:sine=frequency=440:duration=0.5", "stopped after 0.5 s"),
+            ("alsa:no-such-device", "ffmpeg", "No microphone could be opened (the alsa input no-such-device: cannot open audio device no-such-device"),
+            (missing, "ffmpeg", $"No microphone could be opened (the file {missing}: there is no such file)"),
+            ("default", "/no/such/ffmpeg", "No microphone: ffmpeg was not found (the setting Ffmpeg is \"/no/such/ffmpeg\")"),
+            ("lavfi:sine=frequency=440:duration=0.5", "ffmpeg", "stopped after 0.5 s"),
         })
         {
-            using var capture = new MicrophoneCapture(VoiceInput.Sources(setting), "ffmpeg", NullLogger.Instance);
+            using var capture = new MicrophoneCapture(VoiceInput.Sources(setting), ffmpeg, NullLogger.Instance);
             string? why = null;
             capture.Failed += w => why = w;
             using var listening = capture.Listen(_ => { });
             Assert.True(SpinWait.SpinUntil(() => why is not null, TimeSpan.FromSeconds(60)), setting);
             Assert.Contains(expected, why);
         }
+    }
+
+    [Theory]
+    [InlineData("ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM mic|[alsa @ 0x55dfde0e1780] cannot open audio device mic (No such file or directory)|mic: Input/output error",
+        "cannot open audio device mic (No such file or directory)")]
+    [InlineData("default: No such process", "no sound server answers (default: No such process)")]
+    [InlineData("usb-mic: No such entity", "the sound server has no such source (usb-mic: No such entity)")]
+    [InlineData("[alsa @ 0x1] cannot open audio device hw:1 (Device or resource busy)|hw:1: Input/output error",
+        "the device is busy: another program holds it (cannot open audio device hw:1 (Device or resource busy))")]
+    [InlineData("", "ffmpeg ended with exit code 1")]
+    public void What_ffmpeg_said_is_cut_to_the_line_that_tells_why_the_device_did_not_open(string said, string expected)
+    {
+        Assert.Equal(expected, CaptureError.FromFfmpeg(said.Split('|', StringSplitOptions.RemoveEmptyEntries), exitCode: 1));
     }
 }

@@ -130,8 +130,14 @@ sealed class MicrophoneCapture : IMicrophone, IDisposable
             foreach (var source in _owner._sources)
             {
                 if (_stopping) break;
-                var (frames, error) = ReadSource(source);
+                var (frames, error, noFfmpeg) = ReadSource(source);
                 if (_stopping) break;
+                if (noFfmpeg)
+                {
+                    // No source can be read without it: say that alone.
+                    failure = $"No microphone: {error}";
+                    break;
+                }
                 if (frames > 0)
                 {
                     failure = $"The microphone ({source.Description}) stopped after {frames * SoundFormat.FrameMilliseconds / 1000.0:0.0} s: {error}";
@@ -144,8 +150,9 @@ sealed class MicrophoneCapture : IMicrophone, IDisposable
             _owner.Ended(this, _stopping ? null : failure);
         }
 
-        (long Frames, string Error) ReadSource(CaptureSource source)
+        (long Frames, string Error, bool NoFfmpeg) ReadSource(CaptureSource source)
         {
+            if (source.File is { } file && !File.Exists(file)) return (0, "there is no such file", false);
             var info = new ProcessStartInfo(_owner._ffmpeg)
             {
                 RedirectStandardOutput = true,
@@ -160,9 +167,13 @@ sealed class MicrophoneCapture : IMicrophone, IDisposable
                 info.ArgumentList.Add(a);
             Process process;
             try { process = Process.Start(info) ?? throw new IOException("it did not start"); }
-            catch (Exception e) when (e is Win32Exception or IOException)
+            catch (Win32Exception e)
             {
-                return (0, $"ffmpeg ({_owner._ffmpeg}) cannot be run: {e.Message}");
+                return (0, CaptureError.NotRunnable(_owner._ffmpeg, e), true);
+            }
+            catch (IOException e)
+            {
+                return (0, $"ffmpeg (the setting Ffmpeg is \"{_owner._ffmpeg}\") did not start: {e.Message}", true);
             }
             using (process)
             {
@@ -180,9 +191,9 @@ sealed class MicrophoneCapture : IMicrophone, IDisposable
                 var frames = ReadFrames(process.StandardOutput.BaseStream);
                 if (!process.WaitForExit(5000)) { try { process.Kill(); } catch (InvalidOperationException) { } }
                 process.WaitForExit();
-                var error = said.LastOrDefault() ?? (process.ExitCode == 0 ? "the input ended" : $"ffmpeg ended with exit code {process.ExitCode}");
+                var error = CaptureError.FromFfmpeg(said.ToArray(), process.ExitCode);
                 _process = null;
-                return (frames, error);
+                return (frames, error, false);
             }
         }
 
