@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth ffmpeg xsel fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri postgresql)
+packages=(xvfb xauth ffmpeg xsel fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri postgresql chromium)
 # Node runs the Khronos glTF validator over exported drawings; a Node that came with npm is used as it is.
 command -v npm >/dev/null || packages+=(nodejs npm)
 missing=()

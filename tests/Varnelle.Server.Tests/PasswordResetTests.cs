@@ -83,4 +83,23 @@ public sealed class PasswordResetTests : IAsyncLifetime
         Assert.Contains(AccountMessages.ResetDone, await response.Content.ReadAsStringAsync());
         Assert.Equal(BackendSuccess.True, (await server.LoginAsync("Noah", "form password")).success);
     }
+
+    [Theory]
+    [InlineData("GET")]
+    [InlineData("HEAD")]
+    public async Task The_page_runs_no_script_is_never_stored_or_framed_and_answers_head(string method)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), server.Endpoints.BASE_URL + "reset-password");
+        using var response = await server.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var policy = response.Headers.GetValues("Content-Security-Policy").Single();
+        Assert.Contains("default-src 'none'", policy);
+        Assert.Contains("frame-ancestors 'none'", policy);
+        Assert.DoesNotContain("script-src", policy);
+        Assert.Matches("style-src 'nonce-[A-Za-z0-9+/=]{24}'", policy);
+        Assert.Equal("no-store", response.Headers.CacheControl!.ToString());
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.Equal(method == "HEAD", body.Length == 0);
+        Assert.DoesNotContain("<script", body);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using Varnelle.Server.Http;
 using Varnelle.Server.Settings;
 using Varnelle.Server.Storage;
@@ -6,20 +5,29 @@ using Varnelle.Server.Storage;
 namespace Varnelle.Server.Accounts;
 
 /// <summary>
-/// Where the reset mail's link leads: a small page that takes the reset code and a new password. The code
-/// also works as JSON {"code", "password"} posted to the same path.
+/// Where the reset mail's link leads: the one web page a user sees, usually on a phone. It takes a new
+/// password for the code in the link (kept in a hidden field; typed only when the page was opened without
+/// one). The code also works as JSON {"code", "password"} posted to the same path.
 /// </summary>
 public static class PasswordResetPage
 {
     public const string Path = AccountEndpoints.Prefix + "reset-password";
+    public const string Mismatch = "The two passwords differ.";
 
     public static void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapGet(Path, Show);
+        routes.MapMethods(Path, [HttpMethods.Get, HttpMethods.Head], Show);
         routes.MapPost(Path, Submit).RequireRateLimiting(AccountRateLimits.Reset).DisableAntiforgery();
     }
 
-    static IResult Show(string? code) => Page(Form(code ?? "", null), StatusCodes.Status200OK);
+    static async Task<IResult> Show(string? code, ServerSettings settings, PasswordResetStore resets, TimeProvider clock)
+    {
+        code = (code ?? "").Trim();
+        // A link whose code is used or expired says so at once, instead of after the user chose a password.
+        if (code.Length > 0 && (code.Length > 256 || !await resets.IsUsableAsync(SecretCodes.HashResetCode(code), clock.GetUtcNow().ToUnixTimeMilliseconds())))
+            return ResetPageHtml.Notice(AccountMessages.ResetInvalid, success: false, StatusCodes.Status400BadRequest);
+        return ResetPageHtml.Form(code, null, settings.Accounts.MinPasswordLength, StatusCodes.Status200OK);
+    }
 
     static async Task<IResult> Submit(HttpContext context, ServerSettings settings, PasswordService passwords, PasswordResetStore resets, TimeProvider clock)
     {
@@ -42,7 +50,7 @@ public static class PasswordResetPage
             catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
             {
                 // Beyond the form reader's limits (key length, value count), not a form at all, or cut short.
-                return Page(Message("The form could not be read."), StatusCodes.Status400BadRequest);
+                return ResetPageHtml.Notice("The form could not be read.", success: false, StatusCodes.Status400BadRequest);
             }
             (code, password, repeated) = (form["code"].ToString().Trim(), form["password"].ToString(), form["repeat"].ToString());
         }
@@ -51,39 +59,19 @@ public static class PasswordResetPage
             return Reply.Fail(StatusCodes.Status400BadRequest, "Send the reset code and the new password as a form or as JSON.");
         }
 
+        var minLength = settings.Accounts.MinPasswordLength;
         string? refusal = code.Length == 0 ? AccountMessages.ResetInvalid
-            : AccountRules.CheckPassword(password, settings.Accounts.MinPasswordLength)
-            ?? (password != repeated ? "The two passwords differ." : null);
+            : AccountRules.CheckPassword(password, minLength)
+            ?? (password != repeated ? Mismatch : null);
         if (refusal is null)
         {
             var done = await resets.TryResetAsync(SecretCodes.HashResetCode(code), clock.GetUtcNow().ToUnixTimeMilliseconds(), await passwords.HashAsync(password));
             if (done)
-                return asJson ? Reply.Ok(AccountMessages.ResetDone) : Page(Message(AccountMessages.ResetDone), StatusCodes.Status200OK);
-            refusal = AccountMessages.ResetInvalid;
+                return asJson ? Reply.Ok(AccountMessages.ResetDone) : ResetPageHtml.Notice(AccountMessages.ResetDone, success: true, StatusCodes.Status200OK);
+            // A used or expired code can do nothing more: no form to fill in again.
+            return asJson ? Reply.Fail(StatusCodes.Status400BadRequest, AccountMessages.ResetInvalid)
+                : ResetPageHtml.Notice(AccountMessages.ResetInvalid, success: false, StatusCodes.Status400BadRequest);
         }
-        return asJson ? Reply.Fail(StatusCodes.Status400BadRequest, refusal) : Page(Form(code, refusal), StatusCodes.Status400BadRequest);
+        return asJson ? Reply.Fail(StatusCodes.Status400BadRequest, refusal) : ResetPageHtml.Form(code, refusal, minLength, StatusCodes.Status400BadRequest);
     }
-
-    static string Form(string code, string? refusal) =>
-        $"""
-        <h1>Choose a new password</h1>
-        {(refusal is null ? "" : $"<p class=\"error\">{WebUtility.HtmlEncode(refusal)}</p>")}
-        <form method="post" action="{Path}">
-          <label>Reset code <input name="code" value="{WebUtility.HtmlEncode(code)}" autocomplete="off" required></label>
-          <label>New password <input name="password" type="password" autocomplete="new-password" required></label>
-          <label>Repeat it <input name="repeat" type="password" autocomplete="new-password" required></label>
-          <button type="submit">Change password</button>
-        </form>
-        """;
-
-    static string Message(string text) => $"<h1>Varnelle</h1><p>{WebUtility.HtmlEncode(text)}</p>";
-
-    static IResult Page(string body, int status) => Results.Content(
-        $"""
-        <!doctype html>
-        <html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width">
-        <meta name="referrer" content="no-referrer"><title>Varnelle password reset</title>
-        <style>body{"{"}font-family:sans-serif;max-width:28em;margin:2em auto{"}"} label{"{"}display:block;margin:.8em 0{"}"} input{"{"}display:block;width:100%{"}"} .error{"{"}color:#b00{"}"}</style>
-        </head><body>{body}</body></html>
-        """, "text/html; charset=utf-8", statusCode: status);
 }
