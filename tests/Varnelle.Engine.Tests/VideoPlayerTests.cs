@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Varnelle.Engine.Media;
 using Varnelle.Engine.Rendering;
+using Varnelle.Testing;
 
 namespace Varnelle.Engine.Tests;
 
@@ -24,16 +25,7 @@ public sealed class VideoPlayerTests(VideoClips clips) : IClassFixture<VideoClip
     }
 
     /// <summary>Runs frames until the condition holds; the decoder works in real time, so the limit is real time too.</summary>
-    void Until(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < Limit, $"timed out waiting until {what}");
-            _t.Host.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    void Until(Func<bool> condition, string what) => FrameWait.Until(_t.Host.Frame, condition, what, wake: _t.Runtime.MainThread.WaitForWork);
 
     /// <summary>Waits in real time without running frames, so the runtime clock stands still.</summary>
     static void WaitReal(Func<bool> condition, string what) =>
@@ -99,7 +91,7 @@ public sealed class VideoPlayerTests(VideoClips clips) : IClassFixture<VideoClip
         var held = player.Frame;
         Assert.False(player.IsPlaying);
         WaitReal(() => Exited(pid), "the paused decoder's process ends");
-        for (var i = 0; i < 60; i++) { _t.Host.Frame(); Thread.Sleep(1); }
+        FrameWait.For(_t.Host.Frame, 60);
         Assert.Equal(held, player.Frame);
 
         player.Play();

@@ -4,6 +4,7 @@ using System.Text;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Web;
 using WebRequest = Varnelle.Engine.Web.WebRequest;
+using Varnelle.Testing;
 
 namespace Varnelle.Engine.Tests;
 
@@ -55,16 +56,10 @@ public sealed class WebTests : IDisposable
 
     public void Dispose() => _listener.Close();
 
-    /// <summary>Runs frames until the request is done; bounded by wall time, since frames cost next to nothing.</summary>
+    /// <summary>Runs frames until the request is done.</summary>
     static WebRequest Wait(TestRuntime t, WebRequest r)
     {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!r.IsDone && DateTime.UtcNow < until)
-        {
-            t.Host.Frame();
-            Thread.Sleep(1);
-        }
-        Assert.True(r.IsDone, "request never finished");
+        FrameWait.Until(t.Host.Frame, () => r.IsDone, "the request", wake: t.Runtime.MainThread.WaitForWork);
         return r;
     }
 
@@ -97,7 +92,8 @@ public sealed class WebTests : IDisposable
         t.Runtime.Web.SendGate = up.Task;
         var sent = _received.Count;
         var gets = Enumerable.Range(0, 3).Select(_ => t.Runtime.Web.Get(_base + "big")).ToList();
-        Thread.Sleep(300); // ample for an ungated request to reach the listener on loopback
+        // The requests have come to the gate: whatever passed it would be on its way to the listener.
+        FrameWait.Until(t.Host.Frame, () => t.Logs.Lines.Any(l => l.Contains("Waiting for the back end")), "the requests at the gate");
         t.Host.Frames(2);
         Assert.All(gets, get => Assert.False(get.IsDone));
         Assert.Equal(sent, _received.Count);

@@ -3,6 +3,7 @@ using Orleans.TestingHost;
 using Varnelle.Rooms.Client;
 using Varnelle.Rooms.Cluster.Hosting;
 using Varnelle.Rooms.Protocol;
+using Varnelle.Testing;
 
 namespace Varnelle.Rooms.Cluster.Tests;
 
@@ -43,18 +44,9 @@ public sealed class GatewayTests
         return client;
     }
 
-    private static void PollUntil(RoomClient[] clients, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            foreach (var client in clients)
-                client.Poll();
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException($"Waited 30 s for {what}: {string.Join(", ", clients.Select(c => $"{c.LocalPlayer.Nickname} {c.State}"))}");
-            Thread.Sleep(1);
-        }
-    }
+    private static void PollUntil(RoomClient[] clients, Func<bool> condition, string what) =>
+        FrameWait.Until(() => Array.ForEach(clients, c => c.Poll()), condition, what,
+            state: () => string.Join(", ", clients.Select(c => $"{c.LocalPlayer.Nickname} {c.State}")));
 
     [Fact]
     public async Task Clients_on_two_gateways_share_a_room_and_a_killed_node_lets_the_other_go_on()

@@ -84,7 +84,7 @@ public sealed class RemoteCallTests : IDisposable
             if (i % 10 == 0)
                 Poll.For(_rooms.Clients, 5);
         }
-        Poll.Until(_rooms.Clients, () => members.All(m => m.Calls.Count == 2 * calls), "every call through the lossy link", timeoutMs: 60_000);
+        Poll.Until(_rooms.Clients, () => members.All(m => m.Calls.Count == 2 * calls), "every call through the lossy link");
 
         Assert.True(link.Dropped > 0, "the link should have lost datagrams");
         foreach (var receiver in members)

@@ -14,16 +14,25 @@ public static class FrameWait
     static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(1);
     static readonly ManualResetEventSlim Never = new(false);
 
-    /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="steps"/> steps, saying what <paramref name="state"/> says.</summary>
-    public static void Until(Action step, Func<bool> condition, string what, int steps = Steps, Func<string>? state = null, Func<TimeSpan, bool>? wake = null)
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds; fails after <paramref name="steps"/> steps, saying what
+    /// <paramref name="state"/> says. <paramref name="pause"/> is longer than a millisecond where the condition
+    /// is costly to check (files another process writes).
+    /// </summary>
+    public static void Until(Action step, Func<bool> condition, string what, int steps = Steps, Func<string>? state = null,
+        Func<TimeSpan, bool>? wake = null, TimeSpan? pause = null)
     {
         for (var i = 0; !condition(); i++)
         {
             if (i >= steps) throw new XunitException($"Waited {steps} steps for {what}" + (state is null ? "." : $"; {state()}."));
             step();
-            if (!condition()) Between(wake);
+            if (!condition()) Between(wake, pause ?? Pause);
         }
     }
+
+    /// <summary>Waits for work of other threads or processes alone, with nothing to step.</summary>
+    public static void Until(Func<bool> condition, string what, int steps = Steps, TimeSpan? pause = null) =>
+        Until(static () => { }, condition, what, steps, pause: pause);
 
     /// <summary>Takes <paramref name="steps"/> steps, pausing between them: for checks that something did NOT happen.</summary>
     public static void For(Action step, int steps, Func<TimeSpan, bool>? wake = null)
@@ -31,13 +40,13 @@ public static class FrameWait
         for (var i = 0; i < steps; i++)
         {
             step();
-            Between(wake);
+            Between(wake, Pause);
         }
     }
 
-    static void Between(Func<TimeSpan, bool>? wake)
+    static void Between(Func<TimeSpan, bool>? wake, TimeSpan pause)
     {
-        if (wake is not null) wake(Pause);
-        else Never.Wait(Pause);
+        if (wake is not null) wake(pause);
+        else Never.Wait(pause);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Varnelle.Rooms.Client;
+using Varnelle.Testing;
 
 namespace Varnelle.Rooms.Tests.Support;
 
@@ -9,38 +10,28 @@ namespace Varnelle.Rooms.Tests.Support;
 /// </summary>
 public static class Poll
 {
-    public static void Until(IEnumerable<RoomClient> clients, Func<bool> condition, string what, int timeoutMs = 30_000)
+    public static void Until(IEnumerable<RoomClient> clients, Func<bool> condition, string what)
     {
         var list = clients.ToArray();
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            foreach (var client in list)
-                client.Poll();
-            if (condition())
-                return;
-            if (clock.ElapsedMilliseconds > timeoutMs)
-                throw new TimeoutException($"Waited {timeoutMs} ms for {what}; the clients: {string.Join(", ", list.Select(Describe))}.");
-            Thread.Sleep(1);
-        }
+        FrameWait.Until(() => PollAll(list), condition, what, state: () => "the clients: " + string.Join(", ", list.Select(Describe)));
+    }
+
+    private static void PollAll(RoomClient[] clients)
+    {
+        foreach (var client in clients)
+            client.Poll();
     }
 
     private static string Describe(RoomClient client) =>
         $"{client.LocalPlayer.Nickname} {client.State}" + (client.InRoom ? $" seeing {string.Join(" ", client.Players.Select(p => p.ActorNumber))}" : "");
 
-    public static void Until(RoomClient client, Func<bool> condition, string what, int timeoutMs = 30_000) =>
-        Until([client], condition, what, timeoutMs);
+    public static void Until(RoomClient client, Func<bool> condition, string what) => Until([client], condition, what);
 
     /// <summary>Polls for a while so that anything in flight would have arrived; for checks that something did NOT happen.</summary>
     public static void For(IEnumerable<RoomClient> clients, int milliseconds)
     {
         var list = clients.ToArray();
         var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < milliseconds)
-        {
-            foreach (var client in list)
-                client.Poll();
-            Thread.Sleep(1);
-        }
+        FrameWait.Until(() => PollAll(list), () => clock.ElapsedMilliseconds >= milliseconds, "the time to pass");
     }
 }

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Varnelle.Rooms.Protocol;
+using Varnelle.Testing;
 
 namespace Varnelle.Rooms.Tests.Support;
 
@@ -35,13 +35,13 @@ public sealed class RogueClient : IDisposable
         var server = new IPEndPoint(IPAddress.Loopback, port);
         var ticket = RoomFixture.Ticket(nickname);
         Seal.Open(server, ticket.Secret);
-        WaitFor(() =>
+        // A hello now and then until the cookie comes back (a hello may be lost).
+        var steps = 0;
+        FrameWait.Until(() =>
         {
-            _net.SendUnconnectedMessage(ConnectHandshake.EncodeHello(), server);
-            Thread.Sleep(5);
+            if (steps++ % 5 == 0) _net.SendUnconnectedMessage(ConnectHandshake.EncodeHello(), server);
             _net.PollEvents();
-            return cookie is not null;
-        }, "the cookie");
+        }, () => cookie is not null, "the cookie");
         _peer = _net.Connect(server, ConnectHandshake.EncodeRequest(RoomFixture.GameVersion, cookie, ticket.Ticket, ticket.Secret));
         WaitFor(() => _peer.ConnectionState == ConnectionState.Connected, "the rogue to connect");
     }
@@ -73,19 +73,9 @@ public sealed class RogueClient : IDisposable
 
     public void Poll() => _net.PollEvents();
 
-    public void WaitFor(Func<bool> condition, string what, int timeoutMs = 30_000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            _net.PollEvents();
-            if (condition())
-                return;
-            if (clock.ElapsedMilliseconds > timeoutMs)
-                throw new TimeoutException($"Waited {timeoutMs} ms for {what}; received {string.Join(", ", Received.Select(m => m.GetType().Name))}, connection {_peer?.ConnectionState} ({Departure}).");
-            Thread.Sleep(1);
-        }
-    }
+    public void WaitFor(Func<bool> condition, string what) =>
+        FrameWait.Until(_net.PollEvents, condition, what,
+            state: () => $"received {string.Join(", ", Received.Select(m => m.GetType().Name))}, connection {_peer?.ConnectionState} ({Departure})");
 
     public T WaitForMessage<T>(string what) where T : ServerMessage
     {

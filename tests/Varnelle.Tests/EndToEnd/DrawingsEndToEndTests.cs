@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Varnelle.App.Saving;
+using Varnelle.Testing;
 
 namespace Varnelle.Tests.EndToEnd;
 
@@ -33,8 +34,7 @@ public class DrawingsEndToEndTests
         try
         {
             var folder = Path.Combine(data, DrawingLibrary.FolderName);
-            var until = DateTime.UtcNow.AddSeconds(90);
-            while (DateTime.UtcNow < until && !drawing.HasExited && new DrawingLibrary(folder).List() is not [{ Nodes: 26 }]) Thread.Sleep(50);
+            FrameWait.Until(() => drawing.HasExited || new DrawingLibrary(folder).List() is [{ Nodes: 26 }], "the drawing saved with its 26 nodes", 1800, TimeSpan.FromMilliseconds(50));
             Assert.False(drawing.HasExited, "the drawing program ended by itself");
             Assert.True(File.Exists(dir.File("before.json")), "the script did not dump the scene");
         }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Varnelle.Testing;
 
 namespace Varnelle.Tests.EndToEnd;
 
@@ -18,8 +19,7 @@ public class EmbeddedServerEndToEndTests
         })!;
         try
         {
-            var until = DateTime.UtcNow.AddSeconds(90);
-            while (!File.Exists(discovery) && DateTime.UtcNow < until && !first.HasExited) Thread.Sleep(100);
+            FrameWait.Until(() => File.Exists(discovery) || first.HasExited, "the first window to start its server", 900, TimeSpan.FromMilliseconds(100));
             Assert.True(File.Exists(discovery), "the first window never started its server");
             var serverPid = (int)JsonNode.Parse(File.ReadAllText(discovery))!["Pid"]!;
 

@@ -7,6 +7,7 @@ using Varnelle.Desktop.Services.CrashReporting;
 using Varnelle.Desktop.Services.Links;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
+using Varnelle.Testing;
 
 namespace Varnelle.Tests.Services;
 
@@ -62,9 +63,7 @@ public sealed class DesktopServicesTests
 
             const string link = "https://store.example.org/app?id=com.app.varnelle&x=1;touch${IFS}pwned&y=$(id)";
             Assert.True(links.Open(link));
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!File.Exists(record) && DateTime.UtcNow < deadline) Thread.Sleep(10);
-            Assert.True(File.Exists(record), "the opener never ran");
+            FrameWait.Until(() => File.Exists(record), "the opener to run", pause: TimeSpan.FromMilliseconds(10));
             var args = File.ReadAllText(record).Split('\0', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal([new Uri(link).AbsoluteUri], args);
             Assert.False(File.Exists(Path.Combine(dir.FullName, "pwned")));

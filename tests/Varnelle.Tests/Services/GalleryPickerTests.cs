@@ -9,6 +9,7 @@ using Varnelle.Engine.Media;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
+using Varnelle.Testing;
 
 namespace Varnelle.Tests.Services;
 
@@ -62,16 +63,7 @@ public sealed class GalleryPickerTests : IDisposable
         _host.Tap(o.GetComponent<RectTransform>()!.ScreenRect.Center);
     }
 
-    void Until(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"timed out waiting until {what}");
-            _host.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    void Until(Func<bool> condition, string what) => FrameWait.Until(_host.Frame, condition, what, wake: _runtime.MainThread.WaitForWork);
 
     [Fact]
     public void The_first_pick_asks_a_denial_answers_with_no_file_for_the_run_and_an_allowance_is_remembered()

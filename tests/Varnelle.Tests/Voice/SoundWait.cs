@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Varnelle.Testing;
 
 namespace Varnelle.Tests.Voice;
 
@@ -7,20 +7,8 @@ static class SoundWait
 {
     public static void Until(Func<bool> condition, Action step, string what, Func<string>? describe = null)
     {
-        var clock = Stopwatch.StartNew();
-        TimeSpan? checkedAt = null;
-        while (true)
-        {
-            // Reading the sound files is the costly part of a check: every 50 ms is often enough.
-            if (checkedAt is null || clock.Elapsed - checkedAt > TimeSpan.FromMilliseconds(50))
-            {
-                checkedAt = clock.Elapsed;
-                if (condition()) return;
-            }
-            if (clock.Elapsed > TimeSpan.FromSeconds(60))
-                throw new Xunit.Sdk.XunitException($"Waited 60 s for {what}" + (describe is null ? "" : "; " + describe()));
-            step();
-            Thread.Sleep(2);
-        }
+        // Reading the sound files is the costly part of a check: every 25th step (about 50 ms) is often enough.
+        var steps = 0;
+        FrameWait.Until(() => { step(); steps++; }, () => steps % 25 == 0 && condition(), what, FrameWait.Steps / 2, describe, pause: TimeSpan.FromMilliseconds(2));
     }
 }
