@@ -156,6 +156,9 @@ public sealed class HostileClientTests : IDisposable
         const int Burst = 200;
         using var rooms = new RoomFixture(o => (o.MaxDroppedMessages, o.MessagesPerSecond, o.MessageBurst) = (50, 10, Burst));
         var ann = rooms.CreateRoom("flood", "ann");
+        // A count of one member alone would also hold before ann has seen the rogue come in.
+        var departed = false;
+        ann.Client.PlayerLeft += _ => departed = true;
         using var rogue = new RogueClient(rooms.Port);
         rogue.Send(new JoinRoom("flood"));
         rogue.WaitForMessage<RoomJoined>("the rogue to join");
@@ -163,7 +166,8 @@ public sealed class HostileClientTests : IDisposable
             rogue.Send(new SendCall(Lobby, "spam", CallTarget.Others, [i]));
         // Ann is polled meanwhile, as a frame loop would: a member left unpolled would itself be dropped.
         Poll.Until(rooms.Clients, () => { rogue.Poll(); return rogue.WasDisconnected; }, "the flooder to be cut off");
-        Poll.Until(rooms.Clients, () => ann.Client.Players.Count == 1, "the flooder's departure");
+        Poll.Until(rooms.Clients, () => departed, "the flooder's departure");
+        Assert.Single(ann.Client.Players);
 
         var spam = ann.Calls.Select(c => (int)c.Arguments[0]).ToArray();
         // What passed the rate limit (the burst less the join, and what refilled meanwhile) arrived in order; the excess was dropped.
