@@ -10,10 +10,11 @@ namespace Varnelle.Rooms.Tests.Support;
 /// </summary>
 public static class Poll
 {
-    public static void Until(IEnumerable<RoomClient> clients, Func<bool> condition, string what)
+    /// <param name="steps">Polls before the wait fails, a millisecond or more apart.</param>
+    public static void Until(IEnumerable<RoomClient> clients, Func<bool> condition, string what, int steps = FrameWait.Steps)
     {
         var list = clients.ToArray();
-        FrameWait.Until(() => PollAll(list), condition, what, state: () => "the clients: " + string.Join(", ", list.Select(Describe)));
+        FrameWait.Until(() => PollAll(list), condition, what, steps, () => "the clients: " + string.Join(", ", list.Select(Describe)));
     }
 
     private static void PollAll(RoomClient[] clients)
@@ -25,7 +26,7 @@ public static class Poll
     private static string Describe(RoomClient client) =>
         $"{client.LocalPlayer.Nickname} {client.State}" + (client.InRoom ? $" seeing {string.Join(" ", client.Players.Select(p => p.ActorNumber))}" : "");
 
-    public static void Until(RoomClient client, Func<bool> condition, string what) => Until([client], condition, what);
+    public static void Until(RoomClient client, Func<bool> condition, string what, int steps = FrameWait.Steps) => Until([client], condition, what, steps);
 
     /// <summary>Polls for a while so that anything in flight would have arrived; for checks that something did NOT happen.</summary>
     public static void For(IEnumerable<RoomClient> clients, int milliseconds)
