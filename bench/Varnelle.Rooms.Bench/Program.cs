@@ -37,42 +37,15 @@ if (settings.Mode == "flood")
     return FloodRun.Run(settings);
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {ClusterRuns.LoadAverage()} before the runs");
-var results = new List<LoadResult>();
-if (settings.Mode is "both" or "relay")
-    results.Add(RunKind("relay", "bare relay", settings));
-if (settings.Mode is "both" or "rooms")
-    results.Add(RunKind("rooms", "room service", settings));
-
-Console.WriteLine();
-Console.WriteLine($"{"run",-12} {"sent",9} {"expected",10} {"delivered",10} {"rate",7} {"deliv/s",10} {"p50 ms",7} {"p99 ms",7} {"max ms",8} {"server cpu s",12} {"client cpu s",12}  client GC");
-foreach (var r in results)
+if (settings.Mode is "relay" or "rooms")
 {
-    Console.WriteLine($"{r.Name,-12} {r.Sent,9} {r.Expected,10} {r.Delivered,10} {r.DeliveryRate,7:P1} {r.DeliveriesPerSecond,10:F0} " +
-        $"{r.Latency.PercentileMillis(50),7:F2} {r.Latency.PercentileMillis(99),7:F2} {r.Latency.MaxMicros / 1000.0,8:F1} {r.ServerCpuSeconds,12:F1} {r.ClientCpuSeconds,12:F1}  {r.Gen0} gen0, {r.PausedMs:F0} ms paused");
-}
-Console.WriteLine($"load average after the runs {ClusterRuns.LoadAverage()}");
-if (results.Count != 2)
-{
+    var only = RunKind(settings.Mode, settings.Mode == "relay" ? "bare relay" : "room service", settings);
+    PairedComparison.PrintHeader();
+    PairedComparison.Print(only);
     Console.WriteLine("one kind only: no verdict");
     return 0;
 }
-// Both runs offer the same load on the same machine at nearly the same time, so the room service is judged
-// against the relay of this run: what share of its deliveries it keeps, and how its slowest calls compare.
-var (relay, rooms) = (results[0], results[1]);
-var kept = rooms.DeliveryRate / relay.DeliveryRate;
-var p99Ratio = rooms.Latency.PercentileMillis(99) / relay.Latency.PercentileMillis(99);
-var efficiency = relay.ServerCpuSeconds / relay.Delivered / (rooms.ServerCpuSeconds / rooms.Delivered);
-Console.WriteLine($"server time per delivery, relay/rooms: {efficiency:F3} (for comparison, no verdict)");
-var verdicts = new (string What, bool Ok, string Value)[]
-{
-    ("delivery rate, rooms/relay (>= 0.9)", kept >= 0.9, $"{kept:F3}"),
-    // A p99 at the recorder's ceiling is only known to be at least that, so it cannot be judged as within 2x.
-    ("p99 latency, rooms/relay (<= 2)", p99Ratio <= 2 && !rooms.Latency.AtCeiling(99),
-        rooms.Latency.AtCeiling(99) ? "room service p99 over the 2 s the recorder holds" : $"{p99Ratio:F2}"),
-};
-Console.WriteLine();
-foreach (var (what, ok, value) in verdicts) Console.WriteLine($"{(ok ? "ok  " : "MISS")} {what}: {value}");
-return verdicts.All(v => v.Ok) ? 0 : 1;
+return PairedComparison.Run(settings, kind => RunKind(kind, kind == "relay" ? "bare relay" : "room service", settings));
 
 static LoadResult RunKind(string kind, string name, BenchSettings settings) =>
     MeasuredRun.Run(kind, name, settings, () => ServerProcess.Launch(kind, settings));

@@ -30,6 +30,8 @@ public ref struct WireReader(ReadOnlySpan<byte> data, WireStringCache? strings =
 
     public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
 
+    public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+
     public float ReadSingle() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 
     public Vector3 ReadVector3() => new(ReadSingle(), ReadSingle(), ReadSingle());

@@ -1,5 +1,8 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.Runtime.Hosting;
 using Orleans.TestingHost;
+using Varnelle.Rooms.Cluster.Grains;
 using Varnelle.Rooms.Cluster.Gateway;
 using Varnelle.Rooms.Cluster.Hosting;
 using Varnelle.Rooms.Protocol;
@@ -28,7 +31,12 @@ internal sealed class ClusterFixture : IAsyncDisposable
 
     private sealed class RoomGrainsInEverySilo : ISiloConfigurator
     {
-        public void Configure(ISiloBuilder silo) => silo.AddRoomGrains();
+        public void Configure(ISiloBuilder silo)
+        {
+            silo.AddRoomGrains();
+            silo.Services.AddGrainStorage(SavedRoom.Storage, (services, _) => new SharedGrainStorage(services.GetRequiredService<Orleans.Serialization.Serializer>(),
+                services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Orleans.Configuration.ClusterOptions>>().Value.ClusterId));
+        }
     }
 
     public async Task<TestGateway> AddGatewayAsync()

@@ -94,13 +94,22 @@ public sealed class ClusterRoomTests
 
 public sealed class NodeDeathTests
 {
-    [Fact]
-    public async Task A_silo_dies_while_members_call_every_call_is_delivered_or_failed_to_its_sender_and_only_its_rooms_close()
+    /// <summary>
+    /// A silo dies while the members of six rooms call: with the rooms' storage reachable, the rooms it held come back
+    /// on the other silo with their members, master and objects, nobody leaves, and the calls go on; with it gone
+    /// away while the rooms ran (they ran on all the same, unsaved), those rooms close and their members are told.
+    /// Either way every call arrives once, in order, or its sender is told it did not, and the other rooms carry on.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_silo_dies_while_members_call(bool storageReachable)
     {
         const int Calls = 60, KillAfter = 20;
         await using var fixture = await ClusterFixture.StartAsync(2);
         var east = await fixture.AddGatewayAsync();
         var west = await fixture.AddGatewayAsync();
+        var drawing = ViewId.Named("ArDrawObject");
         var rooms = new List<(string Name, TestSession Sender, TestSession Hearer)>();
         for (int i = 0; i < 6; i++)
         {
@@ -108,6 +117,7 @@ public sealed class NodeDeathTests
             var hearer = west.Connect($"h{i}");
             sender.Send(new CreateRoom($"room{i}", new RoomOptions()));
             await sender.Until<RoomJoined>();
+            sender.Send(new Instantiate(ProtocolLimits.ViewNumbersPerActor + 1, "Thing", System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity, 0));
             hearer.Send(new JoinRoom($"room{i}"));
             await hearer.Until<RoomJoined>();
             await sender.Until<PlayerEntered>();
@@ -117,13 +127,22 @@ public sealed class NodeDeathTests
         var lost = (await fixture.RoomsOnAsync(doomed.SiloAddress)).ToHashSet();
         Assert.NotEmpty(lost);
         Assert.NotEqual(rooms.Count, lost.Count);
+        if (!storageReachable)
+        {
+            // The storage goes away while the rooms run; a change they cannot save does not stop them.
+            SharedGrainStorage.SetUnreachable(fixture.Cluster.Options.ClusterId, true);
+            foreach (var (_, sender, _) in rooms)
+                sender.Send(new Instantiate(ProtocolLimits.ViewNumbersPerActor + 2, "Unsaved", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, 0));
+            foreach (var (_, _, hearer) in rooms)
+                await hearer.Until<ObjectInstantiated>(o => o.Object.ViewNumber == ProtocolLimits.ViewNumbersPerActor + 2);
+        }
 
         for (int n = 0; n < Calls; n++)
         {
             if (n == KillAfter)
                 _ = fixture.Cluster.KillSiloAsync(doomed);
             foreach (var room in rooms)
-                room.Sender.Send(new SendCall(ViewId.Named("ArDrawObject"), "numbered", CallTarget.Others, [n]));
+                room.Sender.Send(new SendCall(drawing, "numbered", CallTarget.Others, [n]));
             await Task.Delay(20);
         }
 
@@ -131,26 +150,29 @@ public sealed class NodeDeathTests
         {
             var heard = () => hearer.All<CallArrived>().Select(c => (int)c.Arguments[0]).ToList();
             var failed = () => sender.All<OperationFailed>().Count(f => f.RequestKind == ClientMessage.CallKind);
-            if (!lost.Contains(name))
-            {
-                // A room on the surviving silo carries on as if nothing happened.
-                await hearer.Until<CallArrived>(c => (int)c.Arguments[0] == Calls - 1);
-                Assert.Equal(Enumerable.Range(0, Calls), heard());
-                Assert.Empty(sender.All<RoomLeft>());
-                Assert.Empty(hearer.All<RoomLeft>());
-                continue;
-            }
-            // Every call of a lost room either arrived (once, in order) or its sender was told it did not.
-            await sender.Until<RoomLeft>();
-            await sender.Until<OperationFailed>(_ => heard().Count + failed() >= Calls);
+            await sender.Until<ServerMessage>(_ => heard().Count + failed() >= Calls);
             Assert.Equal(heard().Order(), heard());
             Assert.Equal(heard().Distinct().Count(), heard().Count);
-            Assert.Contains(sender.All<OperationFailed>(), f => f.Code == RoomFailure.RoomClosed);
             Assert.Equal(Enumerable.Range(0, KillAfter), heard().Take(KillAfter));
-
-            // The freed name can be made again.
-            sender.Send(new CreateRoom(name, new RoomOptions()));
-            await sender.Until<RoomJoined>(j => j.Room.LocalActor == 1 && sender.All<RoomJoined>().Count() == 2);
+            if (!lost.Contains(name) || storageReachable)
+            {
+                // The room is there as it was: the same two members, its object, and calls still flowing.
+                Assert.Empty(sender.All<RoomLeft>());
+                Assert.Empty(hearer.All<RoomLeft>());
+                sender.Send(new SendCall(drawing, "numbered", CallTarget.Others, [Calls]));
+                await hearer.Until<CallArrived>(c => (int)c.Arguments[0] == Calls);
+                var late = west.Connect($"late-{name}");
+                late.Send(new JoinRoom(name));
+                var joined = await late.Until<RoomJoined>();
+                Assert.Equal([1, 2, 3], joined.Room.Players.Select(p => p.ActorNumber));
+                Assert.Equal(1, joined.Room.MasterActor);
+                await late.Until<ObjectInstantiated>(o => o.Object.ViewNumber == ProtocolLimits.ViewNumbersPerActor + 1);
+                continue;
+            }
+            // Lost while its storage was away: its members are told it closed, not left waiting.
+            await sender.Until<RoomLeft>();
+            await hearer.Until<RoomLeft>();
+            Assert.Contains(sender.All<OperationFailed>(), f => f.Code == RoomFailure.RoomClosed);
         }
     }
 

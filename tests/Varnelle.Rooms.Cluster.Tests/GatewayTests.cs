@@ -14,7 +14,7 @@ public sealed class GatewayTests
 
     private sealed class GatewayInEverySilo : ISiloConfigurator
     {
-        public void Configure(ISiloBuilder silo) => silo.AddRoomGrains().Services.AddRoomGateway(o =>
+        public void Configure(ISiloBuilder silo) => silo.AddRoomGrains().AddRoomStorage("").Services.AddRoomGateway(o =>
         {
             o.BindAddress = "127.0.0.1";
             o.Port = 0;

@@ -21,6 +21,8 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     // How long a create or join whose call fails is tried again: longer than the cluster takes to declare a silo dead.
     private static readonly TimeSpan EnterRetryTime = TimeSpan.FromSeconds(8);
     private static readonly TimeSpan EnterRetryDelay = TimeSpan.FromMilliseconds(200);
+    // How long a room may fail to answer the gateway's checks before its members here are told it is gone.
+    private static readonly TimeSpan UnansweredRoomTimeout = TimeSpan.FromSeconds(10);
 
     private readonly IGrainFactory _grains;
     private readonly ISessionLink _link;
@@ -34,6 +36,8 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     private readonly LobbyMirror _mirror = new();
     private readonly SequenceReorder<RoomTurn> _reorder = new();
     private readonly ConcurrentDictionary<(string Room, Guid Incarnation), RoomChannel> _channels = new();
+    // Rooms whose checks failed, since when.
+    private readonly ConcurrentDictionary<(string Room, Guid Incarnation), DateTime> _unanswered = new();
     [ThreadStatic]
     private static WireWriter? s_writer;
     private readonly CancellationTokenSource _stopping = new();
@@ -517,10 +521,15 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         catch (Exception e)
         {
             // Not an answer: the call may have failed on its way (through a silo that died, or to a directory not yet
-            // told of a death) while the room lives on. Only the room's own answer says it is gone; ask again next time.
+            // told of a death) while the room lives on, so it is asked again next time. Only a room that has not
+            // answered for longer than the cluster takes to move it (its storage unreachable, say) is given up.
             LogRoomCheckFailed(room, e.Message);
-            return;
+            var since = _unanswered.GetOrAdd((room, incarnation), DateTime.UtcNow);
+            if (DateTime.UtcNow - since < UnansweredRoomTimeout)
+                return;
+            lost = members.Select(m => m.Session).ToArray();
         }
+        _unanswered.TryRemove((room, incarnation), out _);
         foreach (var member in members.Where(m => lost.Contains(m.Session)))
         {
             member.Pipeline.Enqueue(() =>

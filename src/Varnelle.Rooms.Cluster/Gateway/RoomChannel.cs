@@ -22,13 +22,14 @@ internal sealed class RoomChannel(IRoomGrain grain, Guid incarnation, Action<byt
     private long _sequence;
     private bool _sending;
     private bool _closed;
-    private int _unanswered;
+    // The numbers of the batches sent and not yet answered.
+    private readonly SortedSet<long> _unanswered = [];
     private long _lastUsed = Environment.TickCount64;
 
     /// <summary>Batches sent and not yet answered.</summary>
     public int Unanswered
     {
-        get { lock (_gate) return _unanswered; }
+        get { lock (_gate) return _unanswered.Count; }
     }
 
     /// <summary>Sends a request on; false when the channel was closed (make a new one).</summary>
@@ -53,7 +54,7 @@ internal sealed class RoomChannel(IRoomGrain grain, Guid incarnation, Action<byt
     {
         lock (_gate)
         {
-            if (_sending || !_waiting.IsEmpty || _unanswered > 0 || _lastUsed > idleSince)
+            if (_sending || !_waiting.IsEmpty || _unanswered.Count > 0 || _lastUsed > idleSince)
                 return false;
             _closed = true;
             return true;
@@ -72,9 +73,10 @@ internal sealed class RoomChannel(IRoomGrain grain, Guid incarnation, Action<byt
                     _sending = false;
                     return;
                 }
-                batch = new RequestBatch(_id, ++_sequence, _waiting.ToArray(), incarnation);
+                long sequence = ++_sequence;
+                _unanswered.Add(sequence);
+                batch = new RequestBatch(_id, sequence, _waiting.ToArray(), incarnation, _unanswered.Min);
                 _waiting.Reset();
-                _unanswered++;
             }
             Send(batch, DateTime.UtcNow + ResendTime);
         }
@@ -117,7 +119,7 @@ internal sealed class RoomChannel(IRoomGrain grain, Guid incarnation, Action<byt
     private void Answered(RequestBatch batch, bool held)
     {
         lock (_gate)
-            _unanswered--;
+            _unanswered.Remove(batch.Sequence);
         if (!held)
             undelivered(batch.Requests);
     }

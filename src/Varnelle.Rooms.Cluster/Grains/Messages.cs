@@ -13,10 +13,14 @@ public sealed record RoomTurn([property: Id(0)] Guid Stream, [property: Id(1)] l
 /// Requests of a gateway's members for one room, packed by <see cref="PackedBatchWriter"/> (one session each), in
 /// the order they came. A gateway numbers the batches of each of its channels to a room from 1, and the room
 /// handles them in that order. <see cref="Incarnation"/> is the room's activation the members joined: a room made
-/// again under the same name takes none of the requests meant for the one that was lost.
+/// again under the same name takes none of the requests meant for the one that was lost. <see cref="Since"/> is the
+/// channel's first batch not yet answered: the room handled all before it, so a room that came back on another silo
+/// starts the channel there.
 /// </summary>
 [GenerateSerializer, Immutable, SuppressReferenceTracking]
-public sealed record RequestBatch([property: Id(0)] Guid Channel, [property: Id(1)] long Sequence, [property: Id(2)] byte[] Requests, [property: Id(3)] Guid Incarnation);
+public sealed record RequestBatch(
+    [property: Id(0)] Guid Channel, [property: Id(1)] long Sequence, [property: Id(2)] byte[] Requests, [property: Id(3)] Guid Incarnation,
+    [property: Id(4)] long Since);
 
 /// <summary>A room's line in the lobby's list; <see cref="Listed"/> false takes it off.</summary>
 [GenerateSerializer, Immutable]
@@ -36,8 +40,8 @@ public sealed record RoomSettings(
     [property: Id(4)] bool RemoveObjectsOfLeaver);
 
 /// <summary>
-/// The answer to a create or a join: the failure code (0: joined) and the activation that holds the room, which
-/// the gateway checks later to notice a room lost with its silo.
+/// The answer to a create or a join: the failure code (0: joined) and the room's identity, which the gateway names
+/// in its requests and checks later, to notice a room that was closed or lost and made again under its name.
 /// </summary>
 [GenerateSerializer, Immutable]
 public sealed record JoinAnswer([property: Id(0)] byte Failure, [property: Id(1)] Guid Incarnation);

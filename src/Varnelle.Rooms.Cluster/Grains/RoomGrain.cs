@@ -8,16 +8,26 @@ namespace Varnelle.Rooms.Cluster.Grains;
 
 /// <summary>
 /// Hosts one <see cref="Room"/>. Grain turns never overlap, which is the single thread the room needs. The room's
-/// state lives only in memory: a room is a live session, and the drawing itself lives on the members' devices.
+/// state (members, master, scene, objects; not the calls) is kept in grain storage (<see cref="SavedRoom"/>), so when
+/// its silo dies the next request for it makes the same room again on a surviving silo, with the same members.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outbox) : Grain, IRoomGrain
+internal sealed class RoomGrain(
+    ILoggerFactory loggerFactory, GatewayOutbox outbox,
+    [PersistentState("room", SavedRoom.Storage)] IPersistentState<SavedRoom> saved) : Grain, IRoomGrain
 {
+    // A storage that does not answer must not hold up a join for long: the room runs on, and saves again later.
+    private static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(2);
+
     private static readonly TimeSpan LivenessPeriod = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan ListingRefreshPeriod = TimeSpan.FromSeconds(5);
 
-    // The activation's identity: gateways compare it to notice a room that was lost and started afresh.
+    // The activation's numbering of its turns, fresh in each activation.
     private readonly TurnOutput _output = new(Guid.NewGuid());
+    // The room's identity, kept across activations: a room made again under the same name has another.
+    private Guid _identity;
+    private bool _changed;
+    private Task _saving = Task.CompletedTask;
     private readonly Dictionary<int, IGatewayObserver> _gateways = [];
     // The room's members as the grain admitted them; the room itself keeps its members to itself.
     private readonly HashSet<long> _members = [];
@@ -25,14 +35,40 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
     private readonly SequenceReorder<PendingBatch> _channels = new();
     private readonly List<PendingBatch> _ready = [];
     private readonly ILogger _logger = loggerFactory.CreateLogger<RoomGrain>();
-    private IRoom? _room;
+    private Room? _room;
     private string _gameVersion = "";
     private IGrainTimer? _liveness;
     private DateTime _listingSent;
 
     private string Name => this.GetPrimaryKeyString();
 
-    public Task<JoinAnswer> Create(MemberTicket creator, RoomSettings settings)
+    /// <summary>A room saved by an activation on a silo that died comes back here as it was.</summary>
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (saved.State.Room is not { } bytes)
+            return Task.CompletedTask;
+        try
+        {
+            _room = Room.Restore(RoomState.Decode(bytes), _output, loggerFactory.CreateLogger<Room>());
+        }
+        catch (WireFormatException e)
+        {
+            _logger.LogError("Room {Room}: its saved state cannot be read ({Reason}); the room is not made again", Name, e.Message);
+            return Task.CompletedTask;
+        }
+        _identity = saved.State.Identity;
+        _gameVersion = saved.State.GameVersion;
+        foreach (var (gateway, observer) in saved.State.Gateways)
+            _gateways[gateway] = observer;
+        foreach (var member in _room.Save().Members)
+            _members.Add(member.Session.Value);
+        _liveness = this.RegisterGrainTimer(CheckLiveness, new GrainTimerCreationOptions(LivenessPeriod, LivenessPeriod) { KeepAlive = true });
+        _logger.LogInformation("Room {Room} came back on this silo with its {Members} members", Name, _members.Count);
+        AnnounceListing();
+        return Task.CompletedTask;
+    }
+
+    public async Task<JoinAnswer> Create(MemberTicket creator, RoomSettings settings)
     {
         // The gateway asks again when an answer was lost on the way; the creator is in already.
         if (_members.Contains(creator.Session))
@@ -40,16 +76,21 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
         if (_room is not null)
             return Answer(RoomFailure.RoomNameTaken);
         _gameVersion = settings.GameVersion;
+        _identity = Guid.NewGuid();
         var options = new RoomOptions(settings.MaxPlayers, settings.IsOpen, settings.IsVisible, settings.RemoveObjectsOfLeaver);
         _room = new Room(Name, options, _output, loggerFactory.CreateLogger<Room>());
         _liveness ??= this.RegisterGrainTimer(CheckLiveness, new GrainTimerCreationOptions(LivenessPeriod, LivenessPeriod) { KeepAlive = true });
         var failure = Enter(creator, asCreator: true);
         if (failure != RoomFailure.None)
+        {
             Close();
+            _ = EndTurn();
+        }
+        await Saved();
         return Answer(failure);
     }
 
-    public Task<JoinAnswer> Join(MemberTicket member)
+    public async Task<JoinAnswer> Join(MemberTicket member)
     {
         if (_room is null)
         {
@@ -58,12 +99,17 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
         }
         if (_members.Contains(member.Session))
             return Answer(RoomFailure.None);
-        return Answer(Enter(member, asCreator: false));
+        var failure = Enter(member, asCreator: false);
+        await Saved();
+        return Answer(failure);
     }
+
+    /// <summary>Waits (a little at most) for the room's latest state to be saved, so a join is answered once it is kept.</summary>
+    private async Task Saved() => await Task.WhenAny(_saving, Task.Delay(SaveWait));
 
     public Task<bool> Submit(RequestBatch batch)
     {
-        if (_room is null || batch.Incarnation != _output.Stream)
+        if (_room is null || batch.Incarnation != _identity)
         {
             // Requests for a room that is gone (lost with its silo, or emptied): the gateway tells their senders.
             if (_room is null)
@@ -71,7 +117,7 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
             return s_notHeld;
         }
         var pending = new PendingBatch(batch.Requests);
-        _channels.Accept(batch.Channel, batch.Sequence, pending, DateTime.UtcNow, _ready);
+        _channels.Accept(batch.Channel, batch.Sequence, pending, DateTime.UtcNow, _ready, batch.Since);
         HandleReady();
         // Answered once what the batch made has left this silo: a silo that dies before then fails the call, and
         // the gateway sends the batch again. A batch that waits for an earlier one is answered when it is handled.
@@ -133,6 +179,7 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
                 _logger.LogWarning("Room {Room}: a malformed request from {Session}: {Reason}", Name, id, e.Message);
                 continue;
             }
+            _changed |= message is not (SendCall or SendVoice);
             switch (message)
             {
                 case LeaveRoom:
@@ -151,7 +198,7 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
     }
 
     public Task<long[]> NotHeld(long[] sessions, Guid incarnation) =>
-        Task.FromResult(incarnation == _output.Stream && _room is { } room
+        Task.FromResult(incarnation == _identity && _room is { } room
             ? sessions.Where(s => !room.Contains(new SessionId(s))).ToArray()
             : sessions);
 
@@ -162,6 +209,7 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
         var failure = _room!.Join(new SessionId(member.Session), member.Nickname, asCreator);
         if (failure == RoomFailure.None)
             _members.Add(member.Session);
+        _changed = true;
         EndTurn();
         return failure;
     }
@@ -174,11 +222,38 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
     {
         bool listingChanged = _output.ListingDirty;
         var sent = _output.Flush(_gateways, outbox);
-        if (_room is { IsEmpty: true })
+        if (_room is IRoom { IsEmpty: true })
             Close();
         else if (listingChanged)
             AnnounceListing();
-        return sent;
+        if (!_changed)
+            return sent;
+        _changed = false;
+        var record = new SavedRoom { Room = _room?.Save().Encode(), Identity = _identity, GameVersion = _gameVersion, Gateways = new(_gateways) };
+        _saving = Save(_saving, record);
+        return Task.WhenAll(sent, _saving);
+    }
+
+    /// <summary>
+    /// Writes the room's state after the write before it (one at a time, the latest last); a room that closed is
+    /// cleared. A storage that fails is logged, and the room runs on; its next change is saved again.
+    /// </summary>
+    private async Task Save(Task previous, SavedRoom record)
+    {
+        await previous;
+        try
+        {
+            saved.State = record;
+            if (record.Room is null)
+                await saved.ClearStateAsync();
+            else
+                await saved.WriteStateAsync();
+        }
+        catch (Exception e)
+        {
+            _logger.LogWarning("Room {Room}: its state could not be saved ({Reason}); it runs on, but would not outlive its silo until it is saved", Name, e.Message);
+            _changed = true;
+        }
     }
 
     private void Close()
@@ -187,6 +262,8 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
             return;
         var name = _room.Name;
         _room = null;
+        _identity = Guid.Empty;
+        _changed = true;
         _gateways.Clear();
         _members.Clear();
         _liveness?.Dispose();
@@ -201,7 +278,7 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
             return;
         _listingSent = DateTime.UtcNow;
         GrainFactory.GetGrain<ILobbyGrain>(_gameVersion)
-            .Update(new ListingEntry(_room.Name, _room.PlayerCount, _room.MaxPlayers, _room.IsListed));
+            .Update(new ListingEntry(_room.Name, _room.PlayerCount, _room.MaxPlayers, ((IRoom)_room).IsListed));
     }
 
     /// <summary>
@@ -238,12 +315,13 @@ internal sealed class RoomGrain(ILoggerFactory loggerFactory, GatewayOutbox outb
                     _members.Remove(member);
                     _room.Leave(new SessionId(member));
                 }
+                _changed = true;
             }
-            _ = EndTurn();
+            await EndTurn();
         }
         if (_room is not null && DateTime.UtcNow - _listingSent >= ListingRefreshPeriod)
             AnnounceListing();
     }
 
-    private Task<JoinAnswer> Answer(RoomFailure failure) => Task.FromResult(new JoinAnswer((byte)failure, _output.Stream));
+    private JoinAnswer Answer(RoomFailure failure) => new((byte)failure, _identity);
 }

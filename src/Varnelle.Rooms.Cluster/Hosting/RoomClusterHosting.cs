@@ -20,12 +20,26 @@ public static class RoomClusterHosting
         if (cluster.Postgres.Length > 0)
             host.ConfigureServices(services => services.AddHostedService(_ => new PostgresMembershipSetup(cluster.Postgres)));
         if (cluster.HostsSilo)
-            host.UseOrleans(silo => silo.UseRoomClusterMembership(cluster).AddRoomGrains());
+            host.UseOrleans(silo => silo.UseRoomClusterMembership(cluster).AddRoomGrains().AddRoomStorage(cluster.Postgres));
         else
             host.UseOrleansClient(client => client.UseRoomClusterMembership(cluster));
         if (cluster.HostsGateway)
             host.ConfigureServices(services => services.AddRoomGateway(rooms));
         return host;
+    }
+
+    /// <summary>
+    /// Where rooms keep their state so that they outlive their silo: PostgreSQL through Orleans' ADO.NET grain
+    /// storage (its tables made at start by <see cref="PostgresStorageSchema"/>), or, without a connection string,
+    /// the silos' memory, which keeps a room only while the silo that holds its record lives (for trying it out).
+    /// </summary>
+    public static ISiloBuilder AddRoomStorage(this ISiloBuilder silo, string postgres)
+    {
+        if (postgres.Length > 0)
+            silo.AddAdoNetGrainStorage(SavedRoom.Storage, o => { o.Invariant = ClusterMembership.PostgresInvariant; o.ConnectionString = postgres; });
+        else
+            silo.AddMemoryGrainStorage(SavedRoom.Storage);
+        return silo;
     }
 
     /// <summary>What the room grains of a silo share: the outbox that gathers their turns per gateway.</summary>

@@ -13,11 +13,15 @@ internal sealed class SequenceReorder<T>
 
     private readonly Dictionary<Guid, Stream> _streams = [];
 
-    /// <summary>Adds to <paramref name="ready"/> the items now ready, in order (none while an earlier one is missing).</summary>
-    public void Accept(Guid stream, long sequence, T item, DateTime now, List<T> ready)
+    /// <summary>
+    /// Adds to <paramref name="ready"/> the items now ready, in order (none while an earlier one is missing). A stream
+    /// seen for the first time starts at <paramref name="start"/>: its sender knows that everything before was taken
+    /// (by an owner before this one).
+    /// </summary>
+    public void Accept(Guid stream, long sequence, T item, DateTime now, List<T> ready, long start = 1)
     {
         if (!_streams.TryGetValue(stream, out var state))
-            _streams[stream] = state = new Stream();
+            _streams[stream] = state = new Stream { Next = start };
         state.LastSeen = now;
         if (sequence < state.Next)
             return;

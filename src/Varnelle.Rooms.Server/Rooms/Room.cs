@@ -39,6 +39,34 @@ public sealed class Room : IRoom
         _logger = logger;
     }
 
+    /// <summary>
+    /// The room as it was saved (<see cref="Save"/>), with the same members, master, scene and objects; nobody is told
+    /// anything, since to its members it is the room they are in.
+    /// </summary>
+    public static Room Restore(RoomState state, IRoomOutput output, ILogger logger)
+    {
+        var room = new Room(state.Name, state.Options, output, logger)
+        {
+            _nextActor = state.NextActor,
+            _masterActor = state.MasterActor,
+            _scene = state.Scene,
+        };
+        foreach (var saved in state.Members)
+        {
+            var member = new Member(saved.Session, saved.Actor, saved.Nickname);
+            room._byActor.Add(member.Actor, member);
+            room._bySession.Add(member.Session, member);
+        }
+        foreach (var item in state.Objects)
+            room._objects.Add(item.ViewNumber, item);
+        room.RebuildRecipients();
+        return room;
+    }
+
+    public RoomState Save() => new(
+        Name, new RoomOptions(MaxPlayers, IsOpen, IsVisible, _removeObjectsOfLeaver), _nextActor, _masterActor, _scene,
+        _byActor.Values.Select(m => new RoomState.Member(m.Session, m.Actor, m.Nickname)).ToArray(), _objects.Values.ToArray());
+
     public string Name { get; }
 
     public int PlayerCount => _byActor.Count;
