@@ -13,6 +13,7 @@ namespace Varnelle.Rooms.Cluster.Tests;
 /// <summary>A test cluster of silos, and gateways whose sessions talk to it without sockets.</summary>
 internal sealed class ClusterFixture : IAsyncDisposable
 {
+    private const string PostgresKey = "VarnelleRoomStorage";
     private readonly List<TestGateway> _gateways = [];
     private long _nextSession = 1;
 
@@ -20,9 +21,12 @@ internal sealed class ClusterFixture : IAsyncDisposable
 
     public TestCluster Cluster { get; }
 
-    public static async Task<ClusterFixture> StartAsync(short silos)
+    /// <param name="postgres">Keeps the rooms in PostgreSQL through the cluster's own storage set-up, instead of the
+    /// test's shared memory.</param>
+    public static async Task<ClusterFixture> StartAsync(short silos, string postgres = "")
     {
         var builder = new TestClusterBuilder(silos);
+        builder.Properties[PostgresKey] = postgres;
         builder.AddSiloBuilderConfigurator<RoomGrainsInEverySilo>();
         var cluster = builder.Build();
         await cluster.DeployAsync();
@@ -34,6 +38,11 @@ internal sealed class ClusterFixture : IAsyncDisposable
         public void Configure(ISiloBuilder silo)
         {
             silo.AddRoomGrains();
+            if (silo.Configuration[PostgresKey] is { Length: > 0 } postgres)
+            {
+                silo.AddRoomStorage(postgres);
+                return;
+            }
             silo.Services.AddGrainStorage(SavedRoom.Storage, (services, _) => new SharedGrainStorage(services.GetRequiredService<Orleans.Serialization.Serializer>(),
                 services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Orleans.Configuration.ClusterOptions>>().Value.ClusterId));
         }

@@ -105,8 +105,32 @@ public sealed class NodeDeathTests
     [InlineData(false)]
     public async Task A_silo_dies_while_members_call(bool storageReachable)
     {
-        const int Calls = 60, KillAfter = 20;
         await using var fixture = await ClusterFixture.StartAsync(2);
+        await SiloDiesWhileMembersCall(fixture, storageReachable);
+    }
+
+    [PostgresFact]
+    public async Task A_silo_dies_while_members_call_with_the_rooms_kept_in_postgresql()
+    {
+        var baseConnection = Environment.GetEnvironmentVariable("VARNELLE_TEST_POSTGRES")!;
+        var schema = "varnelle_rooms_" + Guid.NewGuid().ToString("N")[..12];
+        await PostgresMembershipTests.Execute(baseConnection, $"CREATE SCHEMA {schema};");
+        try
+        {
+            var connection = new Npgsql.NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema }.ToString();
+            await Hosting.PostgresStorageSchema.EnsureAsync(connection);
+            await using var fixture = await ClusterFixture.StartAsync(2, connection);
+            await SiloDiesWhileMembersCall(fixture, storageReachable: true);
+        }
+        finally
+        {
+            await PostgresMembershipTests.Execute(baseConnection, $"DROP SCHEMA {schema} CASCADE;");
+        }
+    }
+
+    private static async Task SiloDiesWhileMembersCall(ClusterFixture fixture, bool storageReachable)
+    {
+        const int Calls = 60, KillAfter = 20;
         var east = await fixture.AddGatewayAsync();
         var west = await fixture.AddGatewayAsync();
         var drawing = ViewId.Named("ArDrawObject");

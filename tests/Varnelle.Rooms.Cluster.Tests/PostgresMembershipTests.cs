@@ -88,7 +88,7 @@ public sealed class PostgresMembershipTests
         return ports;
     }
 
-    private static async Task Execute(string connection, string sql)
+    internal static async Task Execute(string connection, string sql)
     {
         await using var db = new NpgsqlConnection(connection);
         await db.OpenAsync();

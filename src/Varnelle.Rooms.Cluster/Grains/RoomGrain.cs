@@ -117,7 +117,11 @@ internal sealed class RoomGrain(
             return s_notHeld;
         }
         var pending = new PendingBatch(batch.Requests);
-        _channels.Accept(batch.Channel, batch.Sequence, pending, DateTime.UtcNow, _ready, batch.Since);
+        if (!_channels.Accept(batch.Channel, batch.Sequence, pending, DateTime.UtcNow, _ready, batch.Since))
+        {
+            // Too late: the room went on without it (a gap is waited for 2 s), so its senders hear it was not delivered.
+            return s_notHeld;
+        }
         HandleReady();
         // Answered once what the batch made has left this silo: a silo that dies before then fails the call, and
         // the gateway sends the batch again. A batch that waits for an earlier one is answered when it is handled.

@@ -12,6 +12,7 @@ public static class ClusterMembership
     {
         silo.Configure<ClusterOptions>(o => { o.ClusterId = options.ClusterId; o.ServiceId = "varnelle-rooms"; });
         silo.Configure<ClusterMembershipOptions>(DetectDeathsQuickly);
+        silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = ResponseTimeout);
         var address = IPAddress.Parse(options.AdvertisedAddress);
         if (options.Postgres.Length > 0)
         {
@@ -36,8 +37,12 @@ public static class ClusterMembership
         options.NumMissedProbesLimit = 2;
     }
 
+    // A call to a silo that died without a word fails after this, and the gateway sends its batch again (30 s by default).
+    private static readonly TimeSpan ResponseTimeout = TimeSpan.FromSeconds(5);
+
     public static IClientBuilder UseRoomClusterMembership(this IClientBuilder client, RoomClusterOptions options)
     {
+        client.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = ResponseTimeout);
         client.Configure<ClusterOptions>(o => { o.ClusterId = options.ClusterId; o.ServiceId = "varnelle-rooms"; });
         if (options.Postgres.Length > 0)
             client.UseAdoNetClustering(o => { o.Invariant = PostgresInvariant; o.ConnectionString = options.Postgres; });

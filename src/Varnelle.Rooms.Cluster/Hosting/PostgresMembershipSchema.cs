@@ -10,10 +10,15 @@ namespace Varnelle.Rooms.Cluster.Hosting;
 /// </summary>
 public static class PostgresMembershipSchema
 {
-    private const string Tables = """
+    /// <summary>Where the ADO.NET providers read their queries by key.</summary>
+    internal const string QueryTable = """
         CREATE TABLE IF NOT EXISTS OrleansQuery (
             QueryKey varchar(64) NOT NULL PRIMARY KEY,
             QueryText varchar(8000) NOT NULL);
+
+        """;
+
+    private const string Tables = """
 
         CREATE TABLE IF NOT EXISTS OrleansMembershipVersionTable (
             DeploymentId varchar(150) NOT NULL PRIMARY KEY,
@@ -149,9 +154,15 @@ public static class PostgresMembershipSchema
         await using var transaction = await connection.BeginTransactionAsync(cancellation);
         // Nodes starting together must not create the same objects at once.
         await Execute(connection, "SELECT pg_advisory_xact_lock(7750);", cancellation);
-        await Execute(connection, Tables, cancellation);
+        await Execute(connection, QueryTable + Tables, cancellation);
         await Execute(connection, Functions, cancellation);
-        foreach (var (key, text) in Queries)
+        await UpsertQueries(connection, Queries, cancellation);
+        await transaction.CommitAsync(cancellation);
+    }
+
+    internal static async Task UpsertQueries(NpgsqlConnection connection, IEnumerable<(string Key, string Text)> queries, CancellationToken cancellation)
+    {
+        foreach (var (key, text) in queries)
         {
             await using var upsert = new NpgsqlCommand(
                 "INSERT INTO OrleansQuery (QueryKey, QueryText) VALUES (@key, @text) ON CONFLICT (QueryKey) DO UPDATE SET QueryText = EXCLUDED.QueryText;",
@@ -160,7 +171,6 @@ public static class PostgresMembershipSchema
             upsert.Parameters.AddWithValue("text", text);
             await upsert.ExecuteNonQueryAsync(cancellation);
         }
-        await transaction.CommitAsync(cancellation);
     }
 
     private static async Task Execute(NpgsqlConnection connection, string sql, CancellationToken cancellation)

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Orleans.Configuration;
+using Orleans.Storage;
 using Varnelle.Rooms.Cluster.Grains;
 using Varnelle.Rooms.Server;
 
@@ -36,7 +38,12 @@ public static class RoomClusterHosting
     public static ISiloBuilder AddRoomStorage(this ISiloBuilder silo, string postgres)
     {
         if (postgres.Length > 0)
+        {
             silo.AddAdoNetGrainStorage(SavedRoom.Storage, o => { o.Invariant = ClusterMembership.PostgresInvariant; o.ConnectionString = postgres; });
+            // The cluster's own serializer, which knows the gateways' references the record holds.
+            silo.Services.AddOptions<AdoNetGrainStorageOptions>(SavedRoom.Storage)
+                .Configure<Orleans.Serialization.Serializer>((o, serializer) => o.GrainStorageSerializer = new OrleansGrainStorageSerializer(serializer));
+        }
         else
             silo.AddMemoryGrainStorage(SavedRoom.Storage);
         return silo;
@@ -60,10 +67,14 @@ public static class RoomClusterHosting
         return services;
     }
 
-    /// <summary>Membership tables exist before the silo or client reads them.</summary>
+    /// <summary>Membership and storage tables exist before the silo or client reads them.</summary>
     private sealed class PostgresMembershipSetup(string connectionString) : IHostedService
     {
-        public Task StartAsync(CancellationToken cancellationToken) => PostgresMembershipSchema.EnsureAsync(connectionString, cancellationToken);
+        public async Task StartAsync(CancellationToken cancellationToken)
+        {
+            await PostgresMembershipSchema.EnsureAsync(connectionString, cancellationToken);
+            await PostgresStorageSchema.EnsureAsync(connectionString, cancellationToken);
+        }
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }

@@ -18,24 +18,26 @@ internal sealed class SequenceReorder<T>
     /// seen for the first time starts at <paramref name="start"/>: its sender knows that everything before was taken
     /// (by an owner before this one).
     /// </summary>
-    public void Accept(Guid stream, long sequence, T item, DateTime now, List<T> ready, long start = 1)
+    /// <returns>False when the item came too late: its place was taken already, or given up on.</returns>
+    public bool Accept(Guid stream, long sequence, T item, DateTime now, List<T> ready, long start = 1)
     {
         if (!_streams.TryGetValue(stream, out var state))
             _streams[stream] = state = new Stream { Next = start };
         state.LastSeen = now;
         if (sequence < state.Next)
-            return;
+            return false;
         if (sequence == state.Next && state.Waiting.Count == 0)
         {
             // The usual case: a stream's items come in order.
             ready.Add(item);
             state.Next++;
-            return;
+            return true;
         }
         state.Waiting[sequence] = item;
         if (state.Waiting.Count == 1 && sequence != state.Next)
             state.GapSince = now;
         Drain(state, ready, now);
+        return true;
     }
 
     /// <summary>Gives up on missing items older than the timeout and forgets idle streams; adds what that releases.</summary>
