@@ -58,6 +58,7 @@ public partial class GreenScreenManager : MediaController, IGreenScreenInputGate
     bool _previewPending;
 
     protected override string LogCategory => "GreenScreen";
+    protected override string LoadingText => LoadingVideoText;
 
     bool IGreenScreenInputGates.IsDraging => IsDraging;
 
@@ -87,11 +88,7 @@ public partial class GreenScreenManager : MediaController, IGreenScreenInputGate
     bool OnPreviewPicture(Vector2 at) =>
         _VideoPreview is { Frame: >= 0 } && videplayerFrame is { IsActiveAndEnabled: true } frame && PictureFit.Of(frame) is { } picture && picture.Contains(at);
 
-    public virtual void OpenVideoGallery()
-    {
-        SetLoading(LoadingVideoText);
-        Invoke(nameof(PickVideo), 0.1f);
-    }
+    public virtual void OpenVideoGallery() => Invoke(nameof(PickVideo), 0.1f);
 
     public void PickVideo()
     {

@@ -44,11 +44,7 @@ public sealed class GreenScreenManagerMultiplayer : GreenScreenManager
     /// <summary>The gallery button: the pick opens at once.</summary>
     public override void OpenVideoGallery() => pickvideo();
 
-    public void pickvideo()
-    {
-        SetLoading(LoadingVideoText);
-        PickVideo();
-    }
+    public void pickvideo() => PickVideo();
 
     protected override string NameFor(string kind) =>
         SharedMediaNames.For(base.NameFor(kind), RoomService.Of(Runtime)?.Client.LocalPlayer is { } me ? SharedNodeNames.PrefixOf(me) : "", ++_placed);

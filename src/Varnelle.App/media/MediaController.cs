@@ -32,6 +32,8 @@ public abstract partial class MediaController : Component
     ILogger? _log;
     protected ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger(LogCategory);
     protected abstract string LogCategory { get; }
+    /// <summary>What the status line says while a picked file loads.</summary>
+    protected abstract string LoadingText { get; }
 
     /// <summary>Loads the file at <see cref="LocalMediaURL"/>, just picked, and places or shows it.</summary>
     protected abstract IEnumerator LoadMedia();
@@ -84,6 +86,8 @@ public abstract partial class MediaController : Component
         // A cancelled pick leaves "file://" alone, and a path shorter than three characters is no file.
         if (path is { Length: >= 3 })
         {
+            // Said only now: while the gallery or the permission question is open, nothing is loading yet.
+            SetLoading(LoadingText);
             LocalMediaURL = MediaFileUrl.For(path);
             StartRoutine(LoadMedia());
             return;

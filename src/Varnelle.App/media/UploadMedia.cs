@@ -48,6 +48,7 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
     public Template[] Models = [];
 
     protected override string LogCategory => "Media";
+    protected override string LoadingText => MediaType == ImageKind ? LoadingImageText : LoadingVideoText;
 
     protected override bool LoadedIsVideo => MediaType == VideoKind;
 
@@ -94,14 +95,12 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
     public void OpenImageGallery()
     {
         MediaType = ImageKind;
-        SetLoading(LoadingImageText);
         Invoke(nameof(PickImage), 0.1f);
     }
 
     public void OpenVideoGallery()
     {
         MediaType = VideoKind;
-        SetLoading(LoadingVideoText);
         Invoke(nameof(PickVideo), 0.1f);
     }
 

@@ -25,10 +25,11 @@ public sealed class MediaPlacementTests : IDisposable
         using var scene = new MediaScene(width: screenWidth);
         var path = _files.Png("picture.png", w, h);
         scene.Media.OpenImageGallery();
-        Assert.Equal(UploadMedia.LoadingImageText, scene.Loading);
         scene.Until(() => scene.Gallery.Picks.Count == 1, "the gallery is asked");
         Assert.Equal(new ScriptedGalleryPicker.Pick("image", "Select a PNG or JPEG image", UploadMedia.PickedImageTypes, 1024, scene.Gallery.Picks[0].Callback), scene.Gallery.Picks[0]);
+        Assert.Equal("", scene.Loading); // the gallery is open: nothing loads yet
         scene.Gallery.Answer(path);
+        Assert.Equal(UploadMedia.LoadingImageText, scene.Loading);
         scene.Until(() => scene.Loading == UploadMedia.SuccessText, "the load succeeds");
         var image = Assert.Single(scene.Placed).SceneObject;
         scene.Host.Frame();

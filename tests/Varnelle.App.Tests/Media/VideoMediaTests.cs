@@ -18,10 +18,11 @@ public sealed class VideoMediaTests : IDisposable
     {
         using var scene = new MediaScene();
         scene.Media.OpenVideoGallery();
-        Assert.Equal(UploadMedia.LoadingVideoText, scene.Loading);
         scene.Until(() => scene.Gallery.Picks.Count == 1, "the gallery is asked");
         Assert.Equal(("video", "Select a video", "video/*"), (scene.Gallery.Picks[0].Kind, scene.Gallery.Picks[0].Title, scene.Gallery.Picks[0].Mime));
+        Assert.Equal("", scene.Loading);
         scene.Gallery.Answer(_files.Video("clip.mp4", w, h));
+        Assert.Equal(UploadMedia.LoadingVideoText, scene.Loading);
         scene.Until(() => scene.Runtime.Find("Video2019/07/04 03:25:09") is not null, "the video is placed");
         var video = scene.Runtime.Find("Video2019/07/04 03:25:09")!;
         var player = video.GetComponent<VideoPlayer>()!;

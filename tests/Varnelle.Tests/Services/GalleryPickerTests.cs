@@ -32,9 +32,18 @@ public sealed class GalleryPickerTests : IDisposable
         _picker = NewPicker();
     }
 
+    sealed class ToastLog : IToasts
+    {
+        public readonly List<string> Shown = new();
+        public void Show(string message, ToastLength length = ToastLength.Short) => Shown.Add(message);
+    }
+
+    readonly ToastLog _toasts = new();
+
     Runtime NewRuntime()
     {
         var r = new Runtime(new RuntimeOptions { DataDirectory = Path.Combine(_root, "data"), ScreenWidth = 540, ScreenHeight = 960 });
+        r.Services.Register<IToasts>(_toasts);
         r.Scenes.Add(new SceneDefinition("Empty", _ => { }));
         r.Scenes.Add(new SceneDefinition("Other", _ => { }));
         r.Scenes.LoadNow("Empty");
@@ -77,10 +86,12 @@ public sealed class GalleryPickerTests : IDisposable
         Assert.Equal([null], _answers);
         Assert.Null(_runtime.Find(PermissionPrompts.DenyButton));
 
-        Assert.Equal(GalleryPermission.Denied, PickPng()); // a plain refusal holds for the run
+        Assert.Empty(_toasts.Shown);
+        Assert.Equal(GalleryPermission.Denied, PickPng()); // a plain refusal holds for the run, and a second tap says so
         _host.Frame();
         Assert.Null(_runtime.Find(PermissionPrompts.AllowButton));
         Assert.Equal([null, null], _answers);
+        Assert.Equal([DesktopGalleryPicker.DeniedForRunText], _toasts.Shown);
 
         _picker = NewPicker(); // the next run asks again
         Assert.Equal(GalleryPermission.ShouldAsk, PickPng());
@@ -292,6 +303,25 @@ public sealed class GalleryPickerTests : IDisposable
         Until(() => Thumb().Texture is not null, "the thumbnail again");
         Assert.Equal(files, Directory.GetFiles(cache));
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(files[0]));
+    }
+
+    [Fact]
+    public void A_pick_opens_on_its_own_tab_unless_that_is_empty_and_another_has_files()
+    {
+        var clip = Path.Combine(_places.AppGallery, "clip.mp4");
+        Directory.CreateDirectory(_places.AppGallery);
+        File.WriteAllBytes(clip, [0, 0, 0, 0x18]);
+        GrantGallery();
+        _picker.PickVideo(_answers.Add, "Select a video", "video/*"); // the Videos tab (videos and recordings) is empty
+        _host.Frame();
+        Assert.Equal([clip], _picker.OpenPanel!.Shown);
+        Tap("GalleryTabVideos");
+        Assert.Empty(_picker.OpenPanel!.Shown);
+
+        File.WriteAllBytes(Path.Combine(_places.Videos, "other.mp4"), [0, 0, 0, 0x18]);
+        _picker.PickVideo(_answers.Add, "Select a video", "video/*");
+        _host.Frame();
+        Assert.Equal([Path.Combine(_places.Videos, "other.mp4")], _picker.OpenPanel!.Shown); // Videos first when it has some
     }
 
     [FfmpegFact]

@@ -65,6 +65,8 @@ sealed class DesktopGalleryPicker : IGalleryPicker
             return GalleryPermission.Granted;
         }
         var status = _permissions.IsRefused(read) ? GalleryPermission.Denied : GalleryPermission.ShouldAsk;
+        // A refusal answers without a dialog: say so, or the button seems to do nothing.
+        if (status == GalleryPermission.Denied) _runtime.Services.Get<IToasts>()?.Show(RefusedText(_permissions.IsRefusedForGood(read)), ToastLength.Long);
         _permissions.RequestPermission(read, answer =>
         {
             var allow = answer == nameof(AndroidUtils.OnAllow);
@@ -75,6 +77,12 @@ sealed class DesktopGalleryPicker : IGalleryPicker
         });
         return status;
     }
+
+    public const string DeniedForRunText = "Access to your photos and videos was denied. Varnelle asks again the next time it starts.";
+
+    static string RefusedText(bool forGood) => forGood
+        ? $"Access to your photos and videos was denied with \"don't ask again\". Remove {PermissionPrompts.KeyPrefix}{PermissionPrompts.ReadGallery} from the store to be asked again."
+        : DeniedForRunText;
 
     void Show(GalleryRequest request) =>
         request.Panel = GalleryPanel.Open(_runtime, request, _locations, _thumbnails, () => _chosenFolder, f => _chosenFolder = f,

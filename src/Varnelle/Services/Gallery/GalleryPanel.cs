@@ -55,9 +55,28 @@ sealed class GalleryPanel : Component
             p._abandon = abandon;
         });
         panel.Build(canvas.SceneObject);
-        panel.ShowSource(request.Mime.StartsWith("video/", StringComparison.OrdinalIgnoreCase) ? Source.Videos : Source.All);
+        panel.ShowSource(panel.FirstSourceWithFiles());
         return panel;
     }
+
+    /// <summary>The tab a pick opens on: Videos for a video and All for a picture, unless that one is empty and another is not.</summary>
+    Source FirstSourceWithFiles()
+    {
+        var preferred = _request.Mime.StartsWith("video/", StringComparison.OrdinalIgnoreCase) ? Source.Videos : Source.All;
+        Source[] order = [preferred, Source.All, Source.Gallery, Source.Pictures, Source.Videos];
+        foreach (var source in order)
+            if (FilesOf(source) is { Count: > 0 }) return source;
+        return preferred;
+    }
+
+    List<string>? FilesOf(Source source) => source switch
+    {
+        Source.All => GalleryLocations.FilesIn(_locations.All, _request.Mime),
+        Source.Pictures => GalleryLocations.FilesIn(_locations.Pictures, _request.Mime),
+        Source.Videos => GalleryLocations.FilesIn(_locations.VideoFolders, _request.Mime),
+        Source.Gallery => GalleryLocations.FilesIn(_locations.AppFolders, _request.Mime),
+        _ => null,
+    };
 
     void Build(SceneObject canvas)
     {
@@ -127,14 +146,18 @@ sealed class GalleryPanel : Component
     {
         foreach (var (s, tab) in _tabs)
             if (tab.Image is { } image) image.Color = s == source ? Theme.Accent : Theme.SurfaceHigh;
-        switch (source)
+        if (FilesOf(source) is not { } files)
         {
-            case Source.All: ShowFiles(GalleryLocations.FilesIn(_locations.All, _request.Mime), "your pictures, videos and gallery"); break;
-            case Source.Pictures: ShowFiles(GalleryLocations.FilesIn(_locations.Pictures, _request.Mime), _locations.Pictures); break;
-            case Source.Videos: ShowFiles(GalleryLocations.FilesIn(_locations.VideoFolders, _request.Mime), "your videos and recordings"); break;
-            case Source.Gallery: ShowFiles(GalleryLocations.FilesIn(_locations.AppFolders, _request.Mime), "the app's gallery and recordings"); break;
-            case Source.Folder: Browse(_chosenFolder() ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)); break;
+            Browse(_chosenFolder() ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            return;
         }
+        ShowFiles(files, source switch
+        {
+            Source.All => "your pictures, videos and gallery",
+            Source.Pictures => _locations.Pictures,
+            Source.Videos => "your videos and recordings",
+            _ => "the app's gallery and recordings",
+        });
     }
 
     void ShowFolder(string folder)

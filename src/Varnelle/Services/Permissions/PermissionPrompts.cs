@@ -44,6 +44,9 @@ sealed class PermissionPrompts(Runtime runtime)
     public bool IsRefused(string permission) =>
         _deniedThisRun.Contains(permission) || runtime.Store.GetString(KeyPrefix + permission) == NeverAsk;
 
+    /// <summary>Refused with "don't ask again": until the stored answer is removed.</summary>
+    public bool IsRefusedForGood(string permission) => runtime.Store.GetString(KeyPrefix + permission) == NeverAsk;
+
     /// <summary>Asks for the bridge: the answer goes to "AndroidUtils" as one of its three answer operations.</summary>
     public void RequestPermission(string permission) => Request(permission, null);
 
