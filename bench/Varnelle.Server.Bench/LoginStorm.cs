@@ -7,14 +7,19 @@ namespace Varnelle.Server.Bench;
 
 
 /// <summary>
-/// A storm of parallel logins with the catalogue list asked for beside it, and, side by side, a bare
+/// A storm of parallel logins with the catalogue list asked for beside it (a refused login's client waits
+/// the Retry-After it was told before it tries again), and, side by side, a bare
 /// PBKDF2-HMAC-SHA512 loop on as many threads as the server's hashing pool.
 /// </summary>
 public static class LoginStorm
 {
-    /// <summary>The logins' and the catalogue's results, measured over the same time.</summary>
-    public static async Task<LoadResult[]> RunAsync(VarnelleWebservices urls, string loginBody, int logins, TimeSpan length)
+    /// <summary>
+    /// The logins' and the catalogue's results, measured over the same time, and how many logins were turned
+    /// away with 429 and Retry-After (counted among the logins' failures; such a client waits as told).
+    /// </summary>
+    public static async Task<(LoadResult Logins, LoadResult Catalogue, long Refused)> RunAsync(VarnelleWebservices urls, string loginBody, int logins, TimeSpan length)
     {
+        long refused = 0;
         var storm = new LoadGenerator(logins, TimeSpan.FromSeconds(2), length, long.MaxValue);
         // The rest of the app's traffic: a steady trickle of catalogue requests, not a second storm.
         var beside = new LoadGenerator(8, TimeSpan.FromSeconds(2), length, long.MaxValue, pause: TimeSpan.FromMilliseconds(10));
@@ -22,6 +27,11 @@ public static class LoginStorm
         {
             using var response = await http.PostAsync(urls.LOGIN_API, new StringContent(loginBody, Encoding.UTF8, "application/json"));
             await response.Content.ReadAsByteArrayAsync();
+            if (response.StatusCode == System.Net.HttpStatusCode.TooManyRequests && response.Headers.RetryAfter?.Delta is { } wait)
+            {
+                Interlocked.Increment(ref refused);
+                await Task.Delay(wait);
+            }
             return response.IsSuccessStatusCode;
         });
         var catalogueRun = beside.RunAsync("catalogue during the storm", async http =>
@@ -30,7 +40,8 @@ public static class LoginStorm
             await response.Content.ReadAsByteArrayAsync();
             return response.IsSuccessStatusCode;
         });
-        return await Task.WhenAll(loginRun, catalogueRun);
+        var results = await Task.WhenAll(loginRun, catalogueRun);
+        return (results[0], results[1], Interlocked.Read(ref refused));
     }
 
     /// <summary>Hashes a second of the bare loop, and hashes per CPU-second of this process meanwhile.</summary>

@@ -13,8 +13,10 @@ using Varnelle.Server.Storage;
 // 1. Requests per second and p99 latency of the catalogue list, side by side with a minimal Kestrel
 //    endpoint in the same run: the catalogue should reach at least half the minimal endpoint's rate.
 // 2. A storm of 200 parallel logins at the default iteration count with a trickle of catalogue requests
-//    beside it: the catalogue's p99 should stay under 50 ms, and the logins a second per hashing thread
-//    should reach at least 0.9 of a bare PBKDF2 loop's hashes a second per thread, run before and after.
+//    beside it: the catalogue's p99 should stay under 50 ms, and the answered logins a second should be
+//    within 1.1 times a bare PBKDF2 loop's hashes a second on as many threads, run before and after.
+//    Then 1,000 parallel logins: the answered ones' p99 under 1.5 s, every other one refused with
+//    Retry-After, and the catalogue's p99 still under 50 ms.
 // 3. The reset request's median answer time for a known and an unknown address, which should be alike.
 var seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 3;
 var concurrency = args.Length > 1 && int.TryParse(args[1], out var c) ? c : 32;
@@ -31,6 +33,8 @@ try
         "--data-dir", dataDir, "--urls", "http://127.0.0.1:0", "--Uploads:Port=0",
         "--RateLimits:Login:PerAddress=100000000", "--RateLimits:Login:PerAccount=100000000",
         "--RateLimits:Reset:PerAddress=100000000", "--RateLimits:Reset:PerAccount=100000000",
+        // 1,000 parallel clients on one machine need more connections than the default cap.
+        "--Http:MaxConnections=4000",
     ]);
     builder.Logging.ClearProviders();
     await using var server = VarnelleServerApp.Build(builder);
@@ -58,7 +62,8 @@ try
     var bareBefore = LoginStorm.BareHashes(poolSize, iterations, length);
     var storm = await LoginStorm.RunAsync(urls, loginBody, 200, length);
     var bareAfter = LoginStorm.BareHashes(poolSize, iterations, length);
-    results.AddRange(storm);
+    var flood = await LoginStorm.RunAsync(urls, loginBody, 1000, length);
+    results.AddRange([storm.Logins, storm.Catalogue, flood.Logins, flood.Catalogue]);
     var (knownMs, unknownMs) = await ResetTiming.MeasureAsync(urls, "benchuser@example.org", "nobody@example.org", 400);
 
     Console.WriteLine($"{concurrency} concurrent clients on loopback, {seconds:0.#} s per run, {Environment.ProcessorCount} cores, {poolSize} hashing threads, {iterations} iterations");
@@ -72,15 +77,19 @@ try
     // The bare loop ran just before and just after the storm; their mean makes up for drift in the machine's load.
     // On a machine that other work keeps busy, the figures per CPU-second compare the two without that noise.
     var bare = (bareBefore.PerSecond + bareAfter.PerSecond) / 2;
-    var loginRatio = storm[0].RequestsPerSecond / bare;
-    var cpuRatio = storm[0].Requests / storm[0].CpuSeconds / ((bareBefore.PerCpuSecond + bareAfter.PerCpuSecond) / 2);
+    var loginRatio = storm.Logins.RequestsPerSecond / bare;
+    var cpuRatio = storm.Logins.Requests / storm.Logins.CpuSeconds / ((bareBefore.PerCpuSecond + bareAfter.PerCpuSecond) / 2);
     var resetRatio = knownMs / unknownMs;
     Console.WriteLine($"catalogue / minimal rate: {catalogueRatio:0.00} (goal: at least 0.50)");
-    Console.WriteLine($"catalogue p99 during the storm: {storm[1].P99Ms:0.0} ms (goal: under 50)");
-    Console.WriteLine($"logins/s per hashing thread: {storm[0].RequestsPerSecond / poolSize:0.00}, bare PBKDF2 hashes/s per thread: {bare / poolSize:0.00}, ratio {loginRatio:0.00} (goal: at least 0.90)");
+    Console.WriteLine($"catalogue p99 during the storms: {storm.Catalogue.P99Ms:0.0} and {flood.Catalogue.P99Ms:0.0} ms (goal: under 50)");
+    Console.WriteLine($"logins/s per hashing thread: {storm.Logins.RequestsPerSecond / poolSize:0.00}, bare PBKDF2 hashes/s per thread: {bare / poolSize:0.00}, ratio {loginRatio:0.00} (goal: at least 1/1.1 = 0.91)");
+    Console.WriteLine($"200 logins: {storm.Refused} refused with Retry-After, {storm.Logins.Failures - storm.Refused} failed otherwise");
+    Console.WriteLine($"1,000 logins: answered p99 {flood.Logins.P99Ms:0} ms (goal: under 1500), {flood.Refused} refused with Retry-After, {flood.Logins.Failures - flood.Refused} failed otherwise (goal: none)");
     Console.WriteLine($"logins per CPU-second against bare hashes per CPU-second: {cpuRatio:0.00}, load average {LoadAverage()}");
     Console.WriteLine($"reset answer median: known address {knownMs:0.000} ms, unknown {unknownMs:0.000} ms, ratio {resetRatio:0.00} (goal: between 0.90 and 1.10)");
-    var met = catalogueRatio >= 0.5 && storm[1].P99Ms < 50 && loginRatio >= 0.9 && storm[0].Failures == 0 && resetRatio is >= 0.9 and <= 1.1;
+    var met = catalogueRatio >= 0.5 && storm.Catalogue.P99Ms < 50 && flood.Catalogue.P99Ms < 50 && loginRatio >= 1 / 1.1
+        && storm.Logins.Failures == storm.Refused && flood.Logins.Failures == flood.Refused && flood.Logins.P99Ms < 1500
+        && resetRatio is >= 0.9 and <= 1.1;
     Console.WriteLine(met ? "all goals met" : "a goal was missed");
     return met ? 0 : 1;
 }

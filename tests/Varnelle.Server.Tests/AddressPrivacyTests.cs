@@ -94,4 +94,29 @@ public sealed class AddressPrivacyTests : IAsyncLifetime
         Assert.Equal(BackendSuccess.True, (await server.LoginAsync("Pending", "a new password")).success);
         Assert.Equal(BackendSuccess.False, (await server.LoginAsync("pending@example.org", "pending password")).success);
     }
+
+    [Fact]
+    public async Task A_code_works_only_for_the_account_and_the_request_it_was_sent_for()
+    {
+        // Another account's verification code, a reset code as a one-time password, and a one-time password as a reset code.
+        await server.RegisterAsync("Second", "second@example.org", "second password");
+        var pendingCode = await server.ReadCodeAsync("pending@example.org", "verification");
+        var (_, crossed, _) = await server.PostAsync<VerifyOTPResponse>(server.Endpoints.VERIFY_OTP, new VerifyOTPRequest { email = "second@example.org", otp = pendingCode });
+        Assert.Equal(BackendSuccess.False, crossed!.success);
+
+        await server.PostAsync<ForgotPasswordResponse>(server.Endpoints.FORGOT_PASSWORD, new ForgotPasswordRequest { email = "known@example.org" });
+        var resetCode = await server.ReadCodeAsync("known@example.org", "reset");
+        var (_, asOtp, _) = await server.PostAsync<VerifyOTPResponse>(server.Endpoints.VERIFY_OTP, new VerifyOTPRequest { email = "known@example.org", otp = resetCode });
+        Assert.Equal(BackendSuccess.False, asOtp!.success);
+        var (status, _, _) = await server.PostAsync<VerifyOTPResponse>(server.Endpoints.BASE_URL + "reset-password",
+            new Dictionary<string, string> { ["code"] = pendingCode, ["password"] = "a taken-over password" });
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+
+        // The pending account's own code still verifies it, and the reset code still resets the known one.
+        var (_, own, _) = await server.PostAsync<VerifyOTPResponse>(server.Endpoints.VERIFY_OTP, new VerifyOTPRequest { email = "pending@example.org", otp = pendingCode });
+        Assert.Equal(BackendSuccess.True, own!.success);
+        var (done, _, _) = await server.PostAsync<VerifyOTPResponse>(server.Endpoints.BASE_URL + "reset-password",
+            new Dictionary<string, string> { ["code"] = resetCode, ["password"] = "a new known password" });
+        Assert.Equal(HttpStatusCode.OK, done);
+    }
 }

@@ -98,6 +98,8 @@ public sealed class PasswordResetTests : IAsyncLifetime
         Assert.DoesNotContain("script-src", policy);
         Assert.Matches("style-src 'nonce-[A-Za-z0-9+/=]{24}'", policy);
         Assert.Equal("no-store", response.Headers.CacheControl!.ToString());
+        Assert.Equal("nosniff", response.Headers.GetValues("X-Content-Type-Options").Single());
+        Assert.Equal("no-referrer", response.Headers.GetValues("Referrer-Policy").Single());
         var body = await response.Content.ReadAsStringAsync();
         Assert.Equal(method == "HEAD", body.Length == 0);
         Assert.DoesNotContain("<script", body);
