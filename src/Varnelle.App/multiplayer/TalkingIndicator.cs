@@ -9,10 +9,13 @@ namespace Varnelle.App.Multiplayer;
 /// </summary>
 public sealed class TalkingIndicator : Component
 {
+    const string You = "You";
     public SceneObject? Panel;
     public UiText? Names;
     // Kept between frames: a frame in which the talkers did not change allocates nothing.
     readonly List<string> _talking = new();
+    /// <summary>This frame's talkers by the place their name takes: this device first, then the others in the room's order.</summary>
+    readonly List<(int Place, string Name)> _talkers = new();
     readonly List<string> _shown = new();
     readonly List<string> _away = new();
     readonly List<string> _shownAway = new();
@@ -50,18 +53,22 @@ public sealed class TalkingIndicator : Component
         return talking.Count == 0 ? reconnecting : reconnecting.Length == 0 ? Describe(talking) : Describe(talking) + " · " + reconnecting;
     }
 
+    /// <summary>Who talks, "You" first and then by the order the others joined, so the line reads as users expect and does not swap.</summary>
     void Collect()
     {
         _talking.Clear();
         if (InEditor.Instance(Runtime) is not { } voices) return;
+        _talkers.Clear();
         var voiceObjects = voices.Voices;
         for (var i = 0; i < voiceObjects.Count; i++)
         {
             var voice = voiceObjects[i];
             if (!voice.IsTalking) continue;
-            var name = voice.IsMine ? "You" : NicknameOf(voice.OwnerActor);
-            if (!_talking.Contains(name)) _talking.Add(name);
+            _talkers.Add(voice.IsMine ? (int.MinValue, You) : (voice.OwnerActor, NicknameOf(voice.OwnerActor)));
         }
+        _talkers.Sort(static (a, b) => a.Place.CompareTo(b.Place));
+        foreach (var (_, name) in _talkers)
+            if (!_talking.Contains(name)) _talking.Add(name);
     }
 
     string NicknameOf(int actor)
@@ -76,7 +83,7 @@ public sealed class TalkingIndicator : Component
     public static string Describe(IReadOnlyList<string> names) => names.Count switch
     {
         0 => "",
-        1 => names[0] + (names[0] == "You" ? " are talking" : " is talking"),
+        1 => names[0] + (names[0] == You ? " are talking" : " is talking"),
         _ => string.Join(", ", names.Take(names.Count - 1)) + " and " + names[^1] + " are talking",
     };
 }

@@ -35,6 +35,7 @@ sealed class RoomDevice : IDisposable
 
     public string Scene => _device.SceneName;
     public bool Shows(string name) => (bool)Run(nameof(SharedSceneAgent.Shows), name)!;
+    public string Covering(string panel, string control) => (string)Run(nameof(SharedSceneAgent.Covering), panel, control)!;
     public void Tap(string name) => Run(nameof(SharedSceneAgent.Tap), name);
     public void TypeInto(string field, string text) => Run(nameof(SharedSceneAgent.TypeInto), field, text);
     public void Type(string text) => Run(nameof(SharedSceneAgent.Type), text);

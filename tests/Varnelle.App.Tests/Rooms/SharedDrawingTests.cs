@@ -152,6 +152,19 @@ public sealed class SharedDrawingTests : IDisposable
     }
 
     [Fact]
+    public void The_open_member_list_leaves_the_left_column_and_the_room_badge_in_view()
+    {
+        using var room = NewRoom("ann", "ben");
+        room.MakeJoinAndStart("list");
+        var ann = room[0];
+        ann.Tap("MembersButton");
+        ann.Frames(70); // it slides in
+        Assert.All(new[] { "HomeButton", "UndoButton", "RedoButton", "ExportButton", "RoomBadge" },
+            control => Assert.Equal("the panel is not over the control", ann.Covering("MemberListPanel", control)));
+        Assert.True(ann.Shows("MemberListCard"));
+    }
+
+    [Fact]
     public void A_label_tapped_on_one_device_opens_the_keyboard_on_the_other_whose_text_lands_on_that_label_everywhere()
     {
         using var room = NewRoom("ann", "ben");

@@ -123,6 +123,28 @@ public static class SharedSceneAgent
 
     public static bool Shows(DeviceDriver d, string name) => d.Runtime.Find(name) is not null;
 
+    /// <summary>
+    /// How the open <paramref name="panel"/> stands to <paramref name="control"/> under it: "covers" when the panel
+    /// draws above the control, is opaque there and takes its touches; otherwise what is wrong.
+    /// </summary>
+    public static string Covering(DeviceDriver d, string panel, string control)
+    {
+        var ui = d.Runtime.Ui;
+        static bool Within(SceneObject o, string ancestor)
+        {
+            for (var t = o.Transform; t is not null; t = t.Parent)
+                if (t.SceneObject.Name == ancestor) return true;
+            return false;
+        }
+        var at = d.Runtime.Find(control)!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var drawn = ui.ElementsInDrawOrder().ToList();
+        var under = drawn.Where(e => Within(e.SceneObject, panel) && e.GetComponent<RectTransform>()!.ScreenRect.Contains(at)).ToList();
+        if (under.Count == 0) return "the panel is not over the control";
+        if (drawn.FindIndex(e => e.SceneObject.Name == control) > drawn.IndexOf(under[0])) return "the control draws above the panel";
+        if (under.OfType<Image>().All(i => i.Color.A < 1)) return "the panel lets the control show through";
+        return ui.HitTest(at) is { } top && Within(top.SceneObject, panel) ? "covers" : $"a touch there reaches {ui.HitTest(at)?.SceneObject.Name}";
+    }
+
     public static void Tap(DeviceDriver d, string name)
     {
         var o = d.Runtime.Find(name) ?? throw new InvalidOperationException($"No active object {name} in {d.Runtime.Scenes.ActiveSceneName}.");

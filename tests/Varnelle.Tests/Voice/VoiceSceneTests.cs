@@ -30,6 +30,7 @@ public sealed class VoiceSceneTests : IDisposable
         Assert.All(_room.Phones, p => Assert.Equal(2, p.VoiceObjects.Length)); // one of its own and one of the other's
         _room.Until(() => Hears(ben, 440) && Hears(ann, 880), "each hearing the other");
         Assert.False(Hears(ann, 440)); // nobody hears their own voice
+        _room.Until(() => ann.TextOf("TalkingText") == "You and ben are talking" && ben.TextOf("TalkingText") == "You and ann are talking", "the talking lines, You first");
 
         ann.Tap(InEditor.MuteMine);
         Assert.True(ann.IsOn(InEditor.MuteMine));
@@ -69,7 +70,7 @@ public sealed class VoiceSceneTests : IDisposable
         var talking = cat.VoiceObjects.Where(l => l.EndsWith(" talking")).Select(l => l.Split(' ')[0]).ToList();
         Assert.Equal(2, talking.Count);
         Assert.Equal(2, talking.Distinct().Count());
-        _room.Until(() => cat.TextOf("TalkingText") is "ann and ben are talking" or "ben and ann are talking", "the talking line at cat");
+        _room.Until(() => cat.TextOf("TalkingText") == "ann and ben are talking", "the talking line at cat, in the room's order");
 
         ben.LeaveRoom();
         _room.Until(() => ann.VoiceObjects.Length == 4 && cat.VoiceObjects.Length == 4, "ben's objects gone");

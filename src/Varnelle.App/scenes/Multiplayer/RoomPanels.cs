@@ -25,7 +25,10 @@ public static class RoomPanels
     public const string ConnectionLostText = "The connection to the room was lost. Your drawing stays on this screen.";
     const float TopInset = 36;
     const float BadgeHeight = 120;
-    const float BelowBadge = TopInset + Theme.ToolSize + 8 + BadgeHeight + Theme.Gap;
+    /// <summary>Below the room's badge and the talking line under it (<c>VoiceContent</c>), so the list hides neither.</summary>
+    const float BelowTalkingLine = TopInset + Theme.ToolSize + 8 + BadgeHeight + 12 + 84 + Theme.Gap;
+    /// <summary>Right of the left column of buttons, which stay in view and in reach while the list is open.</summary>
+    const float RightOfLeftColumn = Theme.Margin + Theme.ToolSize + Theme.Gap;
 
     /// <summary>Sets the controller's room fields; <paramref name="controller"/> is reached only when a control is used.</summary>
     public static void Build(AR_Doodle_DrawingManagerMultiplayer m, Canvas canvas, Func<AR_Doodle_DrawingManagerMultiplayer> controller)
@@ -64,9 +67,10 @@ public static class RoomPanels
     {
         var root = UiFactory.Group(ui, MemberListPanel);
         var r = root.Runtime;
-        var card = UiFactory.Panel(root.Transform, "MemberListCard", Theme.Panel);
-        // Below the room badge, over the left column while it is open.
-        card.Rect.Place(new Vector2(0, 1), new Vector2(560, 900), new Vector2(Theme.Margin, -BelowBadge), new Vector2(0, 1));
+        // Opaque, and drawn above the scene's controls: nothing of the scene shows through or over it.
+        var card = UiFactory.Panel(root.Transform, "MemberListCard", Theme.Panel.WithAlpha(1));
+        UiFactory.RaiseTo(root, UiLayers.Panels);
+        card.Rect.Place(new Vector2(0, 1), new Vector2(560, 900), new Vector2(RightOfLeftColumn, -BelowTalkingLine), new Vector2(0, 1));
         card.SceneObject.AddComponent<ClipPlayer>().Add(new SlideClip(AR_Doodle_DrawingManagerMultiplayer.ListReturnClip, new Vector2(-700, 0), 1f));
         var scroll = r.CreateObject("MemberListScroll", card.Transform);
         UiFactory.Rect(scroll).Stretch(16, 170, 16, 120);
