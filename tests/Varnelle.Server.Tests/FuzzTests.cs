@@ -29,9 +29,13 @@ public sealed class FuzzTests
 
     static readonly byte[][] RawBytes = [[0xFF], [0xFE, 0xFF], [0xC0, 0xAF], [0xED, 0xA0, 0x80], [0xF4, 0x90, 0x80, 0x80], [0x80], [0xE2, 0x82]];
 
-    static List<Target> Seeds(LoopbackServer server, string roomToken)
+    static List<Target> Seeds(LoopbackServer server, string roomToken) =>
+        Seeds(new Uri(server.Started.ServerUrl), new Uri(server.Started.UploadsUrl), roomToken);
+
+    static List<Target> Seeds(Uri serverUrl, Uri uploadsUrl, string roomToken)
     {
-        var urls = server.Endpoints;
+        var root = serverUrl.ToString().TrimEnd('/');
+        var urls = new VarnelleWebservices(BackendAddress.FromUrls(root, uploadsUrl.ToString().TrimEnd('/')));
         static byte[] Json(object record) => Encoding.UTF8.GetBytes(BackendJson.Write(record));
         var registration = new RegistrationRequest { username = "fuzzer", name = "Fuzz", email = "fuzz@example.org", password = "fuzzing password" };
         registration.FillDeviceFields();
@@ -48,10 +52,10 @@ public sealed class FuzzTests
             new(urls.VERIFY_OTP, "application/json", Json(new VerifyOTPRequest { email = "fuzz@example.org", otp = "123456" })),
             new(urls.RESEND_OTP, "application/json", Json(new ResendOTP_Request { email = "fuzz@example.org" })),
             new(urls.FORGOT_PASSWORD, "application/json", Json(new ForgotPasswordRequest { email = "fuzz@example.org" })),
-            new(urls.BASE_URL + "reset-password", "application/json", "{\"code\":\"abc\",\"password\":\"new fuzzing password\"}"u8.ToArray()),
-            new(urls.BASE_URL + "reset-password", "application/x-www-form-urlencoded", "code=abc&password=new+password&repeat=new+password"u8.ToArray()),
+            new(root + BackendPaths.ResetPassword, "application/json", "{\"code\":\"abc\",\"password\":\"new fuzzing password\"}"u8.ToArray()),
+            new(root + BackendPaths.ResetPassword, "application/x-www-form-urlencoded", "code=abc&password=new+password&repeat=new+password"u8.ToArray()),
             new(urls.MEDIA_UPLOAD_URL, "multipart/form-data; boundary=" + boundary, multipart, roomToken),
-            new(urls.BASE_URL + "room-ticket", "application/json", Encoding.UTF8.GetBytes($"{{\"room_token\":\"{roomToken}\"}}")),
+            new(urls.ROOM_TICKET_API, "application/json", Encoding.UTF8.GetBytes($"{{\"room_token\":\"{roomToken}\"}}")),
         ];
         // What a browser could post to each endpoint without asking first: the same fields as a form and as multipart.
         var urlsPosted = json.Select(t => (t.Url, t.Session)).Distinct().ToList();
@@ -64,13 +68,28 @@ public sealed class FuzzTests
             .ToList();
     }
 
-    /// <summary>The GET endpoints, each with a place for a name.</summary>
+    static string Root(LoopbackServer server, BackendEndpoint endpoint) => endpoint.OnUploadListener ? server.Started.UploadsUrl : server.Started.ServerUrl;
+
+    /// <summary>
+    /// The contract's GET endpoints that take a name in their path, with a place for it; and the same names where
+    /// the server reads them further (a package's extension, the reset page's code).
+    /// </summary>
     static string[] NamedPaths(LoopbackServer server) =>
     [
-        server.Endpoints.CHECK_USERNAME + "{0}", server.Endpoints.BASE_URL + "user/details/{0}", server.Endpoints.BASE_URL + "user/picture/{0}",
-        server.Started.ServerUrl + "/api/three-d-model/packages/{0}.plenk3d", server.Started.ServerUrl + "/api/three-d-model/thumbnails/{0}",
-        server.Endpoints.BASE_URL + "reset-password?code={0}", server.Started.UploadsUrl + "/api/images/{0}",
+        .. BackendEndpoints.All.Where(e => e.Method == "GET" && e.Path.Contains('{'))
+            .Select(e => Root(server, e) + e.Path[..e.Path.IndexOf('{')] + "{0}"),
+        server.Started.ServerUrl + BackendPaths.ModelPackages + "{0}.plenk3d",
+        server.Started.ServerUrl + BackendPaths.ResetPassword + "?code={0}",
     ];
+
+    [Fact]
+    public void Every_endpoint_of_the_contract_that_reads_a_body_has_a_seed()
+    {
+        var seeded = Seeds(new Uri("http://127.0.0.1:1"), new Uri("http://127.0.0.1:2"), "token").Select(t => t.Url).ToHashSet();
+        var missing = BackendEndpoints.All.Where(e => e.Body != EndpointBody.None)
+            .Select(e => (e.OnUploadListener ? "http://127.0.0.1:2" : "http://127.0.0.1:1") + e.Path).Where(url => !seeded.Contains(url));
+        Assert.Empty(missing);
+    }
 
     static string MutatedName(Random random)
     {

@@ -1,16 +1,12 @@
 namespace Varnelle.App.Accounts;
 
 /// <summary>
-/// The back end's endpoint URLs, fixed when made from the app's <see cref="BackendAddress"/>. Field names
+/// The back end's endpoint URLs (<see cref="BackendPaths"/> under the app's <see cref="BackendAddress"/>), fixed when made. Field names
 /// are the ones every caller uses; user names go into URLs only through <see cref="CheckUsernameUrl"/> and
 /// <see cref="ProfileUrl"/>.
 /// </summary>
 public sealed class VarnelleWebservices
 {
-    public const string AccountPath = "/api/varnelle/";
-    public const string ModelListPath = "/api/three-d-model/lists";
-    public const string MediaUploadPath = "/api/images";
-
     public readonly string BASE_URL;
     public readonly string LOGIN_API;
     /// <summary>Ends the session named by the request's "Authorization: Bearer" header.</summary>
@@ -30,18 +26,19 @@ public sealed class VarnelleWebservices
     public VarnelleWebservices(BackendAddress address)
     {
         ArgumentNullException.ThrowIfNull(address);
-        BASE_URL = address.ServerRoot + AccountPath;
-        LOGIN_API = BASE_URL + "login";
-        LOGOUT_API = BASE_URL + "logout";
-        ROOM_TICKET_API = BASE_URL + "room-ticket";
-        REGISTER_API = BASE_URL + "register";
-        VERIFY_OTP = BASE_URL + "verify-otp";
-        RESEND_OTP = BASE_URL + "resend-otp";
-        FORGOT_PASSWORD = BASE_URL + "forgot-password";
-        CHECK_USERNAME = BASE_URL + "isuserexist/";
-        MODEL_LIST_API = address.ServerRoot + ModelListPath;
-        PROFILE_URL = BASE_URL + "user/details/";
-        MEDIA_UPLOAD_URL = address.UploadRoot + MediaUploadPath;
+        var root = address.ServerRoot;
+        BASE_URL = root + BackendPaths.Accounts;
+        LOGIN_API = root + BackendPaths.Login;
+        LOGOUT_API = root + BackendPaths.Logout;
+        ROOM_TICKET_API = root + BackendPaths.RoomTicket;
+        REGISTER_API = root + BackendPaths.Register;
+        VERIFY_OTP = root + BackendPaths.VerifyOtp;
+        RESEND_OTP = root + BackendPaths.ResendOtp;
+        FORGOT_PASSWORD = root + BackendPaths.ForgotPassword;
+        CHECK_USERNAME = root + BackendPaths.CheckUsername;
+        MODEL_LIST_API = root + BackendPaths.ModelList;
+        PROFILE_URL = root + BackendPaths.Profile;
+        MEDIA_UPLOAD_URL = address.UploadRoot + BackendPaths.Media;
     }
 
     public string CheckUsernameUrl(string username) => CHECK_USERNAME + UsernamePathSegment.Encode(username);

@@ -18,7 +18,7 @@ public static class RoomMediaUrl
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) { reason = $"its scheme is {uri.Scheme}, not http or https"; return false; }
         if (uri.UserInfo.Length > 0) { reason = "it carries a user name"; return false; }
         if (!SameHost(uri.Host, backend.UploadHost) || uri.Port != backend.UploadPort) { reason = $"{uri.Authority} is not the room's upload server"; return false; }
-        var stored = VarnelleWebservices.MediaUploadPath + "/";
+        var stored = BackendPaths.Media + "/";
         if (!uri.AbsolutePath.StartsWith(stored, StringComparison.Ordinal) || uri.AbsolutePath.Length == stored.Length || uri.AbsolutePath[stored.Length..].Contains('/'))
         {
             reason = "it names no stored media";

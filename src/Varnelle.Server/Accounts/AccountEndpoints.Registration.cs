@@ -67,8 +67,8 @@ public static partial class AccountEndpoints
                 await users.DeleteAsync(user.Id);
         });
         // The code travels only by mail: handing it back here would let anyone skip the address check.
-        return Reply.Json(new RegistrationReply(Reply.True, new("", false), AccountMessages.Registered));
+        return Reply.Json(new RegistrationCallback { success = Reply.True, msg = AccountMessages.Registered });
     }
 
-    static IResult Refused(string msg, int status) => Reply.Json(new RegistrationReply(Reply.False, new("", false), msg), status);
+    static IResult Refused(string msg, int status) => Reply.Json(new RegistrationCallback { success = Reply.False, msg = msg }, status);
 }

@@ -9,19 +9,19 @@ namespace Varnelle.Server.Accounts;
 /// <summary>Registration, one-time password, login, password reset, user name check and profile under "/api/varnelle/".</summary>
 public static partial class AccountEndpoints
 {
-    public const string Prefix = "/api/varnelle/";
+    public const string Prefix = BackendPaths.Accounts;
 
     public static void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapPost(Prefix + "register", Register).RequireRateLimiting(AccountRateLimits.Register);
-        routes.MapPost(Prefix + "login", Login).RequireRateLimiting(AccountRateLimits.Login);
-        routes.MapPost(Prefix + "logout", Logout).RequireRateLimiting(AccountRateLimits.Lookup);
-        routes.MapPost(Prefix + "verify-otp", VerifyOtp).RequireRateLimiting(AccountRateLimits.Otp);
-        routes.MapPost(Prefix + "resend-otp", ResendOtp).RequireRateLimiting(AccountRateLimits.Otp);
-        routes.MapPost(Prefix + "forgot-password", ForgotPassword).RequireRateLimiting(AccountRateLimits.Reset);
-        routes.MapGet(Prefix + "isuserexist/{username?}", CheckUsername).RequireRateLimiting(AccountRateLimits.Lookup);
-        routes.MapGet(Prefix + "user/details/{username?}", Profile).RequireRateLimiting(AccountRateLimits.Lookup);
-        routes.MapGet(Prefix + "user/picture/{username}", ProfilePicture).RequireRateLimiting(AccountRateLimits.Lookup);
+        routes.MapPost(BackendPaths.Register, Register).RequireRateLimiting(AccountRateLimits.Register);
+        routes.MapPost(BackendPaths.Login, Login).RequireRateLimiting(AccountRateLimits.Login);
+        routes.MapPost(BackendPaths.Logout, Logout).RequireRateLimiting(AccountRateLimits.Lookup);
+        routes.MapPost(BackendPaths.VerifyOtp, VerifyOtp).RequireRateLimiting(AccountRateLimits.Otp);
+        routes.MapPost(BackendPaths.ResendOtp, ResendOtp).RequireRateLimiting(AccountRateLimits.Otp);
+        routes.MapPost(BackendPaths.ForgotPassword, ForgotPassword).RequireRateLimiting(AccountRateLimits.Reset);
+        routes.MapGet(BackendPaths.CheckUsername + "{username?}", CheckUsername).RequireRateLimiting(AccountRateLimits.Lookup);
+        routes.MapGet(BackendPaths.Profile + "{username?}", Profile).RequireRateLimiting(AccountRateLimits.Lookup);
+        routes.MapGet(BackendPaths.ProfilePicture + "{username}", ProfilePicture).RequireRateLimiting(AccountRateLimits.Lookup);
         PasswordResetPage.Map(routes);
     }
 
@@ -84,7 +84,7 @@ public static partial class AccountEndpoints
                 await otps.IssueAsync(user);
             return LoginRefused(AccountMessages.VerifyFirst, StatusCodes.Status403Forbidden);
         }
-        return Reply.Json(new LoginReply(Reply.True, new(user.Username, user.Name, await sessions.StartAsync(user)), AccountMessages.LoginOk));
+        return Reply.Json(new LoginCallback { success = Reply.True, data = new() { username = user.Username, name = user.Name, room_token = await sessions.StartAsync(user) }, msg = AccountMessages.LoginOk });
     }
 
     /// <summary>Ends the session of the "Authorization: Bearer" token; the same answer whether or not it was live.</summary>
@@ -94,7 +94,7 @@ public static partial class AccountEndpoints
         return Reply.Ok(AccountMessages.LoggedOut);
     }
 
-    static IResult LoginRefused(string msg, int status) => Reply.Json(new LoginReply(Reply.False, new("", "", ""), msg), status);
+    static IResult LoginRefused(string msg, int status) => Reply.Json(new LoginCallback { success = Reply.False, msg = msg }, status);
 
     static async Task<IResult> VerifyOtp(HttpContext context, ServerSettings settings, UserStore users, OtpStore otpStore,
         SecretCodes codes, AccountRateLimits limits, TimeProvider clock)
@@ -139,7 +139,7 @@ public static partial class AccountEndpoints
             return error!;
         var identifier = request["email"];
         if (identifier.Length == 0)
-            return Reply.Json(new ResendReply(Reply.False, new(""), AccountMessages.EnterEmail), StatusCodes.Status400BadRequest);
+            return Reply.Json(new ResendOTP_Response { success = Reply.False, msg = AccountMessages.EnterEmail }, StatusCodes.Status400BadRequest);
         if (limits.TakeForAccount(AccountRateLimits.Otp, identifier) is { } tooMany)
             return tooMany;
         after.Run(context, "A new one-time password", async _ =>
@@ -148,7 +148,7 @@ public static partial class AccountEndpoints
             if (user is { IsVerified: false })
                 await otps.IssueAsync(user);
         });
-        return Reply.Json(new ResendReply(Reply.True, new(""), AccountMessages.OtpSent));
+        return Reply.Json(new ResendOTP_Response { success = Reply.True, msg = AccountMessages.OtpSent });
     }
 
     static async Task<IResult> ForgotPassword(HttpContext context, ServerSettings settings, PasswordResetMailer resets, PublicUrls urls,
@@ -186,9 +186,9 @@ public static partial class AccountEndpoints
         username ??= "";
         var user = AccountRules.IsWellFormedUsername(username) ? await users.FindByUsernameAsync(username) : null;
         if (user is null)
-            return Reply.Json(new ProfileReply(Reply.False, new(""), AccountMessages.UserNotFound), StatusCodes.Status404NotFound);
-        var picture = urls.ApiBase(context) + Prefix + "user/picture/" + Uri.EscapeDataString(user.Username);
-        return Reply.Json(new ProfileReply(Reply.True, new(picture), ""));
+            return Reply.Json(new UserProfileResponse { success = Reply.False, msg = AccountMessages.UserNotFound }, StatusCodes.Status404NotFound);
+        var picture = urls.ApiBase(context) + BackendPaths.ProfilePicture + Uri.EscapeDataString(user.Username);
+        return Reply.Json(new UserProfileResponse { success = Reply.True, data = new() { user_profile_image = picture } });
     }
 
     static async Task<IResult> ProfilePicture(HttpContext context, string username, UserStore users)

@@ -11,7 +11,7 @@ namespace Varnelle.Server.Accounts;
 /// </summary>
 public static class PasswordResetPage
 {
-    public const string Path = AccountEndpoints.Prefix + "reset-password";
+    public const string Path = BackendPaths.ResetPassword;
     public const string Mismatch = "The two passwords differ.";
 
     public static void Map(IEndpointRouteBuilder routes)

@@ -7,7 +7,7 @@ namespace Varnelle.Server.Catalogue;
 /// <summary>The model list and the package and thumbnail downloads it names.</summary>
 public static class CatalogueEndpoints
 {
-    public const string ListPath = "/api/three-d-model/lists";
+    public const string ListPath = BackendPaths.ModelList;
     const string PackagesPath = CatalogueListCache.PackagesPath;
     const string ThumbnailsPath = CatalogueListCache.ThumbnailsPath;
 

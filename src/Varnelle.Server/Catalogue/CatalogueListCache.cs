@@ -21,8 +21,8 @@ public sealed class CatalogueListCache(ModelStore store, ServerSettings settings
     Snapshot? current;
     readonly SemaphoreSlim reload = new(1, 1);
 
-    public const string PackagesPath = "/api/three-d-model/packages/";
-    public const string ThumbnailsPath = "/api/three-d-model/thumbnails/";
+    public const string PackagesPath = BackendPaths.ModelPackages;
+    public const string ThumbnailsPath = BackendPaths.ModelThumbnails;
 
     public void Invalidate() => Volatile.Write(ref current, null);
 
@@ -60,8 +60,8 @@ public sealed class CatalogueListCache(ModelStore store, ServerSettings settings
         {
             var package = root + PackagesPath + Uri.EscapeDataString(m.PrefabName) + ModelPackage.Extension;
             var thumbnail = root + ThumbnailsPath + Uri.EscapeDataString(m.PrefabName) + Path.GetExtension(m.ThumbnailFile);
-            return new ModelEntry(m.PrefabName, package, package, thumbnail);
+            return new ModelData { prefab_name = m.PrefabName, android_model = package, ios_model = package, model_logo = thumbnail };
         }).ToList();
-        return JsonSerializer.SerializeToUtf8Bytes(new ModelListReply(Reply.True, "", entries), WireJson.Default.ModelListReply);
+        return JsonSerializer.SerializeToUtf8Bytes(new ModelListObject { success = Reply.True, data = entries }, WireJson.Default.ModelListObject);
     }
 }

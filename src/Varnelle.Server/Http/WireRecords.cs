@@ -2,40 +2,18 @@ using System.Text.Json.Serialization;
 
 namespace Varnelle.Server.Http;
 
-// What the server answers. Property names are the JSON keys the app reads, in the order it expects.
-// `success` is the text "true" or "false".
-
-public sealed record MessageReply(string success, string msg);
-
-public sealed record LoginReply(string success, LoginReplyData data, string msg);
-/// <summary>`room_token` is what the app trades for room tickets (see Rooms/RoomAccess); empty on a failed login.</summary>
-public sealed record LoginReplyData(string username, string name, string room_token);
-
-public sealed record RegistrationReply(string success, RegistrationReplyData data, string msg);
-public sealed record RegistrationReplyData(string otp, bool is_otp_verified);
-
-public sealed record ResendReply(string success, ResendReplyData data, string msg);
-public sealed record ResendReplyData(string otp);
-
-public sealed record ProfileReply(string success, ProfileReplyData data, string msg);
-public sealed record ProfileReplyData(string user_profile_image);
-
-public sealed record ModelListReply(string success, string msg, IReadOnlyList<ModelEntry> data);
-public sealed record ModelEntry(string prefab_name, string android_model, string ios_model, string model_logo);
-
-public sealed record UploadReply(string message, UploadReplyProduct createdProduct);
-public sealed record UploadReplyProduct(string image);
-
-/// <summary>Error answer of the upload listener: the app only looks at the HTTP status there.</summary>
-public sealed record UploadError(string message, string success);
-
-[JsonSourceGenerationOptions(WriteIndented = false)]
+/// <summary>
+/// The answers' JSON, written from the records of the HTTP contract (Varnelle.Backend.Contract): public fields
+/// are the keys, in the order the app reads them.
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = false, IncludeFields = true)]
 [JsonSerializable(typeof(MessageReply))]
-[JsonSerializable(typeof(LoginReply))]
-[JsonSerializable(typeof(RegistrationReply))]
-[JsonSerializable(typeof(ResendReply))]
-[JsonSerializable(typeof(ProfileReply))]
-[JsonSerializable(typeof(ModelListReply))]
-[JsonSerializable(typeof(UploadReply))]
-[JsonSerializable(typeof(UploadError))]
+[JsonSerializable(typeof(LoginCallback))]
+[JsonSerializable(typeof(RegistrationCallback))]
+[JsonSerializable(typeof(ResendOTP_Response))]
+[JsonSerializable(typeof(UserProfileResponse))]
+[JsonSerializable(typeof(ModelListObject))]
+[JsonSerializable(typeof(UploadMediaCallback))]
+[JsonSerializable(typeof(UploadRefusal))]
+[JsonSerializable(typeof(RoomTicketResponse))]
 public sealed partial class WireJson : JsonSerializerContext;

@@ -19,7 +19,7 @@ namespace Varnelle.Server.Media;
 /// </summary>
 public static partial class MediaUploadEndpoints
 {
-    public const string Path = "/api/images";
+    public const string Path = BackendPaths.Media;
     const int MaxTextPartBytes = 1024;
     const long FormOverheadBytes = 64 * 1024;
 
@@ -136,7 +136,7 @@ public static partial class MediaUploadEndpoints
                 throw;
             }
             var url = urls.UploadBase(context) + Path + "/" + name;
-            return Reply.Json(new UploadReply("Media uploaded successfully.", new UploadReplyProduct(url)), StatusCodes.Status201Created);
+            return Reply.Json(new UploadMediaCallback { message = "Media uploaded successfully.", createdProduct = new() { image = url } }, StatusCodes.Status201Created);
         }
         // The readers' messages quote the offending bytes of the body, so only our own reason is logged.
         catch (BadHttpRequestException e)
@@ -242,5 +242,5 @@ public static partial class MediaUploadEndpoints
         return Fail(status, reason);
     }
 
-    static IResult Fail(int status, string message) => Reply.Json(new UploadError(message, Reply.False), status);
+    static IResult Fail(int status, string message) => Reply.Json(new UploadRefusal { message = message, success = Reply.False }, status);
 }

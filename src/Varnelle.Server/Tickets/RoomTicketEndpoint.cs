@@ -10,7 +10,7 @@ namespace Varnelle.Server.Tickets;
 /// </summary>
 public static class RoomTicketEndpoint
 {
-    public const string Path = AccountEndpoints.Prefix + "room-ticket";
+    public const string Path = BackendPaths.RoomTicket;
     public const string LoginAgain = "Please log in again to play together.";
 
     public static void Map(IEndpointRouteBuilder routes) =>
@@ -22,17 +22,12 @@ public static class RoomTicketEndpoint
         if (request is null)
             return error!;
         if (await access.TicketForAsync(request["room_token"]) is not { } credentials)
-            return Answer(new(Reply.False, new("", "", ""), LoginAgain), StatusCodes.Status401Unauthorized);
-        return Answer(new(Reply.True,
-            new(credentials.User, Convert.ToBase64String(credentials.Ticket), Convert.ToBase64String(credentials.Secret)), "Ticket issued."));
+            return Reply.Json(new RoomTicketResponse { success = Reply.False, msg = LoginAgain }, StatusCodes.Status401Unauthorized);
+        return Reply.Json(new RoomTicketResponse
+        {
+            success = Reply.True,
+            data = new() { username = credentials.User, ticket = Convert.ToBase64String(credentials.Ticket), secret = Convert.ToBase64String(credentials.Secret) },
+            msg = "Ticket issued.",
+        });
     }
-
-    static IResult Answer(RoomTicketReply reply, int status = StatusCodes.Status200OK) =>
-        TypedResults.Json(reply, RoomTicketJson.Default.RoomTicketReply, statusCode: status);
 }
-
-[System.Text.Json.Serialization.JsonSerializable(typeof(RoomTicketReply))]
-sealed partial class RoomTicketJson : System.Text.Json.Serialization.JsonSerializerContext;
-
-public sealed record RoomTicketReply(string success, RoomTicketReplyData data, string msg);
-public sealed record RoomTicketReplyData(string username, string ticket, string secret);

@@ -13,7 +13,7 @@ namespace Varnelle.App.Tests.Catalogue;
 /// </summary>
 public sealed class CatalogueBadInputTests
 {
-    const string ListPath = VarnelleWebservices.ModelListPath;
+    const string ListPath = BackendPaths.ModelList;
 
     [Theory]
     [InlineData(200, "<html>Not the catalogue</html>", CatalogueStatus.Failed)]

@@ -118,7 +118,7 @@ public sealed class SharedMediaInputTests(SharedServer backend) : IClassFixture<
         Assert.Equal(0, ann.Faults);
     }
 
-    string RoomMediaUrlTo(string name) => backend.Server.Started.UploadsUrl + VarnelleWebservices.MediaUploadPath + "/" + name;
+    string RoomMediaUrlTo(string name) => backend.Server.Started.UploadsUrl + BackendPaths.Media + "/" + name;
 
     static string Line(RoomDevice d, string name) => d.Placed().Single(l => l.StartsWith(name + " |", StringComparison.Ordinal));
 

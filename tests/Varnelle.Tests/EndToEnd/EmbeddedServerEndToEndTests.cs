@@ -89,7 +89,7 @@ public class EmbeddedServerEndToEndTests
             var after = Read(discovery)!;
             Assert.Equal((string?)before["Url"], (string?)after["Url"]);
             using var http = new HttpClient();
-            var answer = await http.GetAsync((string)after["Url"]! + Varnelle.App.Accounts.VarnelleWebservices.ModelListPath);
+            var answer = await http.GetAsync((string)after["Url"]! + BackendPaths.ModelList);
             Assert.True(answer.IsSuccessStatusCode, $"the new server answers {answer.StatusCode}");
         }
         finally

@@ -42,22 +42,3 @@ public sealed class RoomTicketSource(Runtime runtime)
         return new RoomCredentials(answer.data.username, Convert.FromBase64String(answer.data.ticket), Convert.FromBase64String(answer.data.secret));
     }
 }
-
-public sealed class RoomTicketRequest
-{
-    public string room_token = "";
-}
-
-public sealed class RoomTicketResponse
-{
-    public string success = "";
-    public RoomTicketData data = new();
-    public string msg = "";
-}
-
-public sealed class RoomTicketData
-{
-    public string username = "";
-    public string ticket = "";
-    public string secret = "";
-}

@@ -128,7 +128,7 @@ sealed class EmbeddedServer : IDisposable
     static bool Answers(string url)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        try { return http.GetAsync(url.TrimEnd('/') + VarnelleWebservices.ModelListPath).Result.IsSuccessStatusCode; }
+        try { return http.GetAsync(url.TrimEnd('/') + BackendPaths.ModelList).Result.IsSuccessStatusCode; }
         catch (AggregateException) { return false; }
     }
 

@@ -1,4 +1,4 @@
-namespace Varnelle.App.Accounts;
+namespace Varnelle.Backend.Contract;
 
 /// <summary>Names and fixed values of the media upload form (multipart/form-data, parts in this order).</summary>
 public static class MediaUploadForm
@@ -20,6 +20,13 @@ public sealed class UploadMediaCallback
 {
     public string message = "";
     public createdProduct createdProduct = new();
+}
+
+/// <summary>The upload listener's refusal: the app looks only at the HTTP status there.</summary>
+public sealed class UploadRefusal
+{
+    public string message = "";
+    public string success = "";
 }
 
 /// <summary>The stored media named by an upload reply.</summary>

@@ -1,4 +1,4 @@
-namespace Varnelle.App.Accounts;
+namespace Varnelle.Backend.Contract;
 
 /// <summary>Answer to <c>MODEL_LIST_API</c>: the catalogue in display order.</summary>
 public sealed class ModelListObject

@@ -1,6 +1,7 @@
-namespace Varnelle.App.Accounts;
+namespace Varnelle.Backend.Contract;
 
-// Answers of the account endpoints. `success` is text: only "true" and "false" mean anything.
+// Answers of the account endpoints, as the server writes them and the app reads them. Field names are the JSON
+// keys in the order on the wire. `success` is text: only "true" and "false" mean anything.
 
 /// <summary>The values of <c>success</c> that mean something.</summary>
 public static class BackendSuccess
@@ -44,12 +45,15 @@ public sealed class RegistrationCallbackData
     public bool is_otp_verified;
 }
 
-/// <summary>Answer to <c>VERIFY_OTP</c>.</summary>
-public sealed class VerifyOTPResponse
+/// <summary>The answer that carries only its outcome and a message the app can show: every refusal, and the plain successes.</summary>
+public class MessageReply
 {
     public string success = "";
     public string msg = "";
 }
+
+/// <summary>Answer to <c>VERIFY_OTP</c>.</summary>
+public sealed class VerifyOTPResponse : MessageReply;
 
 /// <summary>Answer to <c>RESEND_OTP</c>.</summary>
 public sealed class ResendOTP_Response
@@ -65,24 +69,17 @@ public sealed class ResendOTP_Response_Data
 }
 
 /// <summary>Answer to <c>FORGOT_PASSWORD</c>.</summary>
-public sealed class ForgotPasswordResponse
-{
-    public string success = "";
-    public string msg = "";
-}
+public sealed class ForgotPasswordResponse : MessageReply;
 
 /// <summary>Answer to <c>CHECK_USERNAME</c>: "true" means the name is free to take.</summary>
-public sealed class CheckUserNameAvailibilityResponse
-{
-    public string success = "";
-    public string msg = "";
-}
+public sealed class CheckUserNameAvailibilityResponse : MessageReply;
 
 /// <summary>Answer to the profile URL.</summary>
 public sealed class UserProfileResponse
 {
     public string success = "";
     public UserProfileResponse_data data = new();
+    public string msg = "";
 }
 
 public sealed class UserProfileResponse_data

@@ -1,4 +1,4 @@
-namespace Varnelle.App.Accounts;
+namespace Varnelle.Backend.Contract;
 
 // Request bodies of the account endpoints. Field names are the JSON keys and their order is the order on
 // the wire; a field never filled goes out as "".
