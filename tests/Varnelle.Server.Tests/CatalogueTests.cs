@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Net;
 using SharpGLTF.Schema2;
 using Varnelle.App.Accounts;
+using Varnelle.Imaging;
 using Varnelle.Server.Catalogue;
 using Varnelle.Server.Hosting;
 using Varnelle.Server.Storage;
@@ -110,7 +111,7 @@ public sealed class CatalogueTests(SharedServer shared) : IClassFixture<SharedSe
     /// <summary>A PNG whose header claims the size; the rest is one small row, as a decoder would only learn too late.</summary>
     static byte[] PngClaiming(int width, int height)
     {
-        var real = Imaging.PngEncoder.Encode(1, 1, [1, 2, 3, 255]);
+        var real = PngEncoder.Encode(1, 1, [1, 2, 3, 255]);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(real.AsSpan(16), width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(real.AsSpan(20), height);
         return real;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Varnelle.App.Accounts;
+using Varnelle.Imaging;
 
 namespace Varnelle.Server.Tests;
 
@@ -44,7 +45,7 @@ public sealed class FuzzTests
             $"--{boundary}\r\nContent-Disposition: form-data; name=\"title\"\r\n\r\n{MediaUploadForm.TitleValue}\r\n" +
             $"--{boundary}\r\nContent-Disposition: form-data; name=\"user\"\r\n\r\n{MediaUploadForm.DefaultSharedAccountId}\r\n" +
             $"--{boundary}\r\nContent-Disposition: form-data; name=\"image\"; filename=\"{MediaUploadForm.ImageFileName}\"\r\nContent-Type: image/png\r\n\r\n")
-            .Concat(Imaging.PngEncoder.Encode(1, 1, [9, 8, 7, 255])).Concat(Encoding.UTF8.GetBytes($"\r\n--{boundary}--\r\n")).ToArray();
+            .Concat(PngEncoder.Encode(1, 1, [9, 8, 7, 255])).Concat(Encoding.UTF8.GetBytes($"\r\n--{boundary}--\r\n")).ToArray();
         List<Target> json =
         [
             new(urls.REGISTER_API, "application/json", Json(registration)),

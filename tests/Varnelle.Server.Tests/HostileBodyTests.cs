@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Varnelle.App.Accounts;
+using Varnelle.Imaging;
 
 namespace Varnelle.Server.Tests;
 
@@ -105,7 +106,7 @@ public sealed class HostileBodyTests(StoreServers stores) : IClassFixture<StoreS
             "--cut\r\nContent-Disposition: form-data; name=\"code\"\r\n\r\nabc\r\n",
             "--cut\r\nContent-Disposition: form-data; name=\"password\"\r\n\r\nnew password\r\n",
             "--cut\r\nContent-Disposition: form-data; name=\"image\"; filename=\"p\"\r\nContent-Type: image/png\r\n\r\n",
-            Imaging.PngEncoder.Encode(1, 1, [1, 2, 3, 255]), "\r\n--cut--\r\n");
+            PngEncoder.Encode(1, 1, [1, 2, 3, 255]), "\r\n--cut--\r\n");
         var errors = new List<string>();
         for (var cut = 0; cut < whole.Length; cut++)
         {
@@ -127,7 +128,7 @@ public sealed class HostileBodyTests(StoreServers stores) : IClassFixture<StoreS
         {
             { new StringContent("My\0Media"), MediaUploadForm.TitlePart },
             { new StringContent(MediaUploadForm.DefaultSharedAccountId), MediaUploadForm.UserPart },
-            { new ByteArrayContent(Imaging.PngEncoder.Encode(1, 1, [1, 2, 3, 255])), MediaUploadForm.FilePart, MediaUploadForm.ImageFileName },
+            { new ByteArrayContent(PngEncoder.Encode(1, 1, [1, 2, 3, 255])), MediaUploadForm.FilePart, MediaUploadForm.ImageFileName },
         };
         using var response = await server.PostWithSessionAsync(server.Endpoints.MEDIA_UPLOAD_URL, form, await server.SessionAsync("Nul" + store));
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Varnelle.App.Accounts;
+using Varnelle.Imaging;
 using Varnelle.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -16,7 +17,7 @@ public sealed class MediaUploadTests(SharedServer shared) : IClassFixture<Shared
     /// <summary>A session of a user of this test's own, so that one test's uploads count against no other's quota.</summary>
     async Task<string> SessionAsync() => session ??= await Server.SessionAsync(SharedServer.UniqueName("Up"));
 
-    static readonly byte[] Png = Imaging.PngEncoder.Encode(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
+    static readonly byte[] Png = PngEncoder.Encode(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
     static readonly byte[] Mp4 = [0, 0, 0, 0x18, (byte)'f', (byte)'t', (byte)'y', (byte)'p', (byte)'m', (byte)'p', (byte)'4', (byte)'2', 0, 0, 0, 0, 1, 2, 3, 4];
 
     /// <summary>The form exactly as the app builds it.</summary>

@@ -1,5 +1,6 @@
 using System.Net;
 using Varnelle.App.Accounts;
+using Varnelle.Imaging;
 
 namespace Varnelle.Server.Tests;
 
@@ -35,7 +36,7 @@ public sealed class PostgresTests
             using var form = new MultipartFormDataContent
             {
                 { new StringContent("Pia"), MediaUploadForm.UserPart },
-                { new ByteArrayContent(Imaging.PngEncoder.Encode(1, 1, [1, 2, 3, 255])), MediaUploadForm.FilePart, MediaUploadForm.ImageFileName },
+                { new ByteArrayContent(PngEncoder.Encode(1, 1, [1, 2, 3, 255])), MediaUploadForm.FilePart, MediaUploadForm.ImageFileName },
             };
             using var upload = await server.PostWithSessionAsync(server.Endpoints.MEDIA_UPLOAD_URL, form, login.data.room_token);
             Assert.Equal(HttpStatusCode.Created, upload.StatusCode);

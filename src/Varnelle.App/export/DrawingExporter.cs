@@ -10,6 +10,7 @@ using Varnelle.Engine;
 using Varnelle.Engine.Media;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
+using Varnelle.Imaging;
 
 namespace Varnelle.App.Export;
 

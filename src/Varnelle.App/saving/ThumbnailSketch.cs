@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnelle.Engine.Rendering;
+using Varnelle.Imaging;
 
 namespace Varnelle.App.Saving;
 

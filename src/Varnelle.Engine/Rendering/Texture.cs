@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Varnelle.Imaging;
 
 namespace Varnelle.Engine.Rendering;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnelle.Imaging;
 using Varnelle.Server.Catalogue;
 
 namespace Varnelle.Server.Imaging;

@@ -4,7 +4,7 @@ namespace Varnelle.Desktop.Rendering;
 
 /// <summary>
 /// The program for meshes drawn many at a time: each instance brings its own pose, and the light is
-/// the one the lit program uses, so an instanced shape looks like the same shape drawn alone.
+/// the one the lit program uses (<see cref="Lighting"/>), so an instanced shape looks like the same shape drawn alone.
 /// </summary>
 sealed class InstanceProgram : IDisposable
 {
@@ -24,35 +24,29 @@ sealed class InstanceProgram : IDisposable
         }
         """;
 
-    const string Fragment = """
+    const string Fragment = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform float lit;
         out vec4 finalColor;
+        {{Lighting.Glsl}}
         void main() {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            // Two-sided, as the lit program: thin shapes light the same from either side.
-            float diffuse = abs(dot(normalize(fragNormal), -lightDirection));
-            vec3 shaded = base.rgb * (ambient + lightColor * diffuse);
-            finalColor = vec4(mix(base.rgb, shaded, lit), base.a);
+            finalColor = vec4(mix(base.rgb, shade(base.rgb, fragNormal), lit), base.a);
         }
         """;
 
-    readonly int _lightDirection, _lightColor, _ambient, _lit;
+    readonly Lighting.Uniforms _light;
+    readonly int _lit;
 
     public unsafe InstanceProgram()
     {
         Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
-        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        _light = new Lighting.Uniforms(Shader);
         _lit = Raylib.GetShaderLocation(Shader, "lit");
         var material = Raylib.LoadMaterialDefault();
         material.Shader = Shader;
@@ -62,12 +56,8 @@ sealed class InstanceProgram : IDisposable
     public Shader Shader { get; }
     public Raylib_cs.Material Material { get; }
 
-    public void SetLight(System.Numerics.Vector3 direction, System.Numerics.Vector3 color, System.Numerics.Vector3 ambient)
-    {
-        Raylib.SetShaderValue(Shader, _lightDirection, direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
-    }
+    public void SetLight(System.Numerics.Vector3 direction, System.Numerics.Vector3 color, System.Numerics.Vector3 ambient) =>
+        _light.Set(direction, color, ambient);
 
     public void SetLit(bool lit) => Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
 

@@ -42,7 +42,7 @@ sealed class SceneRenderer : IDisposable
         _unlit = Raylib.LoadMaterialDefault();
         _lit = Raylib.LoadMaterialDefault();
         _lit.Shader = _shaders.Lit;
-        var (direction, color, ambient) = ShaderPrograms.DefaultLight;
+        var (direction, color, ambient) = Lighting.DefaultLight;
         _instances.SetLight(direction, color, ambient);
     }
 

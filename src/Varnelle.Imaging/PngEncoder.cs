@@ -1,6 +1,6 @@
 using StbImageWriteSharp;
 
-namespace Varnelle.Engine.Rendering;
+namespace Varnelle.Imaging;
 
 /// <summary>Writes 8-bit RGBA pictures as PNG files, with the stb image writer.</summary>
 public static class PngEncoder
