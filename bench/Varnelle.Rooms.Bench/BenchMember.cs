@@ -10,6 +10,9 @@ internal abstract class BenchMember(int index, int room)
     /// <summary>Set by the driver before each poll: where this member's receptions are recorded.</summary>
     public Action<int, int>? OnReceived { get; set; }
 
+    /// <summary>Set by the driver: told of each call the service says it did not deliver.</summary>
+    public Action? OnFailed { get; set; }
+
     public abstract bool IsReady { get; }
 
     /// <summary>The member's own UDP socket, which the driver waits on together with its other members'.</summary>

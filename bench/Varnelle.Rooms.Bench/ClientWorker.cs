@@ -24,11 +24,12 @@ internal static class ClientWorker
             "--warmup", settings.WarmupSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--drivers", settings.Drivers.ToString(), "--client-threads", settings.ClientThreads.ToString(),
             "--spread-rooms", settings.SpreadRooms.ToString(),
+            "--kill-silo-at", settings.KillSiloAt.ToString(System.Globalization.CultureInfo.InvariantCulture),
         })
         {
             start.ArgumentList.Add(arg);
         }
-        return Process.Start(start) ?? throw new InvalidOperationException("A client worker did not start.");
+        return Process.Start(CoreLayout.Pinned(start, settings.Cores?.Clients)) ?? throw new InvalidOperationException("A client worker did not start.");
     }
 
     /// <summary>The worker side: set up, say READY, wait for GO with the common start time, run, report.</summary>
@@ -49,8 +50,11 @@ internal static class ClientWorker
             if (go is null || !go.StartsWith("GO ", StringComparison.Ordinal))
                 return 1;
             var result = LoadRun.Run(kind, settings, members, long.Parse(go[3..]));
-            Console.WriteLine($"RESULT {result.Sent} {result.Expected} {result.Delivered} {result.PassesPerSecond:F0} {result.Gen0} {result.PausedMs:F0} {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F2}");
-            Console.WriteLine($"HIST {result.Latency.Serialize()}");
+            foreach (var part in result.Phases.Prepend(result))
+            {
+                Console.WriteLine($"RESULT {part.Sent} {part.Expected} {part.Delivered} {part.PassesPerSecond:F0} {part.Gen0} {part.PausedMs:F0} {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F2} {part.Failed}");
+                Console.WriteLine($"HIST {part.Latency.Serialize()}");
+            }
             Console.Out.Flush();
             return 0;
         }

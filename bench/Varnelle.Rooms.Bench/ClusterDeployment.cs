@@ -33,6 +33,9 @@ internal sealed class ClusterDeployment : IServiceUnderTest
     public static ClusterDeployment Launch(int silos, int gateways, bool combined, BenchSettings settings)
     {
         var deployment = new ClusterDeployment();
+        // Each deployment its own cluster, so one kept in PostgreSQL never meets an earlier run's nodes or rooms.
+        string clusterId = "bench-" + Guid.NewGuid().ToString("N")[..8];
+        string[] common = ["--cluster-id", clusterId, "--postgres", settings.Postgres.Length > 0 ? settings.Postgres : "-"];
         int siloCount = combined ? gateways : silos;
         var siloPorts = FreeTcpPorts(siloCount * 2);
         var gatewayPorts = Enumerable.Range(0, siloCount).Select(i => siloPorts[2 * i + 1]).ToArray();
@@ -40,10 +43,10 @@ internal sealed class ClusterDeployment : IServiceUnderTest
         {
             for (int i = 0; i < siloCount; i++)
             {
-                var node = ServerProcess.StartChild("--serve-node", combined ? "both" : "silo",
+                var node = ServerProcess.StartChild(settings.Cores?.Nodes[i], ["--serve-node", combined ? "both" : "silo",
                     "--silo-port", siloPorts[2 * i].ToString(), "--gateway-port", siloPorts[2 * i + 1].ToString(),
                     "--primary", siloPorts[0].ToString(), "--gateway-ports", string.Join(',', gatewayPorts),
-                    "--shards", settings.Shards.ToString(), "--clients", settings.Clients.ToString());
+                    "--shards", settings.Shards.ToString(), "--clients", settings.Clients.ToString(), .. common]);
                 deployment._nodes.Add(node);
                 int port = ServerProcess.ReadPort(node);
                 if (combined)
@@ -51,9 +54,9 @@ internal sealed class ClusterDeployment : IServiceUnderTest
             }
             for (int i = 0; !combined && i < gateways; i++)
             {
-                var node = ServerProcess.StartChild("--serve-node", "gateway", "--silo-port", "0", "--gateway-port", "0",
+                var node = ServerProcess.StartChild(null, ["--serve-node", "gateway", "--silo-port", "0", "--gateway-port", "0",
                     "--primary", siloPorts[0].ToString(), "--gateway-ports", string.Join(',', gatewayPorts),
-                    "--shards", settings.Shards.ToString(), "--clients", settings.Clients.ToString());
+                    "--shards", settings.Shards.ToString(), "--clients", settings.Clients.ToString(), .. common]);
                 deployment._nodes.Add(node);
                 deployment._ports.Add(ServerProcess.ReadPort(node));
             }
@@ -78,7 +81,8 @@ internal sealed class ClusterDeployment : IServiceUnderTest
             GatewayPort = Math.Max(1, int.Parse(Value("--gateway-port"))),
             PrimarySiloPort = int.Parse(Value("--primary")),
             GatewayPorts = Value("--gateway-ports").Split(',').Select(int.Parse).ToArray(),
-            ClusterId = "bench",
+            ClusterId = Value("--cluster-id"),
+            Postgres = Value("--postgres") is var postgres && postgres != "-" ? postgres : "",
         };
         int shards = int.Parse(Value("--shards"));
         int clients = int.Parse(Value("--clients"));
@@ -100,6 +104,14 @@ internal sealed class ClusterDeployment : IServiceUnderTest
         ServerProcess.ServeUntilParentCloses();
         host.StopAsync().Wait(TimeSpan.FromSeconds(10));
         return 0;
+    }
+
+    /// <summary>Kills the second silo process (the first holds localhost clustering's membership); answers its id.</summary>
+    public int KillSilo()
+    {
+        var silo = _nodes[1];
+        silo.Kill(entireProcessTree: true);
+        return silo.Id;
     }
 
     public void Stop()

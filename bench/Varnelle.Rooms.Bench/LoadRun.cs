@@ -5,6 +5,12 @@ namespace Varnelle.Rooms.Bench;
 internal sealed record LoadResult(string Name, long Sent, long Expected, long Delivered, double Seconds, LatencyRecorder Latency,
     double PassesPerSecond, int Gen0, double PausedMs, double ClientCpuSeconds = double.NaN, double ServerCpuSeconds = double.NaN)
 {
+    /// <summary>Calls the service told their senders it did not deliver.</summary>
+    public long Failed { get; init; }
+
+    /// <summary>With a node killed during the run: the calls sent before the kill, and those sent after it.</summary>
+    public IReadOnlyList<LoadResult> Phases { get; init; } = [];
+
     public double DeliveryRate => Expected == 0 ? 0 : (double)Delivered / Expected;
 
     public double DeliveriesPerSecond => Delivered / Seconds;
@@ -26,7 +32,8 @@ internal static class LoadRun
         var clock = new RunClock(startTimestamp);
         double measureStart = settings.WarmupSeconds;
         double measureEnd = measureStart + settings.Seconds;
-        double drainEnd = measureEnd + 1.5;
+        // After a node's death, a call's failure is told to its sender only once the gateway has given up on it (8 s).
+        double drainEnd = measureEnd + (settings.KillSiloAt > 0 ? 12 : 1.5);
         double interval = 1.0 / settings.CallsPerSecond;
         var random = new Random(42);
         // Each member sends on its own phase, so sends spread over the interval instead of arriving in bursts.
@@ -34,14 +41,19 @@ internal static class LoadRun
         var sequence = new int[members.Count];
 
         var drivers = new Thread[settings.Drivers];
-        var recorders = new LatencyRecorder[settings.Drivers];
-        var sent = new long[settings.Drivers];
-        var delivered = new long[settings.Drivers];
+        // Per driver and phase: before and after a node is killed (one phase without a kill).
+        double phaseEdge = settings.KillSiloAt > 0 ? measureStart + settings.KillSiloAt : double.PositiveInfinity;
+        int Phase(double at) => at < phaseEdge ? 0 : 1;
+        var recorders = new LatencyRecorder[settings.Drivers, 2];
+        var sent = new long[settings.Drivers, 2];
+        var delivered = new long[settings.Drivers, 2];
+        var failed = new long[settings.Drivers, 2];
         var passes = new long[settings.Drivers];
         for (int d = 0; d < drivers.Length; d++)
         {
             int driver = d;
-            var recorder = recorders[driver] = new LatencyRecorder();
+            recorders[driver, 0] = new LatencyRecorder();
+            recorders[driver, 1] = new LatencyRecorder();
             var mine = Enumerable.Range(0, members.Count).Where(i => i % settings.Drivers == driver).ToArray();
             foreach (int i in mine)
             {
@@ -50,8 +62,14 @@ internal static class LoadRun
                     double sentAt = sentMicros / 1e6;
                     if (sentAt < measureStart || sentAt >= measureEnd)
                         return;
-                    delivered[driver]++;
-                    recorder.Record((long)(clock.Elapsed.TotalMicroseconds - sentMicros));
+                    delivered[driver, Phase(sentAt)]++;
+                    recorders[driver, Phase(sentAt)].Record((long)(clock.Elapsed.TotalMicroseconds - sentMicros));
+                };
+                members[i].OnFailed = () =>
+                {
+                    double at = clock.Elapsed.TotalSeconds;
+                    if (at >= measureStart)
+                        failed[driver, Phase(at)]++;
                 };
             }
             drivers[d] = new Thread(() =>
@@ -89,7 +107,7 @@ internal static class LoadRun
                             int micros = (int)clock.Elapsed.TotalMicroseconds;
                             members[i].Send(sequence[i]++, micros);
                             if (micros / 1e6 >= measureStart && micros / 1e6 < measureEnd)
-                                sent[driver]++;
+                                sent[driver, Phase(micros / 1e6)]++;
                         }
                     }
                     passes[driver]++;
@@ -103,13 +121,29 @@ internal static class LoadRun
         foreach (var thread in drivers)
             thread.Join();
 
-        var latency = new LatencyRecorder();
-        foreach (var recorder in recorders)
-            latency.Add(recorder);
         int membersPerRoom = members.Count / settings.Rooms;
-        long totalSent = sent.Sum();
-        return new LoadResult(name, totalSent, totalSent * (membersPerRoom - 1), delivered.Sum(), settings.Seconds, latency,
-            passes.Sum() / drainEnd / drivers.Length, GC.CollectionCount(0) - gen0Before, (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds);
+        LoadResult Of(string what, int[] phases, double seconds)
+        {
+            var latency = new LatencyRecorder();
+            long phaseSent = 0, phaseDelivered = 0, phaseFailed = 0;
+            for (int d = 0; d < drivers.Length; d++)
+            {
+                foreach (int p in phases)
+                {
+                    latency.Add(recorders[d, p]);
+                    phaseSent += sent[d, p];
+                    phaseDelivered += delivered[d, p];
+                    phaseFailed += failed[d, p];
+                }
+            }
+            return new LoadResult(what, phaseSent, phaseSent * (membersPerRoom - 1), phaseDelivered, seconds, latency,
+                passes.Sum() / drainEnd / drivers.Length, GC.CollectionCount(0) - gen0Before, (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds)
+            { Failed = phaseFailed };
+        }
+        var whole = Of(name, [0, 1], settings.Seconds);
+        return settings.KillSiloAt > 0
+            ? whole with { Phases = [Of("before", [0], settings.KillSiloAt), Of("after", [1], settings.Seconds - settings.KillSiloAt)] }
+            : whole;
     }
 
     /// <summary>Seconds and microseconds since the common start; negative before it.</summary>

@@ -19,6 +19,8 @@ internal sealed class RoomBenchMember : BenchMember
         _client.ConnectedToServer += OnConnected;
         _client.RemoteCallArrived += call => OnReceived?.Invoke((int)call.Arguments[0], (int)call.Arguments[2]);
         _client.JoinRoomFailed += (code, text) => Console.Error.WriteLine($"member {index}: join failed {code} {text}");
+        // A member only sends calls once in its room, so whatever fails then is a call.
+        _client.OperationFailed += (_, _) => OnFailed?.Invoke();
         _client.Connect("127.0.0.1", port, "0.9", BenchTickets.For($"m{index}"));
     }
 
@@ -53,8 +55,12 @@ internal sealed class RoomBenchMember : BenchMember
 
     public override void Poll() => _client.Poll();
 
-    public override void Send(int sequence, int sentMicros) =>
-        _client.SendCall(View, "setname", CallTarget.Others, Index, sequence, sentMicros);
+    public override void Send(int sequence, int sentMicros)
+    {
+        // Refused at once by the client (no longer in a room): as failed as one the service refuses.
+        if (!_client.SendCall(View, "setname", CallTarget.Others, Index, sequence, sentMicros))
+            OnFailed?.Invoke();
+    }
 
     public override void Dispose() => _client.Dispose();
 }

@@ -56,7 +56,10 @@ internal sealed class ServerProcess : IServiceUnderTest
     }
 
     /// <summary>This program again as a child, talking through its standard input and output.</summary>
-    public static Process StartChild(params string[] args)
+    public static Process StartChild(params string[] args) => StartChild(null, args);
+
+    /// <summary>As <see cref="StartChild(string[])"/>, on <paramref name="cores"/> only (null: anywhere).</summary>
+    public static Process StartChild(int[]? cores, params string[] args)
     {
         string self = typeof(ServerProcess).Assembly.Location;
         string host = Environment.ProcessPath ?? "dotnet";
@@ -70,7 +73,7 @@ internal sealed class ServerProcess : IServiceUnderTest
             start.ArgumentList.Add(self);
         foreach (string arg in args)
             start.ArgumentList.Add(arg);
-        return Process.Start(start) ?? throw new InvalidOperationException("A service process did not start.");
+        return Process.Start(CoreLayout.Pinned(start, cores)) ?? throw new InvalidOperationException("A service process did not start.");
     }
 
     /// <summary>Waits for the child's "PORT n" line.</summary>
