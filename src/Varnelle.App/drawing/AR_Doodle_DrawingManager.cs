@@ -113,7 +113,8 @@ public class AR_Doodle_DrawingManager : Component
         m_AllPlanes.Clear();
         Tracking?.GetAllPlanes(m_AllPlanes);
         var anyTracked = m_AllPlanes.Exists(p => p.TrackingState == PlaneTrackingState.Tracking);
-        SearchingForPlaneUI?.SetActive(!anyTracked);
+        // An AR error has its own message: a search that will never find anything is not shown under it.
+        SearchingForPlaneUI?.SetActive(!anyTracked && !SessionStatus.IsError());
 
         if (anyTracked && ArDrawObject is null && !InputGates.AnyPanelVisible(Runtime)) CreateDrawingRoot();
     }

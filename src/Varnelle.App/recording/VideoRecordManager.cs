@@ -154,7 +154,12 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
             _log.LogWarning("No video at {Path} to preview", VideoPath);
             return;
         }
-        VideoPlayerPanel?.SetActive(true);
+        // The scene's controls stay away while the preview is up, as during the recording: none shows above its dimmed screen.
+        if (VideoPlayerPanel is { ActiveSelf: false } panel)
+        {
+            HideUI();
+            panel.SetActive(true);
+        }
         if (VideoNameText is not null) VideoNameText.Text = Path.GetFileName(VideoPath);
         if (_videoPlayer is null) return;
         _videoPlayer.Url = new Uri(VideoPath).AbsoluteUri;
@@ -189,6 +194,7 @@ public sealed class VideoRecordManager : Component, IRecordingInputGates
     {
         _videoPlayer?.Pause();
         VideoPlayerPanel?.SetActive(false);
+        ShowUI();
     }
 
     public void ShareVideo()

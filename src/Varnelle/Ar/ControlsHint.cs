@@ -7,7 +7,7 @@ using Varnelle.Engine.UI;
 
 namespace Varnelle.Desktop.Ar;
 
-/// <summary>A hint above the tool bar that lists the desktop's camera and gesture keys.</summary>
+/// <summary>A hint above the tool bar that lists the desktop's camera and gesture keys; it gives way to whatever the app shows over it.</summary>
 static class ControlsHint
 {
     public const string ObjectName = "AR controls hint";
@@ -29,6 +29,7 @@ static class ControlsHint
         card.Rect.Place(new Vector2(0, 0), new Vector2(880, 200), new Vector2(Theme.Margin, 236));
         var label = UiFactory.PictureText(card.Transform, "Text", Text, 32, TextAnchor.MiddleLeft, FontWeight.Regular);
         label.Rect.Stretch(28, 12, 28, 12);
+        root.AddComponent<HintGivesWay>(g => g.Card = card.SceneObject);
         return root;
     }
 }

@@ -166,12 +166,14 @@ public class SessionTests
     [InlineData(ArSessionStatus.ConfigurationUnsupported, AR_Doodle_DrawingManager.ArUnsupportedMessage)]
     public void A_fatal_session_status_shows_its_toast_once_and_ends_the_app_on_a_fault_once_it_could_be_read(ArSessionStatus status, string message)
     {
-        using var s = new DrawingScene();
+        using var s = new DrawingScene(planeTracked: false);
+        Assert.NotNull(s.Runtime.Find(VarnelleSinglePlayerScene.PlaneHint));
         s.Ar.Status = status;
         s.Host.Frame();
         var start = s.Runtime.Time.SinceStart;
         s.Host.Frame();
         Assert.Equal(message, s.Runtime.Find("ToastText")?.GetComponent<UiText>()?.Text);
+        Assert.Null(s.Runtime.Find(VarnelleSinglePlayerScene.PlaneHint)); // no search goes on under the error
 
         Assert.True(s.Host.RunUntil(() => s.Runtime.QuitRequested, maxFrames: 600));
         var waited = s.Runtime.Time.SinceStart - start;

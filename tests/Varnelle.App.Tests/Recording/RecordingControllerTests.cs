@@ -151,7 +151,10 @@ public class RecordingControllerTests
         Assert.True(rig.Host.RunUntil(() => player.Prepares > 0, 30));
         Assert.True(rig.IsShown("VideoPlayerPanel"));
         Assert.True(Varnelle.App.Drawing.InputGates.AnyPanelVisible(rig.Runtime), "drawing must pause while the preview shows");
+        Assert.False(rig.IsShown("ToolBar"), "the scene's controls show above the preview's dimmed screen");
         Assert.Equal(new Uri(rig.RecordingFile).AbsoluteUri, player.Url);
+        rig.Manager.ShowVideoPlayer(); // again after the gallery copy: the controls it hid are still known
+        rig.Host.Seconds(0.5f);
 
         player.CompletePreparation();
         Assert.True(player.IsPlaying);
@@ -172,6 +175,7 @@ public class RecordingControllerTests
         rig.Tap("CloseVideoButton");
         Assert.False(rig.IsShown("VideoPlayerPanel"));
         Assert.False(Varnelle.App.Drawing.InputGates.AnyPanelVisible(rig.Runtime));
+        Assert.True(rig.IsShown("ToolBar"));
     }
 
     [Fact]
