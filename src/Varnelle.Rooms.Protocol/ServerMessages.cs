@@ -85,7 +85,7 @@ public abstract record ServerMessage
     internal static PlayerInfo ReadPlayer(ref WireReader reader) =>
         new(WireFields.ReadActor(ref reader), reader.ReadString(ProtocolLimits.MaxNicknameLength, "nickname"));
 
-    internal static void WriteObject(WireWriter writer, NetworkObjectInfo item)
+    public static void WriteObject(WireWriter writer, NetworkObjectInfo item)
     {
         writer.WriteInt32(item.ViewNumber);
         writer.WriteInt32(item.OwnerActor);
@@ -95,7 +95,7 @@ public abstract record ServerMessage
         writer.WriteByte(item.Group);
     }
 
-    internal static NetworkObjectInfo ReadObject(ref WireReader reader) => new(
+    public static NetworkObjectInfo ReadObject(ref WireReader reader) => new(
         WireFields.ReadViewNumber(ref reader),
         WireFields.ReadActor(ref reader),
         reader.ReadString(ProtocolLimits.MaxTemplateNameLength, "template name"),

@@ -11,7 +11,9 @@ public sealed partial class GatewayOutbox(ILogger<GatewayOutbox> logger)
 {
     // A gateway that stops answering is evicted by the rooms within seconds; until then its turns are bounded.
     private const int MaxWaitingTurns = 100_000;
-    private static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan RetryTime = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(100);
 
     private readonly Lock _gate = new();
     private readonly Dictionary<int, Lane> _lanes = [];
@@ -90,15 +92,29 @@ public sealed partial class GatewayOutbox(ILogger<GatewayOutbox> logger)
                 }
                 if (dropped > 0)
                     outbox.LogDropped(gateway, dropped);
-                try
+                // A delivery that fails is tried again (the gateway takes each turn once), for as long as a cluster
+                // takes to route around a dead silo: the way to a live gateway may have led through it. A gateway
+                // still unreachable then is gone, and the rooms evict its members.
+                var giveUp = DateTime.UtcNow + RetryTime;
+                while (true)
                 {
-                    // Bounded, so a gateway that died mid-call cannot hold up one that comes back under its number.
-                    await observer.Deliver(batch).WaitAsync(DeliveryTimeout).ConfigureAwait(false);
-                }
-                catch (Exception e)
-                {
-                    // Gone or too slow: the rooms evict a dead gateway's members; a live one resyncs by its own timeouts.
-                    outbox.LogFailed(gateway, batch.Length, e.Message);
+                    try
+                    {
+                        // Bounded, so a gateway that died mid-call cannot hold up one that comes back under its number.
+                        await observer.Deliver(batch).WaitAsync(DeliveryTimeout).ConfigureAwait(false);
+                        break;
+                    }
+                    catch (Exception e)
+                    {
+                        if (DateTime.UtcNow >= giveUp)
+                        {
+                            outbox.LogFailed(gateway, batch.Length, e.Message);
+                            break;
+                        }
+                        await Task.Delay(RetryDelay).ConfigureAwait(false);
+                        lock (_gate)
+                            observer = _observer!;
+                    }
                 }
                 sent.SetResult();
             }

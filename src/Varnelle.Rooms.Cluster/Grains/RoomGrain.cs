@@ -18,6 +18,7 @@ internal sealed class RoomGrain(
 {
     // A storage that does not answer must not hold up a join for long: the room runs on, and saves again later.
     private static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(4);
 
     private static readonly TimeSpan LivenessPeriod = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan ListingRefreshPeriod = TimeSpan.FromSeconds(5);
@@ -144,7 +145,9 @@ internal sealed class RoomGrain(
                 _logger.LogWarning("Room {Room}: a malformed batch of requests: {Reason}", Name, e.Message);
             }
         }
-        var sent = EndTurn();
+        // A gateway that cannot be reached holds its deliveries for a while; the submitters' answers wait only so long,
+        // within the gateways' call timeout, or they would send the batch again and hear it was not delivered.
+        var sent = EndTurn() is { IsCompleted: false } turn ? turn.WaitAsync(AnswerWait).ContinueWith(_ => { }, TaskScheduler.Default) : Task.CompletedTask;
         foreach (var pending in _ready)
         {
             if (sent.IsCompleted)

@@ -36,14 +36,7 @@ public sealed record RoomState(
         }
         writer.WriteInt32(Objects.Count);
         foreach (var item in Objects)
-        {
-            writer.WriteInt32(item.ViewNumber);
-            writer.WriteInt32(item.OwnerActor);
-            writer.WriteString(item.Template);
-            writer.WriteVector3(item.Position);
-            writer.WriteQuaternion(item.Rotation);
-            writer.WriteByte(item.Group);
-        }
+            ServerMessage.WriteObject(writer, item);
         return writer.ToArray();
     }
 
@@ -62,10 +55,7 @@ public sealed record RoomState(
             members[i] = new Member(new SessionId(reader.ReadInt64()), reader.ReadInt32(), reader.ReadString(ProtocolLimits.MaxNicknameLength, "nickname"));
         var objects = new NetworkObjectInfo[Count(ref reader, ProtocolLimits.MaxObjectsPerRoom)];
         for (int i = 0; i < objects.Length; i++)
-        {
-            objects[i] = new NetworkObjectInfo(reader.ReadInt32(), reader.ReadInt32(), reader.ReadString(ProtocolLimits.MaxTemplateNameLength, "template"),
-                reader.ReadVector3(), reader.ReadQuaternion(), reader.ReadByte());
-        }
+            objects[i] = ServerMessage.ReadObject(ref reader);
         reader.ExpectEnd();
         return new RoomState(name, options, nextActor, masterActor, scene, members, objects);
     }
