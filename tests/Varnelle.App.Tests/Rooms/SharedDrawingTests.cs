@@ -230,8 +230,8 @@ public sealed class SharedDrawingTests : IDisposable
         Assert.Contains(drawing, l => l.StartsWith("ann1_10 shown") && l.EndsWith("joins -")); // a shape never joins
 
         ben.Erase("ann1_3");
-        room.Until(() => ann.Drawing.Any(l => l.StartsWith("ann1_3 erased")), "the erase on the drawer's device");
-        Assert.Equal(ann.Drawing, ben.Drawing);
+        // ben's first node lies on ann1_3, so the sweep may take it too: wait for every erase, not only the one named.
+        room.Until(() => ann.Drawing.Any(l => l.StartsWith("ann1_3 erased")) && ann.Drawing.SequenceEqual(ben.Drawing), "the erase on the drawer's device");
 
         ann.Tap("TextToolButton");
         ann.Frames(2);
