@@ -200,10 +200,12 @@ public sealed partial class RoomClient
                 CurrentRoom.IsVisible = flags.IsVisible;
                 break;
             case CallArrived call:
+                var arrived = new RemoteCall(call.SenderActor, FindPlayer(call.SenderActor), call.View, call.Method, call.Arguments);
                 // A logged call comes once: again after a rejoin only if it had not come before.
-                if (call.Sequence > 0 && !MarkSeen(call.Sequence))
-                    break;
-                Fire(RemoteCallArrived, new RemoteCall(call.SenderActor, FindPlayer(call.SenderActor), call.View, call.Method, call.Arguments));
+                if (call.Sequence > 0)
+                    OnLoggedCall(call.Sequence, arrived);
+                else
+                    Fire(RemoteCallArrived, arrived);
                 break;
             case CallLogged logged:
                 OnCallLogged(logged);
@@ -257,9 +259,14 @@ public sealed partial class RoomClient
         }
         ClearRoom();
         ResetRoomLog();
+        BeginInOrder();
         _inLobby = false;
         _nextViewSequence = 1;
-        CurrentRoom = new RoomInfo(this, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.RemoveObjectsOfLeaver, room.Scene);
+        CurrentRoom = new RoomInfo(this, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.RemoveObjectsOfLeaver, room.Scene)
+        {
+            LateJoin = room.LateJoin,
+            Started = room.Started,
+        };
         foreach (var info in room.Players)
         {
             var player = info.ActorNumber == room.LocalActor ? LocalPlayer : new RoomPlayer(info.ActorNumber, info.Nickname, isLocal: false);

@@ -22,6 +22,12 @@ public sealed partial class RoomClient
     private int _seenThrough;
     private readonly SortedSet<int> _seenAfter = [];
     private Membership? _membership;
+    // From a (re)join until it has caught up, logged calls are applied in the log's order, not as lanes bring them:
+    // what the room held before this member came builds on itself across senders (a root, then strokes, then erases).
+    private bool _ordering;
+    private bool _awaitingMembership;
+    private int _orderedThrough;
+    private readonly SortedDictionary<int, RemoteCall> _pendingInOrder = [];
     private int _catchUpFrom, _catchUpEnd;
     private Reconnection? _rejoin;
     private Func<Task<RoomCredentials>>? _credentialSource;
@@ -67,6 +73,9 @@ public sealed partial class RoomClient
             return Math.Clamp(seen / (double)total, 0, 1);
         }
     }
+
+    /// <summary>Entries of the room's log that this member had to catch up with when it (re)joined.</summary>
+    public int CatchUpTotal => _catchUpEnd - _catchUpFrom;
 
     /// <summary>Calls of this member that the room has not logged yet: kept to be sent again after a drop.</summary>
     public int UnloggedCalls => _unlogged.Count;
@@ -116,6 +125,48 @@ public sealed partial class RoomClient
             MarkSeen(logged.Sequence);
         // The room handles a member's calls in order: every own call up to this one is in the log.
         _unlogged.RemoveAll(c => c.Sequence <= logged.ClientSequence);
+        ReleaseInOrder();
+    }
+
+    /// <summary>A logged call that has not been applied here: now, or in the log's order while catching up.</summary>
+    private void OnLoggedCall(int sequence, RemoteCall call)
+    {
+        if (!MarkSeen(sequence))
+            return;
+        if (!_ordering)
+        {
+            Fire(RemoteCallArrived, call);
+            return;
+        }
+        _pendingInOrder[sequence] = call;
+        ReleaseInOrder();
+    }
+
+    /// <summary>Begins catching up at a (re)join: everything up to what was seen before is applied already.</summary>
+    private void BeginInOrder()
+    {
+        _ordering = true;
+        _awaitingMembership = true;
+        _orderedThrough = _seenThrough;
+        _pendingInOrder.Clear();
+    }
+
+    /// <summary>Applies the waiting calls whose turn in the log has come; done once the log as it was at the join has been applied.</summary>
+    private void ReleaseInOrder()
+    {
+        while (_ordering && _orderedThrough < _seenThrough)
+        {
+            _orderedThrough++;
+            if (_pendingInOrder.Remove(_orderedThrough, out var call))
+                Fire(RemoteCallArrived, call);
+        }
+        if (!_ordering || _awaitingMembership || _orderedThrough < _catchUpEnd)
+            return;
+        _ordering = false;
+        // Later calls beyond a gap go on as lanes bring them; the missing ones follow on their lanes.
+        foreach (var call in _pendingInOrder.Values.ToList())
+            Fire(RemoteCallArrived, call);
+        _pendingInOrder.Clear();
     }
 
     private void OnMembership(Membership membership)
@@ -125,6 +176,8 @@ public sealed partial class RoomClient
         _catchUpEnd = membership.LogEnd;
         _lastCallSequence = Math.Max(_lastCallSequence, membership.LastClientSequence);
         _unlogged.RemoveAll(c => c.Sequence <= membership.LastClientSequence);
+        _awaitingMembership = false;
+        ReleaseInOrder();
         if (Credential is { } credential)
             Fire(CredentialChanged, credential);
         if (_rejoin is null)
@@ -146,6 +199,9 @@ public sealed partial class RoomClient
         _membership = null;
         _catchUpFrom = _catchUpEnd = 0;
         _rejoin = null;
+        _ordering = _awaitingMembership = false;
+        _orderedThrough = 0;
+        _pendingInOrder.Clear();
     }
 
     /// <summary>
@@ -201,6 +257,7 @@ public sealed partial class RoomClient
     /// <summary>Back in: the room's members as they are now, this client's own objects and players kept.</summary>
     private void RefreshRoom(RoomSnapshot room)
     {
+        BeginInOrder();
         CurrentRoom!.IsOpen = room.IsOpen;
         CurrentRoom.IsVisible = room.IsVisible;
         CurrentRoom.Scene = room.Scene;

@@ -324,6 +324,15 @@ public sealed partial class RoomClient : IDisposable
 
     public bool SetRoomVisible(bool isVisible) => SetRoomFlags(null, isVisible);
 
+    /// <summary>Marks the room as started, for good: a room that takes latecomers is then listed as started.</summary>
+    public bool MarkRoomStarted()
+    {
+        if (State != RoomClientState.InRoom)
+            return Refuse("mark the room started", $"the client is {State}");
+        CurrentRoom!.Started = true;
+        return Send(new SetRoomFlags(null, null) { Started = true });
+    }
+
     /// <summary>
     /// Sends a remote call to the view's copies on all members (this one included, through the server) or on all
     /// others. Arguments are strings, ints, floats, bools and <see cref="Vector3"/>s.

@@ -28,6 +28,12 @@ public sealed class RoomInfo
 
     public bool RemoveObjectsOfLeaver { get; }
 
+    /// <summary>The room takes latecomers after its start.</summary>
+    public bool LateJoin { get; internal init; }
+
+    /// <summary>The room's members have started (as far as this client knows: it marked it so, or found it so).</summary>
+    public bool Started { get; internal set; }
+
     /// <summary>The scene the master last loaded for the room, or empty.</summary>
     public string Scene { get; internal set; }
 }

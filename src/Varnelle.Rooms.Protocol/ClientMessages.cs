@@ -80,12 +80,16 @@ public sealed record CreateRoom(string Name, RoomOptions Options) : ClientMessag
         writer.WriteBool(Options.IsOpen);
         writer.WriteBool(Options.IsVisible);
         writer.WriteBool(Options.RemoveObjectsOfLeaver);
+        // Only when on, so a create without it reads as before.
+        if (Options.LateJoin)
+            writer.WriteBool(true);
     }
 
     internal static CreateRoom Read(ref WireReader reader)
     {
         string name = reader.ReadString(ProtocolLimits.MaxMessageBytes, "room name");
-        return new CreateRoom(name, new RoomOptions(reader.ReadInt32(), reader.ReadBool(), reader.ReadBool(), reader.ReadBool()));
+        var options = new RoomOptions(reader.ReadInt32(), reader.ReadBool(), reader.ReadBool(), reader.ReadBool());
+        return new CreateRoom(name, reader.Remaining > 0 ? options with { LateJoin = reader.ReadBool() } : options);
     }
 }
 
@@ -100,14 +104,19 @@ public sealed record LeaveRoom : ClientMessage
     public override byte Kind => LeaveRoomKind;
 }
 
-/// <summary>Changes the open and/or visible flag of the sender's room; a null leaves that flag as it is.</summary>
+/// <summary>
+/// Changes the open and/or visible flag of the sender's room; a null leaves that flag as it is. <see cref="Started"/>
+/// marks the room as started (for good), which a room that takes latecomers shows in the lobby's list.
+/// </summary>
 public sealed record SetRoomFlags(bool? IsOpen, bool? IsVisible) : ClientMessage
 {
     public override byte Kind => SetRoomFlagsKind;
 
+    public bool Started { get; init; }
+
     protected override void WriteBody(WireWriter writer)
     {
-        writer.WriteByte((byte)((IsOpen.HasValue ? 1 : 0) | (IsVisible.HasValue ? 2 : 0)));
+        writer.WriteByte((byte)((IsOpen.HasValue ? 1 : 0) | (IsVisible.HasValue ? 2 : 0) | (Started ? 4 : 0)));
         writer.WriteBool(IsOpen ?? false);
         writer.WriteBool(IsVisible ?? false);
     }
@@ -115,11 +124,11 @@ public sealed record SetRoomFlags(bool? IsOpen, bool? IsVisible) : ClientMessage
     internal static SetRoomFlags Read(ref WireReader reader)
     {
         byte mask = reader.ReadByte();
-        if (mask > 3)
+        if (mask > 7)
             throw new WireFormatException($"Unknown room flag mask {mask}.");
         bool open = reader.ReadBool();
         bool visible = reader.ReadBool();
-        return new SetRoomFlags((mask & 1) != 0 ? open : null, (mask & 2) != 0 ? visible : null);
+        return new SetRoomFlags((mask & 1) != 0 ? open : null, (mask & 2) != 0 ? visible : null) { Started = (mask & 4) != 0 };
     }
 }
 

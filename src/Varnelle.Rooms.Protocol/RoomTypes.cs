@@ -7,10 +7,11 @@ namespace Varnelle.Rooms.Protocol;
 /// <param name="IsOpen">Whether others may join.</param>
 /// <param name="IsVisible">Whether the room appears in the lobby's room list.</param>
 /// <param name="RemoveObjectsOfLeaver">Whether a leaving member's network objects are removed from the others.</param>
-public sealed record RoomOptions(int MaxPlayers = 10, bool IsOpen = true, bool IsVisible = true, bool RemoveObjectsOfLeaver = true);
+/// <param name="LateJoin">Whether the room stays open and listed once started, so that others may join it later.</param>
+public sealed record RoomOptions(int MaxPlayers = 10, bool IsOpen = true, bool IsVisible = true, bool RemoveObjectsOfLeaver = true, bool LateJoin = false);
 
-/// <summary>One entry of the lobby's room list.</summary>
-public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers);
+/// <summary>One entry of the lobby's room list; <paramref name="Started"/> marks a started room that takes latecomers.</summary>
+public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers, bool Started = false);
 
 /// <summary>A member of a room as the wire names it.</summary>
 public sealed record PlayerInfo(int ActorNumber, string Nickname);
@@ -31,4 +32,11 @@ public sealed record RoomSnapshot(
     int LocalActor,
     int MasterActor,
     string Scene,
-    IReadOnlyList<PlayerInfo> Players);
+    IReadOnlyList<PlayerInfo> Players)
+{
+    /// <summary>The room takes latecomers after its start (see <see cref="RoomOptions.LateJoin"/>).</summary>
+    public bool LateJoin { get; init; }
+
+    /// <summary>Its members have started (see <see cref="SetRoomFlags.Started"/>).</summary>
+    public bool Started { get; init; }
+}

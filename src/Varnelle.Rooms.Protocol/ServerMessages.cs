@@ -136,6 +136,12 @@ public sealed record RoomListChanged(bool Replace, IReadOnlyList<RoomListing> En
         writer.WriteUInt16((ushort)Removed.Count);
         foreach (var name in Removed)
             writer.WriteString(name);
+        // The started marks, one per entry, only when any entry has one: a list without them reads as before.
+        if (Entries.Any(e => e.Started))
+        {
+            foreach (var entry in Entries)
+                writer.WriteBool(entry.Started);
+        }
     }
 
     internal static RoomListChanged Read(ref WireReader reader)
@@ -147,6 +153,11 @@ public sealed record RoomListChanged(bool Replace, IReadOnlyList<RoomListing> En
         var removed = new string[ReadCount(ref reader, ProtocolLimits.MaxRoomListEntries, "removed rooms")];
         for (int i = 0; i < removed.Length; i++)
             removed[i] = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "room name");
+        if (reader.Remaining > 0)
+        {
+            for (int i = 0; i < entries.Length; i++)
+                entries[i] = entries[i] with { Started = reader.ReadBool() };
+        }
         return new RoomListChanged(replace, entries, removed);
     }
 }
@@ -192,6 +203,12 @@ public sealed record RoomJoined(bool Created, RoomSnapshot Room) : ServerMessage
         writer.WriteUInt16((ushort)Room.Players.Count);
         foreach (var player in Room.Players)
             WritePlayer(writer, player);
+        // Only for a room that takes latecomers, so a snapshot of any other reads as before.
+        if (Room.LateJoin)
+        {
+            writer.WriteBool(true);
+            writer.WriteBool(Room.Started);
+        }
     }
 
     internal static RoomJoined Read(ref WireReader reader)
@@ -208,7 +225,10 @@ public sealed record RoomJoined(bool Created, RoomSnapshot Room) : ServerMessage
         var players = new PlayerInfo[ReadCount(ref reader, ProtocolLimits.MaxPlayersPerRoom, "players")];
         for (int i = 0; i < players.Length; i++)
             players[i] = ReadPlayer(ref reader);
-        return new RoomJoined(created, new RoomSnapshot(name, maxPlayers, open, visible, removeObjects, localActor, masterActor, scene, players));
+        var snapshot = new RoomSnapshot(name, maxPlayers, open, visible, removeObjects, localActor, masterActor, scene, players);
+        if (reader.Remaining > 0)
+            snapshot = snapshot with { LateJoin = reader.ReadBool(), Started = reader.ReadBool() };
+        return new RoomJoined(created, snapshot);
     }
 }
 

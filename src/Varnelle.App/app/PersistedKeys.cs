@@ -18,4 +18,6 @@ public static class PersistedKeys
     /// removed with the login. The key keeps its first name, so an older store's login still works.
     /// </summary>
     public const string RoomToken = "ROOM_TOKEN";
+    /// <summary>The way back into the room this device was last in, kept until it leaves: room, member number, credential.</summary>
+    public const string RoomRejoin = "ROOM_REJOIN";
 }

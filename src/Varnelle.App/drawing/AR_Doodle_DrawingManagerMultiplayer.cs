@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Varnelle.App.Multiplayer;
@@ -33,6 +34,8 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     public static new AR_Doodle_DrawingManagerMultiplayer? Instance(Runtime runtime) => runtime.Services.Get<AR_Doodle_DrawingManagerMultiplayer>();
 
     public UiText? Currentplayer;
+    /// <summary>"Catching up 42%" while this member takes in the room's drawing after joining late or coming back.</summary>
+    public UiText? CatchUpLine;
     public SceneObject? oneleftplayerPanel;
     /// <summary>Shown when the room service is lost; the drawing stays.</summary>
     public SceneObject? ConnectionLostPanel;
@@ -88,6 +91,24 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     {
         if (Rooms?.Client.IsMasterClient == true) SharedSceneCalls.MakeVoice.Send(View, CallTarget.All);
         base.Start();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        ShowCatchUp();
+    }
+
+    /// <summary>The text of the catch-up line at <paramref name="progress"/> (0 to 1).</summary>
+    public static string CatchUpText(double progress) => string.Create(CultureInfo.InvariantCulture, $"Catching up {Math.Floor(progress * 100):0}%");
+
+    void ShowCatchUp()
+    {
+        if (CatchUpLine is null || Rooms is not { } rooms) return;
+        var progress = rooms.CatchUpProgress;
+        var catchingUp = progress < 1;
+        if (CatchUpLine.SceneObject.ActiveSelf != catchingUp) CatchUpLine.SceneObject.SetActive(catchingUp);
+        if (catchingUp) CatchUpLine.Text = CatchUpText(progress);
     }
 
     /// <summary>The stroke break marker of the member whose nodes carry <paramref name="prefix"/>.</summary>
@@ -148,6 +169,8 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     {
         if (View?.LastSender is not { } sender) return;
         _markers[SharedNodeNames.PrefixOf(sender)] = lastDrawnNum;
+        // This member's own marker, as the room's log brings it back after the app restarted: its next stroke starts anew.
+        if (sender.IsLocal) LastDrawnObjNumer = Math.Max(LastDrawnObjNumer, lastDrawnNum);
     }
 
     void OnPlayerDisconnected(RoomPlayer otherPlayer)

@@ -126,6 +126,8 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
         }
         Nodes.Add(node);
         AddToLane(prefix, node);
+        // This member's own node, as the room's log brings it back after the app restarted: new ones number after it.
+        if (sender.IsLocal) _ownNodes = Math.Max(_ownNodes, number);
         node.Name = playernodeName;
         if (node.GetComponent<NodeInstanceMultiplayer>() is { } instance)
         {
@@ -154,6 +156,7 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
         var prefix = SharedNodeNames.PrefixOf(sender);
         var count = _labelsFrom.GetValueOrDefault(prefix) + 1;
         _labelsFrom[prefix] = count;
+        if (sender.IsLocal) _ownLabels = Math.Max(_ownLabels, count);
         var label = Runtime.Instantiate(KeyboardChild);
         label.Name = SharedNodeNames.Label(prefix, count);
         if (label.GetComponent<NodeInstance>()?.KeyboardText is { } text) AR_Text = text;

@@ -30,6 +30,10 @@ public sealed class RoomManagement : Component
     public const string OfflineText = "The room service cannot be reached. Restart the app to try again.";
     public const string CreateFailedText = "That room could not be made: ";
     public const string JoinFailedText = "That room could not be joined: ";
+    public const string RejoinFailedText = "That room could not be rejoined: ";
+    public const string RejoinButtonPrefix = "Rejoin ";
+    /// <summary>After a room's name in the room list, for a started room that takes latecomers.</summary>
+    public const string StartedMark = " · started";
 
     public string playersName = "";
     public Template? roomprefObj;
@@ -48,6 +52,10 @@ public sealed class RoomManagement : Component
     public SceneObject? RoomMembersPanel;
     /// <summary>The name of the room this device is in, shown on the in-room panels.</summary>
     public UiText? RoomTitle;
+    /// <summary>On the Create form: the room stays open and listed once started, for latecomers.</summary>
+    public Toggle? LateJoinToggle;
+    /// <summary>"Rejoin ROOM": shown while this device keeps a way back into a room it dropped out of.</summary>
+    public Button? RejoinButton;
 
     ILogger? _log;
     ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("Lobby");
@@ -127,6 +135,7 @@ public sealed class RoomManagement : Component
     void OnConnectedToMaster()
     {
         SetStatus(OnlineText);
+        ShowRejoin();
         Client?.JoinLobby();
         if (_createWhenConnected is not { } name) return;
         _createWhenConnected = null;
@@ -175,7 +184,7 @@ public sealed class RoomManagement : Component
         creatroomObj?.SetActive(false);
         ShowInRoom(insideroomObj, name);
         SetNickname();
-        if (!client.CreateRoom(name, new RoomOptions(MaxPlayers))) ShowFailure(CreateFailedText + WhyRefused(client, name));
+        if (!client.CreateRoom(name, new RoomOptions(MaxPlayers, LateJoin: LateJoinToggle?.IsOn == true))) ShowFailure(CreateFailedText + WhyRefused(client, name));
     }
 
     /// <summary>Opens the list of open rooms from the lobby's last room list, or says there is none.</summary>
@@ -207,7 +216,7 @@ public sealed class RoomManagement : Component
             var entry = Runtime.Instantiate(roomprefObj, content);
             var t = entry.Transform;
             if (t.ChildCount < 3) continue;
-            t.GetChild(0).SceneObject.GetComponent<UiText>()!.Text = room.Name;
+            t.GetChild(0).SceneObject.GetComponent<UiText>()!.Text = room.Name + (room.Started ? StartedMark : "");
             t.GetChild(1).SceneObject.GetComponent<UiText>()!.Text = $"{room.PlayerCount} /{room.MaxPlayers}";
             entry.Transform.LocalScale = Vector3.One;
             var name = room.Name;
@@ -272,7 +281,11 @@ public sealed class RoomManagement : Component
 
     void OnCreatedRoom() => SetNickname();
 
-    void OnJoinedRoom() => SharedSceneCalls.PlayerList.Send(View, CallTarget.All);
+    void OnJoinedRoom()
+    {
+        _rejoining = false;
+        SharedSceneCalls.PlayerList.Send(View, CallTarget.All);
+    }
 
     void OnPlayerLeftRoom(RoomPlayer other) => SharedSceneCalls.PlayerList.Send(View, CallTarget.All);
 
@@ -293,7 +306,45 @@ public sealed class RoomManagement : Component
     void OnJoinRoomFailed(RoomFailure failure, string reason)
     {
         Log.LogWarning("Joining the room failed: {Failure} {Reason}", failure, reason);
+        if (_rejoining)
+        {
+            // The room moved on or is gone: the way back is spent.
+            _rejoining = false;
+            RoomRejoinStore.Forget(Runtime);
+            ShowRejoin();
+            ShowFailure(RejoinFailedText + reason);
+            return;
+        }
         ShowFailure(JoinFailedText + reason);
+    }
+
+    bool _rejoining;
+
+    /// <summary>Offers "Rejoin ROOM" while this device keeps a way back into a room and is not in one.</summary>
+    void ShowRejoin()
+    {
+        if (RejoinButton is null) return;
+        var credential = RoomRejoinStore.Read(Runtime);
+        var show = credential is not null && Client is { InRoom: false, IsConnected: true };
+        RejoinButton.SceneObject.SetActive(show);
+        if (show && RejoinButton.SceneObject.GetComponentInChildren<UiText>() is { } label) label.Text = RejoinButtonPrefix + credential!.Room;
+    }
+
+    /// <summary>The rejoin button: back into the room this device dropped out of (its app ended), as the same member.</summary>
+    public void RejoinLastRoom()
+    {
+        if (Client is not { } client || client.State is RoomClientState.JoiningRoom or RoomClientState.InRoom) return;
+        if (RoomRejoinStore.Read(Runtime) is not { } credential) return;
+        SetNickname();
+        if (!client.RejoinRoom(credential))
+        {
+            ShowFailure(RejoinFailedText + WhyRefused(client, credential.Room));
+            return;
+        }
+        _rejoining = true;
+        RejoinButton?.SceneObject.SetActive(false);
+        creatroomObj?.SetActive(false);
+        ShowInRoom(playerlistpanelObj, credential.Room);
     }
 
     /// <summary>Rebuilds this device's member list and its member list text from the room's players.</summary>
@@ -315,7 +366,10 @@ public sealed class RoomManagement : Component
         }
     }
 
-    /// <summary>A member pressed start: the room is closed and hidden for good and the shared scene loads here.</summary>
+    /// <summary>
+    /// A member pressed start (or a latecomer catches up with the room's start): the room is closed and hidden for
+    /// good, unless it takes latecomers, and the shared scene loads here.
+    /// </summary>
     [RemoteCallable]
     public void LoadMultplayerinall(string sceneName)
     {
@@ -327,8 +381,13 @@ public sealed class RoomManagement : Component
         }
         if (Client is { InRoom: true } client)
         {
-            client.SetRoomOpen(false);
-            client.SetRoomVisible(false);
+            // A room that takes latecomers stays open and listed, marked as started; any other closes for good.
+            if (client.CurrentRoom!.LateJoin) client.MarkRoomStarted();
+            else
+            {
+                client.SetRoomOpen(false);
+                client.SetRoomVisible(false);
+            }
         }
         Runtime.Scenes.Load(sceneName);
     }

@@ -27,6 +27,9 @@ public sealed class SceneLoader
 
     public void Add(SceneDefinition scene) => _buildList.Add(scene);
 
+    /// <summary>A load was asked for and happens at the end of this frame.</summary>
+    public bool LoadPending => _pending is not null;
+
     public bool Contains(string name) => _buildList.Exists(s => s.Name == name);
 
     public void Load(string name)

@@ -51,7 +51,7 @@ internal sealed class RoomDirectory
         {
             if (_rooms.TryGetValue(name, out var room) && room.IsListed)
             {
-                var listing = new RoomListing(name, room.PlayerCount, room.MaxPlayers);
+                var listing = new RoomListing(name, room.PlayerCount, room.MaxPlayers, room.IsStarted);
                 if (!_published.TryGetValue(name, out var previous) || previous != listing)
                 {
                     _published[name] = listing;

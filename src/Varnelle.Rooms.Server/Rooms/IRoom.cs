@@ -20,6 +20,9 @@ public interface IRoom
 
     bool IsVisible { get; }
 
+    /// <summary>Its members started it (a room that takes latecomers is listed as started).</summary>
+    bool IsStarted { get; }
+
     bool IsEmpty => PlayerCount == 0;
 
     /// <summary>Listed in the lobby: visible and open.</summary>

@@ -34,6 +34,7 @@ public sealed class Room : IRoom
         MaxPlayers = options.MaxPlayers;
         IsOpen = options.IsOpen;
         IsVisible = options.IsVisible;
+        LateJoin = options.LateJoin;
         _removeObjectsOfLeaver = options.RemoveObjectsOfLeaver;
         _output = output;
         _logger = logger;
@@ -76,6 +77,10 @@ public sealed class Room : IRoom
     public bool IsOpen { get; private set; }
 
     public bool IsVisible { get; private set; }
+
+    public bool LateJoin { get; }
+
+    public bool IsStarted { get; private set; }
 
     /// <summary>Every call relayed since the room was made, in order.</summary>
     public RoomLog Log { get; }
@@ -354,6 +359,11 @@ public sealed class Room : IRoom
     {
         bool open = request.IsOpen ?? IsOpen;
         bool visible = request.IsVisible ?? IsVisible;
+        if (request.Started && !IsStarted)
+        {
+            IsStarted = true;
+            _output.ListingChanged(this);
+        }
         if (open == IsOpen && visible == IsVisible)
             return;
         IsOpen = open;
@@ -386,7 +396,7 @@ public sealed class Room : IRoom
 
     private RoomSnapshot Snapshot(int localActor) => new(
         Name, MaxPlayers, IsOpen, IsVisible, _removeObjectsOfLeaver, localActor, _masterActor, _scene,
-        _byActor.Values.Select(m => m.Info).ToArray());
+        _byActor.Values.Select(m => m.Info).ToArray()) { LateJoin = LateJoin, Started = IsStarted };
 
     private void RebuildRecipients() => _recipients = _byActor.Values.Where(m => !m.Away).Select(m => m.Session).ToArray();
 

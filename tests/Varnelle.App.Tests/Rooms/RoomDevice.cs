@@ -15,10 +15,11 @@ sealed class RoomDevice : IDisposable
     public static readonly byte[] TicketKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
 
     /// <param name="start">The agent's way of starting: <see cref="SharedSceneAgent.Start"/> or one of its variants.</param>
-    public RoomDevice(string user, int port, string start = nameof(SharedSceneAgent.Start))
+    /// <param name="dataDir">The data folder of a device that ran before (see <see cref="Restart"/>); a new one when null.</param>
+    public RoomDevice(string user, int port, string start = nameof(SharedSceneAgent.Start), string? dataDir = null)
     {
         User = user;
-        _dataDir = Directory.CreateTempSubdirectory("varnelle-room-device-").FullName;
+        _dataDir = dataDir ?? Directory.CreateTempSubdirectory("varnelle-room-device-").FullName;
         _device = new IsolatedDevice(_dataDir, Agent);
         Run(start, port, user, Convert.ToBase64String(TicketKey));
     }
@@ -66,10 +67,23 @@ sealed class RoomDevice : IDisposable
     public void Erase(string node) => Run(nameof(SharedSceneAgent.Erase), node);
     public void Frames(int n) => _device.Frames(n);
     public void CutNetwork(int milliseconds) => Run(nameof(SharedSceneAgent.CutNetwork), milliseconds);
+    public string CatchUp => (string)Run(nameof(SharedSceneAgent.CatchUp))!;
     public bool Reconnecting => (bool)Run(nameof(SharedSceneAgent.Reconnecting))!;
+
+    /// <summary>Kills this device's app (no goodbye to the room) and starts it again on the same data folder.</summary>
+    public RoomDevice Restart(int port, string start = nameof(SharedSceneAgent.Start))
+    {
+        Run(nameof(SharedSceneAgent.Kill));
+        _device.Dispose();
+        _killed = true;
+        return new RoomDevice(User, port, start, _dataDir);
+    }
+
+    bool _killed;
 
     public void Dispose()
     {
+        if (_killed) return;
         Run(nameof(SharedSceneAgent.Stop));
         _device.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
@@ -99,6 +113,9 @@ sealed class Room : IDisposable
 
     public void Add(RoomDevice device) => _devices.Add(device);
 
+    /// <summary>Puts <paramref name="device"/> in the place of the device at <paramref name="index"/> (restarted, say).</summary>
+    public void Replace(int index, RoomDevice device) => _devices[index] = device;
+
     /// <summary>Stepped with the devices on every wait: a raw client's poll, say.</summary>
     public Action? AlsoEachFrame { get; set; }
 
@@ -116,10 +133,12 @@ sealed class Room : IDisposable
 
     /// <summary>The first device makes the room, the others join it from the room list, and the first starts it.</summary>
     /// <param name="beforeStart">Runs once everyone has joined, before the start, e.g. to let another client join.</param>
-    public void MakeJoinAndStart(string room, Action? beforeStart = null)
+    /// <param name="lateJoin">The maker turns on "Let others join after the start".</param>
+    public void MakeJoinAndStart(string room, Action? beforeStart = null, bool lateJoin = false)
     {
         var maker = _devices[0];
         Until(() => _devices.All(d => d.TextOf("LobbyStatus") == Multiplayer.RoomManagement.OnlineText), "every lobby online");
+        if (lateJoin) maker.Tap("LateJoinToggle");
         maker.TypeInto("RoomNameField", room);
         maker.Tap("CreateRoomButton");
         Until(() => maker.InRoom, "the room");
@@ -136,6 +155,20 @@ sealed class Room : IDisposable
         beforeStart?.Invoke();
         maker.Tap("StartButton");
         Until(() => _devices.All(d => d.Scene == Scenes.DuzadazizuMultiplayerScene.Name && d.ReadyToDraw), "everyone in the shared scene");
+    }
+
+    /// <summary>A new device joins the started room <paramref name="room"/> from its lobby's list and catches up.</summary>
+    public RoomDevice JoinLate(string user, int port, string room)
+    {
+        var late = new RoomDevice(user, port);
+        Add(late);
+        Until(() => late.RoomsListed > 0, user + "'s room list");
+        late.Tap("RoomListButton");
+        late.Frames(2);
+        Xunit.Assert.Equal(room + Multiplayer.RoomManagement.StartedMark, late.TextOf("RoomEntryName"));
+        late.Tap(Multiplayer.RoomManagement.JoinButtonPrefix + room);
+        Until(() => late.Scene == Scenes.DuzadazizuMultiplayerScene.Name && late.ReadyToDraw && late.CatchUp.Length == 0, user + " caught up in the shared scene");
+        return late;
     }
 
     public void Dispose()

@@ -59,6 +59,17 @@ public static class SharedSceneAgent
     /// <summary>Loses this device's room traffic both ways for a while, as a network that went down would.</summary>
     public static void CutNetwork(DeviceDriver d, int milliseconds) => RoomService.Of(d.Runtime)!.Client.CutNetworkFor(TimeSpan.FromMilliseconds(milliseconds));
 
+    /// <summary>Ends this device as a killed app would: its room traffic stops without a goodbye, its store stays as it was.</summary>
+    public static void Kill(DeviceDriver d)
+    {
+        var client = RoomService.Of(d.Runtime)!.Client;
+        client.CutNetworkFor(TimeSpan.FromHours(1));
+        client.Dispose();
+    }
+
+    public static string CatchUp(DeviceDriver d) =>
+        d.Runtime.Find(Scenes.Multiplayer.RoomPanels.CatchUpText)?.GetComponent<UiText>()?.Text ?? "";
+
     public static bool Reconnecting(DeviceDriver d) => RoomService.Of(d.Runtime)?.Client.IsReconnecting == true;
 
     /// <summary>As <see cref="Start"/>, but the first connection finds no room token, as a login from before tickets would.</summary>

@@ -41,7 +41,38 @@ public sealed class RoomService : IDisposable
         Client.SceneLoadRequested += scene => _runtime.Scenes.Load(scene);
         Client.ConnectionFailed += cause => RefusedForLogin = cause.Failure == RoomFailure.NotAuthenticated;
         Client.ConnectedToServer += () => RefusedForLogin = false;
-        runtime.FrameStarted += Client.Poll;
+        // Kept across a restart of the app: the main menu then offers "Rejoin ROOM".
+        Client.CredentialChanged += credential => RoomRejoinStore.Save(_runtime, credential);
+        Client.LeftRoom += () => RoomRejoinStore.Forget(_runtime);
+        runtime.FrameStarted += Step;
+    }
+
+    /// <summary>Calls held for a scene that is loading, or beyond a frame's share while catching up, in arrival order.</summary>
+    readonly Queue<RemoteCall> _held = new();
+
+    /// <summary>Calls applied in one frame at most while catching up, so the progress line moves and the frame stays short.</summary>
+    public const int CallsPerFrame = 2000;
+
+    /// <summary>Calls that arrived and wait to be applied (see <see cref="CatchUpProgress"/>).</summary>
+    public int HeldCalls => _held.Count;
+
+    /// <summary>How much of the room's drawing this member has caught up with since it (re)joined, 0 to 1.</summary>
+    public double CatchUpProgress
+    {
+        get
+        {
+            var arrived = Client.CatchUpProgress;
+            var total = Client.CatchUpTotal;
+            return total <= 0 ? 1 : Math.Clamp(arrived - (double)_held.Count / total, 0, 1);
+        }
+    }
+
+    /// <summary>At the start of each frame: what arrived is taken in, then held calls are applied while no scene loads.</summary>
+    void Step()
+    {
+        Client.Poll();
+        for (var applied = 0; applied < CallsPerFrame && _held.Count > 0 && !_runtime.Scenes.LoadPending; applied++)
+            Apply(_held.Dequeue());
     }
 
     public RoomServiceAddress Address { get; }
@@ -94,7 +125,21 @@ public sealed class RoomService : IDisposable
         id.IsNamed ? _runtime.Find(id.Name!)?.GetComponent<NetworkView>()
         : _views.TryGetValue(id, out var view) && !view.IsDestroyed && view.SceneObject.ActiveInHierarchy ? view : null;
 
+    /// <summary>
+    /// A call applies now, unless a scene is about to load (the shared scene a latecomer's catch-up starts, whose
+    /// objects the next calls are for) or earlier calls still wait: then it waits its turn.
+    /// </summary>
     void Deliver(RemoteCall call)
+    {
+        if (_held.Count > 0 || _runtime.Scenes.LoadPending)
+        {
+            _held.Enqueue(call);
+            return;
+        }
+        Apply(call);
+    }
+
+    void Apply(RemoteCall call)
     {
         if (ViewFor(call.View) is not { } view)
         {
@@ -131,7 +176,9 @@ public sealed class RoomService : IDisposable
 
     public void Dispose()
     {
-        _runtime.FrameStarted -= Client.Poll;
+        _runtime.FrameStarted -= Step;
+        // Ending the app says goodbye to the room: there is no way back into it afterwards.
+        if (Client.InRoom) RoomRejoinStore.Forget(_runtime);
         Client.Dispose();
     }
 }

@@ -20,8 +20,10 @@ public static class LobbyContent
     public const string EnterNameText = "Give the room a name first.";
     public const string WaitForOthersText = "Wait until someone has joined.";
     public const string WaitForStartText = "Waiting for the room's maker to start.";
+    public const string LateJoinCaption = "Let others join after the start";
 
     const float Width = 1080 - 2 * Theme.Margin;
+    const float RowHeight = 112;
 
     public static RoomManagement Build(Runtime r, SceneObject multiplayerPanel, Transform canvas)
     {
@@ -38,7 +40,7 @@ public static class LobbyContent
 
         RoomManagement? lobby = null;
         RoomManagement L() => lobby!;
-        var create = CreatePanel(card.Transform, f => L().CreateRoom(f), () => L().joinRoom());
+        var (create, lateJoin, rejoin) = CreatePanel(card.Transform, f => L().CreateRoom(f), () => L().joinRoom(), () => L().RejoinLastRoom());
         // Part of the browsing panel: what it says is about making or joining a room.
         var status = UiFactory.Text(create.Transform, "LobbyStatus", "", Theme.SmallSize, Theme.TextMuted);
         status.Rect.Place(new Vector2(0.5f, 1), new Vector2(Width - 80, 56), new Vector2(0, -104), new Vector2(0.5f, 1));
@@ -64,6 +66,8 @@ public static class LobbyContent
             m.roomNameCheck = nameCheck;
             m.LobbyStatus = status;
             m.RoomTitle = title;
+            m.LateJoinToggle = lateJoin;
+            m.RejoinButton = rejoin;
         });
         return lobby;
     }
@@ -76,7 +80,7 @@ public static class LobbyContent
         return notice;
     }
 
-    static SceneObject CreatePanel(Transform card, Action<InputField> onCreate, Action onList)
+    static (SceneObject Panel, Toggle LateJoin, Button Rejoin) CreatePanel(Transform card, Action<InputField> onCreate, Action onList, Action onRejoin)
     {
         var panel = UiFactory.Group(card, "CreateRoomPanel");
         var heading = UiFactory.Text(panel.Transform, "LobbyTitle", "Draw together", Theme.HeadingSize, weight: FontWeight.Bold);
@@ -88,8 +92,17 @@ public static class LobbyContent
         create.Rect.Place(new Vector2(1, 1), new Vector2(320, Theme.ButtonHeight), new Vector2(-48, -176), new Vector2(1, 1));
         field.OnSubmit.AddListener(_ => onCreate(field));
         var list = UiFactory.TextButton(panel.Transform, "RoomListButton", "Open rooms", onList, primary: false, icon: Icons.People);
-        list.Rect.Place(new Vector2(0.5f, 1), new Vector2(Width - 96, Theme.ButtonHeight), new Vector2(0, -330), new Vector2(0.5f, 1));
-        return panel;
+        // The rooms list on the left half of the bottom row; "Rejoin ROOM" on the right half while there is a way back.
+        list.Rect.Place(new Vector2(0, 1), new Vector2(Width / 2 - 72, RowHeight), new Vector2(48, -392), new Vector2(0, 1));
+        var rejoin = UiFactory.TextButton(panel.Transform, "RejoinButton", "Rejoin", onRejoin, icon: Icons.Play);
+        rejoin.Rect.Place(new Vector2(1, 1), new Vector2(Width / 2 - 72, RowHeight), new Vector2(-48, -392), new Vector2(1, 1));
+        rejoin.SceneObject.SetActive(false);
+        // A check box and its caption under the name: whether the room stays open once started.
+        var lateJoin = UiFactory.Toggle(panel.Transform, "LateJoinToggle", Icons.Check, "", on: false);
+        lateJoin.Rect.Place(new Vector2(0, 1), new Vector2(64, 64), new Vector2(48, -314), new Vector2(0, 1));
+        var caption = UiFactory.Text(panel.Transform, "LateJoinCaption", LateJoinCaption, Theme.SmallSize, Theme.TextMuted, align: TextAnchor.MiddleLeft);
+        caption.Rect.Place(new Vector2(0, 1), new Vector2(Width - 240, 64), new Vector2(128, -314), new Vector2(0, 1));
+        return (panel, lateJoin, rejoin);
     }
 
     /// <summary>The room's name and its members, on the left while in a room.</summary>

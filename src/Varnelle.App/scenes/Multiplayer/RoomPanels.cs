@@ -21,6 +21,7 @@ public static class RoomPanels
     public const string MemberListPanel = "MemberListPanel";
     public const string OneLeftPanel = "OneLeftPlayerPanel";
     public const string ConnectionLostPanel = "RoomConnectionLostPanel";
+    public const string CatchUpText = "CatchUpText";
     public const string OneLeftText = "Everyone else has left the room. You can keep drawing here.";
     public const string ConnectionLostText = "The connection to the room was lost. Your drawing stays on this screen.";
     const float TopInset = 36;
@@ -38,6 +39,10 @@ public static class RoomPanels
         badge.RaycastTarget = false;
         // Under the status line, between the left and the right column of buttons.
         badge.Rect.Place(new Vector2(0.5f, 1), new Vector2(520, BadgeHeight), new Vector2(0, -TopInset - Theme.ToolSize - 8), new Vector2(0.5f, 1));
+        // Under the badge while a member that joined late or came back takes in the room's drawing.
+        m.CatchUpLine = UiFactory.Text(ui, CatchUpText, "", Theme.SmallSize, Theme.Cyan, weight: FontWeight.Bold);
+        m.CatchUpLine.Rect.Place(new Vector2(0.5f, 1), new Vector2(520, 52), new Vector2(0, -TopInset - Theme.ToolSize - 8 - BadgeHeight - 8), new Vector2(0.5f, 1));
+        m.CatchUpLine.SceneObject.SetActive(false);
         m.RoomName = UiFactory.Text(badge.Transform, RoomNameText, "", Theme.SmallSize, weight: FontWeight.Bold);
         m.RoomName.Rect.Place(new Vector2(0.5f, 1), new Vector2(480, 52), new Vector2(0, -8), new Vector2(0.5f, 1));
         m.Currentplayer = UiFactory.Text(badge.Transform, CurrentPlayerText, "", Theme.SmallSize, Theme.TextMuted);
