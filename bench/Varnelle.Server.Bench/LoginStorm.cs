@@ -14,12 +14,11 @@ namespace Varnelle.Server.Bench;
 public static class LoginStorm
 {
     /// <summary>
-    /// The logins' and the catalogue's results, measured over the same time, and how many logins were turned
-    /// away with 429 and Retry-After (counted among the logins' failures; such a client waits as told).
+    /// The logins' and the catalogue's results, measured over the same time; logins turned away with 429 and
+    /// Retry-After count as refused, and their clients wait as told.
     /// </summary>
-    public static async Task<(LoadResult Logins, LoadResult Catalogue, long Refused)> RunAsync(VarnelleWebservices urls, string loginBody, int logins, TimeSpan length)
+    public static async Task<(LoadResult Logins, LoadResult Catalogue)> RunAsync(VarnelleWebservices urls, string loginBody, int logins, TimeSpan length)
     {
-        long refused = 0;
         var storm = new LoadGenerator(logins, TimeSpan.FromSeconds(2), length, long.MaxValue);
         // The rest of the app's traffic: a steady trickle of catalogue requests, not a second storm.
         var beside = new LoadGenerator(8, TimeSpan.FromSeconds(2), length, long.MaxValue, pause: TimeSpan.FromMilliseconds(10));
@@ -29,8 +28,8 @@ public static class LoginStorm
             await response.Content.ReadAsByteArrayAsync();
             if (response.StatusCode == System.Net.HttpStatusCode.TooManyRequests && response.Headers.RetryAfter?.Delta is { } wait)
             {
-                Interlocked.Increment(ref refused);
                 await Task.Delay(wait);
+                return (bool?)null;
             }
             return response.IsSuccessStatusCode;
         });
@@ -40,8 +39,7 @@ public static class LoginStorm
             await response.Content.ReadAsByteArrayAsync();
             return response.IsSuccessStatusCode;
         });
-        var results = await Task.WhenAll(loginRun, catalogueRun);
-        return (results[0], results[1], Interlocked.Read(ref refused));
+        return (await loginRun, await catalogueRun);
     }
 
     /// <summary>Hashes a second of the bare loop, and hashes per CPU-second of this process meanwhile.</summary>

@@ -67,9 +67,9 @@ try
     var (knownMs, unknownMs) = await ResetTiming.MeasureAsync(urls, "benchuser@example.org", "nobody@example.org", 400);
 
     Console.WriteLine($"{concurrency} concurrent clients on loopback, {seconds:0.#} s per run, {Environment.ProcessorCount} cores, {poolSize} hashing threads, {iterations} iterations");
-    Console.WriteLine($"{"endpoint",-28} {"requests/s",12} {"p50 ms",9} {"p99 ms",9} {"failed",7}");
+    Console.WriteLine($"{"endpoint",-28} {"answered/s",12} {"p50 ms",9} {"p99 ms",9} {"failed",7} {"refused",8}");
     foreach (var r in results)
-        Console.WriteLine($"{r.Name,-28} {r.RequestsPerSecond,12:0.0} {r.P50Ms,9:0.00} {r.P99Ms,9:0.00} {r.Failures,7}");
+        Console.WriteLine($"{r.Name,-28} {r.RequestsPerSecond,12:0.0} {r.P50Ms,9:0.00} {r.P99Ms,9:0.00} {r.Failures,7} {r.Refused,8}");
 
     // Each side is taken at its better run, so a warm-up effect favours neither.
     var baseline = Math.Max(results[0].RequestsPerSecond, results[2].RequestsPerSecond);
@@ -83,12 +83,12 @@ try
     Console.WriteLine($"catalogue / minimal rate: {catalogueRatio:0.00} (goal: at least 0.50)");
     Console.WriteLine($"catalogue p99 during the storms: {storm.Catalogue.P99Ms:0.0} and {flood.Catalogue.P99Ms:0.0} ms (goal: under 50)");
     Console.WriteLine($"logins/s per hashing thread: {storm.Logins.RequestsPerSecond / poolSize:0.00}, bare PBKDF2 hashes/s per thread: {bare / poolSize:0.00}, ratio {loginRatio:0.00} (goal: at least 1/1.1 = 0.91)");
-    Console.WriteLine($"200 logins: {storm.Refused} refused with Retry-After, {storm.Logins.Failures - storm.Refused} failed otherwise");
-    Console.WriteLine($"1,000 logins: answered p99 {flood.Logins.P99Ms:0} ms (goal: under 1500), {flood.Refused} refused with Retry-After, {flood.Logins.Failures - flood.Refused} failed otherwise (goal: none)");
+    Console.WriteLine($"200 logins: {storm.Logins.Refused} refused with Retry-After, {storm.Logins.Failures} failed otherwise");
+    Console.WriteLine($"1,000 logins: answered p99 {flood.Logins.P99Ms:0} ms (goal: under 1500), {flood.Logins.Refused} refused with Retry-After, {flood.Logins.Failures} failed otherwise (goal: none)");
     Console.WriteLine($"logins per CPU-second against bare hashes per CPU-second: {cpuRatio:0.00}, load average {LoadAverage()}");
     Console.WriteLine($"reset answer median: known address {knownMs:0.000} ms, unknown {unknownMs:0.000} ms, ratio {resetRatio:0.00} (goal: between 0.90 and 1.10)");
     var met = catalogueRatio >= 0.5 && storm.Catalogue.P99Ms < 50 && flood.Catalogue.P99Ms < 50 && loginRatio >= 1 / 1.1
-        && storm.Logins.Failures == storm.Refused && flood.Logins.Failures == flood.Refused && flood.Logins.P99Ms < 1500
+        && storm.Logins.Failures == 0 && flood.Logins.Failures == 0 && flood.Logins.P99Ms < 1500
         && resetRatio is >= 0.9 and <= 1.1;
     Console.WriteLine(met ? "all goals met" : "a goal was missed");
     return met ? 0 : 1;

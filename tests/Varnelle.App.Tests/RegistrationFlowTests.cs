@@ -112,6 +112,19 @@ public sealed class RegistrationFlowTests(SharedServer shared) : IClassFixture<S
         Assert.Equal("", next.Accounts.LoginCallbackInstance.data.username);
     }
 
+    /// <summary>Starts the account scene past the intro and logs in with the typed identifier.</summary>
+    static AppDevice LaunchAndLogIn(DeviceData data, Accounts.VarnelleWebservices endpoints, string identifier)
+    {
+        data.Seed((PersistedKeys.Intro, PersistedKeys.Intro));
+        var app = data.Launch(endpoints, scene: SceneNames.Register);
+        app.WaitForObject("LoginOrRegisterPanel");
+        app.Tap("LoginOptionButton");
+        app.TypeInto("EmailFeild", identifier);
+        app.TypeInto("PasswordFeild", Password);
+        app.Tap("LoginButton");
+        return app;
+    }
+
     [Fact]
     public async Task A_login_refused_until_the_address_is_verified_opens_the_code_panel_for_the_typed_identifier()
     {
@@ -119,13 +132,7 @@ public sealed class RegistrationFlowTests(SharedServer shared) : IClassFixture<S
         var email = name.ToLowerInvariant() + "@example.org";
         Assert.Equal("true", (await Server.RegisterAsync(name, email, Password)).success);
         using var data = new DeviceData();
-        data.Seed((PersistedKeys.Intro, PersistedKeys.Intro));
-        using var app = data.Launch(Server.Endpoints, scene: SceneNames.Register);
-        app.WaitForObject("LoginOrRegisterPanel");
-        app.Tap("LoginOptionButton");
-        app.TypeInto("EmailFeild", name);
-        app.TypeInto("PasswordFeild", Password);
-        app.Tap("LoginButton");
+        using var app = LaunchAndLogIn(data, Server.Endpoints, name);
         app.WaitForStatus(AccountMessages.VerifyFirst);
         Assert.True(app.Shows("VerifyOTP_Panel"));
 
@@ -167,13 +174,7 @@ public sealed class RegistrationFlowTests(SharedServer shared) : IClassFixture<S
         await server.RegisterVerifiedAsync(name, "guarded@example.org", Password);
         for (var i = 0; i < 2; i++) await server.LoginAsync(name, "guess " + i);
         using var data = new DeviceData();
-        data.Seed((PersistedKeys.Intro, PersistedKeys.Intro));
-        using var app = data.Launch(server.Endpoints, scene: SceneNames.Register);
-        app.WaitForObject("LoginOrRegisterPanel");
-        app.Tap("LoginOptionButton");
-        app.TypeInto("EmailFeild", name);
-        app.TypeInto("PasswordFeild", Password);
-        app.Tap("LoginButton");
+        using var app = LaunchAndLogIn(data, server.Endpoints, name);
         app.WaitForStatus(AccountMessages.LoginCodeSent);
         Assert.True(app.Shows("VerifyOTP_Panel"));
 

@@ -16,8 +16,8 @@ public sealed class PasswordHashingPool : IDisposable
     readonly Thread[] threads;
     readonly TimeSpan maxWait;
     int pending;
-    /// <summary>Recent time of one piece of work, in stopwatch ticks (a moving average).</summary>
-    long averageTicks;
+    /// <summary>Recent time of one piece of work, and recent time work waited in the queue, in stopwatch ticks (moving averages).</summary>
+    long averageTicks, averageWaitTicks;
 
     public PasswordHashingPool(ServerSettings settings)
     {
@@ -33,9 +33,14 @@ public sealed class PasswordHashingPool : IDisposable
 
     public int Size => threads.Length;
 
-    /// <summary>How long work queued now would wait before a thread takes it, judged from recent work.</summary>
-    public TimeSpan ExpectedWait =>
-        Stopwatch.GetElapsedTime(0, Volatile.Read(ref averageTicks) * Volatile.Read(ref pending) / Size);
+    /// <summary>
+    /// How long work queued now would wait before a thread takes it: judged from the queue's length and the
+    /// recent time of one hash, and no less than recent work actually waited (which also shows a machine
+    /// that other work keeps busy).
+    /// </summary>
+    public TimeSpan ExpectedWait => Stopwatch.GetElapsedTime(0, Math.Max(
+        Volatile.Read(ref averageTicks) * Volatile.Read(ref pending) / Size,
+        Volatile.Read(ref pending) >= Size ? Volatile.Read(ref averageWaitTicks) : 0));
 
     /// <summary>Runs the work unless it would wait longer than the pool's limit; null then.</summary>
     public Task<T>? TryRunAsync<T>(Func<T> work) => ExpectedWait > maxWait ? null : RunAsync(work);
@@ -44,9 +49,11 @@ public sealed class PasswordHashingPool : IDisposable
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         Interlocked.Increment(ref pending);
+        var queuedAt = Stopwatch.GetTimestamp();
         queue.Add(() =>
         {
             var started = Stopwatch.GetTimestamp();
+            Average(ref averageWaitTicks, started - queuedAt);
             try
             {
                 done.SetResult(work());
@@ -58,12 +65,17 @@ public sealed class PasswordHashingPool : IDisposable
             finally
             {
                 Interlocked.Decrement(ref pending);
-                var took = Stopwatch.GetTimestamp() - started;
-                var average = Volatile.Read(ref averageTicks);
-                Volatile.Write(ref averageTicks, average == 0 ? took : average + (took - average) / 8);
+                Average(ref averageTicks, Stopwatch.GetTimestamp() - started);
             }
         });
         return done.Task;
+    }
+
+    /// <summary>A moving average over about the last eight values; races between threads only blur it a little.</summary>
+    static void Average(ref long average, long value)
+    {
+        var current = Volatile.Read(ref average);
+        Volatile.Write(ref average, current == 0 ? value : current + (value - current) / 8);
     }
 
     void Work()

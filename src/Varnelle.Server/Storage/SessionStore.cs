@@ -9,12 +9,15 @@ public sealed class SessionStore(Database database)
     public async Task AddAsync(string tokenHash, string userId, long now, long idleSince, long startedAfter)
     {
         await using var connection = await database.OpenAsync();
+        // One transaction, one commit: every login writes here.
+        await using var transaction = await connection.BeginTransactionAsync();
         await connection.ExecuteAsync(
             "DELETE FROM sessions WHERE user_id = @userId AND (last_used_at <= @idleSince OR created_at <= @startedAfter);",
-            new { userId, idleSince, startedAfter });
+            new { userId, idleSince, startedAfter }, transaction);
         await connection.ExecuteAsync(
             "INSERT INTO sessions (token_hash, user_id, created_at, last_used_at) VALUES (@tokenHash, @userId, @now, @now);",
-            new { tokenHash, userId, now });
+            new { tokenHash, userId, now }, transaction);
+        await transaction.CommitAsync();
     }
 
     /// <summary>
