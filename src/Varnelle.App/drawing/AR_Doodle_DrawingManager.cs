@@ -93,7 +93,7 @@ public class AR_Doodle_DrawingManager : Component
         colorPicker?.OnValueChanged.AddListener(c => currentColor = c);
         var v = MakerSlider?.Value ?? 1f;
         CurrentScale = new Vector3(v, v, v);
-        CurrentObjectNumber = 0;
+        CurrentObjectNumber = BrushKinds.First;
         DrawingShader = Runtime.Shaders.Find(ShaderLibrary.UnlitColor);
     }
 
@@ -354,7 +354,7 @@ public class AR_Doodle_DrawingManager : Component
         CanDraw = true;
         OnClickFingureButton();
         ObjectPanel?.SetActive(false);
-        DrawingShader = Runtime.Shaders.Find(CurrentObjectNumber != 0 ? ShaderLibrary.Standard : ShaderLibrary.UnlitColor);
+        DrawingShader = Runtime.Shaders.Find(BrushKinds.IsLine(CurrentObjectNumber) ? ShaderLibrary.UnlitColor : ShaderLibrary.Standard);
         CurrentMaterial = NewDrawingMaterial();
     }
 

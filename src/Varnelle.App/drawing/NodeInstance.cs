@@ -48,7 +48,7 @@ public class NodeInstance : Component
         Brush = brush;
         if (IsLabel) return;
         PreviousNode = previous;
-        if (brush != 0)
+        if (!BrushKinds.IsLine(brush))
         {
             if (NodeMesh is not null) NodeMesh.Enabled = true;
             return;
@@ -103,7 +103,7 @@ public class NodeInstance : Component
             if (cam is not null) Transform.LookAt(cam.Transform.Position);
             return;
         }
-        var lineBrush = BrushIndex(c) == 0;
+        var lineBrush = BrushKinds.IsLine(BrushIndex(c));
         // A node of another member may know its predecessor already, which may be hidden and so not found by name.
         if (lineBrush && PreviousNode is null && PredecessorName(c) is { } previous) PreviousNode = Runtime.Find(previous);
         if (!lineBrush)

@@ -104,7 +104,7 @@ public class PaintObjectManager : Component
         controller.CurrentMaterial ??= controller.NewDrawingMaterial();
         if (node.GetComponent<MeshRenderer>() is { } mesh) mesh.Material = controller.CurrentMaterial;
         node.Transform.Position = Transform.Position;
-        if (controller.CurrentObjectNumber != 0)
+        if (!BrushKinds.IsLine(controller.CurrentObjectNumber))
         {
             Turn(node, cam, controller.CurrentScale.X, _lastShapeAt);
             _lastShapeAt = Transform.Position;

@@ -115,11 +115,11 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
         var node = Runtime.Instantiate(DrawingObjects[objecttype]);
         node.Transform.LocalScale = objectScale;
         // The sender's brush decides the shader; this member's own drawing shader stays as its tools set it.
-        var shader = Runtime.Shaders.Find(objecttype != 0 ? ShaderLibrary.Standard : ShaderLibrary.UnlitColor)!;
+        var shader = Runtime.Shaders.Find(BrushKinds.IsLine(objecttype) ? ShaderLibrary.UnlitColor : ShaderLibrary.Standard)!;
         controller.networkmaterial = new Material(shader) { Color = colour };
         if (node.GetComponent<MeshRenderer>() is { } mesh) mesh.Material = controller.networkmaterial;
         node.Transform.Position = position;
-        if (objecttype != 0 && MainCamera is { } cam)
+        if (!BrushKinds.IsLine(objecttype) && MainCamera is { } cam)
         {
             Turn(node, cam, objectScale.X, _lastShapeFrom.TryGetValue(prefix, out var before) ? before : null);
             _lastShapeFrom[prefix] = position;
@@ -136,7 +136,7 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
             instance.isfromrpc = true;
             instance.rpcobjnum = objecttype;
             // Decided now, with the sender's marker as its calls have brought it so far, not when the node wakes.
-            instance.joinsPredecessor = objecttype == 0 && number - controller.MarkerOf(prefix) > 1;
+            instance.joinsPredecessor = BrushKinds.IsLine(objecttype) && number - controller.MarkerOf(prefix) > 1;
             // Found in the sender's lane, not by name: it may have been hidden meanwhile.
             if (instance.joinsPredecessor && _lanes[prefix] is [.., var before, _] && before.Name == SharedNodeNames.Node(prefix, number - 1))
                 instance.PreviousNode = before;

@@ -84,7 +84,7 @@ public sealed class DrawingExporter : Component
         var shapes = new Dictionary<int, Mesh?>();
         if (AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance is { } spawner)
             foreach (var node in spawner.Nodes)
-                if (node.GetComponent<NodeInstance>() is { Brush: not 0 } n && !shapes.ContainsKey(n.Brush))
+                if (node.GetComponent<NodeInstance>() is { } n && !BrushKinds.IsLine(n.Brush) && !shapes.ContainsKey(n.Brush))
                     shapes[n.Brush] = node.GetComponent<MeshRenderer>()?.Mesh;
         var text = Runtime.Services.Get<ITextPictures>();
         var pictures = new Dictionary<string, (byte[], float)?>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
+using Varnelle.App.Drawing;
 using Varnelle.App.Saving;
 using Varnelle.Engine.Rendering;
 using GltfMaterial = SharpGLTF.Schema2.Material;
@@ -49,7 +50,7 @@ public static class GlbExport
         for (var i = 0; i < d.Strokes.Length; i++)
         {
             var s = d.Strokes[i];
-            var geometry = s.Brush == 0 ? Tubes(s, lastPoint) : Shapes(s, parts.BrushMesh(s.Brush));
+            var geometry = BrushKinds.IsLine(s.Brush) ? Tubes(s, lastPoint) : Shapes(s, parts.BrushMesh(s.Brush));
             lastPoint = new Vector3(s.Points[^3], s.Points[^2], s.Points[^1]);
             if (geometry.Indices.Count == 0) continue;
             var unlit = s.Shader != ShaderLibrary.Standard;

@@ -26,7 +26,7 @@ public static class SharedSceneCalls
     public static readonly DeclaredCall MakeDrawingRoot = new("genrateSame");
     public static readonly DeclaredCall<int> StrokeEnded = new("lastDrawnnumberall", new CallArgument<int>("marker", m => m >= 0, "0 or more"));
     public static readonly DeclaredCall<Vector3, int, Vector3, string, string, string, float, float, float, bool, string> Node = new("setname",
-        Position(), "brush", Scale(), "red", "green", "blue", "hue", "saturation", "brightness", "picked colour", NodeOfSender());
+        Position(), new CallArgument<int>("brush", BrushKinds.Exists, "a brush"), Scale(), "red", "green", "blue", "hue", "saturation", "brightness", "picked colour", NodeOfSender());
     public static readonly DeclaredCall<Vector3, string> Label = new("SetText", Position(), "text");
     public static readonly DeclaredCall<string> Erase = new("EraseObj", "node name");
     public static readonly DeclaredCall EditLabel = new("textedit");

@@ -25,7 +25,7 @@ public static class DrawingRestorer
         SceneObject? last = null;
         foreach (var s in d.Strokes)
         {
-            var shader = runtime.Shaders.Find(s.Shader) ?? runtime.Shaders.Find(s.Brush == 0 ? ShaderLibrary.UnlitColor : ShaderLibrary.Standard)!;
+            var shader = runtime.Shaders.Find(s.Shader) ?? runtime.Shaders.Find(BrushKinds.IsLine(s.Brush) ? ShaderLibrary.UnlitColor : ShaderLibrary.Standard)!;
             var material = new Material(shader) { Color = ColourOf(s.Color) };
             var erased = s.Erased.ToHashSet();
             var previous = s.JoinsPrevious ? last : null;
@@ -39,7 +39,7 @@ public static class DrawingRestorer
                 if (s.Scales.Length > 0) node.Transform.LocalScale = new Vector3(s.Scales[3 * i], s.Scales[3 * i + 1], s.Scales[3 * i + 2]);
                 spawner.Nodes.Add(node);
                 node.Name = PaintObjectManager.NodePrefix + spawner.Nodes.Count.ToString(CultureInfo.InvariantCulture);
-                node.GetComponent<NodeInstance>()?.Restore(s.Brush, s.Brush == 0 ? previous : null);
+                node.GetComponent<NodeInstance>()?.Restore(s.Brush, BrushKinds.IsLine(s.Brush) ? previous : null);
                 if (erased.Contains(i)) node.SetActive(false);
                 previous = last = node;
             }

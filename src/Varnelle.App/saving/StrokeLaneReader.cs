@@ -100,7 +100,7 @@ internal sealed class StrokeLaneReader
         var node = nodes[i];
         if (node.IsDestroyed || node.GetComponent<NodeInstance>() is not { } n) return new NodeFacts(node, false, 0, false, default, "", 0, false, default, _reads);
         var material = node.GetComponent<MeshRenderer>()?.Material;
-        var continues = n.Brush == 0 && i > 0 && n.PreviousNode is { } p && ReferenceEquals(p, nodes[i - 1]) && n.MyLR is { Enabled: true };
+        var continues = BrushKinds.IsLine(n.Brush) && i > 0 && n.PreviousNode is { } p && ReferenceEquals(p, nodes[i - 1]) && n.MyLR is { Enabled: true };
         var t = node.Transform;
         // The width across the stroke: a block stretches only along it.
         return new NodeFacts(node, true, n.Brush, node.ActiveSelf, material?.Color ?? Color.White, material?.Shader.Name ?? "",
@@ -136,10 +136,10 @@ internal sealed class StrokeLaneReader
         for (var i = start; i < facts.Length; i++)
         {
             ref readonly var f = ref facts[i];
-            if (!f.Present || (f.Brush != 0 && !f.Active)) continue;
+            if (!f.Present || (!BrushKinds.IsLine(f.Brush) && !f.Active)) continue;
             // A segment joins only a predecessor that stands right before it in the list and is still there.
             var joined = f.ContinuesPredecessor && facts[i - 1].Present;
-            if (run.First < 0 || (i != run.First && (!SameRun(facts[run.First], f) || (f.Brush == 0 && !joined))))
+            if (run.First < 0 || (i != run.First && (!SameRun(facts[run.First], f) || (BrushKinds.IsLine(f.Brush) && !joined))))
             {
                 if (run.First >= 0) Close(facts, ref run);
                 while (next < _runs.Count && _runs[next].First < i) next++;
@@ -183,7 +183,7 @@ internal sealed class StrokeLaneReader
     StrokeRecord Fill(ReadOnlySpan<NodeFacts> facts, StrokeRecord start, int count)
     {
         var held = start.Points.Length / 3;
-        var shape = start.Brush != 0;
+        var shape = !BrushKinds.IsLine(start.Brush);
         var points = Grown(start.Points, 3 * (held + count));
         var rotations = shape ? Grown(start.Rotations, 4 * (held + count)) : [];
         var scales = shape ? Grown(start.Scales, 3 * (held + count)) : [];

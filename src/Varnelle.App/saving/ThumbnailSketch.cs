@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnelle.App.Drawing;
 using Varnelle.Engine.Rendering;
 using Varnelle.Imaging;
 
@@ -26,7 +27,7 @@ public static class ThumbnailSketch
             for (var i = 0; i < s.Points.Length / 3; i++)
             {
                 var p = fit(new Vector3(s.Points[3 * i], s.Points[3 * i + 1], s.Points[3 * i + 2]));
-                if (s.Brush != 0) canvas.Dot(p, 2.5f, colour);
+                if (!BrushKinds.IsLine(s.Brush)) canvas.Dot(p, 2.5f, colour);
                 else if (before is { } b && i > 0) canvas.Line(b, p, 2f, colour);
                 before = p;
             }

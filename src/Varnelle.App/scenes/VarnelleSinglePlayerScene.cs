@@ -190,21 +190,23 @@ public static class VarnelleSinglePlayerScene
         return (root, slider, dot.SceneObject);
     }
 
+    /// <summary>The brush panel: a button with its caption for every brush of <see cref="BrushKinds"/> (<see cref="BrushPanelLayout"/>).</summary>
     static (SceneObject Panel, Button[] Buttons) BrushObjectPanel(Transform ui, Action<int> onSelect, Action onDone)
     {
-        var brushes = DrawingTemplates.Brushes;
-        var (root, card) = ModalCard(ui, ObjectPanelName, "Brush", new Vector2(900, 520));
-        var buttons = new Button[brushes.Length];
-        const float size = 150, inset = 70;
-        var step = (900 - 2 * inset - size) / (brushes.Length - 1);
-        for (var i = 0; i < brushes.Length; i++)
+        var brushes = BrushKinds.All;
+        const float size = BrushPanelLayout.ButtonSize;
+        var (root, card) = ModalCard(ui, ObjectPanelName, "Brush", BrushPanelLayout.CardSize(brushes.Count));
+        var buttons = new Button[brushes.Count];
+        for (var i = 0; i < brushes.Count; i++)
         {
             var index = i;
-            var (brush, icon) = brushes[i];
-            buttons[i] = UiFactory.IconButton(card.Transform, "Brush" + brush + "Button", icon, () => onSelect(index), size, i == 0 ? SelectedTint : NormalTint);
-            buttons[i].Image!.Rect.Place(new Vector2(0, 1), new Vector2(size, size), new Vector2(inset + i * step, -140));
-            var caption = UiFactory.Text(card.Transform, "Brush" + brush + "Caption", brush, Theme.SmallSize, Theme.TextMuted);
-            caption.Rect.Place(new Vector2(0, 1), new Vector2(size + 40, 50), new Vector2(inset + i * step - 20, -300));
+            var brush = brushes[i];
+            var at = BrushPanelLayout.ButtonAt(i, brushes.Count);
+            buttons[i] = UiFactory.IconButton(card.Transform, "Brush" + brush.Name + "Button", brush.Icon, () => onSelect(index), size,
+                i == BrushKinds.First ? SelectedTint : NormalTint);
+            buttons[i].Image!.Rect.Place(new Vector2(0, 1), new Vector2(size, size), at);
+            var caption = UiFactory.Text(card.Transform, "Brush" + brush.Name + "Caption", brush.Name, Theme.SmallSize, Theme.TextMuted);
+            caption.Rect.Place(new Vector2(0, 1), new Vector2(size + 40, 50), at + new Vector2(-20, -size - 10));
         }
         DoneButton(card.Transform, ObjectDoneButton, onDone);
         root.SetActive(false);

@@ -17,7 +17,9 @@ public sealed class SharedDrawingTests : IDisposable
 
     static void SameDrawingEverywhere(Room room, int expectedLines)
     {
-        room.Until(() => room.Devices.All(d => d.Drawing.Length == expectedLines), $"{expectedLines} objects on every device");
+        // What lands last (a stroke's marker, a join) may change a line after the count is reached: wait for the same lines.
+        room.Until(() => room.Devices.All(d => d.Drawing.Length == expectedLines) && room.Devices.Skip(1).All(d => d.Drawing.SequenceEqual(room[0].Drawing)),
+            $"the same {expectedLines} objects on every device");
         room.Settle();
         var first = room[0].Drawing;
         foreach (var d in room.Devices.Skip(1)) Assert.Equal(first, d.Drawing);

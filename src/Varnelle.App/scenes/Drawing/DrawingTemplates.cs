@@ -8,8 +8,8 @@ using Varnelle.Engine.Scene;
 namespace Varnelle.App.Scenes.Drawing;
 
 /// <summary>
-/// The templates of a drawing scene: the drawing root with its spawner, the brushes (0 the line,
-/// then the shapes) and the label. Meshes are made once and shared by every node.
+/// The templates of a drawing scene: the drawing root with its spawner, a template for each brush of
+/// <see cref="BrushKinds"/> in its order, and the label. Meshes are made once and shared by every node.
 /// </summary>
 public static class DrawingTemplates
 {
@@ -22,12 +22,6 @@ public static class DrawingTemplates
     public const float LabelCharacterSize = 3.5f;
     public const string LabelTemplateText = "Text";
 
-    /// <summary>The brushes as the object panel lists them, in template order.</summary>
-    public static readonly (string Name, string Icon)[] Brushes =
-    [
-        ("Line", Scenes.Ui.Icons.Line), ("Sphere", Scenes.Ui.Icons.Sphere), ("Cube", Scenes.Ui.Icons.Cube), ("Star", Scenes.Ui.Icons.Star),
-    ];
-
     public static Template DrawingRoot() => DrawingRoot<PaintObjectManager, NodeInstance>(networked: false);
 
     /// <summary>
@@ -39,11 +33,9 @@ public static class DrawingTemplates
     static Template DrawingRoot<TSpawner, TNode>(bool networked) where TSpawner : PaintObjectManager, new() where TNode : NodeInstance, new()
     {
         Action<SceneObject> view = networked ? o => o.AddComponent<NetworkView>() : _ => { };
-        var brushes = new[]
-        {
-            LineBrush<TNode>(view), ShapeBrush<TNode>("SphereBrush", MeshShapes.Sphere(), view),
-            ShapeBrush<TNode>("CubeBrush", MeshShapes.Cube(), view, stretches: true), ShapeBrush<TNode>("StarBrush", MeshShapes.Star(), view),
-        };
+        var brushes = BrushKinds.All
+            .Select(b => b.Shape is { } shape ? ShapeBrush<TNode>(b.Name + "Brush", shape(), view, b.StretchesAlongStroke) : LineBrush<TNode>(view))
+            .ToArray();
         var label = Label<TNode>(view);
         return new Template("DrawingRoot", root =>
         {
