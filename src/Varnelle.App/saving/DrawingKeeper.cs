@@ -51,6 +51,8 @@ public sealed class DrawingKeeper : Component
     long _savedRevision;
     double _lastSave = double.NegativeInfinity;
     double _lastPicture = double.NegativeInfinity;
+    /// <summary>The changes the picture beside the file shows; a save with nothing new (a drawing opened and looked at) keeps it.</summary>
+    long _pictureRevision = -1;
     Task? _writing;
     ILogger? _log;
     ILogger Log => _log ??= Runtime.LoggerFactory.CreateLogger("Drawings");
@@ -76,6 +78,19 @@ public sealed class DrawingKeeper : Component
     {
         if (_toOpen is not null) TryOpen();
         else if (ChangedSinceSave && Runtime.Time.SinceStart - _lastSave >= SaveInterval && _writing is not { IsCompleted: false }) Save(background: true);
+        else if (PictureBehind && Runtime.Time.SinceStart - _lastPicture >= PictureInterval && _writing is not { IsCompleted: false }) RedrawPicture();
+    }
+
+    /// <summary>The file holds changes that the picture beside it, held back while drawing went on, does not show yet.</summary>
+    bool PictureBehind => CurrentPath is not null && _pictureRevision != _savedRevision && Runtime.Services.Get<IScenePictures>() is not null;
+
+    /// <summary>Draws the picture again for the changes already saved, once the drawing has rested for a moment.</summary>
+    void RedrawPicture()
+    {
+        var path = DrawingLibrary.ThumbnailPath(CurrentPath!);
+        if (Picture(Snapshot, path, final: false, _savedRevision) is not { } picture) return;
+        var runtime = Runtime;
+        _writing = Task.Run(() => Guarded(() => DrawingFile.WriteAtomically(path, picture()), path, runtime));
     }
 
     protected override void OnDestroy() => Runtime.Scenes.SceneEnding -= SaveBeforeSceneEnds;
@@ -123,7 +138,7 @@ public sealed class DrawingKeeper : Component
             CurrentPath = path;
             DrawingName = document.Name;
             _created = document.Created;
-            _savedRevision = Stamp;
+            _savedRevision = _pictureRevision = Stamp;
             Problem = string.Join(" ", notes);
             Log.LogInformation("Opened {Path}: {Nodes} nodes, {Labels} labels, {Objects} objects", path, document.NodeCount, document.Labels.Length, document.Objects.Length);
         }
@@ -162,7 +177,7 @@ public sealed class DrawingKeeper : Component
         _lastSave = Runtime.Time.SinceStart;
         if (CurrentPath is null && document.IsEmpty) return;
         var path = CurrentPath ??= Library.NewPath(_created);
-        var picture = Picture(document, DrawingLibrary.ThumbnailPath(path), final: !background);
+        var picture = Picture(() => document, DrawingLibrary.ThumbnailPath(path), final: !background, revision);
         void Write()
         {
             DrawingFile.Write(path, document);
@@ -182,21 +197,24 @@ public sealed class DrawingKeeper : Component
     /// with the save; null to keep the one beside the file. Without a renderer (a run without a window) it is a sketch
     /// of the strokes from the same view, but never in place of a drawn picture.
     /// </summary>
-    Func<byte[]>? Picture(DrawingDocument document, string picturePath, bool final)
+    Func<byte[]>? Picture(Func<DrawingDocument> document, string picturePath, bool final, long revision)
     {
         if (Runtime.Services.Get<IScenePictures>() is { } pictures)
         {
-            if (!final && Runtime.Time.SinceStart - _lastPicture < PictureInterval && File.Exists(picturePath)) return null;
+            var kept = File.Exists(picturePath);
+            if (kept && (revision == _pictureRevision || !final && Runtime.Time.SinceStart - _lastPicture < PictureInterval)) return null;
+            _lastPicture = Runtime.Time.SinceStart;
             if (pictures.Take(ThumbnailSketch.Size) is { } drawn)
             {
-                _lastPicture = Runtime.Time.SinceStart;
+                _pictureRevision = revision;
                 return drawn.EncodePng;
             }
-            if (File.Exists(picturePath)) return null;
+            if (kept) return null;
         }
         var camera = Runtime.MainCamera;
         var view = camera is null ? Matrix4x4.Identity : camera.View * camera.Projection;
-        return () => ThumbnailSketch.Png(document, view);
+        var sketched = document();
+        return () => ThumbnailSketch.Png(sketched, view);
     }
 
     void Guarded(Action write, string path, Engine.Runtime? postTo = null)
