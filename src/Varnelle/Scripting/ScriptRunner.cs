@@ -74,6 +74,8 @@ public sealed class ScriptRunner(IScriptHost host, IReadOnlyList<ScriptStep> ste
         "dump" => Now(() => WriteFile(PathOf(Arg(s, 0)), StateDump.ToJson(R))),
         "expect" => Now(() => Expect(s)),
         "quit" => Now(() => QuitRequested = true),
+        "cut" => Now(() => CutNetwork(s)),
+        "kill" => Now(() => System.Diagnostics.Process.GetCurrentProcess().Kill()),
         _ => throw new ScriptError(s.Line, $"unknown step \"{s.Command}\" (see the README for the script language)"),
     };
 
@@ -173,6 +175,16 @@ public sealed class ScriptRunner(IScriptHost host, IReadOnlyList<ScriptStep> ste
         catch (IOException) { return null; } // still being written: the next frame reads it again
         var match = pattern.Match(text);
         return !match.Success ? null : match.Groups.Count > 1 ? match.Groups[1].Value : match.Value;
+    }
+
+    /// <summary>"cut network SECONDS": the room traffic is lost both ways for that long, as a dropped network would lose it.</summary>
+    void CutNetwork(ScriptStep s)
+    {
+        if (Arg(s, 0) != "network") throw new ScriptError(s.Line, "\"cut\" takes \"network SECONDS\"");
+        if (!double.TryParse(Arg(s, 1), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) || seconds <= 0)
+            throw new ScriptError(s.Line, $"\"{Arg(s, 1)}\" is not a number of seconds");
+        if (RoomService.Of(R)?.Client is not { } client) throw new ScriptError(s.Line, "there is no room service to cut off");
+        client.CutNetworkFor(TimeSpan.FromSeconds(seconds));
     }
 
     /// <summary>This device is in the room with at least that many members, or the lobby lists it with that many.</summary>

@@ -4,8 +4,10 @@ namespace Varnelle.Tests.EndToEnd;
 static class RoomScripts
 {
     /// <summary>Makes the room, waits for <paramref name="members"/> in it and starts the shared scene.</summary>
-    public static string MakeAndStart(string room, int members = 2) => $"""
+    /// <param name="lateJoin">Ticks "Let others join after the start" first.</param>
+    public static string MakeAndStart(string room, int members = 2, bool lateJoin = false) => $"""
 
+        {(lateJoin ? "tap LateJoinToggle" : "")}
         tap RoomNameField
         type "{room}"
         tap CreateRoomButton
