@@ -123,7 +123,7 @@ public sealed class DrawingExporter : Component
             }
             if (picture is null) return null;
             var rgba = picture.Pixels.ToArray();
-            if (video.Kind == GreenScreenManager.PlacedKind && video.KeyColor is [var r, var g, var b, ..])
+            if (video.Kind == PlacedKinds.GreenScreenVideo && video.KeyColor is [var r, var g, var b, ..])
                 new ChromaKey(new Color(r, g, b, 1), video.Threshold).Apply(rgba);
             return PngEncoder.Encode(picture.Width, picture.Height, rgba);
         };

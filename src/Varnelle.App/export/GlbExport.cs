@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 using Varnelle.App.Drawing;
+using Varnelle.App.Media;
 using Varnelle.App.Saving;
 using Varnelle.Engine.Rendering;
 using GltfMaterial = SharpGLTF.Schema2.Material;
@@ -70,14 +71,15 @@ public static class GlbExport
         for (var i = 0; i < d.Objects.Length; i++)
         {
             var o = d.Objects[i];
-            var (group, name, keyed) = o.Kind switch
+            var export = PlacedKinds.Named(o.Kind)?.Export;
+            var (group, name, keyed) = export switch
             {
-                "Image" => ("Photos", $"Photo{i + 1}", false),
-                "Video" => ("Videos", $"Video{i + 1}", false),
-                "GreenScreenVideo" => ("Videos", $"Video{i + 1}", true),
-                _ => ("", "", false),
+                PlacedExport.Photo => ("Photos", $"Photo{i + 1}", false),
+                PlacedExport.VideoFrame => ("Videos", $"Video{i + 1}", false),
+                PlacedExport.KeyedVideoFrame => ("Videos", $"Video{i + 1}", true),
+                _ => ("", "", false), // models go with the parts below
             };
-            if (group.Length == 0 || (o.Kind == "Image" ? parts.PhotoPng(o) : parts.VideoPng(o)) is not { } png) continue;
+            if (group.Length == 0 || (export == PlacedExport.Photo ? parts.PhotoPng(o) : parts.VideoPng(o)) is not { } png) continue;
             var node = Group(group).CreateNode(name);
             Place(node, o.Position, o.Rotation, o.Scale);
             AddMesh(model, node, name, Quad(1, 1), materials.Picture(png, Color.White, blend: keyed, group[..^1]), textured: true);

@@ -14,7 +14,7 @@ public partial class GreenScreenManager : IPlacedObjectSource
 {
     protected override void Start() => DrawingKeeper.Instance(Runtime)?.ObjectSources.Add(this);
 
-    public bool Handles(string kind) => kind == PlacedKind;
+    public bool Handles(string kind) => kind == PlacedKinds.GreenScreenVideo;
 
     static MeshRenderer? Surface(SceneObject o) => o.Transform.ChildCount > 0 ? o.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>() : null;
 
@@ -26,7 +26,7 @@ public partial class GreenScreenManager : IPlacedObjectSource
             var material = Surface(o)?.Material;
             yield return new PlacedObjectRecord
             {
-                Kind = PlacedKind,
+                Kind = PlacedKinds.GreenScreenVideo,
                 Name = o.Name,
                 File = o.GetComponent<PlacedMedia>()?.SavedFile ?? "",
                 Position = DrawingSnapshot.Floats(o.Transform.Position),
@@ -64,7 +64,7 @@ public partial class GreenScreenManager : IPlacedObjectSource
         o.Transform.Position = new Vector3(record.Position[0], record.Position[1], record.Position[2]);
         o.Transform.Rotation = Quaternion.Normalize(new Quaternion(record.Rotation[0], record.Rotation[1], record.Rotation[2], record.Rotation[3]));
         o.Transform.LocalScale = new Vector3(record.Scale[0], record.Scale[1], record.Scale[2]);
-        o.Name = PlacedMediaNames.Reopened(Runtime, PlacedKind, record.Name);
+        o.Name = PlacedMediaNames.Reopened(Runtime, PlacedKinds.GreenScreenVideo, record.Name);
         PlacedObjects.Add(o);
         return true;
     }

@@ -22,8 +22,6 @@ namespace Varnelle.App.GreenScreen;
 /// </summary>
 public partial class GreenScreenManager : MediaController, IGreenScreenInputGates
 {
-    /// <summary>Placed green-screen videos are named this, followed by the local date and time.</summary>
-    public const string PlacedKind = "GreenScreenVideo";
     public const string LoadingVideoText = "Loading video...";
     /// <summary>
     /// The keying threshold at the slider's far end. A lit green screen's green is gone at about two thirds of it, and
@@ -210,7 +208,7 @@ public partial class GreenScreenManager : MediaController, IGreenScreenInputGate
         o.GetComponent<PlacedMedia>()?.PlaceAlong(_placementRay, Vector2.One);
         // Turned once to face the camera; from then on it keeps its turn, also while dragged.
         if (Runtime.MainCamera is { } cam) o.Transform.LookAt(cam.Transform.Position, Vector3.UnitY);
-        o.Name = NameFor(PlacedKind);
+        o.Name = NameFor(PlacedKinds.GreenScreenVideo);
         var screen = o.Transform.ChildCount > 0 ? o.Transform.GetChild(0).SceneObject : null;
         if (screen?.GetComponent<MeshRenderer>() is { } surface) surface.Material = templatemat;
         _video = screen?.GetComponent<VideoPlayer>();

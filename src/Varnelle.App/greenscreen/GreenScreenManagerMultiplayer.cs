@@ -27,7 +27,7 @@ public sealed class GreenScreenManagerMultiplayer : GreenScreenManager
     /// <summary>The last upload's answer.</summary>
     public UploadMediaCallback? uploadgreenScreenInstance;
     /// <summary>Green-screen uploads are always videos.</summary>
-    public string MediaType = UploadMedia.VideoKind;
+    public string MediaType = PlacedKinds.Video;
 
     // The upload names the object this device placed last, not CurrentVideoplayer, which another member's may have taken.
     SceneObject? _ownLast;

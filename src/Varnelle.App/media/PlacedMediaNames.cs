@@ -9,9 +9,6 @@ namespace Varnelle.App.Media;
 /// </summary>
 public static class PlacedMediaNames
 {
-    public const string Image = "Image";
-    public const string Video = "Video";
-    public const string Model = "Model";
     public const string Pattern = "yyyy/MM/dd hh:mm:ss";
 
     public static string For(string kind, DateTimeOffset localNow) =>

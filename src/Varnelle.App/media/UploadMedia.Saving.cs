@@ -17,22 +17,21 @@ public partial class UploadMedia : IPlacedObjectSource
 
     protected override void Start() => DrawingKeeper.Instance(Runtime)?.ObjectSources.Add(this);
 
-    public bool Handles(string kind) => kind is ImageKind or VideoKind or PlacedMediaNames.Model;
+    public bool Handles(string kind) => kind is PlacedKinds.Image or PlacedKinds.Video or PlacedKinds.Model;
 
     public IEnumerable<PlacedObjectRecord> Saved()
     {
         foreach (var o in PlacedObjects)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var kind = o.Name.StartsWith(ImageKind, StringComparison.Ordinal) ? ImageKind
-                : o.Name.StartsWith(VideoKind, StringComparison.Ordinal) ? VideoKind : PlacedMediaNames.Model;
+            var kind = PlacedKinds.OfObject(o.Name)?.Name ?? PlacedKinds.Model;
             yield return new PlacedObjectRecord
             {
                 Kind = kind,
                 Name = o.Name,
                 File = o.GetComponent<PlacedMedia>()?.SavedFile ?? "",
                 // The catalogue names the model it loads into a holder after the model.
-                Model = kind == PlacedMediaNames.Model && o.Transform.ChildCount > 0 ? o.Transform.GetChild(0).SceneObject.Name : "",
+                Model = kind == PlacedKinds.Model && o.Transform.ChildCount > 0 ? o.Transform.GetChild(0).SceneObject.Name : "",
                 Position = DrawingSnapshot.Floats(o.Transform.Position),
                 Rotation = DrawingSnapshot.Floats(o.Transform.Rotation),
                 Scale = DrawingSnapshot.Floats(o.Transform.LocalScale),
@@ -42,11 +41,11 @@ public partial class UploadMedia : IPlacedObjectSource
 
     public bool Restore(PlacedObjectRecord record, Action<string> note)
     {
-        if (record.Kind == PlacedMediaNames.Model) return RestoreModel(record, note);
+        if (record.Kind == PlacedKinds.Model) return RestoreModel(record, note);
         if (ImageViewerTemplate is null || VideoPlayerTemplate is null) return false;
         var present = record.File.Length > 0 && File.Exists(record.File);
         SceneObject o;
-        if (record.Kind == VideoKind && present)
+        if (record.Kind == PlacedKinds.Video && present)
         {
             o = Runtime.Instantiate(VideoPlayerTemplate);
             if (o.GetComponent<MediaInstance>() is { } video)
@@ -64,7 +63,7 @@ public partial class UploadMedia : IPlacedObjectSource
             var picture = present ? Texture.Decode(File.ReadAllBytes(record.File), out _) : null;
             if (picture is null)
             {
-                note($"The {(record.Kind == VideoKind ? "video" : "photo")} {Path.GetFileName(record.File)} is no longer there; a grey card stands in its place.");
+                note($"The {(record.Kind == PlacedKinds.Video ? "video" : "photo")} {Path.GetFileName(record.File)} is no longer there; a grey card stands in its place.");
                 picture = new Texture(1, 1, [.. Bytes(PlaceholderGrey)]);
             }
             o = Runtime.Instantiate(ImageViewerTemplate);

@@ -25,8 +25,6 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
     public const string SinglePlayerScene = SceneNames.SinglePlayer;
     public const string LoginKey = PersistedKeys.Login;
     public const string LogoutScene = SceneNames.Register;
-    public const string ImageKind = "Image";
-    public const string VideoKind = "Video";
     /// <summary>The pictures the gallery offers: PNG and the JPEG most photos are.</summary>
     public const string PickedImageTypes = "image/png,image/jpeg";
     public const string LoadingImageText = "Loading image...";
@@ -43,14 +41,14 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
     public UiText? Username;
     public Template? ImageViewerTemplate;
     public Template? VideoPlayerTemplate;
-    public string MediaType = VideoKind;
+    public string MediaType = PlacedKinds.Video;
     public SceneObject? ModelPanel;
     public Template[] Models = [];
 
     protected override string LogCategory => "Media";
-    protected override string LoadingText => MediaType == ImageKind ? LoadingImageText : LoadingVideoText;
+    protected override string LoadingText => MediaType == PlacedKinds.Image ? LoadingImageText : LoadingVideoText;
 
-    protected override bool LoadedIsVideo => MediaType == VideoKind;
+    protected override bool LoadedIsVideo => MediaType == PlacedKinds.Video;
 
     protected override void OnUploaded(UploadMediaCallback reply) => UploadMediaCallbackInstance = reply;
 
@@ -94,13 +92,13 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
 
     public void OpenImageGallery()
     {
-        MediaType = ImageKind;
+        MediaType = PlacedKinds.Image;
         Invoke(nameof(PickImage), 0.1f);
     }
 
     public void OpenVideoGallery()
     {
-        MediaType = VideoKind;
+        MediaType = PlacedKinds.Video;
         Invoke(nameof(PickVideo), 0.1f);
     }
 
@@ -135,7 +133,7 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
 
     protected override IEnumerator LoadMedia()
     {
-        var request = MediaType == ImageKind ? WebRequest.GetTexture(LocalMediaURL) : WebRequest.Get(LocalMediaURL);
+        var request = MediaType == PlacedKinds.Image ? WebRequest.GetTexture(LocalMediaURL) : WebRequest.Get(LocalMediaURL);
         localMedia = request;
         Runtime.Web.Send(request);
         yield return request;
@@ -158,10 +156,10 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
             yield break;
         }
         // A video has worked only once it is prepared (a truncated file fails then): until that, it keeps loading.
-        if (MediaType == ImageKind) Succeed();
+        if (MediaType == PlacedKinds.Image) Succeed();
         if (Runtime.Scenes.ActiveSceneName != SinglePlayerScene) ShowMediaUploadPanel();
         var ray = PlacementRayNow()!.Value;
-        if (MediaType == ImageKind) PlaceImage(media, ray);
+        if (MediaType == PlacedKinds.Image) PlaceImage(media, ray);
         else PlaceVideo(ray);
     }
 
@@ -181,7 +179,7 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
             placed.LocalMediaURL = LocalMediaURL;
             placed.PlaceAlong(ray, new Vector2(scale.X, scale.Y));
         }
-        o.Name = NameFor(PlacedMediaNames.Image);
+        o.Name = NameFor(PlacedKinds.Image);
         Placed(o);
     }
 
@@ -199,7 +197,7 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
             placed.RegisterVideoEvent();
             placed.PrepareVideo();
         }
-        o.Name = NameFor(PlacedMediaNames.Video);
+        o.Name = NameFor(PlacedKinds.Video);
         Placed(o);
     }
 
@@ -216,7 +214,7 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         var ray = PlacementRay.Of(Runtime.MainCamera);
         holder.Transform.Position = ray.For(Vector2.One);
         holder.GetComponent<PlacedMedia>()?.PlaceAlong(ray, Vector2.One);
-        holder.Name = NameFor(PlacedMediaNames.Model);
+        holder.Name = NameFor(PlacedKinds.Model);
         if (DownloadAndCacheManager.Live(Runtime) is { } catalogue) catalogue.LoadSavedPackage(holder.Transform);
         else Log.LogWarning("No model catalogue runs to load a model into {Holder}", holder.Name);
         Placed(holder);

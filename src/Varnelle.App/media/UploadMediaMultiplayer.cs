@@ -115,7 +115,7 @@ public sealed class UploadMediaMultiplayer : UploadMedia
         var holder = Runtime.Instantiate(Models[ModelIndex]);
         holder.Transform.Position = hit.Position;
         holder.Transform.Rotation = hit.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, k_ModelRotation * MathF.PI / 180f);
-        holder.Name = NameFor(PlacedMediaNames.Model);
+        holder.Name = NameFor(PlacedKinds.Model);
         catalogue.LoadSavedPackage(holder.Transform);
         Placed(holder);
         SharedSceneCalls.PlaceModel.Send(View, CallTarget.Others, catalogue.SelectedModelIndex, hit.Position, holder.Name);

@@ -34,14 +34,14 @@ public static class SharedSceneCalls
         new CallArgument<string>("text", t => t.Length <= RemoteInput.MaxLabelText, $"at most {RemoteInput.MaxLabelText} characters"), "red", "green", "blue");
 
     // Placed media: the media controller and the green-screen manager.
-    public static readonly DeclaredCall<Vector3, Vector3, string> PlaceImage = new("ImageMediaInAll", Position(), Scale(), PlacedBySender(PlacedMediaNames.Image));
-    public static readonly DeclaredCall<Vector3, string> PlaceVideo = new("VideoMediaInAll", Position(), PlacedBySender(PlacedMediaNames.Video));
-    public static readonly DeclaredCall<string, string> MediaUploaded = new("UplodedURlForimages", "URL", PlacedBySender(PlacedMediaNames.Image, PlacedMediaNames.Video));
-    public static readonly DeclaredCall<int, Vector3, string> PlaceModel = new("SpawnInAll", "catalogue index", Position(), PlacedBySender(PlacedMediaNames.Model));
+    public static readonly DeclaredCall<Vector3, Vector3, string> PlaceImage = new("ImageMediaInAll", Position(), Scale(), PlacedBySender(PlacedKinds.Image));
+    public static readonly DeclaredCall<Vector3, string> PlaceVideo = new("VideoMediaInAll", Position(), PlacedBySender(PlacedKinds.Video));
+    public static readonly DeclaredCall<string, string> MediaUploaded = new("UplodedURlForimages", "URL", PlacedBySender(PlacedKinds.Image, PlacedKinds.Video));
+    public static readonly DeclaredCall<int, Vector3, string> PlaceModel = new("SpawnInAll", "catalogue index", Position(), PlacedBySender(PlacedKinds.Model));
     public static readonly DeclaredCall<string> DestroySelected = new("Destroythis", "name");
     public static readonly DeclaredCall<Vector3, string, float, string, string, string> PlaceGreenScreen = new("GenrateGreen",
-        Position(), PlacedBySender(GreenScreenManager.PlacedKind), new CallArgument<float>("threshold", t => t is >= 0 and <= RemoteInput.MaxKeyThreshold, $"within 0..{RemoteInput.MaxKeyThreshold}"), "red", "green", "blue");
-    public static readonly DeclaredCall<string, string> GreenScreenUploaded = new("UplodedURlForGreenScreen", "URL", PlacedBySender(GreenScreenManager.PlacedKind));
+        Position(), PlacedBySender(PlacedKinds.GreenScreenVideo), new CallArgument<float>("threshold", t => t is >= 0 and <= RemoteInput.MaxKeyThreshold, $"within 0..{RemoteInput.MaxKeyThreshold}"), "red", "green", "blue");
+    public static readonly DeclaredCall<string, string> GreenScreenUploaded = new("UplodedURlForGreenScreen", "URL", PlacedBySender(PlacedKinds.GreenScreenVideo));
 
     // A placed object.
     public static readonly DeclaredCall<Vector3, string> Move = new("PosChangeofthisObject", Position(), "name");

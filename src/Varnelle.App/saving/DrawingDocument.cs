@@ -1,3 +1,4 @@
+using Varnelle.App.Media;
 namespace Varnelle.App.Saving;
 
 /// <summary>
@@ -58,7 +59,7 @@ public sealed record LabelRecord
 /// <summary>A photo, video or green-screen video by its file, or a catalogue model by its name.</summary>
 public sealed record PlacedObjectRecord
 {
-    /// <summary>"Image", "Video", "GreenScreenVideo" or "Model".</summary>
+    /// <summary>The name of its <see cref="PlacedKinds">kind</see>: "Image", "Video", "GreenScreenVideo" or "Model".</summary>
     public string Kind { get; init; } = "";
     /// <summary>The object's name in the scene, which it keeps when the drawing opens again; empty in older files.</summary>
     public string Name { get; init; } = "";

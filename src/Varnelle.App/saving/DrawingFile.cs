@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Varnelle.App.Media;
 
 namespace Varnelle.App.Saving;
 
@@ -127,7 +128,7 @@ public static class DrawingFile
         for (var i = 0; i < d.Objects.Length; i++)
         {
             var o = d.Objects[i] ?? throw Bad(file, $"object {i + 1} is null");
-            if (o.Kind is not ("Image" or "Video" or "GreenScreenVideo" or "Model")) throw Bad(file, $"object {i + 1} is of an unknown kind");
+            if (PlacedKinds.Named(o.Kind) is null) throw Bad(file, $"object {i + 1} is of an unknown kind");
             if (o.File is null || o.Model is null) throw Bad(file, $"object {i + 1} names no file or model");
             if (o.Name is null) throw Bad(file, $"object {i + 1}'s name is not text");
             CheckNumbers(o.Position, 3, file, $"object {i + 1}'s position");
