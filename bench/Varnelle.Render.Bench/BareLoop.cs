@@ -5,39 +5,42 @@ using Raylib_cs;
 namespace Varnelle.Render.Bench;
 
 /// <summary>
-/// The yardstick: a plain Raylib-cs loop with 4x multisampling drawing the scene's ribbons as
-/// camera-facing quads through the scene's camera, and nothing else.
+/// The yardstick: a plain Raylib-cs loop drawing the app run's ribbons as camera-facing quads in immediate
+/// mode through the same cameras, in a window of the same size, and nothing else; with or without 4x
+/// multisampling.
 /// </summary>
 static class BareLoop
 {
-    const int Warm = 30, Frames = 150;
+    const int Frames = 120, Warm = 10;
 
-    public static RunResult Run(int nodes)
+    public static RunResult Run(string pathFile, bool multisample)
     {
-        List<(Vector3 From, Vector3 To, float Width)> ribbons;
-        Camera3D camera;
-        using (var setup = new DrawingSetup(nodes))
-        {
-            ribbons = setup.Ribbons();
-            var cam = setup.Runtime.MainCamera!.Transform;
-            camera = new Camera3D(cam.Position, cam.Position + cam.Forward, cam.Up, setup.Runtime.MainCamera.FieldOfView, CameraProjection.Perspective);
-        }
+        var (width, height, ribbons, poses) = CameraPath.Read(pathFile);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DrawingSetup.Width, DrawingSetup.Height, "render bench: bare loop");
+        if (multisample) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "render bench: bare loop");
         Raylib.SetTargetFPS(0);
         try
         {
-            for (var i = 0; i < Warm; i++) Frame(camera, ribbons);
-            var sw = Stopwatch.StartNew();
-            for (var i = 0; i < Frames; i++) Frame(camera, ribbons);
-            var ms = sw.Elapsed.TotalMilliseconds / Frames;
-            return new RunResult(ms, ms, 0, 0, 0, 0);
+            var still = Camera(poses[0]);
+            var drawing = Measure(_ => Frame(still, ribbons));
+            var orbiting = Measure(i => Frame(Camera(poses[Math.Min(i, poses.Count - 1)]), ribbons));
+            return new RunResult(drawing, orbiting);
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    static Camera3D Camera(CameraPath.Pose p) => new(p.Position, p.Position + p.Forward, p.Up, p.FieldOfView, CameraProjection.Perspective);
+
+    static double Measure(Action<int> frame)
+    {
+        for (var i = 0; i < Warm; i++) frame(i);
+        var sw = Stopwatch.StartNew();
+        for (var i = Warm; i < Frames + Warm; i++) frame(i);
+        return sw.Elapsed.TotalMilliseconds / Frames;
     }
 
     static void Frame(Camera3D camera, List<(Vector3 From, Vector3 To, float Width)> ribbons)

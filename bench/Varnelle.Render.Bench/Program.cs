@@ -2,58 +2,86 @@ using System.Diagnostics;
 using System.Globalization;
 using Varnelle.Render.Bench;
 
-// The drawing scene in the window against a bare Raylib-cs loop drawing the same ribbons with 4x
-// multisampling, at 20,000 and 50,000 nodes, idle and while drawing; 1,000 nodes is the baseline
-// for how the app's own work grows with the drawing. Each run is its own process
-// (multisampling is fixed when a window opens); the runs alternate and repeat, so both see the same
-// machine. Figures on a shared machine are noisy: read the ratios, not the milliseconds.
+// The program in its window (AppWindow) against a bare Raylib-cs loop drawing the same ribbons through the
+// same cameras, with and without 4x multisampling, for a dense and a spread drawing: frames while a finger
+// draws and while the camera turns, and the CPU of an idle window against the same window with an empty
+// drawing. Every run is its own process (multisampling is fixed when a window opens); the rounds alternate
+// the kinds and reverse their order, and the verdicts are ratios of medians. Figures on a shared machine are
+// noisy: the load is printed before and after.
 // --received-videos: ten videos received from another member of a room, in the window (ReceivedVideosWindow).
 if (args is ["--received-videos"]) return ReceivedVideosWindow.Run();
-if (args is ["--run", var kind, var count])
+if (args is ["--run", "app", var drawingKind, var count, var pathFile])
 {
-    var nodes = int.Parse(count, CultureInfo.InvariantCulture);
-    var result = kind == "bare" ? BareLoop.Run(nodes) : AppLoop.Run(nodes);
-    Console.WriteLine(result.ToLine());
+    Console.WriteLine(AppWindow.Run(drawingKind, int.Parse(count, CultureInfo.InvariantCulture), pathFile).ToLine());
+    return 0;
+}
+if (args is ["--run", var bare and ("bare" or "bare-msaa"), var barePath])
+{
+    Console.WriteLine(BareLoop.Run(barePath, multisample: bare == "bare-msaa").ToLine());
     return 0;
 }
 
-const int Rounds = 2;
-int[] sizes = [1_000, 20_000, 50_000];
-var results = new Dictionary<(string Kind, int Nodes), List<RunResult>>();
-for (var round = 0; round < Rounds; round++)
-    foreach (var nodes in sizes)
-        foreach (var which in new[] { "bare", "app" })
-        {
-            var r = RunChild(which, nodes);
-            if (r is null) return 3;
-            (results.TryGetValue((which, nodes), out var list) ? list : results[(which, nodes)] = new()).Add(r);
-        }
+var rounds = 3;
+var configs = new List<(string Drawing, int Nodes)> { ("dense", 20_000), ("dense", 50_000), ("spread", 50_000) };
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--only" && i + 1 < args.Length)
+        configs = args[++i].Split(',').Select(c => c.Split(':')).Select(p => (p[0], int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+    else { Console.Error.WriteLine($"unknown argument {args[i]}; use --rounds N and --only dense:50000,spread:200000"); return 2; }
+}
 
-RunResult Best(string kind, int nodes) => RunResult.Best(results[(kind, nodes)]);
+Console.WriteLine($"load before: {Load()} on {Environment.ProcessorCount} cores");
+var folder = Directory.CreateTempSubdirectory("varnelle-render-bench-").FullName;
+var results = new Dictionary<(string Kind, string Drawing, int Nodes), List<RunResult>>();
+string[] kinds = ["app", "bare", "bare-msaa"];
+for (var round = 0; round < rounds; round++)
+{
+    foreach (var (drawing, nodes) in configs.Append(("dense", 0)))
+    {
+        var path = Path.Combine(folder, $"{drawing}-{nodes}.json");
+        // The app's run writes what the bare loop draws: it goes first in the first round, and the order turns each round.
+        var order = round == 0 ? kinds : round % 2 == 1 ? kinds.Reverse().ToArray() : kinds;
+        foreach (var kind in nodes == 0 ? ["app"] : order)
+        {
+            string[] childArgs = kind == "app" ? ["app", drawing, nodes.ToString(CultureInfo.InvariantCulture), path] : [kind, path];
+            var r = RunChild(childArgs);
+            if (r is null) return 3;
+            Console.WriteLine($"round {round + 1} {kind,-9} {drawing,-6} {nodes,7:N0}: drawing {r.DrawingMs,6:0.00} ms, orbiting {r.OrbitingMs,6:0.00} ms"
+                + (kind == "app" ? $", idle {r.IdleCores:0.000} cores ({r.IdleDrawnShare:P0} of idle frames drawn), {r.RssMb:0} MB" : ""));
+            (results.TryGetValue((kind, drawing, nodes), out var list) ? list : results[(kind, drawing, nodes)] = new()).Add(r);
+        }
+    }
+}
+Directory.Delete(folder, recursive: true);
+
+double M(string kind, string drawing, int nodes, Func<RunResult, double> figure) => RunResult.Median(results[(kind, drawing, nodes)].Select(figure));
 var verdicts = new List<(string What, double Value, double Limit)>();
 Console.WriteLine();
-Console.WriteLine($"{"nodes",7} {"bare ms",9} {"idle ms",9} {"idle/bare",10} {"draw ms",9} {"draw/bare",10} {"app idle ms",12} {"app draw ms",12} {"scene B/frame",13} {"frame B",8} {"hover ms",9}");
-foreach (var nodes in sizes)
+Console.WriteLine($"{"drawing",-7} {"nodes",7} {"app draw",9} {"bare",7} {"msaa",7} {"app orbit",10} {"bare",7} {"msaa",7} {"idle cores",11} {"RSS MB",7}   (medians of {rounds} rounds, ms a frame)");
+foreach (var (drawing, nodes) in configs)
 {
-    var bare = Best("bare", nodes);
-    if (nodes < 20_000)
+    double App(Func<RunResult, double> f) => M("app", drawing, nodes, f);
+    double Bare(Func<RunResult, double> f) => M("bare", drawing, nodes, f);
+    double Msaa(Func<RunResult, double> f) => M("bare-msaa", drawing, nodes, f);
+    Console.WriteLine($"{drawing,-7} {nodes,7} {App(r => r.DrawingMs),9:0.00} {Bare(r => r.DrawingMs),7:0.00} {Msaa(r => r.DrawingMs),7:0.00} {App(r => r.OrbitingMs),10:0.00} {Bare(r => r.OrbitingMs),7:0.00} {Msaa(r => r.OrbitingMs),7:0.00} {App(r => r.IdleCores),11:0.000} {App(r => r.RssMb),7:0}");
+    var (plain, multisampled) = nodes switch { <= 20_000 => (0.7, 0.6), <= 50_000 => (0.6, 0.5), _ => (0.5, double.NaN) };
+    if (nodes < 200_000)
     {
-        PrintRow(nodes, bare, Best("app", nodes));
-        continue;
+        verdicts.Add(($"{drawing} {nodes:N0} drawing: app / bare", App(r => r.DrawingMs) / Bare(r => r.DrawingMs), plain));
+        verdicts.Add(($"{drawing} {nodes:N0} drawing: app / bare with 4x MSAA", App(r => r.DrawingMs) / Msaa(r => r.DrawingMs), multisampled));
+        verdicts.Add(($"{drawing} {nodes:N0} orbiting: app / bare with 4x MSAA", App(r => r.OrbitingMs) / Msaa(r => r.OrbitingMs), multisampled));
     }
-    var app = Best("app", nodes);
-    PrintRow(nodes, bare, app);
-    var limit = nodes >= 50_000 ? 0.5 : 0.6;
-    verdicts.Add(($"idle frame / bare loop at {nodes:N0}", app.IdleMs / bare.IdleMs, limit));
-    verdicts.Add(($"drawing frame / bare loop at {nodes:N0}", app.DrawingMs / bare.IdleMs, limit));
+    verdicts.Add(($"{drawing} {nodes:N0} orbiting: app / bare", App(r => r.OrbitingMs) / Bare(r => r.OrbitingMs), plain));
 }
-var big = Best("app", 50_000);
-var few = Best("app", 1_000);
-verdicts.Add(("app main-thread work at 50,000 idle (ms)", big.IdleWorkMs, 1.0));
-verdicts.Add(("app main-thread work 50,000 / 1,000 idle", big.IdleWorkMs / few.IdleWorkMs, 1.5));
-verdicts.Add(("app main-thread work 50,000 / 1,000 drawing", big.DrawingWorkMs / few.DrawingWorkMs, 1.5));
-verdicts.Add(("scene renderer bytes allocated per frame at 50,000", big.IdleBytes, 0));
-verdicts.Add(("hover ray cast at 50,000 (ms)", big.HoverMs, 0.2));
+var empty = M("app", "dense", 0, r => r.IdleCores);
+Console.WriteLine($"{"empty",-7} {0,7} {"",9} {"",7} {"",7} {"",10} {"",7} {"",7} {empty,11:0.000} {M("app", "dense", 0, r => r.RssMb),7:0}");
+foreach (var (drawing, nodes) in configs.Where(c => c.Nodes == 50_000))
+{
+    var idle = M("app", drawing, nodes, r => r.IdleCores);
+    verdicts.Add(($"{drawing} {nodes:N0} idle CPU / empty drawing's", idle / empty, 1.5));
+    verdicts.Add(($"{drawing} {nodes:N0} idle CPU (cores)", idle, 0.15));
+}
 Console.WriteLine();
 var failed = 0;
 foreach (var (what, value, limit) in verdicts)
@@ -62,26 +90,25 @@ foreach (var (what, value, limit) in verdicts)
     if (!ok) failed++;
     Console.WriteLine($"{(ok ? "ok  " : "MISS")} {what}: {value:0.000} (needs <= {limit})");
 }
+Console.WriteLine($"load after: {Load()} on {Environment.ProcessorCount} cores");
 return failed == 0 ? 0 : 1;
 
-static void PrintRow(int nodes, RunResult bare, RunResult app) =>
-    Console.WriteLine($"{nodes,7} {bare.IdleMs,9:0.00} {app.IdleMs,9:0.00} {app.IdleMs / bare.IdleMs,10:0.00} {app.DrawingMs,9:0.00} {app.DrawingMs / bare.IdleMs,10:0.00} {app.IdleWorkMs,12:0.000} {app.DrawingWorkMs,12:0.000} {app.IdleBytes,13:0} {app.FrameBytes,8:0} {app.HoverMs,9:0.0000}");
+static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
-static RunResult? RunChild(string kind, int nodes)
+static RunResult? RunChild(string[] childArgs)
 {
     var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
     if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") info.ArgumentList.Add(typeof(RunResult).Assembly.Location);
-    foreach (var a in new[] { "--run", kind, nodes.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+    info.ArgumentList.Add("--run");
+    foreach (var a in childArgs) info.ArgumentList.Add(a);
     using var child = Process.Start(info)!;
     var output = child.StandardOutput.ReadToEnd();
     child.WaitForExit();
     var line = output.Split('\n').LastOrDefault(l => l.StartsWith(RunResult.Mark, StringComparison.Ordinal));
     if (child.ExitCode != 0 || line is null)
     {
-        Console.Error.WriteLine($"the {kind} run with {nodes} nodes failed (exit {child.ExitCode}): {output}");
+        Console.Error.WriteLine($"the run {string.Join(' ', childArgs)} failed (exit {child.ExitCode}): {output}");
         return null;
     }
-    var r = RunResult.Parse(line);
-    Console.WriteLine($"{kind,4} {nodes,7}: frame {r.IdleMs:0.00} ms idle, {r.DrawingMs:0.00} ms drawing");
-    return r;
+    return RunResult.Parse(line);
 }

@@ -12,7 +12,7 @@ sealed class SceneWindow : IDisposable
     public SceneWindow(string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(DrawingSetup.Width, DrawingSetup.Height, title);
+        Raylib.InitWindow(540, 960, title);
         Raylib.SetTargetFPS(0);
         _renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), smoothStrokeEdges: true);
     }

@@ -68,6 +68,27 @@ public class RenderRegistryTests
         t.Host.Frame();
         Assert.Equal(["added first", "added second", "changed second", "changed first", "removed first", "removed second"], log.Events);
     }
+
+    [Fact]
+    public void Segment_materials_are_counted_as_segments_take_change_and_drop_them()
+    {
+        using var t = new TestRuntime();
+        var r = t.Runtime;
+        var (red, blue) = (new Material(new Shader("Unlit/Color", lit: false)), new Material(new Shader("Unlit/Color", lit: false)));
+        var a = r.CreateObject("a").AddComponent<SegmentRenderer>(s => s.Material = red);
+        var b = r.CreateObject("b").AddComponent<SegmentRenderer>(s => s.Material = red);
+        Dictionary<Material, int> Counts() => r.Renderables.SegmentMaterials.ToDictionary(kv => kv.Key, kv => kv.Value);
+        Assert.Equal(new Dictionary<Material, int> { [red] = 2 }, Counts());
+
+        b.Material = blue;
+        Assert.Equal(new Dictionary<Material, int> { [red] = 1, [blue] = 1 }, Counts());
+        a.Enabled = false;
+        b.Material = null;
+        Assert.Empty(Counts());
+        a.Material = blue; // changed while disabled: counted once it is drawn again
+        a.Enabled = true;
+        Assert.Equal(new Dictionary<Material, int> { [blue] = 1 }, Counts());
+    }
 }
 
 public class MeshObserverTests
@@ -118,4 +139,5 @@ static class ComponentSetExtensions
         foreach (var item in set) list.Add(item);
         return list;
     }
+
 }

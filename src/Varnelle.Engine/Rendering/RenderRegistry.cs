@@ -24,6 +24,9 @@ public sealed class RenderRegistry
     /// <summary>Meshes under a <see cref="CameraBackdrop"/>: the camera picture.</summary>
     public ComponentSet<MeshRenderer> BackdropMeshes { get; } = new();
     public ComponentSet<SegmentRenderer> Segments { get; } = new();
+    readonly Dictionary<Material, int> _segmentMaterials = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The materials the segments use, each with how many use it: a renderer reads their versions without walking every segment.</summary>
+    public IReadOnlyDictionary<Material, int> SegmentMaterials => _segmentMaterials;
     public ComponentSet<TextMesh3D> Texts { get; } = new();
     public ComponentSet<DirectionalLight> Lights { get; } = new();
 
@@ -91,19 +94,33 @@ public sealed class RenderRegistry
     {
         Revision++;
         if (InBackdrop(s.SceneObject) || !Segments.Add(s)) return;
+        CountMaterial(s, s.Material);
         _segmentObserver?.Added(s);
     }
 
     internal void Remove(SegmentRenderer s)
     {
         Revision++;
-        if (Segments.Remove(s)) _segmentObserver?.Removed(s);
+        if (!Segments.Remove(s)) return;
+        CountMaterial(s, null);
+        _segmentObserver?.Removed(s);
     }
 
     internal void Changed(SegmentRenderer s)
     {
         Revision++;
-        if (Segments.Contains(s)) _segmentObserver?.Changed(s);
+        if (!Segments.Contains(s)) return;
+        CountMaterial(s, s.Material);
+        _segmentObserver?.Changed(s);
+    }
+
+    /// <summary>The segment now counts under <paramref name="material"/> (null: under none), no longer under the one it counted under.</summary>
+    void CountMaterial(SegmentRenderer s, Material? material)
+    {
+        if (ReferenceEquals(s.CountedMaterial, material)) return;
+        if (s.CountedMaterial is { } old && --_segmentMaterials[old] == 0) _segmentMaterials.Remove(old);
+        s.CountedMaterial = material;
+        if (material is not null) _segmentMaterials[material] = _segmentMaterials.GetValueOrDefault(material) + 1;
     }
 
     internal void Add(TextMesh3D t)

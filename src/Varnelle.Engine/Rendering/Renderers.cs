@@ -35,6 +35,8 @@ public sealed class SegmentRenderer : Component
     public float EndWidth { get => _endWidth; set => Set(ref _endWidth, value); }
     /// <summary>Points in world space (true) or in the object's space, which follow the object as it moves.</summary>
     public bool WorldSpace { get => _worldSpace; set => Set(ref _worldSpace, value); }
+    /// <summary>The material the scene's registry counts this segment under.</summary>
+    internal Material? CountedMaterial { get; set; }
     public Material? Material
     {
         get => _material;

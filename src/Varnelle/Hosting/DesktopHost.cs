@@ -5,6 +5,7 @@ using Varnelle.Desktop.Scripting;
 using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 using Varnelle.Engine.Hosting;
+using Varnelle.Engine.Input;
 using Varnelle.Engine.Rendering;
 
 namespace Varnelle.Desktop.Hosting;
@@ -25,6 +26,9 @@ sealed class DesktopHost : IScriptHost
     bool _firstFrameLogged;
     bool _frameDrawn;
     Renderer? _renderer;
+    readonly System.Diagnostics.Stopwatch _clock = new();
+    TimeSpan _frameStart;
+    readonly WindowState _window = new();
 
     public DesktopHost(Runtime runtime, DesktopSettings settings)
     {
@@ -56,6 +60,14 @@ sealed class DesktopHost : IScriptHost
     /// </param>
     public int Run(ScriptRunner? script, string? finalScreenshot, Action? whileOpening = null)
     {
+        var renderer = Open(whileOpening);
+        try { return Loop(renderer, script, finalScreenshot); }
+        finally { Close(); }
+    }
+
+    /// <summary>Opens the window and its renderer (while <paramref name="whileOpening"/> runs on a worker), as a run starts.</summary>
+    internal Renderer Open(Action? whileOpening = null)
+    {
         var prepared = whileOpening is null ? Task.CompletedTask : Task.Run(whileOpening);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var multisample = _settings.Antialiasing == Antialiasing.Msaa;
@@ -63,10 +75,10 @@ sealed class DesktopHost : IScriptHost
         Raylib.InitWindow(_settings.Width, _settings.Height, "Varnelle");
         try
         {
-            FitToMonitor();
+            FitToMonitor(_settings.Width, _settings.Height);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
             Raylib.SetTargetFPS(60);
-            using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), smoothStrokeEdges: !multisample,
+            var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), smoothStrokeEdges: !multisample,
                 reduceStrokeDetail: _settings.StrokeDetail == StrokeDetail.Reduced);
             prepared.GetAwaiter().GetResult();
             RendererReady?.Invoke(renderer);
@@ -74,11 +86,28 @@ sealed class DesktopHost : IScriptHost
             Runtime.ScreenReader = new FrameReader(EnsureDrawn);
             Runtime.Services.Register<IScenePictures>(new ScenePictures(renderer, Runtime));
             Frames.Opened();
-            try { return Loop(renderer, script, finalScreenshot); }
-            finally { Frames.RaiseClosing(); }
+            _clock.Restart();
+            return renderer;
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>Reports, lets services finish with the window, and closes it.</summary>
+    internal void Close()
+    {
+        try
+        {
+            if (_renderer is { } renderer) Report(renderer);
+            Frames.RaiseClosing();
         }
         finally
         {
+            _renderer?.Dispose(); // GPU resources go before the window does
+            _renderer = null;
             Raylib.CloseWindow();
         }
     }
@@ -89,16 +118,8 @@ sealed class DesktopHost : IScriptHost
         using var frames = script?.Frames().GetEnumerator();
         var scriptDone = false;
         var started = DateTime.UtcNow;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var frameStart = clock.Elapsed;
-        var window = new WindowState();
         while (!Raylib.WindowShouldClose())
         {
-            var now = clock.Elapsed;
-            var wallDt = (float)(now - frameStart).TotalSeconds;
-            frameStart = now;
-            Runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-            Runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             if (frames is not null)
             {
                 try { scriptDone = !frames.MoveNext() || script!.QuitRequested; }
@@ -108,16 +129,9 @@ sealed class DesktopHost : IScriptHost
                     return 2;
                 }
             }
+            var wallDt = BeginFrame();
             var snapshot = frames is not null ? Input.NextFrame() : input.Read();
-            var dt = frames is not null ? ScriptFrameSeconds : Math.Min(wallDt, 0.1f);
-            Runtime.RunFrame(snapshot, dt);
-
-            // The screen may have lost its picture (uncovered, restored): then it is drawn again whatever the key says.
-            if (window.Changed()) _key.Forget();
-            _frameDrawn = false;
-            var unchanged = _key.SameAsShown(Runtime);
-            if (!unchanged || _reuse != FrameReuse.On || _pendingScreenshot is not null || Frames.DrawEveryFrame) DrawFrame(renderer, unchanged);
-            Runtime.EndFrame();
+            RunAndDraw(renderer, snapshot, frames is not null ? ScriptFrameSeconds : Math.Min(wallDt, 0.1f));
             var quitting = Runtime.QuitRequested || scriptDone
                 || (frames is null && finalScreenshot is not null && DateTime.UtcNow - started > TimeSpan.FromSeconds(1));
             if (quitting && finalScreenshot is not null) _pendingScreenshot = finalScreenshot;
@@ -127,27 +141,53 @@ sealed class DesktopHost : IScriptHost
                 if (!TrySave(path)) return 2;
             }
             _pendingScreenshot = null;
-            if (_frameDrawn) Raylib.EndDrawing();
-            else
-            {
-                // Nothing to show that the screen does not show already: no draw, no swap, only input and the pace.
-                Raylib.PollInputEvents();
-                var rest = ScriptFrameSeconds - (clock.Elapsed - frameStart).TotalSeconds;
-                if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
-            }
-            if (!_firstFrameLogged)
-            {
-                _firstFrameLogged = true;
-                _log.LogInformation("First frame drawn {Ms:0} ms after launch", (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
-            }
-            if (quitting)
-            {
-                Report(renderer);
-                return Runtime.ExitCode;
-            }
+            Present();
+            if (quitting) return Runtime.ExitCode;
         }
-        Report(renderer);
         return 0;
+    }
+
+    /// <summary>Starts a frame: the window's size goes to the runtime. Returns the seconds since the last frame began.</summary>
+    internal float BeginFrame()
+    {
+        var now = _clock.Elapsed;
+        var dt = (float)(now - _frameStart).TotalSeconds;
+        _frameStart = now;
+        Runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        Runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        return dt;
+    }
+
+    /// <summary>The runtime's frame with this input, and its picture drawn into the back buffer unless the screen shows it already.</summary>
+    internal void RunAndDraw(Renderer renderer, InputSnapshot snapshot, float dt)
+    {
+        Runtime.RunFrame(snapshot, dt);
+        // The screen may have lost its picture (uncovered, restored): then it is drawn again whatever the key says.
+        if (_window.Changed()) _key.Forget();
+        _frameDrawn = false;
+        var unchanged = _key.SameAsShown(Runtime);
+        if (!unchanged || _reuse != FrameReuse.On || _pendingScreenshot is not null || Frames.DrawEveryFrame) DrawFrame(renderer, unchanged);
+        Runtime.EndFrame();
+    }
+
+    /// <summary>Whether the last frame was drawn (false: the screen kept the picture it had).</summary>
+    internal bool FrameDrawn => _frameDrawn;
+
+    /// <summary>Ends the frame: a drawn picture goes to the screen; for a kept one, only input is read and the pace kept.</summary>
+    internal void Present()
+    {
+        if (_frameDrawn) Raylib.EndDrawing();
+        else
+        {
+            Raylib.PollInputEvents();
+            var rest = ScriptFrameSeconds - (_clock.Elapsed - _frameStart).TotalSeconds;
+            if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
+        }
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            _log.LogInformation("First frame drawn {Ms:0} ms after launch", (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+        }
     }
 
     void Report(Renderer renderer)
@@ -193,13 +233,13 @@ sealed class DesktopHost : IScriptHost
     }
 
     /// <summary>A phone-shaped window that fits the screen it opens on.</summary>
-    void FitToMonitor()
+    internal static void FitToMonitor(int width, int height)
     {
         var monitor = Raylib.GetCurrentMonitor();
         var mw = Raylib.GetMonitorWidth(monitor);
         var mh = Raylib.GetMonitorHeight(monitor);
         if (mw <= 0 || mh <= 0) return;
-        var scale = Math.Min(1f, Math.Min(mw * 0.95f / _settings.Width, mh * 0.9f / _settings.Height));
-        if (scale < 1f) Raylib.SetWindowSize((int)(_settings.Width * scale), (int)(_settings.Height * scale));
+        var scale = Math.Min(1f, Math.Min(mw * 0.95f / width, mh * 0.9f / height));
+        if (scale < 1f) Raylib.SetWindowSize((int)(width * scale), (int)(height * scale));
     }
 }

@@ -88,13 +88,8 @@ sealed class FrameKey
         }
         foreach (var m in scene.BackdropMeshes) Add(m);
         foreach (var m in scene.Meshes) Add(m);
-        Material? last = null;
-        foreach (var s in scene.Segments)
-        {
-            if (ReferenceEquals(s.Material, last)) continue;
-            last = s.Material;
-            Add(last?.Version ?? -1);
-        }
+        // Which material a segment uses is in the revision; what the materials hold is in their versions.
+        foreach (var (material, _) in scene.SegmentMaterials) Add(material.Version);
         foreach (var t in scene.Texts)
         {
             Add(t.Text);

@@ -44,6 +44,16 @@ sealed class StrokeChunk : IDisposable
         _mesh.Indices = Raylib.New<ushort>(Slots * 6);
         for (var i = 0; i < FullIndices.Length; i++) _mesh.Indices[i] = FullIndices[i];
         Raylib.UploadMesh(ref _mesh, true);
+        // The managed arrays are the one CPU copy: the window library's own goes once uploaded. The index
+        // array stays, small, because drawing with indices is chosen by its presence.
+        Raylib.MemFree(_mesh.Vertices);
+        Raylib.MemFree(_mesh.Normals);
+        Raylib.MemFree(_mesh.TexCoords);
+        Raylib.MemFree(_mesh.Colors);
+        _mesh.Vertices = null;
+        _mesh.Normals = null;
+        _mesh.TexCoords = null;
+        _mesh.Colors = null;
     }
 
     /// <summary>Two triangles a quad, from the start of slot First to the end of slot Last.</summary>

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Varnelle.App.Drawing;
+using Varnelle.App.Platform;
+using Varnelle.App.Scenes;
+using Varnelle.Desktop.Hosting;
+using Varnelle.Desktop.Rendering;
+using Varnelle.Desktop.Services;
+using Varnelle.Desktop.Settings;
+using Varnelle.Engine;
+using Varnelle.Engine.Input;
+
+namespace Varnelle.Render.Bench;
+
+/// <summary>
+/// The program as a user runs it: its services, the simulated room behind the scene, the drawing scene and
+/// its UI, the window host's own frame (frame reuse included) with default settings, and the frame rate
+/// not held to 60 so that a frame's cost shows. The drawing is filled in, then measured idle (nothing
+/// changes), drawing (a finger circling) and orbiting (the camera swinging round a point ahead).
+/// </summary>
+static class AppWindow
+{
+    const int Frames = 120;
+    const double IdleSeconds = 5, SettleSeconds = 30;
+
+    public static RunResult Run(string kind, int nodes, string pathFile)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "varnelle-render-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var settings = DesktopSettings.Load(new Dictionary<string, string?> { ["DataDirectory"] = dataDir });
+            using var loggers = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning).AddSimpleConsole(o => o.SingleLine = true));
+            using var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, LoggerFactory = loggers, ScreenWidth = settings.Width, ScreenHeight = settings.Height });
+            using var services = DesktopServices.Register(runtime, settings);
+            SceneCatalog.Register(runtime);
+            var host = new DesktopHost(runtime, settings);
+            var renderer = host.Open(() => runtime.Scenes.LoadNow(VarnelleSinglePlayerScene.Name));
+            try
+            {
+                Raylib.SetTargetFPS(0);
+                var rest = new InputSnapshot { Pointer = new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f) };
+                void Frame(InputSnapshot input)
+                {
+                    host.BeginFrame();
+                    host.RunAndDraw(renderer, input, 1 / 60f);
+                    host.Present();
+                }
+                var limit = Stopwatch.StartNew();
+                while (AR_Doodle_DrawingManager.Instance(runtime)?.PaintObjectManagerInstance is null)
+                {
+                    if (limit.Elapsed.TotalSeconds > SettleSeconds) throw new InvalidOperationException("the drawing scene found no surface to draw on");
+                    Frame(rest);
+                }
+                // Filled with the runtime's frames alone: the first drawn frame then takes every segment at once.
+                Drawings.Fill(runtime, kind, nodes, () =>
+                {
+                    runtime.RunFrame(rest, 1 / 60f);
+                    runtime.EndFrame();
+                });
+
+                var (idleCores, idleDrawn) = Idle(host, () => Frame(rest));
+                var drawing = Measure(i => Frame(Circling(runtime, i)));
+                for (var i = 0; i < 10; i++) Frame(rest); // the finger lifts
+                var pose = runtime.Services.Get<IDevicePoseControl>()!;
+                var camera = runtime.MainCamera!;
+                var (eye, look) = (camera.Transform.Position, camera.Transform.Rotation);
+                var path = new List<CameraPath.Pose>();
+                // The camera swings 40 degrees either way round a point a metre ahead, looking at it.
+                var pivot = eye + camera.Transform.Forward;
+                var orbiting = Measure(i =>
+                {
+                    var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sin(i * MathF.Tau / 120) * 40 * MathF.PI / 180);
+                    pose.SetPose(pivot + Vector3.Transform(eye - pivot, turn), turn * look);
+                    Frame(rest);
+                    path.Add(new CameraPath.Pose(camera.Transform.Position, camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView));
+                });
+                CameraPath.Write(pathFile, runtime, path);
+                var rss = Process.GetCurrentProcess().WorkingSet64 / 1e6;
+                return new RunResult(drawing, orbiting, idleCores, idleDrawn, rss);
+            }
+            finally { host.Close(); }
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Waits until frames are kept (the scan of the room in view is done), then measures the CPU of IdleSeconds of frames.</summary>
+    static (double Cores, double DrawnShare) Idle(DesktopHost host, Action frame)
+    {
+        var settle = Stopwatch.StartNew();
+        for (var kept = 0; kept < 60 && settle.Elapsed.TotalSeconds < SettleSeconds;)
+        {
+            frame();
+            kept = host.FrameDrawn ? 0 : kept + 1;
+        }
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        int frames = 0, drawn = 0;
+        while (wall.Elapsed.TotalSeconds < IdleSeconds)
+        {
+            frame();
+            frames++;
+            if (host.FrameDrawn) drawn++;
+        }
+        process.Refresh();
+        return ((process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds, drawn / (double)frames);
+    }
+
+    static double Measure(Action<int> frame)
+    {
+        for (var i = 0; i < 10; i++) frame(i);
+        var sw = Stopwatch.StartNew();
+        for (var i = 10; i < Frames + 10; i++) frame(i);
+        return sw.Elapsed.TotalMilliseconds / Frames;
+    }
+
+    /// <summary>A finger drawing a circle in the middle of the screen.</summary>
+    static InputSnapshot Circling(Runtime runtime, int frame)
+    {
+        var angle = frame * 0.05f;
+        var p = new Vector2(runtime.Screen.Width / 2f + MathF.Cos(angle) * 120, runtime.Screen.Height / 2f + MathF.Sin(angle) * 120);
+        var phase = frame == 0 ? TouchPhase.Began : TouchPhase.Moved;
+        return new InputSnapshot { Touches = [new Touch(0, phase, p, Vector2.Zero)], Pointer = p };
+    }
+}
