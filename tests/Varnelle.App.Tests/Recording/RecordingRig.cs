@@ -5,6 +5,7 @@ using Varnelle.Engine;
 using Varnelle.Engine.Hosting;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
+using Varnelle.Testing;
 
 namespace Varnelle.App.Tests.Recording;
 
@@ -12,7 +13,7 @@ namespace Varnelle.App.Tests.Recording;
 /// The recording test scene on a headless host with a scripted activity, collected toasts and
 /// shares, and a clock fixed at 1 January 2021, 09:05:03.
 /// </summary>
-sealed class RecordingRig : IDisposable
+sealed class RecordingRig : SceneSteps, IDisposable
 {
     public const string Mic = "android.permission.RECORD_AUDIO";
     public const string Storage = "android.permission.WRITE_EXTERNAL_STORAGE";
@@ -20,7 +21,7 @@ sealed class RecordingRig : IDisposable
     public RecordingRig(int width = 540, int height = 960, bool micGranted = true, Action<Runtime>? build = null, IPreviewVideo? preview = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "varnelle-recording-test-" + Guid.NewGuid().ToString("N"));
-        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, ScreenWidth = width, ScreenHeight = height });
+        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, ScreenWidth = width, ScreenHeight = height, LoggerFactory = Errors.Factory() });
         Activity = new ScriptedHostActivity(Runtime, Path.Combine(DataDir, "gallery", "VideoRecorders"));
         if (micGranted) Activity.Granted.Add(Mic);
         Runtime.Services.Register<IHostActivity>(Activity);
@@ -38,20 +39,14 @@ sealed class RecordingRig : IDisposable
     }
 
     public string DataDir { get; }
-    public Runtime Runtime { get; }
-    public HeadlessHost Host { get; }
+    public override Runtime Runtime { get; }
+    public override HeadlessHost Host { get; }
     public ScriptedHostActivity Activity { get; }
     public CollectedToasts Toasts { get; } = new();
     public CollectedShares Shares { get; } = new();
     public FixedClock Clock { get; } = new(new DateTimeOffset(2021, 1, 1, 9, 5, 3, TimeSpan.FromHours(1)));
     public VideoRecordManager Manager => VideoRecordManager.Instance(Runtime)!;
     public string RecordingFile => Path.Combine(Runtime.Folders.Persistent, "Record.mp4");
-
-    public void Tap(string name)
-    {
-        var target = Runtime.Find(name) ?? throw new InvalidOperationException($"no active {name}");
-        Host.Tap(target.GetComponent<RectTransform>()!.ScreenRect.Center);
-    }
 
     public bool IsShown(string name) => Runtime.Find(name) is not null;
 

@@ -4,6 +4,7 @@ using Varnelle.Engine.Hosting;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
 using Varnelle.Tests.EndToEnd;
+using Varnelle.Testing;
 
 namespace Varnelle.Tests.Recording;
 
@@ -21,28 +22,29 @@ public class PermissionPromptTests
         public void OnDenyAndNeverAskAgain() => Answers.Add("OnDenyAndNeverAskAgain");
     }
 
-    sealed class Device : IDisposable
+    sealed class Device : SceneSteps, IDisposable
     {
         public Device(string data)
         {
-            Runtime = new Runtime(new RuntimeOptions { DataDirectory = data });
+            Runtime = new Runtime(new RuntimeOptions { DataDirectory = data, LoggerFactory = Errors.Factory() });
             Host = new HeadlessHost(Runtime);
             Prompts = new PermissionPrompts(Runtime);
             Log = Runtime.CreateObject("AndroidUtils").AddComponent<AnswerLog>();
             Host.Frame();
         }
 
-        public Runtime Runtime { get; }
-        public HeadlessHost Host { get; }
+        public override Runtime Runtime { get; }
+        public override HeadlessHost Host { get; }
         public PermissionPrompts Prompts { get; }
         public AnswerLog Log { get; }
         public bool DialogShown => Runtime.Find(PermissionPrompts.DialogName) is not null;
         public string Question => Runtime.Find("PermissionQuestion")!.GetComponent<UiText>()!.Text;
 
-        public void Tap(string button)
+        /// <summary>A tap on a dialog button and the frame in which the dialog goes.</summary>
+        public void TapButton(string button)
         {
-            Host.Tap(Runtime.Find(button)!.GetComponent<RectTransform>()!.ScreenRect.Center);
-            Host.Frame();
+            Tap(button);
+            Frame();
         }
 
         public void Dispose() => Runtime.Dispose();
@@ -60,7 +62,7 @@ public class PermissionPromptTests
             first.Prompts.RequestPermission(Mic);
             Assert.True(first.DialogShown);
             Assert.Equal("Allow Varnelle to record audio?", first.Question);
-            first.Tap(button);
+            first.TapButton(button);
             Assert.Equal([answer], first.Log.Answers);
             Assert.False(first.DialogShown);
             first.Prompts.RequestPermission(Mic); // asked once a run: the answer stands
@@ -83,10 +85,10 @@ public class PermissionPromptTests
         using var device = new Device(dir.File("data"));
         device.Prompts.RequestPermission(Mic);
         device.Prompts.RequestPermission(Storage);
-        device.Tap("PermissionDenyButton");
+        device.TapButton("PermissionDenyButton");
         Assert.True(device.DialogShown);
         Assert.Equal("Allow Varnelle to save videos to your gallery folder?", device.Question);
-        device.Tap("PermissionAllowButton");
+        device.TapButton("PermissionAllowButton");
         Assert.Equal(["OnDeny", "OnAllow"], device.Log.Answers);
         Assert.False(device.Prompts.HasPermission(Mic));
         Assert.True(device.Prompts.HasPermission(Storage));
