@@ -47,7 +47,8 @@ public sealed class CatalogueModelPlacementTests(SharedServer shared) : IClassFi
         var host = new HeadlessHost(r);
         r.Scenes.LoadNow("First");
         void Until(Func<bool> condition, string what) => FrameWait.Until(host.Frame, condition, what, wake: r.MainThread.WaitForWork);
-        void Tap(string name) => host.Tap(r.Find(name)!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        var steps = new HostSteps(host);
+        void Tap(string name) => steps.Tap(name);
 
         Until(() => DownloadAndCacheManager.Live(r)!.Status == CatalogueStatus.Complete, "the catalogue");
         r.Scenes.Load(VarnelleSinglePlayerScene.Name); // as from the main menu, once the catalogue is known

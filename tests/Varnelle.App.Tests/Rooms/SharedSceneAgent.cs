@@ -14,6 +14,7 @@ using Varnelle.Engine.Input;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
+using Varnelle.Testing;
 
 namespace Varnelle.App.Tests.Rooms;
 
@@ -156,12 +157,7 @@ public static class SharedSceneAgent
         return ui.HitTest(at) is { } top && Within(top.SceneObject, panel) ? "covers" : $"a touch there reaches {ui.HitTest(at)?.SceneObject.Name}";
     }
 
-    public static void Tap(DeviceDriver d, string name)
-    {
-        var o = d.Runtime.Find(name) ?? throw new InvalidOperationException($"No active object {name} in {d.Runtime.Scenes.ActiveSceneName}.");
-        var rect = o.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{name} is not a UI element.");
-        d.Host.Tap(rect.ScreenRect.Center);
-    }
+    public static void Tap(DeviceDriver d, string name) => new HostSteps(d.Host).Tap(name);
 
     /// <summary>A tap where the camera sees a 3D object.</summary>
     public static void TapObject(DeviceDriver d, string name)

@@ -66,11 +66,7 @@ public sealed class GalleryPickerTests : IDisposable
 
     GalleryPermission PickPng(int maxSize = 1024) => _picker.PickImage(_answers.Add, "Select a PNG image", "image/png", maxSize);
 
-    void Tap(string name)
-    {
-        var o = _runtime.Find(name) ?? throw new InvalidOperationException($"no {name} on screen");
-        _host.Tap(o.GetComponent<RectTransform>()!.ScreenRect.Center);
-    }
+    void Tap(string name) => new HostSteps(_host).Tap(name);
 
     void Until(Func<bool> condition, string what) => FrameWait.Until(_host.Frame, condition, what, wake: _runtime.MainThread.WaitForWork);
 

@@ -15,6 +15,7 @@ using Varnelle.Engine;
 using Varnelle.Engine.Hosting;
 using Varnelle.Engine.Scene;
 using Varnelle.Engine.UI;
+using Varnelle.Testing;
 
 namespace Varnelle.Tests.Voice;
 
@@ -61,11 +62,7 @@ public static class VoiceSceneAgent
         RoomService.Of(d.Runtime)?.Dispose();
     }
 
-    public static void Tap(DeviceDriver d, string name)
-    {
-        var o = d.Runtime.Find(name) ?? throw new InvalidOperationException($"No active object {name} in {d.Runtime.Scenes.ActiveSceneName}.");
-        d.Host.Tap(o.GetComponent<RectTransform>()!.ScreenRect.Center);
-    }
+    public static void Tap(DeviceDriver d, string name) => new HostSteps(d.Host).Tap(name);
 
     public static void TypeInto(DeviceDriver d, string field, string text)
     {
