@@ -69,10 +69,11 @@ public sealed class RoomServiceTests : IDisposable
         Assert.True(view.RPC("Paint", CallTarget.Others, new Vector3(1.5f, 0, 0), 2, "ann"));
         Assert.True(view.RPC("Wipe", CallTarget.Others));
         Assert.True(view.RPC("Paint", CallTarget.Others, "wrong", 2, "ann")); // wrong argument types
-        Until(() => PainterOf(b).Received.Count >= 1, "the call on the other device");
-        FrameWait.For(Step, 40); // what else was sent has arrived by now
+        // The member's calls arrive in order: once the last one is in, those before it have been handled.
+        Assert.True(view.RPC("Paint", CallTarget.Others, new Vector3(3f, 0, 0), 1, "ann"));
+        Until(() => PainterOf(b).Received.Count >= 2, "the last call on the other device");
 
-        Assert.Equal(["ann:2@1.5"], PainterOf(b).Received);
+        Assert.Equal(["ann:2@1.5", "ann:1@3"], PainterOf(b).Received);
         Assert.Empty(PainterOf(a).Received); // "others" leaves the sender out
         Assert.Equal("ann", b.Runtime.Find("ArDrawObject")!.GetComponent<NetworkView>()!.LastSender?.Nickname);
     }
