@@ -15,7 +15,7 @@ namespace Varnelle.App.GreenScreen;
 public sealed class GreenScreenmediaInstanceMultiplayer : GreenScreenmediaInstance
 {
     SharedPlacement? _shared;
-    internal SharedPlacement Shared => _shared ??= new SharedPlacement(this);
+    internal SharedPlacement Shared => _shared ??= new SharedPlacement(this, scalesAndTurns: false);
 
     GreenScreenManager? Manager => GreenScreenManager.Instance(Runtime);
 
@@ -33,21 +33,7 @@ public sealed class GreenScreenmediaInstanceMultiplayer : GreenScreenmediaInstan
         }
     }
 
-    protected override void Update()
-    {
-        base.Update();
-        Shared.Send();
-    }
-
-    protected override void OnPointerUp()
-    {
-        Shared.Send(final: true);
-        base.OnPointerUp();
-    }
-
-    protected override void OnMoved() => Shared.Moved();
-    protected override void OnDeleted() => Shared.Deleted();
-    public override void PoseRestored() => Shared.PoseRestored(scaleAndTurn: false);
+    protected override SharedPlacement Replication => Shared;
     protected override void OfferUpload() => Manager?.ShowMediaUploadPanel();
 
     protected override void OnVideoFailed(string error)

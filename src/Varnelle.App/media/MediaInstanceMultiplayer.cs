@@ -24,23 +24,7 @@ public sealed class MediaInstanceMultiplayer : MediaInstance
 
     public override string? SavedFile => Shared.KeptFile ?? base.SavedFile;
 
-    protected override void Update()
-    {
-        base.Update();
-        Shared.Send();
-    }
-
-    protected override void OnPointerUp()
-    {
-        Shared.Send(final: true);
-        base.OnPointerUp();
-    }
-
-    protected override void OnMoved() => Shared.Moved();
-    protected override void OnDeleted() => Shared.Deleted();
-    public override void OnScaleChanged() => Shared.Scaled();
-    public override void OnRotationChanged() => Shared.Turned();
-    public override void PoseRestored() => Shared.PoseRestored();
+    protected override SharedPlacement Replication => Shared;
 
     public override void PrepareCompleted(VideoPlayer vp)
     {

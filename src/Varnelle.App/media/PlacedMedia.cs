@@ -59,7 +59,16 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
 
     protected override void Awake() => MainCam = Runtime.MainCamera;
 
+    /// <summary>What repeats this object on the other members of a room: the shared scene's twins give one, an object of the single-player scene none.</summary>
+    protected virtual SharedPlacement? Replication => null;
+
     protected override void Update()
+    {
+        FollowFinger();
+        Replication?.Send();
+    }
+
+    void FollowFinger()
     {
         if (Held) return;
         if (_touched) FollowTouch();
@@ -98,6 +107,7 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
 
     protected override void OnPointerUp()
     {
+        Replication?.Send(final: true);
         if (Held) return;
         var tap = _touched && _stillATap && _touchTime < TapDuration;
         _touched = false;
@@ -238,19 +248,19 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
     protected virtual void OfferUpload() { }
 
     /// <summary>The object followed the finger to a new position this frame.</summary>
-    protected virtual void OnMoved() { }
+    protected virtual void OnMoved() => Replication?.Moved();
 
     /// <summary>A double tap deleted the object; it goes at the end of this frame.</summary>
-    protected virtual void OnDeleted() { }
+    protected virtual void OnDeleted() => Replication?.Deleted();
 
-    /// <summary>Undo or redo put the object back; a shared scene's twin repeats where it stands (<see cref="IRepeatsPose"/>).</summary>
-    public virtual void PoseRestored() { }
+    /// <summary>Undo or redo put the object back; in a room the others are told where it stands (<see cref="IRepeatsPose"/>).</summary>
+    public virtual void PoseRestored() => Replication?.PoseRestored();
 
     /// <summary>The scale gesture changed the object's scale (called in the shared scene only).</summary>
-    public virtual void OnScaleChanged() { }
+    public virtual void OnScaleChanged() => Replication?.Scaled();
 
     /// <summary>The rotate gesture turned the object (called in the shared scene only).</summary>
-    public virtual void OnRotationChanged() { }
+    public virtual void OnRotationChanged() => Replication?.Turned();
 
     protected void FaceCamera()
     {

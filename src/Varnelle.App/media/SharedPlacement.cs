@@ -15,7 +15,7 @@ namespace Varnelle.App.Media;
 /// times a second with the latest value and the last one always sent, and its deletion. It also checks what the
 /// others send about the object before anything changes.
 /// </summary>
-public sealed class SharedPlacement(PlacedMedia media)
+public sealed class SharedPlacement(PlacedMedia media, bool scalesAndTurns = true)
 {
     /// <summary>Enough for the other screens to follow a drag smoothly, far under the room service's limit.</summary>
     public const int CallsPerSecond = 30;
@@ -32,8 +32,16 @@ public sealed class SharedPlacement(PlacedMedia media)
     double Now => media.Runtime.Time.SinceStart;
 
     public void Moved() => _position.Changed();
-    public void Scaled() => _scale.Changed();
-    public void Turned() => _turn.Changed();
+    // An object that repeats only its moves (a green-screen video) has no scale or turn for the others.
+    public void Scaled()
+    {
+        if (scalesAndTurns) _scale.Changed();
+    }
+
+    public void Turned()
+    {
+        if (scalesAndTurns) _turn.Changed();
+    }
 
     /// <summary>Sends what changed and may go now; <paramref name="final"/> sends every change at once (a drag's end).</summary>
     public void Send(bool final = false)
@@ -47,10 +55,10 @@ public sealed class SharedPlacement(PlacedMedia media)
     public void Deleted() => SharedSceneCalls.Delete.Send(View, CallTarget.Others, media.Name);
 
     /// <summary>Undo or redo put the object back: its pose goes to the others at once (a green-screen video has only moves to repeat).</summary>
-    public void PoseRestored(bool scaleAndTurn = true)
+    public void PoseRestored()
     {
         Moved();
-        if (scaleAndTurn)
+        if (scalesAndTurns)
         {
             Scaled();
             Turned();
