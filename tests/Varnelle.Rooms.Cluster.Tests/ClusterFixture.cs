@@ -28,9 +28,17 @@ internal sealed class ClusterFixture : IAsyncDisposable
         var builder = new TestClusterBuilder(silos);
         builder.Properties[PostgresKey] = postgres;
         builder.AddSiloBuilderConfigurator<RoomGrainsInEverySilo>();
+        builder.AddClientBuilderConfigurator<GatewayClient>();
         var cluster = builder.Build();
         await cluster.DeployAsync();
         return new ClusterFixture(cluster);
+    }
+
+    /// <summary>The gateways' cluster client gives up on a call as soon as a deployed one does.</summary>
+    private sealed class GatewayClient : IClientBuilderConfigurator
+    {
+        public void Configure(Microsoft.Extensions.Configuration.IConfiguration configuration, IClientBuilder client) =>
+            client.Configure<Orleans.Configuration.ClientMessagingOptions>(o => o.ResponseTimeout = ClusterMembership.ResponseTimeout);
     }
 
     private sealed class RoomGrainsInEverySilo : ISiloConfigurator
@@ -38,6 +46,7 @@ internal sealed class ClusterFixture : IAsyncDisposable
         public void Configure(ISiloBuilder silo)
         {
             silo.AddRoomGrains();
+            silo.Configure<Orleans.Configuration.SiloMessagingOptions>(o => o.ResponseTimeout = ClusterMembership.ResponseTimeout);
             if (silo.Configuration[PostgresKey] is { Length: > 0 } postgres)
             {
                 silo.AddRoomStorage(postgres);

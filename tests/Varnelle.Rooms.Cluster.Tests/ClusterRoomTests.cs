@@ -96,7 +96,7 @@ public sealed class NodeDeathTests
 {
     /// <summary>
     /// A silo dies while the members of six rooms call: with the rooms' storage reachable, the rooms it held come back
-    /// on the other silo with their members, master and objects, nobody leaves, and the calls go on; with it gone
+    /// on the other silo with their members, master, objects and log of calls, nobody leaves, and the calls go on; with it gone
     /// away while the rooms ran (they ran on all the same, unsaved), those rooms close and their members are told.
     /// Either way every call arrives once, in order, or its sender is told it did not, and the other rooms carry on.
     /// </summary>
@@ -164,7 +164,11 @@ public sealed class NodeDeathTests
         for (int n = 0; n < Calls; n++)
         {
             if (n == KillAfter)
+            {
+                // The rooms save their logs of calls once a second: these twenty are in before the silo dies.
+                await Task.Delay(1500);
                 _ = fixture.Cluster.KillSiloAsync(doomed);
+            }
             foreach (var room in rooms)
                 room.Sender.Send(new SendCall(drawing, "numbered", CallTarget.Others, [n]));
             await Task.Delay(20);
@@ -191,6 +195,9 @@ public sealed class NodeDeathTests
                 Assert.Equal([1, 2, 3], joined.Room.Players.Select(p => p.ActorNumber));
                 Assert.Equal(1, joined.Room.MasterActor);
                 await late.Until<ObjectInstantiated>(o => o.Object.ViewNumber == ProtocolLimits.ViewNumbersPerActor + 1);
+                // The room's log came along: a latecomer gets the calls made before the silo died, in order.
+                await late.Until<CallArrived>(c => (int)c.Arguments[0] == KillAfter - 1);
+                Assert.Equal(Enumerable.Range(0, KillAfter), late.All<CallArrived>().Select(c => (int)c.Arguments[0]).Take(KillAfter));
                 continue;
             }
             // Lost while its storage was away: its members are told it closed, not left waiting.

@@ -19,6 +19,8 @@ internal sealed class RoomGrain(
     // A storage that does not answer must not hold up a join for long: the room runs on, and saves again later.
     private static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(4);
+    // Saving the log means writing all of it: a busy room writes it once a second, not once a call.
+    private static readonly TimeSpan LogSavePeriod = TimeSpan.FromSeconds(1);
 
     private static readonly TimeSpan LivenessPeriod = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan ListingRefreshPeriod = TimeSpan.FromSeconds(5);
@@ -28,6 +30,9 @@ internal sealed class RoomGrain(
     // The room's identity, kept across activations: a room made again under the same name has another.
     private Guid _identity;
     private bool _changed;
+    // Calls only add to the room's log: saved with the next change, or a second after the last save at the latest.
+    private bool _logChanged;
+    private DateTime _lastSave;
     private Task _saving = Task.CompletedTask;
     private readonly Dictionary<int, IGatewayObserver> _gateways = [];
     // The room's members as the grain admitted them; the room itself keeps its members to itself.
@@ -187,6 +192,7 @@ internal sealed class RoomGrain(
                 continue;
             }
             _changed |= message is not (SendCall or SendVoice);
+            _logChanged |= message is SendCall;
             switch (message)
             {
                 case LeaveRoom:
@@ -233,9 +239,10 @@ internal sealed class RoomGrain(
             Close();
         else if (listingChanged)
             AnnounceListing();
-        if (!_changed)
+        if (!_changed && !(_logChanged && DateTime.UtcNow - _lastSave >= LogSavePeriod))
             return sent;
-        _changed = false;
+        _changed = _logChanged = false;
+        _lastSave = DateTime.UtcNow;
         var record = new SavedRoom { Room = _room?.Save().Encode(), Identity = _identity, GameVersion = _gameVersion, Gateways = new(_gateways) };
         _saving = Save(_saving, record);
         return Task.WhenAll(sent, _saving);

@@ -38,7 +38,7 @@ public static class ClusterMembership
     }
 
     // A call to a silo that died without a word fails after this, and the gateway sends its batch again (30 s by default).
-    private static readonly TimeSpan ResponseTimeout = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan ResponseTimeout = TimeSpan.FromSeconds(5);
 
     public static IClientBuilder UseRoomClusterMembership(this IClientBuilder client, RoomClusterOptions options)
     {

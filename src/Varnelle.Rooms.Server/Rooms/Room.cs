@@ -27,9 +27,14 @@ public sealed class Room : IRoom
     private string _scene = "";
 
     public Room(string name, RoomOptions options, IRoomOutput output, ILogger logger, RoomRules? rules = null)
+        : this(name, options, output, logger, rules, null)
+    {
+    }
+
+    private Room(string name, RoomOptions options, IRoomOutput output, ILogger logger, RoomRules? rules, RoomLog? log)
     {
         _rules = rules ?? new RoomRules();
-        Log = new RoomLog(_rules.LogLimitBytes);
+        Log = log ?? new RoomLog(_rules.LogLimitBytes);
         Name = name;
         MaxPlayers = options.MaxPlayers;
         IsOpen = options.IsOpen;
@@ -41,22 +46,28 @@ public sealed class Room : IRoom
     }
 
     /// <summary>
-    /// The room as it was saved (<see cref="Save"/>), with the same members, master, scene and objects; nobody is told
-    /// anything, since to its members it is the room they are in.
+    /// The room as it was saved (<see cref="Save"/>), with the same members (and their credentials), master, scene,
+    /// objects and log; nobody is told anything, since to its members it is the room they are in.
     /// </summary>
-    public static Room Restore(RoomState state, IRoomOutput output, ILogger logger)
+    public static Room Restore(RoomState state, IRoomOutput output, ILogger logger, RoomRules? rules = null)
     {
-        var room = new Room(state.Name, state.Options, output, logger)
+        var room = new Room(state.Name, state.Options, output, logger, rules, state.Log)
         {
             _nextActor = state.NextActor,
             _masterActor = state.MasterActor,
             _scene = state.Scene,
+            IsStarted = state.Started,
         };
         foreach (var saved in state.Members)
         {
-            var member = new Member(saved.Session, saved.Actor, saved.Nickname);
+            var member = new Member(saved.Session, saved.Actor, saved.Nickname)
+            {
+                Token = saved.Token, LastClientSequence = saved.LastClientSequence,
+                Away = saved.Away, AwayUntil = room.Now + saved.AwaySeconds,
+            };
             room._byActor.Add(member.Actor, member);
-            room._bySession.Add(member.Session, member);
+            if (!member.Away)
+                room._bySession.Add(member.Session, member);
         }
         foreach (var item in state.Objects)
             room._objects.Add(item.ViewNumber, item);
@@ -64,9 +75,12 @@ public sealed class Room : IRoom
         return room;
     }
 
+    /// <summary>The room's state as it stands (the log is the room's own, not a copy: encode it before the next turn).</summary>
     public RoomState Save() => new(
-        Name, new RoomOptions(MaxPlayers, IsOpen, IsVisible, _removeObjectsOfLeaver), _nextActor, _masterActor, _scene,
-        _byActor.Values.Select(m => new RoomState.Member(m.Session, m.Actor, m.Nickname)).ToArray(), _objects.Values.ToArray());
+        Name, new RoomOptions(MaxPlayers, IsOpen, IsVisible, _removeObjectsOfLeaver, LateJoin), _nextActor, _masterActor, _scene, IsStarted,
+        _byActor.Values.Select(m => new RoomState.Member(m.Session, m.Actor, m.Nickname, m.Token, m.LastClientSequence, m.Away,
+            m.Away ? Math.Max(0, m.AwayUntil - Now) : 0)).ToArray(),
+        _objects.Values.ToArray(), Log);
 
     public string Name { get; }
 

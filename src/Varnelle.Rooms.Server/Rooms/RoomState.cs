@@ -3,17 +3,19 @@ using Varnelle.Rooms.Protocol;
 namespace Varnelle.Rooms.Server;
 
 /// <summary>
-/// Everything a room holds but its messages in flight: its settings, its members with their actor numbers, the
-/// master, the scene and the network objects. A host that keeps rooms beyond one process saves it and makes the same
-/// room again from it elsewhere (<see cref="Room.Restore"/>), so its members go on where they were.
+/// Everything a room holds but its messages in flight: its settings, its members with their actor numbers and rejoin
+/// credentials, the master, the scene, the network objects and the log of calls. A host that keeps rooms beyond one
+/// process saves it and makes the same room again from it elsewhere (<see cref="Room.Restore"/>), so its members go on
+/// where they were.
 /// </summary>
 public sealed record RoomState(
-    string Name, RoomOptions Options, int NextActor, int MasterActor, string Scene,
-    IReadOnlyList<RoomState.Member> Members, IReadOnlyList<NetworkObjectInfo> Objects)
+    string Name, RoomOptions Options, int NextActor, int MasterActor, string Scene, bool Started,
+    IReadOnlyList<RoomState.Member> Members, IReadOnlyList<NetworkObjectInfo> Objects, RoomLog Log)
 {
-    private const byte Version = 1;
+    private const byte Version = 2;
 
-    public sealed record Member(SessionId Session, int Actor, string Nickname);
+    /// <param name="AwaySeconds">How much of its grace period a member that dropped has left; 0 for one that is here.</param>
+    public sealed record Member(SessionId Session, int Actor, string Nickname, byte[] Token, int LastClientSequence, bool Away, double AwaySeconds);
 
     public byte[] Encode()
     {
@@ -24,40 +26,52 @@ public sealed record RoomState(
         writer.WriteBool(Options.IsOpen);
         writer.WriteBool(Options.IsVisible);
         writer.WriteBool(Options.RemoveObjectsOfLeaver);
+        writer.WriteBool(Options.LateJoin);
         writer.WriteInt32(NextActor);
         writer.WriteInt32(MasterActor);
         writer.WriteString(Scene);
+        writer.WriteBool(Started);
         writer.WriteInt32(Members.Count);
         foreach (var member in Members)
         {
             writer.WriteInt64(member.Session.Value);
             writer.WriteInt32(member.Actor);
             writer.WriteString(member.Nickname);
+            writer.WriteBytes(member.Token);
+            writer.WriteInt32(member.LastClientSequence);
+            writer.WriteBool(member.Away);
+            writer.WriteSingle((float)member.AwaySeconds);
         }
         writer.WriteInt32(Objects.Count);
         foreach (var item in Objects)
             ServerMessage.WriteObject(writer, item);
+        Log.Write(writer);
         return writer.ToArray();
     }
 
     /// <summary>Reads what <see cref="Encode"/> wrote; anything else throws <see cref="WireFormatException"/>.</summary>
-    public static RoomState Decode(ReadOnlySpan<byte> data)
+    public static RoomState Decode(ReadOnlySpan<byte> data, long logLimitBytes = RoomRules.DefaultLogLimitBytes)
     {
         var reader = new WireReader(data);
         if (reader.ReadByte() != Version)
             throw new WireFormatException("A saved room of another version.");
         string name = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "room name");
-        var options = new RoomOptions(reader.ReadInt32(), reader.ReadBool(), reader.ReadBool(), reader.ReadBool());
+        var options = new RoomOptions(reader.ReadInt32(), reader.ReadBool(), reader.ReadBool(), reader.ReadBool(), reader.ReadBool());
         int nextActor = reader.ReadInt32(), masterActor = reader.ReadInt32();
         string scene = reader.ReadString(ProtocolLimits.MaxSceneNameLength, "scene");
+        bool started = reader.ReadBool();
         var members = new Member[Count(ref reader, ProtocolLimits.MaxPlayersPerRoom)];
         for (int i = 0; i < members.Length; i++)
-            members[i] = new Member(new SessionId(reader.ReadInt64()), reader.ReadInt32(), reader.ReadString(ProtocolLimits.MaxNicknameLength, "nickname"));
+        {
+            members[i] = new Member(new SessionId(reader.ReadInt64()), reader.ReadInt32(), reader.ReadString(ProtocolLimits.MaxNicknameLength, "nickname"),
+                reader.ReadBytes(ProtocolLimits.RejoinTokenBytes, "rejoin token").ToArray(), reader.ReadInt32(), reader.ReadBool(), reader.ReadSingle());
+        }
         var objects = new NetworkObjectInfo[Count(ref reader, ProtocolLimits.MaxObjectsPerRoom)];
         for (int i = 0; i < objects.Length; i++)
             objects[i] = ServerMessage.ReadObject(ref reader);
+        var log = RoomLog.Read(ref reader, logLimitBytes);
         reader.ExpectEnd();
-        return new RoomState(name, options, nextActor, masterActor, scene, members, objects);
+        return new RoomState(name, options, nextActor, masterActor, scene, started, members, objects, log);
     }
 
     private static int Count(ref WireReader reader, int max)
