@@ -7,6 +7,7 @@ using Varnelle.Engine;
 using Varnelle.Engine.Physics;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
+using Varnelle.Engine.Storage;
 using Varnelle.Engine.UI;
 
 namespace Varnelle.App.Drawing;
@@ -34,6 +35,9 @@ public class AR_Doodle_DrawingManager : Component
     public const float SleepTimeoutSeconds = 15;
     /// <summary>The app ends once its message has been up long enough to read, while the long toast still shows.</summary>
     public const float QuitDelaySeconds = 3.1f;
+
+    /// <summary>The store key of the "Smooth" switch (integer 1 on, 0 off; on when missing).</summary>
+    public const string SmoothStrokesKey = "SMOOTH_STROKES";
 
     public const int TextTool = 0, EraseTool = 1, ColourTool = 2, DrawTool = 3, SizeTool = 4, ObjectTool = 5;
 
@@ -74,6 +78,15 @@ public class AR_Doodle_DrawingManager : Component
     public SceneObject? IosTrackingRoot;
     public SceneObject? AndroidTrackingRoot;
     public SceneObject? Editor_Root;
+    /// <summary>Whether line strokes are smoothed and shapes spaced as they are drawn; kept in the store.</summary>
+    public bool SmoothStrokes
+    {
+        get => SmoothStrokesIn(Runtime.Store);
+        set => Runtime.Store.SetInt(SmoothStrokesKey, value ? 1 : 0);
+    }
+
+    public static bool SmoothStrokesIn(KeyValueStore store) => store.GetInt(SmoothStrokesKey, 1) != 0;
+
     /// <summary>The label the text tool made last, until its first text is applied.</summary>
     TextMesh3D? _newLabel;
 
@@ -249,6 +262,7 @@ public class AR_Doodle_DrawingManager : Component
         if (!Runtime.Input.FirstFingerReleased || CurrentDrawingMode != FingureMode || !CanDraw) return;
         var spawner = PaintObjectManagerInstance;
         if (spawner is null || InputGates.AnyPanelVisible(Runtime)) return;
+        spawner.FinishStroke();
         if (!spawner.TryReadNewestOwnNodeNumber(out var number)) return;
         LastDrawnObjNumer = number;
         OnStrokeEnded(number);

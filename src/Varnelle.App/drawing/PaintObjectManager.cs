@@ -8,9 +8,10 @@ using Varnelle.Engine.Scene;
 namespace Varnelle.App.Drawing;
 
 /// <summary>
-/// The stroke spawner on the drawing root: while the first finger is held in draw mode it makes a
-/// node 0.5 units in front of the camera under the finger each frame the finger has moved far enough
-/// from the stroke's last node, and it places new labels. The shared scene's spawner derives from it:
+/// The stroke spawner on the drawing root: while the first finger is held in draw mode it takes the point
+/// 0.5 units in front of the camera under the finger each frame and makes the nodes worth making: with
+/// smoothing on, those <see cref="StrokeSmoother"/> keeps (and the last one where the finger lifted), with it
+/// off, one each frame the finger has moved far enough from the stroke's last node. It also places new labels. The shared scene's spawner derives from it:
 /// it names nodes its own way and announces what it made.
 /// </summary>
 public class PaintObjectManager : Component
@@ -37,6 +38,11 @@ public class PaintObjectManager : Component
     Camera? _camera;
     /// <summary>Where the held finger's stroke last made a node; none between strokes.</summary>
     Vector3? _strokeEnd;
+    /// <summary>The held finger's stroke while smoothing is on; none between strokes.</summary>
+    StrokeSmoother? _smoother;
+    readonly List<Vector3> _kept = new();
+    /// <summary>The smoothed stroke's newest node, which the next one joins.</summary>
+    SceneObject? _smoothedLast;
     /// <summary>Where the last shape was spawned (its block may be centred behind it).</summary>
     Vector3? _lastShapeAt;
 
@@ -60,14 +66,52 @@ public class PaintObjectManager : Component
         DrawingFinger = null;
         if (!TryDrawingFinger(out var finger))
         {
+            FinishStroke();
             _strokeEnd = null;
             return;
         }
         MousePosition = new Vector3(finger, zOffset);
         if (!InsideDrawingBand(finger, Runtime.Screen.Width, Runtime.Screen.Height)) return;
         DrawingFinger = finger;
-        if (MainCamera is { } cam && _strokeEnd is { } end && Vector3.Distance(end, cam.ScreenToWorldPoint(MousePosition)) < MinNodeSpacing) return;
-        if (SpawnNode() is { } node) _strokeEnd = node.Transform.Position;
+        if (MainCamera is not { } cam || AR_Doodle_DrawingManager.Instance(Runtime) is not { } controller) return;
+        var at = cam.ScreenToWorldPoint(MousePosition);
+        if (controller.SmoothStrokes)
+        {
+            _smoother ??= new StrokeSmoother(controller.CurrentScale.X, line: controller.CurrentObjectNumber == 0, MinNodeSpacing);
+            _smoother.Add(at, _kept);
+            SpawnKept();
+            return;
+        }
+        if (_strokeEnd is { } end && Vector3.Distance(end, at) < MinNodeSpacing) return;
+        if (SpawnNode(at) is { } node) _strokeEnd = node.Transform.Position;
+    }
+
+    /// <summary>
+    /// Ends the smoothed stroke of a finger that stopped drawing: its last node goes where the finger last was. Called
+    /// by the controller too before it reads the stroke's end, so either order of the two in a frame gives one end.
+    /// </summary>
+    public void FinishStroke()
+    {
+        if (_smoother is null) return;
+        _smoother.Finish(_kept);
+        _smoother = null;
+        SpawnKept();
+        _smoothedLast = null;
+    }
+
+    /// <summary>
+    /// Makes the kept nodes, each joined to the one before: the last one is made in the frame the stroke ends, when
+    /// the stroke's end is already set and its number alone would no longer tell that it continues the stroke.
+    /// </summary>
+    void SpawnKept()
+    {
+        foreach (var point in _kept)
+        {
+            if (SpawnNode(point) is not { } node) continue;
+            if (node.GetComponent<NodeInstance>() is { Brush: 0 } made && _smoothedLast is not null) made.PreviousNode = _smoothedLast;
+            _smoothedLast = node;
+        }
+        _kept.Clear();
     }
 
     bool TryDrawingFinger(out Vector2 position)
@@ -90,15 +134,16 @@ public class PaintObjectManager : Component
         p.Y > BandLow * height && p.Y < BandHigh * height && p.X < BandHigh * width && p.X > BandLow * width;
 
     /// <summary>
-    /// Makes the next node of the chosen brush at <see cref="MousePosition"/>. Its cost does not grow
-    /// with the number of nodes: the predecessor is found later by name through the name index.
+    /// Makes the next node of the chosen brush at <paramref name="at"/>, by default the point under
+    /// <see cref="MousePosition"/>. Its cost does not grow with the number of nodes: the predecessor is
+    /// found later by name through the name index.
     /// </summary>
-    public SceneObject? SpawnNode()
+    public SceneObject? SpawnNode(Vector3? at = null)
     {
         var controller = AR_Doodle_DrawingManager.Instance(Runtime);
         var cam = MainCamera;
         if (controller is null || cam is null) return null;
-        Transform.Position = cam.ScreenToWorldPoint(MousePosition);
+        Transform.Position = at ?? cam.ScreenToWorldPoint(MousePosition);
         var node = Runtime.Instantiate(DrawingObjects[controller.CurrentObjectNumber]);
         node.Transform.LocalScale = controller.CurrentScale;
         controller.CurrentMaterial ??= controller.NewDrawingMaterial();

@@ -32,6 +32,7 @@ public static class VarnelleSinglePlayerScene
     public const string ScaleDoneButton = "ScalePanelDoneButton";
     public const string SizeSlider = "BrushSizeSlider";
     public const string SizePreview = "BrushSizePreview";
+    public const string SmoothToggle = "SmoothToggle";
     public const string ObjectPanelName = "ObjectPanel";
     public const string ObjectDoneButton = "ObjectPanelDoneButton";
     public const string PlaneHint = "SearchingForPlaneUI";
@@ -85,6 +86,9 @@ public static class VarnelleSinglePlayerScene
             () => C().OnClickFingureButton(), () => C().OnClickScaleIcon(), () => C().OnClickObjectIcon(),
         ]);
         var (scalePanel, slider, preview) = BrushSizePanel(ui, cam, () => C().ChangeMarkerScale(), () => C().CloseScalePanel());
+        var smooth = UiFactory.SwitchRow(scalePanel.Transform.Find(ScalePanelName + "Card")!, SmoothToggle, "Smooth",
+            on: AR_Doodle_DrawingManager.SmoothStrokesIn(r.Store), v => C().SmoothStrokes = v);
+        UiFactory.Rect(smooth.Transform.Parent!.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(760, Theme.ToolSize), new Vector2(0, -420));
         var (objectPanel, objectButtons) = BrushObjectPanel(ui, i => C().SelectObject(i), () => C().CloseObjectPanel());
         var picker = ColourPickerView.Build(ui, ColourPanel, ColourDoneButton, () => C().CloseColourPicker());
 
@@ -173,7 +177,7 @@ public static class VarnelleSinglePlayerScene
 
     static (SceneObject Panel, Slider Slider, SceneObject Preview) BrushSizePanel(Transform ui, Camera cam, Action onChange, Action onDone)
     {
-        var (root, card) = ModalCard(ui, ScalePanelName, "Brush size", new Vector2(900, 560));
+        var (root, card) = ModalCard(ui, ScalePanelName, "Brush size", new Vector2(900, 720));
         var previewBox = UiFactory.Panel(card.Transform, "BrushSizePreviewBox", Theme.Surface);
         previewBox.RaycastTarget = false;
         previewBox.Rect.Place(new Vector2(0.5f, 1), new Vector2(800, 160), new Vector2(0, -130));

@@ -32,7 +32,8 @@ sealed class DrawingScene : SceneSteps, IDisposable
     readonly RecordingToasts _toasts;
 
     /// <param name="planeTracked">Whether a tracked plane exists from the start, so the drawing root appears at once.</param>
-    public DrawingScene(bool planeTracked = true, int width = 540, int height = 960)
+    /// <param name="smooth">The "Smooth" switch; off, a held finger makes a node each frame it moves, which most tests count on.</param>
+    public DrawingScene(bool planeTracked = true, int width = 540, int height = 960, bool smooth = false)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "varnelle-drawing-test-" + Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDir, ScreenWidth = width, ScreenHeight = height, LoggerFactory = Errors.Factory() });
@@ -42,6 +43,7 @@ sealed class DrawingScene : SceneSteps, IDisposable
         Runtime.Services.Register<IArTracking>(Ar);
         Runtime.Services.Register<IOnScreenKeyboard>(Keyboard = new KeyboardOverlay(Runtime));
         Runtime.Services.Register<IToasts>(_toasts = new RecordingToasts(new ToastOverlay(Runtime)));
+        Runtime.Store.SetInt(AR_Doodle_DrawingManager.SmoothStrokesKey, smooth ? 1 : 0);
         SceneCatalog.Register(Runtime);
         Runtime.Scenes.LoadNow(VarnelleSinglePlayerScene.Name);
         Host = new HeadlessHost(Runtime);

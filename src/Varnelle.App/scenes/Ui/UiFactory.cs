@@ -155,4 +155,24 @@ public static class UiFactory
         toggle.OnValueChanged.AddListener(v => image.Icon = v ? iconOn : iconOff);
         return toggle;
     }
+
+    /// <summary>
+    /// A settings row: <paramref name="caption"/> on the left and a round switch on the right that shows a check mark
+    /// in the accent colour while on. The row is <paramref name="width"/> wide; place it by its rect.
+    /// </summary>
+    public static Toggle SwitchRow(Transform parent, string name, string caption, bool on, Action<bool> onChange, float width = 760)
+    {
+        var row = Group(parent, name + "Row");
+        Rect(row).SizeDelta = new Vector2(width, Theme.ToolSize);
+        var text = Text(row.Transform, name + "Caption", caption, Theme.BodySize, align: TextAnchor.MiddleLeft);
+        text.RaycastTarget = false;
+        text.Rect.Stretch(0, 0, Theme.ToolSize + Theme.Gap, 0);
+        var toggle = Toggle(row.Transform, name, Icons.Check, Icons.Close, on);
+        Rect(toggle.SceneObject).Place(new Vector2(1, 0.5f), new Vector2(Theme.ToolSize, Theme.ToolSize), Vector2.Zero, new Vector2(1, 0.5f));
+        var image = toggle.GetComponent<Image>()!;
+        void Paint(bool value) => image.Color = value ? Theme.Accent : Theme.SurfaceHigh;
+        Paint(on);
+        toggle.OnValueChanged.AddListener(v => { Paint(v); onChange(v); });
+        return toggle;
+    }
 }
