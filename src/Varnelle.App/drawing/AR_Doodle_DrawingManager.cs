@@ -38,6 +38,8 @@ public class AR_Doodle_DrawingManager : Component
 
     /// <summary>The store key of the "Smooth" switch (integer 1 on, 0 off; on when missing).</summary>
     public const string SmoothStrokesKey = "SMOOTH_STROKES";
+    /// <summary>The store key of the "On surfaces" switch (integer 1 on, 0 off; off when missing).</summary>
+    public const string DrawOnSurfacesKey = "DRAW_ON_SURFACES";
 
     public const int TextTool = 0, EraseTool = 1, ColourTool = 2, DrawTool = 3, SizeTool = 4, ObjectTool = 5;
 
@@ -86,6 +88,15 @@ public class AR_Doodle_DrawingManager : Component
     }
 
     public static bool SmoothStrokesIn(KeyValueStore store) => store.GetInt(SmoothStrokesKey, 1) != 0;
+
+    /// <summary>Whether a stroke that starts over a tracked plane is drawn on it; kept in the store.</summary>
+    public bool DrawOnSurfaces
+    {
+        get => DrawOnSurfacesIn(Runtime.Store);
+        set => Runtime.Store.SetInt(DrawOnSurfacesKey, value ? 1 : 0);
+    }
+
+    public static bool DrawOnSurfacesIn(KeyValueStore store) => store.GetInt(DrawOnSurfacesKey, 0) != 0;
 
     /// <summary>The label the text tool made last, until its first text is applied.</summary>
     TextMesh3D? _newLabel;

@@ -41,6 +41,8 @@ public class PaintObjectManager : Component
     /// <summary>The held finger's stroke while smoothing is on; none between strokes.</summary>
     StrokeSmoother? _smoother;
     readonly List<Vector3> _kept = new();
+    /// <summary>Where the held finger's stroke lies while "On surfaces" is on; none between strokes.</summary>
+    SurfaceStroke? _surface;
     /// <summary>The smoothed stroke's newest node, which the next one joins.</summary>
     SceneObject? _smoothedLast;
     /// <summary>Where the last shape was spawned (its block may be centred behind it).</summary>
@@ -53,6 +55,9 @@ public class PaintObjectManager : Component
     public event Action<SceneObject>? NodeChanged;
 
     public void ReportNodeChanged(SceneObject node) => NodeChanged?.Invoke(node);
+
+    /// <summary>Whether the stroke being drawn lies on a surface or in the air; none while no stroke goes on a surface.</summary>
+    public StrokePlace StrokePlace => _surface?.Place ?? StrokePlace.None;
 
     /// <summary>Where the drawing finger is this frame, in pixels, while it draws; null otherwise.</summary>
     public Vector2? DrawingFinger { get; private set; }
@@ -68,16 +73,19 @@ public class PaintObjectManager : Component
         {
             FinishStroke();
             _strokeEnd = null;
+            _surface = null;
             return;
         }
         MousePosition = new Vector3(finger, zOffset);
         if (!InsideDrawingBand(finger, Runtime.Screen.Width, Runtime.Screen.Height)) return;
         DrawingFinger = finger;
         if (MainCamera is not { } cam || AR_Doodle_DrawingManager.Instance(Runtime) is not { } controller) return;
-        var at = cam.ScreenToWorldPoint(MousePosition);
+        var at = controller.DrawOnSurfaces
+            ? (_surface ??= new SurfaceStroke(zOffset)).PointUnder(finger, cam, Runtime.Services.Get<Platform.IArTracking>())
+            : cam.ScreenToWorldPoint(MousePosition);
         if (controller.SmoothStrokes)
         {
-            _smoother ??= new StrokeSmoother(controller.CurrentScale.X, line: controller.CurrentObjectNumber == 0, MinNodeSpacing);
+            _smoother ??= new StrokeSmoother(controller.CurrentScale.X, line: BrushKinds.IsLine(controller.CurrentObjectNumber), MinNodeSpacing);
             _smoother.Add(at, _kept);
             SpawnKept();
             return;
@@ -108,7 +116,7 @@ public class PaintObjectManager : Component
         foreach (var point in _kept)
         {
             if (SpawnNode(point) is not { } node) continue;
-            if (node.GetComponent<NodeInstance>() is { Brush: 0 } made && _smoothedLast is not null) made.PreviousNode = _smoothedLast;
+            if (node.GetComponent<NodeInstance>() is { } made && BrushKinds.IsLine(made.Brush) && _smoothedLast is not null) made.PreviousNode = _smoothedLast;
             _smoothedLast = node;
         }
         _kept.Clear();

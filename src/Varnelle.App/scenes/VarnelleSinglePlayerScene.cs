@@ -33,6 +33,7 @@ public static class VarnelleSinglePlayerScene
     public const string SizeSlider = "BrushSizeSlider";
     public const string SizePreview = "BrushSizePreview";
     public const string SmoothToggle = "SmoothToggle";
+    public const string SurfacesToggle = "OnSurfacesToggle";
     public const string ObjectPanelName = "ObjectPanel";
     public const string ObjectDoneButton = "ObjectPanelDoneButton";
     public const string PlaneHint = "SearchingForPlaneUI";
@@ -90,6 +91,9 @@ public static class VarnelleSinglePlayerScene
             on: AR_Doodle_DrawingManager.SmoothStrokesIn(r.Store), v => C().SmoothStrokes = v);
         UiFactory.Rect(smooth.Transform.Parent!.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(760, Theme.ToolSize), new Vector2(0, -420));
         var (objectPanel, objectButtons) = BrushObjectPanel(ui, i => C().SelectObject(i), () => C().CloseObjectPanel());
+        var surfaces = UiFactory.SwitchRow(objectPanel.Transform.Find(ObjectPanelName + "Card")!, SurfacesToggle, "On surfaces",
+            on: AR_Doodle_DrawingManager.DrawOnSurfacesIn(r.Store), v => C().DrawOnSurfaces = v);
+        UiFactory.Rect(surfaces.Transform.Parent!.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(760, Theme.ToolSize), new Vector2(0, BrushPanelLayout.SwitchRowY(BrushKinds.All.Count)));
         var picker = ColourPickerView.Build(ui, ColourPanel, ColourDoneButton, () => C().CloseColourPicker());
 
         controller = r.CreateObject("DrawingManager").AddComponent<T>(m =>

@@ -44,9 +44,13 @@ sealed class ScriptedArSession : IArTracking
     /// <summary>What every hit test meets; none by default.</summary>
     public ArHit? Hit { get; set; }
 
+    /// <summary>What a hit test at a screen point meets, where the test decides by the point; before <see cref="Hit"/>.</summary>
+    public Func<Vector2, ArHit?>? HitAt { get; set; }
+
     public bool HitTest(Vector2 screenPoint, ArHitKinds kinds, out ArHit hit)
     {
-        hit = Hit ?? default;
-        return Hit is not null;
+        var found = HitAt?.Invoke(screenPoint) ?? Hit;
+        hit = found ?? default;
+        return found is not null;
     }
 }

@@ -32,6 +32,8 @@ public static class SharedSceneAgent
         runtime.Services.Register<IArTracking>(ar);
         runtime.Services.Register<IOnScreenKeyboard>(new KeyboardOverlay(runtime));
         runtime.Services.Register<IToasts>(new ToastOverlay(runtime));
+        // The shared-scene tests count one node a frame of a held finger; smoothing is tried on its own.
+        runtime.Store.SetInt(AR_Doodle_DrawingManager.SmoothStrokesKey, 0);
         SceneCatalog.Register(runtime);
         runtime.Scenes.Add(new SceneDefinition("Boot", _ => { }));
         runtime.Scenes.LoadNow("Boot");

@@ -13,6 +13,10 @@ public class DrawingEndToEndTests
         var script = dir.Write("draw.txt", """
             # a red stroke low, a blue stroke high, and a blue label between them
             wait until object ArDrawObject timeout 5s
+            # one node a frame of a held finger, which the counts here rely on
+            tap BrushSizeToolButton
+            tap SmoothToggle
+            tap ScalePanelDoneButton
             tap ColourToolButton
             tap SwatchRed
             tap ColourPickerDoneButton

@@ -18,6 +18,10 @@ public class DrawingsEndToEndTests
         var data = dir.File("data");
         var draw = dir.Write("draw.txt", """
             wait until object ArDrawObject timeout 10s
+            # one node a frame of a held finger, which the counts here rely on
+            tap BrushSizeToolButton
+            tap SmoothToggle
+            tap ScalePanelDoneButton
             drag 150 330 400 330 steps 12
             drag 150 640 400 700 steps 12
             dump before.json
@@ -66,6 +70,10 @@ public class DrawingsEndToEndTests
         using var dir = new TempFolder();
         var script = dir.Write("draw.txt", """
             wait until object ArDrawObject timeout 10s
+            # one node a frame of a held finger, which the counts here rely on
+            tap BrushSizeToolButton
+            tap SmoothToggle
+            tap ScalePanelDoneButton
             tap ColourToolButton
             tap SwatchRed
             tap ColourPickerDoneButton
@@ -94,6 +102,10 @@ public class DrawingsEndToEndTests
         using var dir = new TempFolder();
         var script = dir.Write("export.txt", """
             wait until object ArDrawObject timeout 10s
+            # one node a frame of a held finger, which the counts here rely on
+            tap BrushSizeToolButton
+            tap SmoothToggle
+            tap ScalePanelDoneButton
             tap ColourToolButton
             tap SwatchRed
             tap ColourPickerDoneButton

@@ -24,6 +24,10 @@ public sealed class SharedDrawingEndToEndTests
 
         var maker = logIns[0] + RoomScripts.MakeAndStart("duo") + """
             wait until object ArDrawObject timeout 60s
+            # one node a frame of a held finger, which the counts here rely on
+            tap BrushSizeToolButton
+            tap SmoothToggle
+            tap ScalePanelDoneButton
             # the other window is in the scene once its stroke arrives
             wait until objects bruno2_ 5 timeout 120s
             tap ColourToolButton
@@ -36,6 +40,10 @@ public sealed class SharedDrawingEndToEndTests
             """;
         var joiner = logIns[1] + RoomScripts.Join("duo") + """
             wait until object ArDrawObject timeout 60s
+            # one node a frame of a held finger, which the counts here rely on
+            tap BrushSizeToolButton
+            tap SmoothToggle
+            tap ScalePanelDoneButton
             drag 150 300 400 300 steps 6
             screenshot before.png
             wait until objects alicia1_ 9 timeout 120s

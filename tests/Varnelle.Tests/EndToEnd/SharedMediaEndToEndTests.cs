@@ -28,6 +28,10 @@ public sealed class SharedMediaEndToEndTests
 
         var placer = logIns[0] + RoomScripts.MakeAndStart("gallery") + """
             wait until object ArDrawObject timeout 60s
+            # one node a frame of a held finger, which the counts here rely on
+            tap BrushSizeToolButton
+            tap SmoothToggle
+            tap ScalePanelDoneButton
             # the other window is in the scene once its stroke arrives
             wait until objects dario2_ 5 timeout 120s
             tap MediaToolsButton
@@ -58,6 +62,10 @@ public sealed class SharedMediaEndToEndTests
             """;
         var viewer = logIns[1] + RoomScripts.Join("gallery") + """
             wait until object ArDrawObject timeout 60s
+            # one node a frame of a held finger, which the counts here rely on
+            tap BrushSizeToolButton
+            tap SmoothToggle
+            tap ScalePanelDoneButton
             drag 150 300 400 300 steps 6
             wait until objects Image 1 timeout 120s
             screenshot before.png

@@ -10,10 +10,13 @@ public static class BrushPanelLayout
 {
     public const int PerRow = 5;
     public const float Width = 900, ButtonSize = 150;
-    const float Inset = 70, FirstRow = -140, RowHeight = 230, Above = 140, Below = 150;
+    const float Inset = 70, FirstRow = -140, RowHeight = 230, Above = 140, Below = 150, SwitchRow = 160;
 
-    /// <summary>The card's size for <paramref name="count"/> brushes: the heading, the rows and the done button.</summary>
-    public static Vector2 CardSize(int count) => new(Width, Above + Below + Rows(count) * RowHeight);
+    /// <summary>The card's size for <paramref name="count"/> brushes: the heading, the rows, the "On surfaces" switch and the done button.</summary>
+    public static Vector2 CardSize(int count) => new(Width, Above + Below + Rows(count) * RowHeight + SwitchRow);
+
+    /// <summary>Where the centre of the switch row goes, from the card's top, below the brushes.</summary>
+    public static float SwitchRowY(int count) => -(Above + Rows(count) * RowHeight + 10);
 
     /// <summary>The top left corner of button <paramref name="index"/> of <paramref name="count"/>, from the card's top left.</summary>
     public static Vector2 ButtonAt(int index, int count)

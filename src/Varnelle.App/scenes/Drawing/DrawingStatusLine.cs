@@ -14,14 +14,23 @@ public sealed class DrawingStatusLine : Component
     {
         if (Label is null) return;
         var status = Runtime.Services.Get<IArTracking>()?.Status ?? ArSessionStatus.None;
-        Label.Text = Describe(status, AR_Doodle_DrawingManager.Instance(Runtime)?.CurrentDrawingMode);
+        var controller = AR_Doodle_DrawingManager.Instance(Runtime);
+        var place = controller?.DrawOnSurfaces == true ? controller.PaintObjectManagerInstance?.StrokePlace ?? StrokePlace.None : (StrokePlace?)null;
+        Label.Text = Describe(status, controller?.CurrentDrawingMode, place);
     }
 
-    public static string Describe(ArSessionStatus status, string? mode) => status switch
+    /// <param name="place">Where the stroke being drawn lies while "On surfaces" is on; null while it is off.</param>
+    public static string Describe(ArSessionStatus status, string? mode, StrokePlace? place = null) => status switch
     {
         ArSessionStatus.Tracking => mode switch
         {
-            AR_Doodle_DrawingManager.FingureMode => "Draw",
+            AR_Doodle_DrawingManager.FingureMode => place switch
+            {
+                StrokePlace.OnSurface => "Drawing on a surface",
+                StrokePlace.InAir => "Drawing in the air",
+                StrokePlace.None => "Draw on surfaces",
+                _ => "Draw",
+            },
             AR_Doodle_DrawingManager.EraseMode => "Erase",
             AR_Doodle_DrawingManager.KeyboardMode => "Text label",
             _ => "",
