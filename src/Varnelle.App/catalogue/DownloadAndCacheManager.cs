@@ -297,7 +297,7 @@ public sealed class DownloadAndCacheManager : Component
         model.Transform.SetParent(parent, keepWorldPose: true);
         model.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         ModelBounds.FitCollider(parent.SceneObject);
-        if (ModelBounds.ViewSize(parent.SceneObject) is { } size) parent.SceneObject.GetComponent<Media.PlacedMedia>()?.StandBack(size);
+        if (ModelBounds.ViewBox(parent.SceneObject) is { } box) parent.SceneObject.GetComponent<Media.PlacedMedia>()?.StandBack(box);
     }
 
     void PackageUnusable(string name, AggregateException? error)

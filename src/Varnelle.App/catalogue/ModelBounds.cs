@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnelle.Engine.Physics;
 using Varnelle.Engine.Rendering;
+using Varnelle.App.Media;
 using Varnelle.Engine.Scene;
 
 namespace Varnelle.App.Catalogue;
@@ -34,12 +35,15 @@ public static class ModelBounds
 
     /// <summary>
     /// How large the model looks from in front, in world units: its fitted box's larger side across (it may be
-    /// turned) and its height; null for a container without a box.
+    /// turned) and its height, as deep as it is across, and where the box's middle lies from the container's
+    /// origin; null for a container without a box.
     /// </summary>
-    public static Vector2? ViewSize(SceneObject container)
+    public static ViewBox? ViewBox(SceneObject container)
     {
         if (container.GetComponent<BoxCollider>() is not { } box) return null;
         var size = box.Size * container.Transform.LossyScale;
-        return new Vector2(MathF.Max(size.X, size.Z), size.Y);
+        var across = MathF.Max(size.X, size.Z);
+        var centre = Vector3.Transform(box.Center, container.Transform.LocalToWorld) - container.Transform.Position;
+        return new ViewBox(new Vector2(across, size.Y), centre, across);
     }
 }

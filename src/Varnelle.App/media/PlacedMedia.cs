@@ -39,7 +39,7 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
     Pose _poseAtTouch;
     /// <summary>The line the object was placed along, until the user first touches it: a video stands back along it once its size is known.</summary>
     PlacementRay? _placedAlong;
-    float _placedDistance;
+    ViewBox _placedBox;
     /// <summary>The touch on the object now: where it went down, how long it has lasted, whether it can still be a tap.</summary>
     bool _touched, _stillATap;
     Vector2 _touchStart;
@@ -170,14 +170,19 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
         if (MainCam is { IsDestroyed: false } cam) zOffset = cam.WorldToScreenPoint(Transform.Position).Z;
     }
 
-    /// <summary>Stands the new object on <paramref name="ray"/> where an object of <paramref name="size"/> (world units) takes its share of the view.</summary>
-    public void PlaceAlong(PlacementRay ray, Vector2 size)
+    /// <summary>
+    /// Stands the new object on <paramref name="ray"/> where its front takes its share of the view, its middle
+    /// on the line of sight.
+    /// </summary>
+    public void PlaceAlong(PlacementRay ray, ViewBox box)
     {
         _placedAlong = ray;
-        _placedDistance = ray.DistanceFor(InView(size));
-        var at = ray.At(_placedDistance);
+        _placedBox = box;
+        var at = ray.At(DistanceFor(ray, box)) - box.Centre;
         Transform.Position = Owner?.ClearOfPlaced(at, SceneObject) ?? at;
     }
+
+    float DistanceFor(PlacementRay ray, ViewBox box) => ray.DistanceFor(InView(box.Size)) + box.Depth / 2;
 
     /// <summary>
     /// What the view must hold of an object of <paramref name="size"/>: the object, and a video's play button
@@ -191,10 +196,11 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
     }
 
     /// <summary>Its size is known now (a video prepared, a model loaded): an object not touched since it was placed stands back to fit it.</summary>
-    public void StandBack(Vector2 size)
+    public void StandBack(ViewBox box)
     {
-        if (_placedAlong is not { } ray || MathF.Abs(ray.DistanceFor(InView(size)) - _placedDistance) < 1e-4f) return;
-        PlaceAlong(ray, size);
+        if (_placedAlong is not { } ray) return;
+        if (MathF.Abs(DistanceFor(ray, box) - DistanceFor(ray, _placedBox)) < 1e-4f && Vector3.Distance(box.Centre, _placedBox.Centre) < 1e-4f) return;
+        PlaceAlong(ray, box);
         OnMoved();
     }
 

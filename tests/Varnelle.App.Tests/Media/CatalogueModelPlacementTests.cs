@@ -64,8 +64,19 @@ public sealed class CatalogueModelPlacementTests(SharedServer shared) : IClassFi
         Assert.False(panelObject.ActiveSelf);
 
         var holder = r.Find("Model2019/07/04 03:25:09")!;
-        var standsAt = PlacementRay.Of(r.MainCamera!).For(ModelBounds.ViewSize(holder)!.Value); // stood back to fit the model
-        Assert.True(Vector3.Distance(standsAt, holder.Transform.Position) < 1e-4f);
+        // Stood back to fit: the model's middle on the line of sight, and the whole model inside the view.
+        var cam = r.MainCamera!;
+        var box = holder.GetComponent<Varnelle.Engine.Physics.BoxCollider>()!;
+        var middle = cam.WorldToScreenPoint(Vector3.Transform(box.Center, holder.Transform.LocalToWorld));
+        Assert.InRange(middle.X, 269, 271);
+        Assert.InRange(middle.Y, 479, 481);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = box.Center + box.Size / 2 * new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1);
+            var p = cam.WorldToScreenPoint(Vector3.Transform(local, holder.Transform.LocalToWorld));
+            Assert.InRange(p.X, 0, 540);
+            Assert.InRange(p.Y, 0, 960);
+        }
         Assert.True(holder.GetComponent<MediaInstance>()!.IsModel);
         Tap("MediaDrawButton");
         var centre = r.MainCamera!.WorldToScreenPoint(holder.Transform.Position);
