@@ -21,6 +21,10 @@ public class NodeInstance : Component
     public SceneObject? PreviousNode;
     /// <summary>The brush template that made this node (0 the line brush), so a saved drawing can make it again.</summary>
     public int Brush;
+    /// <summary>When this node or label was made, in Unix milliseconds; 0 when not known (a drawing saved before times were kept).</summary>
+    public long MadeAt;
+    /// <summary>Who made it: the member's name, or "" when not known.</summary>
+    public string MadeBy = "";
     /// <summary>The shape reaches back to the node before it, so a quick stroke of blocks leaves no gaps.</summary>
     public bool StretchesAlongStroke;
 

@@ -164,10 +164,24 @@ public class PaintObjectManager : Component
         }
         Nodes.Add(node);
         node.Name = NameNewNode();
-        if (node.GetComponent<NodeInstance>() is { } made) made.Brush = controller.CurrentObjectNumber;
+        if (node.GetComponent<NodeInstance>() is { } made)
+        {
+            made.Brush = controller.CurrentObjectNumber;
+            Stamp(made, LocalAuthor);
+        }
         DrawingHistory.Instance(Runtime)?.NodeDrawn(node);
         OnNodeSpawned(node, controller);
         return node;
+    }
+
+    /// <summary>The name this device's own nodes and labels are kept under: the login's user name, or "" without one.</summary>
+    protected virtual string LocalAuthor => Runtime.Store.GetString(Shell.PersistedKeys.Login);
+
+    /// <summary>Notes when <paramref name="made"/> was made and by whom, for the drawing's replay.</summary>
+    protected static void Stamp(NodeInstance made, string author)
+    {
+        made.MadeAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        made.MadeBy = author;
     }
 
     /// <summary>The name of the node just appended to <see cref="Nodes"/>: "Node" and the list's length.</summary>
@@ -227,6 +241,7 @@ public class PaintObjectManager : Component
         else if (label.GetComponent<MeshRenderer>() is { } mesh && controller is not null) mesh.Material = controller.CurrentMaterial;
         label.Transform.Position = Transform.Position;
         label.Transform.SetParent(Transform.Parent, keepWorldPose: true);
+        if (label.GetComponent<NodeInstance>() is { } made) Stamp(made, LocalAuthor);
         DrawingHistory.Instance(Runtime)?.Record(new VisibilityStep([label], shown: true));
         OnLabelSpawned(label, Transform.Position);
     }

@@ -45,6 +45,8 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
         lane.Add(node);
     }
 
+    protected override string LocalAuthor => RoomService.Of(Runtime)?.Client.LocalPlayer?.Nickname ?? base.LocalAuthor;
+
     protected override string NameNewNode() => SharedNodeNames.Node(currentnodeName ?? "", ++_ownNodes);
 
     public override bool TryReadNewestOwnNodeNumber(out int number)
@@ -134,6 +136,8 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
             instance.Enabled = true;
             instance.Brush = objecttype;
             instance.isfromrpc = true;
+            // When it arrived here: the call carries no time of its own.
+            Stamp(instance, sender.Nickname);
             instance.rpcobjnum = objecttype;
             // Decided now, with the sender's marker as its calls have brought it so far, not when the node wakes.
             instance.joinsPredecessor = BrushKinds.IsLine(objecttype) && number - controller.MarkerOf(prefix) > 1;
@@ -162,5 +166,6 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
         if (label.GetComponent<NodeInstance>()?.KeyboardText is { } text) AR_Text = text;
         label.Transform.Position = objposition;
         label.Transform.SetParent(Transform.Parent, keepWorldPose: true);
+        if (label.GetComponent<NodeInstance>() is { } made) Stamp(made, sender.Nickname);
     }
 }

@@ -9,7 +9,8 @@ namespace Varnelle.App.Saving;
 public sealed record DrawingDocument
 {
     public const string FormatName = "varnelle-drawing";
-    public const int CurrentVersion = 1;
+    /// <summary>2 added when each node and label was made and by whom; a version 1 file reads as one without them.</summary>
+    public const int CurrentVersion = 2;
 
     public string Format { get; init; } = FormatName;
     public int Version { get; init; } = CurrentVersion;
@@ -44,6 +45,10 @@ public sealed record StrokeRecord
     public float[] Rotations { get; init; } = [];
     /// <summary>A shape's scale at each point (x, y, z in turn; a block stretches along its stroke); empty for the line brush.</summary>
     public float[] Scales { get; init; } = [];
+    /// <summary>Who drew the stroke: a member's name, or "" when not known.</summary>
+    public string Author { get; init; } = "";
+    /// <summary>When each point was drawn, in Unix milliseconds (0 for a point whose time is not known); empty when none is known.</summary>
+    public long[] Times { get; init; } = [];
     /// <summary>The first point joins the last point of the stroke before (a stroke that went on after a tool change).</summary>
     public bool JoinsPrevious { get; init; }
 }
@@ -54,6 +59,9 @@ public sealed record LabelRecord
     public float[] Color { get; init; } = [1, 1, 1, 1];
     public float[] Position { get; init; } = [0, 0, 0];
     public float[] Rotation { get; init; } = [0, 0, 0, 1];
+    /// <summary>When the label was made (Unix milliseconds, 0 when not known) and by whom ("" when not known).</summary>
+    public long Time { get; init; }
+    public string Author { get; init; } = "";
 }
 
 /// <summary>A photo, video or green-screen video by its file, or a catalogue model by its name.</summary>

@@ -29,7 +29,10 @@ public static class DrawingRestorer
             var material = new Material(shader) { Color = ColourOf(s.Color) };
             var erased = s.Erased.ToHashSet();
             var previous = s.JoinsPrevious ? last : null;
-            for (var i = 0; i < s.Points.Length / 3; i++)
+            var count = s.Points.Length / 3;
+            // Times that are not one a point (damaged, or written by hand) are as good as none: the stroke replays in file order.
+            var times = s.Times is { } t && t.Length == count ? t : null;
+            for (var i = 0; i < count; i++)
             {
                 var node = runtime.Instantiate(spawner.DrawingObjects[s.Brush]);
                 node.Transform.LocalScale = new Vector3(s.Size);
@@ -39,7 +42,12 @@ public static class DrawingRestorer
                 if (s.Scales.Length > 0) node.Transform.LocalScale = new Vector3(s.Scales[3 * i], s.Scales[3 * i + 1], s.Scales[3 * i + 2]);
                 spawner.Nodes.Add(node);
                 node.Name = PaintObjectManager.NodePrefix + spawner.Nodes.Count.ToString(CultureInfo.InvariantCulture);
-                node.GetComponent<NodeInstance>()?.Restore(s.Brush, BrushKinds.IsLine(s.Brush) ? previous : null);
+                if (node.GetComponent<NodeInstance>() is { } made)
+                {
+                    made.MadeAt = times?[i] ?? 0;
+                    made.MadeBy = s.Author ?? "";
+                    made.Restore(s.Brush, BrushKinds.IsLine(s.Brush) ? previous : null);
+                }
                 if (erased.Contains(i)) node.SetActive(false);
                 previous = last = node;
             }
@@ -54,6 +62,8 @@ public static class DrawingRestorer
             if (drawingParent is not null) label.Transform.SetParent(drawingParent.Transform, keepWorldPose: true);
             if (label.GetComponent<NodeInstance>() is not { KeyboardText: { } text } n) continue;
             text.Text = l.Text;
+            n.MadeAt = l.Time;
+            n.MadeBy = l.Author ?? "";
             text.Color = ColourOf(l.Color);
             if (label.GetComponent<BoxCollider>() is { } area) area.Size = area.Size with { X = 2f * l.Text.Length };
             n.Restore(0, null);

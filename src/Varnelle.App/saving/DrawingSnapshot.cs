@@ -30,11 +30,12 @@ public static class DrawingSnapshot
         foreach (var child in parent.Transform.Children.OrderBy(c => c.SceneObject.Name, StringComparer.Ordinal))
         {
             var o = child.SceneObject;
-            if (!o.ActiveSelf || o.GetComponent<NodeInstance>()?.KeyboardText is not { } text) continue;
+            if (!o.ActiveSelf || o.GetComponent<NodeInstance>() is not { KeyboardText: { } text } label) continue;
             labels.Add(new LabelRecord
             {
                 Text = text.Text, Color = Floats(text.Color),
                 Position = Floats(o.Transform.Position), Rotation = Floats(o.Transform.Rotation),
+                Time = label.MadeAt, Author = label.MadeBy,
             });
         }
         return labels.ToArray();

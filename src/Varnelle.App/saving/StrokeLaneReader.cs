@@ -20,7 +20,7 @@ internal sealed class StrokeLaneReader
 {
     /// <summary>What grouping needs to know of one node, read again only when the node changed.</summary>
     readonly record struct NodeFacts(SceneObject Node, bool Present, int Brush, bool Active, Color Color, string Shader, float Size,
-        bool ContinuesPredecessor, NodePose Pose, int ReadAt);
+        bool ContinuesPredecessor, NodePose Pose, int ReadAt, long MadeAt, string Author);
 
     /// <summary>Where a node stands; it never moves once it is in the spawner's list.</summary>
     readonly record struct NodePose(Vector3 Position, Quaternion Rotation, Vector3 Scale);
@@ -98,13 +98,13 @@ internal sealed class StrokeLaneReader
     NodeFacts FactsOf(List<SceneObject> nodes, int i)
     {
         var node = nodes[i];
-        if (node.IsDestroyed || node.GetComponent<NodeInstance>() is not { } n) return new NodeFacts(node, false, 0, false, default, "", 0, false, default, _reads);
+        if (node.IsDestroyed || node.GetComponent<NodeInstance>() is not { } n) return new NodeFacts(node, false, 0, false, default, "", 0, false, default, _reads, 0, "");
         var material = node.GetComponent<MeshRenderer>()?.Material;
         var continues = BrushKinds.IsLine(n.Brush) && i > 0 && n.PreviousNode is { } p && ReferenceEquals(p, nodes[i - 1]) && n.MyLR is { Enabled: true };
         var t = node.Transform;
         // The width across the stroke: a block stretches only along it.
         return new NodeFacts(node, true, n.Brush, node.ActiveSelf, material?.Color ?? Color.White, material?.Shader.Name ?? "",
-            t.LocalScale.Y, continues, new NodePose(t.Position, t.Rotation, t.LocalScale), _reads);
+            t.LocalScale.Y, continues, new NodePose(t.Position, t.Rotation, t.LocalScale), _reads, n.MadeAt, n.MadeBy);
     }
 
     /// <summary>
@@ -171,13 +171,15 @@ internal sealed class StrokeLaneReader
             record = Fill(facts, new StrokeRecord
             {
                 Brush = head.Brush, Color = DrawingSnapshot.Floats(head.Color), Shader = head.Shader, Size = head.Size, JoinsPrevious = run.Joins,
+                Author = head.Author,
             }, _members.Count);
         }
         _nextRuns.Add(new KeptRun(run.First, run.Last, run.Joins, _reads, record));
         _members.Clear();
     }
 
-    static bool SameRun(in NodeFacts a, in NodeFacts b) => a.Brush == b.Brush && a.Color == b.Color && a.Shader == b.Shader && a.Size == b.Size;
+    static bool SameRun(in NodeFacts a, in NodeFacts b) =>
+        a.Brush == b.Brush && a.Color == b.Color && a.Shader == b.Shader && a.Size == b.Size && a.Author == b.Author;
 
     /// <summary><paramref name="start"/> with the last <paramref name="count"/> of the open run's new nodes added after what it holds.</summary>
     StrokeRecord Fill(ReadOnlySpan<NodeFacts> facts, StrokeRecord start, int count)
@@ -187,19 +189,23 @@ internal sealed class StrokeLaneReader
         var points = Grown(start.Points, 3 * (held + count));
         var rotations = shape ? Grown(start.Rotations, 4 * (held + count)) : [];
         var scales = shape ? Grown(start.Scales, 3 * (held + count)) : [];
+        var times = new long[held + count];
+        Array.Copy(start.Times, times, Math.Min(start.Times.Length, held));
         var erased = new List<int>(start.Erased);
         for (var n = 0; n < count; n++)
         {
             ref readonly var f = ref facts[_members[_members.Count - count + n]];
             var m = held + n;
             if (!f.Active) erased.Add(m);
+            times[m] = f.MadeAt;
             var (at, turn, scale) = (f.Pose.Position, f.Pose.Rotation, f.Pose.Scale);
             (points[3 * m], points[3 * m + 1], points[3 * m + 2]) = (at.X, at.Y, at.Z);
             if (!shape) continue;
             (rotations[4 * m], rotations[4 * m + 1], rotations[4 * m + 2], rotations[4 * m + 3]) = (turn.X, turn.Y, turn.Z, turn.W);
             (scales[3 * m], scales[3 * m + 1], scales[3 * m + 2]) = (scale.X, scale.Y, scale.Z);
         }
-        return start with { Points = points, Erased = erased.ToArray(), Rotations = rotations, Scales = scales };
+        // A stroke none of whose times is known (all opened from an older file) keeps none, as it was.
+        return start with { Points = points, Erased = erased.ToArray(), Rotations = rotations, Scales = scales, Times = times.Any(t => t != 0) ? times : [] };
     }
 
     static float[] Grown(float[] kept, int length)

@@ -59,7 +59,17 @@ public sealed class RoomDrawingFileTests : IDisposable
             Assert.All(strokes, s => Assert.False(s.GetProperty("JoinsPrevious").GetBoolean()));
             Assert.Equal(2, first.RootElement.GetProperty("Labels").GetArrayLength());
         }
-        Assert.All(files.Skip(1), f => Assert.Equal(files[0], f));
+        // Each device notes when another member's node reached it, so only the times may differ.
+        Assert.All(files.Skip(1), f => Assert.Equal(WithoutTimes(files[0]), WithoutTimes(f)));
+        Assert.All(files, f => Assert.Contains("\"Times\"", f));
+    }
+
+    static string WithoutTimes(string file)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(file)!;
+        foreach (var stroke in root["Strokes"]!.AsArray()) stroke!.AsObject().Remove("Times");
+        foreach (var label in root["Labels"]!.AsArray()) label!.AsObject().Remove("Time");
+        return root.ToJsonString();
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class MyDrawingsTests
         { "garbage", "\u0001\u0002 not json", "damaged or cut short" },
         { "empty", "", "damaged or cut short" },
         { "other", """{"format":"something-else","version":1}""", "it is not a drawing" },
-        { "newer", GoodJson.Replace("\"version\":1", "\"version\":7"), "saved by a newer Varnelle (version 7" },
+        { "newer", GoodJson.Replace($"\"version\":{DrawingDocument.CurrentVersion}", "\"version\":7"), "saved by a newer Varnelle (version 7" },
         { "colour", GoodJson.Replace("\"color\":[1,0,0,1]", "\"color\":[2,0,0,1]"), "stroke 1's colour is outside 0..1" },
         { "points", GoodJson.Replace("0.2,1.5,0.5]", "0.2,1.5]"), "stroke 1 has no whole list of points" },
         { "brush", GoodJson.Replace("\"brush\":0", "\"brush\":99"), "stroke 1 names an unknown brush 99" },
