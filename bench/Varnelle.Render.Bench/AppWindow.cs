@@ -78,7 +78,8 @@ static class AppWindow
                 });
                 CameraPath.Write(pathFile, runtime, path);
                 var rss = Process.GetCurrentProcess().WorkingSet64 / 1e6;
-                return new RunResult(drawing, orbiting, idleCores, idleDrawn, rss);
+                var managed = GC.GetTotalMemory(forceFullCollection: true) / 1e6;
+                return new RunResult(drawing, orbiting, idleCores, idleDrawn, rss, managed);
             }
             finally { host.Close(); }
         }

@@ -48,7 +48,7 @@ for (var round = 0; round < rounds; round++)
             var r = RunChild(childArgs);
             if (r is null) return 3;
             Console.WriteLine($"round {round + 1} {kind,-9} {drawing,-6} {nodes,7:N0}: drawing {r.DrawingMs,6:0.00} ms, orbiting {r.OrbitingMs,6:0.00} ms"
-                + (kind == "app" ? $", idle {r.IdleCores:0.000} cores ({r.IdleDrawnShare:P0} of idle frames drawn), {r.RssMb:0} MB" : ""));
+                + (kind == "app" ? $", idle {r.IdleCores:0.000} cores ({r.IdleDrawnShare:P0} of idle frames drawn), {r.RssMb:0} MB ({r.ManagedMb:0} MB managed)" : ""));
             (results.TryGetValue((kind, drawing, nodes), out var list) ? list : results[(kind, drawing, nodes)] = new()).Add(r);
         }
     }
@@ -58,13 +58,13 @@ Directory.Delete(folder, recursive: true);
 double M(string kind, string drawing, int nodes, Func<RunResult, double> figure) => RunResult.Median(results[(kind, drawing, nodes)].Select(figure));
 var verdicts = new List<(string What, double Value, double Limit)>();
 Console.WriteLine();
-Console.WriteLine($"{"drawing",-7} {"nodes",7} {"app draw",9} {"bare",7} {"msaa",7} {"app orbit",10} {"bare",7} {"msaa",7} {"idle cores",11} {"RSS MB",7}   (medians of {rounds} rounds, ms a frame)");
+Console.WriteLine($"{"drawing",-7} {"nodes",7} {"app draw",9} {"bare",7} {"msaa",7} {"app orbit",10} {"bare",7} {"msaa",7} {"idle cores",11} {"RSS MB",7} {"managed",8}   (medians of {rounds} rounds, ms a frame)");
 foreach (var (drawing, nodes) in configs)
 {
     double App(Func<RunResult, double> f) => M("app", drawing, nodes, f);
     double Bare(Func<RunResult, double> f) => M("bare", drawing, nodes, f);
     double Msaa(Func<RunResult, double> f) => M("bare-msaa", drawing, nodes, f);
-    Console.WriteLine($"{drawing,-7} {nodes,7} {App(r => r.DrawingMs),9:0.00} {Bare(r => r.DrawingMs),7:0.00} {Msaa(r => r.DrawingMs),7:0.00} {App(r => r.OrbitingMs),10:0.00} {Bare(r => r.OrbitingMs),7:0.00} {Msaa(r => r.OrbitingMs),7:0.00} {App(r => r.IdleCores),11:0.000} {App(r => r.RssMb),7:0}");
+    Console.WriteLine($"{drawing,-7} {nodes,7} {App(r => r.DrawingMs),9:0.00} {Bare(r => r.DrawingMs),7:0.00} {Msaa(r => r.DrawingMs),7:0.00} {App(r => r.OrbitingMs),10:0.00} {Bare(r => r.OrbitingMs),7:0.00} {Msaa(r => r.OrbitingMs),7:0.00} {App(r => r.IdleCores),11:0.000} {App(r => r.RssMb),7:0} {App(r => r.ManagedMb),8:0}");
     var (plain, multisampled) = nodes switch { <= 20_000 => (0.7, 0.6), <= 50_000 => (0.6, 0.5), _ => (0.5, double.NaN) };
     if (nodes < 200_000)
     {
@@ -75,7 +75,13 @@ foreach (var (drawing, nodes) in configs)
     verdicts.Add(($"{drawing} {nodes:N0} orbiting: app / bare", App(r => r.OrbitingMs) / Bare(r => r.OrbitingMs), plain));
 }
 var empty = M("app", "dense", 0, r => r.IdleCores);
-Console.WriteLine($"{"empty",-7} {0,7} {"",9} {"",7} {"",7} {"",10} {"",7} {"",7} {empty,11:0.000} {M("app", "dense", 0, r => r.RssMb),7:0}");
+Console.WriteLine($"{"empty",-7} {0,7} {"",9} {"",7} {"",7} {"",10} {"",7} {"",7} {empty,11:0.000} {M("app", "dense", 0, r => r.RssMb),7:0} {M("app", "dense", 0, r => r.ManagedMb),8:0}");
+// Memory: within twice the empty window's plus what the GPU copy of the strokes needs (four vertices of 36 bytes a segment).
+foreach (var (drawing, nodes) in configs.Where(c => c.Nodes >= 200_000))
+{
+    var allowed = 2 * (M("app", "dense", 0, r => r.RssMb) + nodes * 4 * 36 / 1e6);
+    verdicts.Add(($"{drawing} {nodes:N0} resident MB / allowed {allowed:0}", M("app", drawing, nodes, r => r.RssMb) / allowed, 1));
+}
 foreach (var (drawing, nodes) in configs.Where(c => c.Nodes == 50_000))
 {
     var idle = M("app", drawing, nodes, r => r.IdleCores);
