@@ -32,8 +32,9 @@ internal static class LoadRun
         var clock = new RunClock(startTimestamp);
         double measureStart = settings.WarmupSeconds;
         double measureEnd = measureStart + settings.Seconds;
-        // After a node's death, a call's failure is told to its sender only once the gateway has given up on it (8 s).
-        double drainEnd = measureEnd + (settings.KillSiloAt > 0 ? 12 : 1.5);
+        // After a node's death, a call's failure is told to its sender only once the gateway has given up on it (8 s,
+        // and a last call's 5 s timeout).
+        double drainEnd = measureEnd + (settings.KillSiloAt > 0 ? 20 : 1.5);
         double interval = 1.0 / settings.CallsPerSecond;
         var random = new Random(42);
         // Each member sends on its own phase, so sends spread over the interval instead of arriving in bursts.

@@ -166,7 +166,7 @@ public sealed class NodeDeathTests
             if (n == KillAfter)
             {
                 // The rooms save their logs of calls once a second: these twenty are in before the silo dies.
-                await Task.Delay(1500);
+                await Task.Delay(2500);
                 _ = fixture.Cluster.KillSiloAsync(doomed);
             }
             foreach (var room in rooms)

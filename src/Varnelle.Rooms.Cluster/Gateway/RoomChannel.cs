@@ -15,7 +15,10 @@ internal sealed class RoomChannel(IRoomGrain grain, Guid incarnation, Action<byt
 {
     // How long a batch whose calls fail is sent again: longer than the cluster takes to declare a silo dead.
     private static readonly TimeSpan ResendTime = TimeSpan.FromSeconds(8);
-    private static readonly TimeSpan ResendDelay = TimeSpan.FromMilliseconds(200);
+    // The first resend soon, the later ones further apart, so that the batches of a silo's rooms, all failing at once,
+    // do not flood the silo that takes the rooms over.
+    private static readonly TimeSpan FirstResendDelay = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan MaxResendDelay = TimeSpan.FromSeconds(2);
     private readonly Guid _id = Guid.NewGuid();
     private readonly Lock _gate = new();
     private readonly PackedBatchWriter _waiting = new();
@@ -78,11 +81,11 @@ internal sealed class RoomChannel(IRoomGrain grain, Guid incarnation, Action<byt
                 batch = new RequestBatch(_id, sequence, _waiting.ToArray(), incarnation, _unanswered.Min);
                 _waiting.Reset();
             }
-            Send(batch, DateTime.UtcNow + ResendTime);
+            Send(batch, DateTime.UtcNow + ResendTime, FirstResendDelay);
         }
     }
 
-    private void Send(RequestBatch batch, DateTime deadline)
+    private void Send(RequestBatch batch, DateTime deadline, TimeSpan nextDelay)
     {
         Task<bool> call;
         try
@@ -97,18 +100,19 @@ internal sealed class RoomChannel(IRoomGrain grain, Guid incarnation, Action<byt
         if (call.IsCompletedSuccessfully)
             Answered(batch, call.Result);
         else
-            _ = call.ContinueWith(done => OnAnswer(batch, deadline, done), TaskScheduler.Default);
+            _ = call.ContinueWith(done => OnAnswer(batch, deadline, nextDelay, done), TaskScheduler.Default);
     }
 
-    private void OnAnswer(RequestBatch batch, DateTime deadline, Task<bool> call)
+    private void OnAnswer(RequestBatch batch, DateTime deadline, TimeSpan delay, Task<bool> call)
     {
         if (call.IsCompletedSuccessfully)
         {
             Answered(batch, call.Result);
         }
-        else if (DateTime.UtcNow < deadline)
+        else if (DateTime.UtcNow + delay < deadline)
         {
-            _ = Task.Delay(ResendDelay).ContinueWith(_ => Send(batch, deadline), TaskScheduler.Default);
+            var next = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, MaxResendDelay.Ticks));
+            _ = Task.Delay(delay).ContinueWith(_ => Send(batch, deadline, next), TaskScheduler.Default);
         }
         else
         {

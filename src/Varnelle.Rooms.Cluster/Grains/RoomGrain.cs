@@ -308,6 +308,8 @@ internal sealed class RoomGrain(
             HandleReady();
         if (_room is null)
             return;
+        // Calls logged in the last second are saved now, whatever the registry answers.
+        _ = EndTurn();
         int[]? alive;
         try
         {
