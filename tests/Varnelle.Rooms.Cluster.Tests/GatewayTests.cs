@@ -76,4 +76,39 @@ public sealed class GatewayTests
         await cluster.KillSiloAsync(cluster.Silos[0]);
         PollUntil([bo], () => bo.State == RoomClientState.Connected || bo.InRoom && bo.Players.Count == 1 && bo.IsMasterClient, "Bo to see Ada gone");
     }
+
+    [Fact]
+    public async Task A_connection_request_forged_with_a_members_address_leaves_it_in_its_room_on_a_gateway()
+    {
+        await using var cluster = await StartAsync(1);
+        int port = GatewayPort(cluster.Silos[0]);
+        using var forger = new LoopbackForger(port);
+        using var ada = Connect(port, "Ada");
+        using var bo = Connect(port, "Bo");
+        RoomClient[] both = [ada, bo];
+        PollUntil(both, () => ada.State == RoomClientState.Connected && bo.State == RoomClientState.Connected, "both to connect");
+        Assert.True(ada.CreateRoom("studio", new RoomOptions()));
+        PollUntil(both, () => ada.InRoom, "Ada to create the room");
+        Assert.True(bo.JoinRoom("studio"));
+        PollUntil(both, () => bo.InRoom && ada.Players.Count == 2, "Bo to join");
+        var calls = new List<int>();
+        bo.RemoteCallArrived += call => calls.Add((int)call.Arguments[0]);
+
+        // Every connection request seen on its way in, each replayed from its sender's address with a later
+        // connection time (the transport would replace the sender's session) and with junk.
+        foreach (var (fromPort, request) in forger.Seen.Where(d => (d.Payload[0] & 0x1F) == 6).ToArray())
+        {
+            var newer = request.ToArray();
+            BitConverter.TryWriteBytes(newer.AsSpan(5), BitConverter.ToInt64(request, 5) + 1);
+            forger.Send(fromPort, newer);
+            forger.Send(fromPort, [.. newer[..34], 1, 2, 3]);
+        }
+        for (int i = 0; i < 20; i++)
+            Assert.True(ada.SendCall(ViewId.Named("ArDrawObject"), "setname", CallTarget.Others, i));
+        PollUntil(both, () => calls.Count == 20, "Bo to get every call");
+
+        Assert.Equal(Enumerable.Range(0, 20), calls);
+        Assert.True(ada.InRoom && bo.InRoom && ada.Players.Count == 2);
+        Assert.True(((InProcessSiloHandle)cluster.Silos[0]).SiloHost.Services.GetRequiredService<RoomGatewayService>().Server!.RefusedReplacements >= 2);
+    }
 }

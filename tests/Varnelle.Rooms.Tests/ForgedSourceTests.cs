@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Varnelle.Rooms.Protocol;
 using Varnelle.Rooms.Tests.Support;
+using Varnelle.Testing;
 
 namespace Varnelle.Rooms.Tests;
 

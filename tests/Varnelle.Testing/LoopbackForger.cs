@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Varnelle.Rooms.Tests.Support;
+namespace Varnelle.Testing;
 
 /// <summary>
 /// An attacker on the same host: a raw socket that sends UDP datagrams with any source port on loopback (so they
