@@ -22,11 +22,12 @@ public static class FrameWait
     public static void Until(Action step, Func<bool> condition, string what, int steps = Steps, Func<string>? state = null,
         Func<TimeSpan, bool>? wake = null, TimeSpan? pause = null)
     {
+        // The condition is checked once a step: some ask another device, or read files.
         for (var i = 0; !condition(); i++)
         {
             if (i >= steps) throw new XunitException($"Waited {steps} steps for {what}" + (state is null ? "." : $"; {state()}."));
             step();
-            if (!condition()) Between(wake, pause ?? Pause);
+            Between(wake, pause ?? Pause);
         }
     }
 
