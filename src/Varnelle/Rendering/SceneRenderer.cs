@@ -78,7 +78,9 @@ sealed class SceneRenderer : IDisposable
         foreach (var m in scene.Meshes)
         {
             if (_kept.Holds(m)) continue;
-            if (m.Material is { } material && _programs.Has(material)) _seeThrough.Add((m, Vector3.DistanceSquared(m.Transform.Position, eye)));
+            // A see-through mesh (a found surface's tint, a keyed video) is drawn last and leaves the depth alone,
+            // so a stroke drawn on or under it still shows through it.
+            if (m.Material is { } material && (_programs.Has(material) || material.Color.A < 1)) _seeThrough.Add((m, Vector3.DistanceSquared(m.Transform.Position, eye)));
             else DrawMesh(m);
         }
         Rlgl.DrawRenderBatchActive();
