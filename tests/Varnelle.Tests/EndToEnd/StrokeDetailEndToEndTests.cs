@@ -7,12 +7,22 @@ namespace Varnelle.Tests.EndToEnd;
 public partial class StrokeDetailEndToEndTests
 {
     /// <summary>
-    /// A walk to the room's far side, three dense spirals of 400 moves each, then a walk back to the other
-    /// wall until they are small: far strokes the renderer may draw coarser.
+    /// A walk to the room's far side, three dense spirals of 400 moves each (unsmoothed: a node a move), then a
+    /// walk back to the other wall until they are small: far strokes the renderer may draw coarser.
     /// </summary>
     static string SpiralsThenWalkBack(bool turnAway)
     {
-        var s = new StringBuilder("wait until object ArDrawObject timeout 5s\nhold W\nwait 150 frames\nrelease W\nwait 60 frames\n");
+        var s = new StringBuilder("""
+            wait until object ArDrawObject timeout 5s
+            tap BrushSizeToolButton
+            tap SmoothToggle
+            tap ScalePanelDoneButton
+            hold W
+            wait 150 frames
+            release W
+            wait 60 frames
+
+            """);
         for (var k = 0; k < 3; k++)
         {
             float cx = 270, cy = 330 + k * 150;
@@ -47,11 +57,12 @@ public partial class StrokeDetailEndToEndTests
     }
 
     [Fact]
-    public void Far_strokes_drawn_with_fewer_segments_look_the_same_and_strokes_out_of_view_are_not_drawn()
+    public async Task Far_strokes_drawn_with_fewer_segments_look_the_same_and_strokes_out_of_view_are_not_drawn()
     {
         using var dir = new TempFolder();
-        var reduced = Run(dir, "Reduced", turnAway: false);
-        var full = Run(dir, "Full", turnAway: true);
+        // Two windows side by side: each run has its own display.
+        var runs = await Task.WhenAll(Task.Run(() => Run(dir, "Reduced", turnAway: false)), Task.Run(() => Run(dir, "Full", turnAway: true)));
+        var (reduced, full) = (runs[0], runs[1]);
 
         Assert.True(reduced.Drawn < reduced.Full / 2, $"far strokes drew {reduced.Drawn} of {reduced.Full} triangles");
         Assert.True(full.Drawn == 0 && full.Full == reduced.Full, $"strokes behind the camera drew {full.Drawn} of {full.Full} triangles");
