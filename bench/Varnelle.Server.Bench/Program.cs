@@ -17,7 +17,8 @@ using Varnelle.Server.Storage;
 //    within 1.1 times a bare PBKDF2 loop's hashes a second on as many threads, run before and after.
 //    Then 1,000 parallel logins: the answered ones' p99 under 1.5 s, every other one refused with
 //    Retry-After, and the catalogue's p99 still under 50 ms.
-// 3. The reset request's median answer time for a known and an unknown address, which should be alike.
+// 3. The median answer times of forgot-password, register, resend-otp and verify-otp for a known and an
+//    unknown address, which should be alike (within 10 %).
 var seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 3;
 var concurrency = args.Length > 1 && int.TryParse(args[1], out var c) ? c : 32;
 var length = TimeSpan.FromSeconds(seconds);
@@ -33,6 +34,8 @@ try
         "--data-dir", dataDir, "--urls", "http://127.0.0.1:0", "--Uploads:Port=0",
         "--RateLimits:Login:PerAddress=100000000", "--RateLimits:Login:PerAccount=100000000",
         "--RateLimits:Reset:PerAddress=100000000", "--RateLimits:Reset:PerAccount=100000000",
+        "--RateLimits:Register:PerAddress=100000000", "--RateLimits:Register:PerAccount=100000000",
+        "--RateLimits:Otp:PerAddress=100000000", "--RateLimits:Otp:PerAccount=100000000",
         // 1,000 parallel clients on one machine need more connections than the default cap.
         "--Http:MaxConnections=4000",
     ]);
@@ -64,7 +67,24 @@ try
     var bareAfter = LoginStorm.BareHashes(poolSize, iterations, length);
     var flood = await LoginStorm.RunAsync(urls, loginBody, 1000, length);
     results.AddRange([storm.Logins, storm.Catalogue, flood.Logins, flood.Catalogue]);
-    var (knownMs, unknownMs) = await ResetTiming.MeasureAsync(urls, "benchuser@example.org", "nobody@example.org", 400);
+    const string knownAddress = "benchuser@example.org";
+    static string Unknown(int round) => $"nobody{round + 100}@example.org";
+    var timings = new List<(string Endpoint, double KnownMs, double UnknownMs)>();
+    foreach (var (endpoint, url, rounds, body) in new (string, string, int, Func<int, string, string>)[]
+    {
+        ("forgot-password", urls.FORGOT_PASSWORD, 400, (_, email) => BackendJson.Write(new ForgotPasswordRequest { email = email })),
+        ("resend-otp", urls.RESEND_OTP, 400, (_, email) => BackendJson.Write(new ResendOTP_Request { email = email })),
+        ("verify-otp", urls.VERIFY_OTP, 400, (_, email) => BackendJson.Write(new VerifyOTPRequest { email = email, otp = "123456" })),
+        // Each registration takes a fresh name; the unknown addresses are fresh too, so each is new to the server.
+        ("register", urls.REGISTER_API, 60, (round, email) => BackendJson.Write(new RegistrationRequest
+        {
+            username = $"probe{round + 100}{(email == knownAddress ? "k" : "u")}", name = "Probe", email = email, password = "probe password",
+        })),
+    })
+    {
+        var (known, unknown) = await AnswerTiming.MeasureAsync(url, body, knownAddress, Unknown, rounds);
+        timings.Add((endpoint, known, unknown));
+    }
 
     Console.WriteLine($"{concurrency} concurrent clients on loopback, {seconds:0.#} s per run, {Environment.ProcessorCount} cores, {poolSize} hashing threads, {iterations} iterations");
     Console.WriteLine($"{"endpoint",-28} {"answered/s",12} {"p50 ms",9} {"p99 ms",9} {"failed",7} {"refused",8}");
@@ -79,17 +99,18 @@ try
     var bare = (bareBefore.PerSecond + bareAfter.PerSecond) / 2;
     var loginRatio = storm.Logins.RequestsPerSecond / bare;
     var cpuRatio = storm.Logins.Requests / storm.Logins.CpuSeconds / ((bareBefore.PerCpuSecond + bareAfter.PerCpuSecond) / 2);
-    var resetRatio = knownMs / unknownMs;
+
     Console.WriteLine($"catalogue / minimal rate: {catalogueRatio:0.00} (goal: at least 0.50)");
     Console.WriteLine($"catalogue p99 during the storms: {storm.Catalogue.P99Ms:0.0} and {flood.Catalogue.P99Ms:0.0} ms (goal: under 50)");
     Console.WriteLine($"logins/s per hashing thread: {storm.Logins.RequestsPerSecond / poolSize:0.00}, bare PBKDF2 hashes/s per thread: {bare / poolSize:0.00}, ratio {loginRatio:0.00} (goal: at least 1/1.1 = 0.91)");
     Console.WriteLine($"200 logins: {storm.Logins.Refused} refused with Retry-After, {storm.Logins.Failures} failed otherwise");
     Console.WriteLine($"1,000 logins: answered p99 {flood.Logins.P99Ms:0} ms (goal: under 1500), {flood.Logins.Refused} refused with Retry-After, {flood.Logins.Failures} failed otherwise (goal: none)");
     Console.WriteLine($"logins per CPU-second against bare hashes per CPU-second: {cpuRatio:0.00}, load average {LoadAverage()}");
-    Console.WriteLine($"reset answer median: known address {knownMs:0.000} ms, unknown {unknownMs:0.000} ms, ratio {resetRatio:0.00} (goal: between 0.90 and 1.10)");
+    foreach (var (endpoint, knownMs, unknownMs) in timings)
+        Console.WriteLine($"{endpoint} answer median: known address {knownMs:0.000} ms, unknown {unknownMs:0.000} ms, ratio {knownMs / unknownMs:0.00} (goal: between 0.90 and 1.10)");
     var met = catalogueRatio >= 0.5 && storm.Catalogue.P99Ms < 50 && flood.Catalogue.P99Ms < 50 && loginRatio >= 1 / 1.1
         && storm.Logins.Failures == 0 && flood.Logins.Failures == 0 && flood.Logins.P99Ms < 1500
-        && resetRatio is >= 0.9 and <= 1.1;
+        && timings.All(t => t.KnownMs / t.UnknownMs is >= 0.9 and <= 1.1);
     Console.WriteLine(met ? "all goals met" : "a goal was missed");
     return met ? 0 : 1;
 }

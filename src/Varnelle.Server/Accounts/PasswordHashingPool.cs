@@ -16,8 +16,8 @@ public sealed class PasswordHashingPool : IDisposable
     readonly Thread[] threads;
     readonly TimeSpan maxWait;
     int pending;
-    /// <summary>Recent time of one piece of work, and recent time work waited in the queue, in stopwatch ticks (moving averages).</summary>
-    long averageTicks, averageWaitTicks;
+    /// <summary>Recent time of one piece of work, in stopwatch ticks (a moving average).</summary>
+    long averageTicks;
 
     public PasswordHashingPool(ServerSettings settings)
     {
@@ -34,13 +34,12 @@ public sealed class PasswordHashingPool : IDisposable
     public int Size => threads.Length;
 
     /// <summary>
-    /// How long work queued now would wait before a thread takes it: judged from the queue's length and the
-    /// recent time of one hash, and no less than recent work actually waited (which also shows a machine
-    /// that other work keeps busy).
+    /// How long work queued now would wait before a thread takes it, judged from the queue's length and the
+    /// recent time of one hash (its wall time, so a machine that other work keeps busy counts too). Judging
+    /// by how long recent work actually waited instead turned logins away while the queue was short, and
+    /// the threads ran dry between them.
     /// </summary>
-    public TimeSpan ExpectedWait => Stopwatch.GetElapsedTime(0, Math.Max(
-        Volatile.Read(ref averageTicks) * Volatile.Read(ref pending) / Size,
-        Volatile.Read(ref pending) >= Size ? Volatile.Read(ref averageWaitTicks) : 0));
+    public TimeSpan ExpectedWait => Stopwatch.GetElapsedTime(0, Volatile.Read(ref averageTicks) * Volatile.Read(ref pending) / Size);
 
     /// <summary>Runs the work unless it would wait longer than the pool's limit; null then.</summary>
     public Task<T>? TryRunAsync<T>(Func<T> work) => ExpectedWait > maxWait ? null : RunAsync(work);
@@ -49,11 +48,9 @@ public sealed class PasswordHashingPool : IDisposable
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         Interlocked.Increment(ref pending);
-        var queuedAt = Stopwatch.GetTimestamp();
         queue.Add(() =>
         {
             var started = Stopwatch.GetTimestamp();
-            Average(ref averageWaitTicks, started - queuedAt);
             try
             {
                 done.SetResult(work());

@@ -53,7 +53,7 @@ public sealed class AccountSettings
     /// <summary>Threads that hash passwords; 0: one per core. Logins beyond them wait in a queue.</summary>
     public int HashingThreads { get; set; }
     /// <summary>Longest a login waits for the hashing threads; past it, logins get 429 with Retry-After.</summary>
-    public TimeSpan MaxHashingWait { get; set; } = TimeSpan.FromMilliseconds(800);
+    public TimeSpan MaxHashingWait { get; set; } = TimeSpan.FromMilliseconds(700);
     /// <summary>Wrong passwords per account from all addresses in <see cref="PasswordCheckWindow"/>; past them a login also needs a mailed code.</summary>
     public int PasswordChecksPerAccount { get; set; } = 20;
     public TimeSpan PasswordCheckWindow { get; set; } = TimeSpan.FromMinutes(15);
