@@ -84,6 +84,7 @@ public sealed class MyDrawingsManager : Component
             var entry = read[i].Entry;
             var row = RowBuilder(List, i, entry, read[i].Thumbnail);
             row.Open?.OnClick.AddListener(() => OpenDrawing(entry));
+            row.Replay?.OnClick.AddListener(() => ReplayDrawing(entry));
             row.Rename?.OnClick.AddListener(() => RenameDrawing(entry));
             row.Delete?.OnClick.AddListener(() => AskToDelete(entry));
             _rows.Add(row.Root);
@@ -92,10 +93,16 @@ public sealed class MyDrawingsManager : Component
         List.SceneObject.GetComponent<VerticalLayout>()?.Arrange();
     }
 
-    public void OpenDrawing(DrawingEntry entry)
+    public void OpenDrawing(DrawingEntry entry) => OpenDrawing(entry, replay: false);
+
+    /// <summary>Opens the drawing and plays how it was made.</summary>
+    public void ReplayDrawing(DrawingEntry entry) => OpenDrawing(entry, replay: true);
+
+    void OpenDrawing(DrawingEntry entry, bool replay)
     {
         if (entry.Error is not null || !Runtime.Scenes.Contains(SceneNames.SinglePlayer)) return;
         Library.OpenNext = entry.Path;
+        Library.ReplayNext = replay;
         Runtime.Scenes.Load(SceneNames.SinglePlayer);
     }
 
@@ -167,4 +174,4 @@ public sealed class MyDrawingsManager : Component
 }
 
 /// <summary>One row of the list: its root and the buttons a healthy file has.</summary>
-public sealed record DrawingRow(SceneObject Root, Button? Open, Button? Rename, Button? Delete);
+public sealed record DrawingRow(SceneObject Root, Button? Open, Button? Rename, Button? Delete, Button? Replay = null);

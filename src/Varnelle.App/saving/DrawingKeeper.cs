@@ -77,6 +77,8 @@ public sealed class DrawingKeeper : Component
     protected override void Update()
     {
         if (_toOpen is not null) TryOpen();
+        // A replay changes only what shows, and saves nothing until it ends: what is saved stays the drawing.
+        else if (DrawingReplay.Instance(Runtime) is { IsPlaying: true }) return;
         else if (ChangedSinceSave && Runtime.Time.SinceStart - _lastSave >= SaveInterval && _writing is not { IsCompleted: false }) Save(background: true);
         else if (PictureBehind && Runtime.Time.SinceStart - _lastPicture >= PictureInterval && _writing is not { IsCompleted: false }) RedrawPicture();
     }
@@ -98,6 +100,7 @@ public sealed class DrawingKeeper : Component
     /// <summary>The last save, while the scene's objects still stand; it waits for a save still being written.</summary>
     void SaveBeforeSceneEnds(string scene)
     {
+        DrawingReplay.Instance(Runtime)?.Stop();
         // A drawing with a file is written once more anyway: what loads by itself (a model into its holder) changes no step.
         if (_toOpen is not null || !(ChangedSinceSave || RoomDrawing || CurrentPath is not null)) return;
         if (_writing is { IsCompleted: false } w && !w.Wait(FinalSaveWaitMilliseconds)) Log.LogWarning("The last background save did not finish in time");
@@ -141,6 +144,11 @@ public sealed class DrawingKeeper : Component
             _savedRevision = _pictureRevision = Stamp;
             Problem = string.Join(" ", notes);
             Log.LogInformation("Opened {Path}: {Nodes} nodes, {Labels} labels, {Objects} objects", path, document.NodeCount, document.Labels.Length, document.Objects.Length);
+            if (Library.ReplayNext)
+            {
+                Library.ReplayNext = false;
+                DrawingReplay.Instance(Runtime)?.Begin();
+            }
         }
         catch (DrawingFileException e)
         {

@@ -22,6 +22,9 @@ public sealed class DrawingLibrary(string folder)
 
     public string Folder { get; } = folder;
 
+    /// <summary>The drawing that <see cref="OpenNext"/> names starts replaying once it is open ("Replay" in "My drawings").</summary>
+    public bool ReplayNext { get; set; }
+
     /// <summary>The file the next drawing scene opens instead of starting a new drawing; taken once.</summary>
     public string? OpenNext { get; set; }
 

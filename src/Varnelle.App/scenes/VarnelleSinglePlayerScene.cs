@@ -113,6 +113,7 @@ public static class VarnelleSinglePlayerScene
             configure?.Invoke(m, canvas);
         });
         preview.Transform.LocalScale = new Vector3(slider.Value);
+        ReplayContent.Build(r, ui, historyBar, 4, [tools[0].Transform.Parent!.SceneObject, historyBar]);
         return (controller, canvas, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!, r.Find(StatusText)!, historyBar]);
     }
 

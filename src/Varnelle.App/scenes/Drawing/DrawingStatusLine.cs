@@ -14,6 +14,11 @@ public sealed class DrawingStatusLine : Component
     {
         if (Label is null) return;
         var status = Runtime.Services.Get<IArTracking>()?.Status ?? ArSessionStatus.None;
+        if (DrawingReplay.Instance(Runtime) is { IsPlaying: true } replay)
+        {
+            Label.Text = replay.Paused ? "Replay paused" : "Replay " + replay.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x";
+            return;
+        }
         var controller = AR_Doodle_DrawingManager.Instance(Runtime);
         var place = controller?.DrawOnSurfaces == true ? controller.PaintObjectManagerInstance?.StrokePlace ?? StrokePlace.None : (StrokePlace?)null;
         Label.Text = Describe(status, controller?.CurrentDrawingMode, place);

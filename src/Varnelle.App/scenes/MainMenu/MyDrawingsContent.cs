@@ -21,7 +21,7 @@ public static class MyDrawingsContent
     public const string OpenButtonName = "MyDrawingsButton";
     public const string CloseButtonName = "MyDrawingsCloseButton";
     public const string DeleteDialogName = "DeleteDrawingDialog";
-    const float RowHeight = 240, TextWidth = 430;
+    const float RowHeight = 240, TextWidth = 340;
 
     public static MyDrawingsManager Build(Runtime r, Transform canvas)
     {
@@ -89,7 +89,8 @@ public static class MyDrawingsContent
         }
         // A file that cannot be opened can still be thrown away.
         if (entry.Error is not null) return new DrawingRow(row.SceneObject, null, null, Action("Delete", Icons.Trash, 0));
-        return new DrawingRow(row.SceneObject, Action("Open", Icons.Open, 2), Action("Rename", Icons.Pencil, 1), Action("Delete", Icons.Trash, 0));
+        return new DrawingRow(row.SceneObject, Action("Open", Icons.Open, 2), Action("Rename", Icons.Pencil, 1), Action("Delete", Icons.Trash, 0),
+            Action("Replay", Icons.Play, 3));
     }
 
     static string Facts(DrawingEntry e)

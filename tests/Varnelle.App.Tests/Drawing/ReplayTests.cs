@@ -1,0 +1,128 @@
+using System.Numerics;
+using Varnelle.App.Drawing;
+using Varnelle.App.Saving;
+using Varnelle.App.Scenes;
+using Varnelle.App.Scenes.Drawing;
+using Varnelle.Engine.Rendering;
+using Varnelle.App.Shell;
+
+namespace Varnelle.App.Tests.Drawing;
+
+/// <summary>The replay of how a drawing was made, on the drawing scene with times set as a 20 s drawing would have them.</summary>
+public class ReplayTests
+{
+    const long Start = 1_800_000_000_000;
+
+    /// <summary>Two strokes of five nodes, made two seconds apart, the first by ann and the second by ben: 18 s of drawing.</summary>
+    static DrawingScene Drawn()
+    {
+        var s = new DrawingScene();
+        s.Stroke(new Vector2(150, 300), new Vector2(400, 300), steps: 4);
+        s.Stroke(new Vector2(150, 600), new Vector2(400, 600), steps: 4);
+        for (var i = 0; i < 10; i++)
+        {
+            var made = s.Spawner.Nodes[i].GetComponent<NodeInstance>()!;
+            made.MadeAt = Start + 2_000 * i;
+            made.MadeBy = i < 5 ? "ann" : "ben";
+        }
+        return s;
+    }
+
+    /// <summary>What every node's renderers show: enabled or not, and in which material.</summary>
+    static List<string> Looks(DrawingScene s) => s.Spawner.Nodes.SelectMany(n =>
+        n.GetComponentsInChildren<MeshRenderer>().Select(r => $"{n.Name} mesh {r.Enabled} {r.Material?.GetHashCode()}")
+            .Concat(n.GetComponentsInChildren<SegmentRenderer>().Select(r => $"{n.Name} segment {r.Enabled} {r.Material?.GetHashCode()}"))).ToList();
+
+    static int Showing(DrawingScene s) => s.Spawner.Nodes.Count(n => n.GetComponentsInChildren<SegmentRenderer>().Any(r => r.Enabled)
+        || n.GetComponentsInChildren<MeshRenderer>().Any(r => r.Enabled));
+
+    [Fact]
+    public void At_4x_an_18_s_drawing_plays_in_4_5_s_in_order_and_ends_as_the_drawing_is()
+    {
+        using var s = Drawn();
+        var live = Looks(s);
+        var replay = DrawingReplay.Instance(s.Runtime)!;
+        Assert.True(replay.Begin());
+        Assert.Equal(18, replay.Length, 3);
+        replay.Speed = 4;
+
+        var shown = new List<int>();
+        var frames = 0;
+        while (replay.IsPlaying && frames < 1000)
+        {
+            s.Frame();
+            shown.Add(Showing(s));
+            frames++;
+        }
+        // 4.5 s of frames of 1/60 s, give or take 0.1 s.
+        Assert.InRange(frames, 270 - 6, 270 + 6);
+        Assert.Equal(shown.Order(), shown);
+        Assert.Equal(live, Looks(s));
+        Assert.True(s.Controller.CanDraw);
+    }
+
+    [Fact]
+    public void The_scrubber_goes_back_colours_show_each_author_and_closing_gives_the_drawing_back()
+    {
+        using var s = Drawn();
+        // Out of order and missing times: node 7 says it was first, node 3 has none and follows node 2.
+        s.Spawner.Nodes[6].GetComponent<NodeInstance>()!.MadeAt = Start - 5_000;
+        s.Spawner.Nodes[2].GetComponent<NodeInstance>()!.MadeAt = 0;
+        var live = Looks(s);
+        s.Tap(ReplayContent.ReplayButton);
+        var replay = DrawingReplay.Instance(s.Runtime)!;
+        Assert.True(replay.IsPlaying);
+        Assert.Null(s.Runtime.Find("ToolBar"));
+        replay.Paused = true;
+        Assert.Equal(1, replay.Shown);
+        Assert.True(s.Spawner.Nodes[6].GetComponent<NodeInstance>()!.MyLR!.Enabled);
+
+        // Read-only: a finger on the drawing makes nothing.
+        s.Stroke(new Vector2(200, 450), new Vector2(350, 450), steps: 3);
+        Assert.Equal(10, s.Spawner.Nodes.Count);
+
+        replay.Seek(1);
+        Assert.Equal(10, replay.Shown);
+        replay.Seek(0.5);
+        Assert.InRange(replay.Shown, 2, 9);
+        s.Tap(ReplayContent.AuthorsToggle);
+        Assert.True(replay.ByAuthor);
+        Assert.Equal(["ben", "ann"], replay.Authors);
+        s.Frame();
+        Assert.True(s.ShowsText("ann") && s.ShowsText("ben"));
+        Assert.Equal(DrawingReplay.AuthorColours[1], s.Spawner.Nodes[1].GetComponent<NodeInstance>()!.MyLR!.Material!.Color);
+        Assert.Equal(DrawingReplay.AuthorColours[0], s.Spawner.Nodes[6].GetComponent<NodeInstance>()!.MyLR!.Material!.Color);
+
+        s.Tap(ReplayContent.CloseButton);
+        Assert.False(replay.IsPlaying);
+        Assert.Equal(live, Looks(s));
+        Assert.NotNull(s.Runtime.Find("ToolBar"));
+        s.Frame();
+        Assert.False(s.ShowsText("ann"));
+    }
+
+    [Fact]
+    public async Task Leaving_the_scene_mid_replay_loses_nothing_and_Replay_in_My_drawings_opens_it_playing()
+    {
+        using var s = Drawn();
+        s.Runtime.Scenes.Load(VarnelleSinglePlayerScene.Name);
+        s.Frames(2);
+        var entry = Assert.Single(DrawingLibrary.Of(s.Runtime).List());
+        var saved = File.ReadAllText(entry.Path);
+
+        DrawingLibrary.Of(s.Runtime).OpenNext = entry.Path;
+        DrawingLibrary.Of(s.Runtime).ReplayNext = true;
+        s.Runtime.Scenes.Load(VarnelleSinglePlayerScene.Name);
+        s.Frames(3);
+        Assert.True(DrawingReplay.Instance(s.Runtime)!.IsPlaying);
+        s.Frames(30);
+        s.Runtime.Scenes.Load(SceneNames.MainMenu);
+        s.Frames(2);
+        await Saving.SaveAndOpenTests.Saved(s);
+        var after = Assert.Single(DrawingLibrary.Of(s.Runtime).List());
+        Assert.Equal(entry.Nodes, after.Nodes);
+        Assert.Equal(Strokes(saved), Strokes(File.ReadAllText(after.Path)));
+    }
+
+    static string Strokes(string file) => System.Text.Json.Nodes.JsonNode.Parse(file)!["strokes"]!.ToJsonString();
+}
