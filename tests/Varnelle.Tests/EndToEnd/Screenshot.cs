@@ -37,6 +37,19 @@ sealed class Screenshot(Texture picture)
         return hits / (float)total;
     }
 
+    /// <summary>The share of pixels whose red, green and blue (0..1) meet <paramref name="where"/>.</summary>
+    public float Share(Func<float, float, float, bool> where)
+    {
+        var hits = 0;
+        var total = 0;
+        for (var i = 0; i < picture.Pixels.Length; i += 4 * 3)
+        {
+            total++;
+            if (where(picture.Pixels[i] / 255f, picture.Pixels[i + 1] / 255f, picture.Pixels[i + 2] / 255f)) hits++;
+        }
+        return hits / (float)total;
+    }
+
     /// <summary>The share of pixels where some channel differs from the other picture's by more than <paramref name="levels"/>.</summary>
     public float DifferingShare(Screenshot other, int levels)
     {
