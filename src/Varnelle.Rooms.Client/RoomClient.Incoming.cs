@@ -200,18 +200,21 @@ public sealed partial class RoomClient
                 CurrentRoom.IsVisible = flags.IsVisible;
                 break;
             case CallArrived call:
-                var arrived = new RemoteCall(call.SenderActor, FindPlayer(call.SenderActor), call.View, call.Method, call.Arguments);
                 // A logged call comes once: again after a rejoin only if it had not come before.
                 if (call.Sequence > 0)
-                    OnLoggedCall(call.Sequence, arrived);
+                    OnLoggedCall(call);
                 else
-                    Fire(RemoteCallArrived, arrived);
+                    FireCall(call);
                 break;
             case CallLogged logged:
                 OnCallLogged(logged);
                 break;
             case Membership membership:
                 OnMembership(membership);
+                break;
+            case FormerMembers former:
+                foreach (var formerInfo in former.Players)
+                    _formerPlayers[formerInfo.ActorNumber] = new RoomPlayer(formerInfo.ActorNumber, formerInfo.Nickname, isLocal: false);
                 break;
             case Wire.PlayerAway away:
                 SetAway(away.ActorNumber, true);
@@ -227,6 +230,9 @@ public sealed partial class RoomClient
                 var item = new NetworkObject(ViewId.Numbered(info.ViewNumber), info.OwnerActor, info.Template, info.Position, info.Rotation, info.Group,
                     info.OwnerActor == LocalPlayer.ActorNumber);
                 _objects[info.ViewNumber] = item;
+                // Back after a restart, this member's objects from before are in the room: new ones number after them.
+                if (item.IsMine)
+                    _nextViewSequence = Math.Max(_nextViewSequence, info.ViewNumber % ProtocolLimits.ViewNumbersPerActor + 1);
                 if (item.IsMine)
                     _voice.Own(info.ViewNumber);
                 Fire(ObjectInstantiated, item);
@@ -266,6 +272,7 @@ public sealed partial class RoomClient
         {
             LateJoin = room.LateJoin,
             Started = room.Started,
+            StartedBeforeJoin = room.Started,
         };
         foreach (var info in room.Players)
         {
@@ -295,7 +302,10 @@ public sealed partial class RoomClient
         }
         var player = FindPlayer(left.ActorNumber);
         if (player is not null)
+        {
             _players.Remove(player);
+            _formerPlayers[player.ActorNumber] = player;
+        }
         RoomPlayer? newMaster = null;
         if (left.NewMasterActor != 0 && FindPlayer(left.NewMasterActor) is { } master)
         {
@@ -341,6 +351,9 @@ public sealed partial class RoomClient
         }
         return null;
     }
+
+    /// <summary>The sender of a call: a member, or one that has left since (its calls still arrive, from the room's log).</summary>
+    private RoomPlayer? FindSender(int actor) => FindPlayer(actor) ?? _formerPlayers.GetValueOrDefault(actor);
 
     private void ClearRoom()
     {

@@ -27,7 +27,8 @@ public sealed partial class RoomClient
     private bool _ordering;
     private bool _awaitingMembership;
     private int _orderedThrough;
-    private readonly SortedDictionary<int, RemoteCall> _pendingInOrder = [];
+    private readonly SortedDictionary<int, CallArrived> _pendingInOrder = [];
+    private readonly Dictionary<int, RoomPlayer> _formerPlayers = [];
     private int _catchUpFrom, _catchUpEnd;
     private Reconnection? _rejoin;
     private Func<Task<RoomCredentials>>? _credentialSource;
@@ -129,18 +130,22 @@ public sealed partial class RoomClient
     }
 
     /// <summary>A logged call that has not been applied here: now, or in the log's order while catching up.</summary>
-    private void OnLoggedCall(int sequence, RemoteCall call)
+    private void OnLoggedCall(CallArrived call)
     {
-        if (!MarkSeen(sequence))
+        if (!MarkSeen(call.Sequence))
             return;
         if (!_ordering)
         {
-            Fire(RemoteCallArrived, call);
+            FireCall(call);
             return;
         }
-        _pendingInOrder[sequence] = call;
+        _pendingInOrder[call.Sequence] = call;
         ReleaseInOrder();
     }
+
+    /// <summary>Its sender is looked up as it is applied: the room's former members come before its log, on another lane.</summary>
+    private void FireCall(CallArrived call) =>
+        Fire(RemoteCallArrived, new RemoteCall(call.SenderActor, FindSender(call.SenderActor), call.View, call.Method, call.Arguments));
 
     /// <summary>Begins catching up at a (re)join: everything up to what was seen before is applied already.</summary>
     private void BeginInOrder()
@@ -154,18 +159,19 @@ public sealed partial class RoomClient
     /// <summary>Applies the waiting calls whose turn in the log has come; done once the log as it was at the join has been applied.</summary>
     private void ReleaseInOrder()
     {
-        while (_ordering && _orderedThrough < _seenThrough)
+        // Nothing before the room's membership message: the former members it follows name the senders.
+        while (_ordering && !_awaitingMembership && _orderedThrough < _seenThrough)
         {
             _orderedThrough++;
             if (_pendingInOrder.Remove(_orderedThrough, out var call))
-                Fire(RemoteCallArrived, call);
+                FireCall(call);
         }
         if (!_ordering || _awaitingMembership || _orderedThrough < _catchUpEnd)
             return;
         _ordering = false;
         // Later calls beyond a gap go on as lanes bring them; the missing ones follow on their lanes.
         foreach (var call in _pendingInOrder.Values.ToList())
-            Fire(RemoteCallArrived, call);
+            FireCall(call);
         _pendingInOrder.Clear();
     }
 
@@ -277,6 +283,7 @@ public sealed partial class RoomClient
         foreach (var player in gone)
         {
             _players.Remove(player);
+            _formerPlayers[player.ActorNumber] = player;
             if (CurrentRoom.RemoveObjectsOfLeaver)
             {
                 foreach (var item in _objects.Values.Where(o => o.OwnerActor == player.ActorNumber).ToList())

@@ -31,6 +31,9 @@ public sealed class RoomInfo
     /// <summary>The room takes latecomers after its start.</summary>
     public bool LateJoin { get; internal init; }
 
+    /// <summary>The room had started when this client joined it: a latecomer.</summary>
+    public bool StartedBeforeJoin { get; internal init; }
+
     /// <summary>The room's members have started (as far as this client knows: it marked it so, or found it so).</summary>
     public bool Started { get; internal set; }
 

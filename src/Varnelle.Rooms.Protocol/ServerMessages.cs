@@ -26,6 +26,7 @@ public abstract record ServerMessage
     public const byte MembershipKind = 82;
     public const byte PlayerAwayKind = 83;
     public const byte PlayerBackKind = 84;
+    public const byte FormerMembersKind = 85;
 
     public abstract byte Kind { get; }
 
@@ -67,6 +68,7 @@ public abstract record ServerMessage
             MembershipKind => Membership.Read(ref reader),
             PlayerAwayKind => new PlayerAway(WireFields.ReadActor(ref reader)),
             PlayerBackKind => new PlayerBack(WireFields.ReadActor(ref reader)),
+            FormerMembersKind => FormerMembers.Read(ref reader),
             OperationFailedKind => new OperationFailed(reader.ReadByte(), WireFields.ReadFailure(ref reader), ReadFailureText(ref reader)),
             var kind => throw new WireFormatException($"Unknown server message kind {kind}."),
         };
@@ -353,6 +355,30 @@ public sealed record PlayerAway(int ActorNumber) : ServerMessage
 {
     public override byte Kind => PlayerAwayKind;
     protected override void WriteBody(WireWriter writer) => writer.WriteInt32(ActorNumber);
+}
+
+/// <summary>
+/// Members that have left the room, sent to a joiner before the room's log: the calls of theirs it holds name them as
+/// their senders. In parts of at most <see cref="ProtocolLimits.MaxPlayersPerRoom"/>.
+/// </summary>
+public sealed record FormerMembers(IReadOnlyList<PlayerInfo> Players) : ServerMessage
+{
+    public override byte Kind => FormerMembersKind;
+
+    protected override void WriteBody(WireWriter writer)
+    {
+        writer.WriteUInt16((ushort)Players.Count);
+        foreach (var player in Players)
+            WritePlayer(writer, player);
+    }
+
+    internal static FormerMembers Read(ref WireReader reader)
+    {
+        var players = new PlayerInfo[ReadCount(ref reader, ProtocolLimits.MaxPlayersPerRoom, "former members")];
+        for (int i = 0; i < players.Length; i++)
+            players[i] = ReadPlayer(ref reader);
+        return new FormerMembers(players);
+    }
 }
 
 /// <summary>A member that was away has rejoined.</summary>

@@ -104,9 +104,11 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
 
     void ShowCatchUp()
     {
-        if (CatchUpLine is null || Rooms is not { } rooms) return;
+        if (Rooms is not { } rooms) return;
         var progress = rooms.CatchUpProgress;
         var catchingUp = progress < 1;
+        if (!catchingUp) EnsureLatecomersVoice(rooms);
+        if (CatchUpLine is null) return;
         if (CatchUpLine.SceneObject.ActiveSelf != catchingUp) CatchUpLine.SceneObject.SetActive(catchingUp);
         if (catchingUp) CatchUpLine.Text = CatchUpText(progress);
     }
@@ -148,9 +150,24 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
             return;
         }
         _voiceCreated = true;
+        // Back after its app restarted, this member's voice objects from before are still in the room.
+        if (OwnsVoice(rooms)) return;
         var at = spawnpoint?.Position ?? Vector3.Zero;
         for (var i = 1; i < rooms.Client.Players.Count; i++)
             rooms.Instantiate(VoiceTemplateName, at, Quaternion.Identity);
+    }
+
+    static bool OwnsVoice(RoomService rooms) => rooms.Client.NetworkObjects.Any(o => o.IsMine && o.Template == VoiceTemplateName);
+
+    /// <summary>
+    /// A latecomer that has caught up and still has no voice object (the master that asked for them has left) makes
+    /// one, so the others hear it; theirs came with the room.
+    /// </summary>
+    void EnsureLatecomersVoice(RoomService rooms)
+    {
+        if (_voiceCreated || rooms.Client.CurrentRoom is not { StartedBeforeJoin: true } || OwnsVoice(rooms)) return;
+        _voiceCreated = true;
+        rooms.Instantiate(VoiceTemplateName, spawnpoint?.Position ?? Vector3.Zero, Quaternion.Identity);
     }
 
     /// <summary>Another member made its drawing root; one is made here too unless this device has one.</summary>

@@ -17,6 +17,8 @@ public sealed class Room : IRoom
     private readonly SortedList<int, Member> _byActor = [];
     private readonly Dictionary<SessionId, Member> _bySession = [];
     private readonly Dictionary<int, NetworkObjectInfo> _objects = [];
+    // Members that left, in actor order: the senders of calls in the log that a joiner receives.
+    private readonly List<PlayerInfo> _former = [];
     private readonly bool _removeObjectsOfLeaver;
     private readonly RoomRules _rules;
     private readonly WireWriter _encoder = new(512);
@@ -191,6 +193,8 @@ public sealed class Room : IRoom
         _output.Send(member.Session, new RoomJoined(created, Snapshot(member.Actor)));
         foreach (var item in _objects.Values)
             _output.Send(member.Session, new ObjectInstantiated(item));
+        for (int i = 0; i < _former.Count; i += ProtocolLimits.MaxPlayersPerRoom)
+            _output.Send(member.Session, new FormerMembers(_former.Skip(i).Take(ProtocolLimits.MaxPlayersPerRoom).ToArray()));
         _output.Send(member.Session, new Membership(member.Token, (int)Math.Ceiling(_rules.GraceSeconds), member.LastClientSequence, Log.End));
         foreach (var entry in Log.After(lastSeen))
         {
@@ -212,6 +216,8 @@ public sealed class Room : IRoom
     {
         _bySession.Remove(member.Session);
         _byActor.Remove(member.Actor);
+        if (Log.Count > 0)
+            _former.Add(member.Info);
         RebuildRecipients();
 
         var removed = new List<int>();

@@ -56,6 +56,27 @@ public sealed class LateJoinTests : IDisposable
         Assert.Equal("cat3", cat.Prefix);
         Assert.Contains(cat.Drawing, l => l.StartsWith("ann1_3 shown"));
         Assert.DoesNotContain(cat.Drawing, l => l.Contains(" label "));
+        // The latecomer's voice: it owns a voice object, which the others hold too.
+        room.Until(() => cat.NetworkObjects("VoiceTemplate")[1] > 0 && ann.NetworkObjects("VoiceTemplate")[0] == cat.NetworkObjects("VoiceTemplate")[0],
+            "the latecomer's voice object everywhere");
+    }
+
+    [Fact]
+    public void A_latecomer_catches_up_after_the_rooms_maker_has_left_and_gets_a_voice_of_its_own()
+    {
+        using var room = new Room(_server.Port, "ann", "ben");
+        room.MakeJoinAndStart("onward", lateJoin: true);
+        var (ann, ben) = (room[0], room[1]);
+        ann.Stroke(200, 300, 320, 300, steps: 4);
+        ben.Stroke(200, 500, 320, 500, steps: 4);
+        room.Until(() => ben.Drawing.Length == 10, "both strokes on ben's device");
+        ann.Tap("HomeButton");
+        room.Until(() => ann.Scene == "MainMenuScene" && ben.Members == 1, "the maker gone");
+
+        var cat = room.JoinLate("cat", _server.Port, "onward");
+        room.Until(() => cat.Drawing.Length == 10 && cat.NetworkObjects("VoiceTemplate")[1] == 1, "the drawing and a voice of its own");
+        Assert.Equal(ben.Drawing, cat.Drawing);
+        room.Until(() => ben.NetworkObjects("VoiceTemplate")[0] == cat.NetworkObjects("VoiceTemplate")[0], "ben to hold the latecomer's voice object");
     }
 
     [Fact]

@@ -45,6 +45,18 @@ public sealed class RoomService : IDisposable
         Client.CredentialChanged += credential => RoomRejoinStore.Save(_runtime, credential);
         Client.LeftRoom += () => RoomRejoinStore.Forget(_runtime);
         runtime.FrameStarted += Step;
+        runtime.Scenes.SceneLoaded += RebuildNetworkObjects;
+    }
+
+    /// <summary>
+    /// The room's network objects outlive a scene: those a load destroyed (a latecomer receives them in the main menu,
+    /// just before the shared scene loads) are made again in the new one.
+    /// </summary>
+    void RebuildNetworkObjects(string scene)
+    {
+        if (!Client.InRoom) return;
+        foreach (var item in Client.NetworkObjects)
+            if (!_views.TryGetValue(item.View, out var view) || view.IsDestroyed) Build(item);
     }
 
     /// <summary>Calls held for a scene that is loading, or beyond a frame's share while catching up, in arrival order.</summary>
@@ -177,6 +189,7 @@ public sealed class RoomService : IDisposable
     public void Dispose()
     {
         _runtime.FrameStarted -= Step;
+        _runtime.Scenes.SceneLoaded -= RebuildNetworkObjects;
         // Ending the app says goodbye to the room: there is no way back into it afterwards.
         if (Client.InRoom) RoomRejoinStore.Forget(_runtime);
         Client.Dispose();
