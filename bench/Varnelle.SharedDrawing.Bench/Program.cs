@@ -12,6 +12,9 @@ using Varnelle.Rooms.Client;
 using Varnelle.Rooms.Protocol;
 using Varnelle.Rooms.Server;
 
+// With --catch-up: a latecomer's catch-up from the room's log instead (see CatchUpRun).
+if (args is ["--catch-up"]) return Varnelle.SharedDrawing.Bench.CatchUpRun.Run();
+
 // The shared drawing scene on one device while the other nine members of a full room draw at 60 nodes a second
 // each (and this device draws too), against the same scene drawing alone without a room, side by side in one run.
 const int Members = 10, NodesPerSecond = 60, WarmUpSeconds = 2, MeasuredSeconds = 10;
