@@ -40,10 +40,10 @@ static class CatchUpRun
         var fast = new RoomClientOptions { MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MaxQueuedMessages = 100_000 };
         using var ann = new RoomClient(fast);
         using var ben = new RoomClient(fast);
-        Connect(ann, server.Port, Ticket("ann"));
+        Connect(ann, server.Port, () => Ticket("ann"));
         ann.CreateRoom("bench", new RoomOptions(10, LateJoin: true));
         Until(() => ann.InRoom, ann, ben);
-        Connect(ben, server.Port, Ticket("ben"));
+        Connect(ben, server.Port, () => Ticket("ben"));
         ben.JoinRoom("bench");
         Until(() => ben.InRoom && ann.Players.Count == 2, ann, ben);
         ann.SendCall(Controller, "genrateSame", CallTarget.Others);
@@ -71,12 +71,14 @@ static class CatchUpRun
         var (catchUpMs, keptFile, received) = CatchUp(server.Port, Ticket("cat"), ann, ben, Draw);
         var openMs = Enumerable.Range(0, 3).Select(_ => Open(keptFile)).Order().ElementAt(1);
         var (logBytes, heldBytes) = LogMemory();
+        var backMs = Rejoin(ben);
 
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
         Console.WriteLine($"catch-up of {Nodes:N0} nodes on loopback while two members draw: {catchUpMs:0} ms (needs <= 5000), {received:N0} nodes on the latecomer");
         Console.WriteLine($"the same drawing opened from its file: {openMs:0} ms; catch-up {catchUpMs / openMs:0.0}x (needs <= 3)");
         Console.WriteLine($"a room log of {logBytes / 1024.0:0} KiB takes {heldBytes / 1024.0:0} KiB of memory, {heldBytes / (double)logBytes:0.00}x (needs <= 2)");
-        return catchUpMs <= 5000 && catchUpMs <= 3 * openMs && heldBytes <= 2 * logBytes && received >= Nodes ? 0 : 1;
+        Console.WriteLine($"a member cut off for 5 s (past the 5 s timeout on both sides) is back in the room {backMs:0} ms after its network is (needs <= 1000)");
+        return catchUpMs <= 5000 && catchUpMs <= 3 * openMs && heldBytes <= 2 * logBytes && received >= Nodes && backMs <= 1000 ? 0 : 1;
     }
 
     /// <summary>The latecomer's shared scene joins, catches up while the two draw on, and keeps what it holds in a file.</summary>
@@ -123,6 +125,17 @@ static class CatchUpRun
         return (ms, file, received);
     }
 
+    /// <summary>Cuts the member's network for 5 s and waits until the drop has been noticed and it is back: the time after the cut ends.</summary>
+    static double Rejoin(RoomClient member)
+    {
+        var back = false;
+        member.Rejoined += () => back = true;
+        member.CutNetworkFor(TimeSpan.FromSeconds(5));
+        var clock = Stopwatch.StartNew();
+        Until(() => back, member);
+        return clock.Elapsed.TotalMilliseconds - 5000;
+    }
+
     /// <summary>Opens the file as "My drawings" does, to its first frame with every node placed.</summary>
     static double Open(string file)
     {
@@ -162,9 +175,9 @@ static class CatchUpRun
         return (encoded, held);
     }
 
-    static void Connect(RoomClient c, int port, RoomCredentials ticket)
+    static void Connect(RoomClient c, int port, Func<RoomCredentials> ticket)
     {
-        c.Connect("127.0.0.1", port, RoomService.GameVersion, ticket);
+        c.Connect("127.0.0.1", port, RoomService.GameVersion, () => Task.FromResult(ticket()));
         Until(() => c.IsConnected, c);
     }
 

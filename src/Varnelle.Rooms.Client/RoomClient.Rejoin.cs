@@ -15,7 +15,9 @@ public sealed record RejoinCredential(string Room, int Actor, byte[] Token);
 /// </summary>
 public sealed partial class RoomClient
 {
-    private const int FirstRetryMs = 250, LongestRetryMs = 4000;
+    // Each attempt itself says hello every 250 ms for the connect timeout, so a network that comes back mid-attempt
+    // is found at once; between attempts at most a second passes, so a member is back within about a second.
+    private const int FirstRetryMs = 250, LongestRetryMs = 1000;
     private readonly List<SendCall> _unlogged = [];
     private int _lastCallSequence;
     // Log entries applied or known here: every one up to _seenThrough, and those in _seenAfter.
