@@ -113,8 +113,9 @@ public static class VarnelleSinglePlayerScene
             configure?.Invoke(m, canvas);
         });
         preview.Transform.LocalScale = new Vector3(slider.Value);
-        ReplayContent.Build(r, ui, historyBar, 4, [tools[0].Transform.Parent!.SceneObject, historyBar]);
-        return (controller, canvas, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!, r.Find(StatusText)!, historyBar]);
+        var replay = ReplayContent.Build(r, ui, historyBar, 4, [tools[0].Transform.Parent!.SceneObject, historyBar]);
+        // The replay's legend stays in a recording of it: a time-lapse coloured by author names its colours.
+        return (controller, canvas, [tools[0].Transform.Parent!.SceneObject, r.Find(HomeButton)!, r.Find(StatusText)!, historyBar, replay.Bar!]);
     }
 
     static void TopBar(Transform ui, Action onHome)

@@ -58,6 +58,7 @@ sealed class RoomDevice : IDisposable
     public bool ReadyToDraw => (bool)Run(nameof(SharedSceneAgent.ReadyToDraw))!;
     public string[] Drawing => (string[])Run(nameof(SharedSceneAgent.Drawing))!;
     public int Faults => (int)Run(nameof(SharedSceneAgent.Faults))!;
+    public string[] ReplayByAuthor() => (string[])Run(nameof(SharedSceneAgent.ReplayByAuthor))!;
     public string[] SavedContents => (string[])Run(nameof(SharedSceneAgent.SavedContents))!;
     public string[] SavedDrawings => (string[])Run(nameof(SharedSceneAgent.SavedDrawings))!;
     public void Stroke(float x0, float y0, float x1, float y1, int steps = 4) => Run(nameof(SharedSceneAgent.Stroke), x0, y0, x1, y1, steps);

@@ -56,6 +56,19 @@ public sealed class SharedDrawingTests : IDisposable
     }
 
     [Fact]
+    public void A_room_drawing_replays_with_every_members_strokes_in_each_members_colour()
+    {
+        using var room = NewRoom("ann", "ben");
+        room.MakeJoinAndStart("replay");
+        room[0].Stroke(150, 300, 400, 300, steps: 2);
+        room[1].Stroke(150, 600, 400, 600, steps: 2);
+        room.Until(() => room.Devices.All(d => d.Drawing.Length == 6), "both strokes everywhere");
+
+        // Each stroke's first node has no segment; the others show in their author's colour, on either device.
+        Assert.All(room.Devices, d => Assert.Equal(["ann: ann1_2 ann1_3", "ben: ben2_2 ben2_3"], d.ReplayByAuthor().Order()));
+    }
+
+    [Fact]
     public void The_lobby_asks_for_a_name_says_when_no_room_is_open_lists_each_room_once_and_waits_for_a_second_member()
     {
         using var room = NewRoom("ann", "ben", "cat");

@@ -256,6 +256,29 @@ public static class SharedSceneAgent
         Tap(d, "DrawToolButton");
     }
 
+    /// <summary>
+    /// Replays this device's room drawing coloured by author to its end and says, for each author in the legend, the
+    /// node names shown in that author's colour once everything shows; then closes it, which must give the drawing back.
+    /// </summary>
+    public static string[] ReplayByAuthor(DeviceDriver d)
+    {
+        var replay = DrawingReplay.Instance(d.Runtime)!;
+        var before = Drawing(d);
+        if (!replay.Begin()) return ["no replay"];
+        replay.Paused = true;
+        replay.SetByAuthor(true);
+        replay.Seek(1);
+        d.Host.Frame();
+        var spawner = AR_Doodle_DrawingManager.Instance(d.Runtime)!.PaintObjectManagerInstance!;
+        var lines = replay.Authors.Select((author, i) => author + ": " + string.Join(" ", spawner.Nodes
+            .Where(n => n.GetComponent<NodeInstance>()!.MyLR is { Enabled: true, Material: { } m } && m.Color == DrawingReplay.AuthorColours[i])
+            .Select(n => n.Name).Order(StringComparer.Ordinal))).ToList();
+        replay.Stop();
+        d.Host.Frame();
+        if (!Drawing(d).SequenceEqual(before)) lines.Add("the drawing changed");
+        return lines.ToArray();
+    }
+
     /// <summary>Every node and label this device holds, one line each, sorted: what two devices must agree on.</summary>
     public static string[] Drawing(DeviceDriver d)
     {

@@ -113,6 +113,8 @@ public sealed class ReplayBarView : Component
     {
         if (GetComponent<DrawingReplay>() is not { IsPlaying: true } replay)
         {
+            // A recording that began during the replay brings back what showed then, the bar too, after the replay ended.
+            if (GetComponent<DrawingReplay>()?.Bar is { ActiveSelf: true } stale) stale.SetActive(false);
             if (Legend is { } idle && idle.SceneObject.ActiveSelf) idle.SceneObject.SetActive(false);
             if (Authors is { IsOn: true } on) on.SetWithoutNotify(false);
             return;
