@@ -191,6 +191,9 @@ public sealed partial class RoomClient
             case Wire.PlayerLeft left:
                 RemovePlayer(left);
                 break;
+            case Wire.PoseArrived pose:
+                HandlePose(pose);
+                break;
             case PlayerRenamed renamed:
                 if (FindPlayer(renamed.Player.ActorNumber) is { } named)
                     named.Nickname = renamed.Player.Nickname;

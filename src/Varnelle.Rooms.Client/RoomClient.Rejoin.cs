@@ -319,6 +319,8 @@ public sealed partial class RoomClient
         if (FindPlayer(actor) is not { } player || player.IsAway == away)
             return;
         player.IsAway = away;
+        // A member whose app restarted numbers its poses from 1 again.
+        player.LastPoseSequence = 0;
         Fire(away ? PlayerAway : PlayerBack, player);
     }
 

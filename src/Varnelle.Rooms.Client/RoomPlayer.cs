@@ -22,5 +22,8 @@ public sealed class RoomPlayer
     /// <summary>Its connection dropped and the room keeps it for a while: shown as reconnecting.</summary>
     public bool IsAway { get; internal set; }
 
+    /// <summary>The number of the member's newest pose shown; an older one that arrives later is dropped.</summary>
+    internal int LastPoseSequence { get; set; }
+
     public override string ToString() => $"{Nickname}#{ActorNumber}";
 }

@@ -21,6 +21,7 @@ public abstract record ClientMessage
     public const byte LoadSceneKind = 10;
     public const byte VoiceKind = 11;
     public const byte RejoinRoomKind = 12;
+    public const byte PoseKind = 13;
 
     public abstract byte Kind { get; }
 
@@ -50,6 +51,7 @@ public abstract record ClientMessage
             DestroyKind => new Destroy(WireFields.ReadViewNumber(ref reader)),
             LoadSceneKind => new LoadScene(reader.ReadString(ProtocolLimits.MaxSceneNameLength, "scene name")),
             RejoinRoomKind => RejoinRoom.Read(ref reader),
+            PoseKind => new SendPose(MemberPose.Read(ref reader)),
             VoiceKind => new SendVoice(WireFields.ReadViewNumber(ref reader), reader.ReadBytes(ProtocolLimits.MaxVoiceFrameBytes, "voice frame").ToArray()),
             var kind => throw new WireFormatException($"Unknown client message kind {kind}."),
         };

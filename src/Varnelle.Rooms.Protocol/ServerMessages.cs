@@ -27,6 +27,7 @@ public abstract record ServerMessage
     public const byte PlayerAwayKind = 83;
     public const byte PlayerBackKind = 84;
     public const byte FormerMembersKind = 85;
+    public const byte PoseKind = 86;
 
     public abstract byte Kind { get; }
 
@@ -69,6 +70,7 @@ public abstract record ServerMessage
             PlayerAwayKind => new PlayerAway(WireFields.ReadActor(ref reader)),
             PlayerBackKind => new PlayerBack(WireFields.ReadActor(ref reader)),
             FormerMembersKind => FormerMembers.Read(ref reader),
+            PoseKind => new PoseArrived(WireFields.ReadActor(ref reader), MemberPose.Read(ref reader)),
             OperationFailedKind => new OperationFailed(reader.ReadByte(), WireFields.ReadFailure(ref reader), ReadFailureText(ref reader)),
             var kind => throw new WireFormatException($"Unknown server message kind {kind}."),
         };

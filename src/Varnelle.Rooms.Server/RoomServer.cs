@@ -91,6 +91,9 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     /// <summary>Datagrams dropped because they were unsealed where a seal was due, forged or replayed.</summary>
     public long RejectedDatagrams => _sockets.RejectedDatagrams;
 
+    /// <summary>Device poses dropped: too fast, malformed, out of reach (see <see cref="Protocol.MemberPose.Problem"/>).</summary>
+    public long DroppedPoses => _messages.DroppedPoses;
+
     /// <summary>Connection requests dropped because they came from a live session's address without proving to be its owner's.</summary>
     public long RefusedReplacements => _sockets.RefusedReplacements;
 

@@ -67,6 +67,11 @@ public sealed class RoomServerOptions
 
     public int VoiceFrameBurst { get; set; } = 200;
 
+    /// <summary>Device poses per client and second: members send at most 10, so a few more absorb the network's jitter.</summary>
+    public int PosesPerSecond { get; set; } = 12;
+
+    public int PoseBurst { get; set; } = 12;
+
     /// <summary>A client whose dropped messages (malformed or over the rate) reach this count within <see cref="FloodWindowMs"/> is disconnected.</summary>
     public int MaxDroppedMessages { get; set; } = 500;
 
@@ -100,7 +105,7 @@ public sealed class RoomServerOptions
         if (TicketKey.Length < 32)
             throw new ArgumentException("The room ticket key must have at least 32 bytes.");
         if (MaxClients <= 0 || MaxSessionsPerUser <= 0 || MaxRooms <= 0 || LobbyUpdateIntervalMs <= 0 || MessagesPerSecond <= 0 || MessageBurst <= 0
-            || VoiceFramesPerSecond <= 0 || VoiceFrameBurst <= 0 || MaxDroppedMessages <= 0 || FloodWindowMs <= 0 || RoomLogLimitBytes <= 0 || RejoinGraceMs <= 0)
+            || VoiceFramesPerSecond <= 0 || VoiceFrameBurst <= 0 || PosesPerSecond <= 0 || PoseBurst <= 0 || MaxDroppedMessages <= 0 || FloodWindowMs <= 0 || RoomLogLimitBytes <= 0 || RejoinGraceMs <= 0)
             throw new ArgumentException("Room service limits must be positive.");
     }
 }

@@ -191,7 +191,7 @@ internal sealed class RoomGrain(
                 _logger.LogWarning("Room {Room}: a malformed request from {Session}: {Reason}", Name, id, e.Message);
                 continue;
             }
-            _changed |= message is not (SendCall or SendVoice);
+            _changed |= message is not (SendCall or SendVoice or SendPose);
             _logChanged |= message is SendCall;
             switch (message)
             {

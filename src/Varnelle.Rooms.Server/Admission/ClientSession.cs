@@ -13,6 +13,7 @@ internal sealed class ClientSession(SessionId id, NetPeer peer, int shard, strin
     public NetPeer Peer { get; } = peer;
     public TokenBucket Messages { get; } = new(options.MessagesPerSecond, options.MessageBurst);
     public TokenBucket VoiceFrames { get; } = new(options.VoiceFramesPerSecond, options.VoiceFrameBurst);
+    public TokenBucket Poses { get; } = new(options.PosesPerSecond, options.PoseBurst);
 
     // Dropped messages in the current flood window, and one log line per second per client at most.
     public int DroppedInWindow { get; set; }

@@ -23,6 +23,8 @@ internal sealed partial class MessageAdmission(RoomServerOptions options, ILogge
             refusal = new OperationFailed(data.IsEmpty ? (byte)0 : data[0], RoomFailure.MalformedMessage, $"A message has 1 to {ProtocolLimits.MaxMessageBytes} bytes.");
             return null;
         }
+        if (data[0] == ClientMessage.PoseKind)
+            return AdmitPose(session, data, strings, now);
         bool isVoice = data[0] == ClientMessage.VoiceKind;
         if (!(isVoice ? session.VoiceFrames : session.Messages).TryTake(now))
         {
@@ -43,6 +45,44 @@ internal sealed partial class MessageAdmission(RoomServerOptions options, ILogge
             return null;
         }
     }
+
+    private long _droppedPoses;
+
+    /// <summary>Poses dropped for coming too fast, being malformed or out of reach, since the service started.</summary>
+    public long DroppedPoses => Interlocked.Read(ref _droppedPoses);
+
+    /// <summary>
+    /// A pose over the rate or not a pose to show is dropped and counted, without an answer and without counting
+    /// towards a disconnect: the sender's next pose replaces it anyway, and nothing else of the sender's is held up.
+    /// </summary>
+    private SendPose? AdmitPose(ClientSession session, ReadOnlySpan<byte> data, WireStringCache strings, double now)
+    {
+        string? problem;
+        SendPose? pose = null;
+        if (!session.Poses.TryTake(now))
+            problem = "poses over the rate limit";
+        else
+        {
+            try
+            {
+                pose = (SendPose)ClientMessage.Decode(data, strings);
+                problem = pose.Pose.Problem();
+            }
+            catch (WireFormatException e)
+            {
+                problem = $"a malformed pose ({e.Message})";
+            }
+        }
+        if (problem is null)
+            return pose;
+        Interlocked.Increment(ref _droppedPoses);
+        if (session.DropLog.TryTake(now, out int suppressed))
+            LogDroppedPose(session.ToString(), problem, suppressed);
+        return null;
+    }
+
+    [LoggerMessage(LogLevel.Debug, "Dropped a pose from client {Session}: {Problem} ({Suppressed} more dropped since the last line)")]
+    private partial void LogDroppedPose(string session, string problem, int suppressed);
 
     private void Drop(ClientSession session, string what, double now)
     {

@@ -109,7 +109,7 @@ internal sealed partial class RoomHost : ISessionHost
             default:
                 if (place.Room is { } room)
                     room.Handle(session, message);
-                else
+                else if (message is not SendPose) // a pose racing its sender's leave is not worth an answer
                     Refuse(session, message, RoomFailure.NotInRoom, "Not in a room.");
                 break;
         }

@@ -256,6 +256,9 @@ public sealed class Room : IRoom
     {
         if (!_bySession.TryGetValue(session, out var member))
         {
+            // A pose racing its sender's departure is not worth an answer.
+            if (message is SendPose)
+                return;
             Refuse(session, message, RoomFailure.NotInRoom, "Not a member of this room.");
             return;
         }
@@ -266,6 +269,10 @@ public sealed class Room : IRoom
                 break;
             case SendVoice voice:
                 RelayVoice(member, voice);
+                break;
+            case SendPose pose:
+                // Checked on admission; unreliable, unlogged and latest-wins, so it waits behind nothing.
+                _output.Send(_recipients, member.Session, new PoseArrived(member.Actor, pose.Pose), reliable: false);
                 break;
             case Instantiate instantiate:
                 AddObject(member, instantiate);
