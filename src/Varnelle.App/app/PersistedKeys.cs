@@ -11,6 +11,10 @@ public static class PersistedKeys
     public const string Login = "LOGINKEY";
     public const string Intro = "INTROKEY";
     public const string AllPlayerName = "AllPlayerName";
+    /// <summary>1 when the others' markers are hidden in a room.</summary>
+    public const string PresenceHidden = "PresenceHidden";
+    /// <summary>1 when the others' markers show in screen recordings too.</summary>
+    public const string PresenceInRecordings = "PresenceInRecordings";
     public const string AppCounter = "APPCOUNTER_KEY";
     public const string DontAsk = "DONT_ASK";
     /// <summary>

@@ -62,6 +62,9 @@ public class PaintObjectManager : Component
     /// <summary>Where the drawing finger is this frame, in pixels, while it draws; null otherwise.</summary>
     public Vector2? DrawingFinger { get; private set; }
 
+    /// <summary>The last node of the stroke being drawn, while the finger draws one; null otherwise.</summary>
+    public Vector3? StrokeTip => DrawingFinger is null ? null : _strokeEnd;
+
     /// <summary>The main camera, found once and again only when it goes away, so a spawn never walks the scene.</summary>
     public Camera? MainCamera =>
         _camera is { IsActiveAndEnabled: true } ? _camera : _camera = Runtime.MainCamera;

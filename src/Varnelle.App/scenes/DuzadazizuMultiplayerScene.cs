@@ -1,4 +1,5 @@
 using Varnelle.App.Drawing;
+using Varnelle.App.Multiplayer;
 using Varnelle.App.Platform.Rooms;
 using Varnelle.App.Saving;
 using Varnelle.App.Scenes.Drawing;
@@ -24,6 +25,8 @@ public static class DuzadazizuMultiplayerScene
         // The voice objects are network objects made from this template on every member (see voiceinallplayer).
         r.Templates.Add(VoiceContent.VoiceTemplate());
         var spawnpoint = r.CreateObject(VoiceSpawnPoint).Transform;
+        // The others' markers, outside the drawing root: no drawing or export holds them.
+        r.CreateObject(PresenceMarkers.ObjectName).AddComponent<PresenceMarkers>();
 
         AR_Doodle_DrawingManagerMultiplayer? controller = null;
         var (c, canvas, controls) = VarnelleSinglePlayerScene.BuildDrawing<AR_Doodle_DrawingManagerMultiplayer>(r, DrawingTemplates.SharedDrawingRoot(), (m, canvas) =>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varnelle.App.Drawing;
+using Varnelle.App.Multiplayer;
+using Varnelle.App.Shell;
 using Varnelle.App.Scenes.Ui;
 using Varnelle.Engine.Rendering;
 using Varnelle.Engine.Scene;
@@ -22,6 +24,10 @@ public static class RoomPanels
     public const string OneLeftPanel = "OneLeftPlayerPanel";
     public const string ConnectionLostPanel = "RoomConnectionLostPanel";
     public const string CatchUpText = "CatchUpText";
+    public const string PresenceToggle = "PresenceToggle";
+    public const string PresenceInRecordingsToggle = "PresenceInRecordingsToggle";
+    public const string PresenceCaption = "Show where the others are";
+    public const string PresenceInRecordingsCaption = "Show them in screen recordings";
     public const string OneLeftText = "Everyone else has left the room. You can keep drawing here.";
     public const string ConnectionLostText = "The connection to the room was lost. Your drawing stays on this screen.";
     const float TopInset = 36;
@@ -78,7 +84,7 @@ public static class RoomPanels
         card.Rect.Place(new Vector2(0, 1), new Vector2(560, 900), new Vector2(RightOfLeftColumn, -BelowTalkingLine), new Vector2(0, 1));
         card.SceneObject.AddComponent<ClipPlayer>().Add(new SlideClip(AR_Doodle_DrawingManagerMultiplayer.ListReturnClip, new Vector2(-700, 0), 1f));
         var scroll = r.CreateObject("MemberListScroll", card.Transform);
-        UiFactory.Rect(scroll).Stretch(16, 170, 16, 120);
+        UiFactory.Rect(scroll).Stretch(16, 330, 16, 120);
         var content = r.CreateObject("MemberListContent", scroll.Transform);
         var contentRect = UiFactory.Rect(content);
         contentRect.Stretch();
@@ -92,8 +98,22 @@ public static class RoomPanels
         var leave = UiFactory.TextButton(card.Transform, "LeaveRoomButton", "Leave the room", onLeave, primary: false);
         leave.Image!.Color = Theme.Danger;
         leave.Rect.Place(new Vector2(0.5f, 0), new Vector2(500, Theme.ButtonHeight), new Vector2(0, 24), new Vector2(0.5f, 0));
+        PresenceSwitch(card.Transform, PresenceToggle, PresenceCaption, 250, r.Store.GetInt(PersistedKeys.PresenceHidden) == 0,
+            on => { if (PresenceMarkers.Instance(r) is { } p) p.Shown = on; });
+        PresenceSwitch(card.Transform, PresenceInRecordingsToggle, PresenceInRecordingsCaption, 170, r.Store.GetInt(PersistedKeys.PresenceInRecordings) == 1,
+            on => { if (PresenceMarkers.Instance(r) is { } p) p.InRecordings = on; });
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>A check box with its caption, <paramref name="bottom"/> pixels above the card's bottom edge.</summary>
+    static void PresenceSwitch(Transform card, string name, string caption, float bottom, bool on, Action<bool> changed)
+    {
+        var toggle = UiFactory.Toggle(card, name, Icons.Check, "", on);
+        toggle.Rect.Place(new Vector2(0, 0), new Vector2(64, 64), new Vector2(36, bottom), new Vector2(0, 0));
+        toggle.OnValueChanged.AddListener(changed);
+        var text = UiFactory.Text(card, name + "Caption", caption, Theme.SmallSize, Theme.TextMuted, align: TextAnchor.MiddleLeft);
+        text.Rect.Place(new Vector2(0, 0), new Vector2(420, 64), new Vector2(116, bottom), new Vector2(0, 0));
     }
 
     /// <summary>One member of the list: a text with the member's nickname.</summary>
