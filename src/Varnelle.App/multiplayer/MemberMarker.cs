@@ -21,8 +21,8 @@ public sealed class MemberMarker
     /// <summary>How quickly a marker closes on its member's newest pose: most of the way in a tenth of a second.</summary>
     const float GlideRate = 20;
     const float RayLength = 0.3f;
-    static readonly Vector3 BodySize = new(0.07f, 0.14f, 0.008f);
-    static readonly Vector3 NameOffset = new(0, 0.12f, 0);
+    static readonly Vector3 BodySize = new(0.08f, 0.16f, 0.01f);
+    static readonly Vector3 NameOffset = new(0, 0.14f, 0);
 
     readonly Material _body, _ray;
     readonly Color _colour;
@@ -51,7 +51,7 @@ public sealed class MemberMarker
             s.EndWidth = 0.002f;
             s.Material = _ray;
         });
-        _name = runtime.CreateObject(NamePrefix + player.Nickname).AddComponent<TextMesh3D>(t => t.CharacterSize = 0.04f);
+        _name = runtime.CreateObject(NamePrefix + player.Nickname).AddComponent<TextMesh3D>(t => t.CharacterSize = 0.05f);
         _name.Transform.SetParent(Root.Transform, false);
         _dot = runtime.CreateObject("StrokeTip", Root.Transform);
         _dot.AddComponent<MeshRenderer>(m => { m.Mesh = MeshShapes.Sphere(8, 12); m.Material = _body; });

@@ -1,0 +1,59 @@
+using System.Text.Json.Nodes;
+using Varnelle.App.Multiplayer;
+
+namespace Varnelle.Tests.EndToEnd;
+
+/// <summary>Two windows of the real program in one room, each showing where the other's phone is.</summary>
+public sealed class PresenceEndToEndTests
+{
+    [Fact]
+    public async Task Each_window_shows_the_others_phone_in_its_colour_with_its_name()
+    {
+        await using var backend = await RoomBackend.StartAsync();
+        var server = backend.Server;
+        using var dir = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = backend.RoomsSetting, ["VARNELLE_VoiceInput"] = "none" };
+        (string Name, string Email, string Data)[] users = [("alicia", "alicia@example.org", dir.File("alicia")), ("bruno", "bruno@example.org", dir.File("bruno"))];
+        ProgramRun Run(string data, string script) =>
+            ProgramRun.Start(["--data-dir", data, "--server", server.Started.ServerUrl, "--script", script], window: true, environment);
+
+        var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i].Data, script));
+
+        // Once each has found the floor, alicia looks ahead and bruno stands a metre and a half ahead of her, looking back.
+        var maker = logIns[0] + RoomScripts.MakeAndStart("seen") + """
+            wait until object ArDrawObject timeout 60s
+            pose 0 1.45 1.2 0 0
+            wait until object "PresenceMarker bruno" timeout 120s
+            wait 2s
+            screenshot alicia.png
+            dump alicia.json
+            wait 3s
+            quit
+            """;
+        var joiner = logIns[1] + RoomScripts.Join("seen") + """
+            wait until object ArDrawObject timeout 60s
+            pose 0.1 1.4 -0.4 180 -12
+            wait until object "PresenceMarker alicia" timeout 120s
+            wait 2s
+            screenshot bruno.png
+            dump bruno.json
+            wait 3s
+            quit
+            """;
+        var runs = await Task.WhenAll(
+            Task.Run(() => Run(users[0].Data, dir.Write("alicia.txt", maker))),
+            Task.Run(() => Run(users[1].Data, dir.Write("bruno.txt", joiner))));
+        foreach (var r in runs) Assert.True(r.ExitCode == 0, r.ToString());
+        if (Environment.GetEnvironmentVariable("VARNELLE_KEEP_SHOTS") is { Length: > 0 } keep)
+            foreach (var f in Directory.GetFiles(dir.Path, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
+
+        foreach (var (viewer, other, actor) in new[] { ("alicia", "bruno", 2), ("bruno", "alicia", 1) })
+        {
+            var objects = JsonNode.Parse(File.ReadAllText(dir.File(viewer + ".json")))!["objects"]!.AsArray();
+            Assert.Contains(objects, o => (string)o!["name"]! == MemberMarker.ObjectPrefix + other);
+            Assert.DoesNotContain(objects, o => (string)o!["name"]! == MemberMarker.ObjectPrefix + viewer);
+            var share = Screenshot.Load(dir.File(viewer + ".png")).Share(MemberColours.Of(actor), 0.06f);
+            Assert.True(share > 0.0005f, $"{viewer}'s window does not show {other}'s marker: {share} of its pixels have {other}'s colour");
+        }
+    }
+}
