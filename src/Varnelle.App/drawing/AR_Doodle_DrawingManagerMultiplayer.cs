@@ -271,6 +271,14 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
             entry.Name = MemberEntryPrefix + player.Nickname;
             if (entry.GetComponentInChildren<UiText>() is { } text) text.Text = StateText(player);
             entry.Transform.LocalScale = Vector3.One;
+            // Tapping another member's name closes the list and finds that member in the scene.
+            var nickname = player.Nickname;
+            if (!player.IsLocal && entry.GetComponent<Button>() is { } find)
+                find.OnClick.AddListener(() =>
+                {
+                    animationReply();
+                    MemberFinder.Instance(Runtime)?.Find(nickname);
+                });
         }
     }
 

@@ -105,7 +105,7 @@ public sealed class PresenceMarkers : Component
     {
         if (_client is not { InRoom: true } client) return;
         var now = Runtime.Time.SinceStart;
-        var tip = AR_Doodle_DrawingManager.Instance(Runtime)?.ArDrawObject?.GetComponent<PaintObjectManager>()?.StrokeTip;
+        var tip = AR_Doodle_DrawingManager.Instance(Runtime)?.PaintObjectManagerInstance is { IsDestroyed: false } spawner ? spawner.StrokeTip : null;
         var pose = new MemberPose(camera.Position, camera.Rotation, tip is not null, tip ?? Vector3.Zero, 0);
         if (_sent is not { } last || Moved(last, pose) || now - _sentAt >= StillEvery) _pacer.Changed();
         if (!_pacer.Take(now) || pose.Problem() is not null) return;

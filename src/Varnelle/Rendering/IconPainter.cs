@@ -86,6 +86,15 @@ sealed class IconPainter
                 break;
             case "plus":
                 L(0.5f, 0.2f, 0.5f, 0.8f); L(0.2f, 0.5f, 0.8f, 0.5f); break;
+            // Solid, so a finding arrow shows against any picture of the room.
+            case "arrow-left":
+                Tri(0.15f, 0.5f, 0.75f, 0.15f, 0.75f, 0.85f); break;
+            case "arrow-right":
+                Tri(0.85f, 0.5f, 0.25f, 0.15f, 0.25f, 0.85f); break;
+            case "arrow-up":
+                Tri(0.5f, 0.15f, 0.15f, 0.75f, 0.85f, 0.75f); break;
+            case "arrow-down":
+                Tri(0.5f, 0.85f, 0.15f, 0.25f, 0.85f, 0.25f); break;
             case "back":
                 L(0.3f, 0.5f, 0.8f, 0.5f); L(0.3f, 0.5f, 0.52f, 0.28f); L(0.3f, 0.5f, 0.52f, 0.72f); break;
             case "user":

@@ -42,6 +42,31 @@ public static class PresenceAgent
     /// <summary>Marks the screen as being recorded, as the record button does once the recorder runs.</summary>
     public static void Recording(DeviceDriver d, bool on) => Varnelle.App.Recording.VideoRecordManager.Instance(d.Runtime)!.IsRecording = on;
 
+    /// <summary>The icon of the arrow that points to a member being found, or "" while it is hidden.</summary>
+    public static string FindArrow(DeviceDriver d) =>
+        d.Runtime.Find(MemberFinder.ArrowName)?.GetComponent<Varnelle.Engine.UI.Image>() is { Enabled: true } arrow ? arrow.Icon ?? "" : "";
+
+    /// <summary>Lets the app turn this device's view, as the desktop's simulated phone does.</summary>
+    public static void AllowTurning(DeviceDriver d) => d.Runtime.Services.Register<Varnelle.App.Platform.IDevicePoseControl>(new CameraControl(d.Runtime));
+
+    /// <summary>Whether the marker of <paramref name="nickname"/> is in front of this device's camera, within a few degrees of its axis.</summary>
+    public static bool Facing(DeviceDriver d, string nickname)
+    {
+        var cam = d.Runtime.MainCamera!.Transform;
+        var marker = PresenceMarkers.Instance(d.Runtime)?.MarkerOf(nickname);
+        return marker is not null && Vector3.Dot(cam.Forward, Vector3.Normalize(marker.Root.Transform.Position - cam.Position)) > 0.99f;
+    }
+
+    sealed class CameraControl(Varnelle.Engine.Runtime runtime) : Varnelle.App.Platform.IDevicePoseControl
+    {
+        public void SetPose(Vector3 position, Quaternion rotation)
+        {
+            var cam = runtime.MainCamera!.Transform;
+            cam.Position = position;
+            cam.Rotation = rotation;
+        }
+    }
+
     /// <summary>How many poses of the others this device's room client dropped.</summary>
     public static long DroppedPoses(DeviceDriver d) => RoomService.Of(d.Runtime)!.Client.DroppedPoses;
 

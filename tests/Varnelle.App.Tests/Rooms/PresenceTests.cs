@@ -98,4 +98,37 @@ public sealed class PresenceTests : IDisposable
         room.Until(() => Field(MarkerOf(ben, "ann")) is ["ann", _, _, _, "1", ..], "ann back");
         Assert.All(room.Devices, d => Assert.Equal(0, d.Faults));
     }
+
+    [Fact]
+    public void Tapping_a_name_in_the_member_list_points_to_that_member_or_turns_the_view_towards_it()
+    {
+        using var room = new Room(_server.Port, "ann", "ben", "cat");
+        room.MakeJoinAndStart("find");
+        var (ann, ben, cat) = (room[0], room[1], room[2]);
+        // Ann stands behind ben and to his left; cat sends no pose yet (her device does not run).
+        MovePhone(ben, 0, 1.4f, 0, 0);
+        MovePhone(ann, -1, 1.4f, 2, 0);
+        room.Until(() => StandsAt(ben, "ann", "-1 1.4 2"), "ben to see where ann is");
+
+        ben.Tap(RoomPanels.MembersButton);
+        ben.Frames(2); // the list lays its entries out in its next frame
+        ben.Tap("MemberEntry ann");
+        room.Until(() => FindArrow(ben) == Scenes.Ui.Icons.ArrowLeft, "an arrow pointing ben left, towards ann behind him");
+        // Turned towards her, the arrow goes.
+        MovePhone(ben, 0, 1.4f, 0, 150);
+        room.Until(() => FindArrow(ben) == "", "the arrow gone once ann is in view");
+
+        // Where the view can be turned, the tap turns it.
+        ben.RunAgent(Agent, nameof(PresenceAgent.AllowTurning));
+        MovePhone(ben, 0, 1.4f, 0, 0);
+        room.Until(() => ben.Shows(RoomPanels.MembersButton), "the member list closed");
+        ben.Tap(RoomPanels.MembersButton);
+        ben.Frames(2);
+        ben.Tap("MemberEntry ann");
+        room.Until(() => (bool)ben.RunAgent(Agent, nameof(PresenceAgent.Facing), "ann")!, "ben's view turned to face ann");
+        Assert.Equal("", FindArrow(ben));
+        Assert.All(room.Devices, d => Assert.Equal(0, d.Faults));
+    }
+
+    static string FindArrow(RoomDevice d) => (string)d.RunAgent(Agent, nameof(PresenceAgent.FindArrow))!;
 }

@@ -66,6 +66,7 @@ public static class RoomPanels
         m.ScrollbtnObj = members.SceneObject;
         m.playerlistObj = MemberList(ui, () => controller().animationReply(), () => controller().ApplicationQuit());
         m.playertextTemplate = MemberEntry();
+        FindArrow(ui);
         m.oneleftplayerPanel = Notice(ui, OneLeftPanel, OneLeftText, "Leave the room", () => controller().ResetFrommultiplayer());
         m.ConnectionLostPanel = Notice(ui, ConnectionLostPanel, ConnectionLostText, "Back to the menu", () => controller().ResetFrommultiplayer());
     }
@@ -116,11 +117,32 @@ public static class RoomPanels
         text.Rect.Place(new Vector2(0, 0), new Vector2(420, 64), new Vector2(116, bottom), new Vector2(0, 0));
     }
 
-    /// <summary>One member of the list: a text with the member's nickname.</summary>
+    /// <summary>The arrow at the screen's edge that points to a member being found; it draws beneath the panels.</summary>
+    static void FindArrow(Transform ui)
+    {
+        var arrow = UiFactory.Panel(ui, MemberFinder.ArrowName, Theme.Surface.WithAlpha(0.85f));
+        arrow.Shape = ImageShape.Circle;
+        arrow.Icon = Icons.ArrowRight;
+        arrow.IconColor = Theme.Text;
+        arrow.RaycastTarget = false;
+        arrow.Rect.Place(Vector2.Zero, new Vector2(112, 112), pivot: new Vector2(0.5f, 0.5f));
+        arrow.Enabled = false;
+        ui.SceneObject.AddComponent<MemberFinder>(f =>
+        {
+            f.Arrow = arrow;
+            f.ArrowIcons = [Icons.ArrowLeft, Icons.ArrowRight, Icons.ArrowDown, Icons.ArrowUp];
+        });
+    }
+
+    /// <summary>One member of the list: its nickname on a button that finds the member in the scene.</summary>
     static Template MemberEntry() => new("PlayerEntry", o =>
     {
         UiFactory.Rect(o).SizeDelta = new Vector2(500, 72);
-        o.AddComponent<UiText>(t =>
+        var image = o.AddComponent<Image>(i => { i.Color = Theme.Surface; i.CornerRadius = 16; });
+        o.AddComponent<Button>(b => b.TargetGraphic = image);
+        var name = o.Runtime.CreateObject("Name", o.Transform);
+        UiFactory.Rect(name).Stretch(20, 0, 20, 0);
+        name.AddComponent<UiText>(t =>
         {
             t.FontSize = Theme.BodySize;
             t.Color = Theme.Text;

@@ -77,4 +77,8 @@ public static class Icons
     public const string Download = "download";
     public const string Media = "media";
     public const string Cross = "cross";
+    public const string ArrowLeft = "arrow-left";
+    public const string ArrowRight = "arrow-right";
+    public const string ArrowDown = "arrow-down";
+    public const string ArrowUp = "arrow-up";
 }
