@@ -194,6 +194,9 @@ public sealed partial class RoomClient
             case Wire.PoseArrived pose:
                 HandlePose(pose);
                 break;
+            case Wire.MemberModerated moderated:
+                HandleModerated(moderated);
+                break;
             case PlayerRenamed renamed:
                 if (FindPlayer(renamed.Player.ActorNumber) is { } named)
                     named.Nickname = renamed.Player.Nickname;
@@ -255,6 +258,7 @@ public sealed partial class RoomClient
 
     private void EnterRoom(Wire.RoomJoined joined)
     {
+        WasRemoved = false;
         if (State != RoomClientState.JoiningRoom)
         {
             LogUnexpected("a room snapshot", State);

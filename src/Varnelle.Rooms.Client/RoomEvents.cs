@@ -16,3 +16,6 @@ public sealed record VoiceFrame(int SenderActor, ViewId View, byte[] Data);
 /// <param name="Failure">The service's reason when it refused or dropped the client, else <see cref="RoomFailure.None"/>.</param>
 /// <param name="Text">A readable reason.</param>
 public sealed record DisconnectCause(RoomFailure Failure, string Text);
+
+/// <summary>The room's master (null once it has left) did <paramref name="Action"/> to <paramref name="Member"/>.</summary>
+public sealed record ModerationNotice(RoomPlayer? Moderator, RoomPlayer Member, Moderation Action);

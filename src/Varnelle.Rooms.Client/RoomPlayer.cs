@@ -22,6 +22,9 @@ public sealed class RoomPlayer
     /// <summary>Its connection dropped and the room keeps it for a while: shown as reconnecting.</summary>
     public bool IsAway { get; internal set; }
 
+    /// <summary>The room's master muted it: the service relays none of its voice.</summary>
+    public bool IsMuted { get; internal set; }
+
     /// <summary>The number of the member's newest pose shown; an older one that arrives later is dropped.</summary>
     internal int LastPoseSequence { get; set; }
 

@@ -22,6 +22,7 @@ public abstract record ClientMessage
     public const byte VoiceKind = 11;
     public const byte RejoinRoomKind = 12;
     public const byte PoseKind = 13;
+    public const byte ModerateKind = 14;
 
     public abstract byte Kind { get; }
 
@@ -52,6 +53,7 @@ public abstract record ClientMessage
             LoadSceneKind => new LoadScene(reader.ReadString(ProtocolLimits.MaxSceneNameLength, "scene name")),
             RejoinRoomKind => RejoinRoom.Read(ref reader),
             PoseKind => new SendPose(MemberPose.Read(ref reader)),
+            ModerateKind => Moderate.Read(ref reader),
             VoiceKind => new SendVoice(WireFields.ReadViewNumber(ref reader), reader.ReadBytes(ProtocolLimits.MaxVoiceFrameBytes, "voice frame").ToArray()),
             var kind => throw new WireFormatException($"Unknown client message kind {kind}."),
         };

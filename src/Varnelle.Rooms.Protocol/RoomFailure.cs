@@ -34,4 +34,6 @@ public enum RoomFailure : byte
     RejoinRefused = 25,
     /// <summary>The room's log is at its byte limit: the call was not relayed.</summary>
     RoomLogFull = 26,
+    /// <summary>The room's master removed this user from the room: it cannot join or rejoin it.</summary>
+    Removed = 27,
 }

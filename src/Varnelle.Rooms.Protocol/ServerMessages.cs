@@ -28,6 +28,7 @@ public abstract record ServerMessage
     public const byte PlayerBackKind = 84;
     public const byte FormerMembersKind = 85;
     public const byte PoseKind = 86;
+    public const byte ModeratedKind = 87;
 
     public abstract byte Kind { get; }
 
@@ -71,6 +72,7 @@ public abstract record ServerMessage
             PlayerBackKind => new PlayerBack(WireFields.ReadActor(ref reader)),
             FormerMembersKind => FormerMembers.Read(ref reader),
             PoseKind => new PoseArrived(WireFields.ReadActor(ref reader), MemberPose.Read(ref reader)),
+            ModeratedKind => MemberModerated.Read(ref reader),
             OperationFailedKind => new OperationFailed(reader.ReadByte(), WireFields.ReadFailure(ref reader), ReadFailureText(ref reader)),
             var kind => throw new WireFormatException($"Unknown server message kind {kind}."),
         };

@@ -205,6 +205,15 @@ internal sealed class RoomGrain(
                     break;
                 default:
                     _room.Handle(id, message);
+                    if (message is Moderate { Action: Moderation.Remove })
+                    {
+                        // The member removed was told; its gateway forgets it as after a leave.
+                        foreach (long gone in _members.Where(m => !_room.Contains(new SessionId(m))).ToList())
+                        {
+                            _members.Remove(gone);
+                            _output.Goodbye(new SessionId(gone));
+                        }
+                    }
                     break;
             }
         }

@@ -33,6 +33,7 @@ public static class LobbyChecks
         RoomFailure.RoomClosed => $"Room \"{name}\" is closed.",
         RoomFailure.RoomNameTaken => NameTaken(name),
         RoomFailure.RoomNotFound => NotFound(name),
+        RoomFailure.Removed => Room.Removed(name),
         _ => $"Room \"{name}\" refused the join.",
     };
 

@@ -108,7 +108,11 @@ internal sealed partial class RoomHost : ISessionHost
                 break;
             default:
                 if (place.Room is { } room)
+                {
                     room.Handle(session, message);
+                    if (message is Moderate { Action: Moderation.Remove })
+                        ForgetRemoved(room);
+                }
                 else if (message is not SendPose) // a pose racing its sender's leave is not worth an answer
                     Refuse(session, message, RoomFailure.NotInRoom, "Not in a room.");
                 break;
@@ -225,6 +229,20 @@ internal sealed partial class RoomHost : ISessionHost
             if (other != session && otherPlace.Room == room && !room!.Contains(other))
                 otherPlace.Room = null;
         }
+    }
+
+    /// <summary>A member the master removed is in no room any more; it was told so (<see cref="RoomLeft"/>).</summary>
+    private void ForgetRemoved(IRoom room)
+    {
+        foreach (var (other, otherPlace) in _places)
+        {
+            if (otherPlace.Room == room && !room.Contains(other))
+            {
+                otherPlace.Room = null;
+                _output.Send(other, new RoomLeft());
+            }
+        }
+        RemoveIfEmpty(room);
     }
 
     private RoomFailure EnterRoom(SessionId session, Place place, IRoom room, bool asCreator)

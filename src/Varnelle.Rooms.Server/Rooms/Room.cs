@@ -24,6 +24,8 @@ public sealed class Room : IRoom
     private readonly WireWriter _encoder = new(512);
     // Members in actor order, the recipients of everything the room broadcasts; rebuilt when membership changes.
     private SessionId[] _recipients = [];
+    // Users the master removed: none of them joins or rejoins this room again.
+    private readonly HashSet<string> _removedUsers = new(StringComparer.Ordinal);
     private int _nextActor = 1;
     private int _masterActor;
     private string _scene = "";
@@ -109,6 +111,8 @@ public sealed class Room : IRoom
     {
         if (_bySession.ContainsKey(session))
             return RoomFailure.AlreadyInRoom;
+        if (_removedUsers.Contains(nickname))
+            return RoomFailure.Removed;
         if (!IsOpen && !asCreator)
             return RoomFailure.RoomClosed;
         if (_byActor.Count >= MaxPlayers || _nextActor > ProtocolLimits.MaxActorNumber)
@@ -137,6 +141,11 @@ public sealed class Room : IRoom
         problem = "";
         if (_bySession.ContainsKey(session))
             return RoomFailure.AlreadyInRoom;
+        if (_removedUsers.Contains(user))
+        {
+            problem = Removed(Name);
+            return RoomFailure.Removed;
+        }
         if (!_byActor.TryGetValue(request.Actor, out var member) || member.Nickname != user
             || !CryptographicOperations.FixedTimeEquals(member.Token, request.Token))
         {
@@ -280,6 +289,9 @@ public sealed class Room : IRoom
             case Destroy destroy:
                 RemoveObject(member, destroy);
                 break;
+            case Moderate moderate:
+                Moderate(member, moderate);
+                break;
             case SetRoomFlags flags:
                 SetFlags(flags);
                 break;
@@ -328,8 +340,40 @@ public sealed class Room : IRoom
             _output.Send(sender.Session, new CallLogged(arrived.Sequence, call.Sequence));
     }
 
+    public static string Removed(string room) => $"You were removed from room \"{room}\" and cannot come back into it.";
+
+    /// <summary>
+    /// The master mutes, unmutes or removes another member, or takes back its drawing (which the master's own device
+    /// then hides everywhere). Everyone hears it first, the member concerned too, so a removed member knows why it left.
+    /// </summary>
+    private void Moderate(Member sender, Moderate request)
+    {
+        if (sender.Actor != _masterActor)
+        {
+            Refuse(sender.Session, request, RoomFailure.NotMaster, "Only the room's maker, or who took the room over, may mute, remove or take back a member.");
+            return;
+        }
+        if (request.Actor == sender.Actor || !_byActor.TryGetValue(request.Actor, out var target))
+        {
+            Refuse(sender.Session, request, RoomFailure.InvalidArguments, $"Room \"{Name}\" has no other member {request.Actor}.");
+            return;
+        }
+        _logger.LogInformation("Room {Room}: member {Moderator} did {Action} to member {Target}", Name, sender.Actor, request.Action, target.Actor);
+        if (request.Action is Moderation.Mute or Moderation.Unmute)
+            target.Muted = request.Action == Moderation.Mute;
+        _output.Send(_recipients, null, new MemberModerated(sender.Actor, target.Actor, request.Action));
+        if (request.Action != Moderation.Remove)
+            return;
+        // Its host tells it that it is out (RoomLeft), as after a leave.
+        _removedUsers.Add(target.Nickname);
+        Depart(target);
+    }
+
     private void RelayVoice(Member sender, SendVoice voice)
     {
+        // A muted member's voice reaches nobody, whatever its client does.
+        if (sender.Muted)
+            return;
         // Voice is high-rate and unreliable: a frame for a view the sender does not own is dropped without an answer.
         if (_objects.TryGetValue(voice.ViewNumber, out var item) && item.OwnerActor == sender.Actor)
             _output.Send(_recipients, sender.Session, new VoiceFrameArrived(sender.Actor, voice.ViewNumber, voice.Frame), reliable: false);
@@ -431,6 +475,8 @@ public sealed class Room : IRoom
     {
         public SessionId Session { get; set; } = session;
         public bool Away { get; set; }
+        /// <summary>Muted by the master: its voice is not relayed.</summary>
+        public bool Muted { get; set; }
         public double AwayUntil { get; set; }
         /// <summary>The credential of the member's next rejoin; a new one with every (re)join.</summary>
         public byte[] Token { get; set; } = [];
