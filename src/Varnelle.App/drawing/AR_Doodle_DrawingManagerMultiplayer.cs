@@ -39,12 +39,16 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     public SceneObject? oneleftplayerPanel;
     /// <summary>Shown when the room service is lost; the drawing stays.</summary>
     public SceneObject? ConnectionLostPanel;
+    /// <summary>The notice's message, which says why when this member was removed from the room.</summary>
+    public UiText? ConnectionLostMessage;
     public Transform? spawnpoint;
     public UiText? RoomName;
     public SceneObject? playerlistObj;
     public SceneObject? ScrollbtnObj;
     public Template? playertextTemplate;
     public Material? networkmaterial;
+    /// <summary>The icon of a member's mute button while that member is muted (the scene hands it over).</summary>
+    public string UnmuteIcon = "";
     public bool isColorpickervalueChange;
 
     // Each member's stroke break marker by its prefix; this member's own is LastDrawnObjNumer.
@@ -226,6 +230,13 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     void OnRoomLeft()
     {
         if (_leaving) return;
+        if (Rooms?.Client.WasRemoved == true)
+        {
+            // Told by whom, on the notice that says the drawing stays.
+            if (ConnectionLostMessage is { } text) text.Text = RoomModeration.Instance(Runtime)?.RemovedNotice ?? RoomModeration.Told("The room's maker", "", Moderation.Remove, toMember: true);
+            ConnectionLostPanel?.SetActive(true);
+            return;
+        }
         Runtime.Log.LogWarning("The room was closed by the room service; the drawing stays on this device");
         ConnectionLostPanel?.SetActive(true);
     }
@@ -279,6 +290,30 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
                     animationReply();
                     MemberFinder.Instance(Runtime)?.Find(nickname);
                 });
+            if (!player.IsLocal && client.IsMasterClient) ModerationButtons(entry, player);
+        }
+    }
+
+    /// <summary>The room's master's buttons on another member's line: mute (or unmute), remove, take back; each asks first.</summary>
+    void ModerationButtons(SceneObject entry, RoomPlayer player)
+    {
+        (string Template, string Prefix, Moderation Action)[] buttons =
+        [
+            (RoomModeration.MuteButton, RoomModeration.MuteMemberPrefix, player.IsMuted ? Moderation.Unmute : Moderation.Mute),
+            (RoomModeration.RemoveButton, RoomModeration.RemoveMemberPrefix, Moderation.Remove),
+            (RoomModeration.TakeBackButton, RoomModeration.TakeBackMemberPrefix, Moderation.TakeBack),
+        ];
+        foreach (var (template, prefix, action) in buttons)
+        {
+            if (entry.Transform.Children.FirstOrDefault(c => c.SceneObject.Name == template)?.SceneObject is not { } button) continue;
+            button.Name = prefix + player.Nickname;
+            button.SetActive(true);
+            if (action == Moderation.Unmute && button.GetComponent<Image>() is { } image) image.Icon = UnmuteIcon;
+            button.GetComponent<Button>()?.OnClick.AddListener(() =>
+            {
+                animationReply();
+                RoomModeration.Instance(Runtime)?.Ask(player, action);
+            });
         }
     }
 

@@ -18,6 +18,15 @@ public static class SharedNodeNames
 
     public static string Label(string prefix, int number) => prefix + "_" + LabelMark + number.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Whether <paramref name="name"/> is a node or label of the member with <paramref name="prefix"/>.</summary>
+    public static bool IsOf(string name, string prefix)
+    {
+        if (name.Length <= prefix.Length + 1 || !name.StartsWith(prefix, StringComparison.Ordinal) || name[prefix.Length] != '_') return false;
+        var rest = name.AsSpan(prefix.Length + 1);
+        if (rest.StartsWith(LabelMark, StringComparison.Ordinal)) rest = rest[LabelMark.Length..];
+        return rest.Length > 0 && int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0;
+    }
+
     /// <summary>
     /// Splits a node name into its prefix and number. The number follows the last "_", so a user name that
     /// holds "_" itself still reads back.

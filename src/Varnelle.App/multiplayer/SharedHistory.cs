@@ -85,6 +85,12 @@ public sealed class SharedHistory : Component
     /// </summary>
     public void RemovedForGood(string name) => SharedSceneCalls.HistoryForget.Send(View, CallTarget.Others, name);
 
+    /// <summary>This device hid these nodes, labels and placed objects in a step of its own (a take-back): they go on the others too.</summary>
+    public void HideEverywhere(IEnumerable<SceneObject> objects)
+    {
+        foreach (var names in Batches(objects.Select(o => o.Name))) SharedSceneCalls.HistoryHide.Send(View, CallTarget.Others, names);
+    }
+
     /// <summary>The names joined into texts each short enough for one call.</summary>
     static IEnumerable<string> Batches(IEnumerable<string> names)
     {

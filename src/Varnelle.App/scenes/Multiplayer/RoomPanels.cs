@@ -24,6 +24,7 @@ public static class RoomPanels
     public const string OneLeftPanel = "OneLeftPlayerPanel";
     public const string ConnectionLostPanel = "RoomConnectionLostPanel";
     public const string CatchUpText = "CatchUpText";
+    public const string ModerationConfirmPanel = "ModerationConfirmPanel";
     public const string PresenceToggle = "PresenceToggle";
     public const string PresenceInRecordingsToggle = "PresenceInRecordingsToggle";
     public const string PresenceCaption = "Show where the others are";
@@ -66,9 +67,12 @@ public static class RoomPanels
         m.ScrollbtnObj = members.SceneObject;
         m.playerlistObj = MemberList(ui, () => controller().animationReply(), () => controller().ApplicationQuit());
         m.playertextTemplate = MemberEntry();
+        m.UnmuteIcon = Icons.Mic;
         FindArrow(ui);
+        ModerationConfirm(ui);
         m.oneleftplayerPanel = Notice(ui, OneLeftPanel, OneLeftText, "Leave the room", () => controller().ResetFrommultiplayer());
         m.ConnectionLostPanel = Notice(ui, ConnectionLostPanel, ConnectionLostText, "Back to the menu", () => controller().ResetFrommultiplayer());
+        m.ConnectionLostMessage = m.ConnectionLostPanel.Transform.Children.Select(c => c.SceneObject.GetComponent<UiText>()).First(t => t is not null);
     }
 
     /// <summary>
@@ -134,6 +138,21 @@ public static class RoomPanels
         });
     }
 
+    /// <summary>The question before a member is muted, removed or has its drawing taken back, above the member list.</summary>
+    static void ModerationConfirm(Transform ui)
+    {
+        var r = ui.SceneObject.Runtime;
+        var card = Notice(ui, ModerationConfirmPanel, "", "Yes, do it", () => RoomModeration.Instance(r)?.Confirm());
+        UiFactory.RaiseTo(card, UiLayers.Prompts);
+        var cancel = card.Transform.Children.First(c => c.SceneObject.Name == ModerationConfirmPanel + "CloseButton").SceneObject.GetComponent<Button>()!;
+        cancel.OnClick.AddListener(() => RoomModeration.Instance(r)?.Cancel());
+        ui.SceneObject.AddComponent<RoomModeration>(m =>
+        {
+            m.ConfirmPanel = card;
+            m.ConfirmText = card.Transform.Children.First(c => c.SceneObject.Name == ModerationConfirmPanel + "Text").SceneObject.GetComponent<UiText>();
+        });
+    }
+
     /// <summary>One member of the list: its nickname on a button that finds the member in the scene.</summary>
     static Template MemberEntry() => new("PlayerEntry", o =>
     {
@@ -141,7 +160,16 @@ public static class RoomPanels
         var image = o.AddComponent<Image>(i => { i.Color = Theme.Surface; i.CornerRadius = 16; });
         o.AddComponent<Button>(b => b.TargetGraphic = image);
         var name = o.Runtime.CreateObject("Name", o.Transform);
-        UiFactory.Rect(name).Stretch(20, 0, 20, 0);
+        UiFactory.Rect(name).Stretch(20, 0, 20 + 3 * 72, 0);
+        // For the room's master: mute, remove, take back (shown and wired by the member list when it is filled).
+        string[] icons = [Icons.MicOff, Icons.Cross, Icons.Undo];
+        string[] names = [RoomModeration.MuteButton, RoomModeration.RemoveButton, RoomModeration.TakeBackButton];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var act = UiFactory.IconButton(o.Transform, names[i], icons[i], () => { }, 64);
+            act.Rect.Place(new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-8 - (2 - i) * 72, 0), new Vector2(1, 0.5f));
+            act.SceneObject.SetActive(false);
+        }
         name.AddComponent<UiText>(t =>
         {
             t.FontSize = Theme.BodySize;
