@@ -18,7 +18,8 @@ internal sealed class RoomChannel(IRoomGrain grain, Guid incarnation, Action<byt
     // The first resend soon, the later ones further apart, so that the batches of a silo's rooms, all failing at once,
     // do not flood the silo that takes the rooms over.
     private static readonly TimeSpan FirstResendDelay = TimeSpan.FromMilliseconds(200);
-    private static readonly TimeSpan MaxResendDelay = TimeSpan.FromSeconds(2);
+    // Below the room's 2 s wait for a missing batch, so a batch sent again still finds its place.
+    private static readonly TimeSpan MaxResendDelay = TimeSpan.FromSeconds(1);
     private readonly Guid _id = Guid.NewGuid();
     private readonly Lock _gate = new();
     private readonly PackedBatchWriter _waiting = new();
