@@ -26,6 +26,10 @@ public sealed class RejoinEndToEndTests
         // alicia: 9 nodes; bruno: 7, then 5 after his restart; carla: 6.
         var maker = logIns[0] + RoomScripts.MakeAndStart("trio", lateJoin: true) + """
             wait until object ArDrawObject timeout 60s
+            # one node a frame of a held finger, which the counts here rely on
+            tap BrushSizeToolButton
+            tap SmoothToggle
+            tap ScalePanelDoneButton
             drag 150 560 400 600 steps 8
             wait until objects bruno2_ 12 timeout 240s
             wait until objects carla3_ 6 timeout 240s
@@ -35,6 +39,10 @@ public sealed class RejoinEndToEndTests
             """;
         var before = logIns[1] + RoomScripts.Join("trio") + """
             wait until object ArDrawObject timeout 60s
+            # one node a frame of a held finger, which the counts here rely on
+            tap BrushSizeToolButton
+            tap SmoothToggle
+            tap ScalePanelDoneButton
             drag 150 300 400 300 steps 6
             wait until objects alicia1_ 9 timeout 120s
             wait 1s
@@ -47,6 +55,7 @@ public sealed class RejoinEndToEndTests
             wait until scene DuzadazizuMultiplayer timeout 60s
             wait until objects bruno2_ 7 timeout 60s
             wait until objects alicia1_ 9 timeout 60s
+            # Smooth is off (set in the store before this launch)
             drag 150 420 400 420 steps 4
             wait until objects carla3_ 6 timeout 240s
             wait 2s
@@ -66,6 +75,10 @@ public sealed class RejoinEndToEndTests
             wait until objects bruno2_ 7 timeout 60s
             wait until objects alicia1_ 9 timeout 60s
             wait until object ArDrawObject timeout 60s
+            # one node a frame of a held finger, which the counts here rely on
+            tap BrushSizeToolButton
+            tap SmoothToggle
+            tap ScalePanelDoneButton
             drag 150 700 400 700 steps 5
             wait until objects bruno2_ 12 timeout 240s
             wait 2s
@@ -76,6 +89,12 @@ public sealed class RejoinEndToEndTests
         var first = Task.Run(() => Run(users[0].Data, dir.Write("alicia.txt", maker), 400));
         var killed = await Task.Run(() => Run(users[1].Data, dir.Write("bruno-1.txt", before)));
         Assert.True(killed.ExitCode != 0, "the killed window ended by itself: " + killed);
+        // A kill saves nothing, so whether the switch's "off" reached the disk is chance: the window comes back with it off.
+        using (var store = new Varnelle.Engine.Storage.KeyValueStore(Path.Combine(users[1].Data, "store.db"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance))
+        {
+            store.SetInt(Varnelle.App.Drawing.AR_Doodle_DrawingManager.SmoothStrokesKey, 0);
+            store.Flush();
+        }
         var rest = await Task.WhenAll(
             Task.Run(() => Run(users[1].Data, dir.Write("bruno-2.txt", after), 300)),
             Task.Run(() => Run(users[2].Data, dir.Write("carla.txt", late), 300)));
