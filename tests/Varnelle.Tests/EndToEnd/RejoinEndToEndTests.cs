@@ -88,7 +88,8 @@ public sealed class RejoinEndToEndTests
             """;
         var first = Task.Run(() => Run(users[0].Data, dir.Write("alicia.txt", maker), 400));
         var killed = await Task.Run(() => Run(users[1].Data, dir.Write("bruno-1.txt", before)));
-        Assert.True(killed.ExitCode != 0, "the killed window ended by itself: " + killed);
+        // Exit code 2 is a failed script step, which ends the program in the ordinary way and says goodbye to the room.
+        Assert.True(killed.ExitCode is not 0 and not 2, "the killed window ended by itself: " + killed);
         // A kill saves nothing, so whether the switch's "off" reached the disk is chance: the window comes back with it off.
         using (var store = new Varnelle.Engine.Storage.KeyValueStore(Path.Combine(users[1].Data, "store.db"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance))
         {
