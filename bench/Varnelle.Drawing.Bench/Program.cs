@@ -8,6 +8,8 @@ using Varnelle.Drawing.Bench;
 // drawing frames in the window.
 // Each iteration rebuilds the scene, so every measured spawn sees exactly the stated number of nodes.
 // Tiered compilation is off: the larger scene's longer set-up would otherwise warm the JIT more and flatter it.
+if (args.Contains("--smoothing")) return SmoothingRun.Run();
+
 var job = Job.Default.WithWarmupCount(2).WithIterationCount(12).WithInvocationCount(1).WithUnrollFactor(1)
     .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0"));
 var config = DefaultConfig.Instance.AddJob(job).WithOptions(ConfigOptions.DisableOptimizationsValidator);

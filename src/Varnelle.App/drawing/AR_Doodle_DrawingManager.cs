@@ -84,7 +84,7 @@ public class AR_Doodle_DrawingManager : Component
     public bool SmoothStrokes
     {
         get => SmoothStrokesIn(Runtime.Store);
-        set => Runtime.Store.SetInt(SmoothStrokesKey, value ? 1 : 0);
+        set => Keep(SmoothStrokesKey, value);
     }
 
     public static bool SmoothStrokesIn(KeyValueStore store) => store.GetInt(SmoothStrokesKey, 1) != 0;
@@ -93,10 +93,17 @@ public class AR_Doodle_DrawingManager : Component
     public bool DrawOnSurfaces
     {
         get => DrawOnSurfacesIn(Runtime.Store);
-        set => Runtime.Store.SetInt(DrawOnSurfacesKey, value ? 1 : 0);
+        set => Keep(DrawOnSurfacesKey, value);
     }
 
     public static bool DrawOnSurfacesIn(KeyValueStore store) => store.GetInt(DrawOnSurfacesKey, 0) != 0;
+
+    /// <summary>A switch the user set is written at once, so it holds after the app is ended any way at all.</summary>
+    void Keep(string key, bool on)
+    {
+        Runtime.Store.SetInt(key, on ? 1 : 0);
+        Runtime.Store.Flush();
+    }
 
     /// <summary>The label the text tool made last, until its first text is applied.</summary>
     TextMesh3D? _newLabel;
