@@ -92,6 +92,27 @@ public sealed class RateLimitTests
     }
 
     [Fact]
+    public async Task A_login_code_verifies_no_address_and_an_address_code_opens_no_login()
+    {
+        var clock = new ManualClock();
+        await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string> { ["Accounts:PasswordChecksPerAccount"] = "2" }, clock);
+        await server.RegisterAsync("Vico", "vico@example.org", "vico's password");
+        var addressCode = await server.ReadCodeAsync("vico@example.org", "verification");
+        // Past the minute between two codes to one address, so the guesses' login code goes out at once.
+        clock.Advance(TimeSpan.FromSeconds(61));
+        for (var i = 0; i < 2; i++)
+            await server.LoginAsync("Vico", "guess " + i);
+        var loginCode = await server.ReadCodeAsync("vico@example.org", "login code");
+
+        var (_, asAddressCode, _) = await server.PostAsync<VerifyOTPResponse>(server.Endpoints.VERIFY_OTP, new VerifyOTPRequest { email = "vico@example.org", otp = loginCode });
+        Assert.Equal(BackendSuccess.False, asAddressCode!.success);
+        var (_, withAddressCode, _) = await server.PostAsync<LoginCallback>(server.Endpoints.LOGIN_API, new LoginData { email = "vico", password = "vico's password", otp = addressCode });
+        Assert.Equal(AccountMessages.LoginCodeWrong, withAddressCode!.msg);
+        var (_, withLoginCode, _) = await server.PostAsync<LoginCallback>(server.Endpoints.LOGIN_API, new LoginData { email = "vico", password = "vico's password", otp = loginCode });
+        Assert.Equal(AccountMessages.LoginOk, withLoginCode!.msg);
+    }
+
+    [Fact]
     public async Task Unknown_names_lock_like_known_ones()
     {
         await using var server = await LoopbackServer.StartAsync(Limits("Login", 1000, 2));

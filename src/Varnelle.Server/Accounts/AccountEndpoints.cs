@@ -49,14 +49,15 @@ public static partial class AccountEndpoints
             // Past the budget the password is not even looked at without the mailed code, so guesses learn nothing.
             if (code.Length == 0 || user is null)
             {
-                if (user is not null && !await otps.HasLiveCodeAsync(user))
+                // An unverified account's live code may be its address check, which opens no login: it gets a login code.
+                if (user is not null && (!user.IsVerified || !await otps.HasLiveCodeAsync(user)))
                     await otps.IssueAsync(user, OtpPurpose.Login);
                 return LoginRefused(code.Length == 0 ? AccountMessages.LoginCodeSent : AccountMessages.LoginCodeWrong, StatusCodes.Status401Unauthorized);
             }
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             if (!(code.Length == 6 && code.All(char.IsAsciiDigit)) ||
                 !await otpStore.TryTakeAttemptAsync(user.Id, now, settings.Accounts.OtpMaxAttempts) ||
-                !await otpStore.MatchesAsync(user.Id, codes.HashOneTimePassword(user.Id, code)))
+                !await otpStore.MatchesAsync(user.Id, codes.HashOneTimePassword(user.Id, code, OtpPurpose.Login)))
                 return LoginRefused(AccountMessages.LoginCodeWrong, StatusCodes.Status401Unauthorized);
         }
         else if (!lockout.MayTry(account, address, out var retryAfter))
@@ -72,7 +73,7 @@ public static partial class AccountEndpoints
                 await otps.IssueAsync(user, OtpPurpose.Login);
             return LoginRefused(AccountMessages.LoginFailed, StatusCodes.Status401Unauthorized);
         }
-        if (needsCode && !await otpStore.ConsumeAndVerifyAsync(user.Id, codes.HashOneTimePassword(user.Id, code)))
+        if (needsCode && !await otpStore.ConsumeAndVerifyAsync(user.Id, codes.HashOneTimePassword(user.Id, code, OtpPurpose.Login)))
             return LoginRefused(AccountMessages.LoginCodeWrong, StatusCodes.Status401Unauthorized);
         lockout.Succeeded(account);
         if (check == PasswordCheck.RightButRehash)

@@ -26,7 +26,7 @@ public sealed class OtpIssuer(
             return new(OtpIssue.TooSoon, TimeSpan.FromMilliseconds(wait));
         var code = SecretCodes.NewOneTimePassword();
         var lifetime = settings.Accounts.OtpLifetime;
-        await otps.PutAsync(user.Id, codes.HashOneTimePassword(user.Id, code), (now + lifetime).ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds());
+        await otps.PutAsync(user.Id, codes.HashOneTimePassword(user.Id, code, purpose), (now + lifetime).ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds());
         try
         {
             await mail.SendAsync(purpose == OtpPurpose.Login

@@ -20,8 +20,12 @@ public sealed class SecretCodes
     /// <summary>A reset code of 256 random bits, URL-safe Base64.</summary>
     public static string NewResetCode() => Base64Url(RandomNumberGenerator.GetBytes(32));
 
-    public string HashOneTimePassword(string userId, string code) =>
-        Convert.ToHexString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(userId + ":" + code)));
+    /// <summary>
+    /// The stored form of a code: keyed over the account and what the code is for, so a code works only for
+    /// its own account and request (a login code verifies no address, an address's code opens no login).
+    /// </summary>
+    public string HashOneTimePassword(string userId, string code, OtpPurpose purpose = OtpPurpose.Verification) =>
+        Convert.ToHexString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(userId + (purpose == OtpPurpose.Login ? ":login:" : ":") + code)));
 
     public static string HashResetCode(string code) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(code)));
 
