@@ -173,8 +173,10 @@ public sealed class DrawingReplay : Component
     /// <summary>Shows the steps made by <paramref name="position"/> and hides the rest, changing only those that differ.</summary>
     void ShowUpTo(double position)
     {
-        var target = _steps.FindIndex(s => s.At > position);
-        if (target < 0) target = _steps.Count;
+        // The steps are in time order and a frame moves the replay only a little: walk from where it stands.
+        var target = _shown;
+        while (target < _steps.Count && _steps[target].At <= position) target++;
+        while (target > 0 && _steps[target - 1].At > position) target--;
         while (_shown < target) Show(_steps[_shown++], true);
         while (_shown > target) Show(_steps[--_shown], false);
     }
