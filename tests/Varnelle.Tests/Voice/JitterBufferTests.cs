@@ -8,7 +8,7 @@ public class JitterBufferTests
     static int N(byte[] p) => BitConverter.ToUInt16(p);
 
     /// <summary>
-    /// Pushes and pulls as a script: a number pushes that frame, "." pulls one tick. The result lists
+    /// Pushes and pulls as a script: a number pushes that frame, "eN" is the end of speech at N, "." pulls one tick. The result lists
     /// what each tick played: the frame's number, "?" for a concealed frame (with "+n" when the frame
     /// after it was at hand), "-" for idle.
     /// </summary>
@@ -18,6 +18,11 @@ public class JitterBufferTests
         var played = new List<string>();
         foreach (var step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
+            if (step.StartsWith('e'))
+            {
+                buffer.End((ushort)int.Parse(step[1..]));
+                continue;
+            }
             if (step != ".")
             {
                 buffer.Push((ushort)int.Parse(step), P(int.Parse(step)));
@@ -45,6 +50,7 @@ public class JitterBufferTests
     [InlineData("a jump far ahead starts afresh", "1 2 . 500 . 501 . 502 .", "1 - 500 501")]
     [InlineData("numbers wrap at 65536", "65534 65535 . 0 . 1 . 2 .", "65534 65535 0 1")]
     [InlineData("an earlier frame before playing starts the stream", "5 4 . 6 . 7 .", "4 5 6")]
+    [InlineData("the end of speech silences at once, and what was said before it stays unplayed", "1 2 3 . e4 . 3 . 5 . 6 .", "1 - - - 5")]
     public void Frames_come_out_in_order_one_per_tick(string what, string script, string expected)
     {
         Assert.True(expected == Play(script), $"{what}: played {Play(script)}");

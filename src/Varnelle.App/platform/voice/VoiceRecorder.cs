@@ -15,8 +15,18 @@ public sealed class VoiceRecorder : Component
 {
     IVoiceTransmission? _transmission;
 
-    /// <summary>Whether the microphone is sent now.</summary>
-    public bool TransmitEnabled { get; set; }
+    bool _enabled;
+
+    /// <summary>Whether the microphone is sent now; a change reaches a running transmission at once, not at the next frame.</summary>
+    public bool TransmitEnabled
+    {
+        get => _enabled;
+        set
+        {
+            _enabled = value;
+            if (_transmission is not null) _transmission.Transmitting = value;
+        }
+    }
 
     /// <summary>The microphone hears speech and it is being sent.</summary>
     public bool IsTalking => _transmission?.IsTalking == true;

@@ -30,7 +30,6 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
     readonly ConcurrentDictionary<ViewId, Reception> _receptions = new();
     readonly ConcurrentDictionary<ViewId, Transmission> _transmissions = new();
     IVoicePlayer? _player;
-    int _sending;
     bool _toldNoMicrophone;
 
     public DesktopVoiceService(Runtime runtime, RoomService rooms, IMicrophone microphone, IMicrophonePermission permission,
@@ -82,7 +81,9 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
     /// <summary>The microphone failed: said once, and only to a user who is trying to be heard (the recorder may use it too).</summary>
     void NoMicrophone(string why)
     {
-        if (_toldNoMicrophone || _sending == 0) return;
+        // The capture ended: a later unmute must start it again rather than wait on the ended one.
+        foreach (var t in _transmissions.Values) t.CaptureEnded();
+        if (_toldNoMicrophone || !_transmissions.Values.Any(t => t.Transmitting)) return;
         _toldNoMicrophone = true;
         _runtime.Services.Get<IToasts>()?.Show("No microphone: the others cannot hear you, but you hear them.");
         _log.LogWarning("This device sends no voice: {Why}", why);
@@ -103,7 +104,7 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
         }
         if (!VoicePacket.TryParse(frame.Data, out var packet))
         {
-            _drops.Dropped(frame.View.ToString(), "a frame too short to be voice");
+            _drops.Dropped(frame.View.ToString(), "a frame too short to hold a sequence number");
             return;
         }
         reception.Voice.Push(packet);
@@ -122,23 +123,30 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
     }
 
     /// <summary>
-    /// One owned voice object's sending: the microphone is listened to only while it sends, and the coder's
-    /// redundancy follows what the receivers report (looked at once a second).
+    /// One owned voice object's sending, and the coder's redundancy following what the receivers report (looked
+    /// at once a second). Muting takes effect at the next microphone frame, which goes out as the end of speech
+    /// (so the others fall silent at once, nothing left to conceal); the microphone stays open for a few seconds
+    /// after muting, unheard, so that unmuting is heard from the next frame instead of after a new start of the
+    /// capture.
     /// </summary>
     sealed class Transmission(DesktopVoiceService service, ViewId view) : IVoiceTransmission
     {
         const int FramesBetweenLossLooks = 50;
+        static readonly TimeSpan KeepOpenAfterMute = TimeSpan.FromSeconds(10);
         readonly VoiceEncoder _encoder = new();
         readonly SpeechActivity _speech = new();
         readonly LossReports _losses = new();
         long _frames;
         int _expected;
         IDisposable? _listening;
+        Timer? _closing;
+        volatile bool _muted = true;
+        bool _ended = true;
         bool _wanted;
         bool _asking;
         bool _disposed;
 
-        public bool IsTalking => _listening is not null && _speech.IsActive;
+        public bool IsTalking => !_muted && _listening is not null && _speech.IsActive;
 
         public bool Transmitting
         {
@@ -154,6 +162,13 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
 
         void Begin()
         {
+            _closing?.Dispose();
+            _closing = null;
+            if (_listening is not null)
+            {
+                _muted = false;
+                return;
+            }
             if (!service._microphone.IsConfigured)
             {
                 service._log.LogInformation("The setting VoiceInput is \"none\": this device only listens");
@@ -170,23 +185,43 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
                     return;
                 }
                 if (!_wanted || _disposed || _listening is not null) return;
+                _muted = false;
                 _listening = service._microphone.Listen(Send);
-                service._sending++;
             });
         }
 
         void Stop()
         {
-            if (_listening is null) return;
-            _listening.Dispose();
-            _listening = null;
-            service._sending--;
+            _muted = true;
             _speech.Silence();
+            if (_listening is null) return;
+            _closing?.Dispose();
+            _closing = new Timer(_ => service._runtime.MainThread.Post(CloseIfMuted), null, KeepOpenAfterMute, Timeout.InfiniteTimeSpan);
         }
 
-        /// <summary>On the capture thread: coded and sent at once (outside a room the frame goes nowhere).</summary>
+        public void CaptureEnded()
+        {
+            _listening?.Dispose();
+            _listening = null;
+        }
+
+        void CloseIfMuted()
+        {
+            if (!_muted) return;
+            _listening?.Dispose();
+            _listening = null;
+        }
+
+        /// <summary>On the capture thread: coded and sent at once (outside a room the frame goes nowhere); muted, the end of speech once.</summary>
         void Send(ReadOnlySpan<short> frame)
         {
+            if (_muted)
+            {
+                if (!_ended) service._rooms.Client.SendVoiceFrame(view, _encoder.EndOfSpeech().ToArray());
+                _ended = true;
+                return;
+            }
+            _ended = false;
             if (_frames++ % FramesBetweenLossLooks == 0) ExpectLoss(_losses.ExpectedPercent());
             _speech.Hear(frame);
             service._rooms.Client.SendVoiceFrame(view, _encoder.Encode(frame).ToArray());
@@ -207,7 +242,11 @@ sealed class DesktopVoiceService : IVoiceService, IDisposable
         public void Dispose()
         {
             _disposed = true;
-            Stop();
+            _wanted = false;
+            _muted = true;
+            _closing?.Dispose();
+            _listening?.Dispose();
+            _listening = null;
             service._transmissions.TryRemove(KeyValuePair.Create(view, this));
         }
     }

@@ -46,6 +46,8 @@ sealed class JitterBuffer
     int _underruns;
     int _windowTicks;
     int _fewestWaiting = int.MaxValue;
+    bool _ended;
+    ushort _endedAt;
 
     public JitterBuffer(int prefill = 2, int capacity = 16)
     {
@@ -61,8 +63,21 @@ sealed class JitterBuffer
     /// <summary>Frames left out unplayed to bring the delay down, since the buffer was made.</summary>
     public long Skipped { get; private set; }
 
+    /// <summary>
+    /// The speaker stopped at <paramref name="sequence"/>: what waits is dropped and the stream is quiet at once;
+    /// frames from before it that still come are late.
+    /// </summary>
+    public void End(ushort sequence)
+    {
+        Clear();
+        _endedAt = sequence;
+        _ended = true;
+    }
+
     public JitterPush Push(ushort sequence, byte[] packet)
     {
+        if (_ended && VoicePacket.Distance(sequence, _endedAt) <= 0) return JitterPush.Late;
+        _ended = false;
         if (!_started) Begin(sequence);
         var ahead = VoicePacket.Distance(sequence, _next);
         if (ahead < 0 && (_playing || VoicePacket.Distance(_highest, sequence) >= _packets.Length)) return JitterPush.Late;

@@ -40,6 +40,11 @@ sealed class RemoteVoice
         JitterPush result;
         lock (_gate)
         {
+            if (packet.IsEndOfSpeech)
+            {
+                _buffer.End(packet.Sequence);
+                return;
+            }
             result = _buffer.Push(packet.Sequence, packet.Opus.ToArray());
             if (result == JitterPush.Late) _late++;
         }

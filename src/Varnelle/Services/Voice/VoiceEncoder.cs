@@ -43,6 +43,9 @@ sealed class VoiceEncoder
         }
     }
 
+    /// <summary>The numbered packet without sound that says the speaker stopped (muted).</summary>
+    public VoicePacket EndOfSpeech() => new(_sequence++, ReadOnlyMemory<byte>.Empty);
+
     /// <summary>Codes one frame of <see cref="SoundFormat.FrameSamples"/> samples into a numbered packet.</summary>
     public VoicePacket Encode(ReadOnlySpan<short> frame)
     {

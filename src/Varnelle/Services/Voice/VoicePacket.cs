@@ -4,7 +4,8 @@ namespace Varnelle.Desktop.Services.Voice;
 
 /// <summary>
 /// One voice frame as it travels: a 16-bit sequence number (little-endian), then one Opus packet.
-/// The number lets the receiver put frames back in order and tell a lost frame from a late one.
+/// The number lets the receiver put frames back in order and tell a lost frame from a late one. A
+/// number alone is the end of speech: the speaker muted, nothing more is coming for now.
 /// </summary>
 readonly record struct VoicePacket(ushort Sequence, ReadOnlyMemory<byte> Opus)
 {
@@ -18,10 +19,12 @@ readonly record struct VoicePacket(ushort Sequence, ReadOnlyMemory<byte> Opus)
         return bytes;
     }
 
-    /// <summary>Reads a frame; false for one too short to hold a sequence number and a packet.</summary>
+    public bool IsEndOfSpeech => Opus.IsEmpty;
+
+    /// <summary>Reads a frame; false for one too short to hold a sequence number.</summary>
     public static bool TryParse(byte[] bytes, out VoicePacket packet)
     {
-        if (bytes.Length <= HeaderBytes)
+        if (bytes.Length < HeaderBytes)
         {
             packet = default;
             return false;

@@ -5,13 +5,15 @@ using Varnelle.Desktop.Services.Microphone;
 namespace Varnelle.Desktop.Services.Voice;
 
 /// <summary>
-/// Plays the mix into a WAV file in real time: a thread of its own takes one frame every 20 ms by the
-/// wall clock (catching up after a stall), so the file's timeline is the time that passed.
+/// Plays the mix into a WAV file in real time, as a sound device would: a thread of its own takes one
+/// frame every 20 ms by the wall clock, so sample n of the file is what was heard n samples after
+/// <see cref="StartedAt"/>. Woken late, it catches up with what a device's buffer would still hold;
+/// time beyond that is silence, as a device that ran dry plays.
 /// </summary>
 sealed class WavFilePlayer : IVoicePlayer
 {
-    /// <summary>After a longer stall the missed time is left out rather than written in a burst.</summary>
-    const int MaxCatchUpFrames = 10;
+    /// <summary>The frames a sound device holds ahead; later than that, a frame is no longer heard in its time.</summary>
+    const int DeviceBufferFrames = 2;
     readonly VoiceMixer _mixer;
     readonly WavWriter? _writer;
     readonly Thread? _thread;
@@ -36,17 +38,23 @@ sealed class WavFilePlayer : IVoicePlayer
 
     public string? Problem { get; }
 
+    /// <summary>The Stopwatch timestamp at which the file's first sample was due; 0 until the thread runs.</summary>
+    public long StartedAt => Volatile.Read(ref _startedAt);
+    long _startedAt;
+
     void Run()
     {
         var frame = new short[SoundFormat.FrameSamples];
+        var silence = new short[SoundFormat.FrameSamples];
         var clock = Stopwatch.StartNew();
+        Volatile.Write(ref _startedAt, Stopwatch.GetTimestamp());
         long written = 0;
         try
         {
             while (!_stopping)
             {
                 var due = (long)(clock.Elapsed / SoundFormat.FrameDuration);
-                if (due - written > MaxCatchUpFrames) written = due - MaxCatchUpFrames;
+                for (; written < due - DeviceBufferFrames && !_stopping; written++) _writer!.Write(silence);
                 for (; written < due && !_stopping; written++)
                 {
                     _mixer.Mix(frame);
