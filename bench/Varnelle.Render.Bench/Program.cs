@@ -10,6 +10,8 @@ using Varnelle.Render.Bench;
 // noisy: the load is printed before and after.
 // --received-videos: ten videos received from another member of a room, in the window (ReceivedVideosWindow).
 if (args is ["--received-videos"]) return ReceivedVideosWindow.Run();
+// --replay: a 50,000-node drawing's replay at 16x against the finished drawing, in the window (ReplayWindow).
+if (args is ["--replay"]) return ReplayWindow.Run();
 if (args is ["--run", "app", var drawingKind, var count, var pathFile])
 {
     Console.WriteLine(AppWindow.Run(drawingKind, int.Parse(count, CultureInfo.InvariantCulture), pathFile).ToLine());
