@@ -162,7 +162,7 @@ public class NodeInstance : Component
     protected override void OnPointerUp()
     {
         var c = AR_Doodle_DrawingManager.Instance(Runtime);
-        if (c is null || !IsLabel || Runtime.Input.TouchCount == 0 || c.IsTextEditing) return;
+        if (c is null || !IsLabel || Runtime.Input.TouchCount == 0 || c.IsTextEditing || DrawingReplay.Instance(Runtime) is { IsPlaying: true }) return;
         c.AR_Text = KeyboardText;
         c.TextLabel = KeyboardText!.Text;
         c.EditSelectedText();

@@ -95,7 +95,8 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
 
     protected override void OnPointerDown()
     {
-        if (Held || Runtime.Input.TouchCount == 0) return;
+        // A replay is read-only: what it shows cannot be moved or deleted meanwhile.
+        if (Held || Runtime.Input.TouchCount == 0 || Drawing.DrawingReplay.Instance(Runtime) is { IsPlaying: true }) return;
         _touched = _stillATap = true;
         _placedAlong = null;
         _touchStart = Runtime.Input.FirstFingerPosition;

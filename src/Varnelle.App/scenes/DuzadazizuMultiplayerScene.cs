@@ -43,5 +43,6 @@ public static class DuzadazizuMultiplayerScene
         var media = SharedMediaContent.Build(r, canvas);
         var voice = VoiceContent.Build(r, canvas.Transform);
         SinglePlayer.RecordingContent.Build(r, [.. controls, media.CommonUIObject!, r.Find(RoomPanels.RoomBadge)!, voice], c.playerlistObj, c.ScrollbtnObj);
+        ReplayContent.HideWhilePlaying(r, media.CommonUIObject!);
     }
 }

@@ -52,6 +52,7 @@ public static class VarnelleSinglePlayerScene
         SinglePlayer.GreenScreenContent.Build(r, canvas);
         // Every control of the scene leaves the screen while recording; the panels cannot be open then.
         SinglePlayer.RecordingContent.Build(r, [.. controls, media.CommonUIObject!]);
+        ReplayContent.HideWhilePlaying(r, media.CommonUIObject!);
     }
 
     /// <summary>

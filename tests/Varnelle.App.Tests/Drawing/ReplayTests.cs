@@ -73,6 +73,7 @@ public class ReplayTests
         var replay = DrawingReplay.Instance(s.Runtime)!;
         Assert.True(replay.IsPlaying);
         Assert.Null(s.Runtime.Find("ToolBar"));
+        Assert.Null(s.Runtime.Find("CommonUIObject")); // nothing can be placed either
         replay.Paused = true;
         Assert.Equal(1, replay.Shown);
         Assert.True(s.Spawner.Nodes[6].GetComponent<NodeInstance>()!.MyLR!.Enabled);
@@ -97,6 +98,7 @@ public class ReplayTests
         Assert.False(replay.IsPlaying);
         Assert.Equal(live, Looks(s));
         Assert.NotNull(s.Runtime.Find("ToolBar"));
+        Assert.NotNull(s.Runtime.Find("CommonUIObject"));
         s.Frame();
         Assert.False(s.ShowsText("ann"));
     }

@@ -28,6 +28,12 @@ public static class ReplayContent
 
     const float Width = 1032, Height = 300;
 
+    /// <summary>Adds the scene's media tools to what makes way for the replay bar: nothing can be placed during a replay.</summary>
+    public static void HideWhilePlaying(Runtime r, SceneObject tools)
+    {
+        if (r.Find(nameof(DrawingReplay))?.GetComponent<DrawingReplay>() is { } replay) replay.HiddenWhilePlaying = [.. replay.HiddenWhilePlaying, tools];
+    }
+
     /// <param name="column">The left column; the Replay button goes in its <paramref name="slot"/>-th place and hides with it.</param>
     public static DrawingReplay Build(Runtime r, Transform ui, SceneObject column, int slot, SceneObject[] hiddenWhilePlaying)
     {
