@@ -4,10 +4,11 @@ using Varnelle.Engine.Scene;
 namespace Varnelle.App.Drawing;
 
 /// <summary>
-/// Plays how the drawing on the screen was made: every node and label shows in the order it was made, at 1, 4 or
-/// 16 times the pace it was drawn, optionally in its author's colour. Only what the nodes' renderers show
-/// changes (never a node's object, so nothing counts as erased, undone or changed, and nothing needs saving),
-/// and the drawing tools are off while it plays. At the end, on close, or when the scene ends, every renderer and
+/// Plays how the drawing on the screen was made: every node and label shows in the order it was made, and a node
+/// erased at a known time goes again when it was erased, at 1, 4 or 16 times the pace it was drawn, optionally in
+/// its author's colour. What shows changes through the nodes' renderers, and for an erased node through its object,
+/// which is back as it was before anything reads the drawing again (nothing is saved while a replay plays), and the
+/// drawing tools are off while it plays. At the end, on close, or when the scene ends, every renderer and
 /// material is as it was, so the drawing looks exactly as it did before.
 /// </summary>
 public sealed class DrawingReplay : Component
@@ -25,8 +26,12 @@ public sealed class DrawingReplay : Component
     public SceneObject[] HiddenWhilePlaying = [];
     public SceneObject? Bar;
 
-    /// <summary>One step of the making: a node or label, when it happens on the replay's clock, and how it looked.</summary>
-    sealed record Step(SceneObject Item, double At, int Author, List<(Component Renderer, bool Enabled, Material? Material)> Look);
+    /// <summary>
+    /// One step of the making, when it happens on the replay's clock: a node or label appearing (<paramref name="Erases"/>
+    /// false) with how it looked, or a node being erased. <paramref name="Erased"/>: the node is erased now, so it shows
+    /// through its object rather than its renderers.
+    /// </summary>
+    sealed record Step(SceneObject Item, double At, int Author, List<(Component Renderer, bool Enabled, Material? Material)> Look, bool Erases, bool Erased);
 
     readonly List<Step> _steps = new();
     readonly List<Material> _authorMaterials = new();
@@ -136,14 +141,17 @@ public sealed class DrawingReplay : Component
         var items = spawner.Nodes.Where(n => !n.IsDestroyed && n.ActiveSelf)
             .Concat(Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName)?.Transform.Children.Select(c => c.SceneObject)
                 .Where(o => o.ActiveSelf && o.GetComponent<NodeInstance>() is { IsLabel: true }) ?? []);
-        var timed = new List<(SceneObject Item, long At, int Order, string By)>();
+        // Erased nodes come back for the replay only where it is known when they went.
+        items = items.Concat(spawner.Nodes.Where(n => !n.IsDestroyed && !n.ActiveSelf && n.GetComponent<NodeInstance>() is { ErasedAt: > 0 }));
+        var timed = new List<(SceneObject Item, long At, int Order, string By, bool Erases)>();
         long last = 0;
         foreach (var item in items)
         {
             var made = item.GetComponent<NodeInstance>();
             var at = made is { MadeAt: > 0 } ? made.MadeAt : last;
             last = at;
-            timed.Add((item, at, timed.Count, made?.MadeBy ?? ""));
+            timed.Add((item, at, timed.Count, made?.MadeBy ?? "", false));
+            if (!item.ActiveSelf) timed.Add((item, Math.Max(at, made!.ErasedAt), timed.Count, made.MadeBy, true));
         }
         timed.Sort((a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Order.CompareTo(b.Order));
         double clock = 0;
@@ -156,7 +164,8 @@ public sealed class DrawingReplay : Component
                 author = Authors.Count;
                 Authors.Add(timed[i].By);
             }
-            _steps.Add(new Step(timed[i].Item, clock, author, LookOf(timed[i].Item)));
+            var item = timed[i].Item;
+            _steps.Add(new Step(item, clock, author, timed[i].Erases ? [] : LookOf(item), timed[i].Erases, !item.ActiveSelf));
         }
         Length = clock;
     }
@@ -164,9 +173,9 @@ public sealed class DrawingReplay : Component
     static List<(Component, bool, Material?)> LookOf(SceneObject item)
     {
         var look = new List<(Component, bool, Material?)>();
-        foreach (var r in item.GetComponentsInChildren<MeshRenderer>()) look.Add((r, r.Enabled, r.Material));
-        foreach (var r in item.GetComponentsInChildren<SegmentRenderer>()) look.Add((r, r.Enabled, r.Material));
-        foreach (var r in item.GetComponentsInChildren<TextMesh3D>()) look.Add((r, r.Enabled, null));
+        foreach (var r in item.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) look.Add((r, r.Enabled, r.Material));
+        foreach (var r in item.GetComponentsInChildren<SegmentRenderer>(includeInactive: true)) look.Add((r, r.Enabled, r.Material));
+        foreach (var r in item.GetComponentsInChildren<TextMesh3D>(includeInactive: true)) look.Add((r, r.Enabled, null));
         return look;
     }
 
@@ -181,11 +190,20 @@ public sealed class DrawingReplay : Component
         while (_shown > target) Show(_steps[--_shown], false);
     }
 
-    void Show(Step step, bool shown)
+    /// <summary>Plays <paramref name="step"/> (<paramref name="forward"/>) or takes it back.</summary>
+    void Show(Step step, bool forward)
     {
+        if (step.Item.IsDestroyed) return;
+        if (step.Erased)
+        {
+            // An erased node is its object: it appears when made and goes when erased.
+            step.Item.SetActive(step.Erases ? !forward : forward);
+            if (forward && !step.Erases) Paint(step);
+            return;
+        }
         foreach (var (renderer, enabled, _) in step.Look)
-            if (!renderer.IsDestroyed) renderer.Enabled = shown && enabled;
-        if (shown) Paint(step);
+            if (!renderer.IsDestroyed) renderer.Enabled = forward && enabled;
+        if (forward) Paint(step);
     }
 
     /// <summary>A shown step in its author's colour while <see cref="ByAuthor"/> is on, else in its own.</summary>

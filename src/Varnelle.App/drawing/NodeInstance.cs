@@ -25,6 +25,11 @@ public class NodeInstance : Component
     public long MadeAt;
     /// <summary>Who made it: the member's name, or "" when not known.</summary>
     public string MadeBy = "";
+    /// <summary>When it was erased, in Unix milliseconds; 0 while it shows, or when not known.</summary>
+    public long ErasedAt;
+
+    /// <summary>Erased now, by this member or another: notes when, for the drawing's replay.</summary>
+    public void MarkErased() => ErasedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     /// <summary>The shape reaches back to the node before it, so a quick stroke of blocks leaves no gaps.</summary>
     public bool StretchesAlongStroke;
 
@@ -154,6 +159,7 @@ public class NodeInstance : Component
         var c = AR_Doodle_DrawingManager.Instance(Runtime);
         if (c is null || !c.CanErase || IsLabel || Runtime.Input.TouchCount == 0) return;
         SceneObject.SetActive(false);
+        MarkErased();
         DrawingHistory.Instance(Runtime)?.NodeErased(SceneObject);
         OnErased();
     }

@@ -48,6 +48,7 @@ public sealed class NodeInstanceMultiplayer : NodeInstance
     {
         if (IsLabel || Nodename != Name) return;
         SceneObject.SetActive(false);
+        MarkErased();
     }
 
     /// <summary>Another member opened this label for editing: the keyboard opens here too, unless an edit of this member's own is under way.</summary>

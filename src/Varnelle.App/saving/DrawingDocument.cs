@@ -41,6 +41,8 @@ public sealed record StrokeRecord
     public float[] Points { get; init; } = [];
     /// <summary>Indices of erased points: not shown, but the segment of the point after still reaches them.</summary>
     public int[] Erased { get; init; } = [];
+    /// <summary>When each erased point was erased (Unix milliseconds, 0 when not known), one for each of <see cref="Erased"/>; empty when none is known.</summary>
+    public long[] ErasedTimes { get; init; } = [];
     /// <summary>A shape's turn at each point (x, y, z, w in turn); empty for the line brush.</summary>
     public float[] Rotations { get; init; } = [];
     /// <summary>A shape's scale at each point (x, y, z in turn; a block stretches along its stroke); empty for the line brush.</summary>

@@ -28,6 +28,9 @@ public static class DrawingRestorer
             var shader = runtime.Shaders.Find(s.Shader) ?? runtime.Shaders.Find(BrushKinds.IsLine(s.Brush) ? ShaderLibrary.UnlitColor : ShaderLibrary.Standard)!;
             var material = new Material(shader) { Color = ColourOf(s.Color) };
             var erased = s.Erased.ToHashSet();
+            var erasedAt = new Dictionary<int, long>();
+            if (s.ErasedTimes is { } e && e.Length == s.Erased.Length)
+                for (var k = 0; k < e.Length; k++) erasedAt[s.Erased[k]] = e[k];
             var previous = s.JoinsPrevious ? last : null;
             var count = s.Points.Length / 3;
             // Times that are not one a point (damaged, or written by hand) are as good as none: the stroke replays in file order.
@@ -46,6 +49,7 @@ public static class DrawingRestorer
                 {
                     made.MadeAt = times?[i] ?? 0;
                     made.MadeBy = s.Author ?? "";
+                    made.ErasedAt = erasedAt.GetValueOrDefault(i);
                     made.Restore(s.Brush, BrushKinds.IsLine(s.Brush) ? previous : null);
                 }
                 if (erased.Contains(i)) node.SetActive(false);

@@ -20,7 +20,7 @@ internal sealed class StrokeLaneReader
 {
     /// <summary>What grouping needs to know of one node, read again only when the node changed.</summary>
     readonly record struct NodeFacts(SceneObject Node, bool Present, int Brush, bool Active, Color Color, string Shader, float Size,
-        bool ContinuesPredecessor, NodePose Pose, int ReadAt, long MadeAt, string Author);
+        bool ContinuesPredecessor, NodePose Pose, int ReadAt, long MadeAt, string Author, long ErasedAt);
 
     /// <summary>Where a node stands; it never moves once it is in the spawner's list.</summary>
     readonly record struct NodePose(Vector3 Position, Quaternion Rotation, Vector3 Scale);
@@ -98,13 +98,13 @@ internal sealed class StrokeLaneReader
     NodeFacts FactsOf(List<SceneObject> nodes, int i)
     {
         var node = nodes[i];
-        if (node.IsDestroyed || node.GetComponent<NodeInstance>() is not { } n) return new NodeFacts(node, false, 0, false, default, "", 0, false, default, _reads, 0, "");
+        if (node.IsDestroyed || node.GetComponent<NodeInstance>() is not { } n) return new NodeFacts(node, false, 0, false, default, "", 0, false, default, _reads, 0, "", 0);
         var material = node.GetComponent<MeshRenderer>()?.Material;
         var continues = BrushKinds.IsLine(n.Brush) && i > 0 && n.PreviousNode is { } p && ReferenceEquals(p, nodes[i - 1]) && n.MyLR is { Enabled: true };
         var t = node.Transform;
         // The width across the stroke: a block stretches only along it.
         return new NodeFacts(node, true, n.Brush, node.ActiveSelf, material?.Color ?? Color.White, material?.Shader.Name ?? "",
-            t.LocalScale.Y, continues, new NodePose(t.Position, t.Rotation, t.LocalScale), _reads, n.MadeAt, n.MadeBy);
+            t.LocalScale.Y, continues, new NodePose(t.Position, t.Rotation, t.LocalScale), _reads, n.MadeAt, n.MadeBy, n.ErasedAt);
     }
 
     /// <summary>
@@ -192,11 +192,16 @@ internal sealed class StrokeLaneReader
         var times = new long[held + count];
         Array.Copy(start.Times, times, Math.Min(start.Times.Length, held));
         var erased = new List<int>(start.Erased);
+        var erasedTimes = new List<long>(start.ErasedTimes.Length == start.Erased.Length ? start.ErasedTimes : new long[start.Erased.Length]);
         for (var n = 0; n < count; n++)
         {
             ref readonly var f = ref facts[_members[_members.Count - count + n]];
             var m = held + n;
-            if (!f.Active) erased.Add(m);
+            if (!f.Active)
+            {
+                erased.Add(m);
+                erasedTimes.Add(f.ErasedAt);
+            }
             times[m] = f.MadeAt;
             var (at, turn, scale) = (f.Pose.Position, f.Pose.Rotation, f.Pose.Scale);
             (points[3 * m], points[3 * m + 1], points[3 * m + 2]) = (at.X, at.Y, at.Z);
@@ -205,7 +210,11 @@ internal sealed class StrokeLaneReader
             (scales[3 * m], scales[3 * m + 1], scales[3 * m + 2]) = (scale.X, scale.Y, scale.Z);
         }
         // A stroke none of whose times is known (all opened from an older file) keeps none, as it was.
-        return start with { Points = points, Erased = erased.ToArray(), Rotations = rotations, Scales = scales, Times = times.Any(t => t != 0) ? times : [] };
+        return start with
+        {
+            Points = points, Erased = erased.ToArray(), Rotations = rotations, Scales = scales, Times = times.Any(t => t != 0) ? times : [],
+            ErasedTimes = erasedTimes.Any(t => t != 0) ? erasedTimes.ToArray() : [],
+        };
     }
 
     static float[] Grown(float[] kept, int length)

@@ -104,6 +104,42 @@ public class ReplayTests
     }
 
     [Fact]
+    public async Task An_erased_node_shows_from_when_it_was_drawn_until_it_was_erased_and_keeps_that_in_the_file()
+    {
+        using var s = Drawn();
+        s.Tap("EraseToolButton");
+        s.Host.Tap(s.PointOf(s.Node(3)));
+        var erased = s.Node(3);
+        Assert.False(erased.ActiveSelf);
+        var made = erased.GetComponent<NodeInstance>()!;
+        Assert.True(made.ErasedAt > 0);
+        made.ErasedAt = Start + 15_000; // drawn at 4 s, erased at 15 s
+        var replay = DrawingReplay.Instance(s.Runtime)!;
+        Assert.True(replay.Begin());
+        replay.Paused = true;
+
+        var at = new List<bool>();
+        foreach (var second in new[] { 2.0, 5.0, 14.0, 16.0, 18.0 })
+        {
+            replay.Seek(second / replay.Length);
+            at.Add(erased.ActiveSelf);
+        }
+        Assert.Equal([false, true, true, false, false], at);
+        replay.Seek(0.25);
+        replay.Stop();
+        Assert.False(erased.ActiveSelf);
+
+        s.Runtime.Scenes.Load(VarnelleSinglePlayerScene.Name);
+        s.Frames(2);
+        var entry = Assert.Single(DrawingLibrary.Of(s.Runtime).List());
+        DrawingLibrary.Of(s.Runtime).OpenNext = entry.Path;
+        s.Runtime.Scenes.Load(VarnelleSinglePlayerScene.Name);
+        s.Frames(3);
+        Assert.Equal(Start + 15_000, s.Node(3).GetComponent<NodeInstance>()!.ErasedAt);
+        await Saving.SaveAndOpenTests.Saved(s);
+    }
+
+    [Fact]
     public async Task Leaving_the_scene_mid_replay_loses_nothing_and_Replay_in_My_drawings_opens_it_playing()
     {
         using var s = Drawn();

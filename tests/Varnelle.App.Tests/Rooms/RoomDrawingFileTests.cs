@@ -67,7 +67,11 @@ public sealed class RoomDrawingFileTests : IDisposable
     static string WithoutTimes(string file)
     {
         var root = System.Text.Json.Nodes.JsonNode.Parse(file)!;
-        foreach (var stroke in root["Strokes"]!.AsArray()) stroke!.AsObject().Remove("Times");
+        foreach (var stroke in root["Strokes"]!.AsArray())
+        {
+            stroke!.AsObject().Remove("Times");
+            stroke.AsObject().Remove("ErasedTimes");
+        }
         foreach (var label in root["Labels"]!.AsArray()) label!.AsObject().Remove("Time");
         return root.ToJsonString();
     }
