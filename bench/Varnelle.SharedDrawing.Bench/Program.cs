@@ -14,6 +14,8 @@ using Varnelle.Rooms.Server;
 
 // With --catch-up: a latecomer's catch-up from the room's log instead (see CatchUpRun).
 if (args is ["--catch-up"]) return Varnelle.SharedDrawing.Bench.CatchUpRun.Run();
+// With --presence: the others' markers in a full room (see PresenceRun).
+if (args is ["--presence"]) return Varnelle.SharedDrawing.Bench.PresenceRun.Run();
 
 // The shared drawing scene on one device while the other nine members of a full room draw at 60 nodes a second
 // each (and this device draws too), against the same scene drawing alone without a room, side by side in one run.
