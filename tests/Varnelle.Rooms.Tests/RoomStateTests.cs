@@ -60,6 +60,29 @@ public sealed class RoomStateTests
     }
 
     [Fact]
+    public void A_restored_room_keeps_who_was_muted_and_removed()
+    {
+        var (ann, bob, cy, cyAgain) = (new SessionId(1), new SessionId(2), new SessionId(3), new SessionId(4));
+        var room = new Room("studio", new RoomOptions(), new Recorder(), NullLogger.Instance);
+        room.Join(ann, "ann", asCreator: true);
+        room.Join(bob, "bob", asCreator: false);
+        room.Join(cy, "cy", asCreator: false);
+        room.Handle(bob, new Instantiate(2 * ProtocolLimits.ViewNumbersPerActor + 1, "Voice", Vector3.Zero, Quaternion.Identity, 0));
+        room.Handle(ann, new Moderate(2, Moderation.Mute));
+        room.Handle(ann, new Moderate(3, Moderation.Remove));
+
+        var after = new Recorder();
+        var restored = Room.Restore(RoomState.Decode(room.Save().Encode()), after, NullLogger.Instance);
+        Assert.Equal(RoomFailure.Removed, restored.Join(cyAgain, "cy", asCreator: false));
+        restored.Handle(bob, new SendVoice(2 * ProtocolLimits.ViewNumbersPerActor + 1, [1]));
+        Assert.DoesNotContain(after.Sent, s => s.Message is VoiceFrameArrived);
+        Assert.True(restored.Save().Muted.SequenceEqual([2]));
+        restored.Handle(ann, new Moderate(2, Moderation.Unmute));
+        restored.Handle(bob, new SendVoice(2 * ProtocolLimits.ViewNumbersPerActor + 1, [1]));
+        Assert.Contains(after.Sent, s => s.Message is VoiceFrameArrived);
+    }
+
+    [Fact]
     public void A_saved_room_cut_short_or_of_another_version_is_refused()
     {
         var room = new Room("studio", new RoomOptions(), new Recorder(), NullLogger.Instance);

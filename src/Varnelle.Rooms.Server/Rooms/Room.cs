@@ -67,7 +67,7 @@ public sealed class Room : IRoom
             var member = new Member(saved.Session, saved.Actor, saved.Nickname)
             {
                 Token = saved.Token, LastClientSequence = saved.LastClientSequence,
-                Away = saved.Away, AwayUntil = room.Now + saved.AwaySeconds,
+                Away = saved.Away, AwayUntil = room.Now + saved.AwaySeconds, Muted = state.Muted.Contains(saved.Actor),
             };
             room._byActor.Add(member.Actor, member);
             if (!member.Away)
@@ -75,6 +75,7 @@ public sealed class Room : IRoom
         }
         foreach (var item in state.Objects)
             room._objects.Add(item.ViewNumber, item);
+        room._removedUsers.UnionWith(state.Removed);
         room.RebuildRecipients();
         return room;
     }
@@ -84,7 +85,11 @@ public sealed class Room : IRoom
         Name, new RoomOptions(MaxPlayers, IsOpen, IsVisible, _removeObjectsOfLeaver, LateJoin), _nextActor, _masterActor, _scene, IsStarted,
         _byActor.Values.Select(m => new RoomState.Member(m.Session, m.Actor, m.Nickname, m.Token, m.LastClientSequence, m.Away,
             m.Away ? Math.Max(0, m.AwayUntil - Now) : 0)).ToArray(),
-        _objects.Values.ToArray(), Log);
+        _objects.Values.ToArray(), Log)
+    {
+        Removed = _removedUsers.ToArray(),
+        Muted = _byActor.Values.Where(m => m.Muted).Select(m => m.Actor).ToArray(),
+    };
 
     public string Name { get; }
 

@@ -12,7 +12,14 @@ public sealed record RoomState(
     string Name, RoomOptions Options, int NextActor, int MasterActor, string Scene, bool Started,
     IReadOnlyList<RoomState.Member> Members, IReadOnlyList<NetworkObjectInfo> Objects, RoomLog Log)
 {
-    private const byte Version = 2;
+    /// <summary>3 adds the removed users and muted members after the log; a room saved as 2 reads with none.</summary>
+    private const byte Version = 3, VersionBeforeModeration = 2;
+
+    /// <summary>Users the master removed from the room, who may not come back into it.</summary>
+    public IReadOnlyList<string> Removed { get; init; } = [];
+
+    /// <summary>Members the master muted.</summary>
+    public IReadOnlyList<int> Muted { get; init; } = [];
 
     /// <param name="AwaySeconds">How much of its grace period a member that dropped has left; 0 for one that is here.</param>
     public sealed record Member(SessionId Session, int Actor, string Nickname, byte[] Token, int LastClientSequence, bool Away, double AwaySeconds);
@@ -46,6 +53,12 @@ public sealed record RoomState(
         foreach (var item in Objects)
             ServerMessage.WriteObject(writer, item);
         Log.Write(writer);
+        writer.WriteInt32(Removed.Count);
+        foreach (var user in Removed)
+            writer.WriteString(user);
+        writer.WriteInt32(Muted.Count);
+        foreach (var actor in Muted)
+            writer.WriteInt32(actor);
         return writer.ToArray();
     }
 
@@ -53,7 +66,8 @@ public sealed record RoomState(
     public static RoomState Decode(ReadOnlySpan<byte> data, long logLimitBytes = RoomRules.DefaultLogLimitBytes)
     {
         var reader = new WireReader(data);
-        if (reader.ReadByte() != Version)
+        byte version = reader.ReadByte();
+        if (version is not (Version or VersionBeforeModeration))
             throw new WireFormatException("A saved room of another version.");
         string name = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "room name");
         var options = new RoomOptions(reader.ReadInt32(), reader.ReadBool(), reader.ReadBool(), reader.ReadBool(), reader.ReadBool());
@@ -70,8 +84,19 @@ public sealed record RoomState(
         for (int i = 0; i < objects.Length; i++)
             objects[i] = ServerMessage.ReadObject(ref reader);
         var log = RoomLog.Read(ref reader, logLimitBytes);
+        string[] removed = [];
+        int[] muted = [];
+        if (version == Version)
+        {
+            removed = new string[Count(ref reader, ProtocolLimits.MaxActorNumber)];
+            for (int i = 0; i < removed.Length; i++)
+                removed[i] = reader.ReadString(ProtocolLimits.MaxNicknameLength, "removed user");
+            muted = new int[Count(ref reader, ProtocolLimits.MaxPlayersPerRoom)];
+            for (int i = 0; i < muted.Length; i++)
+                muted[i] = reader.ReadInt32();
+        }
         reader.ExpectEnd();
-        return new RoomState(name, options, nextActor, masterActor, scene, started, members, objects, log);
+        return new RoomState(name, options, nextActor, masterActor, scene, started, members, objects, log) { Removed = removed, Muted = muted };
     }
 
     private static int Count(ref WireReader reader, int max)
