@@ -48,12 +48,8 @@ public sealed class DrawingReplay : Component
     public double Length { get; private set; }
     /// <summary>The authors in the order they first drew ("" for steps whose author is not known).</summary>
     public List<string> Authors { get; } = new();
-    /// <summary>How many steps show now.</summary>
+    /// <summary>How many steps of the making have been played so far.</summary>
     public int Shown => _shown;
-    public int StepCount => _steps.Count;
-
-    /// <summary>The replay started, moved, or ended: what shows it (the bar, the legend) follows.</summary>
-    public event Action? Changed;
 
     protected override void Awake() => Runtime.Services.Register(this);
 
@@ -78,7 +74,6 @@ public sealed class DrawingReplay : Component
         Bar?.SetActive(true);
         controller.CanDraw = controller.CanErase = false;
         ShowUpTo(0);
-        Changed?.Invoke();
         return true;
     }
 
@@ -95,7 +90,6 @@ public sealed class DrawingReplay : Component
         _hidden.Clear();
         if (Bar is { IsDestroyed: false }) Bar.SetActive(false);
         AR_Doodle_DrawingManager.Instance(Runtime)?.OnClickFingureButton();
-        Changed?.Invoke();
     }
 
     /// <summary>Moves the replay to <paramref name="share"/> of its length (the scrubber).</summary>
@@ -104,7 +98,6 @@ public sealed class DrawingReplay : Component
         if (!IsPlaying) return;
         Position = Math.Clamp(share, 0, 1) * Length;
         ShowUpTo(Position);
-        Changed?.Invoke();
     }
 
     public void SetByAuthor(bool on)
@@ -112,7 +105,6 @@ public sealed class DrawingReplay : Component
         if (ByAuthor == on) return;
         ByAuthor = on;
         for (var i = 0; i < _shown; i++) Paint(_steps[i]);
-        Changed?.Invoke();
     }
 
     protected override void Update()
@@ -122,7 +114,6 @@ public sealed class DrawingReplay : Component
         ShowUpTo(Position);
         // The last frame is the drawing as it is: played to the end, the replay hands it back.
         if (Position >= Length) Stop();
-        else Changed?.Invoke();
     }
 
     protected override void OnDisable() => Stop();
