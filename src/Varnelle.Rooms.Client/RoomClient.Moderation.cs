@@ -30,9 +30,10 @@ public sealed partial class RoomClient
 
     private void HandleModerated(Wire.MemberModerated moderated)
     {
-        var target = moderated.TargetActor == LocalPlayer.ActorNumber ? LocalPlayer : FindPlayer(moderated.TargetActor);
-        if (target is null)
-            return;
+        // A removed member's departure may have come first, on its own lane: it is named in the message.
+        var actor = moderated.Target.ActorNumber;
+        var target = actor == LocalPlayer.ActorNumber ? LocalPlayer
+            : FindPlayer(actor) ?? new RoomPlayer(actor, moderated.Target.Nickname, isLocal: false);
         if (moderated.Action is Moderation.Mute or Moderation.Unmute)
             target.IsMuted = moderated.Action == Moderation.Mute;
         if (moderated.Action == Moderation.Remove && target.IsLocal)

@@ -33,18 +33,22 @@ public sealed record Moderate(int Actor, Moderation Action) : ClientMessage
     }
 }
 
-/// <summary>The master (<see cref="ModeratorActor"/>) did <see cref="Action"/> to <see cref="TargetActor"/>; every member hears it, that member too.</summary>
-public sealed record MemberModerated(int ModeratorActor, int TargetActor, Moderation Action) : ServerMessage
+/// <summary>
+/// The master (<see cref="ModeratorActor"/>) did <see cref="Action"/> to <see cref="Target"/>; every member hears it, that
+/// member too. It travels on lane 0, ahead of a removed member's <see cref="RoomLeft"/>; the others may see the member's
+/// departure (on its own lane) first, so the message names it.
+/// </summary>
+public sealed record MemberModerated(int ModeratorActor, PlayerInfo Target, Moderation Action) : ServerMessage
 {
     public override byte Kind => ModeratedKind;
 
     protected override void WriteBody(WireWriter writer)
     {
         writer.WriteInt32(ModeratorActor);
-        writer.WriteInt32(TargetActor);
+        WritePlayer(writer, Target);
         writer.WriteByte((byte)Action);
     }
 
     internal static MemberModerated Read(ref WireReader reader) =>
-        new(WireFields.ReadActor(ref reader), WireFields.ReadActor(ref reader), (Moderation)reader.ReadByte());
+        new(WireFields.ReadActor(ref reader), ReadPlayer(ref reader), (Moderation)reader.ReadByte());
 }

@@ -9,7 +9,7 @@ namespace Varnelle.Rooms.Tests;
 public sealed class ModerationTests : IDisposable
 {
     private static readonly ViewId Lobby = ViewId.Named("Lobby");
-    private readonly RoomFixture _rooms = new(o => (o.DisconnectTimeoutMs, o.PingIntervalMs, o.RejoinGraceMs) = (1000, 200, 30_000));
+    private readonly RoomFixture _rooms = new();
 
     public void Dispose() => _rooms.Dispose();
 

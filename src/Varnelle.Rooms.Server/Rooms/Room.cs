@@ -366,7 +366,7 @@ public sealed class Room : IRoom
         _logger.LogInformation("Room {Room}: member {Moderator} did {Action} to member {Target}", Name, sender.Actor, request.Action, target.Actor);
         if (request.Action is Moderation.Mute or Moderation.Unmute)
             target.Muted = request.Action == Moderation.Mute;
-        _output.Send(_recipients, null, new MemberModerated(sender.Actor, target.Actor, request.Action));
+        _output.Send(_recipients, null, new MemberModerated(sender.Actor, target.Info, request.Action));
         if (request.Action != Moderation.Remove)
             return;
         // Its host tells it that it is out (RoomLeft), as after a leave.
