@@ -27,6 +27,7 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
     public const string ReconnectingMessage = "Connection lost: getting you back into the room. Keep drawing; it is sent when you are back.";
     public const string RejoinedMessage = "Back in the room.";
     public const string ReconnectingState = "reconnecting";
+    public const string MutedState = "muted";
     public const string MemberEntryPrefix = "MemberEntry ";
     public static readonly string LabelTooLongMessage = $"Labels of more than {RemoteInput.MaxLabelText} characters stay on your screen only.";
 
@@ -317,8 +318,9 @@ public sealed class AR_Doodle_DrawingManagerMultiplayer : AR_Doodle_DrawingManag
         }
     }
 
-    /// <summary>A member's line in the list: its name, and "reconnecting" while its connection is down.</summary>
-    public static string StateText(RoomPlayer player) => player.IsAway ? $"{player.Nickname} ({ReconnectingState})" : player.Nickname;
+    /// <summary>A member's line in the list: its name, "reconnecting" while its connection is down, "muted" while the master has it muted.</summary>
+    public static string StateText(RoomPlayer player) =>
+        player.IsAway ? $"{player.Nickname} ({ReconnectingState})" : player.IsMuted ? $"{player.Nickname} ({MutedState})" : player.Nickname;
 
     /// <summary>Slides the member list out; a second later it is hidden and emptied.</summary>
     public void animationReply()

@@ -56,6 +56,10 @@ public sealed class ModerationSceneTests : IDisposable
 
         Moderate(room, ann, RoomModeration.MuteMemberPrefix + "ben", RoomModeration.Question("ben", Moderation.Mute));
         room.Until(() => ben.ShowsText(RoomModeration.Told("ann", "ben", Moderation.Mute, toMember: true)), "ben told he is muted");
+        room.Until(() => cat.Shows(RoomPanels.MembersButton), "cat's list closed");
+        cat.Tap(RoomPanels.MembersButton);
+        cat.Frames(2);
+        Assert.True(cat.ShowsText("ben (muted)"));
 
         Moderate(room, ann, RoomModeration.TakeBackMemberPrefix + "ben", RoomModeration.Question("ben", Moderation.TakeBack));
         room.Until(() => room.Devices.All(d => Shown(d, "ben2_") == 0), "ben's stroke gone on every screen");
