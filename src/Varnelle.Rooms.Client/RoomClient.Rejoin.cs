@@ -29,6 +29,9 @@ public sealed partial class RoomClient
     private bool _ordering;
     private bool _awaitingMembership;
     private int _orderedThrough;
+    // When the in-order catch-up last moved: a gap that stays open longer than this is given up on, so it never stalls.
+    private double _orderedAtMs;
+    private const double LongestGapMs = 3000;
     private readonly SortedDictionary<int, CallArrived> _pendingInOrder = [];
     private readonly Dictionary<int, RoomPlayer> _formerPlayers = [];
     private int _catchUpFrom, _catchUpEnd;
@@ -149,9 +152,22 @@ public sealed partial class RoomClient
     private void FireCall(CallArrived call) =>
         Fire(RemoteCallArrived, new RemoteCall(call.SenderActor, FindSender(call.SenderActor), call.View, call.Method, call.Arguments));
 
+    /// <summary>During <see cref="Poll"/>: a catch-up held up by a gap for too long goes on without it, in order.</summary>
+    private void CheckInOrder()
+    {
+        if (!_ordering || _awaitingMembership || _updateClock.Elapsed.TotalMilliseconds - _orderedAtMs < LongestGapMs)
+            return;
+        LogGapGivenUp(_orderedThrough + 1, _pendingInOrder.Count);
+        _ordering = false;
+        foreach (var call in _pendingInOrder.Values.ToList())
+            FireCall(call);
+        _pendingInOrder.Clear();
+    }
+
     /// <summary>Begins catching up at a (re)join: everything up to what was seen before is applied already.</summary>
     private void BeginInOrder()
     {
+        _orderedAtMs = _updateClock.Elapsed.TotalMilliseconds;
         _ordering = true;
         _awaitingMembership = true;
         _orderedThrough = _seenThrough;
@@ -164,6 +180,7 @@ public sealed partial class RoomClient
         // Nothing before the room's membership message: the former members it follows name the senders.
         while (_ordering && !_awaitingMembership && _orderedThrough < _seenThrough)
         {
+            _orderedAtMs = _updateClock.Elapsed.TotalMilliseconds;
             _orderedThrough++;
             if (_pendingInOrder.Remove(_orderedThrough, out var call))
                 FireCall(call);
@@ -185,6 +202,7 @@ public sealed partial class RoomClient
         _lastCallSequence = Math.Max(_lastCallSequence, membership.LastClientSequence);
         _unlogged.RemoveAll(c => c.Sequence <= membership.LastClientSequence);
         _awaitingMembership = false;
+        _orderedAtMs = _updateClock.Elapsed.TotalMilliseconds;
         ReleaseInOrder();
         if (Credential is { } credential)
             Fire(CredentialChanged, credential);
@@ -333,6 +351,9 @@ public sealed partial class RoomClient
         public double NextAttemptMs { get; set; }
         public int Attempts { get; set; }
     }
+
+    [LoggerMessage(LogLevel.Warning, "The room's call {Sequence} did not come for a while; {Waiting} later calls are applied without it")]
+    private partial void LogGapGivenUp(int sequence, int waiting);
 
     [LoggerMessage(LogLevel.Warning, "The room connection dropped ({Reason}); trying to get back in for {Seconds} s")]
     private partial void LogReconnecting(string reason, int seconds);

@@ -441,6 +441,7 @@ public sealed partial class RoomClient : IDisposable
     {
         AdvanceReconnect();
         AdvanceHandshake();
+        CheckInOrder();
         SendDue();
         if (_net.IsRunning && !_options.UseBackgroundThreads)
         {

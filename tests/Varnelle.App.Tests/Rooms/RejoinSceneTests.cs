@@ -48,6 +48,8 @@ public sealed class RejoinSceneTests : IDisposable
         Assert.All(room.Devices, d => Assert.Equal(5, d.Drawing.Count(l => l.StartsWith("ben2_") && l.Contains(" erased "))));
         Assert.DoesNotContain("reconnecting", ann.TextOf("TalkingText"));
         Assert.Equal("ben2", ben.Prefix);
+        // The way back after a restart is the credential of the rejoin, kept on the device.
+        Assert.StartsWith("stay\n2\n", ben.Stored(Shell.PersistedKeys.RoomRejoin));
         Assert.All(room.Devices, d => Assert.Equal(0, d.Faults));
     }
 }
