@@ -65,7 +65,9 @@ public sealed class ModerationTests : IDisposable
         var credential = ben.Client.Credential!;
 
         Assert.True(ann.Client.Moderate(PlayerOf(ann, ben), Moderation.Remove));
-        Poll.Until(_rooms.Clients, () => !ben.Client.InRoom && cid.Events.Contains($"left {ben.Actor}"), "ben out of the room");
+        // Ben's departure reaches each member on ben's own lane, independently of the notice: wait for both who count.
+        Poll.Until(_rooms.Clients, () => !ben.Client.InRoom && ann.Events.Contains($"left {ben.Actor}") && cid.Events.Contains($"left {ben.Actor}"),
+            "ben out of the room");
         Assert.Equal(["ann Remove ben"], atBen);
         Assert.True(ben.Client.WasRemoved);
         Assert.Equal(2, ann.Client.Players.Count);
