@@ -30,6 +30,12 @@ public class NodeInstance : Component
 
     /// <summary>Erased now, by this member or another: notes when, for the drawing's replay.</summary>
     public void MarkErased() => ErasedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>Shown again (an erase or a stroke undone, then redone) or hidden by an undo: the replay follows either.</summary>
+    public void MarkShown(bool shown)
+    {
+        if (shown) ErasedAt = 0;
+        else MarkErased();
+    }
     /// <summary>The shape reaches back to the node before it, so a quick stroke of blocks leaves no gaps.</summary>
     public bool StretchesAlongStroke;
 

@@ -1,3 +1,4 @@
+using Varnelle.App.Drawing;
 using Varnelle.Engine.Scene;
 
 namespace Varnelle.App.History;
@@ -46,6 +47,8 @@ public sealed class VisibilityStep : IUndoStep
         foreach (var o in objects)
         {
             if (o.IsDestroyed || o.ActiveSelf == to) continue;
+            // Noted before the turn, so what reads the node when it turns (saving) sees the time.
+            o.GetComponent<NodeInstance>()?.MarkShown(to);
             o.SetActive(to);
             _turned.Add(o);
         }

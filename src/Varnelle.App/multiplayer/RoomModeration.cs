@@ -127,7 +127,11 @@ public sealed class RoomModeration : Component
         made.AddRange(placed);
         made = made.Distinct().ToList();
         if (made.Count == 0) return;
-        foreach (var o in made) o.SetActive(false);
+        foreach (var o in made)
+        {
+            o.GetComponent<NodeInstance>()?.MarkShown(false);
+            o.SetActive(false);
+        }
         DrawingHistory.Instance(Runtime)?.Record(new VisibilityStep(made, shown: false));
         SharedHistory.Of(Runtime)?.HideEverywhere(made);
     }

@@ -155,7 +155,11 @@ public sealed class SharedHistory : Component
         foreach (var name in names.Split(Separator))
         {
             // Only the drawing's own nodes and labels, and placed objects: never the drawing root or a panel.
-            if (Lookup(name) is { } o && o.GetComponent<NodeInstance>() is not null) o.SetActive(show);
+            if (Lookup(name) is { } o && o.GetComponent<NodeInstance>() is { } node)
+            {
+                if (o.ActiveSelf != show) node.MarkShown(show);
+                o.SetActive(show);
+            }
             else if (!TurnPlaced(name, show, sender)) unknown++;
         }
         if (unknown > 0) Log.LogWarning("{Call} from {Sender}: {Count} names are no node, label or placed object this member may turn here", call, sender, unknown);

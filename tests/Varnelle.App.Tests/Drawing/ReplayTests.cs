@@ -140,6 +140,34 @@ public class ReplayTests
     }
 
     [Fact]
+    public void An_undone_stroke_shows_from_when_it_was_drawn_until_the_undo_and_a_redo_clears_that()
+    {
+        using var s = Drawn();
+        s.Tap("UndoButton");
+        var second = s.Spawner.Nodes.Skip(5).ToList();
+        Assert.All(second, n => Assert.False(n.ActiveSelf));
+        Assert.All(second, n => Assert.True(n.GetComponent<NodeInstance>()!.ErasedAt > 0));
+        foreach (var n in second) n.GetComponent<NodeInstance>()!.ErasedAt = Start + 19_000; // drawn 10-18 s, undone at 19 s
+        var replay = DrawingReplay.Instance(s.Runtime)!;
+        Assert.True(replay.Begin());
+        replay.Paused = true;
+
+        var at = new List<int>();
+        foreach (var t in new[] { 9.0, 12.5, 18.5, 19.0 })
+        {
+            replay.Seek(t / replay.Length);
+            at.Add(second.Count(n => n.ActiveSelf));
+        }
+        Assert.Equal([0, 2, 5, 0], at);
+        replay.Stop();
+        Assert.All(second, n => Assert.False(n.ActiveSelf));
+
+        s.Tap("RedoButton");
+        Assert.All(second, n => Assert.True(n.ActiveSelf));
+        Assert.All(second, n => Assert.Equal(0, n.GetComponent<NodeInstance>()!.ErasedAt));
+    }
+
+    [Fact]
     public async Task Leaving_the_scene_mid_replay_loses_nothing_and_Replay_in_My_drawings_opens_it_playing()
     {
         using var s = Drawn();
