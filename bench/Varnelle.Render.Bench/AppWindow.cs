@@ -1,14 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Microsoft.Extensions.Logging;
-using Raylib_cs;
 using Varnelle.App.Drawing;
 using Varnelle.App.Platform;
-using Varnelle.App.Scenes;
 using Varnelle.Desktop.Hosting;
-using Varnelle.Desktop.Rendering;
-using Varnelle.Desktop.Services;
-using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
 using Varnelle.Engine.Input;
 
@@ -27,66 +21,28 @@ static class AppWindow
 
     public static RunResult Run(string kind, int nodes, string pathFile)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "varnelle-render-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        using var window = ProgramWindow.OpenFilled(kind, nodes, new Dictionary<string, string?>());
+        var (runtime, host, rest) = (window.Runtime, window.Host, window.Rest);
+        var (idleCores, idleDrawn) = Idle(host, () => window.Frame(rest));
+        var drawing = Measure(i => window.Frame(Circling(runtime, i)));
+        for (var i = 0; i < 10; i++) window.Frame(rest); // the finger lifts
+        var pose = runtime.Services.Get<IDevicePoseControl>()!;
+        var camera = runtime.MainCamera!;
+        var (eye, look) = (camera.Transform.Position, camera.Transform.Rotation);
+        var path = new List<CameraPath.Pose>();
+        // The camera swings 40 degrees either way round a point a metre ahead, looking at it.
+        var pivot = eye + camera.Transform.Forward;
+        var orbiting = Measure(i =>
         {
-            var settings = DesktopSettings.Load(new Dictionary<string, string?> { ["DataDirectory"] = dataDir });
-            using var loggers = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning).AddSimpleConsole(o => o.SingleLine = true));
-            using var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, LoggerFactory = loggers, ScreenWidth = settings.Width, ScreenHeight = settings.Height });
-            using var services = DesktopServices.Register(runtime, settings);
-            SceneCatalog.Register(runtime);
-            var host = new DesktopHost(runtime, settings);
-            var renderer = host.Open(() => runtime.Scenes.LoadNow(VarnelleSinglePlayerScene.Name));
-            try
-            {
-                Raylib.SetTargetFPS(0);
-                var rest = new InputSnapshot { Pointer = new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f) };
-                void Frame(InputSnapshot input)
-                {
-                    host.BeginFrame();
-                    host.RunAndDraw(renderer, input, 1 / 60f);
-                    host.Present();
-                }
-                var limit = Stopwatch.StartNew();
-                while (AR_Doodle_DrawingManager.Instance(runtime)?.PaintObjectManagerInstance is null)
-                {
-                    if (limit.Elapsed.TotalSeconds > SettleSeconds) throw new InvalidOperationException("the drawing scene found no surface to draw on");
-                    Frame(rest);
-                }
-                // Filled with the runtime's frames alone: the first drawn frame then takes every segment at once.
-                Drawings.Fill(runtime, kind, nodes, () =>
-                {
-                    runtime.RunFrame(rest, 1 / 60f);
-                    runtime.EndFrame();
-                });
-
-                var (idleCores, idleDrawn) = Idle(host, () => Frame(rest));
-                var drawing = Measure(i => Frame(Circling(runtime, i)));
-                for (var i = 0; i < 10; i++) Frame(rest); // the finger lifts
-                var pose = runtime.Services.Get<IDevicePoseControl>()!;
-                var camera = runtime.MainCamera!;
-                var (eye, look) = (camera.Transform.Position, camera.Transform.Rotation);
-                var path = new List<CameraPath.Pose>();
-                // The camera swings 40 degrees either way round a point a metre ahead, looking at it.
-                var pivot = eye + camera.Transform.Forward;
-                var orbiting = Measure(i =>
-                {
-                    var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sin(i * MathF.Tau / 120) * 40 * MathF.PI / 180);
-                    pose.SetPose(pivot + Vector3.Transform(eye - pivot, turn), turn * look);
-                    Frame(rest);
-                    path.Add(new CameraPath.Pose(camera.Transform.Position, camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView));
-                });
-                CameraPath.Write(pathFile, runtime, path);
-                var rss = Process.GetCurrentProcess().WorkingSet64 / 1e6;
-                var managed = GC.GetTotalMemory(forceFullCollection: true) / 1e6;
-                return new RunResult(drawing, orbiting, idleCores, idleDrawn, rss, managed);
-            }
-            finally { host.Close(); }
-        }
-        finally
-        {
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-        }
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sin(i * MathF.Tau / 120) * 40 * MathF.PI / 180);
+            pose.SetPose(pivot + Vector3.Transform(eye - pivot, turn), turn * look);
+            window.Frame(rest);
+            path.Add(new CameraPath.Pose(camera.Transform.Position, camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView));
+        });
+        CameraPath.Write(pathFile, runtime, path);
+        var rss = Process.GetCurrentProcess().WorkingSet64 / 1e6;
+        var managed = GC.GetTotalMemory(forceFullCollection: true) / 1e6;
+        return new RunResult(drawing, orbiting, idleCores, idleDrawn, rss, managed);
     }
 
     /// <summary>Waits until frames are kept (the scan of the room in view is done), then measures the CPU of IdleSeconds of frames.</summary>

@@ -33,7 +33,7 @@ for (var i = 0; i < args.Length; i++)
     else { Console.Error.WriteLine($"unknown argument {args[i]}; use --rounds N and --only dense:50000,spread:200000"); return 2; }
 }
 
-Console.WriteLine($"load before: {Load()} on {Environment.ProcessorCount} cores");
+Console.WriteLine($"load before: {MachineLoad.Read()} on {Environment.ProcessorCount} cores");
 var folder = Directory.CreateTempSubdirectory("varnelle-render-bench-").FullName;
 var results = new Dictionary<(string Kind, string Drawing, int Nodes), List<RunResult>>();
 string[] kinds = ["app", "bare", "bare-msaa"];
@@ -98,10 +98,8 @@ foreach (var (what, value, limit) in verdicts)
     if (!ok) failed++;
     Console.WriteLine($"{(ok ? "ok  " : "MISS")} {what}: {value:0.000} (needs <= {limit})");
 }
-Console.WriteLine($"load after: {Load()} on {Environment.ProcessorCount} cores");
+Console.WriteLine($"load after: {MachineLoad.Read()} on {Environment.ProcessorCount} cores");
 return failed == 0 ? 0 : 1;
-
-static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
 static RunResult? RunChild(string[] childArgs)
 {

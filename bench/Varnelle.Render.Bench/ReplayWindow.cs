@@ -1,14 +1,6 @@
 using System.Diagnostics;
-using System.Numerics;
-using Microsoft.Extensions.Logging;
-using Raylib_cs;
 using Varnelle.App.Drawing;
-using Varnelle.App.Scenes;
-using Varnelle.Desktop.Hosting;
-using Varnelle.Desktop.Services;
-using Varnelle.Desktop.Settings;
 using Varnelle.Engine;
-using Varnelle.Engine.Input;
 
 namespace Varnelle.Render.Bench;
 
@@ -24,76 +16,40 @@ static class ReplayWindow
 
     public static int Run()
     {
-        Console.WriteLine($"load before: {Load()} on {Environment.ProcessorCount} cores");
-        var dataDir = Path.Combine(Path.GetTempPath(), "varnelle-replay-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var settings = DesktopSettings.Load(new Dictionary<string, string?> { ["DataDirectory"] = dataDir, ["FrameReuse"] = "Off" });
-            using var loggers = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning).AddSimpleConsole(o => o.SingleLine = true));
-            using var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, LoggerFactory = loggers, ScreenWidth = settings.Width, ScreenHeight = settings.Height });
-            using var services = DesktopServices.Register(runtime, settings);
-            SceneCatalog.Register(runtime);
-            var host = new DesktopHost(runtime, settings);
-            var renderer = host.Open(() => runtime.Scenes.LoadNow(VarnelleSinglePlayerScene.Name));
-            try
-            {
-                Raylib.SetTargetFPS(0);
-                var rest = new InputSnapshot { Pointer = new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f) };
-                void Frame()
-                {
-                    host.BeginFrame();
-                    host.RunAndDraw(renderer, rest, 1 / 60f);
-                    host.Present();
-                }
-                var limit = Stopwatch.StartNew();
-                while (AR_Doodle_DrawingManager.Instance(runtime)?.PaintObjectManagerInstance is null)
-                {
-                    if (limit.Elapsed.TotalSeconds > 30) throw new InvalidOperationException("the drawing scene found no surface to draw on");
-                    Frame();
-                }
-                Drawings.Fill(runtime, "dense", Nodes, () =>
-                {
-                    runtime.RunFrame(rest, 1 / 60f);
-                    runtime.EndFrame();
-                });
-                // Drawn one node a frame, as a finger draws: 50,000 nodes took about 14 minutes, about 52 s at 16x.
-                var spawner = AR_Doodle_DrawingManager.Instance(runtime)!.PaintObjectManagerInstance!;
-                for (var i = 0; i < spawner.Nodes.Count; i++) spawner.Nodes[i].GetComponent<NodeInstance>()!.MadeAt = 1_800_000_000_000 + i * 1000L / 60;
-                for (var i = 0; i < 60; i++) Frame();
+        Console.WriteLine($"load before: {MachineLoad.Read()} on {Environment.ProcessorCount} cores");
+        using var window = ProgramWindow.OpenFilled("dense", Nodes, new Dictionary<string, string?> { ["FrameReuse"] = "Off" });
+        void Frame() => window.Frame(window.Rest);
+        // Drawn one node a frame, as a finger draws: 50,000 nodes took about 14 minutes, about 52 s at 16x.
+        var spawner = AR_Doodle_DrawingManager.Instance(window.Runtime)!.PaintObjectManagerInstance!;
+        for (var i = 0; i < spawner.Nodes.Count; i++) spawner.Nodes[i].GetComponent<NodeInstance>()!.MadeAt = 1_800_000_000_000 + i * 1000L / 60;
+        for (var i = 0; i < 60; i++) Frame();
 
-                var replay = DrawingReplay.Instance(runtime)!;
-                var finished = new List<double>();
-                var replaying = new List<double>();
-                for (var round = 0; round < Rounds; round++)
-                {
-                    var replayFirst = round % 2 == 0;
-                    for (var k = 0; k < 2; k++)
-                    {
-                        if ((k == 0) == replayFirst)
-                        {
-                            replay.Begin();
-                            replay.Speed = 16;
-                            replay.Seek(0.15 + 0.15 * round);
-                            replaying.Add(Measure(Frame));
-                            if (!replay.IsPlaying) throw new InvalidOperationException("the replay ended inside a round");
-                            replay.Stop();
-                        }
-                        else finished.Add(Measure(Frame));
-                    }
-                }
-                var (a, b) = (RunResult.Median(replaying), RunResult.Median(finished));
-                Console.WriteLine($"ms a frame, medians of {Rounds} rounds of {Frames}: replay at 16x {a:0.00}, the finished drawing {b:0.00}");
-                Console.WriteLine($"load after: {Load()}");
-                var ratio = a / b;
-                Console.WriteLine($"replay / finished: {ratio:0.00} (needs <= 1.2): {(ratio <= 1.2 ? "met" : "MISSED")}");
-                return ratio <= 1.2 ? 0 : 1;
-            }
-            finally { host.Close(); }
-        }
-        finally
+        var replay = DrawingReplay.Instance(window.Runtime)!;
+        var finished = new List<double>();
+        var replaying = new List<double>();
+        for (var round = 0; round < Rounds; round++)
         {
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+            var replayFirst = round % 2 == 0;
+            for (var k = 0; k < 2; k++)
+            {
+                if ((k == 0) == replayFirst)
+                {
+                    replay.Begin();
+                    replay.Speed = 16;
+                    replay.Seek(0.15 + 0.15 * round);
+                    replaying.Add(Measure(Frame));
+                    if (!replay.IsPlaying) throw new InvalidOperationException("the replay ended inside a round");
+                    replay.Stop();
+                }
+                else finished.Add(Measure(Frame));
+            }
         }
+        var (a, b) = (RunResult.Median(replaying), RunResult.Median(finished));
+        Console.WriteLine($"ms a frame, medians of {Rounds} rounds of {Frames}: replay at 16x {a:0.00}, the finished drawing {b:0.00}");
+        Console.WriteLine($"load after: {MachineLoad.Read()}");
+        var ratio = a / b;
+        Console.WriteLine($"replay / finished: {ratio:0.00} (needs <= 1.2): {(ratio <= 1.2 ? "met" : "MISSED")}");
+        return ratio <= 1.2 ? 0 : 1;
     }
 
     static double Measure(Action frame)
@@ -103,6 +59,4 @@ static class ReplayWindow
         for (var i = 0; i < Frames; i++) frame();
         return sw.Elapsed.TotalMilliseconds / Frames;
     }
-
-    static string Load() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 }
