@@ -204,7 +204,6 @@ public partial class GreenScreenManager : MediaController, IGreenScreenInputGate
         var o = Runtime.Instantiate(videoplayer);
         CurrentVideoplayer = o;
         // Its shape is known once prepared: until then it stands where a one-unit square would.
-        o.Transform.Position = _placementRay.For(Vector2.One);
         o.GetComponent<PlacedMedia>()?.PlaceAlong(_placementRay, Vector2.One);
         // Turned once to face the camera; from then on it keeps its turn, also while dragged.
         if (Runtime.MainCamera is { } cam) o.Transform.LookAt(cam.Transform.Position, Vector3.UnitY);

@@ -173,7 +173,6 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         if (o.GetComponentInChildren<MeshRenderer>()?.Material is { } material) material.MainTexture = picture;
         var scale = MediaAspect.ScaleFor(picture.Width, picture.Height);
         o.Transform.LocalScale = scale;
-        o.Transform.Position = ray.For(new Vector2(scale.X, scale.Y));
         if (o.GetComponent<MediaInstance>() is { } placed)
         {
             placed.LocalMediaURL = LocalMediaURL;
@@ -188,7 +187,6 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         if (VideoPlayerTemplate is null) { Fail(); return; }
         var o = Runtime.Instantiate(VideoPlayerTemplate);
         // Its shape is known once prepared: until then it stands where a one-unit square would.
-        o.Transform.Position = ray.For(Vector2.One);
         if (o.GetComponent<MediaInstance>() is { } placed)
         {
             placed.PlaceAlong(ray, Vector2.One);
@@ -212,7 +210,6 @@ public partial class UploadMedia : MediaController, IMediaInputGates, IModelSpaw
         var holder = Runtime.Instantiate(Models[ModelIndex]);
         // It stands back once the model is in it and its size is known.
         var ray = PlacementRay.Of(Runtime.MainCamera);
-        holder.Transform.Position = ray.For(Vector2.One);
         holder.GetComponent<PlacedMedia>()?.PlaceAlong(ray, Vector2.One);
         holder.Name = NameFor(PlacedKinds.Model);
         if (DownloadAndCacheManager.Live(Runtime) is { } catalogue) catalogue.LoadSavedPackage(holder.Transform);
