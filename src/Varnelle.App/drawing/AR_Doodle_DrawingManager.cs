@@ -144,11 +144,17 @@ public class AR_Doodle_DrawingManager : Component
         m_AllPlanes.Clear();
         Tracking?.GetAllPlanes(m_AllPlanes);
         var anyTracked = m_AllPlanes.Exists(p => p.TrackingState == PlaneTrackingState.Tracking);
-        // An AR error has its own message: a search that will never find anything is not shown under it.
-        SearchingForPlaneUI?.SetActive(!anyTracked && !SessionStatus.IsError());
+        // An AR error has its own message: a search that will never find anything is not shown under it. A panel
+        // opened over the card hides it, as the card would read through the panel's see-through backing.
+        SearchingForPlaneUI?.SetActive(!anyTracked && !SessionStatus.IsError() && !ToolPanelOpen && !InputGates.AnyPanelVisible(Runtime));
 
         if (anyTracked && ArDrawObject is null && !InputGates.AnyPanelVisible(Runtime)) CreateDrawingRoot();
     }
+
+    bool ToolPanelOpen => IsShown(ScalePanel) || IsShown(ObjectPanel) || IsShown(colorPicker?.SceneObject)
+        || Runtime.Services.Get<IOnScreenKeyboard>()?.Visible == true;
+
+    static bool IsShown(SceneObject? panel) => panel is { IsDestroyed: false, ActiveInHierarchy: true };
 
     public void _UpdateApplicationLifecycle()
     {

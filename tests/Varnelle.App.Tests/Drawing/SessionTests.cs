@@ -79,6 +79,16 @@ public class SessionTests
         s.Host.Frame();
         Assert.Null(s.Controller.PaintObjectManagerInstance);
         Assert.Null(s.Runtime.Find("Node1"));
+        // A panel opened during the search hides the card, which would read through its backing.
+        foreach (var (open, done) in new[] { ("BrushSizeToolButton", "ScalePanelDoneButton"), ("BrushObjectToolButton", "ObjectPanelDoneButton"), ("ColourToolButton", "ColourPickerDoneButton") })
+        {
+            s.Tap(open);
+            s.Host.Frame();
+            Assert.False(hint.ActiveSelf, open);
+            s.Tap(done);
+            s.Host.Frame();
+            Assert.True(hint.ActiveSelf, done);
+        }
 
         var plane = s.Ar.AddPlane();
         plane.TrackingState = PlaneTrackingState.Paused; // a plane that does not track does not count
