@@ -86,7 +86,8 @@ public sealed class RoomServerOptions
     /// <summary>How long a member whose connection dropped stays in its room as reconnecting before it has left.</summary>
     public int RejoinGraceMs { get; set; } = (int)(RoomRules.DefaultGraceSeconds * 1000);
 
-    internal RoomRules RoomRules => new(RoomLogLimitBytes, RejoinGraceMs / 1000.0);
+    /// <summary>The rules every room of the service keeps (<see cref="RoomLogLimitBytes"/>, <see cref="RejoinGraceMs"/>).</summary>
+    public RoomRules RoomRules => new(RoomLogLimitBytes, RejoinGraceMs / 1000.0);
 
     internal void Validate()
     {

@@ -14,6 +14,7 @@ namespace Varnelle.Rooms.Cluster.Tests;
 internal sealed class ClusterFixture : IAsyncDisposable
 {
     private const string PostgresKey = "VarnelleRoomStorage";
+    private const string LogLimitKey = "VarnelleRoomLogLimit";
     private readonly List<TestGateway> _gateways = [];
     private long _nextSession = 1;
 
@@ -23,10 +24,12 @@ internal sealed class ClusterFixture : IAsyncDisposable
 
     /// <param name="postgres">Keeps the rooms in PostgreSQL through the cluster's own storage set-up, instead of the
     /// test's shared memory.</param>
-    public static async Task<ClusterFixture> StartAsync(short silos, string postgres = "")
+    /// <param name="logLimitBytes">The rooms' log limit (the rules' default without it).</param>
+    public static async Task<ClusterFixture> StartAsync(short silos, string postgres = "", long logLimitBytes = RoomRules.DefaultLogLimitBytes)
     {
         var builder = new TestClusterBuilder(silos);
         builder.Properties[PostgresKey] = postgres;
+        builder.Properties[LogLimitKey] = logLimitBytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
         builder.AddSiloBuilderConfigurator<RoomGrainsInEverySilo>();
         builder.AddClientBuilderConfigurator<GatewayClient>();
         var cluster = builder.Build();
@@ -45,7 +48,7 @@ internal sealed class ClusterFixture : IAsyncDisposable
     {
         public void Configure(ISiloBuilder silo)
         {
-            silo.AddRoomGrains();
+            silo.AddRoomGrains(new RoomRules(long.Parse(silo.Configuration[LogLimitKey]!, System.Globalization.CultureInfo.InvariantCulture)));
             silo.Configure<Orleans.Configuration.SiloMessagingOptions>(o => o.ResponseTimeout = ClusterMembership.ResponseTimeout);
             if (silo.Configuration[PostgresKey] is { Length: > 0 } postgres)
             {

@@ -317,7 +317,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                 {
                     answer = create is null
                         ? await grain.Join(ticket)
-                        : await grain.Create(ticket, new RoomSettings(_gameVersion, create.MaxPlayers, create.IsOpen, create.IsVisible, create.RemoveObjectsOfLeaver));
+                        : await grain.Create(ticket, new RoomSettings(_gameVersion, create));
                 }
                 catch (Exception e)
                 {

@@ -17,7 +17,7 @@ internal sealed class LobbyMirror
         {
             if (change.Listed && change.PlayerCount > 0)
             {
-                var listing = new RoomListing(change.Name, change.PlayerCount, change.MaxPlayers);
+                var listing = new RoomListing(change.Name, change.PlayerCount, change.MaxPlayers, change.Started);
                 if (_rooms.TryGetValue(change.Name, out var previous) && previous == listing)
                     continue;
                 _rooms[change.Name] = listing;

@@ -1,3 +1,5 @@
+using Varnelle.Rooms.Protocol;
+
 namespace Varnelle.Rooms.Cluster.Grains;
 
 /// <summary>
@@ -22,9 +24,11 @@ public sealed record RequestBatch(
     [property: Id(0)] Guid Channel, [property: Id(1)] long Sequence, [property: Id(2)] byte[] Requests, [property: Id(3)] Guid Incarnation,
     [property: Id(4)] long Since);
 
-/// <summary>A room's line in the lobby's list; <see cref="Listed"/> false takes it off.</summary>
+/// <summary>A room's line in the lobby's list; <see cref="Listed"/> false takes it off. <see cref="Started"/> marks a started room that takes latecomers.</summary>
 [GenerateSerializer, Immutable]
-public sealed record ListingEntry([property: Id(0)] string Name, [property: Id(1)] int PlayerCount, [property: Id(2)] int MaxPlayers, [property: Id(3)] bool Listed);
+public sealed record ListingEntry(
+    [property: Id(0)] string Name, [property: Id(1)] int PlayerCount, [property: Id(2)] int MaxPlayers, [property: Id(3)] bool Listed,
+    [property: Id(4)] bool Started = false);
 
 /// <summary>Who joins a room, and the gateway that holds the connection.</summary>
 [GenerateSerializer, Immutable]
@@ -37,7 +41,16 @@ public sealed record RoomSettings(
     [property: Id(1)] int MaxPlayers,
     [property: Id(2)] bool IsOpen,
     [property: Id(3)] bool IsVisible,
-    [property: Id(4)] bool RemoveObjectsOfLeaver);
+    [property: Id(4)] bool RemoveObjectsOfLeaver,
+    [property: Id(5)] bool LateJoin)
+{
+    public RoomSettings(string gameVersion, RoomOptions options)
+        : this(gameVersion, options.MaxPlayers, options.IsOpen, options.IsVisible, options.RemoveObjectsOfLeaver, options.LateJoin)
+    {
+    }
+
+    public RoomOptions Options => new(MaxPlayers, IsOpen, IsVisible, RemoveObjectsOfLeaver, LateJoin);
+}
 
 /// <summary>
 /// The answer to a create or a join: the failure code (0: joined) and the room's identity, which the gateway names

@@ -13,7 +13,7 @@ namespace Varnelle.Rooms.Cluster.Grains;
 /// </summary>
 [PreferLocalPlacement]
 internal sealed class RoomGrain(
-    ILoggerFactory loggerFactory, GatewayOutbox outbox,
+    ILoggerFactory loggerFactory, GatewayOutbox outbox, RoomRules rules,
     [PersistentState("room", SavedRoom.Storage)] IPersistentState<SavedRoom> saved) : Grain, IRoomGrain
 {
     // A storage that does not answer must not hold up a join for long: the room runs on, and saves again later.
@@ -55,7 +55,7 @@ internal sealed class RoomGrain(
             return Task.CompletedTask;
         try
         {
-            _room = Room.Restore(RoomState.Decode(bytes), _output, loggerFactory.CreateLogger<Room>());
+            _room = Room.Restore(RoomState.Decode(bytes, rules.LogLimitBytes), _output, loggerFactory.CreateLogger<Room>(), rules);
         }
         catch (WireFormatException e)
         {
@@ -83,8 +83,7 @@ internal sealed class RoomGrain(
             return Answer(RoomFailure.RoomNameTaken);
         _gameVersion = settings.GameVersion;
         _identity = Guid.NewGuid();
-        var options = new RoomOptions(settings.MaxPlayers, settings.IsOpen, settings.IsVisible, settings.RemoveObjectsOfLeaver);
-        _room = new Room(Name, options, _output, loggerFactory.CreateLogger<Room>());
+        _room = new Room(Name, settings.Options, _output, loggerFactory.CreateLogger<Room>(), rules);
         _liveness ??= this.RegisterGrainTimer(CheckLiveness, new GrainTimerCreationOptions(LivenessPeriod, LivenessPeriod) { KeepAlive = true });
         var failure = Enter(creator, asCreator: true);
         if (failure != RoomFailure.None)
@@ -301,7 +300,7 @@ internal sealed class RoomGrain(
             return;
         _listingSent = DateTime.UtcNow;
         GrainFactory.GetGrain<ILobbyGrain>(_gameVersion)
-            .Update(new ListingEntry(_room.Name, _room.PlayerCount, _room.MaxPlayers, ((IRoom)_room).IsListed));
+            .Update(new ListingEntry(_room.Name, _room.PlayerCount, _room.MaxPlayers, ((IRoom)_room).IsListed, _room.IsStarted));
     }
 
     /// <summary>

@@ -22,7 +22,13 @@ public static class RoomClusterHosting
         if (cluster.Postgres.Length > 0)
             host.ConfigureServices(services => services.AddHostedService(_ => new PostgresMembershipSetup(cluster.Postgres)));
         if (cluster.HostsSilo)
-            host.UseOrleans(silo => silo.UseRoomClusterMembership(cluster).AddRoomGrains().AddRoomStorage(cluster.Postgres));
+        {
+            var settings = new RoomServerOptions();
+            rooms(settings);
+            if (settings.RoomLogLimitBytes <= 0 || settings.RejoinGraceMs <= 0)
+                throw new ArgumentException("Rooms:RoomLogLimitBytes and Rooms:RejoinGrace must be positive.");
+            host.UseOrleans(silo => silo.UseRoomClusterMembership(cluster).AddRoomGrains(settings.RoomRules).AddRoomStorage(cluster.Postgres));
+        }
         else
             host.UseOrleansClient(client => client.UseRoomClusterMembership(cluster));
         if (cluster.HostsGateway)
@@ -49,10 +55,14 @@ public static class RoomClusterHosting
         return silo;
     }
 
-    /// <summary>What the room grains of a silo share: the outbox that gathers their turns per gateway.</summary>
-    public static ISiloBuilder AddRoomGrains(this ISiloBuilder silo)
+    /// <summary>
+    /// What the room grains of a silo share: the outbox that gathers their turns per gateway, and the rules each room
+    /// keeps (its log's limit, the grace of a member that dropped; the defaults without <paramref name="rules"/>).
+    /// </summary>
+    public static ISiloBuilder AddRoomGrains(this ISiloBuilder silo, RoomRules? rules = null)
     {
         silo.Services.AddSingleton<GatewayOutbox>();
+        silo.Services.AddSingleton(rules ?? new RoomRules());
         return silo;
     }
 

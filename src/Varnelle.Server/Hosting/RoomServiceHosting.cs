@@ -13,13 +13,7 @@ static class RoomServiceHosting
     public static void AddRoomService(this WebApplicationBuilder builder)
     {
         var config = builder.Configuration;
-        Action<RoomServerOptions> rooms = o =>
-        {
-            o.Port = config.GetValue("Rooms:Port", 7750);
-            o.BindAddress = config["Rooms:BindAddress"] ?? "127.0.0.1";
-            o.RoomLogLimitBytes = config.GetValue("Rooms:RoomLogLimitBytes", o.RoomLogLimitBytes);
-            o.RejoinGraceMs = (int)config.GetValue("Rooms:RejoinGrace", TimeSpan.FromMilliseconds(o.RejoinGraceMs)).TotalMilliseconds;
-        };
+        var rooms = RoomSettings(config);
         var cluster = ClusterOptions(config);
         if (cluster.Role == RoomClusterRole.Single)
             builder.Services.AddRoomServer(rooms);
@@ -34,6 +28,18 @@ static class RoomServiceHosting
         builder.Services.AddOptions<RoomServerOptions>().Configure<Varnelle.Server.Tickets.RoomAccess>((o, access) => o.TicketKey = access.Key);
         builder.Services.AddHostedService<RoomsReadyField>();
     }
+
+    /// <summary>
+    /// The room service's settings. A silo reads the rules of its rooms from them too ("Rooms:RoomLogLimitBytes",
+    /// "Rooms:RejoinGrace"), so a cluster's rooms keep the same rules as a single service's.
+    /// </summary>
+    static Action<RoomServerOptions> RoomSettings(IConfiguration config) => o =>
+    {
+        o.Port = config.GetValue("Rooms:Port", 7750);
+        o.BindAddress = config["Rooms:BindAddress"] ?? "127.0.0.1";
+        o.RoomLogLimitBytes = config.GetValue("Rooms:RoomLogLimitBytes", o.RoomLogLimitBytes);
+        o.RejoinGraceMs = (int)config.GetValue("Rooms:RejoinGrace", TimeSpan.FromMilliseconds(o.RejoinGraceMs)).TotalMilliseconds;
+    };
 
     /// <summary>The room cluster's settings; <c>Database:Postgres</c> holds its membership unless the section names another.</summary>
     public static RoomClusterOptions ClusterOptions(IConfiguration config)
@@ -51,7 +57,7 @@ static class RoomServiceHosting
         using var host = Host.CreateDefaultBuilder()
             .ConfigureLogging(logging => logging.ClearProviders().AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
                 .AddFilter("Orleans", LogLevel.Warning))
-            .UseRoomCluster(cluster, _ => { })
+            .UseRoomCluster(cluster, RoomSettings(config))
             .Build();
         await host.StartAsync();
         await Console.Out.WriteLineAsync($"VARNELLE-SILO-READY silo={cluster.AdvertisedAddress}:{cluster.SiloPort} gateway={cluster.AdvertisedAddress}:{cluster.GatewayPort}");
