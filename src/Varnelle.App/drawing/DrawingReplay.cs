@@ -5,7 +5,7 @@ namespace Varnelle.App.Drawing;
 
 /// <summary>
 /// Plays how the drawing on the screen was made: every node and label shows in the order it was made, and a node
-/// erased at a known time goes again when it was erased, at 1, 4 or 16 times the pace it was drawn, optionally in
+/// or label erased or undone at a known time goes again when it went, at 1, 4 or 16 times the pace it was drawn, optionally in
 /// its author's colour. What shows changes through the nodes' renderers, and for an erased node through its object,
 /// which is back as it was before anything reads the drawing again (nothing is saved while a replay plays), and the
 /// drawing tools are off while it plays. At the end, on close, or when the scene ends, every renderer and
@@ -129,11 +129,11 @@ public sealed class DrawingReplay : Component
     {
         _steps.Clear();
         Authors.Clear();
-        var items = spawner.Nodes.Where(n => !n.IsDestroyed && n.ActiveSelf)
-            .Concat(Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName)?.Transform.Children.Select(c => c.SceneObject)
-                .Where(o => o.ActiveSelf && o.GetComponent<NodeInstance>() is { IsLabel: true }) ?? []);
-        // Erased nodes come back for the replay only where it is known when they went.
-        items = items.Concat(spawner.Nodes.Where(n => !n.IsDestroyed && !n.ActiveSelf && n.GetComponent<NodeInstance>() is { ErasedAt: > 0 }));
+        var labels = Runtime.Find(AR_Doodle_DrawingManager.DrawingParentName)?.Transform.Children.Select(c => c.SceneObject)
+            .Where(o => o.GetComponent<NodeInstance>() is { IsLabel: true }).ToList() ?? [];
+        var items = spawner.Nodes.Where(n => !n.IsDestroyed && n.ActiveSelf).Concat(labels.Where(o => o.ActiveSelf));
+        // Erased or undone nodes and labels come back for the replay only where it is known when they went.
+        items = items.Concat(spawner.Nodes.Concat(labels).Where(n => !n.IsDestroyed && !n.ActiveSelf && n.GetComponent<NodeInstance>() is { ErasedAt: > 0 }));
         var timed = new List<(SceneObject Item, long At, int Order, string By, bool Erases)>();
         long last = 0;
         foreach (var item in items)

@@ -140,6 +140,35 @@ public class ReplayTests
     }
 
     [Fact]
+    public void An_undone_label_shows_from_when_it_was_made_until_the_undo()
+    {
+        using var s = Drawn();
+        s.Tap("TextToolButton");
+        s.Type("Hi");
+        s.Tap(Varnelle.Desktop.Services.Keyboard.KeyboardOverlay.DoneButtonName);
+        var label = s.Spawner.AR_Text!.Transform.Parent!.SceneObject;
+        var made = label.GetComponent<NodeInstance>()!;
+        made.MadeAt = Start + 20_000;
+        s.Tap("UndoButton");
+        Assert.False(label.ActiveSelf);
+        Assert.True(made.ErasedAt > 0);
+        made.ErasedAt = Start + 21_000; // made at 20 s, undone at 21 s
+        var replay = DrawingReplay.Instance(s.Runtime)!;
+        Assert.True(replay.Begin());
+        replay.Paused = true;
+
+        var at = new List<bool>();
+        foreach (var t in new[] { 19.5, 20.5, 21.0 })
+        {
+            replay.Seek(t / replay.Length);
+            at.Add(label.ActiveSelf);
+        }
+        Assert.Equal([false, true, false], at);
+        replay.Stop();
+        Assert.False(label.ActiveSelf);
+    }
+
+    [Fact]
     public void An_undone_stroke_shows_from_when_it_was_drawn_until_the_undo_and_a_redo_clears_that()
     {
         using var s = Drawn();
