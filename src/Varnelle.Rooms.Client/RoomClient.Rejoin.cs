@@ -39,6 +39,9 @@ public sealed partial class RoomClient
     private Func<Task<RoomCredentials>>? _credentialSource;
     private string _host = "";
     private int _port;
+    // The server connected to first, then the other gateways of its cluster: each attempt to get back tries the next.
+    private (string Host, int Port)[] _servers = [];
+    private int _serverIndex;
 
     /// <summary>The connection dropped in a room: the client is trying to get back in (see <see cref="IsReconnecting"/>).</summary>
     public event Action? Reconnecting;
@@ -258,6 +261,9 @@ public sealed partial class RoomClient
         _inLobby = false;
         _rejoin.NextAttemptMs = now + Math.Min(LongestRetryMs, FirstRetryMs << Math.Min(_rejoin.Attempts, 8));
         _rejoin.Attempts++;
+        // Whichever gateway took the room's members, any of them brings this one back: its own may be the one that died.
+        if (_servers.Length > 1)
+            _serverIndex = (_serverIndex + 1) % _servers.Length;
         State = RoomClientState.Reconnecting;
         return true;
     }
@@ -269,7 +275,8 @@ public sealed partial class RoomClient
             return;
         if (_updateClock.Elapsed.TotalMilliseconds < rejoin.NextAttemptMs)
             return;
-        if (!StartConnecting(_host, _port, _gameVersion, _credentialSource))
+        var (host, port) = _servers.Length > 0 ? _servers[_serverIndex] : (_host, _port);
+        if (!StartConnecting(host, port, _gameVersion, _credentialSource))
             TryReconnect(new DisconnectCause(RoomFailure.None, "The connection could not be started again."));
     }
 

@@ -194,6 +194,8 @@ public sealed partial class RoomClient : IDisposable
         if (State is not (RoomClientState.Initial or RoomClientState.Disconnected))
             return Refuse("connect", "the client is connected or connecting already");
         ResetRoomLog();
+        _servers = [(host, port), .. _options.OtherServers.Select(e => (e.Host, e.Port))];
+        _serverIndex = 0;
         return StartConnecting(host, port, gameVersion, credentials);
     }
 

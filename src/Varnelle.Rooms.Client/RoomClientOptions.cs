@@ -49,4 +49,10 @@ public sealed class RoomClientOptions
     /// few thousand); past this a call is refused (false).
     /// </summary>
     public int MaxUnloggedCalls { get; set; } = 50_000;
+
+    /// <summary>
+    /// Other gateways of the same room cluster. A client that drops out of its room tries them in turn, after the
+    /// server it was connected to, to get back in: when a gateway dies, its members come back through another.
+    /// </summary>
+    public IReadOnlyList<System.Net.DnsEndPoint> OtherServers { get; set; } = [];
 }

@@ -112,7 +112,12 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     }
 
     /// <summary>Says goodbye to every client and releases the port. Idempotent.</summary>
-    public void Stop()
+    public void Stop() => Stop(crash: false);
+
+    /// <summary>Stops as a crashed process would, for tests of a node's death: no goodbyes, and the host is told nothing.</summary>
+    internal void Kill() => Stop(crash: true);
+
+    private void Stop(bool crash)
     {
         if (_serviceThread is null)
             return;
@@ -121,13 +126,14 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         _serviceThread = null;
         _requestThread!.Join();
         _requestThread = null;
-        _sockets.Stop();
+        _sockets.Stop(goodbyes: !crash);
         lock (_gate)
         {
             _requests.Clear();
             _sessions.Clear();
             _sessionsPerUser.Clear();
-            _host.Clear();
+            if (!crash)
+                _host.Clear();
         }
         LogStopped();
     }

@@ -15,7 +15,9 @@ internal sealed class ClusterFixture : IAsyncDisposable
 {
     private const string PostgresKey = "VarnelleRoomStorage";
     private const string LogLimitKey = "VarnelleRoomLogLimit";
+    private const string GraceKey = "VarnelleRoomGrace";
     private readonly List<TestGateway> _gateways = [];
+    private readonly List<UdpGateway> _udpGateways = [];
     private long _nextSession = 1;
 
     private ClusterFixture(TestCluster cluster) => Cluster = cluster;
@@ -25,11 +27,14 @@ internal sealed class ClusterFixture : IAsyncDisposable
     /// <param name="postgres">Keeps the rooms in PostgreSQL through the cluster's own storage set-up, instead of the
     /// test's shared memory.</param>
     /// <param name="logLimitBytes">The rooms' log limit (the rules' default without it).</param>
-    public static async Task<ClusterFixture> StartAsync(short silos, string postgres = "", long logLimitBytes = RoomRules.DefaultLogLimitBytes)
+    /// <param name="graceSeconds">How long a member whose connection vanished stays away before it has left.</param>
+    public static async Task<ClusterFixture> StartAsync(short silos, string postgres = "", long logLimitBytes = RoomRules.DefaultLogLimitBytes,
+        double graceSeconds = RoomRules.DefaultGraceSeconds)
     {
         var builder = new TestClusterBuilder(silos);
         builder.Properties[PostgresKey] = postgres;
         builder.Properties[LogLimitKey] = logLimitBytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        builder.Properties[GraceKey] = graceSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         builder.AddSiloBuilderConfigurator<RoomGrainsInEverySilo>();
         builder.AddClientBuilderConfigurator<GatewayClient>();
         var cluster = builder.Build();
@@ -48,7 +53,8 @@ internal sealed class ClusterFixture : IAsyncDisposable
     {
         public void Configure(ISiloBuilder silo)
         {
-            silo.AddRoomGrains(new RoomRules(long.Parse(silo.Configuration[LogLimitKey]!, System.Globalization.CultureInfo.InvariantCulture)));
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
+            silo.AddRoomGrains(new RoomRules(long.Parse(silo.Configuration[LogLimitKey]!, invariant), double.Parse(silo.Configuration[GraceKey]!, invariant)));
             silo.Configure<Orleans.Configuration.SiloMessagingOptions>(o => o.ResponseTimeout = ClusterMembership.ResponseTimeout);
             if (silo.Configuration[PostgresKey] is { Length: > 0 } postgres)
             {
@@ -70,6 +76,14 @@ internal sealed class ClusterFixture : IAsyncDisposable
         return gateway;
     }
 
+    /// <summary>A gateway with real sockets, for real room clients.</summary>
+    public async Task<UdpGateway> AddUdpGatewayAsync()
+    {
+        var gateway = await UdpGateway.StartAsync(Cluster.Client);
+        _udpGateways.Add(gateway);
+        return gateway;
+    }
+
     /// <summary>The names of the rooms whose grains are active on the silo.</summary>
     public async Task<IEnumerable<string>> RoomsOnAsync(Orleans.Runtime.SiloAddress silo)
     {
@@ -84,6 +98,8 @@ internal sealed class ClusterFixture : IAsyncDisposable
     {
         foreach (var gateway in _gateways)
             await gateway.Rooms.DisposeAsync();
+        foreach (var gateway in _udpGateways)
+            await gateway.DisposeAsync();
         await Cluster.StopAllSilosAsync();
         await Cluster.DisposeAsync();
     }

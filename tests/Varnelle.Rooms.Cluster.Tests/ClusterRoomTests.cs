@@ -208,9 +208,9 @@ public sealed class NodeDeathTests
     }
 
     [Fact]
-    public async Task Members_of_a_dead_gateway_leave_their_rooms_and_the_master_passes_on()
+    public async Task Members_of_a_dead_gateway_are_away_for_the_grace_period_then_leave_and_the_master_passes_on()
     {
-        await using var fixture = await ClusterFixture.StartAsync(2);
+        await using var fixture = await ClusterFixture.StartAsync(2, graceSeconds: 2);
         var doomed = await fixture.AddGatewayAsync();
         var survivor = await fixture.AddGatewayAsync();
         var master = doomed.Connect("master");
@@ -223,6 +223,8 @@ public sealed class NodeDeathTests
 
         doomed.Rooms.Halt();
 
+        Assert.Equal(1, (await other.Until<PlayerAway>()).ActorNumber);
+        Assert.Empty(other.All<PlayerLeft>());
         var left = await other.Until<PlayerLeft>();
         Assert.Equal(1, left.ActorNumber);
         Assert.Equal(2, left.NewMasterActor);

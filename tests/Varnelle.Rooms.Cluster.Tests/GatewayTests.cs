@@ -71,10 +71,10 @@ public sealed class GatewayTests
         PollUntil(both, () => calls.Count == 100, "Bo to get every call");
         Assert.Equal(Enumerable.Range(0, 100), calls);
 
-        // Ada's node (gateway and silo) dies: Bo sees her leave and becomes the master, or, if the room lived on
-        // her silo, is told the room is gone.
+        // Ada's node (gateway and silo) dies: Bo sees her away (she may come back through his gateway), or, if the
+        // room lived on her silo (its record in that silo's memory), is told the room is gone.
         await cluster.KillSiloAsync(cluster.Silos[0]);
-        PollUntil([bo], () => bo.State == RoomClientState.Connected || bo.InRoom && bo.Players.Count == 1 && bo.IsMasterClient, "Bo to see Ada gone");
+        PollUntil([bo], () => bo.State == RoomClientState.Connected || bo.InRoom && bo.Players.Single(p => p.ActorNumber == 1).IsAway, "Bo to see Ada gone");
     }
 
     [Fact]

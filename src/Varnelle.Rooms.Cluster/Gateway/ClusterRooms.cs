@@ -43,6 +43,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     private readonly CancellationTokenSource _stopping = new();
     private IGatewayObserver? _self;
     private Task? _maintenance;
+    private volatile bool _halted;
 
     public ClusterRooms(IGrainFactory grains, ISessionLink link, string gameVersion, ILogger<ClusterRooms> logger)
     {
@@ -81,9 +82,9 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         lock (_gate)
             members = _sessions.Values.ToArray();
         foreach (var member in members)
-            Remove(new SessionId(member.Session));
+            Lost(new SessionId(member.Session));
         await Task.WhenAll(members.Select(m => m.Pipeline.Drained)).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-        // The rooms answer the members' leaving once their goodbyes are delivered here: keep taking them until then.
+        // Keep taking what the rooms send until they have taken the members' drops.
         for (var deadline = DateTime.UtcNow.AddSeconds(5); _channels.Values.Any(c => c.Unanswered > 0) && DateTime.UtcNow < deadline;)
             await Task.Delay(10).ConfigureAwait(false);
         if (_self is not null)
@@ -92,9 +93,14 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     }
 
     /// <summary>
-    /// Stops as a crashed gateway would: no more renewals and no goodbyes, so the rooms must notice on their own.
+    /// Stops as a crashed gateway would: no more renewals, and nothing more goes to the rooms, so they must notice on
+    /// their own.
     /// </summary>
-    internal void Halt() => _stopping.Cancel();
+    internal void Halt()
+    {
+        _halted = true;
+        _stopping.Cancel();
+    }
 
     public int RoomCount
     {
@@ -115,18 +121,29 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
     {
     }
 
+    /// <summary>
+    /// The gateway stops: its members' connections end, but their rooms live on in the cluster, so each member is away
+    /// there for the grace period and may come back through another gateway.
+    /// </summary>
     public void Clear()
     {
         Member[] members;
         lock (_gate)
             members = _sessions.Values.ToArray();
         foreach (var member in members)
-            Remove(new SessionId(member.Session));
+            Lost(new SessionId(member.Session));
     }
 
-    /// <summary>The connection is gone: the session leaves its room, after whatever it sent before.</summary>
-    public void Remove(SessionId id)
+    /// <summary>The session said goodbye (or the service cut it off): it leaves its room, after whatever it sent before.</summary>
+    public void Remove(SessionId id) => Forget(id, goodbye: true);
+
+    /// <summary>The connection vanished without a goodbye: its member is away in its room for the grace period.</summary>
+    public void Lost(SessionId id) => Forget(id, goodbye: false);
+
+    private void Forget(SessionId id, bool goodbye)
     {
+        if (_halted)
+            return;
         long session = id.Value;
         Member? member;
         lock (_gate)
@@ -138,7 +155,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         member.Pipeline.Enqueue(() =>
         {
             if (member.Room is { } room)
-                ToRoom(room, member, Encode(new LeaveRoom()));
+                ToRoom(room, member, goodbye ? Encode(new LeaveRoom()) : ClusterSessions.Vanished);
             member.Room = null;
             return Task.CompletedTask;
         });
@@ -150,7 +167,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         Member? member;
         lock (_gate)
         {
-            if (!_sessions.TryGetValue(session.Value, out member))
+            if (_halted || !_sessions.TryGetValue(session.Value, out member))
                 return;
         }
         if (message is JoinLobby)
@@ -158,7 +175,7 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
             EnterLobby(member);
             return;
         }
-        bool plain = message is not (SetNickname or CreateRoom or JoinRoom or LeaveRoom);
+        bool plain = message is not (SetNickname or CreateRoom or JoinRoom or RejoinRoom or LeaveRoom);
         // The usual case: a plain request of a member with nothing pending goes onto its room's channel at once, as
         // the wire has it, on the room server's request thread.
         if (plain && member.Pipeline.TryEnter())
@@ -194,10 +211,13 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                 Send(member.Session, new PlayerRenamed(new PlayerInfo(0, rename.Nickname)));
                 break;
             case CreateRoom create:
-                await Enter(member, create.Name, create.Options);
+                await Enter(member, create.Name, create);
                 break;
             case JoinRoom join:
-                await Enter(member, join.Name, null);
+                await Enter(member, join.Name, join);
+                break;
+            case RejoinRoom rejoin:
+                await Enter(member, rejoin.Name, rejoin);
                 break;
             case LeaveRoom leave:
                 if (member.Room is not { } room)
@@ -292,15 +312,16 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
         }
     }
 
-    private async Task Enter(Member member, string name, RoomOptions? create)
+    /// <summary>Creates, joins or rejoins (<paramref name="request"/>) the room <paramref name="name"/>.</summary>
+    private async Task Enter(Member member, string name, ClientMessage request)
     {
-        string operation = create is null ? "join a room" : "create a room";
+        string operation = request switch { CreateRoom => "create a room", RejoinRoom => "rejoin a room", _ => "join a room" };
         var (code, text) = (RoomFailure.None, "");
         if (member.Room is { } current)
             (code, text) = (RoomFailure.AlreadyInRoom, LobbyChecks.AlreadyInRoom(current));
         else if (LobbyChecks.RoomNameProblem(name) is { } problem)
             (code, text) = (RoomFailure.InvalidRoomName, problem);
-        else if (create is not null && LobbyChecks.OptionsProblem(create) is { } optionsProblem)
+        else if (request is CreateRoom create && LobbyChecks.OptionsProblem(create.Options) is { } optionsProblem)
             (code, text) = (RoomFailure.InvalidRoomOptions, optionsProblem);
         if (code == RoomFailure.None)
         {
@@ -315,9 +336,12 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
             {
                 try
                 {
-                    answer = create is null
-                        ? await grain.Join(ticket)
-                        : await grain.Create(ticket, new RoomSettings(_gameVersion, create));
+                    answer = request switch
+                    {
+                        CreateRoom create => await grain.Create(ticket, new RoomSettings(_gameVersion, create.Options)),
+                        RejoinRoom rejoin => await grain.Rejoin(ticket, member.User, new RejoinTicket(rejoin)),
+                        _ => await grain.Join(ticket),
+                    };
                 }
                 catch (Exception e)
                 {
@@ -336,10 +360,12 @@ public sealed partial class ClusterRooms : ISessionHost, IGatewayObserver, IAsyn
                     _lobby.Remove(member.Session);
                 return;
             }
-            text = LobbyChecks.JoinRefused(code, name);
+            text = answer?.Text is { Length: > 0 } said ? said
+                : request is RejoinRoom && code == RoomFailure.RoomNotFound ? LobbyChecks.MovedOn(name)
+                : LobbyChecks.JoinRefused(code, name);
         }
         LogRefused(member.Session, operation, code, text);
-        Send(member.Session, create is null ? new JoinFailed(code, text) : new CreateFailed(code, text));
+        Send(member.Session, request is CreateRoom ? new CreateFailed(code, text) : new JoinFailed(code, text));
     }
 
     private void EnterLobby(Member member)

@@ -18,4 +18,10 @@ public static class ClusterSessions
     public static int GatewayOf(SessionId session) => (int)(session.Value >> GatewayShift);
 
     public static int GatewayOf(long session) => (int)(session >> GatewayShift);
+
+    /// <summary>
+    /// A session's request with no message in a batch to its room: the connection vanished without a goodbye, so the
+    /// member is away for the grace period (it may come back through any gateway), not gone.
+    /// </summary>
+    public static ReadOnlySpan<byte> Vanished => [];
 }

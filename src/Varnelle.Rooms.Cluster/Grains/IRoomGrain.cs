@@ -13,6 +13,12 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<JoinAnswer> Join(MemberTicket member);
 
     /// <summary>
+    /// Brings a member back under its number on a new session, through any gateway (its own may have died): refused
+    /// unless <paramref name="user"/> is the member's, the credential its current one, and its grace not over.
+    /// </summary>
+    Task<JoinAnswer> Rejoin(MemberTicket member, string user, RejoinTicket rejoin);
+
+    /// <summary>
     /// Members' requests (calls, objects, flags, scenes, voice, and also renames and leaving), handled in the order
     /// the gateway numbered its batches. The answer says whether this activation holds the room (false: lost with
     /// its silo, so the batch was not handled). The gateway does not wait for it before sending the next batch; it

@@ -53,8 +53,24 @@ public sealed record RoomSettings(
 }
 
 /// <summary>
-/// The answer to a create or a join: the failure code (0: joined) and the room's identity, which the gateway names
-/// in its requests and checks later, to notice a room that was closed or lost and made again under its name.
+/// The answer to a create, a join or a rejoin: the failure code (0: joined), the room's identity, which the gateway
+/// names in its requests and checks later, to notice a room that was closed or lost and made again under its name,
+/// and the room's own words for a refusal (empty: the gateway's usual text for the code).
 /// </summary>
 [GenerateSerializer, Immutable]
-public sealed record JoinAnswer([property: Id(0)] byte Failure, [property: Id(1)] Guid Incarnation);
+public sealed record JoinAnswer([property: Id(0)] byte Failure, [property: Id(1)] Guid Incarnation, [property: Id(2)] string Text = "");
+
+/// <summary>
+/// A member's way back into its room (<see cref="RejoinRoom"/> without the room's name): its number, its current
+/// credential, the last entry of the log it has, and whether it kept its own state.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record RejoinTicket([property: Id(0)] int Actor, [property: Id(1)] byte[] Token, [property: Id(2)] int LastSeen, [property: Id(3)] bool KeepsState)
+{
+    public RejoinTicket(RejoinRoom request)
+        : this(request.Actor, request.Token, request.LastSeen, request.KeepsState)
+    {
+    }
+
+    public RejoinRoom Request(string room) => new(room, Actor, Token, LastSeen, KeepsState);
+}

@@ -109,6 +109,29 @@ internal sealed class RoomGrain(
         return Answer(failure);
     }
 
+    public async Task<JoinAnswer> Rejoin(MemberTicket member, string user, RejoinTicket rejoin)
+    {
+        if (_room is null)
+        {
+            DeactivateOnIdle();
+            return Answer(RoomFailure.RoomNotFound);
+        }
+        if (_members.Contains(member.Session))
+            return Answer(RoomFailure.None);
+        _gateways[ClusterSessions.GatewayOf(member.Session)] = member.Gateway;
+        var failure = _room.Rejoin(new SessionId(member.Session), user, rejoin.Request(Name), out string problem);
+        if (failure == RoomFailure.None)
+        {
+            // The session it comes back from, if the room had not yet found it gone, is not the member's any more.
+            _members.RemoveWhere(s => !_room.Contains(new SessionId(s)));
+            _members.Add(member.Session);
+        }
+        _changed = true;
+        _ = EndTurn();
+        await Saved();
+        return Answer(failure, problem);
+    }
+
     /// <summary>Waits (a little at most) for the room's latest state to be saved, so a join is answered once it is kept.</summary>
     private async Task Saved() => await Task.WhenAny(_saving, Task.Delay(SaveWait));
 
@@ -179,6 +202,14 @@ internal sealed class RoomGrain(
             var id = new SessionId(request.Session(0));
             if (!_room.Contains(id))
                 continue;
+            if (request.Message.IsEmpty)
+            {
+                // Its connection vanished: away for the grace period, as in a single service.
+                _members.Remove(id.Value);
+                _room.Drop(id);
+                _changed = true;
+                continue;
+            }
             ClientMessage message;
             try
             {
@@ -304,8 +335,9 @@ internal sealed class RoomGrain(
     }
 
     /// <summary>
-    /// Members whose gateway is gone leave, as after a client's timeout; and the listing is sent again now and then,
-    /// so a lobby that was lost with its silo learns of the room again.
+    /// Members whose gateway is gone are away, as after a client's timeout: their clients come back through another
+    /// gateway within the grace period, or leave for good after it. And the listing is sent again now and then, so a
+    /// lobby that was lost with its silo learns of the room again.
     /// </summary>
     private async Task CheckLiveness(CancellationToken cancellation)
     {
@@ -316,8 +348,15 @@ internal sealed class RoomGrain(
             HandleReady();
         if (_room is null)
             return;
+        if (_room.HasAwayMembers)
+        {
+            _room.ExpireAway();
+            _changed = true;
+        }
         // Calls logged in the last second are saved now, whatever the registry answers.
         _ = EndTurn();
+        if (_room is null)
+            return;
         int[]? alive;
         try
         {
@@ -332,12 +371,12 @@ internal sealed class RoomGrain(
         {
             foreach (int gateway in _gateways.Keys.Where(g => Array.IndexOf(alive, g) < 0).ToArray())
             {
-                _logger.LogInformation("Room {Room}: gateway {Gateway} is gone; its members leave", Name, gateway);
+                _logger.LogInformation("Room {Room}: gateway {Gateway} is gone; its members are away until they come back through another", Name, gateway);
                 _gateways.Remove(gateway);
                 foreach (long member in _members.Where(s => ClusterSessions.GatewayOf(s) == gateway).ToArray())
                 {
                     _members.Remove(member);
-                    _room.Leave(new SessionId(member));
+                    _room.Drop(new SessionId(member));
                 }
                 _changed = true;
             }
@@ -347,5 +386,5 @@ internal sealed class RoomGrain(
             AnnounceListing();
     }
 
-    private JoinAnswer Answer(RoomFailure failure) => new((byte)failure, _identity);
+    private JoinAnswer Answer(RoomFailure failure, string text = "") => new((byte)failure, _identity, text);
 }

@@ -94,13 +94,13 @@ internal sealed class SocketShards
             _outboxes[i].Start($"Room sends {i}");
     }
 
-    /// <summary>Sends what the outboxes hold, then says goodbye to every client.</summary>
-    public void Stop()
+    /// <summary>Sends what the outboxes hold, then says goodbye to every client (unless <paramref name="goodbyes"/> is false).</summary>
+    public void Stop(bool goodbyes = true)
     {
         foreach (var outbox in _outboxes)
             outbox.Stop();
         foreach (var shard in _shards)
-            shard.Stop(sendDisconnectMessages: true);
+            shard.Stop(sendDisconnectMessages: goodbyes);
     }
 
     /// <summary>Runs the transports' queued events (connection requests, departures) on the calling thread.</summary>

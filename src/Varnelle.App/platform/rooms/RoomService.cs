@@ -34,7 +34,10 @@ public sealed class RoomService : IDisposable
         _log = runtime.LoggerFactory.CreateLogger("Rooms");
         _dispatcher = new RemoteCallDispatcher(_log);
         // The transport keeps its own threads, so a frame loop that stalls (a long load, a debugger) keeps the room.
-        Client = new RoomClient(options ?? new RoomClientOptions { UseBackgroundThreads = true }, _log);
+        options ??= new RoomClientOptions { UseBackgroundThreads = true };
+        if (address.Others.Count > 0)
+            options.OtherServers = address.Others.Select(o => new System.Net.DnsEndPoint(o.Host, o.Port)).ToArray();
+        Client = new RoomClient(options, _log);
         Client.RemoteCallArrived += Deliver;
         Client.ObjectInstantiated += Build;
         Client.ObjectDestroyed += Remove;
