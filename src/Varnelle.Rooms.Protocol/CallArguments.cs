@@ -41,8 +41,11 @@ public static class CallArguments
     public static void Write(WireWriter writer, IReadOnlyList<object> arguments)
     {
         writer.WriteByte((byte)arguments.Count);
-        foreach (var argument in arguments)
+        // Indexed rather than enumerated: the service relays tens of thousands of calls a second, and an enumerator each
+        // is garbage that its collections pause it for.
+        for (int i = 0; i < arguments.Count; i++)
         {
+            var argument = arguments[i];
             switch (argument)
             {
                 case string s:

@@ -24,8 +24,22 @@ internal sealed class TurnOutput(Guid stream) : IRoomOutput
 
     public void Send(IReadOnlyList<SessionId> recipients, SessionId? except, ServerMessage message, bool reliable = true)
     {
+        if (GroupByGateway(recipients, except))
+            Post(Encode(message), reliable);
+    }
+
+    public void SendEncoded(IReadOnlyList<SessionId> recipients, SessionId? except, ReadOnlySpan<byte> message)
+    {
+        if (GroupByGateway(recipients, except))
+            Post(message, reliable: true);
+    }
+
+    /// <summary>Sorts the recipients by gateway; false when there is nobody to send to.</summary>
+    private bool GroupByGateway(IReadOnlyList<SessionId> recipients, SessionId? except)
+    {
         foreach (var list in _recipientsByGateway.Values)
             list.Clear();
+        bool any = false;
         for (int i = 0; i < recipients.Count; i++)
         {
             if (recipients[i] == except)
@@ -34,16 +48,17 @@ internal sealed class TurnOutput(Guid stream) : IRoomOutput
             if (!_recipientsByGateway.TryGetValue(gateway, out var list))
                 _recipientsByGateway[gateway] = list = [];
             list.Add(recipients[i].Value);
+            any = true;
         }
-        bool encoded = false;
+        return any;
+    }
+
+    private void Post(ReadOnlySpan<byte> message, bool reliable)
+    {
         foreach (var (gateway, list) in _recipientsByGateway)
         {
-            if (list.Count == 0)
-                continue;
-            if (!encoded)
-                Encode(message);
-            encoded = true;
-            Pending(gateway).Messages.Add(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), _writer.WrittenSpan, reliable);
+            if (list.Count > 0)
+                Pending(gateway).Messages.Add(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), message, reliable);
         }
     }
 

@@ -13,17 +13,25 @@ internal sealed class SessionOutput(ISessionLink link, RoomDirectory directory) 
         link.Send(recipient, _writer.WrittenSpan, reliable: true);
     }
 
-    public void SendEncoded(SessionId recipient, byte[] message) => link.Send(recipient, message, reliable: true);
+    public void SendEncoded(SessionId recipient, ReadOnlySpan<byte> message) => link.Send(recipient, message, reliable: true);
 
     public void Send(IReadOnlyList<SessionId> recipients, SessionId? except, ServerMessage message, bool reliable = true)
     {
         if (recipients.Count == 0)
             return;
         Encode(message);
+        SendToAll(recipients, except, _writer.WrittenSpan, reliable);
+    }
+
+    public void SendEncoded(IReadOnlyList<SessionId> recipients, SessionId? except, ReadOnlySpan<byte> message) =>
+        SendToAll(recipients, except, message, reliable: true);
+
+    private void SendToAll(IReadOnlyList<SessionId> recipients, SessionId? except, ReadOnlySpan<byte> message, bool reliable)
+    {
         for (int i = 0; i < recipients.Count; i++)
         {
             if (recipients[i] != except)
-                link.Send(recipients[i], _writer.WrittenSpan, reliable);
+                link.Send(recipients[i], message, reliable);
         }
     }
 

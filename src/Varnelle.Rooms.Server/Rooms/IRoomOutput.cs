@@ -14,7 +14,11 @@ public interface IRoomOutput
     void Send(SessionId recipient, ServerMessage message);
 
     /// <summary>Sends a message encoded already (an entry of the room's log).</summary>
-    void SendEncoded(SessionId recipient, byte[] message) => Send(recipient, ServerMessage.Decode(message));
+    void SendEncoded(SessionId recipient, ReadOnlySpan<byte> message) => Send(recipient, ServerMessage.Decode(message));
+
+    /// <summary>As <see cref="Send(IReadOnlyList{SessionId}, SessionId?, ServerMessage, bool)"/>, reliably, for a message encoded already (a call the room just logged).</summary>
+    void SendEncoded(IReadOnlyList<SessionId> recipients, SessionId? except, ReadOnlySpan<byte> message) =>
+        Send(recipients, except, ServerMessage.Decode(message));
 
     /// <summary>The room's entry in the lobby's room list may have changed (count, flags, or the room emptied).</summary>
     void ListingChanged(IRoom room);

@@ -215,7 +215,7 @@ public sealed class Room : IRoom
             if (entry.SenderActor == member.Actor && keepsState && !entry.ToSender)
                 _output.Send(member.Session, new CallLogged(entry.Sequence, entry.ClientSequence));
             else
-                _output.SendEncoded(member.Session, entry.Call);
+                _output.SendEncoded(member.Session, entry.Call.Span);
         }
     }
 
@@ -337,10 +337,10 @@ public sealed class Room : IRoom
             return;
         }
         bool toSender = call.Target != CallTarget.Others;
-        Log.Append(sender.Actor, call.Sequence, toSender, _encoder.WrittenSpan.ToArray());
+        Log.Append(sender.Actor, call.Sequence, toSender, _encoder.WrittenSpan);
         if (call.Sequence > 0)
             sender.LastClientSequence = call.Sequence;
-        _output.Send(_recipients, toSender ? null : sender.Session, arrived);
+        _output.SendEncoded(_recipients, toSender ? null : sender.Session, _encoder.WrittenSpan);
         if (!toSender && call.Sequence > 0)
             _output.Send(sender.Session, new CallLogged(arrived.Sequence, call.Sequence));
     }

@@ -41,6 +41,9 @@ internal sealed class SocketShards
                 // The cookie exchange of the handshake travels outside any connection.
                 UnconnectedMessagesEnabled = true,
                 ChannelsCount = Lanes.Count,
+                // Every reliable message waits in a packet until it is acknowledged, and past the pool's size each
+                // packet is new garbage: the default (1,000) is short of what thousands of clients keep in flight.
+                PacketPoolSize = Math.Max(1000, 8 * options.MaxClients / options.SocketShards),
             };
             _outboxes[i] = new ShardOutbox(_shards[i], onSendFault);
         }
