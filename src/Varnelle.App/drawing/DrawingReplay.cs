@@ -4,7 +4,7 @@ using Varnelle.Engine.Scene;
 namespace Varnelle.App.Drawing;
 
 /// <summary>
-/// Plays how the drawing on the screen was made: every node and label shows in the order it was made, and a node
+/// Plays how the drawing on the screen was made: every node, label and placed object shows in the order it was made, and a node
 /// or label erased or undone at a known time goes again when it went, at 1, 4 or 16 times the pace it was drawn, optionally in
 /// its author's colour. What shows changes through the nodes' renderers, and for an erased node through its object,
 /// which is back as it was before anything reads the drawing again (nothing is saved while a replay plays), and the
@@ -30,8 +30,9 @@ public sealed class DrawingReplay : Component
     /// One step of the making, when it happens on the replay's clock: a node or label appearing (<paramref name="Erases"/>
     /// false) with how it looked, or a node being erased. <paramref name="Erased"/>: the node is erased now, so it shows
     /// through its object rather than its renderers.
+    /// <paramref name="Paintable"/>: takes its author's colour (a stroke or a shape; a photo, video or model keeps its own look).
     /// </summary>
-    sealed record Step(SceneObject Item, double At, int Author, List<(Component Renderer, bool Enabled, Material? Material)> Look, bool Erases, bool Erased);
+    sealed record Step(SceneObject Item, double At, int Author, List<(Component Renderer, bool Enabled, Material? Material)> Look, bool Erases, bool Erased, bool Paintable);
 
     readonly List<Step> _steps = new();
     readonly List<Material> _authorMaterials = new();
@@ -144,6 +145,10 @@ public sealed class DrawingReplay : Component
             timed.Add((item, at, timed.Count, made?.MadeBy ?? "", false));
             if (!item.ActiveSelf) timed.Add((item, Math.Max(at, made!.ErasedAt), timed.Count, made.MadeBy, true));
         }
+        // Placed objects that show come when they were placed; one whose time is not known shows from the start.
+        foreach (var placed in Runtime.Objects.FindComponents<Media.PlacedMade>())
+            if (!placed.IsDestroyed && placed.SceneObject.ActiveInHierarchy)
+                timed.Add((placed.SceneObject, placed.At, timed.Count, placed.By, false));
         timed.Sort((a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Order.CompareTo(b.Order));
         double clock = 0;
         for (var i = 0; i < timed.Count; i++)
@@ -156,7 +161,7 @@ public sealed class DrawingReplay : Component
                 Authors.Add(timed[i].By);
             }
             var item = timed[i].Item;
-            _steps.Add(new Step(item, clock, author, timed[i].Erases ? [] : LookOf(item), timed[i].Erases, !item.ActiveSelf));
+            _steps.Add(new Step(item, clock, author, timed[i].Erases ? [] : LookOf(item), timed[i].Erases, !item.ActiveSelf, item.GetComponent<NodeInstance>() is not null));
         }
         Length = clock;
     }
@@ -200,6 +205,7 @@ public sealed class DrawingReplay : Component
     /// <summary>A shown step in its author's colour while <see cref="ByAuthor"/> is on, else in its own.</summary>
     void Paint(Step step)
     {
+        if (!step.Paintable) return;
         foreach (var (renderer, _, material) in step.Look)
         {
             var look = ByAuthor ? AuthorMaterial(step.Author, material) : material;

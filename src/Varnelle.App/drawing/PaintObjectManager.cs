@@ -170,15 +170,12 @@ public class PaintObjectManager : Component
         if (node.GetComponent<NodeInstance>() is { } made)
         {
             made.Brush = controller.CurrentObjectNumber;
-            Stamp(made, LocalAuthor);
+            Stamp(made, LocalAuthor.Of(Runtime));
         }
         DrawingHistory.Instance(Runtime)?.NodeDrawn(node);
         OnNodeSpawned(node, controller);
         return node;
     }
-
-    /// <summary>The name this device's own nodes and labels are kept under: the login's user name, or "" without one.</summary>
-    protected virtual string LocalAuthor => Runtime.Store.GetString(Shell.PersistedKeys.Login);
 
     /// <summary>Notes when <paramref name="made"/> was made and by whom, for the drawing's replay.</summary>
     protected static void Stamp(NodeInstance made, string author)
@@ -244,7 +241,7 @@ public class PaintObjectManager : Component
         else if (label.GetComponent<MeshRenderer>() is { } mesh && controller is not null) mesh.Material = controller.CurrentMaterial;
         label.Transform.Position = Transform.Position;
         label.Transform.SetParent(Transform.Parent, keepWorldPose: true);
-        if (label.GetComponent<NodeInstance>() is { } made) Stamp(made, LocalAuthor);
+        if (label.GetComponent<NodeInstance>() is { } made) Stamp(made, LocalAuthor.Of(Runtime));
         DrawingHistory.Instance(Runtime)?.Record(new VisibilityStep([label], shown: true));
         OnLabelSpawned(label, Transform.Position);
     }

@@ -45,8 +45,6 @@ public sealed class PaintObjectManagerMultiplayer : PaintObjectManager
         lane.Add(node);
     }
 
-    protected override string LocalAuthor => RoomService.Of(Runtime)?.Client.LocalPlayer?.Nickname ?? base.LocalAuthor;
-
     protected override string NameNewNode() => SharedNodeNames.Node(currentnodeName ?? "", ++_ownNodes);
 
     public override bool TryReadNewestOwnNodeNumber(out int number)

@@ -34,6 +34,7 @@ public partial class GreenScreenManager : IPlacedObjectSource
                 Scale = DrawingSnapshot.Floats(o.Transform.LocalScale),
                 KeyColor = DrawingSnapshot.Floats(material?.GetColor(ChromaKeyProperties.KeyColor) ?? ChromaKeyProperties.DefaultKeyColor),
                 Threshold = material?.GetFloat(ChromaKeyProperties.DChroma) ?? ChromaKeyProperties.DefaultDChroma,
+                Time = MadeOf(o).At, Author = MadeOf(o).By,
             };
         }
     }
@@ -65,7 +66,7 @@ public partial class GreenScreenManager : IPlacedObjectSource
         o.Transform.Rotation = Quaternion.Normalize(new Quaternion(record.Rotation[0], record.Rotation[1], record.Rotation[2], record.Rotation[3]));
         o.Transform.LocalScale = new Vector3(record.Scale[0], record.Scale[1], record.Scale[2]);
         o.Name = PlacedMediaNames.Reopened(Runtime, PlacedKinds.GreenScreenVideo, record.Name);
-        PlacedObjects.Add(o);
+        Keep(o, record.Time, record.Author ?? "");
         return true;
     }
 }

@@ -105,7 +105,8 @@ public sealed class GreenScreenManagerMultiplayer : GreenScreenManager
             media.Shared.Received = true;
             if (media.Label is { } label) label.Text = "";
         }
-        PlacedObjects.Add(o); // the room's drawing kept on this device holds the others' green-screen videos too
+        // The room's drawing kept on this device holds the others' green-screen videos too.
+        Keep(o, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), View?.LastSender?.Nickname ?? "");
     }
 
     /// <summary>Another member uploaded the video of a green-screen object it placed: it is fetched from the room's back end and played.</summary>

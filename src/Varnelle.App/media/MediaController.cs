@@ -41,10 +41,21 @@ public abstract partial class MediaController : Component
     /// <summary>A new object was placed and named: it becomes a step of the history, and the twin's hook runs.</summary>
     protected void Placed(SceneObject placed)
     {
-        PlacedObjects.Add(placed);
+        Keep(placed, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Drawing.LocalAuthor.Of(Runtime));
         History.PlacedObjectSteps.Placed(placed);
         OnPlaced(placed);
     }
+
+    /// <summary>An object placed here, by another member or reopened from a file, is kept for saving with when and by whom it was placed.</summary>
+    protected void Keep(SceneObject placed, long at, string by)
+    {
+        PlacedMade.Stamp(placed, at, by);
+        PlacedObjects.Add(placed);
+    }
+
+    /// <summary>What a saved record of <paramref name="placed"/> notes of its making.</summary>
+    protected static (long At, string By) MadeOf(SceneObject placed) =>
+        placed.GetComponent<PlacedMade>() is { } made ? (made.At, made.By) : (0, "");
 
     /// <summary>A new object was placed and named; nothing to do in the single-player scene.</summary>
     protected virtual void OnPlaced(SceneObject placed) { }

@@ -35,6 +35,7 @@ public partial class UploadMedia : IPlacedObjectSource
                 Position = DrawingSnapshot.Floats(o.Transform.Position),
                 Rotation = DrawingSnapshot.Floats(o.Transform.Rotation),
                 Scale = DrawingSnapshot.Floats(o.Transform.LocalScale),
+                Time = MadeOf(o).At, Author = MadeOf(o).By,
             };
         }
     }
@@ -97,7 +98,7 @@ public partial class UploadMedia : IPlacedObjectSource
         o.Transform.Rotation = Quaternion.Normalize(new Quaternion(record.Rotation[0], record.Rotation[1], record.Rotation[2], record.Rotation[3]));
         o.Transform.LocalScale = new Vector3(record.Scale[0], record.Scale[1], record.Scale[2]);
         o.Name = PlacedMediaNames.Reopened(Runtime, record.Kind, record.Name);
-        PlacedObjects.Add(o);
+        Keep(o, record.Time, record.Author ?? "");
     }
 
     static byte[] Bytes(Color c)

@@ -199,7 +199,8 @@ public sealed class UploadMediaMultiplayer : UploadMedia
         }
         o.Transform.Position = position;
         o.Name = name;
-        PlacedObjects.Add(o); // the room's drawing kept on this device holds the others' media too
+        // The room's drawing kept on this device holds the others' media too.
+        Keep(o, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), View?.LastSender?.Nickname ?? "");
         return o;
     }
 

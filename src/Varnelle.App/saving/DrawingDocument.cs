@@ -81,4 +81,7 @@ public sealed record PlacedObjectRecord
     /// <summary>A green-screen video's key colour and strength.</summary>
     public float[] KeyColor { get; init; } = [];
     public float Threshold { get; init; }
+    /// <summary>When it was placed (Unix milliseconds, 0 when not known) and by whom ("" when not known).</summary>
+    public long Time { get; init; }
+    public string Author { get; init; } = "";
 }

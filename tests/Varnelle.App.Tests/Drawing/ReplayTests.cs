@@ -140,6 +140,38 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_placed_photo_shows_from_when_it_was_placed_in_its_own_look_and_its_file_keeps_when_and_by_whom()
+    {
+        using var files = new Media.MediaFiles();
+        using var s = Drawn();
+        var photo = s.PlacePhoto(files.Png("a.png", 20, 10));
+        var made = photo.GetComponent<App.Media.PlacedMade>()!;
+        Assert.True(made.At > 0);
+        made.At = Start + 20_000;
+        made.By = "cat";
+        var record = Assert.Single(App.Media.UploadMedia.Instance(s.Runtime)!.Saved());
+        Assert.Equal((Start + 20_000, "cat"), (record.Time, record.Author));
+
+        var surface = photo.GetComponentInChildren<MeshRenderer>()!;
+        var look = surface.Material;
+        var replay = DrawingReplay.Instance(s.Runtime)!;
+        Assert.True(replay.Begin());
+        replay.Paused = true;
+        replay.SetByAuthor(true);
+        var at = new List<bool>();
+        foreach (var t in new[] { 17.0, 20.0 })
+        {
+            replay.Seek(t / replay.Length);
+            at.Add(surface.Enabled);
+        }
+        Assert.Equal([false, true], at);
+        Assert.Same(look, surface.Material); // a photo is not painted in its author's colour
+        Assert.Contains("cat", replay.Authors);
+        replay.Stop();
+        Assert.True(surface.Enabled);
+    }
+
+    [Fact]
     public void An_undone_label_shows_from_when_it_was_made_until_the_undo()
     {
         using var s = Drawn();

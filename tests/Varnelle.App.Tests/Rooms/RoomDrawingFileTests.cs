@@ -73,6 +73,7 @@ public sealed class RoomDrawingFileTests : IDisposable
             stroke.AsObject().Remove("ErasedTimes");
         }
         foreach (var label in root["Labels"]!.AsArray()) label!.AsObject().Remove("Time");
+        foreach (var placed in root["Objects"]?.AsArray() ?? []) placed!.AsObject().Remove("Time");
         return root.ToJsonString();
     }
 
