@@ -26,17 +26,12 @@ static class AppWindow
         var (idleCores, idleDrawn) = Idle(host, () => window.Frame(rest));
         var drawing = Measure(i => window.Frame(Circling(runtime, i)));
         for (var i = 0; i < 10; i++) window.Frame(rest); // the finger lifts
-        var pose = runtime.Services.Get<IDevicePoseControl>()!;
         var camera = runtime.MainCamera!;
-        var (eye, look) = (camera.Transform.Position, camera.Transform.Rotation);
         var path = new List<CameraPath.Pose>();
-        // The camera swings 40 degrees either way round a point a metre ahead, looking at it.
-        var pivot = eye + camera.Transform.Forward;
+        var orbit = Orbit(window);
         var orbiting = Measure(i =>
         {
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sin(i * MathF.Tau / 120) * 40 * MathF.PI / 180);
-            pose.SetPose(pivot + Vector3.Transform(eye - pivot, turn), turn * look);
-            window.Frame(rest);
+            orbit(i);
             path.Add(new CameraPath.Pose(camera.Transform.Position, camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView));
         });
         CameraPath.Write(pathFile, runtime, path);
@@ -68,7 +63,7 @@ static class AppWindow
         return ((process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds, drawn / (double)frames);
     }
 
-    static double Measure(Action<int> frame)
+    internal static double Measure(Action<int> frame)
     {
         for (var i = 0; i < 10; i++) frame(i);
         var sw = Stopwatch.StartNew();
@@ -76,8 +71,23 @@ static class AppWindow
         return sw.Elapsed.TotalMilliseconds / Frames;
     }
 
+    /// <summary>Frame i of the camera swinging 40 degrees either way round a point a metre ahead of where it is now, looking at it.</summary>
+    internal static Action<int> Orbit(ProgramWindow window)
+    {
+        var pose = window.Runtime.Services.Get<IDevicePoseControl>()!;
+        var camera = window.Runtime.MainCamera!.Transform;
+        var (eye, look) = (camera.Position, camera.Rotation);
+        var pivot = eye + camera.Forward;
+        return i =>
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sin(i * MathF.Tau / 120) * 40 * MathF.PI / 180);
+            pose.SetPose(pivot + Vector3.Transform(eye - pivot, turn), turn * look);
+            window.Frame(window.Rest);
+        };
+    }
+
     /// <summary>A finger drawing a circle in the middle of the screen.</summary>
-    static InputSnapshot Circling(Runtime runtime, int frame)
+    internal static InputSnapshot Circling(Runtime runtime, int frame)
     {
         var angle = frame * 0.05f;
         var p = new Vector2(runtime.Screen.Width / 2f + MathF.Cos(angle) * 120, runtime.Screen.Height / 2f + MathF.Sin(angle) * 120);

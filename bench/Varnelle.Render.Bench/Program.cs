@@ -12,6 +12,8 @@ using Varnelle.Render.Bench;
 if (args is ["--received-videos"]) return ReceivedVideosWindow.Run();
 // --replay: a 50,000-node drawing's replay at 16x against the finished drawing, in the window (ReplayWindow).
 if (args is ["--replay"]) return ReplayWindow.Run();
+// --recording: frames while recording a 20,000-node drawing against not recording, in the window (RecordingWindow).
+if (args is ["--recording"]) return RecordingWindow.Run();
 if (args is ["--run", "app", var drawingKind, var count, var pathFile])
 {
     Console.WriteLine(AppWindow.Run(drawingKind, int.Parse(count, CultureInfo.InvariantCulture), pathFile).ToLine());

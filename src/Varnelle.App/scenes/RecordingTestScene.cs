@@ -10,7 +10,8 @@ namespace Varnelle.App.Scenes;
 
 /// <summary>
 /// A small stage for the recording controls: moving shapes to record, a tool bar that leaves the
-/// screen while recording, and the recording content exactly as a drawing scene builds it.
+/// screen while recording, a frame clock in the corner (<see cref="FrameClock"/>), and the recording
+/// content exactly as a drawing scene builds it.
 /// </summary>
 public static class RecordingTestScene
 {
@@ -24,6 +25,11 @@ public static class RecordingTestScene
         r.CreateObject("Light").AddComponent<DirectionalLight>().Transform.LookAt(new Vector3(-0.5f, -1, -0.6f));
         Shape(r, "SpinningCube", MeshShapes.Cube(), new Vector3(0, 0.5f, 0), Theme.Cyan, new Vector3(40, 120, 0), 0);
         Shape(r, "SwayingSphere", MeshShapes.Sphere(), new Vector3(0, -0.6f, 0), Theme.Success, Vector3.Zero, 0.6f);
+        var clock = r.CreateObject("FrameClock");
+        clock.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.01f);
+        var clockColour = new Material(r.Shaders.Find(ShaderLibrary.UnlitColor)!);
+        clock.AddComponent<MeshRenderer>(m => { m.Mesh = MeshShapes.Cube(); m.Material = clockColour; });
+        clock.AddComponent<FrameClock>(c => { c.Camera = cam; c.Material = clockColour; });
 
         var canvas = UiFactory.Canvas(r);
         var tools = UiFactory.Panel(canvas.Transform, "ToolBar", Theme.Accent);

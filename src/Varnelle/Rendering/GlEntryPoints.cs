@@ -10,7 +10,8 @@ sealed unsafe class GlEntryPoints
 {
     public const uint PixelPackBuffer = 0x88EB;
     public const uint StreamRead = 0x88E1;
-    public const uint Rgba = 0x1908;
+    /// <summary>The window's own byte order on common drivers: read in it, the pixels are copied without conversion.</summary>
+    public const uint Bgra = 0x80E1;
     public const uint UnsignedByte = 0x1401;
     public const uint MapReadBit = 0x0001;
     public const uint SyncGpuCommandsComplete = 0x9117;

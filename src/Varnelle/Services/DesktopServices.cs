@@ -62,6 +62,7 @@ static class DesktopServices
         runtime.Services.Register<IGalleryIndex>(gallery);
         var recorder = new ScreenRecorder(runtime, frames, settings.Ffmpeg, toasts, microphone, new PromptedMicrophonePermission(permissions));
         owned.Add(recorder);
+        runtime.Services.Register(recorder);
         var folder = GalleryFolders.Recordings(settings.DataDirectory, DataDirectoryMoved(settings));
         runtime.Services.Register<IHostActivity>(new DesktopActivity(runtime, recorder, permissions, gallery, folder));
     }

@@ -17,7 +17,7 @@ public class EncoderTests
         for (var i = 0; i < pixels.Length; i += 4)
         {
             var bottom = i < W * 4 * 8;
-            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = bottom ? ((byte)255, (byte)255, (byte)255, (byte)255) : (r, g, b, (byte)255);
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = bottom ? ((byte)255, (byte)255, (byte)255, (byte)255) : (b, g, r, (byte)255); // BGRA, as the window is read
         }
         return pixels;
     }

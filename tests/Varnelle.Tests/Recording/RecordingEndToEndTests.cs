@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Varnelle.App.Scenes;
 using Varnelle.App.Scenes.Ui;
 using Varnelle.Tests.EndToEnd;
 
@@ -124,6 +125,41 @@ public class RecordingEndToEndTests
         Assert.Contains(texts, t => t!.StartsWith(Path.GetFileName(video) + " · ") && t.EndsWith("KB"));
         Assert.Equal("granted", (string?)dump["store"]!["PERMISSION_android.permission.WRITE_EXTERNAL_STORAGE"]);
         Assert.Equal("granted", (string?)dump["store"]!["PERMISSION_android.permission.RECORD_AUDIO"]);
+    }
+
+    [Fact]
+    public void Every_frame_the_window_drew_is_in_the_video_in_order_none_left_out_or_repeated()
+    {
+        using var dir = new TempFolder();
+        var data = dir.File("data");
+        var script = dir.Write("record.txt", """
+            wait 3 frames
+            tap RecordButton
+            wait until object PermissionAllowButton
+            tap PermissionAllowButton
+            wait 2s
+            tap RecordButton
+            wait until object PermissionAllowButton timeout 60s
+            tap PermissionAllowButton
+            wait until text "Video_" timeout 60s
+            quit
+            """);
+        var run = RunRecording(dir, data, script, new() { ["VARNELLE_VoiceInput"] = "none" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        // The scene's frame clock steps once a video frame (30 a second of the scene's clock, as the recorder numbers its frames).
+        const int W = 96, H = 64;
+        var at = FrameClock.CentreOnScreen(60, WindowWidth / (float)WindowHeight) * new System.Numerics.Vector2(W, H);
+        var frames = VideoProbe.Frames(Path.Combine(data, "persistent", "Record.mp4"), W, H, dir.File("frames.rgb"));
+        Assert.InRange(frames.Count, 55, 65);
+        var steps = frames.Select(f =>
+        {
+            var i = ((int)at.Y * W + (int)at.X) * 3;
+            Assert.True(f[i + 2] < 40, $"the frame clock is not where it should be: blue {f[i + 2]}");
+            return FrameClock.StepOf(f[i], f[i + 1]);
+        }).ToList();
+        var wrong = Enumerable.Range(1, steps.Count - 1).Where(n => (steps[n] - steps[n - 1] + FrameClock.Steps) % FrameClock.Steps != 1).ToList();
+        Assert.True(wrong.Count == 0, $"video frames {string.Join(", ", wrong)} do not follow the frame before; steps: {string.Join(' ', steps)}");
     }
 
     [Fact]

@@ -36,6 +36,13 @@ static class VideoProbe
         return Texture.Decode(File.ReadAllBytes(pngPath), out var error) ?? throw new InvalidDataException(error);
     }
 
+    /// <summary>Every frame, scaled to <paramref name="width"/> x <paramref name="height"/>, as RGB rows from the top.</summary>
+    public static List<byte[]> Frames(string video, int width, int height, string rawPath)
+    {
+        Run("ffmpeg", ["-v", "error", "-y", "-i", video, "-vf", $"scale={width}:{height}", "-f", "rawvideo", "-pix_fmt", "rgb24", rawPath]);
+        return File.ReadAllBytes(rawPath).Chunk(width * height * 3).ToList();
+    }
+
     /// <summary>The share of pixels whose colour differs clearly between two pictures of one size.</summary>
     public static float Difference(Texture a, Texture b)
     {

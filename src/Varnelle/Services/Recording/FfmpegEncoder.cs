@@ -4,6 +4,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Varnelle.Desktop.Rendering;
 using Varnelle.Desktop.Services.Microphone;
 
 namespace Varnelle.Desktop.Services.Recording;
@@ -15,13 +16,23 @@ sealed record EncodeResult(bool Succeeded, long FramesWritten, string? Error);
 /// Streams raw frames to an ffmpeg child process that writes an mp4. Frames carry the number of
 /// the output frame (at the video's frame rate) at which they were drawn; a frame stands until
 /// the next one's number, so the video keeps the pace of the clock that numbered them however
-/// irregularly frames arrive. Writing runs on its own thread; a frame that finds the queue full is
-/// dropped and the one before it stands longer.
+/// irregularly frames arrive. Writing runs on its own thread. Frames come copied (<see cref="TryPush"/>,
+/// refused when the queue is full) or lent in place (<see cref="Push"/>: the lender bounds how many are
+/// out, and each is given back once written).
 /// </summary>
 sealed class FfmpegEncoder
 {
     const int QueueLimit = 6;
-    readonly record struct Item(long Slot, byte[]? Pixels, bool End);
+    readonly record struct Item(long Slot, byte[]? Pixels, LentFrame? Lent, bool End)
+    {
+        public ReadOnlySpan<byte> Span(int bytes) => Lent is { } lent ? lent.Pixels[..bytes] : Pixels.AsSpan(0, bytes);
+
+        public void Release()
+        {
+            if (Pixels is not null) ArrayPool<byte>.Shared.Return(Pixels);
+            Lent?.GiveBack();
+        }
+    }
 
     readonly Process _process;
     readonly Stream _input;
@@ -69,7 +80,7 @@ sealed class FfmpegEncoder
         var args = new List<string>
         {
             "-hide_banner", "-loglevel", "error", "-y",
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", string.Create(inv, $"{f.InputWidth}x{f.InputHeight}"),
+            "-f", "rawvideo", "-pix_fmt", "bgra", "-video_size", string.Create(inv, $"{f.InputWidth}x{f.InputHeight}"),
             "-framerate", f.FrameRate.ToString(inv), "-thread_queue_size", "64", "-i", "pipe:0",
         };
         if (soundPipe is not null)
@@ -109,15 +120,26 @@ sealed class FfmpegEncoder
         return new FfmpegEncoder(process, format, output, log, sound);
     }
 
-    /// <summary>Queues a frame (RGBA rows, bottom row first) drawn at output frame <paramref name="slot"/>.</summary>
-    public bool TryPush(long slot, ReadOnlySpan<byte> bottomUpRgba)
+    /// <summary>Queues a frame (BGRA rows, bottom row first) drawn at output frame <paramref name="slot"/>.</summary>
+    public bool TryPush(long slot, ReadOnlySpan<byte> bottomUpBgra)
     {
-        if (!HasRoom || _queue.IsAddingCompleted || bottomUpRgba.Length < FrameBytes) return false;
+        if (!HasRoom || _queue.IsAddingCompleted || bottomUpBgra.Length < FrameBytes) return false;
         var buffer = ArrayPool<byte>.Shared.Rent(FrameBytes);
-        bottomUpRgba[..FrameBytes].CopyTo(buffer);
-        if (_queue.TryAdd(new Item(slot, buffer, false))) return true;
+        bottomUpBgra[..FrameBytes].CopyTo(buffer);
+        if (_queue.TryAdd(new Item(slot, buffer, null, false))) return true;
         ArrayPool<byte>.Shared.Return(buffer);
         return false;
+    }
+
+    /// <summary>
+    /// Queues a frame lent in place (BGRA rows, bottom row first) drawn at output frame <paramref name="slot"/>;
+    /// it is given back once written, or at once when the encoder has stopped taking frames.
+    /// </summary>
+    public void Push(long slot, LentFrame frame)
+    {
+        if (frame.Pixels.Length < FrameBytes || _writeError is not null) { frame.GiveBack(); return; }
+        try { _queue.Add(new Item(slot, null, frame, false)); }
+        catch (InvalidOperationException) { frame.GiveBack(); } // adding was completed
     }
 
     /// <summary>Ends the video at output frame <paramref name="endSlot"/> and waits for ffmpeg to close the file.</summary>
@@ -125,7 +147,7 @@ sealed class FfmpegEncoder
     {
         if (!_queue.IsAddingCompleted)
         {
-            _queue.Add(new Item(endSlot, null, true));
+            _queue.Add(new Item(endSlot, null, null, true));
             _queue.CompleteAdding();
         }
         return _writer;
@@ -142,40 +164,39 @@ sealed class FfmpegEncoder
 
     EncodeResult Write()
     {
-        byte[]? held = null;
+        Item? held = null;
         long written = 0;
         var ended = false;
         foreach (var item in _queue.GetConsumingEnumerable())
         {
             if (item.End)
             {
-                if (held is not null)
+                if (held is { } last)
                 {
                     var end = Math.Max(item.Slot, written + 1);
-                    while (written < end && Put(held)) written++;
+                    while (written < end && Put(last)) written++;
                 }
                 ended = true;
                 break;
             }
-            if (held is not null)
+            if (held is { } before)
             {
-                while (written < item.Slot && Put(held)) written++;
-                ArrayPool<byte>.Shared.Return(held);
+                while (written < item.Slot && Put(before)) written++;
+                before.Release();
             }
-            held = item.Pixels;
+            held = item;
         }
-        if (held is not null) ArrayPool<byte>.Shared.Return(held);
-        foreach (var rest in _queue.GetConsumingEnumerable())
-            if (rest.Pixels is not null) ArrayPool<byte>.Shared.Return(rest.Pixels);
+        held?.Release();
+        foreach (var rest in _queue.GetConsumingEnumerable()) rest.Release();
         return Close(ended, written);
     }
 
-    bool Put(byte[] frame)
+    bool Put(Item frame)
     {
         if (_writeError is not null) return false;
         try
         {
-            _input.Write(frame, 0, FrameBytes);
+            _input.Write(frame.Span(FrameBytes));
             return true;
         }
         catch (IOException e)

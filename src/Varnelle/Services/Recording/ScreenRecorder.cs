@@ -11,17 +11,28 @@ using Varnelle.Engine.Files;
 
 namespace Varnelle.Desktop.Services.Recording;
 
+/// <summary>Frames read into recordings so far, drawn frames a recording needed but left out, and the main thread's part.</summary>
+sealed record RecordingCounts(long Read, long Missed, TimeSpan MainThread, TimeSpan HeldBack);
+
 /// <summary>
 /// The activity's screen recorder on the desktop: after the scene is drawn and before the UI goes
 /// on top, each frame is read back from the window and streamed to ffmpeg, numbered by the
 /// runtime's clock so that the video plays at the pace the scene ran; the microphone's sound goes
-/// along when the user allowed it. The video is written beside
+/// along when the user allowed it. The main thread only starts each read: a frame or two later the
+/// finished read's pixels go, in place, to the encoder's thread, and ffmpeg flips, scales and codes
+/// them in its own process. No frame is left out: when the encoder falls behind and every read
+/// buffer is still out, the window waits for it (the user sees the window slow down, and is told
+/// once), instead of the video skipping. The video is written beside
 /// its final name and replaces the recording file only when complete; then "stop_record" goes to
 /// the callback object.
 /// </summary>
 sealed class ScreenRecorder : IDisposable
 {
-    const int ReadbackBuffers = 3;
+    const int ReadbackBuffers = 5;
+    /// <summary>How long a frame waits for the encoder before the recording gives up on that frame.</summary>
+    static readonly TimeSpan EncoderWait = TimeSpan.FromSeconds(5);
+    /// <summary>Waiting for the encoder this long in one recording is worth telling the user.</summary>
+    static readonly TimeSpan HeldBackNotice = TimeSpan.FromSeconds(0.5);
     readonly Runtime _runtime;
     readonly WindowFrameEvents _frames;
     readonly string _ffmpeg;
@@ -42,6 +53,9 @@ sealed class ScreenRecorder : IDisposable
     double _startedAt;
     long _lastSlot;
     long _frameCount;
+    long _readTotal, _missedTotal;
+    TimeSpan _mainThreadTotal, _heldBackTotal;
+    bool _heldBackTold;
     bool _sizeWarned;
     Task? _finishing;
 
@@ -62,6 +76,8 @@ sealed class ScreenRecorder : IDisposable
     }
 
     public bool IsRecording => _encoder is not null;
+    public RecordingCounts Counts => new(_readTotal, _missedTotal, _mainThreadTotal + (_readback?.MainThreadCost ?? TimeSpan.Zero),
+        _heldBackTotal + (_readback?.WaitCost ?? TimeSpan.Zero));
     public bool IsFinishing => _finishing is { IsCompleted: false };
     string OutputPath => DataFolders.Inside(_runtime.Folders.Persistent, _fileName + ".mp4");
     string PartialPath => OutputPath + ".recording";
@@ -132,6 +148,7 @@ sealed class ScreenRecorder : IDisposable
         _lastSlot = -1;
         _frameCount = 0;
         _sizeWarned = false;
+        _heldBackTold = false;
         Send("start_record");
     }
 
@@ -161,14 +178,24 @@ sealed class ScreenRecorder : IDisposable
         _encoder = null;
         _readback = null;
         _frames.DrawEveryFrame = false;
-        readback.Collect((slot, pixels) => encoder.TryPush(slot, pixels), waitForAll: true);
-        readback.Dispose();
+        readback.Collect(encoder.Push, waitForAll: true);
         var endSlot = Math.Max(_lastSlot + 1, (long)Math.Ceiling(Elapsed * encoder.Format.FrameRate - 1e-6));
+        var finished = encoder.Finish(endSlot);
+        // The read buffers go once the encoder has written the frames lent from them.
+        if (!readback.WaitForAllGivenBack(EncoderWait))
+        {
+            _log.LogError("ffmpeg took none of the last frames for {Seconds} s; the recording is abandoned", EncoderWait.TotalSeconds);
+            encoder.Abort();
+            readback.WaitForAllGivenBack(EncoderWait);
+        }
+        readback.Dispose();
+        _mainThreadTotal += readback.MainThreadCost;
+        _heldBackTotal += readback.WaitCost;
         var n = Math.Max(1, _frameCount);
-        _log.LogInformation("Recording stopped after {Seconds:0.00} s; {Frames} frames read back at {Issue:0.000} ms to issue and {Collect:0.000} ms to collect each, on the main thread",
-            Elapsed, _frameCount, readback.IssueCost.TotalMilliseconds / n, readback.CollectCost.TotalMilliseconds / n);
+        _log.LogInformation("Recording stopped after {Seconds:0.00} s; {Frames} frames read back at {Cost:0.000} ms each on the main thread; waited {Waited:0} ms for the encoder",
+            Elapsed, _frameCount, readback.MainThreadCost.TotalMilliseconds / n, readback.WaitCost.TotalMilliseconds);
         var output = OutputPath;
-        _finishing = encoder.Finish(endSlot).ContinueWith(t => Finished(t.Result, encoder.OutputPath, output), TaskScheduler.Default);
+        _finishing = finished.ContinueWith(t => Finished(t.Result, encoder.OutputPath, output), TaskScheduler.Default);
     }
 
     public void CleanUp()
@@ -189,14 +216,28 @@ sealed class ScreenRecorder : IDisposable
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        readback.Collect((slot, pixels) => encoder.TryPush(slot, pixels), waitForAll: false);
+        readback.Collect(encoder.Push, waitForAll: false);
         var slotNow = (long)Math.Floor(Elapsed * encoder.Format.FrameRate + 1e-6);
-        if (slotNow <= _lastSlot || !encoder.HasRoom) return;
-        if (readback.TryBegin(slotNow))
+        if (slotNow <= _lastSlot) return;
+        if (!readback.HasFree() && !WaitForEncoder(encoder, readback)) { _missedTotal++; return; }
+        if (!readback.TryBegin(slotNow)) { _missedTotal++; return; }
+        _lastSlot = slotNow;
+        _frameCount++;
+        _readTotal++;
+    }
+
+    /// <summary>Every read buffer is out with the encoder: the window waits for one to come back, and the user hears why once.</summary>
+    bool WaitForEncoder(FfmpegEncoder encoder, PixelBufferReadback readback)
+    {
+        var free = readback.WaitForFree(encoder.Push, EncoderWait);
+        if (!free) _log.LogError("ffmpeg took no frame for {Seconds} s; a frame is left out of the recording", EncoderWait.TotalSeconds);
+        if (!_heldBackTold && readback.WaitCost >= HeldBackNotice)
         {
-            _lastSlot = slotNow;
-            _frameCount++;
+            _heldBackTold = true;
+            _log.LogWarning("The video encoder cannot keep up; the window waits for it so that the recording keeps every frame");
+            _toasts.Show("Recording slows the window down: the video encoder cannot keep up.");
         }
+        return free;
     }
 
     /// <summary>On a worker thread: the file is put in place here, the message and notices go to the main thread.</summary>
