@@ -102,6 +102,8 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     {
         if (IsRunning)
             throw new InvalidOperationException("The room service is running already.");
+        lock (_gate)
+            _host.Restore();
         _sockets.Start(IPAddress.Parse(_options.BindAddress), _options.Port);
         _stopping.Reset();
         _serviceThread = new Thread(ServiceLoop) { Name = "Room service", IsBackground = true };

@@ -86,6 +86,13 @@ public sealed class RoomServerOptions
     /// <summary>How long a member whose connection dropped stays in its room as reconnecting before it has left.</summary>
     public int RejoinGraceMs { get; set; } = (int)(RoomRules.DefaultGraceSeconds * 1000);
 
+    /// <summary>
+    /// Folder where a single room service keeps its rooms (members, rejoin credentials, objects, log), so that after a
+    /// restart they are there again and their members rejoin; empty keeps them in memory only. Each call is written
+    /// there before any member receives it. A cluster keeps its rooms in grain storage instead.
+    /// </summary>
+    public string DataDirectory { get; set; } = "";
+
     /// <summary>The rules every room of the service keeps (<see cref="RoomLogLimitBytes"/>, <see cref="RejoinGraceMs"/>).</summary>
     public RoomRules RoomRules => new(RoomLogLimitBytes, RejoinGraceMs / 1000.0);
 

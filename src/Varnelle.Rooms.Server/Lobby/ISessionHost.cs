@@ -30,6 +30,11 @@ public interface ISessionHost
 
     void Handle(SessionId session, ClientMessage message);
 
+    /// <summary>Called as the service starts: brings back the rooms a host keeps across a restart.</summary>
+    void Restore()
+    {
+    }
+
     /// <summary>Called periodically: sends room-list changes to lobby members.</summary>
     void PublishRoomListChanges();
 

@@ -7,7 +7,8 @@ namespace Varnelle.Rooms.Server;
 /// The lobby and the rooms of this process: where each admitted session stands (its nickname, its room or the
 /// lobby), the requests that move it (rename, lobby, create, join, leave), and the relay of everything else to its
 /// room. Knows sessions only by <see cref="SessionId"/> and answers only through an <see cref="ISessionLink"/>, so it
-/// never touches a socket. Not thread-safe: its owner feeds it one request at a time.
+/// never touches a socket. With a data directory set, its rooms are kept there (<see cref="RoomFiles"/>) and come back
+/// when the service starts again. Not thread-safe: its owner feeds it one request at a time.
 /// </summary>
 internal sealed partial class RoomHost : ISessionHost
 {
@@ -21,6 +22,7 @@ internal sealed partial class RoomHost : ISessionHost
     private readonly SessionOutput _output;
     // Rooms with a member away, looked at by ExpireAway; a room leaves the set once nobody in it is away.
     private readonly HashSet<IRoom> _withAway = [];
+    private RoomFiles? _files;
 
     public RoomHost(RoomServerOptions options, ISessionLink link, ILoggerFactory loggerFactory)
     {
@@ -55,21 +57,56 @@ internal sealed partial class RoomHost : ISessionHost
         place.Room = null;
         room.Drop(session);
         _withAway.Add(room);
+        _files?.Save(room);
     }
 
     public void ExpireAway()
     {
         foreach (var room in _withAway.ToList())
         {
+            int members = room.PlayerCount;
             room.ExpireAway();
             if (!room.HasAwayMembers)
                 _withAway.Remove(room);
-            RemoveIfEmpty(room);
+            if (!RemoveIfEmpty(room) && room.PlayerCount != members)
+                _files?.Save(room);
+        }
+    }
+
+    /// <summary>Opens the data directory, if set, and brings back the rooms kept there, their members away until they rejoin.</summary>
+    public void Restore()
+    {
+        if (_options.DataDirectory.Length == 0 || _files is not null)
+            return;
+        var files = new RoomFiles(_options.DataDirectory, _options.RoomRules, _logger);
+        List<RoomState> rooms;
+        try
+        {
+            rooms = files.Load();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The service serves all the same; only its rooms are not kept.
+            LogDataDirectoryFailed(_options.DataDirectory, e.Message);
+            return;
+        }
+        _files = files;
+        _output.Files = files;
+        foreach (var state in rooms)
+        {
+            var room = Room.Restore(state, _output, _loggerFactory.CreateLogger<Room>(), _options.RoomRules);
+            _directory.Add(room);
+            _withAway.Add(room);
+            LogRoomRestored(room.Name, room.PlayerCount, room.Log.End);
         }
     }
 
     public void Clear()
     {
+        // The rooms stay on disk for the next start.
+        _output.Files = null;
+        _files?.Dispose();
+        _files = null;
         _withAway.Clear();
         _places.Clear();
         _lobby.Clear();
@@ -110,6 +147,9 @@ internal sealed partial class RoomHost : ISessionHost
                 if (place.Room is { } room)
                 {
                     room.Handle(session, message);
+                    // Calls are kept as they join the log; voice and poses are not kept.
+                    if (message is not (SendCall or SendVoice or SendPose))
+                        _files?.Save(room);
                     if (message is Moderate { Action: Moderation.Remove })
                         ForgetRemoved(room);
                 }
@@ -138,7 +178,11 @@ internal sealed partial class RoomHost : ISessionHost
             return;
         }
         place.Nickname = nickname;
-        place.Room?.Rename(session, nickname);
+        if (place.Room is { } room)
+        {
+            room.Rename(session, nickname);
+            _files?.Save(room);
+        }
         // The sender's own confirmation, actor 0 meaning "you", so it knows which of its renames held.
         _output.Send(session, new PlayerRenamed(new PlayerInfo(0, nickname)));
     }
@@ -262,16 +306,20 @@ internal sealed partial class RoomHost : ISessionHost
             return;
         place.Room = null;
         room.Leave(session);
-        RemoveIfEmpty(room);
+        if (!RemoveIfEmpty(room))
+            _files?.Save(room);
     }
 
-    private void RemoveIfEmpty(IRoom room)
+    /// <summary>Removes a room nobody is in any more (and its kept files); false when it still has members.</summary>
+    private bool RemoveIfEmpty(IRoom room)
     {
         if (!room.IsEmpty || !_directory.TryGet(room.Name, out var listed) || listed != room)
-            return;
+            return false;
         _directory.Remove(room.Name);
         _withAway.Remove(room);
+        _files?.Forget(room.Name);
         LogRoomRemoved(room.Name);
+        return true;
     }
 
     private void Refuse(SessionId session, ClientMessage request, RoomFailure code, string text)
@@ -293,6 +341,12 @@ internal sealed partial class RoomHost : ISessionHost
 
     [LoggerMessage(LogLevel.Information, "Room '{Room}' removed: no members left")]
     private partial void LogRoomRemoved(string room);
+
+    [LoggerMessage(LogLevel.Information, "Room '{Room}' restored from the data directory: {Members} members to rejoin, {Calls} calls in its log")]
+    private partial void LogRoomRestored(string room, int members, int calls);
+
+    [LoggerMessage(LogLevel.Error, "The room service's data directory {Directory} could not be opened ({Problem}): rooms are not kept across a restart")]
+    private partial void LogDataDirectoryFailed(string directory, string problem);
 
     [LoggerMessage(LogLevel.Information, "Client {Session} could not {Operation}: {Code} ({Text})")]
     private partial void LogOperationRefused(SessionId session, string operation, RoomFailure code, string text);

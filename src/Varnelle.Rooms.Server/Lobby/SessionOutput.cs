@@ -7,6 +7,13 @@ internal sealed class SessionOutput(ISessionLink link, RoomDirectory directory) 
 {
     private readonly WireWriter _writer = new(1024);
 
+    /// <summary>Where the rooms are kept across a restart, once the host has opened it; none when they are not kept.</summary>
+    public RoomFiles? Files { get; set; }
+
+    public void Logged(IRoom room, RoomLog.Entry entry) => Files?.Append(room, entry);
+
+    public void CredentialIssued(IRoom room) => Files?.Save(room);
+
     public void Send(SessionId recipient, ServerMessage message)
     {
         Encode(message);

@@ -51,4 +51,7 @@ public interface IRoom
 
     /// <summary>Handles a request of a member that acts in the room: calls, objects, flags, scenes, voice.</summary>
     void Handle(SessionId session, ClientMessage message);
+
+    /// <summary>The room's state as it stands, for a host that keeps it (see <see cref="RoomState"/>).</summary>
+    RoomState Save();
 }

@@ -20,6 +20,19 @@ public interface IRoomOutput
     void SendEncoded(IReadOnlyList<SessionId> recipients, SessionId? except, ReadOnlySpan<byte> message) =>
         Send(recipients, except, ServerMessage.Decode(message));
 
+    /// <summary>
+    /// A call joined the room's log; it is sent on only after this returns, so a host that keeps rooms on disk writes
+    /// it here and no member ever holds a call that a restarted service lacks.
+    /// </summary>
+    void Logged(IRoom room, RoomLog.Entry entry)
+    {
+    }
+
+    /// <summary>A member got a new rejoin credential; it is sent to the member only after this returns (see <see cref="Logged"/>).</summary>
+    void CredentialIssued(IRoom room)
+    {
+    }
+
     /// <summary>The room's entry in the lobby's room list may have changed (count, flags, or the room emptied).</summary>
     void ListingChanged(IRoom room);
 }

@@ -76,6 +76,7 @@ public sealed class Room : IRoom
         foreach (var item in state.Objects)
             room._objects.Add(item.ViewNumber, item);
         room._removedUsers.UnionWith(state.Removed);
+        room._former.AddRange(state.Former);
         room.RebuildRecipients();
         return room;
     }
@@ -89,6 +90,7 @@ public sealed class Room : IRoom
     {
         Removed = _removedUsers.ToArray(),
         Muted = _byActor.Values.Where(m => m.Muted).Select(m => m.Actor).ToArray(),
+        Former = _former.ToArray(),
     };
 
     public string Name { get; }
@@ -204,6 +206,7 @@ public sealed class Room : IRoom
     private void SendRoomTo(Member member, bool created, int lastSeen, bool keepsState)
     {
         member.Token = RandomNumberGenerator.GetBytes(ProtocolLimits.RejoinTokenBytes);
+        _output.CredentialIssued(this);
         _output.Send(member.Session, new RoomJoined(created, Snapshot(member.Actor)));
         foreach (var item in _objects.Values)
             _output.Send(member.Session, new ObjectInstantiated(item));
@@ -337,7 +340,7 @@ public sealed class Room : IRoom
             return;
         }
         bool toSender = call.Target != CallTarget.Others;
-        Log.Append(sender.Actor, call.Sequence, toSender, _encoder.WrittenSpan);
+        _output.Logged(this, Log.Append(sender.Actor, call.Sequence, toSender, _encoder.WrittenSpan));
         if (call.Sequence > 0)
             sender.LastClientSequence = call.Sequence;
         _output.SendEncoded(_recipients, toSender ? null : sender.Session, _encoder.WrittenSpan);

@@ -45,8 +45,8 @@ public sealed class RoomLog(long limitBytes)
     /// <summary>Whether an encoded call of <paramref name="callBytes"/> still fits.</summary>
     public bool Fits(int callBytes) => Bytes + callBytes + EntryOverhead <= LimitBytes;
 
-    /// <summary>Appends a copy of a call already numbered <see cref="End"/> + 1 (see <see cref="Fits"/>).</summary>
-    public void Append(int senderActor, int clientSequence, bool toSender, ReadOnlySpan<byte> call)
+    /// <summary>Appends a copy of a call already numbered <see cref="End"/> + 1 (see <see cref="Fits"/>); the entry as logged.</summary>
+    public Entry Append(int senderActor, int clientSequence, bool toSender, ReadOnlySpan<byte> call)
     {
         if (_chunks.Count == 0 || _chunkUsed + call.Length > _chunks[^1].Length)
         {
@@ -58,6 +58,7 @@ public sealed class RoomLog(long limitBytes)
         _stored.Add(new Stored(senderActor, clientSequence, toSender, _chunks.Count - 1, _chunkUsed, call.Length));
         _chunkUsed += call.Length;
         Bytes += call.Length + EntryOverhead;
+        return EntryAt(_stored.Count - 1);
     }
 
     /// <summary>The entries after <paramref name="sequence"/>, in order.</summary>
@@ -77,12 +78,7 @@ public sealed class RoomLog(long limitBytes)
     {
         writer.WriteInt32(Count);
         foreach (var e in After(0))
-        {
-            writer.WriteInt32(e.SenderActor);
-            writer.WriteInt32(e.ClientSequence);
-            writer.WriteBool(e.ToSender);
-            writer.WriteBytes(e.Call.Span);
-        }
+            WriteEntry(writer, e);
     }
 
     public static RoomLog Read(ref WireReader reader, long limitBytes)
@@ -92,12 +88,25 @@ public sealed class RoomLog(long limitBytes)
         if (count < 0)
             throw new WireFormatException($"A room log of {count} entries.");
         for (int i = 0; i < count; i++)
-        {
-            int actor = reader.ReadInt32();
-            int clientSequence = reader.ReadInt32();
-            bool toSender = reader.ReadBool();
-            log.Append(actor, clientSequence, toSender, reader.ReadBytes(ProtocolLimits.MaxMessageBytes, "logged call"));
-        }
+            log.AppendRead(ref reader);
         return log;
+    }
+
+    /// <summary>One entry in its serialisable form (its sequence is its place), for a host that writes entries one by one.</summary>
+    public static void WriteEntry(WireWriter writer, Entry e)
+    {
+        writer.WriteInt32(e.SenderActor);
+        writer.WriteInt32(e.ClientSequence);
+        writer.WriteBool(e.ToSender);
+        writer.WriteBytes(e.Call.Span);
+    }
+
+    /// <summary>Appends an entry that <see cref="WriteEntry"/> wrote.</summary>
+    public void AppendRead(ref WireReader reader)
+    {
+        int actor = reader.ReadInt32();
+        int clientSequence = reader.ReadInt32();
+        bool toSender = reader.ReadBool();
+        Append(actor, clientSequence, toSender, reader.ReadBytes(ProtocolLimits.MaxMessageBytes, "logged call"));
     }
 }

@@ -12,14 +12,20 @@ public sealed record RoomState(
     string Name, RoomOptions Options, int NextActor, int MasterActor, string Scene, bool Started,
     IReadOnlyList<RoomState.Member> Members, IReadOnlyList<NetworkObjectInfo> Objects, RoomLog Log)
 {
-    /// <summary>3 adds the removed users and muted members after the log; a room saved as 2 reads with none.</summary>
-    private const byte Version = 3, VersionBeforeModeration = 2;
+    /// <summary>
+    /// 3 adds the removed users and muted members after the log, 4 the members that left; a room saved as 2 reads with
+    /// none of them, one saved as 3 with no former members.
+    /// </summary>
+    private const byte Version = 4, VersionBeforeFormer = 3, VersionBeforeModeration = 2;
 
     /// <summary>Users the master removed from the room, who may not come back into it.</summary>
     public IReadOnlyList<string> Removed { get; init; } = [];
 
     /// <summary>Members the master muted.</summary>
     public IReadOnlyList<int> Muted { get; init; } = [];
+
+    /// <summary>Members that left, in actor order: the senders of calls in the log that a joiner is told of.</summary>
+    public IReadOnlyList<PlayerInfo> Former { get; init; } = [];
 
     /// <param name="AwaySeconds">How much of its grace period a member that dropped has left; 0 for one that is here.</param>
     public sealed record Member(SessionId Session, int Actor, string Nickname, byte[] Token, int LastClientSequence, bool Away, double AwaySeconds);
@@ -59,6 +65,12 @@ public sealed record RoomState(
         writer.WriteInt32(Muted.Count);
         foreach (var actor in Muted)
             writer.WriteInt32(actor);
+        writer.WriteInt32(Former.Count);
+        foreach (var former in Former)
+        {
+            writer.WriteInt32(former.ActorNumber);
+            writer.WriteString(former.Nickname);
+        }
         return writer.ToArray();
     }
 
@@ -67,7 +79,7 @@ public sealed record RoomState(
     {
         var reader = new WireReader(data);
         byte version = reader.ReadByte();
-        if (version is not (Version or VersionBeforeModeration))
+        if (version is not (Version or VersionBeforeFormer or VersionBeforeModeration))
             throw new WireFormatException("A saved room of another version.");
         string name = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "room name");
         var options = new RoomOptions(reader.ReadInt32(), reader.ReadBool(), reader.ReadBool(), reader.ReadBool(), reader.ReadBool());
@@ -86,7 +98,8 @@ public sealed record RoomState(
         var log = RoomLog.Read(ref reader, logLimitBytes);
         string[] removed = [];
         int[] muted = [];
-        if (version == Version)
+        PlayerInfo[] former = [];
+        if (version >= VersionBeforeFormer)
         {
             removed = new string[Count(ref reader, ProtocolLimits.MaxActorNumber)];
             for (int i = 0; i < removed.Length; i++)
@@ -95,8 +108,14 @@ public sealed record RoomState(
             for (int i = 0; i < muted.Length; i++)
                 muted[i] = reader.ReadInt32();
         }
+        if (version >= Version)
+        {
+            former = new PlayerInfo[Count(ref reader, ProtocolLimits.MaxActorNumber)];
+            for (int i = 0; i < former.Length; i++)
+                former[i] = new PlayerInfo(reader.ReadInt32(), reader.ReadString(ProtocolLimits.MaxNicknameLength, "former member"));
+        }
         reader.ExpectEnd();
-        return new RoomState(name, options, nextActor, masterActor, scene, started, members, objects, log) { Removed = removed, Muted = muted };
+        return new RoomState(name, options, nextActor, masterActor, scene, started, members, objects, log) { Removed = removed, Muted = muted, Former = former };
     }
 
     private static int Count(ref WireReader reader, int max)

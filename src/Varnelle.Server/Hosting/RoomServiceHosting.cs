@@ -6,7 +6,8 @@ namespace Varnelle.Server.Hosting;
 /// <summary>
 /// The room service beside the web endpoints: on the UDP port of the setting "Rooms:Port" (7750;
 /// 0 picks a free one), bound to "Rooms:BindAddress" (loopback unless set otherwise, as the web side).
-/// With "Rooms:Cluster:Role" set to gateway or both, that port is a gateway of a room cluster instead.
+/// With "Rooms:Cluster:Role" set to gateway or both, that port is a gateway of a room cluster instead, whose rooms are
+/// kept in grain storage; a single service keeps its rooms in "Rooms:DataDir".
 /// </summary>
 static class RoomServiceHosting
 {
@@ -16,7 +17,12 @@ static class RoomServiceHosting
         var rooms = RoomSettings(config);
         var cluster = ClusterOptions(config);
         if (cluster.Role == RoomClusterRole.Single)
+        {
             builder.Services.AddRoomServer(rooms);
+            // Its rooms outlive a restart in "Rooms:DataDir" (the data folder's "rooms" unless set otherwise).
+            builder.Services.AddOptions<RoomServerOptions>().Configure<Varnelle.Server.Settings.ServerSettings>((o, settings) =>
+                o.DataDirectory = config["Rooms:DataDir"] ?? Path.Combine(settings.DataDir, "rooms"));
+        }
         else if (cluster.HostsGateway)
         {
             builder.Host.UseRoomCluster(cluster, rooms);

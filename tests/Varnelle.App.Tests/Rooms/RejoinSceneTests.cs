@@ -6,15 +6,26 @@ namespace Varnelle.App.Tests.Rooms;
 /// <summary>A member whose network drops in the shared scene comes back by itself, and every device ends with one drawing.</summary>
 public sealed class RejoinSceneTests : IDisposable
 {
-    readonly RoomServer _server = new(new RoomServerOptions
+    readonly string _roomsDir = Directory.CreateTempSubdirectory("varnelle-kept-rooms-").FullName;
+    RoomServer _server;
+
+    public RejoinSceneTests()
     {
-        BindAddress = "127.0.0.1", Port = 0, TicketKey = RoomDevice.TicketKey,
-        DisconnectTimeoutMs = 1000, PingIntervalMs = 200, RejoinGraceMs = 30_000,
+        _server = Service(port: 0);
+        _server.Start();
+    }
+
+    RoomServer Service(int port) => new(new RoomServerOptions
+    {
+        BindAddress = "127.0.0.1", Port = port, TicketKey = RoomDevice.TicketKey,
+        DisconnectTimeoutMs = 1000, PingIntervalMs = 200, RejoinGraceMs = 30_000, DataDirectory = _roomsDir,
     }, NullLoggerFactory.Instance);
 
-    public RejoinSceneTests() => _server.Start();
-
-    public void Dispose() => _server.Dispose();
+    public void Dispose()
+    {
+        _server.Dispose();
+        Directory.Delete(_roomsDir, recursive: true);
+    }
 
     static bool Erased(RoomDevice d, string node) => d.Drawing.Any(l => l.StartsWith(node + " erased"));
 
@@ -50,6 +61,48 @@ public sealed class RejoinSceneTests : IDisposable
         Assert.Equal("ben2", ben.Prefix);
         // The way back after a restart is the credential of the rejoin, kept on the device.
         Assert.StartsWith("stay\n2\n", ben.Stored(Shell.PersistedKeys.RoomRejoin));
+        Assert.All(room.Devices, d => Assert.Equal(0, d.Faults));
+    }
+
+    [Fact]
+    public void The_room_service_restarts_while_both_draw_erase_and_undo_and_both_come_back_to_the_same_drawing()
+    {
+        using var room = Room.Starting(nameof(SharedSceneAgent.StartQuickToNoticeDrops), _server.Port, "ann", "ben");
+        room.MakeJoinAndStart("kept");
+        var (ann, ben) = (room[0], room[1]);
+        ann.Stroke(200, 300, 300, 320, steps: 4); // ann1_1 .. ann1_5
+        ben.Stroke(200, 500, 300, 520, steps: 4); // ben2_1 .. ben2_5
+        ann.Erase("ben2_2");
+        ben.Stroke(200, 560, 300, 580, steps: 2); // ben2_6 .. ben2_8
+        ben.Tap("UndoButton");
+        room.Until(() => room.Devices.All(d => d.Drawing.Length == 13 && Erased(d, "ben2_2") && Erased(d, "ben2_8")), "the first strokes, erase and undo everywhere");
+
+        // The service stops in the middle of ann's stroke; both go on while it is down, and it comes back on its port.
+        int port = _server.Port;
+        ann.Down(200, 360);
+        ann.Move(250, 365);
+        _server.Dispose();
+        ann.Move(300, 370);
+        ann.Up();
+        room.Until(() => ann.Reconnecting && ben.Reconnecting, "both to notice the service gone");
+        ben.Erase("ann1_2");
+        ben.Stroke(200, 600, 300, 620, steps: 2); // ben2_9 .. ben2_11
+        ann.Stroke(200, 400, 300, 420, steps: 3); // four more of ann's
+        ann.Tap("UndoButton"); // takes that stroke back
+        _server = Service(port);
+        _server.Start();
+
+        room.Until(() => room.Devices.All(d => !d.Reconnecting && d.InRoom) && Erased(ann, "ann1_2")
+            && ann.Drawing.SequenceEqual(ben.Drawing) && ben.Drawing.Count(l => l.StartsWith("ben2_")) == 11, "both back with what the other drew");
+        room.Settle();
+        Assert.Equal(ann.Drawing, ben.Drawing);
+        Assert.Equal(2, ann.Members);
+        Assert.Equal(["ann1", "ben2"], room.Devices.Select(d => d.Prefix));
+        // Nothing erased came back, and each undo holds: ben2_2 and ben's undone stroke, ann1_2 and ann's undone stroke.
+        string[] erased = ["ben2_2", "ben2_6", "ben2_7", "ben2_8", "ann1_2"];
+        Assert.All(erased, node => Assert.True(Erased(ann, node), node + " erased"));
+        int annShown = ann.Drawing.Count(l => l.StartsWith("ann1_") && l.Contains(" shown "));
+        Assert.Equal(ann.Drawing.Count(l => l.StartsWith("ann1_")) - 5, annShown);
         Assert.All(room.Devices, d => Assert.Equal(0, d.Faults));
     }
 }

@@ -159,10 +159,12 @@ sealed class Room : IDisposable
     }
 
     /// <summary>A new device joins the started room <paramref name="room"/> from its lobby's list and catches up.</summary>
-    public RoomDevice JoinLate(string user, int port, string room)
+    /// <param name="prepare">Runs on the new device in its main menu, before it looks for the room.</param>
+    public RoomDevice JoinLate(string user, int port, string room, Action<RoomDevice>? prepare = null)
     {
         var late = new RoomDevice(user, port);
         Add(late);
+        prepare?.Invoke(late);
         Until(() => late.RoomsListed > 0, user + "'s room list");
         late.Tap("RoomListButton");
         late.Frames(2);

@@ -11,6 +11,7 @@ public sealed class RoomFixture : IDisposable
     private readonly List<Member> _members = [];
 
     private readonly Action<RoomClientOptions>? _configureClients;
+    private readonly RoomServerOptions _options;
 
     public RoomFixture(Action<RoomServerOptions>? configure = null, Action<RoomClientOptions>? configureClients = null)
     {
@@ -28,6 +29,7 @@ public sealed class RoomFixture : IDisposable
             RejoinGraceMs = 200,
         };
         configure?.Invoke(options);
+        _options = options;
         Server = new RoomServer(options, Log);
         Server.Start();
     }
@@ -39,7 +41,17 @@ public sealed class RoomFixture : IDisposable
 
     public CapturingLogger Log { get; } = new();
 
-    public RoomServer Server { get; }
+    public RoomServer Server { get; private set; }
+
+    /// <summary>Stops the service, runs <paramref name="whileDown"/>, and starts a new one on the same port and settings.</summary>
+    public void Restart(Action? whileDown = null)
+    {
+        _options.Port = Port;
+        Server.Dispose();
+        whileDown?.Invoke();
+        Server = new RoomServer(_options, Log);
+        Server.Start();
+    }
 
     public int Port => Server.Port;
 
