@@ -79,7 +79,7 @@ sealed class DesktopHost : IScriptHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
             Raylib.SetTargetFPS(60);
             var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), smoothStrokeEdges: !multisample,
-                reduceStrokeDetail: _settings.StrokeDetail == StrokeDetail.Reduced);
+                reduceStrokeDetail: _settings.StrokeDetail == StrokeDetail.Reduced, samples: multisample ? 4 : 0, layerCheck: _check?.Layer);
             prepared.GetAwaiter().GetResult();
             RendererReady?.Invoke(renderer);
             _renderer = renderer;
@@ -195,13 +195,14 @@ sealed class DesktopHost : IScriptHost
         _check?.Report(_log);
         var (drawn, full) = renderer.StrokeTriangles;
         _log.LogInformation("The last frame drew {Drawn} of its strokes' {Full} triangles", drawn, full);
+        if (renderer.SceneLayerUnavailable) _log.LogWarning("The 3D layer was not kept off the screen (the graphics driver cannot copy between off-screen pictures): every frame was drawn whole");
     }
 
     /// <summary>Draws the whole frame into the back buffer; it is shown at the frame's end.</summary>
     void DrawFrame(Renderer renderer, bool unchanged)
     {
         Raylib.BeginDrawing();
-        renderer.DrawScene(Runtime);
+        renderer.DrawWindowScene(Runtime);
         Frames.RaiseSceneDrawn();
         renderer.DrawUi(Runtime);
         _frameDrawn = true;

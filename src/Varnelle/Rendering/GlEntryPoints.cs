@@ -70,7 +70,7 @@ sealed unsafe class GlEntryPoints
     /// Newer GL calls come from the context's own lookup (GLX or WGL); plain exports serve the
     /// rest and every call on macOS.
     /// </summary>
-    static Func<string, nint> Resolver(nint lib)
+    internal static Func<string, nint> Resolver(nint lib)
     {
         delegate* unmanaged<byte*, nint> lookup = null;
         if (NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out var glx)) lookup = (delegate* unmanaged<byte*, nint>)glx;

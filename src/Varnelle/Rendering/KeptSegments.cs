@@ -55,21 +55,55 @@ sealed class KeptSegments : ISegmentObserver, IDisposable
         _freeSlots.Push(e.Slot);
     }
 
-    /// <summary>Brings the GPU copy up to date with this frame's changes and draws every chunk the view sees.</summary>
-    public void Draw(Raylib_cs.Material material, in StrokeView view)
+    /// <summary>Slots in use: segments are drawn in slot order, and a part of them is a range of slots.</summary>
+    public int Slots => _chunks.Count == 0 ? 0 : (_chunks.Count - 1) * StrokeChunk.Slots + _chunks[^1].Used;
+
+    /// <summary>Brings the copy up to date with the scene's changes; returns the lowest slot written since the last call (int.MaxValue: none).</summary>
+    public int Update()
     {
         Refresh();
+        var lowest = int.MaxValue;
+        for (var c = 0; c < _chunks.Count; c++)
+        {
+            if (_chunks[c].LowestWritten == int.MaxValue) continue;
+            lowest = Math.Min(lowest, c * StrokeChunk.Slots + _chunks[c].LowestWritten);
+            _chunks[c].LowestWritten = int.MaxValue;
+        }
+        return lowest;
+    }
+
+    /// <summary>Draws the slots from <paramref name="first"/> to <paramref name="end"/> (not included) that the view sees; a chunk is cut only where <see cref="SplitBefore"/> allows.</summary>
+    public void Draw(Raylib_cs.Material material, in StrokeView view, int first = 0, int end = int.MaxValue)
+    {
+        for (var c = first / StrokeChunk.Slots; c < _chunks.Count && c * StrokeChunk.Slots < end; c++)
+        {
+            var (from, to) = (Math.Max(0, first - c * StrokeChunk.Slots), Math.Min(StrokeChunk.Slots, end - c * StrokeChunk.Slots));
+            if (from == 0 && to >= _chunks[c].Used) _chunks[c].Draw(material, view);
+            else _chunks[c].Draw(material, view, from, to);
+        }
+    }
+
+    /// <summary>
+    /// The nearest slot at or before <paramref name="slot"/> such that drawing the slots before it and then the rest gives
+    /// the picture of drawing all at once: the slot itself, or the start of its chunk when the chunk is drawn coarser.
+    /// </summary>
+    public int SplitBefore(int slot, in StrokeView view)
+    {
+        var c = slot / StrokeChunk.Slots;
+        return c >= _chunks.Count || _chunks[c].Splits(view) ? slot : c * StrokeChunk.Slots;
+    }
+
+    /// <summary>Stroke triangles a whole frame takes in this view, and how many it would without culling and level of detail.</summary>
+    public (int Drawn, int Full) Triangles(in StrokeView view)
+    {
         var (drawn, full) = (0, 0);
         foreach (var chunk in _chunks)
         {
-            drawn += chunk.Draw(material, view);
+            drawn += chunk.Triangles(view);
             full += chunk.Used * 2;
         }
-        LastFrame = (drawn, full);
+        return (drawn, full);
     }
-
-    /// <summary>Stroke triangles the last frame drew, and how many it would have drawn without culling and level of detail.</summary>
-    public (int Drawn, int Full) LastFrame { get; private set; }
 
     void Refresh()
     {

@@ -31,6 +31,11 @@ sealed class SceneRenderer : IDisposable
     readonly bool _smoothStrokeEdges;
     readonly bool _reduceStrokeDetail;
     RenderRegistry? _watched;
+    // The frame being drawn, between Begin and End.
+    RenderRegistry? _scene;
+    Varnelle.Engine.Rendering.Camera? _camera;
+    Vector3 _eye;
+    StrokeView _view;
 
     public SceneRenderer(GpuTextures textures, FontCache fonts, RawImageMaterials programs, bool smoothStrokeEdges, bool reduceStrokeDetail)
     {
@@ -50,53 +55,112 @@ sealed class SceneRenderer : IDisposable
     public int KeptSegments => _segments.Count;
 
     /// <summary>Stroke triangles the last frame drew, and how many it would have drawn without culling and level of detail.</summary>
-    public (int Drawn, int Full) StrokeTriangles => _segments.LastFrame;
+    public (int Drawn, int Full) StrokeTriangles { get; private set; }
 
+    /// <summary>Slots the strokes take: <see cref="DrawStrokes"/> draws a range of them.</summary>
+    public int StrokeSlots => _segments.Slots;
+
+    int _lowestStrokeChanged = int.MaxValue;
+
+    /// <summary>The lowest stroke slot changed since the last call, as of the frame begun last (int.MaxValue: none).</summary>
+    public int TakeLowestStrokeChanged()
+    {
+        var lowest = _lowestStrokeChanged;
+        _lowestStrokeChanged = int.MaxValue;
+        return lowest;
+    }
+
+    /// <summary>The whole scene, into whatever is being drawn to.</summary>
     public void Draw(Runtime runtime)
     {
+        if (!Begin(runtime)) return;
+        DrawBase();
+        DrawStrokes();
+        DrawOverlays();
+        End();
+    }
+
+    /// <summary>
+    /// Starts a frame of the scene through the main camera (false: there is none, and the picture is cleared).
+    /// Then <see cref="DrawBase"/>, <see cref="DrawStrokes"/> and <see cref="DrawOverlays"/>, in that order, and <see cref="End"/>.
+    /// </summary>
+    public bool Begin(Runtime runtime)
+    {
         Watch(runtime.Renderables);
-        var cam = runtime.MainCamera;
-        if (cam is null)
+        _scene = runtime.Renderables;
+        _camera = runtime.MainCamera;
+        if (_camera is not { } cam)
         {
             Raylib.ClearBackground(Convert(Varnelle.App.Scenes.Ui.Theme.Backdrop));
-            return;
+            return false;
         }
-        Raylib.ClearBackground(Convert(cam.Background));
-        var eye = cam.Transform.Position;
-        var camera = new Camera3D(eye, eye + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
+        _eye = cam.Transform.Position;
+        var camera = new Camera3D(_eye, _eye + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
-        ApplyLight(runtime.Renderables);
+        ApplyLight(_scene);
         Raylib.BeginMode3D(camera);
-        var scene = runtime.Renderables;
+        var pixelAtUnit = 2 * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / Math.Max(1, runtime.Screen.Height);
+        _strokes.Set(_eye, pixelAtUnit, _smoothStrokeEdges);
+        _view = new StrokeView(cam.View * cam.Projection, _eye, pixelAtUnit, _reduceStrokeDetail);
+        _lowestStrokeChanged = Math.Min(_lowestStrokeChanged, _segments.Update());
+        return true;
+    }
+
+    /// <summary>The camera picture, then the meshes that hide what lies behind them.</summary>
+    public void DrawBase()
+    {
+        var (scene, cam) = (_scene!, _camera!);
+        Raylib.ClearBackground(Convert(cam.Background));
         if (scene.BackdropMeshes.Count > 0 && cam.DrawsCameraImage)
         {
             foreach (var m in scene.BackdropMeshes) DrawMesh(m);
             Rlgl.DrawRenderBatchActive();
             GlNative.ClearDepth();
         }
-        _seeThrough.Clear();
         foreach (var m in scene.Meshes)
-        {
-            if (_kept.Holds(m)) continue;
-            // A see-through mesh (a found surface's tint, a keyed video) is drawn last and leaves the depth alone,
-            // so a stroke drawn on or under it still shows through it.
-            if (m.Material is { } material && (_programs.Has(material) || material.Color.A < 1)) _seeThrough.Add((m, Vector3.DistanceSquared(m.Transform.Position, eye)));
-            else DrawMesh(m);
-        }
+            if (!_kept.Holds(m) && !SeeThrough(m)) DrawMesh(m);
         Rlgl.DrawRenderBatchActive();
         _kept.Draw(scene, _meshes, _instances);
-        // Ribbons and glyphs are flat: draw both faces.
+    }
+
+    /// <summary>The strokes in slots <paramref name="first"/> to <paramref name="end"/> (not included); cut only where <see cref="StrokesSplitBefore"/> allows.</summary>
+    public void DrawStrokes(int first = 0, int end = int.MaxValue)
+    {
+        // Ribbons are flat: draw both faces.
         Rlgl.DisableBackfaceCulling();
-        var pixelAtUnit = 2 * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / Math.Max(1, runtime.Screen.Height);
-        _strokes.Set(eye, pixelAtUnit, _smoothStrokeEdges);
-        _segments.Draw(_strokes.Material, new StrokeView(cam.View * cam.Projection, eye, pixelAtUnit, _reduceStrokeDetail));
-        foreach (var t in scene.Texts) DrawText3D(t);
+        _segments.Draw(_strokes.Material, _view, first, end);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The nearest slot at or before <paramref name="slot"/> where the strokes may be drawn in two parts to the picture of one.</summary>
+    public int StrokesSplitBefore(int slot) => _segments.SplitBefore(slot, _view);
+
+    /// <summary>3D text, then the see-through meshes over everything else.</summary>
+    public void DrawOverlays()
+    {
+        // Glyphs are flat: draw both faces.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var t in _scene!.Texts) DrawText3D(t);
         Rlgl.DrawRenderBatchActive(); // culling is applied when the batch draws, so draw it before turning culling back on
         Rlgl.EnableBackfaceCulling();
         DrawSeeThrough();
+    }
+
+    public void End()
+    {
         Raylib.EndMode3D();
         _meshes.EndFrame();
+        StrokeTriangles = _segments.Triangles(_view);
     }
+
+    /// <summary>Whether <see cref="DrawBase"/> draws this mesh (the see-through ones are overlays).</summary>
+    public bool InBase(MeshRenderer m) => _kept.Holds(m) || !SeeThrough(m);
+
+    /// <summary>
+    /// A see-through mesh (a found surface's tint, a keyed video) is drawn last and leaves the depth alone,
+    /// so a stroke drawn on or under it still shows through it.
+    /// </summary>
+    bool SeeThrough(MeshRenderer m) => m.Material is { } material && (_programs.Has(material) || material.Color.A < 1);
 
     /// <summary>Hears of every segment of the runtime being drawn; a new runtime (a new device) starts afresh.</summary>
     void Watch(RenderRegistry scene)
@@ -123,6 +187,9 @@ sealed class SceneRenderer : IDisposable
     /// <summary>Far to near over what is already drawn, without hiding each other's soft edges in the depth buffer.</summary>
     void DrawSeeThrough()
     {
+        _seeThrough.Clear();
+        foreach (var m in _scene!.Meshes)
+            if (!_kept.Holds(m) && SeeThrough(m)) _seeThrough.Add((m, Vector3.DistanceSquared(m.Transform.Position, _eye)));
         if (_seeThrough.Count == 0) return;
         _seeThrough.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         Raylib.BeginBlendMode(BlendMode.Alpha);

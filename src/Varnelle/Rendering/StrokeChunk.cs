@@ -71,6 +71,9 @@ sealed class StrokeChunk : IDisposable
     /// <summary>The box every segment written since the chunk was made lies in (it never shrinks: a cleared slot may leave it larger).</summary>
     public (Vector3 Min, Vector3 Max) Bounds => (_min, _max);
 
+    /// <summary>The lowest slot written since the owner last set this back to <see cref="int.MaxValue"/>.</summary>
+    public int LowestWritten { get; set; } = int.MaxValue;
+
     /// <summary>Slots in use from the start of the chunk; only these are drawn.</summary>
     public int Used { get; private set; }
 
@@ -81,10 +84,11 @@ sealed class StrokeChunk : IDisposable
     public void Write(int slot, Vector3 a, Vector3 directionA, float halfWidthA, Vector3 b, Vector3 directionB, float halfWidthB, (byte R, byte G, byte B, byte A) color)
     {
         var v = slot * VerticesPerSlot;
-        Vertex(v, a, directionA, -1, halfWidthA, color);
-        Vertex(v + 1, a, directionA, 1, halfWidthA, color);
-        Vertex(v + 2, b, directionB, -1, halfWidthB, color);
-        Vertex(v + 3, b, directionB, 1, halfWidthB, color);
+        var changed = Vertex(v, a, directionA, -1, halfWidthA, color);
+        changed |= Vertex(v + 1, a, directionA, 1, halfWidthA, color);
+        changed |= Vertex(v + 2, b, directionB, -1, halfWidthB, color);
+        changed |= Vertex(v + 3, b, directionB, 1, halfWidthB, color);
+        if (!changed && slot < Used) return; // rewritten as it was (a segment that follows its object, standing still)
         var reach = new Vector3(MathF.Max(halfWidthA, halfWidthB));
         _min = Vector3.Min(_min, Vector3.Min(a, b) - reach);
         _max = Vector3.Max(_max, Vector3.Max(a, b) + reach);
@@ -96,21 +100,31 @@ sealed class StrokeChunk : IDisposable
     public void Clear(int slot)
     {
         var v = slot * VerticesPerSlot;
-        for (var i = 0; i < VerticesPerSlot; i++) Vertex(v + i, Vector3.Zero, Vector3.Zero, 0, 0, default);
-        Touch(slot);
+        var changed = false;
+        for (var i = 0; i < VerticesPerSlot; i++) changed |= Vertex(v + i, Vector3.Zero, Vector3.Zero, 0, 0, default);
+        if (changed) Touch(slot);
     }
 
-    void Vertex(int v, Vector3 p, Vector3 direction, float side, float halfWidth, (byte R, byte G, byte B, byte A) c)
+    /// <summary>Writes one vertex; false when it already held these values.</summary>
+    bool Vertex(int v, Vector3 p, Vector3 direction, float side, float halfWidth, (byte R, byte G, byte B, byte A) c)
     {
-        _positions[v * 3] = p.X; _positions[v * 3 + 1] = p.Y; _positions[v * 3 + 2] = p.Z;
-        _directions[v * 3] = direction.X; _directions[v * 3 + 1] = direction.Y; _directions[v * 3 + 2] = direction.Z;
-        _offsets[v * 2] = side; _offsets[v * 2 + 1] = halfWidth;
-        _colors[v * 4] = c.R; _colors[v * 4 + 1] = c.G; _colors[v * 4 + 2] = c.B; _colors[v * 4 + 3] = c.A;
+        var p3 = _positions.AsSpan(v * 3, 3);
+        var d3 = _directions.AsSpan(v * 3, 3);
+        var o2 = _offsets.AsSpan(v * 2, 2);
+        var c4 = _colors.AsSpan(v * 4, 4);
+        if (p3[0] == p.X && p3[1] == p.Y && p3[2] == p.Z && d3[0] == direction.X && d3[1] == direction.Y && d3[2] == direction.Z
+            && o2[0] == side && o2[1] == halfWidth && c4[0] == c.R && c4[1] == c.G && c4[2] == c.B && c4[3] == c.A) return false;
+        (p3[0], p3[1], p3[2]) = (p.X, p.Y, p.Z);
+        (d3[0], d3[1], d3[2]) = (direction.X, direction.Y, direction.Z);
+        (o2[0], o2[1]) = (side, halfWidth);
+        (c4[0], c4[1], c4[2], c4[3]) = (c.R, c.G, c.B, c.A);
+        return true;
     }
 
     void Touch(int slot)
     {
         _levelsStale = true;
+        LowestWritten = Math.Min(LowestWritten, slot);
         _dirtyFirst = Math.Min(_dirtyFirst, slot);
         _dirtyLast = Math.Max(_dirtyLast, slot);
     }
@@ -124,11 +138,40 @@ sealed class StrokeChunk : IDisposable
         if (_dirtyLast >= 0) Upload();
         if (Used == 0 || !view.Sees(_min, _max)) return 0;
         var level = LevelFor(view.AllowedError(_min, _max));
-        if (level != _uploadedLevel) UploadIndices(level);
+        if (level != _uploadedLevel) UploadIndices(level == 0 ? FullIndices : _levelIndices[level]!, level);
+        return DrawUploaded(material, level == 0 ? Used * 2 : _levelTriangles[level]);
+    }
+
+    /// <summary>
+    /// Draws slots <paramref name="first"/> to <paramref name="end"/> (not included) in full, as the whole chunk draws them
+    /// when it needs no coarser level, which <see cref="Splits"/> tells.
+    /// </summary>
+    public void Draw(Raylib_cs.Material material, in StrokeView view, int first, int end)
+    {
+        if (_dirtyLast >= 0) Upload();
+        end = Math.Min(end, Used);
+        if (first >= end || !view.Sees(_min, _max)) return;
+        UploadIndices(FullIndices.AsSpan(first * 6, (end - first) * 6), -1);
+        DrawUploaded(material, (end - first) * 2);
+    }
+
+    /// <summary>Whether the view draws this chunk in full, so that it may be drawn in parts, in slot order, to the same picture.</summary>
+    public bool Splits(in StrokeView view) => Used == 0 || !view.Sees(_min, _max) || LevelFor(view.AllowedError(_min, _max)) == 0;
+
+    /// <summary>Triangles a whole draw of the chunk takes in this view.</summary>
+    public int Triangles(in StrokeView view)
+    {
+        if (Used == 0 || !view.Sees(_min, _max)) return 0;
+        var level = LevelFor(view.AllowedError(_min, _max));
+        return level == 0 ? Used * 2 : _levelTriangles[level];
+    }
+
+    int DrawUploaded(Raylib_cs.Material material, int triangles)
+    {
         var drawn = _mesh;
-        drawn.TriangleCount = level == 0 ? Used * 2 : _levelTriangles[level];
+        drawn.TriangleCount = triangles;
         Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
-        return drawn.TriangleCount;
+        return triangles;
     }
 
     /// <summary>The coarsest level whose quads stray at most <paramref name="allowed"/> world units from the full segments.</summary>
@@ -141,9 +184,9 @@ sealed class StrokeChunk : IDisposable
         return level;
     }
 
-    unsafe void UploadIndices(int level)
+    /// <summary>The index list the next draw reads from its start; <paramref name="level"/> names it, -1 for a part of a list.</summary>
+    unsafe void UploadIndices(ReadOnlySpan<ushort> indices, int level)
     {
-        var indices = level == 0 ? FullIndices : _levelIndices[level]!;
         Rlgl.DisableVertexArray(); // binding the index buffer must not change a bound vertex array's
         fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(_mesh.VboId[Mesh.VboIdIndexIndices], p, indices.Length * sizeof(ushort), 0);
         _uploadedLevel = level;
