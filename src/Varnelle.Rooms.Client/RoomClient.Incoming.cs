@@ -1,6 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
-using LiteNetLib;
 using Microsoft.Extensions.Logging;
 using Varnelle.Rooms.Protocol;
 using Wire = Varnelle.Rooms.Protocol;
@@ -28,7 +26,7 @@ public sealed partial class RoomClient
         bool wasConnected = _everConnected;
         // The seal stays: the goodbye may still be resent under it, and the next connection replaces it.
         _pacer.Clear();
-        _peer = null;
+        _linked = false;
         _inLobby = false;
         ClearRoom();
         State = RoomClientState.Disconnected;
@@ -39,13 +37,13 @@ public sealed partial class RoomClient
             Fire(ConnectionFailed, cause);
     }
 
-    private static DisconnectCause DescribeDisconnect(DisconnectInfo info)
+    private static DisconnectCause DescribeDisconnect(ConnectionEnd end, ReadOnlySpan<byte> data)
     {
-        if (info.AdditionalData is { AvailableBytes: > 0 } data)
+        if (data.Length > 0)
         {
             try
             {
-                var (code, text) = ConnectHandshake.DecodeRefusal(data.GetRemainingBytesSpan());
+                var (code, text) = ConnectHandshake.DecodeRefusal(data);
                 return new DisconnectCause(code, text);
             }
             catch (WireFormatException)
@@ -53,22 +51,22 @@ public sealed partial class RoomClient
                 // Not a refusal of ours; describe the transport's reason below.
             }
         }
-        return new DisconnectCause(RoomFailure.None, info.Reason switch
+        return new DisconnectCause(RoomFailure.None, end switch
         {
-            DisconnectReason.Timeout => "The server stopped answering.",
-            DisconnectReason.ConnectionFailed => "The server could not be reached.",
-            DisconnectReason.RemoteConnectionClose => "The server closed the connection.",
-            DisconnectReason.DisconnectPeerCalled => "Disconnected on request.",
-            _ => $"The connection ended ({info.Reason}).",
+            ConnectionEnd.TimedOut => "The server stopped answering.",
+            ConnectionEnd.Unreachable => "The server could not be reached.",
+            ConnectionEnd.Closed => "The server closed the connection.",
+            ConnectionEnd.ClosedHere => "Disconnected on request.",
+            _ => $"The connection ended ({end}).",
         });
     }
 
-    private void OnReceive(NetPacketReader reader, byte lane)
+    private void OnReceive(ReadOnlySpan<byte> data, byte lane)
     {
         ServerMessage message;
         try
         {
-            message = ServerMessage.Decode(reader.GetRemainingBytesSpan(), _strings);
+            message = ServerMessage.Decode(data, _strings);
         }
         catch (WireFormatException e)
         {
@@ -290,7 +288,7 @@ public sealed partial class RoomClient
             InsertPlayer(player);
         }
         State = RoomClientState.InRoom;
-        _voice.Open(_peer);
+        _voice.Open(_linked ? _transport : null);
         if (joined.Created)
             Fire(RoomCreated);
         Fire(RoomJoined);
@@ -412,47 +410,20 @@ public sealed partial class RoomClient
     /// <summary>One transport report: a message, the server's cookie, a disconnect (with its cause), or else the connection's start.</summary>
     private readonly record struct InboxEntry(ServerMessage? Message, DisconnectCause? Cause, byte Lane = 0, byte[]? Cookie = null);
 
-    /// <summary>Called on the event thread (or inside Poll without the transport's threads): all but voice is queued for <see cref="Poll"/>.</summary>
-    private sealed class Listener(RoomClient client) : INetEventListener
+    /// <summary>Called on the transport's thread (or inside Poll without one): all but voice is queued for <see cref="Poll"/>.</summary>
+    private sealed class Listener(RoomClient client) : IClientTransportEvents
     {
-        public void OnPeerConnected(NetPeer peer) => client._inbox.Enqueue(new InboxEntry(null, null));
+        public void OnConnected() => client._inbox.Enqueue(new InboxEntry(null, null));
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        public void OnDisconnected(ConnectionEnd end, ReadOnlySpan<byte> data) =>
+            client._inbox.Enqueue(new InboxEntry(null, DescribeDisconnect(end, data)));
+
+        public void OnReceived(ReadOnlySpan<byte> message, byte lane) => client.OnReceive(message, lane);
+
+        public void OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> datagram)
         {
-            // The transport recycles the reason's data after this call; read it now.
-            var cause = DescribeDisconnect(disconnectInfo);
-            client._inbox.Enqueue(new InboxEntry(null, cause));
-        }
-
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-            client.OnReceive(reader, deliveryMethod == DeliveryMethod.ReliableOrdered ? channelNumber : (byte)0);
-
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-        {
-        }
-
-        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-        {
-            if (remoteEndPoint.Equals(client._server) && ConnectHandshake.DecodeCookie(reader.GetRemainingBytesSpan()) is { } cookie)
+            if (from.Equals(client._server) && ConnectHandshake.DecodeCookie(datagram) is { } cookie)
                 client._inbox.Enqueue(new InboxEntry(null, null, Cookie: cookie));
-        }
-
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
-        {
-        }
-
-        public void OnMessageDelivered(NetPeer peer, object userData)
-        {
-        }
-
-        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
-        {
-        }
-
-        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
-        {
         }
     }
 }

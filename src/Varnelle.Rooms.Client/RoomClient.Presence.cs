@@ -1,4 +1,3 @@
-using LiteNetLib;
 using Varnelle.Rooms.Protocol;
 
 namespace Varnelle.Rooms.Client;
@@ -27,7 +26,7 @@ public sealed partial class RoomClient
             return false;
         if (pose.Problem() is { } problem)
             return Refuse("send a pose", problem);
-        return Send(new SendPose(pose with { Sequence = ++_poseSequence }), DeliveryMethod.Unreliable);
+        return Send(new SendPose(pose with { Sequence = ++_poseSequence }), reliable: false);
     }
 
     private void HandlePose(PoseArrived arrived)

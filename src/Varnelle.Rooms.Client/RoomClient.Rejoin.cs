@@ -90,7 +90,7 @@ public sealed partial class RoomClient
     public int UnloggedCalls => _unlogged.Count;
 
     /// <summary>Loses every datagram both ways for <paramref name="duration"/>, as a network that went down would.</summary>
-    public void CutNetworkFor(TimeSpan duration) => _cut.CutFor(duration);
+    public void CutNetworkFor(TimeSpan duration) => _transport.CutFor(duration);
 
     /// <summary>
     /// Comes back into a room as the member of <paramref name="credential"/>, after this app restarted: the room sends
@@ -158,7 +158,7 @@ public sealed partial class RoomClient
     /// <summary>During <see cref="Poll"/>: a catch-up held up by a gap for too long goes on without it, in order.</summary>
     private void CheckInOrder()
     {
-        if (!_ordering || _awaitingMembership || _updateClock.Elapsed.TotalMilliseconds - _orderedAtMs < LongestGapMs)
+        if (!_ordering || _awaitingMembership || NowMs - _orderedAtMs < LongestGapMs)
             return;
         LogGapGivenUp(_orderedThrough + 1, _pendingInOrder.Count);
         _ordering = false;
@@ -170,7 +170,7 @@ public sealed partial class RoomClient
     /// <summary>Begins catching up at a (re)join: everything up to what was seen before is applied already.</summary>
     private void BeginInOrder()
     {
-        _orderedAtMs = _updateClock.Elapsed.TotalMilliseconds;
+        _orderedAtMs = NowMs;
         _ordering = true;
         _awaitingMembership = true;
         _orderedThrough = _seenThrough;
@@ -183,7 +183,7 @@ public sealed partial class RoomClient
         // Nothing before the room's membership message: the former members it follows name the senders.
         while (_ordering && !_awaitingMembership && _orderedThrough < _seenThrough)
         {
-            _orderedAtMs = _updateClock.Elapsed.TotalMilliseconds;
+            _orderedAtMs = NowMs;
             _orderedThrough++;
             if (_pendingInOrder.Remove(_orderedThrough, out var call))
                 FireCall(call);
@@ -205,7 +205,7 @@ public sealed partial class RoomClient
         _lastCallSequence = Math.Max(_lastCallSequence, membership.LastClientSequence);
         _unlogged.RemoveAll(c => c.Sequence <= membership.LastClientSequence);
         _awaitingMembership = false;
-        _orderedAtMs = _updateClock.Elapsed.TotalMilliseconds;
+        _orderedAtMs = NowMs;
         ReleaseInOrder();
         if (Credential is { } credential)
             Fire(CredentialChanged, credential);
@@ -244,7 +244,7 @@ public sealed partial class RoomClient
         // way back, any failed attempt (no ticket while the network is down, too) is tried again until the grace ends.
         if (_rejoin is null && (!inRoom || cause.Failure != RoomFailure.None))
             return false;
-        double now = _updateClock.Elapsed.TotalMilliseconds;
+        double now = NowMs;
         if (_rejoin is null)
         {
             _rejoin = new Reconnection(CurrentRoom!.Name, LocalPlayer.ActorNumber, _membership!.RejoinToken, now + _membership.GraceSeconds * 1000.0);
@@ -257,7 +257,7 @@ public sealed partial class RoomClient
             return false;
         }
         _pacer.Clear();
-        _peer = null;
+        _linked = false;
         _inLobby = false;
         _rejoin.NextAttemptMs = now + Math.Min(LongestRetryMs, FirstRetryMs << Math.Min(_rejoin.Attempts, 8));
         _rejoin.Attempts++;
@@ -273,7 +273,7 @@ public sealed partial class RoomClient
     {
         if (State != RoomClientState.Reconnecting || _rejoin is not { } rejoin || _credentialSource is null)
             return;
-        if (_updateClock.Elapsed.TotalMilliseconds < rejoin.NextAttemptMs)
+        if (NowMs < rejoin.NextAttemptMs)
             return;
         var (host, port) = _servers.Length > 0 ? _servers[_serverIndex] : (_host, _port);
         if (!StartConnecting(host, port, _gameVersion, _credentialSource))

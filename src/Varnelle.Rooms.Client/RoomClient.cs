@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using LiteNetLib;
-using LiteNetLib.Utils;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Varnelle.Rooms.Protocol;
@@ -21,9 +20,7 @@ public sealed partial class RoomClient : IDisposable
 {
     private readonly RoomClientOptions _options;
     private readonly ILogger _logger;
-    private readonly TransportManager _net;
-    private readonly SealingLayer _seal = new(isServer: false);
-    private readonly NetworkCut _cut;
+    private readonly IClientTransport _transport;
     private readonly WireWriter _writer = new(512);
     private readonly SendPacer _pacer;
     private readonly List<RoomPlayer> _players = [];
@@ -33,20 +30,13 @@ public sealed partial class RoomClient : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentQueue<InboxEntry> _inbox = new();
     // Voice leaves and arrives off the main thread: what it may use is published here by the main thread.
     private readonly VoiceLane _voice = new();
-    // With the transport's own threads, a thread of the client's takes the transport's events as they come, in the
-    // transport's order; the lock keeps it off the transport while the main thread starts or stops it.
-    private readonly object _transportGate = new();
-    private readonly AutoResetEvent _eventWake = new(false);
-    private Thread? _eventThread;
-    private volatile bool _disposed;
     private readonly WireStringCache _strings = new();
-    private readonly System.Diagnostics.Stopwatch _updateClock = new();
-    private double _lastUpdateMs;
     // Renames sent and not yet answered, oldest first; the server confirms or refuses each in order.
     private readonly Queue<string> _pendingNicknames = new();
     // The nickname the server holds for this client; a refused rename falls back to it.
     private string _acceptedNickname = "";
-    private NetPeer? _peer;
+    // Whether the transport holds a connection (asked for or made) to the service.
+    private bool _linked;
     // Lanes: how often each was closed, how many rooms were left, and what came on them before the room's snapshot.
     private const int MaxEarlyMessages = 10_000;
     private readonly int[] _laneEnds = new int[Lanes.Count];
@@ -69,20 +59,11 @@ public sealed partial class RoomClient : IDisposable
         _logger = logger ?? NullLogger.Instance;
         LocalPlayer = new RoomPlayer(0, "", isLocal: true);
         _pacer = SendPacer.For(_options);
-        _cut = new NetworkCut(_seal);
-        _net = new TransportManager(new Listener(this), _cut)
-        {
-            UnconnectedMessagesEnabled = true,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = _options.DisconnectTimeoutMs,
-            PingInterval = _options.PingIntervalMs,
-            ReconnectDelay = 250,
-            MaxConnectAttempts = Math.Max(1, _options.ConnectTimeoutMs / 250),
-            MaxFragmentsCount = ProtocolLimits.MaxFragments,
-            ChannelsCount = Lanes.Count,
-        };
+        _transport = _options.Transport?.Invoke(_options) ?? new UdpClientTransport(_options);
     }
+
+    /// <summary>The transport's clock, which every timer of the client reads.</summary>
+    private double NowMs => _transport.NowMs;
 
     // ---- callbacks, all fired inside Poll ----
 
@@ -204,22 +185,10 @@ public sealed partial class RoomClient : IDisposable
     {
         if (WireText.Problem(gameVersion, ProtocolLimits.MaxGameVersionLength, "game version") is { } badVersion)
             return Refuse("connect", badVersion);
-        bool started;
-        lock (_transportGate)
-        {
-            if (_net.IsRunning)
-                _net.Stop(sendDisconnectMessages: false);
-            started = _options.UseBackgroundThreads ? _net.Start() : _net.StartInManualMode(0);
-        }
-        if (started && _options.UseBackgroundThreads && _eventThread is null)
-        {
-            _eventThread = new Thread(TakeEvents) { IsBackground = true, Name = "room client events" };
-            _eventThread.Start();
-        }
-        if (!started)
+        _transport.Stop(sayGoodbye: false);
+        _linked = false;
+        if (!_transport.Start(new Listener(this), _options.UseBackgroundThreads))
             return Refuse("connect", "no local UDP socket could be opened");
-        _updateClock.Restart();
-        _lastUpdateMs = 0;
         IPEndPoint endPoint;
         try
         {
@@ -241,7 +210,7 @@ public sealed partial class RoomClient : IDisposable
         _credentialSource = credentials;
         _gameVersion = gameVersion;
         _credentials = null;
-        _connectStartMs = _updateClock.Elapsed.TotalMilliseconds;
+        _connectStartMs = NowMs;
         try
         {
             _credentialsTask = credentials();
@@ -259,10 +228,10 @@ public sealed partial class RoomClient : IDisposable
     {
         // Asked for: no way back into the room follows.
         ResetRoomLog();
-        if (_peer is not null && State != RoomClientState.Disconnected)
+        if (_linked && State != RoomClientState.Disconnected)
         {
-            _net.DisconnectPeer(_peer);
-            Flush();
+            _transport.Disconnect();
+            _transport.Flush();
         }
     }
 
@@ -433,8 +402,9 @@ public sealed partial class RoomClient : IDisposable
             case VoiceLane.Outcome.NotOwned:
                 return Refuse("send a voice frame", $"{view} is not a network object of this client");
         }
+        // Without the transport's threads, the frame's next poll sends it: this may be the capture thread.
         if (_options.UseBackgroundThreads)
-            _net.TriggerUpdate();
+            _transport.Flush();
         return true;
     }
 
@@ -445,12 +415,7 @@ public sealed partial class RoomClient : IDisposable
         AdvanceHandshake();
         CheckInOrder();
         SendDue();
-        if (_net.IsRunning && !_options.UseBackgroundThreads)
-        {
-            _net.PollEvents();
-            if (_updateClock.Elapsed.TotalMilliseconds - _lastUpdateMs >= _options.TransportUpdateIntervalMs)
-                Flush();
-        }
+        _transport.Poll();
         // Only what had arrived when the poll began: what handlers' sends bring in waits for the next poll.
         for (int waiting = _inbox.Count; waiting > 0 && _inbox.TryDequeue(out var entry); waiting--)
         {
@@ -466,47 +431,21 @@ public sealed partial class RoomClient : IDisposable
     }
 
     /// <summary>The client's UDP socket while running, so a load generator can wait for many clients at once.</summary>
-    internal System.Net.Sockets.Socket? TransportSocket => _net.IsRunning ? _net.Socket : null;
+    internal Socket? TransportSocket => (_transport as UdpClientTransport)?.Socket;
 
     /// <summary>Closes the socket without a goodbye, as a crashed or vanished device would.</summary>
     internal void Abandon()
     {
-        lock (_transportGate)
-            _net.Stop(sendDisconnectMessages: false);
+        _transport.Stop(sayGoodbye: false);
         _inbox.Clear();
         _pacer.Clear();
-        _peer = null;
+        _linked = false;
         ClearRoom();
         ResetRoomLog();
         State = RoomClientState.Disconnected;
     }
 
-    public void Dispose()
-    {
-        _disposed = true;
-        _eventWake.Set();
-        _eventThread?.Join();
-        if (_net.IsRunning)
-            _net.Stop(sendDisconnectMessages: true);
-        _eventWake.Dispose();
-    }
-
-    /// <summary>
-    /// The event thread: hands what the transport received to the listener every millisecond, which queues all but
-    /// voice for <see cref="Poll"/>. The transport's own order holds, as only this thread takes its events.
-    /// </summary>
-    private void TakeEvents()
-    {
-        while (!_disposed)
-        {
-            lock (_transportGate)
-            {
-                if (_net.IsRunning)
-                    _net.PollEvents();
-            }
-            _eventWake.WaitOne(1);
-        }
-    }
+    public void Dispose() => _transport.Dispose();
 
     /// <summary>
     /// Before the transport connects: takes the credentials once fetched, sends the hello (again every 250 ms) until
@@ -514,9 +453,9 @@ public sealed partial class RoomClient : IDisposable
     /// </summary>
     private void AdvanceHandshake()
     {
-        if (State != RoomClientState.Connecting || _peer is not null || _server is null)
+        if (State != RoomClientState.Connecting || _linked || _server is null)
             return;
-        double now = _updateClock.Elapsed.TotalMilliseconds;
+        double now = NowMs;
         if (_credentials is null)
         {
             if (_credentialsTask is not { IsCompleted: true } task)
@@ -529,7 +468,7 @@ public sealed partial class RoomClient : IDisposable
             }
             _credentials = credentials;
             LocalPlayer.Nickname = _acceptedNickname = credentials.User;
-            _seal.Open(_server, credentials.Secret);
+            _transport.Seal(_server, credentials.Secret);
             _connectStartMs = now;
             _helloSentMs = double.NegativeInfinity;
         }
@@ -541,20 +480,19 @@ public sealed partial class RoomClient : IDisposable
         if (now - _helloSentMs >= 250)
         {
             _helloSentMs = now;
-            _net.SendUnconnectedMessage(ConnectHandshake.EncodeHello(), _server);
-            Flush();
+            _transport.SendUnconnected(ConnectHandshake.EncodeHello(), _server);
+            _transport.Flush();
         }
     }
 
     /// <summary>The server's answer to the hello: now the connection request can prove where it comes from.</summary>
     private void OnCookie(byte[] cookie)
     {
-        if (State != RoomClientState.Connecting || _peer is not null || _credentials is not { } credentials || _server is null)
+        if (State != RoomClientState.Connecting || _linked || _credentials is not { } credentials || _server is null)
             return;
-        _peer = _net.Connect(_server, ConnectHandshake.EncodeRequest(_gameVersion, cookie, credentials.Ticket, credentials.Secret));
-        _peer.ResendFixedDelay = _options.ResendDelayMs;
-        _peer.ResendRttMultiplier = _options.ResendRttMultiplier;
-        Flush();
+        _transport.Connect(_server, ConnectHandshake.EncodeRequest(_gameVersion, cookie, credentials.Ticket, credentials.Secret));
+        _linked = true;
+        _transport.Flush();
     }
 
     private void FailConnecting(DisconnectCause cause)
@@ -573,9 +511,9 @@ public sealed partial class RoomClient : IDisposable
         return Send(new SetRoomFlags(isOpen, isVisible));
     }
 
-    private bool Send(ClientMessage message, DeliveryMethod delivery = DeliveryMethod.ReliableOrdered)
+    private bool Send(ClientMessage message, bool reliable = true)
     {
-        if (_peer is null)
+        if (!_linked)
             return false;
         _writer.Reset();
         try
@@ -588,16 +526,16 @@ public sealed partial class RoomClient : IDisposable
         }
         if (_writer.Length > ProtocolLimits.MaxMessageBytes)
             return Refuse($"send a message of kind {message.Kind}", $"it has {_writer.Length} bytes, more than {ProtocolLimits.MaxMessageBytes}");
-        if (delivery == DeliveryMethod.ReliableOrdered)
+        if (reliable)
         {
-            var (sendNow, accepted) = _pacer.Offer(_writer.WrittenSpan, _updateClock.Elapsed.TotalMilliseconds);
+            var (sendNow, accepted) = _pacer.Offer(_writer.WrittenSpan, NowMs);
             if (!accepted)
                 return Refuse($"send a message of kind {message.Kind}", $"{_pacer.Waiting} messages wait for the service's rate limit already");
             if (!sendNow)
                 return true;
         }
-        _peer.Send(_writer.WrittenSpan, 0, delivery);
-        Flush();
+        _transport.Send(_writer.WrittenSpan, 0, reliable);
+        _transport.Flush();
         return true;
     }
 
@@ -607,29 +545,16 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Sends the queued messages whose turn has come.</summary>
     private void SendDue()
     {
-        if (_peer is null || _pacer.Waiting == 0)
+        if (!_linked || _pacer.Waiting == 0)
             return;
         bool sent = false;
-        while (_pacer.TakeDue(_updateClock.Elapsed.TotalMilliseconds) is { } due)
+        while (_pacer.TakeDue(NowMs) is { } due)
         {
-            _peer.Send(due, 0, DeliveryMethod.ReliableOrdered);
+            _transport.Send(due, 0, reliable: true);
             sent = true;
         }
         if (sent)
-            Flush();
-    }
-
-    /// <summary>Lets queued datagrams leave now rather than at the transport's next scheduled update.</summary>
-    private void Flush()
-    {
-        if (_options.UseBackgroundThreads)
-        {
-            _net.TriggerUpdate();
-            return;
-        }
-        double now = _updateClock.Elapsed.TotalMilliseconds;
-        _net.ManualUpdate((float)Math.Max(0.001, now - _lastUpdateMs));
-        _lastUpdateMs = now;
+            _transport.Flush();
     }
 
     private bool Refuse(string operation, string reason)

@@ -55,4 +55,7 @@ public sealed class RoomClientOptions
     /// server it was connected to, to get back in: when a gateway dies, its members come back through another.
     /// </summary>
     public IReadOnlyList<System.Net.DnsEndPoint> OtherServers { get; set; } = [];
+
+    /// <summary>Makes the client's transport; null (the default): UDP (<see cref="UdpClientTransport"/>). Tests put a network in memory here.</summary>
+    public Func<RoomClientOptions, IClientTransport>? Transport { get; set; }
 }

@@ -1,4 +1,3 @@
-using LiteNetLib;
 using Varnelle.Rooms.Protocol;
 
 namespace Varnelle.Rooms.Client;
@@ -16,20 +15,20 @@ internal sealed class VoiceLane
     private readonly object _gate = new();
     private readonly HashSet<int> _owned = [];
     private readonly WireWriter _writer = new(ProtocolLimits.MaxVoiceFrameBytes + 16);
-    private NetPeer? _peer;
+    private IClientTransport? _transport;
     private volatile bool _open;
 
     /// <summary>Whether frames of a room are wanted: between the room's snapshot and leaving it.</summary>
     public bool IsOpen => _open;
 
     /// <summary>The room is entered on this connection; no object is owned yet.</summary>
-    public void Open(NetPeer? peer)
+    public void Open(IClientTransport? transport)
     {
         lock (_gate)
         {
             _owned.Clear();
-            _peer = peer;
-            _open = peer is not null;
+            _transport = transport;
+            _open = transport is not null;
         }
     }
 
@@ -51,13 +50,13 @@ internal sealed class VoiceLane
     {
         lock (_gate)
         {
-            if (_peer is not { } peer)
+            if (_transport is not { } transport)
                 return Outcome.NotInRoom;
             if (view.IsNamed || !_owned.Contains(view.Number))
                 return Outcome.NotOwned;
             _writer.Reset();
             new SendVoice(view.Number, frame.ToArray()).Encode(_writer);
-            peer.Send(_writer.WrittenSpan, 0, DeliveryMethod.Unreliable);
+            transport.Send(_writer.WrittenSpan, 0, reliable: false);
             return Outcome.Sent;
         }
     }

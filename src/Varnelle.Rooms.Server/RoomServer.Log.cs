@@ -1,6 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
-using LiteNetLib;
 using Microsoft.Extensions.Logging;
 
 namespace Varnelle.Rooms.Server;
@@ -20,7 +18,7 @@ public sealed partial class RoomServer
     private partial void LogConnected(string session, string nickname);
 
     [LoggerMessage(LogLevel.Information, "Client {Session} departed: {Reason}")]
-    private partial void LogDisconnected(string session, DisconnectReason reason);
+    private partial void LogDisconnected(string session, Varnelle.Rooms.Protocol.ConnectionEnd reason);
 
     [LoggerMessage(LogLevel.Warning, "Dropped {Count} datagrams that were unsealed, forged or replayed ({Total} since the start)")]
     private partial void LogRejectedDatagrams(long count, long total);
@@ -29,5 +27,5 @@ public sealed partial class RoomServer
     private partial void LogRefusedReplacements(long count, long total);
 
     [LoggerMessage(LogLevel.Warning, "Network error {Error} with {EndPoint}")]
-    private partial void LogNetworkError(IPEndPoint endPoint, SocketError error);
+    private partial void LogNetworkError(IPEndPoint endPoint, string error);
 }

@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
-using LiteNetLib;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Varnelle.Rooms.Protocol;
@@ -9,7 +6,7 @@ using Varnelle.Rooms.Protocol;
 namespace Varnelle.Rooms.Server;
 
 /// <summary>
-/// The room service on one UDP port: the sockets (<see cref="SocketShards"/>), admission of connections and messages
+/// The room service on one UDP port: the sockets (<see cref="SocketShards"/>, or another <see cref="IServiceTransport"/>), admission of connections and messages
 /// (<see cref="ConnectionAdmission"/>, <see cref="MessageAdmission"/>), and the lobby and rooms (<see cref="RoomHost"/>).
 /// </summary>
 /// <remarks>
@@ -18,6 +15,7 @@ namespace Varnelle.Rooms.Server;
 /// lock; a service thread runs the transport's other events (connection requests, departures) and the lobby
 /// updates. The host is only ever touched under one lock, whose holder copies what the host sends into the shards'
 /// outboxes (<see cref="ShardOutbox"/>); each shard's outbox thread hands it to the transport once the lock is released.
+/// On a stepped transport (a test's network in memory) there are no threads: the owner calls <see cref="Step"/>.
 /// </remarks>
 public sealed partial class RoomServer : IDisposable, ITransportEvents, ISessionLink
 {
@@ -26,13 +24,14 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     private readonly Lock _gate = new();
     private readonly Dictionary<SessionId, ClientSession> _sessions = [];
     private readonly Dictionary<string, int> _sessionsPerUser = new(StringComparer.Ordinal);
-    private readonly SocketShards _sockets;
+    private readonly IServiceTransport _sockets;
     private readonly ConnectionAdmission _connections;
     private readonly MessageAdmission _messages;
     private readonly ISessionHost _host;
     // One per shard: each shard's receive thread decodes on its own, outside the lock.
     private readonly WireStringCache[] _strings;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TimeProvider _clock;
+    private readonly long _startedAt;
     // Encodes the service's own notices, under the lock.
     private readonly WireWriter _notices = new(256);
     private static readonly byte[] LaneEndMessage = [ServerMessage.LaneEndKind];
@@ -43,7 +42,6 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     // Requests handled under one hold of the lock at most, so connections and departures are not kept waiting.
     private const int RequestsPerHold = 256;
     private long _nextSessionId = 1;
-    private readonly Queue<(double Due, int Shard, IPEndPoint Client, object Seal)> _retiredSeals = new();
     private long _reportedRejections;
     private long _reportedReplacements;
     private double _nextRejectionReport;
@@ -53,18 +51,34 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
     {
     }
 
+    /// <summary>A room service on another transport than UDP sockets, such as a test's network in memory.</summary>
+    internal RoomServer(RoomServerOptions options, Func<RoomServer, IServiceTransport> transport, ILoggerFactory? loggerFactory, TimeProvider? clock)
+        : this(options, (link, factory) => new RoomHost(options, link, factory), loggerFactory, clock, transport)
+    {
+    }
+
     /// <summary>A room service whose lobby and rooms are held elsewhere, such as on the nodes of a cluster.</summary>
     public RoomServer(RoomServerOptions options, Func<ISessionLink, ILoggerFactory, ISessionHost> host, ILoggerFactory? loggerFactory = null, TimeProvider? clock = null)
+        : this(options, host, loggerFactory, clock, null)
+    {
+    }
+
+    private RoomServer(RoomServerOptions options, Func<ISessionLink, ILoggerFactory, ISessionHost> host, ILoggerFactory? loggerFactory,
+        TimeProvider? clock, Func<RoomServer, IServiceTransport>? transport)
     {
         options.Validate();
         _options = options;
         loggerFactory ??= NullLoggerFactory.Instance;
         _logger = loggerFactory.CreateLogger<RoomServer>();
         clock ??= TimeProvider.System;
+        _clock = clock;
+        _startedAt = clock.GetTimestamp();
+        // Rooms keep time by the service's clock: a member's grace period, say.
+        options.Clock = clock;
         _connections = new ConnectionAdmission(options, new RoomTickets(options.TicketKey), new AdmissionCookies(clock), clock, _logger);
         _messages = new MessageAdmission(options, _logger);
         _host = host(this, loggerFactory);
-        _sockets = new SocketShards(options, shard => new ShardListener(this, shard), LogServiceFault,
+        _sockets = transport?.Invoke(this) ?? new SocketShards(options, LogServiceFault,
             (from, datagram, owner) => _connections.MayReplace(from, datagram, (SessionClaim)owner));
         _strings = new WireStringCache[options.SocketShards];
         for (int i = 0; i < _strings.Length; i++)
@@ -104,13 +118,15 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             throw new InvalidOperationException("The room service is running already.");
         lock (_gate)
             _host.Restore();
-        _sockets.Start(IPAddress.Parse(_options.BindAddress), _options.Port);
+        _sockets.Start(this, IPAddress.Parse(_options.BindAddress), _options.Port);
         _stopping.Reset();
+        LogStarted(_options.BindAddress, Port, _options.GameVersion);
+        if (_sockets.IsStepped)
+            return;
         _serviceThread = new Thread(ServiceLoop) { Name = "Room service", IsBackground = true };
         _serviceThread.Start();
         _requestThread = new Thread(RequestLoop) { Name = "Room requests", IsBackground = true };
         _requestThread.Start();
-        LogStarted(_options.BindAddress, Port, _options.GameVersion);
     }
 
     /// <summary>Says goodbye to every client and releases the port. Idempotent.</summary>
@@ -121,12 +137,12 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
 
     private void Stop(bool crash)
     {
-        if (_serviceThread is null)
+        if (!IsRunning)
             return;
         _stopping.Set();
-        _serviceThread.Join();
+        _serviceThread?.Join();
         _serviceThread = null;
-        _requestThread!.Join();
+        _requestThread?.Join();
         _requestThread = null;
         _sockets.Stop(goodbyes: !crash);
         lock (_gate)
@@ -147,37 +163,47 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         _requests.Dispose();
     }
 
-    private double Now => _clock.Elapsed.TotalSeconds;
+    private double Now => _clock.GetElapsedTime(_startedAt).TotalSeconds;
+
+    private double _nextLobbyUpdate;
+
+    /// <summary>On a stepped transport: one turn of the service, run by the owner right after the transport's step.</summary>
+    internal void Step()
+    {
+        ServiceTurn();
+        HandleAllRequests();
+    }
 
     private void ServiceLoop()
     {
-        double nextLobbyUpdate = 0;
         while (!_stopping.Wait(2))
+            ServiceTurn();
+    }
+
+    /// <summary>The transport's events (connection requests, departures), then the lobby's updates when due.</summary>
+    private void ServiceTurn()
+    {
+        try
         {
-            try
+            _sockets.PollEvents();
+            int touched;
+            lock (_gate)
             {
-                _sockets.PollEvents();
-                int touched;
-                lock (_gate)
+                if (Now >= _nextLobbyUpdate)
                 {
-                    if (Now >= nextLobbyUpdate)
-                    {
-                        nextLobbyUpdate = Now + _options.LobbyUpdateIntervalMs / 1000.0;
-                        _host.ExpireAway();
-                        _host.PublishRoomListChanges();
-                    }
-                    touched = _sockets.TakeTouched();
-                    while (_retiredSeals.TryPeek(out var retired) && retired.Due <= Now)
-                        _sockets.CloseSeal(retired.Shard, _retiredSeals.Dequeue().Client, retired.Seal);
+                    _nextLobbyUpdate = Now + _options.LobbyUpdateIntervalMs / 1000.0;
+                    _host.ExpireAway();
+                    _host.PublishRoomListChanges();
                 }
-                _sockets.Wake(touched);
-                ReportRejectedDatagrams();
+                touched = _sockets.TakeTouched();
             }
-            catch (Exception e)
-            {
-                // A fault in one event must not stop the service for everyone.
-                LogServiceFault(e);
-            }
+            _sockets.Wake(touched);
+            ReportRejectedDatagrams();
+        }
+        catch (Exception e)
+        {
+            // A fault in one event must not stop the service for everyone.
+            LogServiceFault(e);
         }
     }
 
@@ -186,17 +212,22 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         while (!_stopping.IsSet)
         {
             _requests.Wait(50);
-            bool more = true;
-            while (more)
+            HandleAllRequests();
+        }
+    }
+
+    private void HandleAllRequests()
+    {
+        bool more = true;
+        while (more)
+        {
+            int touched;
+            lock (_gate)
             {
-                int touched;
-                lock (_gate)
-                {
-                    more = HandleRequests();
-                    touched = _sockets.TakeTouched();
-                }
-                _sockets.Wake(touched);
+                more = HandleRequests();
+                touched = _sockets.TakeTouched();
             }
+            _sockets.Wake(touched);
         }
     }
 
@@ -247,22 +278,21 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         _reportedReplacements = refused;
     }
 
-    void ITransportEvents.OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> data, int shard)
+    void ITransportEvents.OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> datagram, int path)
     {
-        if (ConnectHandshake.IsHello(data))
-            _sockets.SendUnconnected(shard, ConnectHandshake.EncodeCookie(_connections.CookieFor(from)), from);
+        if (ConnectHandshake.IsHello(datagram))
+            _sockets.SendUnconnected(path, ConnectHandshake.EncodeCookie(_connections.CookieFor(from)), from);
     }
 
-    void ITransportEvents.OnConnectionRequest(ConnectionRequest request, int shard)
+    void ITransportEvents.OnConnectionRequest(IConnectionRequest request)
     {
         lock (_gate)
         {
-            var data = request.Data.GetRemainingBytesSpan();
-            var verdict = _connections.Check(request.RemoteEndPoint, data, _sessions.Count,
+            var verdict = _connections.Check(request.From, request.Data, _sessions.Count,
                 user => _sessionsPerUser.GetValueOrDefault(user), Now);
             if (verdict.Silent)
             {
-                request.RejectForce();
+                request.Ignore();
                 return;
             }
             if (!verdict.Admitted)
@@ -270,60 +300,53 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
                 request.Reject(ConnectHandshake.EncodeRefusal(verdict.Code, verdict.Text));
                 return;
             }
-            // Sealed from the acceptance on: the client holds the same secret from the start.
-            var claim = new SessionClaim(verdict.User, ConnectRequestDatagram.ConnectionTime(request.Data.RawData),
-                data[^ConnectHandshake.RequestTagBytes..].ToArray());
-            var seal = _sockets.OpenSeal(shard, request.RemoteEndPoint, verdict.Secret, claim);
-            var peer = request.Accept();
-            peer.ResendFixedDelay = _options.ResendDelayMs;
-            peer.ResendRttMultiplier = _options.ResendRttMultiplier;
-            var session = new ClientSession(_host.NewSession(_nextSessionId++), peer, shard, verdict.User, _options) { WindowStart = Now, Seal = seal };
-            peer.Tag = session;
+            var connection = request.Accept(verdict.User, verdict.Secret);
+            var session = new ClientSession(_host.NewSession(_nextSessionId++), connection, verdict.User, _options) { WindowStart = Now };
+            connection.Session = session;
             _sessions.Add(session.Id, session);
             _sessionsPerUser[verdict.User] = _sessionsPerUser.GetValueOrDefault(verdict.User) + 1;
             _host.Add(session.Id, verdict.User);
-            // Only now, with the transport's peer registered and the session attached, may the client's datagrams in.
-            SocketShards.StartReceiving(seal);
+            // Only now, with the connection registered and the session attached, may the client's datagrams in.
+            _sockets.StartReceiving(connection);
             LogConnected(session.ToString(), verdict.User);
         }
     }
 
-    void ITransportEvents.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void ITransportEvents.OnDisconnected(ServiceConnection connection, ConnectionEnd end)
     {
         lock (_gate)
         {
-            if (peer.Tag is not ClientSession session || !_sessions.Remove(session.Id))
+            if (connection.Session is not ClientSession session || !_sessions.Remove(session.Id))
                 return;
-            peer.Tag = null;
-            // The transport resends its goodbye for a while: the seal stays until it is surely done.
-            _retiredSeals.Enqueue((Now + _options.DisconnectTimeoutMs / 1000.0, session.Shard, new IPEndPoint(peer.Address, peer.Port), session.Seal!));
+            connection.Session = null;
             if ((_sessionsPerUser[session.User] -= 1) == 0)
                 _sessionsPerUser.Remove(session.User);
             // A goodbye, or a cut-off by the service, leaves the room at once; a connection that vanished may come back
             // within the grace period.
-            if (info.Reason is DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled)
+            if (end is ConnectionEnd.Closed or ConnectionEnd.ClosedHere)
                 _host.Remove(session.Id);
             else
                 _host.Lost(session.Id);
-            LogDisconnected(session.ToString(), info.Reason);
+            LogDisconnected(session.ToString(), end);
         }
     }
 
     /// <summary>
     /// Runs on the receiving shard's thread. Checking and decoding need only the sender's own session, which only
     /// this thread touches, so they happen here; the request itself is queued for the request thread. A sender's
-    /// messages all come through one shard, so they stay in order.
+    /// messages all come through one shard, so they stay in order. A connection without a session has departed:
+    /// the seal lets nothing of the client in before the session is attached.
     /// </summary>
-    void ITransportEvents.OnReceive(NetPeer peer, NetPacketReader reader, int shard)
+    void ITransportEvents.OnReceive(ServiceConnection connection, ReadOnlySpan<byte> data)
     {
-        if (SessionOf(peer) is not { } session || session.Disconnecting)
+        if (connection.Session is not ClientSession session || session.Disconnecting)
             return;
-        var message = _messages.Admit(session, reader.GetRemainingBytesSpan(), _strings[shard], Now, out var refusal);
+        var message = _messages.Admit(session, data, _strings[session.Shard], Now, out var refusal);
         if (message is not null || refusal is not null)
             _requests.Add(new RequestQueue.Request(session, message, refusal));
     }
 
-    void ITransportEvents.OnNetworkError(IPEndPoint endPoint, SocketError error) => LogNetworkError(endPoint, error);
+    void ITransportEvents.OnNetworkError(IPEndPoint endPoint, string error) => LogNetworkError(endPoint, error);
 
     /// <summary>Called by the host, under the lock while it handles a request, or from another thread (a cluster's replies).</summary>
     void ISessionLink.Send(SessionId recipient, ReadOnlySpan<byte> message, bool reliable)
@@ -364,14 +387,14 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
             return;
         if (!reliable)
         {
-            _sockets.Send(session.Shard, session.Peer, message, 0, DeliveryMethod.Unreliable);
+            _sockets.Send(session.Connection, message, 0, reliable: false);
             return;
         }
-        _sockets.Send(session.Shard, session.Peer, message, Lanes.Of(message), DeliveryMethod.ReliableOrdered);
+        _sockets.Send(session.Connection, message, Lanes.Of(message), reliable: true);
         if (message[0] == ServerMessage.RoomLeftKind)
         {
             for (byte lane = 1; lane < Lanes.Count; lane++)
-                _sockets.Send(session.Shard, session.Peer, LaneEndMessage, lane, DeliveryMethod.ReliableOrdered);
+                _sockets.Send(session.Connection, LaneEndMessage, lane, reliable: true);
         }
     }
 
@@ -382,10 +405,4 @@ public sealed partial class RoomServer : IDisposable, ITransportEvents, ISession
         message.Encode(_notices);
         ((ISessionLink)this).Send(session.Id, _notices.WrittenSpan, reliable: true);
     }
-
-    /// <summary>
-    /// The peer's session. Its seal lets nothing of the client in before the session is attached (see
-    /// <see cref="SocketShards.OpenSeal"/>), so a peer without one has departed.
-    /// </summary>
-    private static ClientSession? SessionOf(NetPeer peer) => peer.Tag as ClientSession;
 }

@@ -94,7 +94,10 @@ public sealed class RoomServerOptions
     public string DataDirectory { get; set; } = "";
 
     /// <summary>The rules every room of the service keeps (<see cref="RoomLogLimitBytes"/>, <see cref="RejoinGraceMs"/>).</summary>
-    public RoomRules RoomRules => new(RoomLogLimitBytes, RejoinGraceMs / 1000.0);
+    public RoomRules RoomRules => new(RoomLogLimitBytes, RejoinGraceMs / 1000.0) { Clock = Clock };
+
+    /// <summary>The clock of the service these options were given to (see <see cref="RoomServer"/>'s clock).</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
 
     internal void Validate()
     {

@@ -6,7 +6,7 @@ namespace Varnelle.Rooms.Tests;
 
 public sealed class LobbyTests : IDisposable
 {
-    private readonly RoomFixture _rooms = new();
+    private readonly RoomFixture _rooms = RoomFixture.InMemory();
 
     public void Dispose() => _rooms.Dispose();
 
@@ -19,17 +19,17 @@ public sealed class LobbyTests : IDisposable
         var browser = _rooms.Connect("browser", joinLobby: true);
         var ann = _rooms.CreateRoom("alpha", "ann");
         _rooms.CreateRoom("beta", "bob", new RoomOptions(MaxPlayers: 4));
-        Poll.Until(_rooms.Clients, () => Listed(browser.Client) == "alpha 1/10, beta 1/4", "both rooms listed");
+        _rooms.Until(_rooms.Clients, () => Listed(browser.Client) == "alpha 1/10, beta 1/4", "both rooms listed");
 
         _rooms.JoinRoom("alpha", "cid");
-        Poll.Until(_rooms.Clients, () => Listed(browser.Client) == "alpha 2/10, beta 1/4", "the new count");
+        _rooms.Until(_rooms.Clients, () => Listed(browser.Client) == "alpha 2/10, beta 1/4", "the new count");
 
         ann.Client.SetRoomOpen(false);
-        Poll.Until(_rooms.Clients, () => Listed(browser.Client) == "beta 1/4", "the closed room to leave the list");
+        _rooms.Until(_rooms.Clients, () => Listed(browser.Client) == "beta 1/4", "the closed room to leave the list");
 
         // A newcomer to the lobby gets the whole current list.
         var late = _rooms.Connect("late", joinLobby: true);
-        Poll.Until(_rooms.Clients, () => Listed(late.Client) == "beta 1/4", "the newcomer's list");
+        _rooms.Until(_rooms.Clients, () => Listed(late.Client) == "beta 1/4", "the newcomer's list");
     }
 
     [Fact]
@@ -39,19 +39,19 @@ public sealed class LobbyTests : IDisposable
         var shut = _rooms.CreateRoom("shut", "ann");
         var hidden = _rooms.CreateRoom("hidden", "bob");
         _rooms.CreateRoom("shown", "cid");
-        Poll.Until(_rooms.Clients, () => browser.Client.RoomList.Count == 3, "three rooms listed");
+        _rooms.Until(_rooms.Clients, () => browser.Client.RoomList.Count == 3, "three rooms listed");
 
         shut.Client.SetRoomOpen(false);
         hidden.Client.SetRoomVisible(false);
-        Poll.Until(_rooms.Clients, () => Listed(browser.Client) == "shown 1/10", "only the open visible room listed");
+        _rooms.Until(_rooms.Clients, () => Listed(browser.Client) == "shown 1/10", "only the open visible room listed");
 
         browser.Client.JoinRoom("shut");
-        Poll.Until(_rooms.Clients, () => browser.Failures.Count == 1, "the closed room's refusal");
+        _rooms.Until(_rooms.Clients, () => browser.Failures.Count == 1, "the closed room's refusal");
         Assert.Equal(RoomFailure.RoomClosed, browser.Failures[0]);
         Assert.True(browser.Client.InLobby);
 
         browser.Client.JoinRoom("hidden");
-        Poll.Until(_rooms.Clients, () => browser.Client.InRoom && hidden.Client.Players.Count == 2, "joining the invisible room by name");
+        _rooms.Until(_rooms.Clients, () => browser.Client.InRoom && hidden.Client.Players.Count == 2, "joining the invisible room by name");
         Assert.False(browser.Client.CurrentRoom!.IsVisible);
     }
 
@@ -62,14 +62,14 @@ public sealed class LobbyTests : IDisposable
         int connectedCount = 0;
         ann.Client.ConnectedToServer += () => connectedCount++;
         ann.Client.CreateRoom("round trip", new RoomOptions());
-        Poll.Until(ann.Client, () => ann.Client.InRoom, "the room");
+        _rooms.Until(ann.Client, () => ann.Client.InRoom, "the room");
         Assert.False(ann.Client.InLobby);
 
         ann.Client.LeaveRoom();
-        Poll.Until(ann.Client, () => connectedCount == 1, "the return to the server");
+        _rooms.Until(ann.Client, () => connectedCount == 1, "the return to the server");
         Assert.Equal(RoomClientState.Connected, ann.Client.State);
         Assert.True(ann.Client.JoinLobby());
-        Poll.Until(ann.Client, () => ann.Client.InLobby, "the lobby again");
+        _rooms.Until(ann.Client, () => ann.Client.InLobby, "the lobby again");
         Assert.Empty(ann.Client.RoomList);
         Assert.Equal(0, _rooms.Server.RoomCount);
     }

@@ -7,7 +7,7 @@ namespace Varnelle.Rooms.Tests;
 
 public sealed class NetworkObjectTests : IDisposable
 {
-    private readonly RoomFixture _rooms = new();
+    private readonly RoomFixture _rooms = RoomFixture.InMemory();
 
     public void Dispose() => _rooms.Dispose();
 
@@ -17,10 +17,10 @@ public sealed class NetworkObjectTests : IDisposable
         var members = _rooms.FillRoom("objects", 2);
         var view = members[1].Client.Instantiate("VoiceTemplate", new Vector3(1, 2, 3), Quaternion.Identity);
         Assert.NotNull(view);
-        Poll.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 1), "the object everywhere");
+        _rooms.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 1), "the object everywhere");
 
         var late = _rooms.JoinRoom("objects", "late");
-        Poll.Until(_rooms.Clients, () => late.Client.NetworkObjects.Count == 1, "the late joiner's copy");
+        _rooms.Until(_rooms.Clients, () => late.Client.NetworkObjects.Count == 1, "the late joiner's copy");
 
         foreach (var m in members.Append(late))
         {
@@ -36,14 +36,14 @@ public sealed class NetworkObjectTests : IDisposable
     {
         var members = _rooms.FillRoom("destroy", 2);
         var view = members[0].Client.Instantiate("Thing", Vector3.Zero, Quaternion.Identity)!.Value;
-        Poll.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 1), "the object");
+        _rooms.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 1), "the object");
 
         members[1].Client.Destroy(view);
-        Poll.Until(_rooms.Clients, () => members[1].Failures.Count == 1, "the refusal");
+        _rooms.Until(_rooms.Clients, () => members[1].Failures.Count == 1, "the refusal");
         Assert.Equal(RoomFailure.NotOwner, members[1].Failures[0]);
 
         members[0].Client.Destroy(view);
-        Poll.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 0), "the removal");
+        _rooms.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 0), "the removal");
         Assert.All(members, m => Assert.Contains($"destroyed {view.Number}", m.Events));
     }
 
@@ -56,13 +56,13 @@ public sealed class NetworkObjectTests : IDisposable
         var victim = members[0];
         var view = victim.Client.Instantiate("VoiceTemplate", Vector3.Zero, Quaternion.Identity)!.Value;
         members[1].Client.Instantiate("VoiceTemplate", Vector3.Zero, Quaternion.Identity);
-        Poll.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 2), "the objects");
+        _rooms.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 2), "the objects");
 
         // Either the socket closes without a goodbye, or the client simply stops polling (a frozen device).
         if (closesSocket)
             victim.Client.Abandon();
         var survivors = members.Skip(1).Select(m => m.Client).ToArray();
-        Poll.Until(survivors, () => members.Skip(1).All(m => m.Client.Players.Count == 2), "the departure");
+        _rooms.Until(survivors, () => members.Skip(1).All(m => m.Client.Players.Count == 2), "the departure");
 
         foreach (var m in members.Skip(1))
         {
@@ -77,15 +77,15 @@ public sealed class NetworkObjectTests : IDisposable
     {
         var members = _rooms.FillRoom("keep", 3, new RoomOptions(RemoveObjectsOfLeaver: false));
         var view = members[2].Client.Instantiate("Thing", Vector3.Zero, Quaternion.Identity)!.Value;
-        Poll.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 1), "the object");
+        _rooms.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 1), "the object");
         members[2].Client.LeaveRoom();
-        Poll.Until(_rooms.Clients, () => members[0].Client.Players.Count == 2, "the departure");
+        _rooms.Until(_rooms.Clients, () => members[0].Client.Players.Count == 2, "the departure");
         Assert.Single(members[1].Client.NetworkObjects);
 
         members[1].Client.Destroy(view);
-        Poll.Until(_rooms.Clients, () => members[1].Failures.Count == 1, "the non-master's refusal");
+        _rooms.Until(_rooms.Clients, () => members[1].Failures.Count == 1, "the non-master's refusal");
         members[0].Client.Destroy(view);
-        Poll.Until(_rooms.Clients, () => members[1].Client.NetworkObjects.Count == 0, "the master's clean-up");
+        _rooms.Until(_rooms.Clients, () => members[1].Client.NetworkObjects.Count == 0, "the master's clean-up");
     }
 
     [Fact]
@@ -93,12 +93,12 @@ public sealed class NetworkObjectTests : IDisposable
     {
         var members = _rooms.FillRoom("voice", 3);
         var view = members[0].Client.Instantiate("VoiceTemplate", Vector3.Zero, Quaternion.Identity)!.Value;
-        Poll.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 1), "the voice object");
+        _rooms.Until(_rooms.Clients, () => members.All(m => m.Client.NetworkObjects.Count == 1), "the voice object");
 
         Assert.False(members[1].Client.SendVoiceFrame(view, [1, 2, 3]));
         Assert.False(members[0].Client.SendVoiceFrame(view, new byte[ProtocolLimits.MaxVoiceFrameBytes + 1]));
         // Unreliable frames may in principle be lost, even on loopback; keep sending until each listener heard one.
-        Poll.Until(_rooms.Clients, () =>
+        _rooms.Until(_rooms.Clients, () =>
         {
             members[0].Client.SendVoiceFrame(view, [1, 2, 3]);
             return members.Skip(1).All(m => m.Voice.Count > 0);
@@ -119,9 +119,9 @@ public sealed class NetworkObjectTests : IDisposable
 
         Assert.False(members[1].Client.LoadSceneForRoom("NotMaster"));
         Assert.True(members[0].Client.LoadSceneForRoom("DuzadazizuMultiplayer"));
-        Poll.Until(_rooms.Clients, () => members[1].Events.Contains("scene DuzadazizuMultiplayer"), "the synced member's request");
+        _rooms.Until(_rooms.Clients, () => members[1].Events.Contains("scene DuzadazizuMultiplayer"), "the synced member's request");
         members[0].Client.SendCall(ViewId.Named("x"), "fence", CallTarget.All);
-        Poll.Until(_rooms.Clients, () => members.All(m => m.Calls.Count == 1), "a call after the load");
+        _rooms.Until(_rooms.Clients, () => members.All(m => m.Calls.Count == 1), "a call after the load");
 
         Assert.DoesNotContain(members[0].Events, e => e.StartsWith("scene"));
         Assert.DoesNotContain(members[2].Events, e => e.StartsWith("scene"));
@@ -130,7 +130,7 @@ public sealed class NetworkObjectTests : IDisposable
         var late = _rooms.Connect("late");
         late.Client.AutoSyncScene = true;
         late.Client.JoinRoom("scenes");
-        Poll.Until(_rooms.Clients, () => late.Client.InRoom, "the late joiner");
+        _rooms.Until(_rooms.Clients, () => late.Client.InRoom, "the late joiner");
         Assert.Contains("scene DuzadazizuMultiplayer", late.Events);
     }
 }

@@ -6,20 +6,20 @@ namespace Varnelle.Rooms.Tests;
 
 public sealed class RoomMembershipTests : IDisposable
 {
-    private readonly RoomFixture _rooms = new();
+    private readonly RoomFixture _rooms = RoomFixture.InMemory();
 
     public void Dispose() => _rooms.Dispose();
 
     [Fact]
     public void Another_game_version_is_refused_with_its_reason()
     {
-        var client = new RoomClient();
+        var client = _rooms.NewClient();
         var causes = new List<DisconnectCause>();
         client.ConnectionFailed += causes.Add;
         try
         {
-            client.Connect("127.0.0.1", _rooms.Port, "1.0", RoomFixture.Ticket("ann"));
-            Poll.Until(client, () => causes.Count == 1, "the refusal");
+            client.Connect(_rooms.Host, _rooms.Port, "1.0", RoomFixture.Ticket("ann"));
+            _rooms.Until(client, () => causes.Count == 1, "the refusal");
         }
         finally
         {
@@ -52,12 +52,12 @@ public sealed class RoomMembershipTests : IDisposable
 
         static (int, string)[] Seen(Member m) => m.Client.Players.Select(p => (p.ActorNumber, p.Nickname)).ToArray();
         members[1].Client.LeaveRoom();
-        Poll.Until(_rooms.Clients, () => members[1].Client.State == RoomClientState.Connected
+        _rooms.Until(_rooms.Clients, () => members[1].Client.State == RoomClientState.Connected
             && members[0].Client.Players.Count == 2 && members[2].Client.Players.Count == 2, "the leave to be seen by both");
         var again = _rooms.JoinRoom("actors", "p2again");
         // Each member hears of the newcomer on its own connection: wait for all of them, not just one.
         var stayers = new[] { members[0], members[2], again };
-        Poll.Until(_rooms.Clients, () => stayers.All(m => m.Client.Players.Count == 3), "the rejoin to be seen by everyone");
+        _rooms.Until(_rooms.Clients, () => stayers.All(m => m.Client.Players.Count == 3), "the rejoin to be seen by everyone");
 
         Assert.Equal(4, again.Actor);
         foreach (var m in stayers)
@@ -72,9 +72,9 @@ public sealed class RoomMembershipTests : IDisposable
         var members = _rooms.FillRoom("handover", 4);
         var stayers = new[] { members[2], members[3] };
         members[1].Client.LeaveRoom();
-        Poll.Until(_rooms.Clients, () => stayers.All(m => m.Client.Players.Count == 3), "the first departure");
+        _rooms.Until(_rooms.Clients, () => stayers.All(m => m.Client.Players.Count == 3), "the first departure");
         members[0].Client.LeaveRoom();
-        Poll.Until(_rooms.Clients, () => stayers.All(m => m.Client.Players.Count == 2), "the master's departure");
+        _rooms.Until(_rooms.Clients, () => stayers.All(m => m.Client.Players.Count == 2), "the master's departure");
 
         foreach (var m in stayers)
         {
@@ -104,21 +104,21 @@ public sealed class RoomMembershipTests : IDisposable
         {
             guest.Failures.Clear();
             Assert.True(act(guest.Client));
-            Poll.Until(_rooms.Clients, () => guest.Failures.Count == 1, $"the refusal {expected}");
+            _rooms.Until(_rooms.Clients, () => guest.Failures.Count == 1, $"the refusal {expected}");
             Assert.Equal(expected, guest.Failures[0]);
             Assert.Equal(RoomClientState.Connected, guest.Client.State);
         }
 
         _rooms.JoinRoom("taken", "second");
-        Poll.Until(_rooms.Clients, () => owner.Client.Players.Count == 2, "the owner to see the second member");
+        _rooms.Until(_rooms.Clients, () => owner.Client.Players.Count == 2, "the owner to see the second member");
         var third = _rooms.Connect("third");
         third.Client.JoinRoom("taken");
-        Poll.Until(_rooms.Clients, () => third.Failures.Count == 1, "the full room's refusal");
+        _rooms.Until(_rooms.Clients, () => third.Failures.Count == 1, "the full room's refusal");
         Assert.Equal(RoomFailure.RoomFull, third.Failures[0]);
 
         // A room name of one space is a name like any other.
         Assert.True(guest.Client.CreateRoom(" ", new RoomOptions()));
-        Poll.Until(_rooms.Clients, () => guest.Client.InRoom, "the room named with a space");
+        _rooms.Until(_rooms.Clients, () => guest.Client.InRoom, "the room named with a space");
         Assert.Equal(" ", guest.Client.CurrentRoom!.Name);
         Assert.Equal(2, owner.Client.Players.Count);
     }
@@ -129,11 +129,11 @@ public sealed class RoomMembershipTests : IDisposable
         var members = _rooms.FillRoom("full", 10);
         var eleventh = _rooms.Connect("p11");
         eleventh.Client.JoinRoom("full");
-        Poll.Until(_rooms.Clients, () => eleventh.Failures.Count == 1, "the refusal");
+        _rooms.Until(_rooms.Clients, () => eleventh.Failures.Count == 1, "the refusal");
         Assert.Equal(RoomFailure.RoomFull, eleventh.Failures[0]);
 
         members[9].Client.SendCall(ViewId.Named("Lobby"), "stillHere", CallTarget.All);
-        Poll.Until(_rooms.Clients, () => members.All(m => m.Calls.Count == 1), "the ten to keep talking");
+        _rooms.Until(_rooms.Clients, () => members.All(m => m.Calls.Count == 1), "the ten to keep talking");
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public sealed class RoomMembershipTests : IDisposable
 
         ann.Client.LeaveRoom();
         Assert.False(ann.Client.LeaveRoom());
-        Poll.Until(ann.Client, () => ann.Client.State == RoomClientState.Connected, "ann back on the server");
+        _rooms.Until(ann.Client, () => ann.Client.State == RoomClientState.Connected, "ann back on the server");
         Assert.Equal(1, _rooms.Server.RoomCount);
     }
 
@@ -157,7 +157,7 @@ public sealed class RoomMembershipTests : IDisposable
         Assert.Equal(["p1", "p2"], members[0].Client.Players.Select(p => p.Nickname));
 
         Assert.True(members[1].Client.Rename("bob the builder"));
-        Poll.Until(_rooms.Clients, () => members[1].Failures.Count == 1, "the refusal");
+        _rooms.Until(_rooms.Clients, () => members[1].Failures.Count == 1, "the refusal");
         Assert.Equal(RoomFailure.InvalidNickname, members[1].Failures[0]);
         Assert.Equal(("p2", "p2"), (members[1].Client.Nickname, members[0].Client.Players[1].Nickname));
     }

@@ -1,16 +1,14 @@
-using LiteNetLib;
-
 namespace Varnelle.Rooms.Server;
 
-/// <summary>An admitted connection: its transport peer and shard, and the limits its messages pass through.</summary>
-internal sealed class ClientSession(SessionId id, NetPeer peer, int shard, string user, RoomServerOptions options)
+/// <summary>An admitted connection: the transport's connection, and the limits its messages pass through.</summary>
+internal sealed class ClientSession(SessionId id, ServiceConnection connection, string user, RoomServerOptions options)
 {
     public SessionId Id { get; } = id;
     /// <summary>The user its ticket names.</summary>
     public string User { get; } = user;
-    /// <summary>The socket shard the client talks to; its send thread carries everything to this client.</summary>
-    public int Shard { get; } = shard;
-    public NetPeer Peer { get; } = peer;
+    /// <summary>The socket shard the client talks to; its receive thread decodes everything of this client.</summary>
+    public int Shard => Connection.Path;
+    public ServiceConnection Connection { get; } = connection;
     public TokenBucket Messages { get; } = new(options.MessagesPerSecond, options.MessageBurst);
     public TokenBucket VoiceFrames { get; } = new(options.VoiceFramesPerSecond, options.VoiceFrameBurst);
     public TokenBucket Poses { get; } = new(options.PosesPerSecond, options.PoseBurst);
@@ -20,8 +18,6 @@ internal sealed class ClientSession(SessionId id, NetPeer peer, int shard, strin
     public double WindowStart { get; set; }
     public LogThrottle DropLog { get; } = new();
     public bool Disconnecting { get; set; }
-    /// <summary>The seal on the client's datagrams (see <c>SealingLayer.Open</c>).</summary>
-    public object? Seal { get; set; }
 
-    public override string ToString() => $"{Id} ({Peer.Address}:{Peer.Port})";
+    public override string ToString() => $"{Id} ({Connection.Remote})";
 }

@@ -98,7 +98,7 @@ internal sealed partial class MessageAdmission(RoomServerOptions options, ILogge
         {
             session.Disconnecting = true;
             LogFlooding(session.ToString(), session.DroppedInWindow);
-            session.Peer.Disconnect(ConnectHandshake.EncodeRefusal(RoomFailure.RateLimited, "Disconnected for sending too many bad or excess messages."));
+            session.Connection.Disconnect(ConnectHandshake.EncodeRefusal(RoomFailure.RateLimited, "Disconnected for sending too many bad or excess messages."));
         }
     }
 

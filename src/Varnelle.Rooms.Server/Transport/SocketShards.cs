@@ -7,29 +7,35 @@ namespace Varnelle.Rooms.Server;
 
 /// <summary>
 /// The service's UDP sockets: one transport per shard, all bound to one port (the kernel spreads clients over them
-/// by address), each with its own receive and send threads and an outbox (<see cref="ShardOutbox"/>). Knows nothing
-/// of sessions or rooms: it binds, polls, and carries messages out.
+/// by address), each with its own receive and send threads and an outbox (<see cref="ShardOutbox"/>), and each
+/// client's datagrams sealed with its ticket's secret (<see cref="SealingLayer"/>). Knows nothing of sessions or
+/// rooms: it binds, polls, and carries messages out.
 /// </summary>
-internal sealed class SocketShards
+internal sealed class SocketShards : IServiceTransport
 {
     // Of each shard's socket, both ways (the kernel may grant less).
     private const int SocketBufferBytes = 8 * 1024 * 1024;
     private readonly ShardTransport[] _shards;
     private readonly SealingLayer[] _seals;
     private readonly ShardOutbox[] _outboxes;
+    private readonly RoomServerOptions _options;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    // Seals of departed clients, closed once the transport surely stopped resending its goodbye under them.
+    private readonly Queue<(double Due, int Shard, IPEndPoint Client, object Seal)> _retiredSeals = new();
+    private ITransportEvents? _events;
     // Shards that got something to send while the service lock was held; signalled once it is released.
     private int _touched;
 
-    public SocketShards(RoomServerOptions options, Func<int, INetEventListener> listenerOf, Action<Exception> onSendFault,
-        SealingLayer.ReplacementCheck mayReplace)
+    public SocketShards(RoomServerOptions options, Action<Exception> onSendFault, SealingLayer.ReplacementCheck mayReplace)
     {
+        _options = options;
         _shards = new ShardTransport[options.SocketShards];
         _seals = new SealingLayer[options.SocketShards];
         _outboxes = new ShardOutbox[options.SocketShards];
         for (int i = 0; i < _shards.Length; i++)
         {
             _seals[i] = new SealingLayer(isServer: true, mayReplace);
-            _shards[i] = new ShardTransport(listenerOf(i), _seals[i])
+            _shards[i] = new ShardTransport(new ShardListener(this, i), _seals[i])
             {
                 UnsyncedReceiveEvent = true,
                 AutoRecycle = true,
@@ -49,6 +55,8 @@ internal sealed class SocketShards
         }
     }
 
+    public bool IsStepped => false;
+
     public bool IsRunning => _shards[0].IsRunning;
 
     /// <summary>Datagrams dropped because they were unsealed where a seal was due, forged or replayed.</summary>
@@ -57,26 +65,17 @@ internal sealed class SocketShards
     /// <summary>Connection requests from live sessions' addresses that did not prove to be their owners'.</summary>
     public long RefusedReplacements => _seals.Sum(s => s.RefusedReplacements);
 
-    /// <summary>
-    /// Seals everything to and from a client of the shard from now on; what the client sends is dropped until
-    /// <see cref="StartReceiving"/>, once its session is in place. Connection requests from the client's address are
-    /// then checked against <paramref name="claim"/> before the transport sees them.
-    /// </summary>
-    public object OpenSeal(int shard, IPEndPoint client, ReadOnlySpan<byte> secret, SessionClaim claim) =>
-        _seals[shard].Open(client, secret, receiving: false, claim);
-
-    public static void StartReceiving(object seal) => SealingLayer.StartReceiving(seal);
-
-    public void CloseSeal(int shard, IPEndPoint client, object seal) => _seals[shard].Close(client, seal);
+    public void StartReceiving(ServiceConnection connection) => SealingLayer.StartReceiving(((PeerConnection)connection).Seal);
 
     /// <summary>A datagram outside any connection (a handshake cookie).</summary>
-    public void SendUnconnected(int shard, ReadOnlySpan<byte> data, IPEndPoint to) => _shards[shard].SendUnconnectedMessage(data, to);
+    public void SendUnconnected(int path, ReadOnlySpan<byte> datagram, IPEndPoint to) => _shards[path].SendUnconnectedMessage(datagram, to);
 
     public int Port => IsRunning ? _shards[0].LocalPort : 0;
 
     /// <summary>Binds every shard to the port (0: a free one). Throws when that cannot be done.</summary>
-    public void Start(IPAddress address, int port)
+    public void Start(ITransportEvents events, IPAddress address, int port)
     {
+        _events = events;
         if (port != 0)
         {
             EnsurePortIsFree(address, port);
@@ -111,13 +110,17 @@ internal sealed class SocketShards
     {
         foreach (var shard in _shards)
             shard.PollEvents();
+        double now = _clock.Elapsed.TotalSeconds;
+        while (_retiredSeals.TryPeek(out var retired) && retired.Due <= now)
+            _seals[retired.Shard].Close(_retiredSeals.Dequeue().Client, retired.Seal);
     }
 
-    /// <summary>Queues a message for a client of the shard; call with the service lock held, and <see cref="Wake"/> after.</summary>
-    public void Send(int shard, NetPeer peer, ReadOnlySpan<byte> message, byte channel, DeliveryMethod delivery)
+    /// <summary>Queues a message for a client; call with the service lock held, and <see cref="Wake"/> after.</summary>
+    public void Send(ServiceConnection connection, ReadOnlySpan<byte> message, byte lane, bool reliable)
     {
-        _outboxes[shard].Add(peer, message, channel, delivery);
-        _touched |= 1 << shard;
+        var client = (PeerConnection)connection;
+        _outboxes[client.Shard].Add(client.Peer, message, reliable ? lane : (byte)0, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        _touched |= 1 << client.Shard;
     }
 
     /// <summary>Takes the shards sent to under the lock; call with it held, and <see cref="Wake"/> them after releasing it.</summary>
@@ -189,6 +192,106 @@ internal sealed class SocketShards
         catch (SocketException e)
         {
             throw new SocketException((int)e.SocketErrorCode, $"The room service cannot bind UDP {address}:{port}: {e.Message}");
+        }
+    }
+
+    private ConnectionEnd EndOf(DisconnectReason reason) => reason switch
+    {
+        DisconnectReason.RemoteConnectionClose => ConnectionEnd.Closed,
+        DisconnectReason.DisconnectPeerCalled => ConnectionEnd.ClosedHere,
+        DisconnectReason.Timeout => ConnectionEnd.TimedOut,
+        DisconnectReason.ConnectionFailed => ConnectionEnd.Unreachable,
+        DisconnectReason.ConnectionRejected => ConnectionEnd.Refused,
+        _ => ConnectionEnd.Other,
+    };
+
+    /// <summary>A client's connection: the transport's peer, its shard and the seal on its datagrams.</summary>
+    private sealed class PeerConnection(NetPeer peer, int shard, object seal) : ServiceConnection(new IPEndPoint(peer.Address, peer.Port), shard)
+    {
+        public NetPeer Peer { get; } = peer;
+        public int Shard => Path;
+        public object Seal { get; } = seal;
+
+        public override void Disconnect(byte[] reason) => Peer.Disconnect(reason);
+    }
+
+    private sealed class Request(SocketShards shards, ConnectionRequest request, int shard) : IConnectionRequest
+    {
+        public IPEndPoint From => request.RemoteEndPoint;
+
+        // Read once: the library's reader of the request is not to be read twice.
+        private readonly byte[] _data = request.Data.GetRemainingBytesSpan().ToArray();
+
+        public ReadOnlySpan<byte> Data => _data;
+
+        public void Ignore() => request.RejectForce();
+
+        public void Reject(byte[] refusal) => request.Reject(refusal);
+
+        public ServiceConnection Accept(string user, byte[] secret)
+        {
+            // Sealed from the acceptance on: the client holds the same secret from the start. What the client sends is
+            // dropped until StartReceiving, once its session is in place; connection requests from its address are
+            // then checked against the claim before the transport sees them.
+            var claim = new SessionClaim(user, ConnectRequestDatagram.ConnectionTime(request.Data.RawData),
+                Data[^ConnectHandshake.RequestTagBytes..].ToArray());
+            var seal = shards._seals[shard].Open(request.RemoteEndPoint, secret, receiving: false, claim);
+            var peer = request.Accept();
+            peer.ResendFixedDelay = shards._options.ResendDelayMs;
+            peer.ResendRttMultiplier = shards._options.ResendRttMultiplier;
+            var connection = new PeerConnection(peer, shard, seal);
+            peer.Tag = connection;
+            return connection;
+        }
+    }
+
+    /// <summary>The transport's listener of one shard, forwarding what matters to the events.</summary>
+    private sealed class ShardListener(SocketShards shards, int shard) : INetEventListener
+    {
+        private ITransportEvents Events => shards._events!;
+
+        public void OnConnectionRequest(ConnectionRequest request) => Events.OnConnectionRequest(new Request(shards, request, shard));
+
+        public void OnPeerConnected(NetPeer peer)
+        {
+        }
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            if (peer.Tag is not PeerConnection connection)
+                return;
+            peer.Tag = null;
+            Events.OnDisconnected(connection, shards.EndOf(disconnectInfo.Reason));
+            // The transport resends its goodbye for a while: the seal stays until it is surely done.
+            shards._retiredSeals.Enqueue((shards._clock.Elapsed.TotalSeconds + shards._options.DisconnectTimeoutMs / 1000.0,
+                shard, connection.Remote, connection.Seal));
+        }
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+        {
+            if (peer.Tag is PeerConnection connection)
+                Events.OnReceive(connection, reader.GetRemainingBytesSpan());
+        }
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => Events.OnNetworkError(endPoint, socketError.ToString());
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+            Events.OnUnconnected(remoteEndPoint, reader.GetRemainingBytesSpan(), shard);
+
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+        {
+        }
+
+        public void OnMessageDelivered(NetPeer peer, object userData)
+        {
+        }
+
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
+        {
+        }
+
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+        {
         }
     }
 }

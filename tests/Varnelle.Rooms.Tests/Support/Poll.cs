@@ -14,7 +14,7 @@ public static class Poll
     public static void Until(IEnumerable<RoomClient> clients, Func<bool> condition, string what, int steps = FrameWait.Steps)
     {
         var list = clients.ToArray();
-        FrameWait.Until(() => PollAll(list), condition, what, steps, () => "the clients: " + string.Join(", ", list.Select(Describe)));
+        FrameWait.Until(() => PollAll(list), condition, what, steps, () => "the clients: " + Describe(list));
     }
 
     private static void PollAll(RoomClient[] clients)
@@ -22,6 +22,8 @@ public static class Poll
         foreach (var client in clients)
             client.Poll();
     }
+
+    public static string Describe(IEnumerable<RoomClient> clients) => string.Join(", ", clients.Select(Describe));
 
     private static string Describe(RoomClient client) =>
         $"{client.LocalPlayer.Nickname} {client.State}" + (client.InRoom ? $" seeing {string.Join(" ", client.Players.Select(p => p.ActorNumber))}" : "");

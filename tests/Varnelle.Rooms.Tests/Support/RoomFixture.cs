@@ -1,10 +1,15 @@
 using Varnelle.Rooms.Client;
 using Varnelle.Rooms.Protocol;
 using Varnelle.Rooms.Server;
+using Varnelle.Rooms.Testing;
 
 namespace Varnelle.Rooms.Tests.Support;
 
-/// <summary>A real room server on loopback with short timeouts, and the members a test connects to it.</summary>
+/// <summary>
+/// A real room server with short timeouts, and the members a test connects to it: on loopback UDP, or with
+/// <see cref="InMemory"/> on a network in memory that every wait steps (<see cref="SteppedNetwork"/>), so the test
+/// takes the same steps every run.
+/// </summary>
 public sealed class RoomFixture : IDisposable
 {
     public const string GameVersion = "0.9";
@@ -13,9 +18,22 @@ public sealed class RoomFixture : IDisposable
     private readonly Action<RoomClientOptions>? _configureClients;
     private readonly RoomServerOptions _options;
 
+    /// <summary>Steps a wait on the network in memory takes before it fails: a minute of the network's time.</summary>
+    public const int StepLimit = 6000;
+
+    /// <summary>A room server and its members on a network in memory, stepped by every wait.</summary>
+    public static RoomFixture InMemory(Action<RoomServerOptions>? configure = null, Action<RoomClientOptions>? configureClients = null) =>
+        new(configure, configureClients, new SteppedNetwork());
+
     public RoomFixture(Action<RoomServerOptions>? configure = null, Action<RoomClientOptions>? configureClients = null)
+        : this(configure, configureClients, null)
+    {
+    }
+
+    private RoomFixture(Action<RoomServerOptions>? configure, Action<RoomClientOptions>? configureClients, SteppedNetwork? network)
     {
         _configureClients = configureClients;
+        Network = network;
         var options = new RoomServerOptions
         {
             TicketKey = TicketKey,
@@ -30,8 +48,63 @@ public sealed class RoomFixture : IDisposable
         };
         configure?.Invoke(options);
         _options = options;
+        if (network is not null)
+        {
+            network.TimeoutSteps = (int)(options.DisconnectTimeoutMs / network.StepMs);
+            Server = network.StartServer(options, Log);
+            return;
+        }
         Server = new RoomServer(options, Log);
         Server.Start();
+    }
+
+    /// <summary>The network in memory, when the fixture runs on one.</summary>
+    public SteppedNetwork? Network { get; }
+
+    /// <summary>Where clients find the server.</summary>
+    public string Host => Network?.ServerAddress.Address.ToString() ?? "127.0.0.1";
+
+    /// <summary>A client on the fixture's network (not yet connected, not one of its members).</summary>
+    public RoomClient NewClient(RoomClientOptions? options = null)
+    {
+        options ??= new RoomClientOptions();
+        if (Network is { } network)
+            options.Transport = network.NewClientTransport;
+        return new RoomClient(options);
+    }
+
+    /// <summary>Polls <paramref name="clients"/> (and steps the network in memory) until <paramref name="condition"/> holds.</summary>
+    public void Until(IEnumerable<RoomClient> clients, Func<bool> condition, string what, int? steps = null)
+    {
+        if (Network is not { } network)
+        {
+            Poll.Until(clients, condition, what, steps ?? Varnelle.Testing.FrameWait.Steps);
+            return;
+        }
+        var list = clients.ToArray();
+        int limit = steps ?? StepLimit;
+        for (int i = 0; !condition(); i++)
+        {
+            if (i >= limit)
+                throw new Xunit.Sdk.XunitException($"Waited {limit} steps of the network for {what}; the clients: {Poll.Describe(list)}.");
+            foreach (var client in list)
+                client.Poll();
+            network.Step();
+        }
+    }
+
+    public void Until(RoomClient client, Func<bool> condition, string what, int? steps = null) => Until([client], condition, what, steps);
+
+    /// <summary>Lets <paramref name="milliseconds"/> pass (of the network's clock in memory): for checks that something did NOT happen.</summary>
+    public void For(IEnumerable<RoomClient> clients, int milliseconds)
+    {
+        if (Network is not { } network)
+        {
+            Poll.For(clients, milliseconds);
+            return;
+        }
+        var until = network.Steps + (long)Math.Ceiling(milliseconds / network.StepMs);
+        Until(clients, () => network.Steps >= until, "the time to pass");
     }
 
     public static byte[] TicketKey { get; } = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
@@ -46,6 +119,8 @@ public sealed class RoomFixture : IDisposable
     /// <summary>Stops the service, runs <paramref name="whileDown"/>, and starts a new one on the same port and settings.</summary>
     public void Restart(Action? whileDown = null)
     {
+        if (Network is not null)
+            throw new NotSupportedException("The network in memory holds one server for its life.");
         _options.Port = Port;
         Server.Dispose();
         whileDown?.Invoke();
@@ -62,15 +137,15 @@ public sealed class RoomFixture : IDisposable
     {
         var options = new RoomClientOptions { DisconnectTimeoutMs = 2000, PingIntervalMs = 250 };
         _configureClients?.Invoke(options);
-        var member = new Member(new RoomClient(options), nickname);
+        var member = new Member(NewClient(options), nickname);
         _members.Add(member);
-        Assert.True(member.Client.Connect("127.0.0.1", port ?? Port, GameVersion, Ticket(nickname)));
+        Assert.True(member.Client.Connect(Host, port ?? Port, GameVersion, Ticket(nickname)));
         // Everyone is polled while one connects: a client left unpolled would fall silent and be dropped.
-        Poll.Until(Clients, () => member.Client.State == RoomClientState.Connected, $"{nickname} to connect");
+        Until(Clients, () => member.Client.State == RoomClientState.Connected, $"{nickname} to connect");
         if (joinLobby)
         {
             member.Client.JoinLobby();
-            Poll.Until(Clients, () => member.Client.InLobby, $"{nickname} to join the lobby");
+            Until(Clients, () => member.Client.InLobby, $"{nickname} to join the lobby");
         }
         return member;
     }
@@ -79,7 +154,7 @@ public sealed class RoomFixture : IDisposable
     {
         var member = Connect(nickname);
         Assert.True(member.Client.CreateRoom(room, options ?? new RoomOptions()));
-        Poll.Until(Clients, () => member.Client.InRoom, $"{nickname} to create {room}");
+        Until(Clients, () => member.Client.InRoom, $"{nickname} to create {room}");
         return member;
     }
 
@@ -87,7 +162,7 @@ public sealed class RoomFixture : IDisposable
     {
         var member = Connect(nickname);
         Assert.True(member.Client.JoinRoom(room));
-        Poll.Until(Clients, () => member.Client.InRoom, $"{nickname} to join {room}");
+        Until(Clients, () => member.Client.InRoom, $"{nickname} to join {room}");
         return member;
     }
 
@@ -97,7 +172,7 @@ public sealed class RoomFixture : IDisposable
         var members = new List<Member> { CreateRoom(room, "p1", options) };
         for (int i = 2; i <= count; i++)
             members.Add(JoinRoom(room, $"p{i}"));
-        Poll.Until(Clients, () => members.All(m => m.Client.Players.Count == count), "every member to see the full room");
+        Until(Clients, () => members.All(m => m.Client.Players.Count == count), "every member to see the full room");
         return members.ToArray();
     }
 
@@ -106,5 +181,6 @@ public sealed class RoomFixture : IDisposable
         foreach (var member in _members)
             member.Client.Dispose();
         Server.Dispose();
+        Network?.Dispose();
     }
 }
