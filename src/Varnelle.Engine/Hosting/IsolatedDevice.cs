@@ -9,12 +9,12 @@ namespace Varnelle.Engine.Hosting;
 /// </summary>
 public sealed class IsolatedDevice : IDisposable
 {
-    sealed class DeviceLoadContext(string baseDirectory) : AssemblyLoadContext($"device-{Guid.NewGuid():N}", isCollectible: true)
+    sealed class DeviceLoadContext(string baseDirectory, IReadOnlyCollection<string> shared) : AssemblyLoadContext($"device-{Guid.NewGuid():N}", isCollectible: true)
     {
         protected override Assembly? Load(AssemblyName name)
         {
-            // Our own assemblies are loaded again; the framework and packages are shared.
-            if (name.Name is null || !name.Name.StartsWith("Varnelle", StringComparison.Ordinal)) return null;
+            // Our own assemblies are loaded again; the framework and packages are shared, and so is what the host asks to share.
+            if (name.Name is null || !name.Name.StartsWith("Varnelle", StringComparison.Ordinal) || shared.Contains(name.Name)) return null;
             var path = Path.Combine(baseDirectory, name.Name + ".dll");
             return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
         }
@@ -25,9 +25,11 @@ public sealed class IsolatedDevice : IDisposable
     readonly Type _driverType;
 
     /// <param name="setupType">Assembly-qualified name of a type with a static <c>Setup(Runtime)</c>.</param>
-    public IsolatedDevice(string dataDirectory, string setupType, int width = 540, int height = 960)
+    /// <param name="sharedAssemblies">Our assemblies every device shares with the host instead of loading its own, such
+    /// as a network in memory that the devices talk over; their classes must hold no class-wide state of a device.</param>
+    public IsolatedDevice(string dataDirectory, string setupType, int width = 540, int height = 960, IReadOnlyCollection<string>? sharedAssemblies = null)
     {
-        _context = new DeviceLoadContext(AppContext.BaseDirectory);
+        _context = new DeviceLoadContext(AppContext.BaseDirectory, sharedAssemblies ?? []);
         var engine = _context.LoadFromAssemblyName(typeof(Runtime).Assembly.GetName());
         _driverType = engine.GetType(typeof(DeviceDriver).FullName!, throwOnError: true)!;
         using (_context.EnterContextualReflection())

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Varnelle.Engine.Hosting;
+using Varnelle.Rooms.Testing;
 using Varnelle.Testing;
 
 namespace Varnelle.App.Tests.Rooms;
@@ -22,6 +23,18 @@ sealed class RoomDevice : IDisposable
         _dataDir = dataDir ?? Directory.CreateTempSubdirectory("varnelle-room-device-").FullName;
         _device = new IsolatedDevice(_dataDir, Agent);
         Run(start, port, user, Convert.ToBase64String(TicketKey));
+    }
+
+    /// <summary>The room's assemblies, shared by every device on a network in memory: the network's types must be one.</summary>
+    static readonly string[] NetworkAssemblies = ["Varnelle.Rooms.Protocol", "Varnelle.Rooms.Client", "Varnelle.Rooms.Server", "Varnelle.Rooms.Testing"];
+
+    /// <summary>A device whose room client talks to the room server on <paramref name="network"/>.</summary>
+    public RoomDevice(string user, SteppedNetwork network)
+    {
+        User = user;
+        _dataDir = Directory.CreateTempSubdirectory("varnelle-room-device-").FullName;
+        _device = new IsolatedDevice(_dataDir, Agent, sharedAssemblies: NetworkAssemblies);
+        Run(nameof(SharedSceneAgent.StartOnNetwork), network, user, Convert.ToBase64String(TicketKey));
     }
 
     public void LogInAgain() => Run(nameof(SharedSceneAgent.LogInAgain));
@@ -91,14 +104,28 @@ sealed class RoomDevice : IDisposable
     }
 }
 
-/// <summary>Several devices in one room service; every wait steps them all, bounded by wall time.</summary>
+/// <summary>
+/// Several devices in one room service; every wait steps them all, a frame each. On a network in memory
+/// (<see cref="SteppedNetwork"/>) a step also steps the network and its server, and waits count steps without pauses,
+/// so the devices take the same steps every run.
+/// </summary>
 sealed class Room : IDisposable
 {
     readonly List<RoomDevice> _devices = new();
+    readonly SteppedNetwork? _network;
+
+    /// <summary>Steps a wait on the network in memory takes before it fails: a minute of the network's time.</summary>
+    const int NetworkSteps = 6000;
 
     public Room(int port, params string[] users)
     {
         foreach (var u in users) _devices.Add(new RoomDevice(u, port));
+    }
+
+    public Room(SteppedNetwork network, params string[] users)
+    {
+        _network = network;
+        foreach (var u in users) _devices.Add(new RoomDevice(u, network));
     }
 
     /// <summary>A room whose devices start the agent's way <paramref name="start"/> (see <see cref="RoomDevice"/>).</summary>
@@ -121,7 +148,8 @@ sealed class Room : IDisposable
     public Action? AlsoEachFrame { get; set; }
 
     public void Until(Func<bool> condition, string what) =>
-        FrameWait.Until(Step, condition, what, state: () => "scenes: " + string.Join(", ", _devices.Select(d => d.User + " in " + d.Scene)));
+        FrameWait.Until(Step, condition, what, _network is null ? FrameWait.Steps : NetworkSteps,
+            () => "scenes: " + string.Join(", ", _devices.Select(d => d.User + " in " + d.Scene)), pause: _network is null ? null : TimeSpan.Zero);
 
     /// <summary>Runs frames on every device for a while, so that anything in flight has landed.</summary>
     public void Settle(int frames = 30) => FrameWait.For(Step, frames * 2);
@@ -130,6 +158,7 @@ sealed class Room : IDisposable
     {
         foreach (var d in _devices) d.Frames(1);
         AlsoEachFrame?.Invoke();
+        _network?.Step();
     }
 
     /// <summary>The first device makes the room, the others join it from the room list, and the first starts it.</summary>

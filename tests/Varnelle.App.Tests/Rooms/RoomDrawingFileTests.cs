@@ -1,17 +1,19 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
 using Varnelle.Rooms.Server;
+using Varnelle.Rooms.Testing;
 
 namespace Varnelle.App.Tests.Rooms;
 
 /// <summary>What each member keeps of a room, when members draw and edit at the same time.</summary>
 public sealed class RoomDrawingFileTests : IDisposable
 {
-    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, TicketKey = RoomDevice.TicketKey }, NullLoggerFactory.Instance);
+    // A room server on a network in memory: every wait of a room steps it with the devices, the same steps every run.
+    readonly SteppedNetwork _network = new();
 
-    public RoomDrawingFileTests() => _server.Start();
+    public RoomDrawingFileTests() => _network.StartServer(new RoomServerOptions { TicketKey = RoomDevice.TicketKey }, NullLoggerFactory.Instance);
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose() => _network.Dispose();
 
     [Theory]
     [InlineData(2)]
@@ -19,7 +21,7 @@ public sealed class RoomDrawingFileTests : IDisposable
     public void Strokes_drawn_at_the_same_time_are_saved_whole_and_alike_in_every_members_file(int members)
     {
         const int Steps = 6, Strokes = 2;
-        using var room = new Room(_server.Port, new[] { "ann", "ben", "cat" }[..members]);
+        using var room = new Room(_network, new[] { "ann", "ben", "cat" }[..members]);
         room.MakeJoinAndStart("together");
         // Every member draws in the same frames, so each device receives the others' nodes interleaved with its own.
         for (var stroke = 0; stroke < Strokes; stroke++)
@@ -80,7 +82,7 @@ public sealed class RoomDrawingFileTests : IDisposable
     [Fact]
     public void A_keyboard_left_open_on_a_label_another_member_then_changes_closes_and_cannot_undo_that_change()
     {
-        using var room = new Room(_server.Port, "ann", "ben");
+        using var room = new Room(_network, "ann", "ben");
         room.MakeJoinAndStart("words");
         var (ann, ben) = (room[0], room[1]);
         ann.Tap("TextToolButton");

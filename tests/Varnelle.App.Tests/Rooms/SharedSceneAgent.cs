@@ -102,10 +102,24 @@ public static class SharedSceneAgent
 
     static Varnelle.Rooms.Server.RoomTickets Tickets(string ticketKey) => new(Convert.FromBase64String(ticketKey));
 
-    static void Open(DeviceDriver d, int port, string user, Func<Task<Varnelle.Rooms.Protocol.RoomCredentials>> credentials)
+    /// <summary>As <see cref="Start"/>, with a room client on the network in memory the test steps (shared by every device).</summary>
+    public static void StartOnNetwork(DeviceDriver d, Varnelle.Rooms.Testing.SteppedNetwork network, string user, string ticketKey)
+    {
+        var tickets = Tickets(ticketKey);
+        var server = network.ServerAddress;
+        Open(d, new RoomServiceAddress(server.Address.ToString(), server.Port), user,
+            () => Task.FromResult(tickets.Issue(user, network.Clock.GetUtcNow().AddMinutes(5))),
+            new Varnelle.Rooms.Client.RoomClientOptions { UseBackgroundThreads = true, Transport = network.NewClientTransport });
+    }
+
+    static void Open(DeviceDriver d, int port, string user, Func<Task<Varnelle.Rooms.Protocol.RoomCredentials>> credentials) =>
+        Open(d, new RoomServiceAddress("127.0.0.1", port), user, credentials);
+
+    static void Open(DeviceDriver d, RoomServiceAddress address, string user, Func<Task<Varnelle.Rooms.Protocol.RoomCredentials>> credentials,
+        Varnelle.Rooms.Client.RoomClientOptions? options = null)
     {
         var r = d.Runtime;
-        r.Services.Register(new RoomService(r, new RoomServiceAddress("127.0.0.1", port), credentials: credentials));
+        r.Services.Register(new RoomService(r, address, options, credentials));
         r.Store.SetString(PersistedKeys.Intro, PersistedKeys.Intro);
         r.Store.SetString(PersistedKeys.Login, user);
         r.Scenes.LoadNow(SceneNames.MainMenu);

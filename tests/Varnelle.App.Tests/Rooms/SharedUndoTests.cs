@@ -1,23 +1,25 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Varnelle.Rooms.Server;
+using Varnelle.Rooms.Testing;
 
 namespace Varnelle.App.Tests.Rooms;
 
-/// <summary>Undo and redo in a room of three phones on a real room server on loopback: each undoes only its own steps, everywhere.</summary>
+/// <summary>Undo and redo in a room of three phones on a room server on a network in memory: each undoes only its own steps, everywhere.</summary>
 public sealed class SharedUndoTests : IDisposable
 {
-    readonly RoomServer _server = new(new RoomServerOptions { BindAddress = "127.0.0.1", Port = 0, TicketKey = RoomDevice.TicketKey }, NullLoggerFactory.Instance);
+    // A room server on a network in memory: every wait of a room steps it with the devices, the same steps every run.
+    readonly SteppedNetwork _network = new();
 
-    public SharedUndoTests() => _server.Start();
+    public SharedUndoTests() => _network.StartServer(new RoomServerOptions { TicketKey = RoomDevice.TicketKey }, NullLoggerFactory.Instance);
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose() => _network.Dispose();
 
     static int Count(RoomDevice d, string prefix, string state) => d.Drawing.Count(l => l.StartsWith(prefix + "_") && l.Split(' ')[1] == state);
 
     [Fact]
     public void An_undo_takes_back_the_members_own_stroke_on_all_three_and_leaves_the_others_and_redo_skips_what_another_erased()
     {
-        using var room = new Room(_server.Port, "ann", "ben", "cat");
+        using var room = new Room(_network, "ann", "ben", "cat");
         room.MakeJoinAndStart("undo");
         var (ann, ben, cat) = (room[0], room[1], room[2]);
         ann.Stroke(200, 300, 300, 400, steps: 4); // ann1_1 .. ann1_5
@@ -58,7 +60,7 @@ public sealed class SharedUndoTests : IDisposable
     [Fact]
     public void The_room_drawing_is_saved_on_each_members_device_when_the_room_ends_for_it()
     {
-        using var room = new Room(_server.Port, "ann", "ben");
+        using var room = new Room(_network, "ann", "ben");
         room.MakeJoinAndStart("keep");
         var (ann, ben) = (room[0], room[1]);
         ann.Stroke(200, 300, 300, 400, steps: 4);
