@@ -33,7 +33,8 @@ internal sealed class ClusterDeployment : IServiceUnderTest
     public static ClusterDeployment Launch(int silos, int gateways, bool combined, BenchSettings settings)
     {
         var deployment = new ClusterDeployment();
-        // Each deployment its own cluster, so one kept in PostgreSQL never meets an earlier run's nodes or rooms.
+        // Each deployment its own cluster and service, so one kept in PostgreSQL never meets an earlier run's nodes
+        // (cluster id) or rooms (service id: a room an earlier run left saved would hold its name).
         string clusterId = "bench-" + Guid.NewGuid().ToString("N")[..8];
         string[] common = ["--cluster-id", clusterId, "--postgres", settings.Postgres.Length > 0 ? settings.Postgres : "-"];
         int siloCount = combined ? gateways : silos;
@@ -82,6 +83,7 @@ internal sealed class ClusterDeployment : IServiceUnderTest
             PrimarySiloPort = int.Parse(Value("--primary")),
             GatewayPorts = Value("--gateway-ports").Split(',').Select(int.Parse).ToArray(),
             ClusterId = Value("--cluster-id"),
+            ServiceId = Value("--cluster-id"),
             Postgres = Value("--postgres") is var postgres && postgres != "-" ? postgres : "",
         };
         int shards = int.Parse(Value("--shards"));

@@ -10,7 +10,7 @@ public static class ClusterMembership
 
     public static ISiloBuilder UseRoomClusterMembership(this ISiloBuilder silo, RoomClusterOptions options)
     {
-        silo.Configure<ClusterOptions>(o => { o.ClusterId = options.ClusterId; o.ServiceId = "varnelle-rooms"; });
+        silo.Configure<ClusterOptions>(o => { o.ClusterId = options.ClusterId; o.ServiceId = options.ServiceId; });
         silo.Configure<ClusterMembershipOptions>(DetectDeathsQuickly);
         silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = ResponseTimeout);
         var address = IPAddress.Parse(options.AdvertisedAddress);
@@ -21,7 +21,7 @@ public static class ClusterMembership
         }
         else
         {
-            silo.UseLocalhostClustering(options.SiloPort, options.GatewayPort, new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort), "varnelle-rooms", options.ClusterId);
+            silo.UseLocalhostClustering(options.SiloPort, options.GatewayPort, new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort), options.ServiceId, options.ClusterId);
         }
         return silo;
     }
@@ -43,11 +43,11 @@ public static class ClusterMembership
     public static IClientBuilder UseRoomClusterMembership(this IClientBuilder client, RoomClusterOptions options)
     {
         client.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = ResponseTimeout);
-        client.Configure<ClusterOptions>(o => { o.ClusterId = options.ClusterId; o.ServiceId = "varnelle-rooms"; });
+        client.Configure<ClusterOptions>(o => { o.ClusterId = options.ClusterId; o.ServiceId = options.ServiceId; });
         if (options.Postgres.Length > 0)
             client.UseAdoNetClustering(o => { o.Invariant = PostgresInvariant; o.ConnectionString = options.Postgres; });
         else
-            client.UseLocalhostClustering(options.GatewayPorts.Length > 0 ? options.GatewayPorts : [options.GatewayPort], "varnelle-rooms", options.ClusterId);
+            client.UseLocalhostClustering(options.GatewayPorts.Length > 0 ? options.GatewayPorts : [options.GatewayPort], options.ServiceId, options.ClusterId);
         return client;
     }
 }

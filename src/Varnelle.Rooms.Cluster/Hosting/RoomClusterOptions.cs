@@ -24,6 +24,12 @@ public sealed class RoomClusterOptions
     /// <summary>Nodes with the same cluster id form one cluster.</summary>
     public string ClusterId { get; set; } = "varnelle-rooms";
 
+    /// <summary>
+    /// Whose rooms these are: the rooms kept in grain storage belong to the service, not to one cluster, so a cluster
+    /// deployed anew under the same id finds them again.
+    /// </summary>
+    public string ServiceId { get; set; } = "varnelle-rooms";
+
     /// <summary>PostgreSQL connection string for membership; empty: localhost clustering on this machine.</summary>
     public string Postgres { get; set; } = "";
 
@@ -50,6 +56,8 @@ public sealed class RoomClusterOptions
     {
         if (string.IsNullOrWhiteSpace(ClusterId))
             throw new ArgumentException("Rooms:Cluster:ClusterId must not be empty.");
+        if (string.IsNullOrWhiteSpace(ServiceId))
+            throw new ArgumentException("Rooms:Cluster:ServiceId must not be empty.");
         foreach (int port in new[] { SiloPort, GatewayPort, PrimarySiloPort }.Concat(GatewayPorts))
         {
             if (port is < 1 or > 65535)
