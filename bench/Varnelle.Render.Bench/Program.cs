@@ -26,19 +26,22 @@ if (args is ["--run", var bare and ("bare" or "bare-msaa"), var barePath])
 }
 
 var rounds = 3;
+// --memory: only the program's window at 200,000 nodes and with an empty drawing, judged on resident memory alone.
+var memoryOnly = false;
 var configs = new List<(string Drawing, int Nodes)> { ("dense", 20_000), ("dense", 50_000), ("spread", 50_000) };
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--memory") (memoryOnly, configs) = (true, [("dense", 200_000)]);
     else if (args[i] == "--only" && i + 1 < args.Length)
         configs = args[++i].Split(',').Select(c => c.Split(':')).Select(p => (p[0], int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
-    else { Console.Error.WriteLine($"unknown argument {args[i]}; use --rounds N and --only dense:50000,spread:200000"); return 2; }
+    else { Console.Error.WriteLine($"unknown argument {args[i]}; use --rounds N, --memory and --only dense:50000,spread:200000"); return 2; }
 }
 
 Console.WriteLine($"load before: {MachineLoad.Read()} on {Environment.ProcessorCount} cores");
 var folder = Directory.CreateTempSubdirectory("varnelle-render-bench-").FullName;
 var results = new Dictionary<(string Kind, string Drawing, int Nodes), List<RunResult>>();
-string[] kinds = ["app", "bare", "bare-msaa"];
+string[] kinds = memoryOnly ? ["app"] : ["app", "bare", "bare-msaa"];
 for (var round = 0; round < rounds; round++)
 {
     foreach (var (drawing, nodes) in configs.Append(("dense", 0)))
@@ -63,7 +66,7 @@ double M(string kind, string drawing, int nodes, Func<RunResult, double> figure)
 var verdicts = new List<(string What, double Value, double Limit)>();
 Console.WriteLine();
 Console.WriteLine($"{"drawing",-7} {"nodes",7} {"app draw",9} {"bare",7} {"msaa",7} {"app orbit",10} {"bare",7} {"msaa",7} {"idle cores",11} {"RSS MB",7} {"managed",8}   (medians of {rounds} rounds, ms a frame)");
-foreach (var (drawing, nodes) in configs)
+foreach (var (drawing, nodes) in memoryOnly ? [] : configs)
 {
     double App(Func<RunResult, double> f) => M("app", drawing, nodes, f);
     double Bare(Func<RunResult, double> f) => M("bare", drawing, nodes, f);
@@ -80,6 +83,8 @@ foreach (var (drawing, nodes) in configs)
 }
 var empty = M("app", "dense", 0, r => r.IdleCores);
 Console.WriteLine($"{"empty",-7} {0,7} {"",9} {"",7} {"",7} {"",10} {"",7} {"",7} {empty,11:0.000} {M("app", "dense", 0, r => r.RssMb),7:0} {M("app", "dense", 0, r => r.ManagedMb),8:0}");
+foreach (var (drawing, nodes) in memoryOnly ? configs : [])
+    Console.WriteLine($"{drawing,-7} {nodes,7} {"",9} {"",7} {"",7} {"",10} {"",7} {"",7} {M("app", drawing, nodes, r => r.IdleCores),11:0.000} {M("app", drawing, nodes, r => r.RssMb),7:0} {M("app", drawing, nodes, r => r.ManagedMb),8:0}");
 // Memory: within twice the empty window's plus what the GPU copy of the strokes needs (four vertices of 36 bytes a segment).
 foreach (var (drawing, nodes) in configs.Where(c => c.Nodes >= 200_000))
 {

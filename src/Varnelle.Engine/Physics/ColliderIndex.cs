@@ -11,14 +11,13 @@ namespace Varnelle.Engine.Physics;
 sealed class ColliderIndex
 {
     readonly BoxTree<Collider> _tree = new();
-    readonly Dictionary<Collider, int> _leaves = new(ReferenceEqualityComparer.Instance);
     readonly ComponentSet<Collider> _unbounded = new();
     readonly HashSet<Collider> _pending = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Transform> _moved = new(ReferenceEqualityComparer.Instance);
     readonly List<Transform> _walk = new();
     readonly List<Collider> _found = new();
 
-    public int Count => _leaves.Count + _unbounded.Count + _pending.Count;
+    public int Count => _tree.Count + _unbounded.Count + _pending.Count;
 
     public void Add(Collider c) => _pending.Add(c);
 
@@ -26,19 +25,26 @@ sealed class ColliderIndex
     {
         _pending.Remove(c);
         _unbounded.Remove(c);
-        if (_leaves.Remove(c, out var leaf)) _tree.Remove(leaf);
+        Unfile(c);
+    }
+
+    void Unfile(Collider c)
+    {
+        if (c.TreeLeaf < 0) return;
+        _tree.Remove(c.TreeLeaf);
+        c.TreeLeaf = -1;
     }
 
     /// <summary>A collider's shape changed: it is refiled before the next cast.</summary>
     public void Reshaped(Collider c)
     {
-        if (_leaves.ContainsKey(c) || _unbounded.Contains(c)) _pending.Add(c);
+        if (c.TreeLeaf >= 0 || _unbounded.Contains(c)) _pending.Add(c);
     }
 
     /// <summary>A transform's pose changed, and with it the world pose of everything under it.</summary>
     public void Moved(Transform t)
     {
-        if (_leaves.Count > 0) _moved.Add(t);
+        if (_tree.Count > 0) _moved.Add(t);
     }
 
     public RayHit? Raycast(Ray ray, float maxDistance)
@@ -80,19 +86,19 @@ sealed class ColliderIndex
         _found.Clear();
         SubtreeComponents.Collect(moved, _walk, _found);
         foreach (var c in _found)
-            if (_leaves.ContainsKey(c)) _pending.Add(c);
+            if (c.TreeLeaf >= 0) _pending.Add(c);
     }
 
     void File(Collider c)
     {
         if (c.WorldBounds() is not { } box)
         {
-            if (_leaves.Remove(c, out var old)) _tree.Remove(old);
+            Unfile(c);
             _unbounded.Add(c);
             return;
         }
         _unbounded.Remove(c);
-        if (_leaves.TryGetValue(c, out var leaf)) _tree.Move(leaf, box);
-        else _leaves[c] = _tree.Insert(box, c);
+        if (c.TreeLeaf >= 0) _tree.Move(c.TreeLeaf, box);
+        else c.TreeLeaf = _tree.Insert(box, c);
     }
 }

@@ -7,6 +7,9 @@ namespace Varnelle.Engine.Physics;
 /// <summary>A shape that rays and pointers hit.</summary>
 public abstract class Collider : Component
 {
+    /// <summary>Its leaf in the runtime's collider tree while it is filed there, else -1 (kept here, not in a map: a drawing has a collider a node).</summary>
+    internal int TreeLeaf { get; set; } = -1;
+
     protected internal override void OnEnable() => Runtime.Colliders.Add(this);
     protected internal override void OnDisable() => Runtime.Colliders.Remove(this);
 

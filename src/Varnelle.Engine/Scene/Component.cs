@@ -44,6 +44,7 @@ public abstract class Component
     {
         SceneObject = null!;
         IsDestroyed = Awoken = Started = StartQueued = InStepList = false;
+        if (this is Physics.Collider collider) collider.TreeLeaf = -1;
     }
 
     protected internal virtual void Awake() { }

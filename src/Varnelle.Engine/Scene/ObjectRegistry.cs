@@ -7,11 +7,12 @@ namespace Varnelle.Engine.Scene;
 public sealed class ObjectRegistry
 {
     readonly Runtime _runtime;
-    readonly Dictionary<string, List<SceneObject>> _activeByName = new(StringComparer.Ordinal);
-    readonly HashSet<SceneObject> _indexed = new();
-    // Ordered, with O(1) removal: scenes with tens of thousands of top-level objects come and go.
+    // A name's one active object, or a list of them when several share it: most names are an object's own, and
+    // a list for each of a drawing's hundreds of thousands of nodes would cost more than the rest of its entry.
+    readonly Dictionary<string, object> _activeByName = new(StringComparer.Ordinal);
+    // Ordered, with O(1) removal: scenes with tens of thousands of top-level objects come and go. Each root keeps
+    // its own place in the list (SceneObject.RootNode), and each object whether it is in the name index.
     readonly LinkedList<SceneObject> _roots = new();
-    readonly Dictionary<SceneObject, LinkedListNode<SceneObject>> _rootNodes = new(ReferenceEqualityComparer.Instance);
     int _count;
 
     internal ObjectRegistry(Runtime runtime) => _runtime = runtime;
@@ -20,11 +21,19 @@ public sealed class ObjectRegistry
     public IReadOnlyCollection<SceneObject> Roots => _roots;
 
     /// <summary>The active object with exactly this name, or null.</summary>
-    public SceneObject? Find(string name) =>
-        _activeByName.TryGetValue(name, out var list) && list.Count > 0 ? list[0] : null;
+    public SceneObject? Find(string name) => _activeByName.GetValueOrDefault(name) switch
+    {
+        SceneObject one => one,
+        List<SceneObject> many => many[0],
+        _ => null,
+    };
 
-    public IReadOnlyList<SceneObject> FindAll(string name) =>
-        _activeByName.TryGetValue(name, out var list) ? list : Array.Empty<SceneObject>();
+    public IReadOnlyList<SceneObject> FindAll(string name) => _activeByName.GetValueOrDefault(name) switch
+    {
+        SceneObject one => [one],
+        List<SceneObject> many => many,
+        _ => Array.Empty<SceneObject>(),
+    };
 
     /// <summary>Active objects with the tag, found by walking the tree (tags are rarely queried).</summary>
     public SceneObject? FindWithTag(string tag)
@@ -78,17 +87,26 @@ public sealed class ObjectRegistry
 
     internal void Index(SceneObject o)
     {
-        if (!o.ActiveInHierarchy || !_indexed.Add(o)) return;
-        if (!_activeByName.TryGetValue(o.Name, out var list)) _activeByName[o.Name] = list = new List<SceneObject>(1);
-        list.Add(o);
+        if (!o.ActiveInHierarchy || o.Indexed) return;
+        o.Indexed = true;
+        switch (_activeByName.GetValueOrDefault(o.Name))
+        {
+            case null: _activeByName[o.Name] = o; break;
+            case SceneObject one: _activeByName[o.Name] = new List<SceneObject>(2) { one, o }; break;
+            case List<SceneObject> many: many.Add(o); break;
+        }
     }
 
     internal void Unindex(SceneObject o)
     {
-        if (!_indexed.Remove(o)) return;
-        var list = _activeByName[o.Name];
-        list.Remove(o);
-        if (list.Count == 0) _activeByName.Remove(o.Name);
+        if (!o.Indexed) return;
+        o.Indexed = false;
+        if (_activeByName[o.Name] is List<SceneObject> many)
+        {
+            many.Remove(o);
+            if (many.Count == 1) _activeByName[o.Name] = many[0];
+        }
+        else _activeByName.Remove(o.Name);
     }
 
     internal void HierarchyActivationChanged(SceneObject o, bool becameActive)
@@ -119,12 +137,14 @@ public sealed class ObjectRegistry
 
     void AddRoot(SceneObject o)
     {
-        if (!_rootNodes.ContainsKey(o)) _rootNodes[o] = _roots.AddLast(o);
+        o.RootNode ??= _roots.AddLast(o);
     }
 
     void RemoveRoot(SceneObject o)
     {
-        if (_rootNodes.Remove(o, out var node)) _roots.Remove(node);
+        if (o.RootNode is not { } node) return;
+        _roots.Remove(node);
+        o.RootNode = null;
     }
 
     /// <summary>Visits the object and every descendant whose own flag is set, stopping at inactive children.</summary>

@@ -3,7 +3,9 @@ namespace Varnelle.Engine.Scene;
 /// <summary>A node of the scene tree: a name, a tag, an active flag, a transform and components.</summary>
 public sealed class SceneObject
 {
-    readonly List<Component> _components = new();
+    // Replaced whole on the rare add or remove: no list object of its own beside the array (a drawing has an
+    // object a node), and a walk over the components is never disturbed by one being added meanwhile.
+    Component[] _components = [];
     string _name;
     bool _activeSelf = true;
 
@@ -21,6 +23,10 @@ public sealed class SceneObject
     /// <summary>Kept when the scene is replaced.</summary>
     public bool SurvivesSceneLoad { get; set; }
     internal bool DestroyPending { get; set; }
+    /// <summary>Whether the registry's name index holds this object.</summary>
+    internal bool Indexed { get; set; }
+    /// <summary>This object's place among the registry's roots, while it is one.</summary>
+    internal LinkedListNode<SceneObject>? RootNode { get; set; }
 
     public string Name
     {
@@ -54,7 +60,7 @@ public sealed class SceneObject
     {
         if (component.SceneObject is not null) throw new InvalidOperationException("A component belongs to one object only.");
         component.Attach(this);
-        _components.Add(component);
+        _components = [.. _components, component];
         Runtime.Lifecycle.Added(component);
         return component;
     }
@@ -65,7 +71,7 @@ public sealed class SceneObject
         var component = new T();
         component.Attach(this);
         configure(component);
-        _components.Add(component);
+        _components = [.. _components, component];
         Runtime.Lifecycle.Added(component);
         return component;
     }
@@ -107,7 +113,11 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        var at = Array.IndexOf(_components, component);
+        if (at >= 0) _components = [.. _components[..at], .. _components[(at + 1)..]];
+    }
 
     public override string ToString() => Name;
 }

@@ -8,7 +8,9 @@ namespace Varnelle.Engine.Scene;
 /// </summary>
 public sealed class Transform
 {
-    readonly List<Transform> _children = new();
+    static readonly Transform[] NoChildren = [];
+    // Made with the first child: most objects (a drawing's nodes) never have one.
+    List<Transform>? _children;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -17,9 +19,9 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children is null ? NoChildren : _children;
+    public int ChildCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => Children[index];
 
     // Setting the pose it already has is no move: components that set a pose every frame leave an idle window idle.
     public Vector3 LocalPosition { get => _localPosition; set { if (value == _localPosition) return; _localPosition = value; Moved(); } }
@@ -98,9 +100,9 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null) (parent._children ??= new()).Add(this);
         if (keepWorldPose)
         {
             Position = worldPos;
@@ -116,14 +118,14 @@ public sealed class Transform
 
     public Transform? Find(string childName)
     {
-        foreach (var c in _children)
+        foreach (var c in Children)
             if (c.SceneObject.Name == childName) return c;
         return null;
     }
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = null;
     }
 }
