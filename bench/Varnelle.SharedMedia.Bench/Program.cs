@@ -30,7 +30,7 @@ var cam = dragger.Runtime.MainCamera!;
 var centre = new Vector2(dragger.Runtime.Screen.Width / 2f, dragger.Runtime.Screen.Height / 2f);
 photo.Transform.Position = cam.ScreenToWorldPoint(new Vector3(centre, 0.5f));
 photo.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1);
-media.GetComponent<NetworkView>()!.RPC("ImageMediaInAll", CallTarget.Others, photo.Transform.Position, photo.Transform.LocalScale, name);
+SharedSceneCalls.PlaceImage.Send(media.GetComponent<NetworkView>(), CallTarget.Others, photo.Transform.Position, photo.Transform.LocalScale, name);
 room.Until(() => follower.Runtime.Find(name) is not null);
 var copy = follower.Runtime.Find(name)!;
 

@@ -42,7 +42,7 @@ static class ReceivedVideos
         for (var i = 0; i < Count; i++)
         {
             var videoName = SharedMediaNames.For("Video2019/07/04 03:25:09", SharedNodeNames.PrefixOf(room.Sender.Rooms.Client.LocalPlayer!), 10 + i);
-            media.GetComponent<NetworkView>()!.RPC("VideoMediaInAll", CallTarget.Others, new Vector3(-0.9f + 0.2f * i, 1.4f, -2f), videoName);
+            SharedSceneCalls.PlaceVideo.Send(media.GetComponent<NetworkView>(), CallTarget.Others, new Vector3(-0.9f + 0.2f * i, 1.4f, -2f), videoName);
             room.Until(() => room.Receiver.Runtime.Find(videoName) is not null);
             // What the upload's arrival does once the file is fetched: the received object plays it from the data folder.
             var received = room.Receiver.Runtime.Find(videoName)!.GetComponent<MediaInstanceMultiplayer>()!;

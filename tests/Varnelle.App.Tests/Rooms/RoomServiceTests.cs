@@ -66,11 +66,11 @@ public sealed class RoomServiceTests : IDisposable
         Until(() => roomsB.Client.InRoom && roomsA.Client.Players.Count == 2, "the second member");
 
         var view = a.Runtime.Find("ArDrawObject")!.GetComponent<NetworkView>()!;
-        Assert.True(view.RPC("Paint", CallTarget.Others, new Vector3(1.5f, 0, 0), 2, "ann"));
-        Assert.True(view.RPC("Wipe", CallTarget.Others));
-        Assert.True(view.RPC("Paint", CallTarget.Others, "wrong", 2, "ann")); // wrong argument types
+        Assert.True(view.SendUndeclared("Paint", CallTarget.Others, new Vector3(1.5f, 0, 0), 2, "ann"));
+        Assert.True(view.SendUndeclared("Wipe", CallTarget.Others));
+        Assert.True(view.SendUndeclared("Paint", CallTarget.Others, "wrong", 2, "ann")); // wrong argument types
         // The member's calls arrive in order: once the last one is in, those before it have been handled.
-        Assert.True(view.RPC("Paint", CallTarget.Others, new Vector3(3f, 0, 0), 1, "ann"));
+        Assert.True(view.SendUndeclared("Paint", CallTarget.Others, new Vector3(3f, 0, 0), 1, "ann"));
         Until(() => PainterOf(b).Received.Count >= 2, "the last call on the other device");
 
         Assert.Equal(["ann:2@1.5", "ann:1@3"], PainterOf(b).Received);

@@ -95,7 +95,7 @@ public static class SharedMediaAgent
     /// <summary>Sends a call of the shared history through the drawing root, as a member's own device would, with any names.</summary>
     public static void SendHistoryCall(DeviceDriver d, string method, string names) =>
         App.Multiplayer.SharedHistory.Of(d.Runtime)!.GetComponent<Platform.Rooms.NetworkView>()!
-            .RPC(method, Varnelle.Rooms.Protocol.CallTarget.Others, names);
+            .SendUndeclared(method, Varnelle.Rooms.Protocol.CallTarget.Others, names);
 
     /// <summary>A drag of the named object by a few pixels over <paramref name="frames"/> frames.</summary>
     public static void DragObject(DeviceDriver d, string name, float dx, float dy, int frames)

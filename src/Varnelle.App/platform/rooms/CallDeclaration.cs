@@ -40,7 +40,7 @@ public abstract class CallDeclaration
     }
 
     private protected bool SendArguments(NetworkView? view, CallTarget target, object[] arguments) =>
-        view?.RPC(Name, target, arguments) ?? false;
+        view?.SendUndeclared(Name, target, arguments) ?? false;
 
     public override string ToString() => Name;
 }

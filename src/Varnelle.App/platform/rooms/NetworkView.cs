@@ -38,6 +38,10 @@ public sealed class NetworkView : Component
         Service?.Register(this);
     }
 
-    /// <summary>Calls <paramref name="method"/> on this view's object on every member, or on every other member.</summary>
-    public bool RPC(string method, CallTarget target, params object[] args) => Service?.Send(this, method, target, args) ?? false;
+    /// <summary>
+    /// Calls <paramref name="method"/> on this view's object on every member, or on every other member, by its bare
+    /// name and unchecked: what a declaration (<see cref="DeclaredCall"/>) sends through, and what tests that play a
+    /// hostile member send. App code sends only declared calls (<c>SharedSceneCalls</c>).
+    /// </summary>
+    internal bool SendUndeclared(string method, CallTarget target, params object[] args) => Service?.Send(this, method, target, args) ?? false;
 }
