@@ -10,13 +10,10 @@ public class DrawingEndToEndTests
     public void A_script_draws_two_strokes_in_two_colours_and_a_label_and_the_screenshot_shows_them()
     {
         using var dir = new TempFolder();
-        var script = dir.Write("draw.txt", """
+        var script = dir.Write("draw.txt", $"""
             # a red stroke low, a blue stroke high, and a blue label between them
             wait until object ArDrawObject timeout 5s
-            # one node a frame of a held finger, which the counts here rely on
-            tap BrushSizeToolButton
-            tap SmoothToggle
-            tap ScalePanelDoneButton
+            {DrawingScripts.SmoothOff}
             tap ColourToolButton
             tap SwatchRed
             tap ColourPickerDoneButton

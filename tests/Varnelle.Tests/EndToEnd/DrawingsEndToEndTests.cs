@@ -16,12 +16,9 @@ public class DrawingsEndToEndTests
     {
         using var dir = new TempFolder();
         var data = dir.File("data");
-        var draw = dir.Write("draw.txt", """
+        var draw = dir.Write("draw.txt", $"""
             wait until object ArDrawObject timeout 10s
-            # one node a frame of a held finger, which the counts here rely on
-            tap BrushSizeToolButton
-            tap SmoothToggle
-            tap ScalePanelDoneButton
+            {DrawingScripts.SmoothOff}
             drag 150 330 400 330 steps 12
             drag 150 640 400 700 steps 12
             dump before.json
@@ -68,12 +65,9 @@ public class DrawingsEndToEndTests
     public void The_picture_in_my_drawings_is_the_scene_drawn_from_where_it_was_drawn()
     {
         using var dir = new TempFolder();
-        var script = dir.Write("draw.txt", """
+        var script = dir.Write("draw.txt", $"""
             wait until object ArDrawObject timeout 10s
-            # one node a frame of a held finger, which the counts here rely on
-            tap BrushSizeToolButton
-            tap SmoothToggle
-            tap ScalePanelDoneButton
+            {DrawingScripts.SmoothOff}
             tap ColourToolButton
             tap SwatchRed
             tap ColourPickerDoneButton
@@ -100,12 +94,9 @@ public class DrawingsEndToEndTests
     public async Task A_drawing_exported_from_the_window_passes_the_gltf_validator()
     {
         using var dir = new TempFolder();
-        var script = dir.Write("export.txt", """
+        var script = dir.Write("export.txt", $"""
             wait until object ArDrawObject timeout 10s
-            # one node a frame of a held finger, which the counts here rely on
-            tap BrushSizeToolButton
-            tap SmoothToggle
-            tap ScalePanelDoneButton
+            {DrawingScripts.SmoothOff}
             tap ColourToolButton
             tap SwatchRed
             tap ColourPickerDoneButton

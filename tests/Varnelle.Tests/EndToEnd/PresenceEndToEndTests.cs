@@ -12,14 +12,9 @@ public sealed class PresenceEndToEndTests
     public async Task Each_window_shows_the_others_phone_and_a_take_back_empties_both_screens_until_one_undo()
     {
         await using var backend = await RoomBackend.StartAsync();
-        var server = backend.Server;
         using var dir = new TempFolder();
-        var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = backend.RoomsSetting, ["VARNELLE_VoiceInput"] = "none" };
-        (string Name, string Email, string Data)[] users = [("alicia", "alicia@example.org", dir.File("alicia")), ("bruno", "bruno@example.org", dir.File("bruno"))];
-        ProgramRun Run(string data, string script) =>
-            ProgramRun.Start(["--data-dir", data, "--server", server.Started.ServerUrl, "--script", script], window: true, environment);
-
-        var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i].Data, script));
+        var windows = backend.Windows(dir, "alicia", "bruno");
+        var logIns = await windows.SignUpAsync();
 
         // Once each has found the floor, alicia looks ahead and bruno stands a metre and a half ahead of her, looking back.
         // Then bruno draws in yellow, alicia takes his drawing back, and undoes that.
@@ -70,12 +65,7 @@ public sealed class PresenceEndToEndTests
             screenshot bruno-back.png
             quit
             """;
-        var runs = await Task.WhenAll(
-            Task.Run(() => Run(users[0].Data, dir.Write("alicia.txt", maker))),
-            Task.Run(() => Run(users[1].Data, dir.Write("bruno.txt", joiner))));
-        if (Environment.GetEnvironmentVariable("VARNELLE_KEEP_SHOTS") is { Length: > 0 } keep)
-            foreach (var f in Directory.GetFiles(dir.Path, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        foreach (var r in runs) Assert.True(r.ExitCode == 0, r.ToString());
+        await windows.RunTogetherAsync(maker, joiner);
 
         foreach (var (viewer, other, actor) in new[] { ("alicia", "bruno", 2), ("bruno", "alicia", 1) })
         {

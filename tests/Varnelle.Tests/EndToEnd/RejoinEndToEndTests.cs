@@ -14,22 +14,14 @@ public sealed class RejoinEndToEndTests
     public async Task A_killed_window_rejoins_as_the_same_member_and_a_latecomer_catches_up_with_the_same_drawing()
     {
         await using var backend = await RoomBackend.StartAsync();
-        var server = backend.Server;
         using var dir = new TempFolder();
-        var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = backend.RoomsSetting, ["VARNELLE_VoiceInput"] = "none" };
-        (string Name, string Email, string Data)[] users =
-            [("alicia", "alicia@example.org", dir.File("alicia")), ("bruno", "bruno@example.org", dir.File("bruno")), ("carla", "carla@example.org", dir.File("carla"))];
-        ProgramRun Run(string data, string script, int timeout = 180) =>
-            ProgramRun.Start(["--data-dir", data, "--server", server.Started.ServerUrl, "--script", script], window: true, environment, timeout);
-        var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i].Data, script));
+        var windows = backend.Windows(dir, "alicia", "bruno", "carla");
+        var logIns = await windows.SignUpAsync();
 
         // alicia: 9 nodes; bruno: 7, then 5 after his restart; carla: 6.
-        var maker = logIns[0] + RoomScripts.MakeAndStart("trio", lateJoin: true) + """
+        var maker = logIns[0] + RoomScripts.MakeAndStart("trio", lateJoin: true) + $"""
             wait until object ArDrawObject timeout 60s
-            # one node a frame of a held finger, which the counts here rely on
-            tap BrushSizeToolButton
-            tap SmoothToggle
-            tap ScalePanelDoneButton
+            {DrawingScripts.SmoothOff}
             drag 150 560 400 600 steps 8
             wait until objects bruno2_ 12 timeout 240s
             wait until objects carla3_ 6 timeout 240s
@@ -37,12 +29,9 @@ public sealed class RejoinEndToEndTests
             dump alicia.json
             quit
             """;
-        var before = logIns[1] + RoomScripts.Join("trio") + """
+        var before = logIns[1] + RoomScripts.Join("trio") + $"""
             wait until object ArDrawObject timeout 60s
-            # one node a frame of a held finger, which the counts here rely on
-            tap BrushSizeToolButton
-            tap SmoothToggle
-            tap ScalePanelDoneButton
+            {DrawingScripts.SmoothOff}
             drag 150 300 400 300 steps 6
             wait until objects alicia1_ 9 timeout 120s
             wait 1s
@@ -71,14 +60,11 @@ public sealed class RejoinEndToEndTests
             expect text "trio · started"
             tap RoomListCloseButton
             wait 3 frames
-            """ + RoomScripts.Join("trio") + """
+            """ + RoomScripts.Join("trio") + $"""
             wait until objects bruno2_ 7 timeout 60s
             wait until objects alicia1_ 9 timeout 60s
             wait until object ArDrawObject timeout 60s
-            # one node a frame of a held finger, which the counts here rely on
-            tap BrushSizeToolButton
-            tap SmoothToggle
-            tap ScalePanelDoneButton
+            {DrawingScripts.SmoothOff}
             drag 150 700 400 700 steps 5
             wait until objects bruno2_ 12 timeout 240s
             wait 2s
@@ -86,19 +72,19 @@ public sealed class RejoinEndToEndTests
             dump carla.json
             quit
             """;
-        var first = Task.Run(() => Run(users[0].Data, dir.Write("alicia.txt", maker), 400));
-        var killed = await Task.Run(() => Run(users[1].Data, dir.Write("bruno-1.txt", before)));
+        var first = Task.Run(() => windows.Run(0, dir.Write("alicia.txt", maker), 400));
+        var killed = await Task.Run(() => windows.Run(1, dir.Write("bruno-1.txt", before)));
         // Exit code 2 is a failed script step, which ends the program in the ordinary way and says goodbye to the room.
         Assert.True(killed.ExitCode is not 0 and not 2, "the killed window ended by itself: " + killed);
         // A kill saves nothing, so whether the switch's "off" reached the disk is chance: the window comes back with it off.
-        using (var store = new Varnelle.Engine.Storage.KeyValueStore(Path.Combine(users[1].Data, "store.db"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance))
+        using (var store = new Varnelle.Engine.Storage.KeyValueStore(Path.Combine(windows.Data(1), "store.db"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance))
         {
             store.SetInt(Varnelle.App.Drawing.AR_Doodle_DrawingManager.SmoothStrokesKey, 0);
             store.Flush();
         }
         var rest = await Task.WhenAll(
-            Task.Run(() => Run(users[1].Data, dir.Write("bruno-2.txt", after), 300)),
-            Task.Run(() => Run(users[2].Data, dir.Write("carla.txt", late), 300)));
+            Task.Run(() => windows.Run(1, dir.Write("bruno-2.txt", after), 300)),
+            Task.Run(() => windows.Run(2, dir.Write("carla.txt", late), 300)));
         foreach (var r in rest.Append(await first)) Assert.True(r.ExitCode == 0, r.ToString());
 
         var drawing = Nodes(dir.File("alicia.json"));

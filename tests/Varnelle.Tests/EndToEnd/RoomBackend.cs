@@ -36,6 +36,12 @@ sealed class RoomBackend : IAsyncDisposable
         return users.Select((u, i) => AccountScripts.LogIn(u.Name, u.Email, password, codes[i])).ToArray();
     }
 
+    /// <summary>Windows of the real program for <paramref name="users"/> on this back end (see <see cref="RoomWindows"/>).</summary>
+    public RoomWindows Windows(TempFolder dir, params string[] users) => new(this, dir, users, null);
+
+    /// <summary>As <see cref="Windows(TempFolder, string[])"/>, each user's window with more settings of its own.</summary>
+    public RoomWindows Windows(TempFolder dir, string[] users, Func<int, IDictionary<string, string?>> environmentOf) => new(this, dir, users, environmentOf);
+
     public static async Task<RoomBackend> StartAsync()
     {
         var server = await LoopbackServer.StartAsync();

@@ -16,14 +16,9 @@ public sealed class SharedDrawingAidsEndToEndTests
     public async Task A_smoothed_stroke_on_the_floor_looks_the_same_on_the_other_members_screen()
     {
         await using var backend = await RoomBackend.StartAsync();
-        var server = backend.Server;
         using var dir = new TempFolder();
-        var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = backend.RoomsSetting, ["VARNELLE_VoiceInput"] = "none" };
-        (string Name, string Email, string Data)[] users = [("erin", "erin@example.org", dir.File("erin")), ("finn", "finn@example.org", dir.File("finn"))];
-        ProgramRun Run(string data, string script) =>
-            ProgramRun.Start(["--data-dir", data, "--server", server.Started.ServerUrl, "--script", script], window: true, environment);
-
-        var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i].Data, script));
+        var windows = backend.Windows(dir, "erin", "finn");
+        var logIns = await windows.SignUpAsync();
 
         // Both look down at the same floor from the same place; "Smooth" is on as it is by default.
         var drawer = logIns[0] + RoomScripts.MakeAndStart("floor") + """
@@ -68,10 +63,7 @@ public sealed class SharedDrawingAidsEndToEndTests
             dump finn.json
             quit
             """;
-        var runs = await Task.WhenAll(
-            Task.Run(() => Run(users[0].Data, dir.Write("erin.txt", drawer))),
-            Task.Run(() => Run(users[1].Data, dir.Write("finn.txt", watcher))));
-        foreach (var r in runs) Assert.True(r.ExitCode == 0, r.ToString());
+        await windows.RunTogetherAsync(drawer, watcher);
 
         var drawn = Nodes(dir.File("erin.json"), "erin1_");
         var seen = Nodes(dir.File("finn.json"), "erin1_");

@@ -12,22 +12,13 @@ public sealed class SharedDrawingEndToEndTests
     public async Task One_window_makes_a_room_the_other_joins_and_each_sees_the_others_stroke()
     {
         await using var backend = await RoomBackend.StartAsync();
-        var server = backend.Server;
         using var dir = new TempFolder();
-        // Without a microphone to use, the shared scene does not ask for one before the strokes.
-        var environment = new Dictionary<string, string?> { ["VARNELLE_Rooms"] = backend.RoomsSetting, ["VARNELLE_VoiceInput"] = "none" };
-        (string Name, string Email, string Data)[] users = [("alicia", "alicia@example.org", dir.File("alicia")), ("bruno", "bruno@example.org", dir.File("bruno"))];
-        ProgramRun Run(string data, string script) =>
-            ProgramRun.Start(["--data-dir", data, "--server", server.Started.ServerUrl, "--script", script], window: true, environment);
+        var windows = backend.Windows(dir, "alicia", "bruno");
+        var logIns = await windows.SignUpAsync();
 
-        var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i].Data, script));
-
-        var maker = logIns[0] + RoomScripts.MakeAndStart("duo") + """
+        var maker = logIns[0] + RoomScripts.MakeAndStart("duo") + $"""
             wait until object ArDrawObject timeout 60s
-            # one node a frame of a held finger, which the counts here rely on
-            tap BrushSizeToolButton
-            tap SmoothToggle
-            tap ScalePanelDoneButton
+            {DrawingScripts.SmoothOff}
             # the other window is in the scene once its stroke arrives
             wait until objects bruno2_ 5 timeout 120s
             tap ColourToolButton
@@ -38,12 +29,9 @@ public sealed class SharedDrawingEndToEndTests
             screenshot alicia.png
             quit
             """;
-        var joiner = logIns[1] + RoomScripts.Join("duo") + """
+        var joiner = logIns[1] + RoomScripts.Join("duo") + $"""
             wait until object ArDrawObject timeout 60s
-            # one node a frame of a held finger, which the counts here rely on
-            tap BrushSizeToolButton
-            tap SmoothToggle
-            tap ScalePanelDoneButton
+            {DrawingScripts.SmoothOff}
             drag 150 300 400 300 steps 6
             screenshot before.png
             wait until objects alicia1_ 9 timeout 120s
@@ -52,10 +40,7 @@ public sealed class SharedDrawingEndToEndTests
             dump bruno.json
             quit
             """;
-        var runs = await Task.WhenAll(
-            Task.Run(() => Run(users[0].Data, dir.Write("alicia.txt", maker))),
-            Task.Run(() => Run(users[1].Data, dir.Write("bruno.txt", joiner))));
-        foreach (var r in runs) Assert.True(r.ExitCode == 0, r.ToString());
+        await windows.RunTogetherAsync(maker, joiner);
 
         var names = JsonNode.Parse(File.ReadAllText(dir.File("bruno.json")))!["objects"]!.AsArray().Select(o => (string)o!["name"]!).ToList();
         Assert.Equal(9, names.Count(n => n.StartsWith("alicia1_", StringComparison.Ordinal)));

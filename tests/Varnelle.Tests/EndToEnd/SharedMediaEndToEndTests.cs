@@ -11,27 +11,16 @@ public sealed class SharedMediaEndToEndTests
     public async Task A_photo_placed_and_uploaded_in_one_window_shows_in_the_other_until_its_placement_is_undone()
     {
         await using var backend = await RoomBackend.StartAsync();
-        var server = backend.Server;
         using var dir = new TempFolder();
         var pixels = new byte[64 * 36 * 4];
         for (var i = 0; i < pixels.Length; i += 4) { pixels[i] = 255; pixels[i + 2] = 255; pixels[i + 3] = 255; }
         File.WriteAllBytes(dir.File("magenta.png"), new Texture(64, 36, pixels).EncodePng());
-        var environment = new Dictionary<string, string?>
-        {
-            ["VARNELLE_Rooms"] = backend.RoomsSetting, ["VARNELLE_VoiceInput"] = "none", ["VARNELLE_UploadServer"] = server.Started.UploadsUrl,
-        };
-        (string Name, string Email, string Data)[] users = [("carla", "carla@example.org", dir.File("carla")), ("dario", "dario@example.org", dir.File("dario"))];
-        ProgramRun Run(string data, string script) =>
-            ProgramRun.Start(["--data-dir", data, "--server", server.Started.ServerUrl, "--script", script], window: true, environment);
+        var windows = backend.Windows(dir, ["carla", "dario"], _ => new Dictionary<string, string?> { ["VARNELLE_UploadServer"] = backend.Server.Started.UploadsUrl });
+        var logIns = await windows.SignUpAsync();
 
-        var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i].Data, script));
-
-        var placer = logIns[0] + RoomScripts.MakeAndStart("gallery") + """
+        var placer = logIns[0] + RoomScripts.MakeAndStart("gallery") + $"""
             wait until object ArDrawObject timeout 60s
-            # one node a frame of a held finger, which the counts here rely on
-            tap BrushSizeToolButton
-            tap SmoothToggle
-            tap ScalePanelDoneButton
+            {DrawingScripts.SmoothOff}
             # the other window is in the scene once its stroke arrives
             wait until objects dario2_ 5 timeout 120s
             tap MediaToolsButton
@@ -60,12 +49,9 @@ public sealed class SharedMediaEndToEndTests
             wait 3s
             quit
             """;
-        var viewer = logIns[1] + RoomScripts.Join("gallery") + """
+        var viewer = logIns[1] + RoomScripts.Join("gallery") + $"""
             wait until object ArDrawObject timeout 60s
-            # one node a frame of a held finger, which the counts here rely on
-            tap BrushSizeToolButton
-            tap SmoothToggle
-            tap ScalePanelDoneButton
+            {DrawingScripts.SmoothOff}
             drag 150 300 400 300 steps 6
             wait until objects Image 1 timeout 120s
             screenshot before.png
@@ -81,10 +67,7 @@ public sealed class SharedMediaEndToEndTests
             screenshot undone.png
             quit
             """;
-        var runs = await Task.WhenAll(
-            Task.Run(() => Run(users[0].Data, dir.Write("carla.txt", placer))),
-            Task.Run(() => Run(users[1].Data, dir.Write("dario.txt", viewer))));
-        foreach (var r in runs) Assert.True(r.ExitCode == 0, r.ToString());
+        await windows.RunTogetherAsync(placer, viewer);
 
         var before = Screenshot.Load(dir.File("before.png")).Share(Magenta, 0.08f);
         var after = Screenshot.Load(dir.File("dario.png")).Share(Magenta, 0.08f);

@@ -12,11 +12,9 @@ public partial class StrokeDetailEndToEndTests
     /// </summary>
     static string SpiralsThenWalkBack(bool turnAway)
     {
-        var s = new StringBuilder("""
+        var s = new StringBuilder($"""
             wait until object ArDrawObject timeout 5s
-            tap BrushSizeToolButton
-            tap SmoothToggle
-            tap ScalePanelDoneButton
+            {DrawingScripts.SmoothOff}
             hold W
             wait 150 frames
             release W

@@ -9,23 +9,13 @@ public sealed class VoiceEndToEndTests
     public async Task One_window_talks_the_other_shows_who_is_talking_hears_it_and_mutes_it()
     {
         await using var backend = await RoomBackend.StartAsync();
-        var server = backend.Server;
         using var dir = new TempFolder();
         var heard = dir.File("bruno-heard.wav");
-        (string Name, string Email, string Data, string Input, string? Output)[] users =
-        [
-            ("alicia", "alicia@example.org", dir.File("alicia"), "lavfi:sine=frequency=440:sample_rate=48000", null),
-            ("bruno", "bruno@example.org", dir.File("bruno"), "none", heard),
-        ];
-        ProgramRun Run((string Name, string Email, string Data, string Input, string? Output) u, string script) =>
-            ProgramRun.Start(["--data-dir", u.Data, "--server", server.Started.ServerUrl, "--script", script], window: true, new Dictionary<string, string?>
-            {
-                ["VARNELLE_Rooms"] = backend.RoomsSetting,
-                ["VARNELLE_VoiceInput"] = u.Input,
-                ["VARNELLE_VoiceOutput"] = u.Output,
-            });
-
-        var logIns = await backend.SignUpAsync(dir, users.Select(u => (u.Name, u.Email)).ToArray(), (i, script) => Run(users[i], script));
+        // alicia talks into a tone; bruno has no microphone and hears into a file.
+        var windows = backend.Windows(dir, ["alicia", "bruno"], user => user == 0
+            ? new Dictionary<string, string?> { ["VARNELLE_VoiceInput"] = "lavfi:sine=frequency=440:sample_rate=48000" }
+            : new Dictionary<string, string?> { ["VARNELLE_VoiceOutput"] = heard });
+        var logIns = await windows.SignUpAsync();
 
         var talker = logIns[0] + RoomScripts.MakeAndStart("voices") + """
             # the microphone is asked for when the voice first needs it
@@ -49,17 +39,14 @@ public sealed class VoiceEndToEndTests
             wait until scene MainMenuScene timeout 60s
             quit
             """;
-        var runs = await Task.WhenAll(
-            Task.Run(() => Run(users[0], dir.Write("alicia.txt", talker))),
-            Task.Run(() => Run(users[1], dir.Write("bruno.txt", listener))));
-        foreach (var r in runs) Assert.True(r.ExitCode == 0, r.ToString());
+        await windows.RunTogetherAsync(talker, listener);
 
         // Bruno's voice file: the tone while alicia was heard, then silence once he muted the others.
         var samples = Tone.WavTail(heard, 3600);
         var half = Tone.Rate / 2;
-        var windows = Enumerable.Range(0, samples.Length / half).Select(i => samples.AsSpan(i * half, half).ToArray()).ToList();
-        Assert.True(windows.Any(w => Tone.Holds(w, 440)), $"alicia's tone is not in bruno's voice file: {string.Join(" ", windows.Select(w => Tone.Strongest(w)))}");
-        Assert.True(Tone.Rms(windows[^1]) < 30, "the voice still played after Mute others");
+        var pieces = Enumerable.Range(0, samples.Length / half).Select(i => samples.AsSpan(i * half, half).ToArray()).ToList();
+        Assert.True(pieces.Any(w => Tone.Holds(w, 440)), $"alicia's tone is not in bruno's voice file: {string.Join(" ", pieces.Select(w => Tone.Strongest(w)))}");
+        Assert.True(Tone.Rms(pieces[^1]) < 30, "the voice still played after Mute others");
         var talking = Screenshot.Load(dir.File("talking.png"));
         var muted = Screenshot.Load(dir.File("muted.png"));
         Assert.True(muted.Share(Varnelle.App.Scenes.Ui.Theme.Danger) > talking.Share(Varnelle.App.Scenes.Ui.Theme.Danger), "Mute others does not turn red");
