@@ -53,15 +53,7 @@ public partial class GreenScreenManager : IPlacedObjectSource
         if (record.KeyColor is [var r, var g, var b, ..]) material.SetColor(ChromaKeyProperties.KeyColor, new Color(r, g, b));
         material.SetFloat(ChromaKeyProperties.DChroma, record.Threshold);
         if (Surface(o) is { } surface) surface.Material = material;
-        if (o.GetComponent<GreenScreenmediaInstance>() is { } placed)
-        {
-            var url = MediaFileUrl.For(record.File);
-            if (placed._videoPlayer is { } player) player.Url = url;
-            placed.LocalMediaURL = url;
-            placed.KeepsSavedSize = true;
-            placed.RegisterVideoEvent();
-            placed.PrepareVideo();
-        }
+        o.GetComponent<GreenScreenmediaInstance>()?.RestoreVideo(record.File);
         o.Transform.Position = new Vector3(record.Position[0], record.Position[1], record.Position[2]);
         o.Transform.Rotation = Quaternion.Normalize(new Quaternion(record.Rotation[0], record.Rotation[1], record.Rotation[2], record.Rotation[3]));
         o.Transform.LocalScale = new Vector3(record.Scale[0], record.Scale[1], record.Scale[2]);

@@ -224,6 +224,17 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
 
     public virtual void PrepareVideo() => _videoPlayer?.Prepare();
 
+    /// <summary>A saved drawing's video comes back: it plays <paramref name="file"/> of the data folder at the size it was saved with.</summary>
+    public void RestoreVideo(string file)
+    {
+        var url = MediaFileUrl.For(file);
+        if (_videoPlayer is { } player) player.Url = url;
+        LocalMediaURL = url;
+        KeepsSavedSize = true;
+        RegisterVideoEvent();
+        PrepareVideo();
+    }
+
     public virtual void PrepareCompleted(VideoPlayer vp)
     {
         Owner?.VideoReady(this);

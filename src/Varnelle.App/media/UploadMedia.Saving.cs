@@ -49,15 +49,7 @@ public partial class UploadMedia : IPlacedObjectSource
         if (record.Kind == PlacedKinds.Video && present)
         {
             o = Runtime.Instantiate(VideoPlayerTemplate);
-            if (o.GetComponent<MediaInstance>() is { } video)
-            {
-                var url = MediaFileUrl.For(record.File);
-                if (video._videoPlayer is { } player) player.Url = url;
-                video.LocalMediaURL = url;
-                video.KeepsSavedSize = true;
-                video.RegisterVideoEvent();
-                video.PrepareVideo();
-            }
+            o.GetComponent<MediaInstance>()?.RestoreVideo(record.File);
         }
         else
         {
