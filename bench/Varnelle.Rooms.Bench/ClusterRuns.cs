@@ -74,8 +74,10 @@ internal static class ClusterRuns
             ? "members of each room spread over every gateway (--spread-rooms false: each room on one gateway)"
             : "each room's members on one gateway, the rooms spread over the gateways in turn");
         Console.WriteLine(settings.Cores is { } layout ? $"pinned: {layout}" : "not pinned: every process may use every core (--pin true gives each its own)");
-        // Pinned nodes have a core or two each, so their limits lie lower and the steps must be finer to tell growth.
-        int[] rates = settings.Cores is null ? [10, 20, 40, 60, 80, 120, 160] : [5, 10, 15, 20, 25, 30, 35, 40, 50, 60, 70, 80, 100, 120, 140, 160];
+        // Pinned nodes have a core or two each, so their limits lie lower and the steps must be finer to tell growth:
+        // as fine where two and three pairs reach as where one does, or the growth reads low (one pair at 30 and two
+        // at 50 of steps 50, 60 is 1.67x, whatever lies between).
+        int[] rates = settings.Cores is null ? [10, 20, 40, 60, 80, 120, 160] : [.. Enumerable.Range(1, 20).Select(i => 5 * i), 110, 120, 130, 140, 160];
         var carried = new List<(int Pairs, int Rate)>();
         for (int pairs = 1; pairs <= 3; pairs++)
         {
