@@ -96,9 +96,11 @@ public sealed class NodeDeathTests
 {
     /// <summary>
     /// A silo dies while the members of six rooms call: with the rooms' storage reachable, the rooms it held come back
-    /// on the other silo with their members, master, objects and log of calls, nobody leaves, and the calls go on; with it gone
-    /// away while the rooms ran (they ran on all the same, unsaved), those rooms close and their members are told.
-    /// Either way every call arrives once, in order, or its sender is told it did not, and the other rooms carry on.
+    /// on the other silo with their members, master, objects and log of calls, nobody leaves, the calls go on, and every
+    /// call ends up once, in order, with the member that hears it and in the log a latecomer gets (none made just before
+    /// the death is missing, none is there twice); with the storage gone away while the rooms ran (they ran on all the
+    /// same, unsaved), those rooms close and their members are told, and every call arrives once, in order, or its
+    /// sender is told it did not. The other rooms carry on either way.
     /// </summary>
     [Theory]
     [InlineData(true)]
@@ -161,22 +163,21 @@ public sealed class NodeDeathTests
                 await hearer.Until<ObjectInstantiated>(o => o.Object.ViewNumber == ProtocolLimits.ViewNumbersPerActor + 2);
         }
 
+        // Numbered as the app numbers its calls, so the room knows one sent again.
+        SendCall Numbered(int n) => new(drawing, "numbered", CallTarget.Others, [n]) { Sequence = n + 1 };
         for (int n = 0; n < Calls; n++)
         {
             if (n == KillAfter)
-            {
-                // The rooms save their logs of calls once a second: these twenty are in before the silo dies.
-                await Task.Delay(2500);
                 _ = fixture.Cluster.KillSiloAsync(doomed);
-            }
             foreach (var room in rooms)
-                room.Sender.Send(new SendCall(drawing, "numbered", CallTarget.Others, [n]));
+                room.Sender.Send(Numbered(n));
             await Task.Delay(20);
         }
 
         foreach (var (name, sender, hearer) in rooms)
         {
-            var heard = () => hearer.All<CallArrived>().Select(c => (int)c.Arguments[0]).ToList();
+            // What a member's device applies: each entry of the room's log once (a room that moved sends its last again).
+            var heard = () => hearer.All<CallArrived>().DistinctBy(c => c.Sequence).Select(c => (int)c.Arguments[0]).ToList();
             var failed = () => sender.All<OperationFailed>().Count(f => f.RequestKind == ClientMessage.CallKind);
             await sender.Until<ServerMessage>(_ => heard().Count + failed() >= Calls);
             Assert.Equal(heard().Order(), heard());
@@ -184,10 +185,12 @@ public sealed class NodeDeathTests
             Assert.Equal(Enumerable.Range(0, KillAfter), heard().Take(KillAfter));
             if (!lost.Contains(name) || storageReachable)
             {
-                // The room is there as it was: the same two members, its object, and calls still flowing.
+                // The room is there as it was: the same two members, its object, every call, and calls still flowing.
                 Assert.Empty(sender.All<RoomLeft>());
                 Assert.Empty(hearer.All<RoomLeft>());
-                sender.Send(new SendCall(drawing, "numbered", CallTarget.Others, [Calls]));
+                Assert.Empty(sender.All<OperationFailed>());
+                Assert.Equal(Enumerable.Range(0, Calls), heard());
+                sender.Send(Numbered(Calls));
                 await hearer.Until<CallArrived>(c => (int)c.Arguments[0] == Calls);
                 var late = west.Connect($"late-{name}");
                 late.Send(new JoinRoom(name));
@@ -195,9 +198,9 @@ public sealed class NodeDeathTests
                 Assert.Equal([1, 2, 3], joined.Room.Players.Select(p => p.ActorNumber));
                 Assert.Equal(1, joined.Room.MasterActor);
                 await late.Until<ObjectInstantiated>(o => o.Object.ViewNumber == ProtocolLimits.ViewNumbersPerActor + 1);
-                // The room's log came along: a latecomer gets the calls made before the silo died, in order.
-                await late.Until<CallArrived>(c => (int)c.Arguments[0] == KillAfter - 1);
-                Assert.Equal(Enumerable.Range(0, KillAfter), late.All<CallArrived>().Select(c => (int)c.Arguments[0]).Take(KillAfter));
+                // The room's log came along: a latecomer gets every call, those made as the silo died too, once and in order.
+                await late.Until<CallArrived>(c => (int)c.Arguments[0] == Calls);
+                Assert.Equal(Enumerable.Range(0, Calls + 1), late.All<CallArrived>().Select(c => (int)c.Arguments[0]));
                 continue;
             }
             // Lost while its storage was away: its members are told it closed, not left waiting.

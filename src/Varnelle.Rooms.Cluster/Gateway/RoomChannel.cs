@@ -113,12 +113,22 @@ internal sealed class RoomChannel(IRoomGrain grain, Guid incarnation, Action<byt
         else if (DateTime.UtcNow + delay < deadline)
         {
             var next = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, MaxResendDelay.Ticks));
-            _ = Task.Delay(delay).ContinueWith(_ => Send(batch, deadline, next), TaskScheduler.Default);
+            _ = Task.Delay(delay).ContinueWith(_ => Send(Refreshed(batch), deadline, next), TaskScheduler.Default);
         }
         else
         {
             Answered(batch, held: false);
         }
+    }
+
+    /// <summary>
+    /// The batch as it is sent again, naming the channel's first batch unanswered now: a room that came back elsewhere
+    /// then does not wait for a batch the room before it answered meanwhile.
+    /// </summary>
+    private RequestBatch Refreshed(RequestBatch batch)
+    {
+        lock (_gate)
+            return batch with { Since = _unanswered.Count > 0 ? _unanswered.Min : batch.Sequence };
     }
 
     private void Answered(RequestBatch batch, bool held)

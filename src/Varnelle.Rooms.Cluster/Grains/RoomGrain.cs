@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Orleans.Placement;
+using Varnelle.Rooms.Cluster.Hosting;
 using Varnelle.Rooms.Cluster.Ordering;
 using Varnelle.Rooms.Protocol;
 using Varnelle.Rooms.Server;
@@ -8,13 +9,15 @@ namespace Varnelle.Rooms.Cluster.Grains;
 
 /// <summary>
 /// Hosts one <see cref="Room"/>. Grain turns never overlap, which is the single thread the room needs. The room's
-/// state (members, master, scene, objects; not the calls) is kept in grain storage (<see cref="SavedRoom"/>), so when
-/// its silo dies the next request for it makes the same room again on a surviving silo, with the same members.
+/// state (members, master, scene, objects, log) is kept in grain storage (<see cref="SavedRoom"/>, and the calls since
+/// its last save in <see cref="SavedCalls"/>), so when its silo dies the next request for it makes the same room again
+/// on a surviving silo, with the same members and every call anybody heard of.
 /// </summary>
 [PreferLocalPlacement]
 internal sealed class RoomGrain(
     ILoggerFactory loggerFactory, GatewayOutbox outbox, RoomRules rules,
-    [PersistentState("room", SavedRoom.Storage)] IPersistentState<SavedRoom> saved) : Grain, IRoomGrain
+    [PersistentState("room", SavedRoom.Storage)] IPersistentState<SavedRoom> saved,
+    [PersistentState(SavedCalls.State, SavedRoom.Storage)] IPersistentState<SavedCalls> savedCalls) : Grain, IRoomGrain
 {
     // A storage that does not answer must not hold up a join for long: the room runs on, and saves again later.
     private static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(2);
@@ -23,6 +26,9 @@ internal sealed class RoomGrain(
     private static readonly TimeSpan LogSavePeriod = TimeSpan.FromSeconds(1);
 
     private static readonly TimeSpan LivenessPeriod = TimeSpan.FromSeconds(1);
+    // A room that came back after its silo died waits longer for a missing batch: one sent to the dead silo is sent
+    // here again only once its call there has failed, which may take the cluster's whole call timeout.
+    private static readonly TimeSpan RestoredGapWait = ClusterMembership.ResponseTimeout + TimeSpan.FromSeconds(2);
     private static readonly TimeSpan ListingRefreshPeriod = TimeSpan.FromSeconds(5);
 
     // The activation's numbering of its turns, fresh in each activation.
@@ -33,7 +39,18 @@ internal sealed class RoomGrain(
     // Calls only add to the room's log: saved with the next change, or a second after the last save at the latest.
     private bool _logChanged;
     private DateTime _lastSave;
+    // Writes, one at a time: the room's state, or the calls since it.
     private Task _saving = Task.CompletedTask;
+    // The log's entries up to _fullEnd are in the saved room, and up to _keptEnd in the saved calls too.
+    private int _fullEnd, _keptEnd;
+    // Turns posted and not yet known to be delivered, in order, with the log's end when each was made: the saved
+    // calls start no later than the first of them, so a room restored elsewhere can send again what was missed.
+    private readonly Queue<(Task Sent, int LogEnd)> _inFlight = new();
+    private int _deliveredEnd;
+    // A write of the calls is waiting its turn; it takes every call logged until it starts.
+    private bool _callsQueued;
+    // Turns that wait for the calls they follow to be kept, in order: nothing a call caused leaves before it is kept.
+    private readonly Queue<HeldTurn> _held = new();
     private readonly Dictionary<int, IGatewayObserver> _gateways = [];
     // The room's members as the grain admitted them; the room itself keeps its members to itself.
     private readonly HashSet<long> _members = [];
@@ -55,7 +72,19 @@ internal sealed class RoomGrain(
             return Task.CompletedTask;
         try
         {
-            _room = Room.Restore(RoomState.Decode(bytes, rules.LogLimitBytes), _output, loggerFactory.CreateLogger<Room>(), rules);
+            var state = RoomState.Decode(bytes, rules.LogLimitBytes);
+            _fullEnd = state.Log.End;
+            // Calls after the last one its members surely got are sent to them again; all of them without saved calls.
+            int delivered = 0;
+            if (savedCalls.RecordExists && savedCalls.State.Identity == saved.State.Identity)
+            {
+                state = savedCalls.State.AppendTo(state);
+                delivered = savedCalls.State.After;
+            }
+            _keptEnd = state.Log.End;
+            _deliveredEnd = delivered;
+            _room = Room.Restore(state, _output, loggerFactory.CreateLogger<Room>(), rules);
+            _room.ResendLog(delivered);
         }
         catch (WireFormatException e)
         {
@@ -64,12 +93,14 @@ internal sealed class RoomGrain(
         }
         _identity = saved.State.Identity;
         _gameVersion = saved.State.GameVersion;
+        _channels.GapWait = RestoredGapWait;
         foreach (var (gateway, observer) in saved.State.Gateways)
             _gateways[gateway] = observer;
-        foreach (var member in _room.Save().Members)
+        foreach (var member in _room.Save().Members.Where(m => !m.Away))
             _members.Add(member.Session.Value);
         _liveness = this.RegisterGrainTimer(CheckLiveness, new GrainTimerCreationOptions(LivenessPeriod, LivenessPeriod) { KeepAlive = true });
         _logger.LogInformation("Room {Room} came back on this silo with its {Members} members", Name, _members.Count);
+        _ = EndTurn();
         AnnounceListing();
         return Task.CompletedTask;
     }
@@ -267,13 +298,25 @@ internal sealed class RoomGrain(
     }
 
     /// <summary>
-    /// Sends what the turn produced; an emptied room is closed and its activation let go. The task ends when the
-    /// turn has left this silo.
+    /// Sends what the turn produced, once the calls logged so far are kept (a turn that follows calls not yet written
+    /// waits for them, and so does every turn after it); an emptied room is closed and its activation let go. The
+    /// task ends when the turn has left this silo.
     /// </summary>
     private Task EndTurn()
     {
         bool listingChanged = _output.ListingDirty;
-        var sent = _output.Flush(_gateways, outbox);
+        var turn = _output.Take(_gateways);
+        int logEnd = _room?.Log.End ?? 0;
+        Task sent;
+        if (logEnd > _keptEnd || _held.Count > 0)
+        {
+            var held = new HeldTurn(turn, logEnd);
+            _held.Enqueue(held);
+            sent = held.Sent.Task;
+            KeepCalls();
+        }
+        else
+            sent = Post(turn, logEnd);
         if (_room is IRoom { IsEmpty: true })
             Close();
         else if (listingChanged)
@@ -283,7 +326,7 @@ internal sealed class RoomGrain(
         _changed = _logChanged = false;
         _lastSave = DateTime.UtcNow;
         var record = new SavedRoom { Room = _room?.Save().Encode(), Identity = _identity, GameVersion = _gameVersion, Gateways = new(_gateways) };
-        _saving = Save(_saving, record);
+        _saving = Save(_saving, record, logEnd);
         return Task.WhenAll(sent, _saving);
     }
 
@@ -291,22 +334,112 @@ internal sealed class RoomGrain(
     /// Writes the room's state after the write before it (one at a time, the latest last); a room that closed is
     /// cleared. A storage that fails is logged, and the room runs on; its next change is saved again.
     /// </summary>
-    private async Task Save(Task previous, SavedRoom record)
+    private async Task Save(Task previous, SavedRoom record, int logEnd)
     {
         await previous;
         try
         {
             saved.State = record;
             if (record.Room is null)
+            {
                 await saved.ClearStateAsync();
-            else
-                await saved.WriteStateAsync();
+                if (savedCalls.RecordExists)
+                    await savedCalls.ClearStateAsync();
+                return;
+            }
+            await saved.WriteStateAsync();
+            _fullEnd = logEnd;
         }
         catch (Exception e)
         {
             _logger.LogWarning("Room {Room}: its state could not be saved ({Reason}); it runs on, but would not outlive its silo until it is saved", Name, e.Message);
             _changed = true;
         }
+    }
+
+    /// <summary>Queues a write of the calls not yet kept, unless one is waiting already (it will take these too).</summary>
+    private void KeepCalls()
+    {
+        if (_callsQueued)
+            return;
+        _callsQueued = true;
+        _saving = WriteCalls(_saving);
+    }
+
+    /// <summary>
+    /// Writes the calls logged since the saved room's log, so what they caused may leave. Queued behind the other
+    /// writes, so the room's own saves still come in between; turns waiting meanwhile are taken by the next write. A
+    /// storage that fails or is slow does not stop the room: its turns go out all the same (logged), and a room lost
+    /// then comes back without those calls.
+    /// </summary>
+    private async Task WriteCalls(Task previous)
+    {
+        await previous;
+        _callsQueued = false;
+        if (_room is null)
+        {
+            ReleaseAll();
+            return;
+        }
+        int end = _room.Log.End;
+        if (end > _keptEnd)
+        {
+            try
+            {
+                savedCalls.State = SavedCalls.Of(_identity, _room.Log, Math.Min(_fullEnd, DeliveredEnd()));
+                await savedCalls.WriteStateAsync();
+            }
+            catch (Exception e)
+            {
+                _logger.LogWarning("Room {Room}: its latest calls could not be saved ({Reason}); they go out all the same, but would be missing from the room if its silo died now", Name, e.Message);
+            }
+            _keptEnd = Math.Max(_keptEnd, end);
+        }
+        ReleaseKept();
+        if (_held.Count > 0)
+            KeepCalls();
+    }
+
+    /// <summary>Hands a turn to the silo's outbox, and remembers it until it is delivered.</summary>
+    private Task Post(PreparedTurn turn, int logEnd)
+    {
+        var sent = turn.Post(outbox);
+        _inFlight.Enqueue((sent, logEnd));
+        DeliveredEnd();
+        return sent;
+    }
+
+    /// <summary>The log's end when the latest of the turns delivered in order was made: all calls up to it reached the gateways.</summary>
+    private int DeliveredEnd()
+    {
+        while (_inFlight.TryPeek(out var turn) && turn.Sent.IsCompleted)
+            _deliveredEnd = Math.Max(_deliveredEnd, _inFlight.Dequeue().LogEnd);
+        return _deliveredEnd;
+    }
+
+    /// <summary>Posts the held turns, in order, whose calls are kept.</summary>
+    private void ReleaseKept()
+    {
+        while (_held.TryPeek(out var held) && held.LogEnd <= _keptEnd)
+            Release(_held.Dequeue());
+    }
+
+    private void ReleaseAll()
+    {
+        while (_held.TryDequeue(out var held))
+            Release(held);
+    }
+
+    private void Release(HeldTurn held) =>
+        Post(held.Turn, held.LogEnd).ContinueWith(static (_, state) => ((TaskCompletionSource)state!).TrySetResult(), held.Sent, TaskScheduler.Default);
+
+    /// <summary>A turn waiting for the log's entries up to <paramref name="logEnd"/> to be kept.</summary>
+    private sealed class HeldTurn(PreparedTurn turn, int logEnd)
+    {
+        public PreparedTurn Turn { get; } = turn;
+        public int LogEnd { get; } = logEnd;
+        public DateTime Since { get; } = DateTime.UtcNow;
+        public TaskCompletionSource Sent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private void Close()
@@ -316,6 +449,8 @@ internal sealed class RoomGrain(
         var name = _room.Name;
         _room = null;
         _identity = Guid.Empty;
+        _fullEnd = _keptEnd = _deliveredEnd = 0;
+        _inFlight.Clear();
         _changed = true;
         _gateways.Clear();
         _members.Clear();
@@ -348,6 +483,11 @@ internal sealed class RoomGrain(
             HandleReady();
         if (_room is null)
             return;
+        if (_held.TryPeek(out var oldest) && DateTime.UtcNow - oldest.Since > SaveWait)
+        {
+            _logger.LogWarning("Room {Room}: its storage has not taken its latest calls for {Seconds} s; they go out unsaved", Name, SaveWait.TotalSeconds);
+            ReleaseAll();
+        }
         if (_room.HasAwayMembers)
         {
             _room.ExpireAway();

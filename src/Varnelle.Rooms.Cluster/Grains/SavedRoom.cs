@@ -3,8 +3,8 @@ namespace Varnelle.Rooms.Cluster.Grains;
 /// <summary>
 /// What a room grain keeps in grain storage, so that the room comes back on another silo when its own dies: the
 /// room (<see cref="Server.RoomState"/>, encoded), which gateways hold its members, and the room's identity, which
-/// the gateways name in their requests and checks. Written whenever the members or the room's state change (not for
-/// calls and voice); cleared when the room closes.
+/// the gateways name in their requests and checks. Written whenever the members or the room's state change, and at
+/// most once a second for calls alone (the calls since are in <see cref="SavedCalls"/>); cleared when the room closes.
 /// </summary>
 [GenerateSerializer]
 public sealed class SavedRoom

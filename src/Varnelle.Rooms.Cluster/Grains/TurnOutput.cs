@@ -75,12 +75,13 @@ internal sealed class TurnOutput(Guid stream) : IRoomOutput
 
     public void ListingChanged(IRoom room) => ListingDirty = true;
 
-    /// <summary>Hands what the turn sent for each gateway to the silo's outbox, then starts the next turn empty.</summary>
-    /// <summary>Hands the turn to the outbox; the task ends when every gateway's delivery of it is over.</summary>
-    public Task Flush(IReadOnlyDictionary<int, IGatewayObserver> gateways, GatewayOutbox outbox)
+    /// <summary>
+    /// What the turn sent, numbered per gateway, ready to be posted (<see cref="PreparedTurn.Post"/>); the next turn
+    /// starts empty. Turns are posted in the order they were taken.
+    /// </summary>
+    public PreparedTurn Take(IReadOnlyDictionary<int, IGatewayObserver> gateways)
     {
-        Task? first = null;
-        List<Task>? more = null;
+        List<(int, IGatewayObserver, RoomTurn)>? parts = null;
         foreach (var (gateway, turn) in _pending)
         {
             if (turn.IsEmpty)
@@ -89,16 +90,12 @@ internal sealed class TurnOutput(Guid stream) : IRoomOutput
             {
                 long sequence = _sequences.GetValueOrDefault(gateway) + 1;
                 _sequences[gateway] = sequence;
-                var sent = outbox.Post(gateway, observer, new RoomTurn(stream, sequence, turn.Messages.ToArray(), [.. turn.Left]));
-                if (first is null)
-                    first = sent;
-                else
-                    (more ??= [first]).Add(sent);
+                (parts ??= []).Add((gateway, observer, new RoomTurn(stream, sequence, turn.Messages.ToArray(), [.. turn.Left])));
             }
             turn.Clear();
         }
         ListingDirty = false;
-        return more is not null ? Task.WhenAll(more) : first ?? Task.CompletedTask;
+        return new PreparedTurn(parts is null ? [] : [.. parts]);
     }
 
     private GatewayTurn Pending(int gateway)
@@ -128,4 +125,16 @@ internal sealed class TurnOutput(Guid stream) : IRoomOutput
             Left.Clear();
         }
     }
+}
+
+/// <summary>One room turn's deliveries, one per gateway.</summary>
+internal sealed class PreparedTurn((int Gateway, IGatewayObserver Observer, RoomTurn Turn)[] parts)
+{
+    /// <summary>Hands the turn to the silo's outbox; the task ends when every gateway's delivery of it is over.</summary>
+    public Task Post(GatewayOutbox outbox) => parts.Length switch
+    {
+        0 => Task.CompletedTask,
+        1 => outbox.Post(parts[0].Gateway, parts[0].Observer, parts[0].Turn),
+        _ => Task.WhenAll(parts.Select(p => outbox.Post(p.Gateway, p.Observer, p.Turn))),
+    };
 }

@@ -3,12 +3,15 @@ namespace Varnelle.Rooms.Cluster.Ordering;
 /// <summary>
 /// Puts the items of each stream back in the order its sender numbered them (from 1). Messages between nodes are
 /// not promised to arrive in the order they were sent; this restores it. An item that never comes (lost with a
-/// node) holds the ones after it only for <see cref="GapTimeout"/>; a stream idle for a minute is forgotten.
+/// node) holds the ones after it only for <see cref="GapWait"/>; a stream idle for a minute is forgotten.
 /// Not thread-safe: each owner keeps it under its own lock or turn.
 /// </summary>
 internal sealed class SequenceReorder<T>
 {
     public static readonly TimeSpan GapTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long a missing item holds the ones after it (<see cref="GapTimeout"/> unless set).</summary>
+    public TimeSpan GapWait { get; set; } = GapTimeout;
     private static readonly TimeSpan IdleTimeout = TimeSpan.FromMinutes(1);
 
     private readonly Dictionary<Guid, Stream> _streams = [];
@@ -45,7 +48,7 @@ internal sealed class SequenceReorder<T>
     {
         foreach (var (id, state) in _streams.ToArray())
         {
-            if (state.Waiting.Count > 0 && now - state.GapSince >= GapTimeout)
+            if (state.Waiting.Count > 0 && now - state.GapSince >= GapWait)
             {
                 state.Next = state.Waiting.Keys.First();
                 Drain(state, ready, now);

@@ -213,13 +213,29 @@ public sealed class Room : IRoom
         for (int i = 0; i < _former.Count; i += ProtocolLimits.MaxPlayersPerRoom)
             _output.Send(member.Session, new FormerMembers(_former.Skip(i).Take(ProtocolLimits.MaxPlayersPerRoom).ToArray()));
         _output.Send(member.Session, new Membership(member.Token, (int)Math.Ceiling(_rules.GraceSeconds), member.LastClientSequence, Log.End));
-        foreach (var entry in Log.After(lastSeen))
+        SendLog(member, lastSeen, keepsState);
+    }
+
+    private void SendLog(Member member, int after, bool keepsState)
+    {
+        foreach (var entry in Log.After(after))
         {
             if (entry.SenderActor == member.Actor && keepsState && !entry.ToSender)
                 _output.Send(member.Session, new CallLogged(entry.Sequence, entry.ClientSequence));
             else
                 _output.SendEncoded(member.Session, entry.Call.Span);
         }
+    }
+
+    /// <summary>
+    /// Sends the log's calls after <paramref name="after"/> once more to every member present, as a rejoin would (its
+    /// own calls as <see cref="CallLogged"/>): for a room restored elsewhere, whose last calls may have been kept but
+    /// not delivered. A member applies each entry of the log once, so those it has are ignored.
+    /// </summary>
+    public void ResendLog(int after)
+    {
+        foreach (var member in _bySession.Values)
+            SendLog(member, after, keepsState: true);
     }
 
     public void Leave(SessionId session)

@@ -74,10 +74,12 @@ public sealed class RoomLog(long limitBytes)
         return new Entry(index + 1, e.SenderActor, e.ClientSequence, e.ToSender, _chunks[e.Chunk].AsMemory(e.Start, e.Length));
     }
 
-    public void Write(WireWriter writer)
+    /// <summary>Writes the entries after <paramref name="after"/> (all of them by default); <see cref="Read"/> numbers them from 1 again.</summary>
+    public void Write(WireWriter writer, int after = 0)
     {
-        writer.WriteInt32(Count);
-        foreach (var e in After(0))
+        int from = Math.Clamp(after, 0, Count);
+        writer.WriteInt32(Count - from);
+        foreach (var e in After(from))
             WriteEntry(writer, e);
     }
 
