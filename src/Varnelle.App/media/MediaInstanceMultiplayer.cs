@@ -58,7 +58,8 @@ public sealed class MediaInstanceMultiplayer : MediaInstance
         if (clientmat is not null) clientmat.MainTexture = picture;
         if (Label is { } label) label.Text = "";
         if (GetComponentInChildren<MeshRenderer>()?.Material is { } material) material.MainTexture = picture;
-        Transform.LocalScale = MediaAspect.ScaleFor(picture.Width, picture.Height);
+        // A latecomer's picture arrives after the log's pinches: the size a member gave it stays.
+        if (!KeepsSavedSize) Transform.LocalScale = MediaAspect.ScaleFor(picture.Width, picture.Height);
     });
 
     [RemoteCallable]
@@ -70,7 +71,9 @@ public sealed class MediaInstanceMultiplayer : MediaInstance
     [RemoteCallable]
     public void OnScaleChanged_RPC(Vector3 scale, string ObjectName)
     {
-        if (Shared.Accepts(SharedSceneCalls.Resize, ObjectName)) Transform.LocalScale = scale;
+        if (!Shared.Accepts(SharedSceneCalls.Resize, ObjectName)) return;
+        Transform.LocalScale = scale;
+        KeepsSavedSize = true;
     }
 
     [RemoteCallable]

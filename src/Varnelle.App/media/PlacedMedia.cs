@@ -33,7 +33,10 @@ public abstract class PlacedMedia : Component, IReplicatesTransform, IRepeatsPos
     public bool CanCheckDoubleTap;
     public float Timer;
     public SceneObject? PlayButton;
-    /// <summary>Set on a video opened from a saved drawing: it keeps the saved size (a pinch's) when prepared, not its picture's shape.</summary>
+    /// <summary>
+    /// Set on a video opened from a saved drawing, and on another member's object once that member resized it (a
+    /// latecomer's media arrives after the pinches it replays): it keeps that size when its media comes, not its shape's.
+    /// </summary>
     public bool KeepsSavedSize;
     /// <summary>Where the object stood when the finger went down, so letting go can be undone.</summary>
     Pose _poseAtTouch;

@@ -21,12 +21,27 @@ public sealed class SharedMediaTests(SharedServer backend) : IClassFixture<Share
         return server;
     }
 
-    Room StartedRoom(string name, params string[] users)
+    Room StartedRoom(string name, params string[] users) => StartedRoom(name, lateJoin: false, users);
+
+    Room StartedRoom(string name, bool lateJoin, params string[] users)
     {
         var room = new Room(_rooms.Port, users.Length > 0 ? users : ["ann", "ben"]);
         foreach (var d in room.Devices) d.UseBackend(backend.Server);
-        room.MakeJoinAndStart(name);
+        room.MakeJoinAndStart(name, lateJoin: lateJoin);
         return room;
+    }
+
+    static string[] WithoutTurns(RoomDevice d) => d.Placed().Select(l => string.Join(" | ", l.Split(" | ").Where(part => !part.StartsWith("turn ")))).ToArray();
+
+    static string[] Names(RoomDevice d) => d.Placed().Select(l => l.Split(" | ")[0]).ToArray();
+
+    /// <summary>Places with <paramref name="place"/> and waits for the new object on the placing device; its name.</summary>
+    static string PlaceNew(Room room, RoomDevice who, Action place)
+    {
+        var before = Names(who);
+        place();
+        room.Until(() => Names(who).Length == before.Length + 1, "the new object on " + who.User);
+        return Names(who).Except(before).Single();
     }
 
     /// <summary>Name, position and scale of each placed object: what every device must agree on.</summary>
@@ -35,6 +50,9 @@ public sealed class SharedMediaTests(SharedServer backend) : IClassFixture<Share
     static void Has(string line, string part) => Assert.True(line.Contains(part, StringComparison.Ordinal), $"\"{part}\" is not in {line}");
 
     static string Line(RoomDevice d, string startsWith) => d.Placed().Single(l => l.StartsWith(startsWith, StringComparison.Ordinal));
+
+    /// <summary>The named object's line, or "" while the device does not show it.</summary>
+    static string LineOrNone(RoomDevice d, string name) => d.Placed().SingleOrDefault(l => l.StartsWith(name + " |", StringComparison.Ordinal)) ?? "";
 
     [Fact]
     public void An_image_appears_on_the_other_device_at_once_and_shows_the_picture_after_the_upload()
@@ -315,6 +333,68 @@ public sealed class SharedMediaTests(SharedServer backend) : IClassFixture<Share
         Assert.StartsWith(b1, ben.Placed().Single());
         Assert.Equal(Poses(ann), Poses(ben));
         Assert.Equal(0, ann.Faults + ben.Faults);
+    }
+
+    [FfmpegFact]
+    public void A_latecomer_gets_every_placed_object_with_its_pose_scale_upload_and_key_and_those_hidden_for_an_undo()
+    {
+        using var room = StartedRoom("latemedia", lateJoin: true);
+        var (ann, ben) = (room[0], room[1]);
+        // Each object is moved aside once placed, so that the next one has the screen centre to itself.
+        var photo = PlaceNew(room, ann, () => ann.PickMedia(video: false, _files.Png("wide.png", 40, 20)));
+        ann.Tap("UploadMediaButton");
+        room.Until(() => LineOrNone(ben, photo).EndsWith("40x20 still") && !ann.Shows("UploadStatusScreen"), "the uploaded photo on ben's device");
+        ann.PinchObject(photo, 0.4f, 120, 220);
+        ann.DragObject(photo, 150, 0, frames: 30);
+        var notUploaded = PlaceNew(room, ann, () => ann.PickMedia(video: false, _files.Png("strip.png", 4, 40)));
+        ann.Tap("CloseUploadPanelButton");
+        ann.DragObject(notUploaded, -150, 0, frames: 30);
+        var video = PlaceNew(room, ann, () => ann.PickMedia(video: true, _files.Video("clip.mp4", 32, 24)));
+        ann.Tap("UploadMediaButton");
+        room.Until(() => LineOrNone(ben, video).Contains(" playing") && !ann.Shows("UploadStatusScreen"), "the video playing on ben's device");
+        ann.DragObject(video, 0, 150, frames: 30);
+        var keyed = PlaceNew(room, ben, () => ben.PickGreenScreen(_files.Video("green.mp4", 32, 18), 0.2f, 0.8f, 0.1f, slider: 1f));
+        ben.Tap("GreenScreenUploadMediaButton");
+        room.Until(() => LineOrNone(ann, keyed).Contains(" playing key") && !ben.Shows("GreenScreenUploadStatusScreen"), "the keyed video playing on ann's device");
+        ben.DragObject(keyed, 0, -150, frames: 30);
+        room.Until(ann.CatalogueReady, "the catalogue on ann's device");
+        var model = PlaceNew(room, ann, () => ann.PlaceModel(0)); // ben has no package: it shows on ann's device only
+        room.Until(() => ann.Children(model) == 1, "ann's model loaded");
+        ben.DoubleTap(notUploaded); // another member's photo before its upload: deleted everywhere, kept for ben's undo
+        room.Until(() => !Names(ann).Contains(notUploaded), "ben's delete on ann's device");
+        var redoable = PlaceNew(room, ann, () => ann.PickMedia(video: false, _files.Png("redo.png", 4, 40)));
+        ann.Tap("CloseUploadPanelButton");
+        ann.Tap("UndoButton"); // kept hidden for ann's redo
+        room.Until(() => ann.Placed().Length == 4 && ben.Placed().Length == 3 && ben.Kept().Length == 5, "the delete and the undo on both devices");
+        room.Settle();
+        Assert.Equal(Poses(ann).Where(l => !l.StartsWith(model)), Poses(ben));
+
+        var cat = room.JoinLate("cat", _rooms.Port, "latemedia", prepare: d =>
+        {
+            // A model shows on the devices that have its package: the latecomer saved it before it came.
+            d.UseBackend(backend.Server);
+            room.Until(d.CatalogueReady, "the latecomer's catalogue");
+            d.PlaceModel(0);
+            room.Until(() => d.ModelSaved(0), "the latecomer's model package");
+        });
+        // Lines name, pose, scale, label, picture, playing and key. Left out: the turn, which each device's own camera
+        // gives a photo or video once it is made there (a latecomer makes it where it stands now).
+        room.Until(() => WithoutTurns(cat).Where(l => !l.StartsWith(model)).SequenceEqual(WithoutTurns(ben)) && cat.Children(model) == 1,
+            "every object on the latecomer as on ben's device");
+        Assert.Equal(Poses(ann), Poses(cat));
+        Assert.Equal(ann.Kept(), cat.Kept());
+        Assert.EndsWith("40x20 still", Line(cat, photo));
+        Assert.Contains(" playing", Line(cat, video));
+        Assert.EndsWith("playing key 0.2 0.8 0.1 0.15", Line(cat, keyed));
+
+        // What is hidden for an undo or a redo comes back on the latecomer too.
+        ben.Tap("UndoButton");
+        ann.Tap("RedoButton");
+        room.Until(() => room.Devices.All(d => Names(d).Contains(notUploaded) && Names(d).Contains(redoable)), "ben's undo and ann's redo everywhere");
+        Assert.EndsWith("1x1 still", Line(cat, notUploaded));
+        room.Settle();
+        Assert.Equal(Poses(ann), Poses(cat));
+        Assert.Equal(0, ann.Faults + ben.Faults + cat.Faults);
     }
 
     public void Dispose()
