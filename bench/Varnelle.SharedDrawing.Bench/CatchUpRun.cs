@@ -69,7 +69,7 @@ static class CatchUpRun
         Poll(1000, ann, ben);
 
         var (catchUpMs, keptFile, received) = CatchUp(server.Port, Ticket("cat"), ann, ben, Draw);
-        var openMs = Enumerable.Range(0, 3).Select(_ => Open(keptFile)).Order().ElementAt(1);
+        var openMs = Enumerable.Range(0, 3).Select(_ => Open(keptFile, received)).Order().ElementAt(1);
         var (logBytes, heldBytes) = LogMemory();
         var backMs = Rejoin(ben);
 
@@ -99,8 +99,12 @@ static class CatchUpRun
         rooms.Client.JoinRoom("bench");
         var spawner = () => AR_Doodle_DrawingManager.Instance(runtime)!.PaintObjectManagerInstance;
         var nextNode = 0.0;
+        // Where the time goes: the service's answer, then the frames over which the log's calls come in and are applied.
+        double answeredMs = 0, framesMs = 0;
+        var frames = 0;
         while (!(rooms.Client.InRoom && rooms.CatchUpProgress >= 1 && spawner()?.Nodes.Count >= Nodes))
         {
+            if (answeredMs == 0 && rooms.Client.InRoom) answeredMs = clock.Elapsed.TotalMilliseconds;
             if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the catch-up did not end");
             // The others draw on at 60 nodes a second each.
             if (clock.Elapsed.TotalMilliseconds >= nextNode)
@@ -111,9 +115,14 @@ static class CatchUpRun
             }
             ann.Poll();
             ben.Poll();
+            var frameStart = clock.Elapsed.TotalMilliseconds;
             host.Frame();
+            framesMs += clock.Elapsed.TotalMilliseconds - frameStart;
+            frames++;
         }
         var ms = clock.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"catch-up: the room answered after {answeredMs:0} ms; the log came in over {frames} frames " +
+            $"({Nodes / (double)frames:0.0} calls a frame), which took {framesMs:0} ms of the {ms:0} ms");
         var received = spawner()!.Nodes.Count;
         var keeper = DrawingKeeper.Instance(runtime)!;
         keeper.Save(background: false);
@@ -136,8 +145,8 @@ static class CatchUpRun
         return clock.Elapsed.TotalMilliseconds - 5000;
     }
 
-    /// <summary>Opens the file as "My drawings" does, to its first frame with every node placed.</summary>
-    static double Open(string file)
+    /// <summary>Opens the file as "My drawings" does, to its first frame with all of its <paramref name="nodes"/> placed.</summary>
+    static double Open(string file, int nodes)
     {
         var dataDir = Directory.CreateTempSubdirectory("varnelle-catch-up-open-").FullName;
         var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir });
@@ -149,7 +158,13 @@ static class CatchUpRun
         var clock = Stopwatch.StartNew();
         DrawingLibrary.Of(runtime).OpenNext = file;
         runtime.Scenes.LoadNow(VarnelleSinglePlayerScene.Name);
-        host.Frames(2);
+        // The file is read off the main thread: the frames go on until its nodes stand in the scene.
+        do
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the drawing did not open");
+            host.Frame();
+        }
+        while (!(AR_Doodle_DrawingManager.Instance(runtime)?.PaintObjectManagerInstance?.Nodes.Count >= nodes));
         var ms = clock.Elapsed.TotalMilliseconds;
         runtime.Dispose();
         Directory.Delete(dataDir, recursive: true);
@@ -202,5 +217,5 @@ static class CatchUpRun
         }
     }
 
-    static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+    internal static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 }

@@ -14,6 +14,8 @@ using Varnelle.Rooms.Server;
 
 // With --catch-up: a latecomer's catch-up from the room's log instead (see CatchUpRun).
 if (args is ["--catch-up"]) return Varnelle.SharedDrawing.Bench.CatchUpRun.Run();
+// With --catch-up-others: what a latecomer's catch-up costs the members drawing meanwhile (see CatchUpNeighboursRun).
+if (args is ["--catch-up-others"]) return Varnelle.SharedDrawing.Bench.CatchUpNeighboursRun.Run();
 // With --presence: the others' markers in a full room (see PresenceRun).
 if (args is ["--presence"]) return Varnelle.SharedDrawing.Bench.PresenceRun.Run();
 
