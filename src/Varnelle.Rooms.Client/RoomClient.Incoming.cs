@@ -285,6 +285,8 @@ public sealed partial class RoomClient
             player.ActorNumber = info.ActorNumber;
             player.Nickname = info.Nickname;
             player.IsMaster = info.ActorNumber == room.MasterActor;
+            player.IsMuted = room.Muted.Contains(info.ActorNumber);
+            player.IsAway = room.Away.Contains(info.ActorNumber);
             InsertPlayer(player);
         }
         State = RoomClientState.InRoom;

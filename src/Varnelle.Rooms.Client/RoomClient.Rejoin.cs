@@ -306,6 +306,9 @@ public sealed partial class RoomClient
             }
             player.Nickname = info.Nickname;
             player.IsMaster = info.ActorNumber == room.MasterActor;
+            player.IsMuted = room.Muted.Contains(info.ActorNumber);
+            if (!player.IsLocal)
+                SetAway(info.ActorNumber, room.Away.Contains(info.ActorNumber));
         }
         foreach (var player in gone)
         {

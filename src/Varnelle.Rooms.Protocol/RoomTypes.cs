@@ -39,4 +39,10 @@ public sealed record RoomSnapshot(
 
     /// <summary>Its members have started (see <see cref="SetRoomFlags.Started"/>).</summary>
     public bool Started { get; init; }
+
+    /// <summary>The members the master muted, so a member that (re)joins knows them before the next mute.</summary>
+    public IReadOnlyList<int> Muted { get; init; } = [];
+
+    /// <summary>The members whose connection dropped and who may still come back (reconnecting).</summary>
+    public IReadOnlyList<int> Away { get; init; } = [];
 }

@@ -209,12 +209,33 @@ public sealed record RoomJoined(bool Created, RoomSnapshot Room) : ServerMessage
         writer.WriteUInt16((ushort)Room.Players.Count);
         foreach (var player in Room.Players)
             WritePlayer(writer, player);
-        // Only for a room that takes latecomers, so a snapshot of any other reads as before.
-        if (Room.LateJoin)
+        // Trailers only where they say something, so a snapshot of a plain room reads as before.
+        bool memberStates = Room.Muted.Count > 0 || Room.Away.Count > 0;
+        if (Room.LateJoin || memberStates)
         {
-            writer.WriteBool(true);
+            writer.WriteBool(Room.LateJoin);
             writer.WriteBool(Room.Started);
         }
+        if (memberStates)
+        {
+            WriteActors(writer, Room.Muted);
+            WriteActors(writer, Room.Away);
+        }
+    }
+
+    private static void WriteActors(WireWriter writer, IReadOnlyList<int> actors)
+    {
+        writer.WriteUInt16((ushort)actors.Count);
+        foreach (int actor in actors)
+            writer.WriteInt32(actor);
+    }
+
+    private static int[] ReadActors(ref WireReader reader, string what)
+    {
+        var actors = new int[ReadCount(ref reader, ProtocolLimits.MaxPlayersPerRoom, what)];
+        for (int i = 0; i < actors.Length; i++)
+            actors[i] = WireFields.ReadActor(ref reader);
+        return actors;
     }
 
     internal static RoomJoined Read(ref WireReader reader)
@@ -234,6 +255,8 @@ public sealed record RoomJoined(bool Created, RoomSnapshot Room) : ServerMessage
         var snapshot = new RoomSnapshot(name, maxPlayers, open, visible, removeObjects, localActor, masterActor, scene, players);
         if (reader.Remaining > 0)
             snapshot = snapshot with { LateJoin = reader.ReadBool(), Started = reader.ReadBool() };
+        if (reader.Remaining > 0)
+            snapshot = snapshot with { Muted = ReadActors(ref reader, "muted members"), Away = ReadActors(ref reader, "away members") };
         return new RoomJoined(created, snapshot);
     }
 }

@@ -46,6 +46,11 @@ public sealed class ModerationTests : IDisposable
         Assert.Empty(cid.Voice);
         Assert.Empty(ann.Voice);
 
+        // A latecomer knows who is muted from the start, not from the next mute.
+        var dee = _rooms.JoinRoom("hush", "dee");
+        Assert.True(PlayerOf(dee, ben).IsMuted);
+        Assert.False(PlayerOf(dee, cid).IsMuted);
+
         Assert.True(ann.Client.Moderate(PlayerOf(ann, ben), Moderation.Unmute));
         Poll.Until(_rooms.Clients, () => atCid.Count == 2, "the unmute heard");
         Poll.Until(_rooms.Clients, () =>
@@ -53,6 +58,32 @@ public sealed class ModerationTests : IDisposable
             ben.Client.SendVoiceFrame(voice, [1, 2, 3]);
             return !cid.Voice.IsEmpty;
         }, "ben heard again");
+    }
+
+    [Fact]
+    public void A_member_that_rejoins_learns_the_mutes_and_drops_it_missed_while_it_was_away()
+    {
+        using var rooms = new RoomFixture(
+            o => (o.DisconnectTimeoutMs, o.PingIntervalMs, o.RejoinGraceMs) = (1000, 200, 30_000),
+            c => (c.DisconnectTimeoutMs, c.PingIntervalMs, c.ConnectTimeoutMs) = (1000, 200, 1000));
+        var ann = rooms.CreateRoom("hush", "ann");
+        var ben = rooms.JoinRoom("hush", "ben");
+        var cid = rooms.JoinRoom("hush", "cid");
+        cid.Client.CutNetworkFor(TimeSpan.FromMinutes(1));
+        ben.Client.CutNetworkFor(TimeSpan.FromMinutes(1));
+        Poll.Until(rooms.Clients, () => PlayerOf(ann, ben).IsAway && PlayerOf(ann, cid).IsAway && ben.Client.IsReconnecting && cid.Client.IsReconnecting,
+            "both cut off, on every side");
+        Assert.True(ann.Client.Moderate(PlayerOf(ann, ben), Moderation.Mute));
+        Poll.Until(rooms.Clients, () => PlayerOf(ann, ben).IsMuted, "the mute");
+
+        cid.Client.CutNetworkFor(TimeSpan.Zero);
+        Poll.Until(rooms.Clients, () => cid.Client.InRoom && !cid.Client.IsReconnecting, "cid back");
+        Assert.True(PlayerOf(cid, ben).IsMuted);
+        Assert.True(PlayerOf(cid, ben).IsAway);
+        ben.Client.CutNetworkFor(TimeSpan.Zero);
+        Poll.Until(rooms.Clients, () => ben.Client.InRoom && !ben.Client.IsReconnecting && !PlayerOf(cid, ben).IsAway, "ben back");
+        Assert.True(ben.Client.LocalPlayer.IsMuted);
+        Assert.False(PlayerOf(ben, cid).IsAway);
     }
 
     [Fact]

@@ -491,7 +491,12 @@ public sealed class Room : IRoom
 
     private RoomSnapshot Snapshot(int localActor) => new(
         Name, MaxPlayers, IsOpen, IsVisible, _removeObjectsOfLeaver, localActor, _masterActor, _scene,
-        _byActor.Values.Select(m => m.Info).ToArray()) { LateJoin = LateJoin, Started = IsStarted };
+        _byActor.Values.Select(m => m.Info).ToArray())
+    {
+        LateJoin = LateJoin, Started = IsStarted,
+        Muted = _byActor.Values.Where(m => m.Muted).Select(m => m.Actor).ToArray(),
+        Away = _byActor.Values.Where(m => m.Away).Select(m => m.Actor).ToArray(),
+    };
 
     private void RebuildRecipients() => _recipients = _byActor.Values.Where(m => !m.Away).Select(m => m.Session).ToArray();
 
