@@ -90,11 +90,14 @@ static class CatchUpRun
         var rooms = new RoomService(runtime, new RoomServiceAddress("127.0.0.1", port), credentials: () => Task.FromResult(ticket));
         runtime.Services.Register(rooms);
         SceneCatalog.Register(runtime);
-        var host = new HeadlessHost(runtime);
+        // Frames advance the scene's clock by the time they took, as a window's do: at a fixed step the bench's
+        // thousands of short frames would make seconds of the scene's time (an autosave every half second of it).
+        var host = new HeadlessHost(runtime, fixedStepSeconds: null);
         rooms.Connect();
         Until(() => rooms.Client.IsConnected, rooms.Client, ann, ben);
         runtime.Scenes.LoadNow(DuzadazizuMultiplayerScene.Name);
         host.Frames(3);
+        var (gcPause, gen0, gen1, gen2) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         var clock = Stopwatch.StartNew();
         rooms.Client.JoinRoom("bench");
         var spawner = () => AR_Doodle_DrawingManager.Instance(runtime)!.PaintObjectManagerInstance;
@@ -102,6 +105,8 @@ static class CatchUpRun
         // Where the time goes: the service's answer, then the frames over which the log's calls come in and are applied.
         double answeredMs = 0, framesMs = 0;
         var frames = 0;
+        double idleMs = 0;
+        var idleFrames = 0;
         while (!(rooms.Client.InRoom && rooms.CatchUpProgress >= 1 && spawner()?.Nodes.Count >= Nodes))
         {
             if (answeredMs == 0 && rooms.Client.InRoom) answeredMs = clock.Elapsed.TotalMilliseconds;
@@ -116,13 +121,18 @@ static class CatchUpRun
             ann.Poll();
             ben.Poll();
             var frameStart = clock.Elapsed.TotalMilliseconds;
+            var before = spawner()?.Nodes.Count ?? 0;
             host.Frame();
-            framesMs += clock.Elapsed.TotalMilliseconds - frameStart;
+            var took = clock.Elapsed.TotalMilliseconds - frameStart;
+            framesMs += took;
+            if ((spawner()?.Nodes.Count ?? 0) == before) { idleMs += took; idleFrames++; }
             frames++;
         }
         var ms = clock.Elapsed.TotalMilliseconds;
         Console.WriteLine($"catch-up: the room answered after {answeredMs:0} ms; the log came in over {frames} frames " +
-            $"({Nodes / (double)frames:0.0} calls a frame), which took {framesMs:0} ms of the {ms:0} ms");
+            $"({Nodes / (double)frames:0.0} calls a frame), which took {framesMs:0} ms of the {ms:0} ms; the process's collections paused " +
+            $"it for {(GC.GetTotalPauseDuration() - gcPause).TotalMilliseconds:0} ms ({GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/" +
+            $"{GC.CollectionCount(2) - gen2} of generations 0/1/2); {idleFrames} frames made no node ({idleMs:0} ms)");
         var received = spawner()!.Nodes.Count;
         var keeper = DrawingKeeper.Instance(runtime)!;
         keeper.Save(background: false);
@@ -153,7 +163,7 @@ static class CatchUpRun
         runtime.Services.Register<IArTracking>(new OneFloor());
         SceneCatalog.Register(runtime);
         runtime.Scenes.LoadNow(VarnelleSinglePlayerScene.Name);
-        var host = new HeadlessHost(runtime);
+        var host = new HeadlessHost(runtime, fixedStepSeconds: null);
         host.Frames(2);
         var clock = Stopwatch.StartNew();
         DrawingLibrary.Of(runtime).OpenNext = file;

@@ -14,7 +14,8 @@ namespace Varnelle.Rooms.Client;
 public sealed partial class RemoteCallDispatcher(ILogger? logger = null)
 {
     private const BindingFlags InstanceMethods = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> MethodsByName = new();
+    // What a type offers under a name, looked up once: a latecomer's catch-up dispatches thousands of calls a frame.
+    private static readonly ConcurrentDictionary<(Type, string), Candidates> MethodsByName = new();
     private readonly ILogger _logger = logger ?? NullLogger.Instance;
 
     /// <summary>Returns how many methods were invoked.</summary>
@@ -27,14 +28,21 @@ public sealed partial class RemoteCallDispatcher(ILogger? logger = null)
         foreach (var target in targets)
         {
             var candidates = MethodsByName.GetOrAdd((target.GetType(), method), static key => FindMethods(key.Item1, key.Item2));
-            if (candidates.Length == 0)
+            if (!candidates.NameFound)
                 continue;
             nameFound = true;
-            var chosen = Array.Find(candidates, m => m.IsDefined(typeof(RemoteCallableAttribute), inherit: true) && Matches(m, arguments));
+            MethodInfo? chosen = null;
+            foreach (var (m, parameters) in candidates.Callable)
+            {
+                if (Matches(parameters, arguments))
+                {
+                    chosen = m;
+                    break;
+                }
+            }
             if (chosen is null)
             {
-                bool callable = Array.Exists(candidates, m => m.IsDefined(typeof(RemoteCallableAttribute), inherit: true));
-                if (callable)
+                if (candidates.Callable.Length > 0)
                     LogTypeMismatch(method, target.GetType().Name, Describe(arguments));
                 else
                     LogNotCallable(method, target.GetType().Name);
@@ -55,7 +63,11 @@ public sealed partial class RemoteCallDispatcher(ILogger? logger = null)
         return invoked;
     }
 
-    private static MethodInfo[] FindMethods(Type type, string name)
+    /// <param name="NameFound">Whether the type has an instance method of the name at all.</param>
+    /// <param name="Callable">Those of them marked remotely callable, with their parameter types.</param>
+    private sealed record Candidates(bool NameFound, (MethodInfo Method, Type[] Parameters)[] Callable);
+
+    private static Candidates FindMethods(Type type, string name)
     {
         var found = new List<MethodInfo>();
         for (var t = type; t is not null; t = t.BaseType)
@@ -67,17 +79,20 @@ public sealed partial class RemoteCallDispatcher(ILogger? logger = null)
                     found.Add(m);
             }
         }
-        return found.ToArray();
+        var callable = found
+            .Where(m => m.IsDefined(typeof(RemoteCallableAttribute), inherit: true))
+            .Select(m => (m, m.GetParameters().Select(p => p.ParameterType).ToArray()))
+            .ToArray();
+        return new Candidates(found.Count > 0, callable);
     }
 
-    private static bool Matches(MethodInfo method, IReadOnlyList<object> arguments)
+    private static bool Matches(Type[] parameters, IReadOnlyList<object> arguments)
     {
-        var parameters = method.GetParameters();
         if (parameters.Length != arguments.Count)
             return false;
         for (int i = 0; i < parameters.Length; i++)
         {
-            if (parameters[i].ParameterType != arguments[i].GetType())
+            if (parameters[i] != arguments[i].GetType())
                 return false;
         }
         return true;

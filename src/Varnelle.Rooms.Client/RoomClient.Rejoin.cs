@@ -181,9 +181,10 @@ public sealed partial class RoomClient
     private void ReleaseInOrder()
     {
         // Nothing before the room's membership message: the former members it follows name the senders.
+        if (_ordering && !_awaitingMembership && _orderedThrough < _seenThrough)
+            _orderedAtMs = NowMs;
         while (_ordering && !_awaitingMembership && _orderedThrough < _seenThrough)
         {
-            _orderedAtMs = NowMs;
             _orderedThrough++;
             if (_pendingInOrder.Remove(_orderedThrough, out var call))
                 FireCall(call);
