@@ -168,6 +168,8 @@ public sealed class HostileClientTests : IDisposable
         Poll.Until(rooms.Clients, () => { rogue.Poll(); return rogue.WasDisconnected; }, "the flooder to be cut off");
         Poll.Until(rooms.Clients, () => departed, "the flooder's departure");
         Assert.Single(ann.Client.Players);
+        // The departure is told at once, while relayed calls can still wait in ann's in-order release.
+        Poll.Until(rooms.Clients, () => ann.Calls.Count >= Burst - 1, "the calls that passed the rate limit");
 
         var spam = ann.Calls.Select(c => (int)c.Arguments[0]).ToArray();
         // What passed the rate limit (the burst less the join, and what refilled meanwhile) arrived in order; the excess was dropped.
