@@ -40,12 +40,12 @@ static class CatchUpNeighboursRun
         var fast = new RoomClientOptions { MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MaxQueuedMessages = 100_000 };
         using var ann = new RoomClient(fast);
         using var ben = new RoomClient(fast);
-        Connect(ann, server.Port, Ticket("ann"));
+        RoomWaits.Connect(ann, server.Port, () => Ticket("ann"));
         ann.CreateRoom("bench", new RoomOptions(20, LateJoin: true));
-        Until(() => ann.InRoom, ann);
-        Connect(ben, server.Port, Ticket("ben"));
+        RoomWaits.Until(() => ann.InRoom, ann);
+        RoomWaits.Connect(ben, server.Port, () => Ticket("ben"));
         ben.JoinRoom("bench");
-        Until(() => ben.InRoom && ann.Players.Count == 2, ann, ben);
+        RoomWaits.Until(() => ben.InRoom && ann.Players.Count == 2, ann, ben);
 
         // The member measured: the real shared scene, in the room from the start.
         var dataDir = Directory.CreateTempSubdirectory("varnelle-neighbours-bench-").FullName;
@@ -56,11 +56,11 @@ static class CatchUpNeighboursRun
         SceneCatalog.Register(runtime);
         var host = new HeadlessHost(runtime);
         rooms.Connect();
-        Until(() => rooms.Client.IsConnected, () => host.Frame(), ann, ben);
+        RoomWaits.Until(() => rooms.Client.IsConnected, () => host.Frame(), ann, ben);
         runtime.Scenes.LoadNow(DuzadazizuMultiplayerScene.Name);
         host.Frames(3);
         rooms.Client.JoinRoom("bench");
-        Until(() => rooms.Client.InRoom && rooms.CatchUpProgress >= 1, () => host.Frame(), ann, ben);
+        RoomWaits.Until(() => rooms.Client.InRoom && rooms.CatchUpProgress >= 1, () => host.Frame(), ann, ben);
         ann.SendCall(Controller, "genrateSame", CallTarget.Others);
         var spawner = () => AR_Doodle_DrawingManager.Instance(runtime)!.PaintObjectManagerInstance!;
 
@@ -85,9 +85,9 @@ static class CatchUpNeighboursRun
         {
             Draw(ann, 500, timed: false);
             Draw(ben, 500, timed: false);
-            Until(() => ann.QueuedMessages == 0 && ben.QueuedMessages == 0, () => host.Frame(), ann, ben);
+            RoomWaits.Until(() => ann.QueuedMessages == 0 && ben.QueuedMessages == 0, () => host.Frame(), ann, ben);
         }
-        Until(() => spawner().Nodes.Count >= Nodes, () => host.Frame(), ann, ben);
+        RoomWaits.Until(() => spawner().Nodes.Count >= Nodes, () => host.Frame(), ann, ben);
         var seen = spawner().Nodes.Count;
 
         // One round: 1.5 s of the member drawing as the others do, with a latecomer joining at its start or not.
@@ -169,25 +169,5 @@ static class CatchUpNeighboursRun
     {
         var sorted = values.Order().ToList();
         return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
-    }
-
-    static void Connect(RoomClient c, int port, RoomCredentials ticket)
-    {
-        c.Connect("127.0.0.1", port, RoomService.GameVersion, () => Task.FromResult(ticket));
-        Until(() => c.IsConnected, () => { }, c);
-    }
-
-    static void Until(Func<bool> condition, params RoomClient[] clients) => Until(condition, () => { }, clients);
-
-    static void Until(Func<bool> condition, Action frame, params RoomClient[] clients)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the room service did not answer");
-            foreach (var c in clients) c.Poll();
-            frame();
-            Thread.Sleep(1);
-        }
     }
 }

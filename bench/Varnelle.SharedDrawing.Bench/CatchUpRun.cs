@@ -40,12 +40,12 @@ static class CatchUpRun
         var fast = new RoomClientOptions { MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MaxQueuedMessages = 100_000 };
         using var ann = new RoomClient(fast);
         using var ben = new RoomClient(fast);
-        Connect(ann, server.Port, () => Ticket("ann"));
+        RoomWaits.Connect(ann, server.Port, () => Ticket("ann"));
         ann.CreateRoom("bench", new RoomOptions(10, LateJoin: true));
-        Until(() => ann.InRoom, ann, ben);
-        Connect(ben, server.Port, () => Ticket("ben"));
+        RoomWaits.Until(() => ann.InRoom, ann, ben);
+        RoomWaits.Connect(ben, server.Port, () => Ticket("ben"));
         ben.JoinRoom("bench");
-        Until(() => ben.InRoom && ann.Players.Count == 2, ann, ben);
+        RoomWaits.Until(() => ben.InRoom && ann.Players.Count == 2, ann, ben);
         ann.SendCall(Controller, "genrateSame", CallTarget.Others);
         var drawn = new Dictionary<RoomClient, int> { [ann] = 0, [ben] = 0 };
         void Draw(RoomClient c, int count)
@@ -64,9 +64,9 @@ static class CatchUpRun
         {
             Draw(ann, 500);
             Draw(ben, 500);
-            Until(() => ann.QueuedMessages == 0 && ben.QueuedMessages == 0, ann, ben);
+            RoomWaits.Until(() => ann.QueuedMessages == 0 && ben.QueuedMessages == 0, ann, ben);
         }
-        Poll(1000, ann, ben);
+        RoomWaits.Poll(1000, ann, ben);
 
         var (catchUpMs, keptFile, received) = CatchUp(server.Port, Ticket("cat"), ann, ben, Draw);
         var openMs = Enumerable.Range(0, 3).Select(_ => Open(keptFile, received)).Order().ElementAt(1);
@@ -94,7 +94,7 @@ static class CatchUpRun
         // thousands of short frames would make seconds of the scene's time (an autosave every half second of it).
         var host = new HeadlessHost(runtime, fixedStepSeconds: null);
         rooms.Connect();
-        Until(() => rooms.Client.IsConnected, rooms.Client, ann, ben);
+        RoomWaits.Until(() => rooms.Client.IsConnected, rooms.Client, ann, ben);
         runtime.Scenes.LoadNow(DuzadazizuMultiplayerScene.Name);
         host.Frames(3);
         var (gcPause, gen0, gen1, gen2) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
@@ -151,7 +151,7 @@ static class CatchUpRun
         member.Rejoined += () => back = true;
         member.CutNetworkFor(TimeSpan.FromSeconds(5));
         var clock = Stopwatch.StartNew();
-        Until(() => back, member);
+        RoomWaits.Until(() => back, member);
         return clock.Elapsed.TotalMilliseconds - 5000;
     }
 
@@ -198,33 +198,6 @@ static class CatchUpRun
         var held = GC.GetTotalMemory(forceFullCollection: true) - before;
         GC.KeepAlive(log);
         return (encoded, held);
-    }
-
-    static void Connect(RoomClient c, int port, Func<RoomCredentials> ticket)
-    {
-        c.Connect("127.0.0.1", port, RoomService.GameVersion, () => Task.FromResult(ticket()));
-        Until(() => c.IsConnected, c);
-    }
-
-    static void Until(Func<bool> condition, params RoomClient[] clients)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the room service did not answer");
-            foreach (var c in clients) c.Poll();
-            Thread.Sleep(1);
-        }
-    }
-
-    static void Poll(int ms, params RoomClient[] clients)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < ms)
-        {
-            foreach (var c in clients) c.Poll();
-            Thread.Sleep(1);
-        }
     }
 
     internal static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
