@@ -33,6 +33,14 @@ public class ReplayTests
         n.GetComponentsInChildren<MeshRenderer>().Select(r => $"{n.Name} mesh {r.Enabled} {r.Material?.GetHashCode()}")
             .Concat(n.GetComponentsInChildren<SegmentRenderer>().Select(r => $"{n.Name} segment {r.Enabled} {r.Material?.GetHashCode()}"))).ToList();
 
+    /// <summary>What <paramref name="read"/> gives with the replay moved to each of <paramref name="seconds"/> of its making.</summary>
+    static List<T> SeenAt<T>(DrawingReplay replay, double[] seconds, Func<T> read) =>
+        seconds.Select(t =>
+        {
+            replay.Seek(t / replay.Length);
+            return read();
+        }).ToList();
+
     static int Showing(DrawingScene s) => s.Spawner.Nodes.Count(n => n.GetComponentsInChildren<SegmentRenderer>().Any(r => r.Enabled)
         || n.GetComponentsInChildren<MeshRenderer>().Any(r => r.Enabled));
 
@@ -158,13 +166,7 @@ public class ReplayTests
         Assert.True(replay.Begin());
         replay.Paused = true;
         replay.SetByAuthor(true);
-        var at = new List<bool>();
-        foreach (var t in new[] { 17.0, 20.0 })
-        {
-            replay.Seek(t / replay.Length);
-            at.Add(surface.Enabled);
-        }
-        Assert.Equal([false, true], at);
+        Assert.Equal([false, true], SeenAt(replay, [17.0, 20.0], () => surface.Enabled));
         Assert.Same(look, surface.Material); // a photo is not painted in its author's colour
         Assert.Contains("cat", replay.Authors);
         replay.Stop();
@@ -189,13 +191,7 @@ public class ReplayTests
         Assert.True(replay.Begin());
         replay.Paused = true;
 
-        var at = new List<bool>();
-        foreach (var t in new[] { 19.5, 20.5, 21.0 })
-        {
-            replay.Seek(t / replay.Length);
-            at.Add(label.ActiveSelf);
-        }
-        Assert.Equal([false, true, false], at);
+        Assert.Equal([false, true, false], SeenAt(replay, [19.5, 20.5, 21.0], () => label.ActiveSelf));
         replay.Stop();
         Assert.False(label.ActiveSelf);
     }
@@ -213,13 +209,7 @@ public class ReplayTests
         Assert.True(replay.Begin());
         replay.Paused = true;
 
-        var at = new List<int>();
-        foreach (var t in new[] { 9.0, 12.5, 18.5, 19.0 })
-        {
-            replay.Seek(t / replay.Length);
-            at.Add(second.Count(n => n.ActiveSelf));
-        }
-        Assert.Equal([0, 2, 5, 0], at);
+        Assert.Equal([0, 2, 5, 0], SeenAt(replay, [9.0, 12.5, 18.5, 19.0], () => second.Count(n => n.ActiveSelf)));
         replay.Stop();
         Assert.All(second, n => Assert.False(n.ActiveSelf));
 
