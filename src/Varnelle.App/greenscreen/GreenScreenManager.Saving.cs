@@ -24,6 +24,7 @@ public partial class GreenScreenManager : IPlacedObjectSource
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             var material = Surface(o)?.Material;
+            var (placedAt, placedBy) = MadeOf(o);
             yield return new PlacedObjectRecord
             {
                 Kind = PlacedKinds.GreenScreenVideo,
@@ -34,7 +35,7 @@ public partial class GreenScreenManager : IPlacedObjectSource
                 Scale = DrawingSnapshot.Floats(o.Transform.LocalScale),
                 KeyColor = DrawingSnapshot.Floats(material?.GetColor(ChromaKeyProperties.KeyColor) ?? ChromaKeyProperties.DefaultKeyColor),
                 Threshold = material?.GetFloat(ChromaKeyProperties.DChroma) ?? ChromaKeyProperties.DefaultDChroma,
-                Time = MadeOf(o).At, Author = MadeOf(o).By,
+                Time = placedAt, Author = placedBy,
             };
         }
     }

@@ -25,6 +25,7 @@ public partial class UploadMedia : IPlacedObjectSource
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             var kind = PlacedKinds.OfObject(o.Name)?.Name ?? PlacedKinds.Model;
+            var (placedAt, placedBy) = MadeOf(o);
             yield return new PlacedObjectRecord
             {
                 Kind = kind,
@@ -35,7 +36,7 @@ public partial class UploadMedia : IPlacedObjectSource
                 Position = DrawingSnapshot.Floats(o.Transform.Position),
                 Rotation = DrawingSnapshot.Floats(o.Transform.Rotation),
                 Scale = DrawingSnapshot.Floats(o.Transform.LocalScale),
-                Time = MadeOf(o).At, Author = MadeOf(o).By,
+                Time = placedAt, Author = placedBy,
             };
         }
     }
